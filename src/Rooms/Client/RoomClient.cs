@@ -8,6 +8,7 @@ public sealed class RoomClient : ITransportListener, IDisposable
 {
     private const int MaxNameLength = 128;
     private const double PingIntervalSeconds = 1;
+    private const double SendSlackSeconds = 0.001;
 
     private readonly IRoomTransport _transport;
     private readonly Func<double> _clock;
@@ -261,7 +262,8 @@ public sealed class RoomClient : ITransportListener, IDisposable
             return;
         }
         var now = _clock();
-        if (_room is not null && now >= _nextSend)
+        // a little slack so a rate that divides the frame rate is not pushed to the next frame by rounding
+        if (_room is not null && now + SendSlackSeconds >= _nextSend)
         {
             var interval = 1.0 / _sendRate;
             _nextSend = now >= _nextSend + interval ? now + interval : _nextSend + interval;

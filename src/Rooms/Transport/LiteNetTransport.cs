@@ -26,6 +26,7 @@ public sealed class LiteNetTransport : IRoomTransport
         {
             DisconnectTimeout = DisconnectTimeoutMs,
             UpdateTime = 5,
+            DisconnectOnUnreachable = true,
             AutoRecycle = true,
         };
         _events.PeerConnectedEvent += peer =>
