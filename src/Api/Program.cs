@@ -1,1 +1,3 @@
-return 0;
+using PedalSprint.Api.Hosting;
+
+return await ApiCommand.RunAsync(args, Console.Out, Console.Error);

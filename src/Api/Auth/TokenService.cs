@@ -1,0 +1,122 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Security.Cryptography;
+using Microsoft.IdentityModel.JsonWebTokens;
+using Microsoft.IdentityModel.Tokens;
+using PedalSprint.Api.Hosting;
+
+namespace PedalSprint.Api.Auth;
+
+/// <summary>Mints and checks the bearer credentials: ES256 JSON Web Tokens whose subject is the user id.</summary>
+public sealed class TokenService : IDisposable
+{
+    /// <summary>How long a minted credential stays valid unless told otherwise.</summary>
+    public static readonly TimeSpan DefaultLifetime = TimeSpan.FromDays(30);
+
+    private const string Issuer = "pedalsprint-api";
+    private const string Audience = "pedalsprint";
+    private const string BearerPrefix = "Bearer ";
+    // Checking a signature costs far more than a request; a client sends the same credential every time.
+    private const int CacheLimit = 20_000;
+
+    private readonly ECDsa _key;
+    private readonly ECDsaSecurityKey _securityKey;
+    private readonly JsonWebTokenHandler _handler = new();
+    private readonly TokenValidationParameters _validation;
+    private readonly TimeProvider _clock;
+    private readonly ConcurrentDictionary<string, (int UserId, DateTimeOffset Expires)> _checked = new(StringComparer.Ordinal);
+
+    /// <summary>A service signing with <paramref name="key"/>, which it then owns.</summary>
+    public TokenService(ECDsa key, TimeProvider? clock = null)
+    {
+        _key = key;
+        _clock = clock ?? TimeProvider.System;
+        _securityKey = new ECDsaSecurityKey(key) { KeyId = KeyIdOf(key) };
+        _validation = new TokenValidationParameters
+        {
+            ValidIssuer = Issuer,
+            ValidAudience = Audience,
+            IssuerSigningKey = _securityKey,
+            ValidAlgorithms = [SecurityAlgorithms.EcdsaSha256],
+            RequireExpirationTime = true,
+            RequireSignedTokens = true,
+            ClockSkew = TimeSpan.FromMinutes(1),
+            LifetimeValidator = (notBefore, expires, _, parameters) =>
+            {
+                var now = _clock.GetUtcNow().UtcDateTime;
+                return expires is { } end && now <= end + parameters.ClockSkew
+                    && (notBefore is not { } start || now >= start - parameters.ClockSkew);
+            },
+        };
+    }
+
+    /// <summary>The service for the signing key of the server at <paramref name="dbPath"/> (made when absent).</summary>
+    public static TokenService Open(string dbPath, string? dataFolder = null)
+    {
+        var paths = ApiPaths.For(dbPath, dataFolder);
+        paths.EnsureFolders();
+        return new TokenService(SigningKey.LoadOrCreate(paths.KeyFile));
+    }
+
+    /// <summary>The public half of the signing key as PEM, for other services to verify credentials with.</summary>
+    public string PublicKeyPem => _key.ExportSubjectPublicKeyInfoPem();
+
+    /// <summary>A signed token for <paramref name="userId"/> (without the "Bearer " scheme).</summary>
+    public string CreateToken(int userId, TimeSpan? lifetime = null)
+    {
+        var now = _clock.GetUtcNow().UtcDateTime;
+        var expires = now + (lifetime ?? DefaultLifetime);
+        return _handler.CreateToken(new SecurityTokenDescriptor
+        {
+            Issuer = Issuer,
+            Audience = Audience,
+            IssuedAt = expires < now ? expires : now,
+            NotBefore = expires < now ? expires : now,
+            Expires = expires,
+            Claims = new Dictionary<string, object> { ["sub"] = userId.ToString(CultureInfo.InvariantCulture) },
+            SigningCredentials = new SigningCredentials(_securityKey, SecurityAlgorithms.EcdsaSha256),
+        });
+    }
+
+    /// <summary>The complete Authorization value for <paramref name="userId"/>: "Bearer " and the token.</summary>
+    public string CreateBearer(int userId, TimeSpan? lifetime = null) => BearerPrefix + CreateToken(userId, lifetime);
+
+    /// <summary>The user an Authorization header value speaks for, or null when it is missing or not valid.</summary>
+    public async ValueTask<int?> ReadUserAsync(string? authorization)
+    {
+        if (authorization is null || !authorization.StartsWith(BearerPrefix, StringComparison.OrdinalIgnoreCase))
+            return null;
+        var token = authorization[BearerPrefix.Length..].Trim();
+        if (token.Length == 0)
+            return null;
+
+        var now = _clock.GetUtcNow();
+        if (_checked.TryGetValue(token, out var known))
+        {
+            if (now <= known.Expires)
+                return known.UserId;
+            _checked.TryRemove(token, out _);
+            return null;
+        }
+
+        var result = await _handler.ValidateTokenAsync(token, _validation);
+        if (!result.IsValid || result.SecurityToken is not JsonWebToken jwt
+            || !jwt.TryGetPayloadValue<string>("sub", out var subject)
+            || !int.TryParse(subject, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var userId))
+            return null;
+
+        if (_checked.Count >= CacheLimit)
+            _checked.Clear();
+        _checked[token] = (userId, new DateTimeOffset(jwt.ValidTo, TimeSpan.Zero));
+        return userId;
+    }
+
+    /// <inheritdoc />
+    public void Dispose() => _key.Dispose();
+
+    private static string KeyIdOf(ECDsa key)
+    {
+        var hash = SHA256.HashData(key.ExportSubjectPublicKeyInfo());
+        return Base64UrlEncoder.Encode(hash.AsSpan(0, 12).ToArray());
+    }
+}

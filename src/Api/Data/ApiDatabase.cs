@@ -1,0 +1,111 @@
+using Dapper;
+using Microsoft.Data.Sqlite;
+
+namespace PedalSprint.Api.Data;
+
+/// <summary>The SQLite database: opens pooled connections and brings the schema up to date.</summary>
+public sealed class ApiDatabase
+{
+    // Each entry moves the schema one version on; append, never edit a shipped one.
+    private static readonly string[] Migrations =
+    [
+        """
+        CREATE TABLE users (
+            id INTEGER PRIMARY KEY,
+            email TEXT,
+            user_name TEXT NOT NULL,
+            name TEXT NOT NULL,
+            gender TEXT NOT NULL,
+            location TEXT,
+            status TEXT NOT NULL DEFAULT 'offline',
+            is_playing INTEGER NOT NULL DEFAULT 0,
+            picture TEXT
+        );
+        CREATE TABLE friends (
+            user_id INTEGER NOT NULL REFERENCES users (id),
+            friend_id INTEGER NOT NULL REFERENCES users (id),
+            PRIMARY KEY (user_id, friend_id)
+        ) WITHOUT ROWID;
+        CREATE TABLE challenge_requests (
+            id INTEGER PRIMARY KEY,
+            sender_id INTEGER NOT NULL,
+            receiver_id INTEGER NOT NULL,
+            room_id TEXT NOT NULL,
+            requested_time INTEGER NOT NULL
+        );
+        CREATE INDEX challenge_requests_by_receiver ON challenge_requests (receiver_id, requested_time);
+        CREATE INDEX challenge_requests_by_time ON challenge_requests (requested_time);
+        CREATE TABLE activities (
+            id INTEGER PRIMARY KEY,
+            user_id INTEGER NOT NULL,
+            image TEXT NOT NULL,
+            description TEXT NOT NULL,
+            start_date TEXT NOT NULL,
+            time_taken INTEGER NOT NULL,
+            distance REAL NOT NULL,
+            max_speed INTEGER NOT NULL,
+            average_speed INTEGER NOT NULL,
+            power INTEGER NOT NULL,
+            cadence INTEGER NOT NULL,
+            elevation REAL NOT NULL,
+            is_manual INTEGER NOT NULL,
+            average_heart_beat INTEGER NOT NULL,
+            title TEXT NOT NULL,
+            calorie INTEGER NOT NULL,
+            is_indoor INTEGER NOT NULL,
+            created_time INTEGER NOT NULL
+        );
+        CREATE INDEX activities_by_user ON activities (user_id, id);
+        """,
+    ];
+
+    private readonly string _connectionString;
+
+    /// <summary>A database in the file <paramref name="dbPath"/> (created when absent).</summary>
+    public ApiDatabase(string dbPath)
+    {
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = dbPath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            ForeignKeys = true,
+        }.ToString();
+    }
+
+    /// <summary>The schema version this build writes.</summary>
+    public static int LatestVersion => Migrations.Length;
+
+    /// <summary>An open connection from the pool; the caller disposes it.</summary>
+    public async Task<SqliteConnection> OpenAsync(CancellationToken cancel = default)
+    {
+        var connection = new SqliteConnection(_connectionString);
+        await connection.OpenAsync(cancel);
+        return connection;
+    }
+
+    /// <summary>Applies the migrations the file lacks; refuses a file written by a newer build.</summary>
+    public async Task MigrateAsync(CancellationToken cancel = default)
+    {
+        await using var connection = await OpenAsync(cancel);
+        // WAL lets the many readers go on while one request writes.
+        await connection.ExecuteAsync("PRAGMA journal_mode = WAL;");
+        await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(cancel);
+        var version = await connection.ExecuteScalarAsync<int>("PRAGMA user_version;", transaction: transaction);
+        if (version > LatestVersion)
+            throw new InvalidOperationException($"the database has schema version {version}; this server knows up to {LatestVersion}");
+        for (var next = version; next < LatestVersion; next++)
+        {
+            await connection.ExecuteAsync(Migrations[next], transaction: transaction);
+            await connection.ExecuteAsync($"PRAGMA user_version = {next + 1};", transaction: transaction);
+        }
+        await transaction.CommitAsync(cancel);
+    }
+
+    /// <summary>Closes the pooled connections so that the file can be moved or deleted.</summary>
+    public void ReleaseConnections()
+    {
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
+}

@@ -1,0 +1,13 @@
+using System.Text.Json.Serialization;
+
+namespace PedalSprint.Api.Endpoints;
+
+/// <summary>Compiled JSON writers for every reply shape.</summary>
+[JsonSerializable(typeof(DataReply<UserJson>))]
+[JsonSerializable(typeof(DataReply<IEnumerable<UserJson>>))]
+[JsonSerializable(typeof(DataReply<RequestJson>))]
+[JsonSerializable(typeof(DataReply<IEnumerable<RequestJson>>))]
+[JsonSerializable(typeof(DataReply<ActivityJson>))]
+[JsonSerializable(typeof(DataReply<IEnumerable<ActivityJson>>))]
+[JsonSerializable(typeof(ErrorReply))]
+public sealed partial class ApiJsonContext : JsonSerializerContext;

@@ -1,0 +1,24 @@
+using System.Globalization;
+
+namespace PedalSprint.Api.Endpoints;
+
+/// <summary>The replies every endpoint shares.</summary>
+public static class ApiResults
+{
+    /// <summary>A refusal with <paramref name="status"/> and a short reason.</summary>
+    public static IResult Error(int status, string reason) =>
+        Results.Json(new ErrorReply(reason), ApiJsonContext.Default.ErrorReply, statusCode: status);
+
+    /// <summary>400 with <paramref name="reason"/>.</summary>
+    public static IResult BadRequest(string reason) => Error(StatusCodes.Status400BadRequest, reason);
+
+    /// <summary>403: the credential's user may not act for another user.</summary>
+    public static IResult NotYours() => Error(StatusCodes.Status403Forbidden, "you may act only as yourself");
+
+    /// <summary>404 for a user id that has no account.</summary>
+    public static IResult NoSuchUser() => Error(StatusCodes.Status404NotFound, "no such user");
+
+    /// <summary>Reads a user id written as a decimal integer (negative ids included), or null.</summary>
+    public static int? ParseId(string? text) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id) ? id : null;
+}

@@ -1,0 +1,145 @@
+using System.Text;
+using Microsoft.AspNetCore.Http.Features;
+using PedalSprint.Api.Auth;
+using PedalSprint.Api.Data;
+using PedalSprint.Api.Images;
+
+namespace PedalSprint.Api.Endpoints;
+
+/// <summary>Sharing a ride to the activity feed, listing your own rides and fetching their pictures.</summary>
+public static class FeedEndpoints
+{
+    /// <summary>Largest ride picture accepted.</summary>
+    public const int MaxImageBytes = 4 * 1024 * 1024;
+
+    // Room for the fifteen text parts and the multipart framing around the picture.
+    private const int MaxBodyBytes = MaxImageBytes + 64 * 1024;
+
+    private static readonly FormOptions FormLimits = new()
+    {
+        MultipartBodyLengthLimit = MaxBodyBytes,
+        ValueCountLimit = 64,
+        ValueLengthLimit = 4 * 1024,
+        KeyLengthLimit = 256,
+    };
+
+    /// <summary>Adds the feed routes to <paramref name="app"/>.</summary>
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        var feed = app.MapGroup("/FeedWriter/api/FeedWrite");
+        feed.MapPost("/addactivity", AddActivityAsync);
+        feed.MapGet("/activities/{userId}", ListAsync);
+        feed.MapGet("/activityImage/{activityId}", ImageAsync);
+    }
+
+    private static async Task<IResult> AddActivityAsync(
+        HttpContext context, Caller caller, ActivityStore activities, [FromKeyedServices(FileStore.Feed)] FileStore files,
+        TimeProvider clock, CancellationToken cancel)
+    {
+        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+            limit.MaxRequestBodySize = MaxBodyBytes;
+        var request = context.Request;
+        if (!request.HasFormContentType && !await AdoptDeclaredBoundaryAsync(request, cancel))
+            return ApiResults.BadRequest("the body must be a multipart/form-data form");
+
+        IFormCollection form;
+        try
+        {
+            form = await request.ReadFormAsync(FormLimits, cancel);
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return TooLarge();
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            return ApiResults.BadRequest("the multipart form is malformed");
+        }
+
+        var (activity, error) = ActivityForm.Read(form);
+        if (activity is null)
+            return ApiResults.BadRequest(error!);
+        if (activity.UserId != caller.UserId)
+            return ApiResults.NotYours();
+
+        if (form.Files.GetFile("activityImages") is not { } image)
+            return ApiResults.BadRequest("the part \"activityImages\" must be a PNG file");
+        if (image.Length > MaxImageBytes)
+            return TooLarge();
+        var png = new byte[image.Length];
+        await using (var stream = image.OpenReadStream())
+            await stream.ReadExactlyAsync(png, cancel);
+        if (!Png.IsPng(png))
+            return ApiResults.BadRequest("\"activityImages\" is not a PNG image");
+
+        var name = await files.SaveAsync(png, cancel);
+        var stored = activity with { Image = name, CreatedTime = clock.GetUtcNow().ToUnixTimeSeconds() };
+        try
+        {
+            // Past this point the ride is kept even if the client goes away.
+            stored = stored with { Id = await activities.AddAsync(stored, CancellationToken.None) };
+        }
+        catch
+        {
+            files.Delete(name);
+            throw;
+        }
+        return Results.Json(new DataReply<ActivityJson>(ActivityJson.From(stored, request)), ApiJsonContext.Default.DataReplyActivityJson);
+    }
+
+    private static async Task<IResult> ListAsync(string userId, Caller caller, ActivityStore activities, HttpRequest request, CancellationToken cancel)
+    {
+        if (ApiResults.ParseId(userId) is not { } id)
+            return ApiResults.BadRequest("the user id must be an integer");
+        if (id != caller.UserId)
+            return ApiResults.NotYours();
+        var rows = await activities.ForUserAsync(id, cancel);
+        return Results.Json(
+            new DataReply<IEnumerable<ActivityJson>>(rows.Select(r => ActivityJson.From(r, request))),
+            ApiJsonContext.Default.DataReplyIEnumerableActivityJson);
+    }
+
+    private static async Task<IResult> ImageAsync(
+        string activityId, Caller caller, ActivityStore activities, [FromKeyedServices(FileStore.Feed)] FileStore files, CancellationToken cancel)
+    {
+        if (!long.TryParse(activityId, out var id))
+            return ApiResults.BadRequest("the activity id must be an integer");
+        var activity = await activities.FindAsync(id, cancel);
+        if (activity is null)
+            return ApiResults.Error(StatusCodes.Status404NotFound, "no such activity");
+        if (activity.UserId != caller.UserId)
+            return ApiResults.NotYours();
+        var path = files.PathOf(activity.Image);
+        return path is null
+            ? ApiResults.Error(StatusCodes.Status404NotFound, "the picture is gone")
+            : Results.File(path, "image/png");
+    }
+
+    private static IResult TooLarge() =>
+        ApiResults.Error(StatusCodes.Status413PayloadTooLarge, $"the picture may be at most {MaxImageBytes / (1024 * 1024)} MiB");
+
+    /// <summary>
+    /// A form post may say "enctype: multipart/form-data" while its Content-Type lost the boundary;
+    /// then the boundary is taken from the body's first line.
+    /// </summary>
+    private static async Task<bool> AdoptDeclaredBoundaryAsync(HttpRequest request, CancellationToken cancel)
+    {
+        if (!request.Headers["enctype"].ToString().StartsWith("multipart/form-data", StringComparison.OrdinalIgnoreCase))
+            return false;
+        request.EnableBuffering(MaxBodyBytes);
+        var start = new byte[80];
+        var read = await request.Body.ReadAtLeastAsync(start, start.Length, throwOnEndOfStream: false, cancel);
+        request.Body.Position = 0;
+        var line = Encoding.ASCII.GetString(start, 0, read);
+        var end = line.IndexOf("\r\n", StringComparison.Ordinal);
+        if (!line.StartsWith("--", StringComparison.Ordinal) || end < 3)
+            return false;
+        var boundary = line[2..end];
+        if (boundary.Length > 70 || !boundary.All(IsBoundaryChar) || boundary.EndsWith(' '))
+            return false;
+        request.ContentType = $"multipart/form-data; boundary=\"{boundary}\"";
+        return true;
+    }
+
+    private static bool IsBoundaryChar(char c) => char.IsAsciiLetterOrDigit(c) || "'()+_,-./:=? ".Contains(c);
+}

@@ -1,0 +1,75 @@
+using PedalSprint.Api.Auth;
+using PedalSprint.Api.Data;
+
+namespace PedalSprint.Api.Endpoints;
+
+/// <summary>Profiles, friends lists, the playing flag and the public profile pictures.</summary>
+public static class UserEndpoints
+{
+    /// <summary>Adds the user routes to <paramref name="app"/>.</summary>
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        var users = app.MapGroup("/UserManagement/api/Users");
+        users.MapGet("/UserProfile/{userId}", (string userId, UserStore store, HttpRequest request, CancellationToken cancel) =>
+            ProfileAsync(userId, store, request, cancel));
+        // "loggedInUserId" is the game's own idea of who it is; the credential decides that, so it is not read.
+        users.MapGet("/UserProfile", (string? id, UserStore store, HttpRequest request, CancellationToken cancel) =>
+            ProfileAsync(id, store, request, cancel));
+        users.MapGet("/Friends/{userId}", FriendsAsync);
+        users.MapPost("/SetUserPlaying/{userId}", SetUserPlayingAsync);
+        users.MapGet("/ProfilePicture/{name}", Picture).AllowAnonymous();
+    }
+
+    private static async Task<IResult> ProfileAsync(string? userId, UserStore store, HttpRequest request, CancellationToken cancel)
+    {
+        if (ApiResults.ParseId(userId) is not { } id)
+            return ApiResults.BadRequest("the user id must be an integer");
+        var user = await store.FindAsync(id, cancel);
+        return user is null
+            ? ApiResults.NoSuchUser()
+            : Results.Json(new DataReply<UserJson>(UserJson.From(user, request)), ApiJsonContext.Default.DataReplyUserJson);
+    }
+
+    private static async Task<IResult> FriendsAsync(string userId, Caller caller, UserStore store, HttpRequest request, CancellationToken cancel)
+    {
+        if (ApiResults.ParseId(userId) is not { } id)
+            return ApiResults.BadRequest("the user id must be an integer");
+        if (id != caller.UserId)
+            return ApiResults.NotYours();
+        var friends = await store.FriendsAsync(id, cancel);
+        return Results.Json(
+            new DataReply<IEnumerable<UserJson>>(friends.Select(f => UserJson.From(f, request))),
+            ApiJsonContext.Default.DataReplyIEnumerableUserJson);
+    }
+
+    private static async Task<IResult> SetUserPlayingAsync(string userId, Caller caller, UserStore store, HttpRequest request, CancellationToken cancel)
+    {
+        if (ApiResults.ParseId(userId) is not { } id)
+            return ApiResults.BadRequest("the user id must be an integer");
+        if (id != caller.UserId)
+            return ApiResults.NotYours();
+        var (body, error) = await JsonBody.ReadAsync(request, cancel);
+        if (body is null)
+            return ApiResults.BadRequest(error!);
+        using (body)
+        {
+            var playing = body.Int("IsPlaying");
+            if (playing is not (0 or 1))
+                return ApiResults.BadRequest("\"IsPlaying\" must be the integer 0 or 1");
+            if (!await store.SetPlayingAsync(id, playing == 1, cancel))
+                return ApiResults.NoSuchUser();
+        }
+        var user = await store.FindAsync(id, cancel);
+        return user is null
+            ? ApiResults.NoSuchUser()
+            : Results.Json(new DataReply<UserJson>(UserJson.From(user, request)), ApiJsonContext.Default.DataReplyUserJson);
+    }
+
+    private static IResult Picture(string name, [FromKeyedServices(FileStore.Pictures)] FileStore pictures)
+    {
+        var path = pictures.PathOf(name);
+        return path is null
+            ? ApiResults.Error(StatusCodes.Status404NotFound, "no such picture")
+            : Results.File(path, "image/png");
+    }
+}

@@ -1,0 +1,100 @@
+using System.Globalization;
+using PedalSprint.Api.Auth;
+using PedalSprint.Api.Data;
+using PedalSprint.Api.Endpoints;
+
+namespace PedalSprint.Api.Hosting;
+
+/// <summary>The server's command line: serve (the default), seed, token and public-key.</summary>
+public static class ApiCommand
+{
+    /// <summary>The database used when no --db is given.</summary>
+    public const string DefaultDb = "pedalsprint-api.db";
+
+    /// <summary>The address served when no --urls is given.</summary>
+    public const string DefaultUrl = "http://127.0.0.1:5080";
+
+    private const string Usage = """
+        usage:
+          PedalSprint.Api [--urls URL] [--db FILE] [--data DIR] [--no-request-log]   serve
+          PedalSprint.Api seed [--db FILE] [--data DIR]                              add the demo users
+          PedalSprint.Api token ID [--db FILE] [--data DIR] [--days N]               print "Bearer <token>" for user ID
+          PedalSprint.Api public-key [--db FILE] [--data DIR]                        print the token-verifying key
+        """;
+
+    /// <summary>Runs the command in <paramref name="args"/>; returns the process exit code.</summary>
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors)
+    {
+        var words = new List<string>();
+        string db = DefaultDb, url = DefaultUrl;
+        string? data = null, days = null;
+        var logRequests = true;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--db" when i + 1 < args.Length:
+                    db = args[++i];
+                    break;
+                case "--data" when i + 1 < args.Length:
+                    data = args[++i];
+                    break;
+                case "--urls" when i + 1 < args.Length:
+                    url = args[++i];
+                    break;
+                case "--days" when i + 1 < args.Length:
+                    days = args[++i];
+                    break;
+                case "--no-request-log":
+                    logRequests = false;
+                    break;
+                case var option when option.StartsWith("--", StringComparison.Ordinal):
+                    return Fail(errors, $"unknown or incomplete option {option}");
+                case var word:
+                    words.Add(word);
+                    break;
+            }
+        }
+
+        switch (words)
+        {
+            case []:
+                await using (var server = await ApiServer.StartAsync(new ApiServerOptions { DbPath = db, DataFolder = data, Url = url, LogRequests = logRequests }))
+                {
+                    output.WriteLine($"PedalSprint API on {server.BaseUrl}, database {server.Paths.DbPath}");
+                    await server.WaitForShutdownAsync();
+                }
+                return 0;
+            case ["seed"]:
+                await DemoData.SeedAsync(db, data);
+                output.WriteLine($"demo users {string.Join(", ", DemoData.UserIds)} are in {Path.GetFullPath(db)}");
+                return 0;
+            case ["token", var idText]:
+                if (ApiResults.ParseId(idText) is not { } id)
+                    return Fail(errors, "the user id must be an integer");
+                TimeSpan? lifetime = null;
+                if (days is not null)
+                {
+                    if (!int.TryParse(days, CultureInfo.InvariantCulture, out var d) || d < 1)
+                        return Fail(errors, "--days must be a whole number of at least 1");
+                    lifetime = TimeSpan.FromDays(d);
+                }
+                using (var tokens = TokenService.Open(db, data))
+                    output.WriteLine(tokens.CreateBearer(id, lifetime));
+                return 0;
+            case ["public-key"]:
+                using (var tokens = TokenService.Open(db, data))
+                    output.Write(tokens.PublicKeyPem + "\n");
+                return 0;
+            default:
+                return Fail(errors, $"unknown command {string.Join(' ', words)}");
+        }
+    }
+
+    private static int Fail(TextWriter errors, string reason)
+    {
+        errors.WriteLine(reason);
+        errors.WriteLine(Usage);
+        return 2;
+    }
+}

@@ -1,0 +1,111 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using PedalSprint.Api.Auth;
+using PedalSprint.Api.Data;
+using PedalSprint.Api.Endpoints;
+
+namespace PedalSprint.Api.Hosting;
+
+/// <summary>The REST server running in this process.</summary>
+public sealed class ApiServer : IAsyncDisposable
+{
+    // Only the feed upload takes more; it raises its own limit.
+    private const int MaxBodyBytes = 64 * 1024;
+
+    private readonly WebApplication _app;
+    private readonly ApiDatabase _database;
+
+    private ApiServer(WebApplication app, ApiDatabase database, TokenService tokens, ApiPaths paths, string baseUrl)
+    {
+        _app = app;
+        _database = database;
+        Tokens = tokens;
+        Paths = paths;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>Scheme, host and port the server answers on, without a trailing slash.</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>Mints credentials that this server accepts.</summary>
+    public TokenService Tokens { get; }
+
+    /// <summary>The database file and data folder in use.</summary>
+    public ApiPaths Paths { get; }
+
+    /// <summary>Creates or migrates the database, loads or makes the signing key and starts listening.</summary>
+    public static async Task<ApiServer> StartAsync(ApiServerOptions options, CancellationToken cancel = default)
+    {
+        var paths = ApiPaths.For(options.DbPath, options.DataFolder);
+        paths.EnsureFolders();
+        var database = new ApiDatabase(paths.DbPath);
+        await database.MigrateAsync(cancel);
+        var tokens = new TokenService(SigningKey.LoadOrCreate(paths.KeyFile), options.Clock);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = paths.DataFolder });
+        builder.WebHost.UseUrls(options.Url);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = MaxBodyBytes;
+        });
+        builder.Logging.ClearProviders();
+        if (options.ConfigureLogging is { } configure)
+            configure(builder.Logging);
+        else
+            builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
+        // The framework's own request lines carry the full address, query included.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        if (!options.LogRequests)
+            builder.Logging.AddFilter(typeof(RequestLogMiddleware).FullName, LogLevel.Warning);
+
+        var services = builder.Services;
+        services.AddSingleton(options);
+        services.AddSingleton(options.Clock);
+        services.AddSingleton(database);
+        services.AddSingleton(tokens);
+        services.AddSingleton<UserStore>();
+        services.AddSingleton<ChallengeStore>();
+        services.AddSingleton<ActivityStore>();
+        services.AddKeyedSingleton(FileStore.Pictures, new FileStore(paths.PicturesFolder));
+        services.AddKeyedSingleton(FileStore.Feed, new FileStore(paths.FeedFolder));
+        services.ConfigureHttpJsonOptions(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, ApiJsonContext.Default));
+
+        var app = builder.Build();
+        app.UseMiddleware<RequestLogMiddleware>();
+        app.UseMiddleware<ErrorMiddleware>();
+        app.UseRouting();
+        app.UseMiddleware<BearerAuthMiddleware>();
+        UserEndpoints.Map(app);
+        ChallengeEndpoints.Map(app);
+        FeedEndpoints.Map(app);
+
+        try
+        {
+            await app.StartAsync(cancel);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            tokens.Dispose();
+            throw;
+        }
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new ApiServer(app, database, tokens, paths, address.TrimEnd('/'));
+    }
+
+    /// <summary>Completes when the server is told to stop (Ctrl+C, SIGTERM or <see cref="StopAsync"/>).</summary>
+    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+
+    /// <summary>Stops listening, letting requests in flight finish.</summary>
+    public Task StopAsync(CancellationToken cancel = default) => _app.StopAsync(cancel);
+
+    /// <inheritdoc />
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        Tokens.Dispose();
+        _database.ReleaseConnections();
+    }
+}
