@@ -29,6 +29,29 @@ public sealed class RoomClientTests
         Assert.True(_client.IsConnected);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_join_made_while_connecting_or_from_the_connected_callback_is_sent_once(bool fromCallback)
+    {
+        var transport = new ScriptedTransport();
+        var client = new RoomClient(transport);
+        if (fromCallback)
+        {
+            client.Connected += () => client.JoinOrCreateRoom("race");
+        }
+        client.Connect("v1.0.0");
+        if (!fromCallback)
+        {
+            client.JoinOrCreateRoom("race");
+        }
+        client.Service();
+        transport.Inject(Packet(MessageType.Welcome));
+        client.Service();
+
+        Assert.Equal([MessageType.Hello, MessageType.JoinOrCreate], transport.Sent);
+    }
+
     [Fact]
     public void A_late_state_record_never_overwrites_a_newer_one()
     {

@@ -25,6 +25,10 @@ public sealed class ScriptedTransport : IRoomTransport
 
     public void Send(ReadOnlySpan<byte> packet, Delivery delivery) => Sent.Add((MessageType)packet[0]);
 
+    public void Flush()
+    {
+    }
+
     public void Poll(ITransportListener listener)
     {
         if (_connectPending)
