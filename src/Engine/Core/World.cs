@@ -35,6 +35,8 @@ public sealed class World
 
     internal static bool HasCurrent => s_current is not null;
 
+    internal static bool IsCurrent(World world) => s_current == world;
+
     public GameClock Clock { get; } = new();
 
     public InputState Input { get; } = new();
