@@ -1,0 +1,55 @@
+namespace PedalSprint.Engine.Core;
+
+/// <summary>A named factory that builds a fresh object tree: the code-first form of a prefab.</summary>
+public sealed class Template
+{
+    private readonly Func<GameObject> _build;
+
+    public Template(string name, Func<GameObject> build)
+    {
+        this.name = name;
+        _build = build;
+    }
+
+    public string name { get; }
+
+    /// <summary>
+    /// Builds the tree, puts it under <paramref name="parent"/> (keeping the template's local placement unless
+    /// <paramref name="keepWorld"/>), activates it and wakes its behaviours, parents first.
+    /// </summary>
+    public GameObject Instantiate(Transform? parent = null, bool keepWorld = false)
+    {
+        var world = World.Current;
+        world.BeginBuild();
+        GameObject root;
+        try
+        {
+            root = _build();
+            root.name = name;
+            root.transform.SetParent(parent, keepWorld);
+        }
+        finally
+        {
+            world.EndBuild();
+        }
+        if (root.activeSelf)
+        {
+            if (root.activeInHierarchy)
+            {
+                root.ActivateTree();
+            }
+        }
+        else
+        {
+            root.SetActive(true);
+        }
+        return root;
+    }
+
+    /// <summary>Builds the tree as <see cref="Instantiate(Transform?, bool)"/> and returns its component of type T.</summary>
+    public T Instantiate<T>(Transform? parent = null, bool keepWorld = false) where T : class =>
+        Instantiate(parent, keepWorld).GetComponent<T>()
+        ?? throw new InvalidOperationException($"Template \"{name}\" has no {typeof(T).Name}");
+
+    public override string ToString() => $"Template({name})";
+}

@@ -1,0 +1,77 @@
+using System.Security.Cryptography;
+
+namespace PedalSprint.Game.Core;
+
+/// <summary>
+/// The game's settings: build defaults, then the settings file and command line,
+/// then the host app's messages. Nothing is persisted.
+/// </summary>
+#pragma warning disable CA1707, IDE1006 // the host app and every part of the game know these names as they are
+public static class __Config
+{
+    public static bool VR_ENABLED = true;
+    public static bool IS_STANDALONE_BUILD;
+
+    /// <summary>
+    /// Own room name: a cryptographically random number, wide enough that two players' rooms never meet by chance
+    /// and nobody can guess another's.
+    /// </summary>
+    public static string SOCKET_ROOM_ID = NewRoomId();
+
+    /// <summary>Server base URL: scheme and host, no trailing slash.</summary>
+    public static string SERVER_API_PATH = "http://127.0.0.1:5080";
+
+    public static string TOKEN = "";
+    public static string TOKEN_3 = "";
+    public static string TOKEN_11 = "";
+    public static string TOKEN_GUEST = "";
+
+    public static int USER_ID = -1;
+
+    public static int FEED_IMG_WIDTH = 750;
+    public static int FEED_IMG_HEIGHT = 530;
+    public static int DOWNLOAD_IMG_WIDTH = 90;
+    public static int DOWNLOAD_IMG_HEIGHT = 90;
+
+    public static int NPC_COUNT = 4;
+    public static int NPC_ID_START = 888;
+    public static float NPC_SPEED_MAX = 25.0f;
+    public static float NPC_SPEED_MIN = 20.0f;
+    public static float NPC_SPEED_MAX_BEGINNER = 25.0f;
+    public static float NPC_SPEED_MIN_BEGINNER = 20.0f;
+    public static float NPC_SPEED_MAX_INTERMEDIATE = 25.0f;
+    public static float NPC_SPEED_MIN_INTERMEDIATE = 20.0f;
+    public static float NPC_SPEED_MAX_EXPERT = 25.0f;
+    public static float NPC_SPEED_MIN_EXPERT = 20.0f;
+
+    public static bool DOWNLOAD_IMG_IN_CHALLENGE_WINDOW = true;
+    public static int REQUEST_EXPIRE_TIME = 30;
+
+    /// <summary>The header set of every server request: "Authorization" with the credential as it is now.</summary>
+    public static Dictionary<string, string> GetToken() => new() { ["Authorization"] = TOKEN };
+
+    /// <summary>Back to the build defaults (a fresh process, for tests); the room name is drawn anew.</summary>
+    public static void Reset()
+    {
+        VR_ENABLED = true;
+        IS_STANDALONE_BUILD = false;
+        SOCKET_ROOM_ID = NewRoomId();
+        SERVER_API_PATH = "http://127.0.0.1:5080";
+        TOKEN = TOKEN_3 = TOKEN_11 = TOKEN_GUEST = "";
+        USER_ID = -1;
+        FEED_IMG_WIDTH = 750;
+        FEED_IMG_HEIGHT = 530;
+        DOWNLOAD_IMG_WIDTH = 90;
+        DOWNLOAD_IMG_HEIGHT = 90;
+        NPC_COUNT = 4;
+        NPC_ID_START = 888;
+        NPC_SPEED_MAX = NPC_SPEED_MAX_BEGINNER = NPC_SPEED_MAX_INTERMEDIATE = NPC_SPEED_MAX_EXPERT = 25.0f;
+        NPC_SPEED_MIN = NPC_SPEED_MIN_BEGINNER = NPC_SPEED_MIN_INTERMEDIATE = NPC_SPEED_MIN_EXPERT = 20.0f;
+        DOWNLOAD_IMG_IN_CHALLENGE_WINDOW = true;
+        REQUEST_EXPIRE_TIME = 30;
+    }
+
+    private static string NewRoomId() =>
+        BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(sizeof(ulong))).ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
+#pragma warning restore CA1707, IDE1006

@@ -1,0 +1,36 @@
+namespace PedalSprint.RoomServer;
+
+/// <summary>The room server's command line: --port, --bind, --game-version.</summary>
+public sealed record ServerArguments(int Port, string Bind, string GameVersion)
+{
+    /// <summary>Usage text shown on a bad command line.</summary>
+    public const string Usage = "usage: PedalSprint.RoomServer [--port 5055] [--bind 127.0.0.1] [--game-version v1.0.0]";
+
+    /// <summary>Parses the arguments; a bad one gives null and an error text.</summary>
+    public static ServerArguments? Parse(string[] args, out string? error)
+    {
+        var result = new ServerArguments(5055, "127.0.0.1", "v1.0.0");
+        error = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var value = i + 1 < args.Length ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "--port" when int.TryParse(value, out var port) && port is >= 0 and <= 65535:
+                    result = result with { Port = port };
+                    break;
+                case "--bind" when System.Net.IPAddress.TryParse(value, out _):
+                    result = result with { Bind = value! };
+                    break;
+                case "--game-version" when !string.IsNullOrEmpty(value):
+                    result = result with { GameVersion = value };
+                    break;
+                default:
+                    error = $"bad argument \"{args[i]}\"";
+                    return null;
+            }
+            i++;
+        }
+        return result;
+    }
+}

@@ -1,0 +1,17 @@
+namespace PedalSprint.Rooms.Client;
+
+/// <summary>The reasons given to join-failed and disconnected callbacks.</summary>
+public static class JoinFailureReason
+{
+    /// <summary>The service runs another game version (or protocol).</summary>
+    public const string VersionMismatch = "version mismatch";
+
+    /// <summary>The room already holds its maximum of players.</summary>
+    public const string RoomFull = "room full";
+
+    /// <summary>No room service could be reached.</summary>
+    public const string NoService = "no room service";
+
+    /// <summary>The connection to the room service was lost.</summary>
+    public const string ConnectionLost = "connection lost";
+}

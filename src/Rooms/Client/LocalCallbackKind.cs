@@ -1,0 +1,10 @@
+namespace PedalSprint.Rooms.Client;
+
+internal enum LocalCallbackKind
+{
+    JoinFailed,
+    PlayerPropertiesChanged,
+    RoomPropertiesChanged,
+    ObjectCreated,
+    ObjectRemoved,
+}

@@ -1,0 +1,637 @@
+using PedalSprint.Rooms.Protocol;
+using PedalSprint.Rooms.Transport;
+
+namespace PedalSprint.Rooms.Client;
+
+/// <summary>The game's client of the room service; poll <see cref="Service"/> once per frame and every callback runs inside it.</summary>
+public sealed class RoomClient : ITransportListener, IDisposable
+{
+    private const int MaxNameLength = 128;
+    private const double PingIntervalSeconds = 1;
+    private const double SendSlackSeconds = 0.001;
+
+    private readonly IRoomTransport _transport;
+    private readonly Func<double> _clock;
+    private readonly PacketWriter _writer = new();
+    private readonly RoomStream _stream = new();
+    private readonly Dictionary<int, NetworkedObject> _objects = [];
+    private readonly List<NetworkedObject> _removed = [];
+    private readonly List<LocalCallback> _local = [];
+    private readonly RoomPlayer _localPlayer = new(0, isLocal: true);
+
+    private ConnectionState _state;
+    private string _lastFailure = JoinFailureReason.NoService;
+    private string _gameVersion = "";
+    private RoomInfo? _room;
+    private int _joinRequestId;
+    private bool _joinPending;
+    private string _joinName = "";
+    private RoomOptions _joinOptions = new();
+    private int _objectCount;
+    private int _sendRate = 10;
+    private double _nextSend;
+    private double _lastSent;
+    private bool _sentSinceFlush;
+
+    /// <summary>Creates a client over a transport; <paramref name="clock"/> gives seconds and defaults to a monotonic clock.</summary>
+    public RoomClient(IRoomTransport transport, Func<double>? clock = null)
+    {
+        _transport = transport;
+        _clock = clock ?? MonotonicClock.Seconds;
+    }
+
+    private enum ConnectionState
+    {
+        Disconnected,
+        Connecting,
+        Connected,
+    }
+
+    /// <summary>The service accepted this client's game version.</summary>
+    public event Action? Connected;
+
+    /// <summary>The connection closed or could not be made; the argument says why.</summary>
+    public event Action<string>? Disconnected;
+
+    /// <summary>The default lobby was joined.</summary>
+    public event Action? JoinedLobby;
+
+    /// <summary>A room was joined; <see cref="CurrentRoom"/> is set.</summary>
+    public event Action? JoinedRoom;
+
+    /// <summary>A join, or the connection before it, failed; the argument is one of <see cref="JoinFailureReason"/>.</summary>
+    public event Action<string>? JoinFailed;
+
+    /// <summary>Another player entered the room.</summary>
+    public event Action<RoomPlayer>? PlayerEntered;
+
+    /// <summary>Another player left the room.</summary>
+    public event Action<RoomPlayer>? PlayerLeft;
+
+    /// <summary>The master client passed to another player.</summary>
+    public event Action<RoomPlayer>? MasterChanged;
+
+    /// <summary>A room event arrived.</summary>
+    public event RoomEventHandler? EventReceived;
+
+    /// <summary>A player's property changed (this client's own writes included).</summary>
+    public event Action<RoomPlayer, string>? PlayerPropertiesChanged;
+
+    /// <summary>A room property changed (this client's own writes included).</summary>
+    public event Action<string>? RoomPropertiesChanged;
+
+    /// <summary>A networked object appeared in the room (this client's own included).</summary>
+    public event Action<NetworkedObject>? ObjectCreated;
+
+    /// <summary>A networked object left the room with its owner, or this client left the room.</summary>
+    public event Action<NetworkedObject>? ObjectRemoved;
+
+    /// <summary>A state record of another player's object arrived, after that object's own reader ran.</summary>
+    public event Action<NetworkedObject, RoomStream>? StateReceived;
+
+    /// <summary>Receives one line per connection change and dropped packet.</summary>
+    public Action<string> Log { get; set; } = _ => { };
+
+    /// <summary>True once the service accepted the game version, until the connection ends.</summary>
+    public bool IsConnected => _state == ConnectionState.Connected;
+
+    /// <summary>True while in a room.</summary>
+    public bool InRoom => _room is not null;
+
+    /// <summary>True when this client is its room's master client.</summary>
+    public bool IsMasterClient => _room is not null && _room.MasterActor == _localPlayer.ActorNumber;
+
+    /// <summary>This client's player; its properties outlive rooms.</summary>
+    public RoomPlayer LocalPlayer => _localPlayer;
+
+    /// <summary>The room this client is in, or null.</summary>
+    public RoomInfo? CurrentRoom => _room;
+
+    /// <summary>State records per second written for each owned object.</summary>
+    public int SendRate
+    {
+        get => _sendRate;
+        set => _sendRate = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "the send rate must be positive");
+    }
+
+    /// <summary>Starts connecting with a game version; nothing changes when already connected or connecting.</summary>
+    public void Connect(string gameVersion)
+    {
+        if (_state != ConnectionState.Disconnected)
+        {
+            return;
+        }
+        _gameVersion = gameVersion;
+        _state = ConnectionState.Connecting;
+        _transport.Connect();
+    }
+
+    /// <summary>Joins the default lobby; ignored when not connected.</summary>
+    public void JoinLobby()
+    {
+        if (IsConnected)
+        {
+            Send(_writer.Begin(MessageType.JoinLobby));
+        }
+    }
+
+    /// <summary>Joins the named room, creating it with <paramref name="options"/> when it does not exist; leaves any current room first.</summary>
+    public void JoinOrCreateRoom(string name, RoomOptions? options = null)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > MaxNameLength)
+        {
+            throw new ArgumentException($"a room name has 1 to {MaxNameLength} characters", nameof(name));
+        }
+        if (_state == ConnectionState.Disconnected)
+        {
+            _local.Add(new LocalCallback(LocalCallbackKind.JoinFailed, Text: _lastFailure));
+            return;
+        }
+        ClearRoom();
+        _joinRequestId++;
+        _joinPending = true;
+        _joinName = name;
+        _joinOptions = options ?? new RoomOptions();
+        if (IsConnected)
+        {
+            SendJoin();
+        }
+    }
+
+    /// <summary>Leaves the current room (or the pending join); this client's copies of the room's objects are removed.</summary>
+    public void LeaveRoom()
+    {
+        if (_room is null && !_joinPending)
+        {
+            return;
+        }
+        if (IsConnected)
+        {
+            Send(_writer.Begin(MessageType.Leave));
+        }
+        _joinPending = false;
+        ClearRoom();
+    }
+
+    /// <summary>Sets a property of the local player, visible to its own reads at once and sent to the room; kept for later rooms.</summary>
+    public void SetLocalPlayerProperty(string key, object? value)
+    {
+        CheckProperty(key, value);
+        _localPlayer.PropertyTable[key] = value;
+        if (_room is null && !_joinPending)
+        {
+            return;
+        }
+        if (IsConnected)
+        {
+            var w = _writer.Begin(MessageType.SetPlayerProperty);
+            w.WriteString(key);
+            PropertyCodec.Write(w, value);
+            Send(w);
+        }
+        if (_room is not null)
+        {
+            _local.Add(new LocalCallback(LocalCallbackKind.PlayerPropertiesChanged, Player: _localPlayer, Text: key));
+        }
+    }
+
+    /// <summary>Sets a room property; false (and nothing changes) outside a room or when not the master client.</summary>
+    public bool SetRoomProperty(string key, object? value)
+    {
+        CheckProperty(key, value);
+        if (_room is null || !IsMasterClient)
+        {
+            return false;
+        }
+        _room.PropertyTable[key] = value;
+        var w = _writer.Begin(MessageType.SetRoomProperty);
+        w.WriteString(key);
+        PropertyCodec.Write(w, value);
+        Send(w);
+        _local.Add(new LocalCallback(LocalCallbackKind.RoomPropertiesChanged, Text: key));
+        return true;
+    }
+
+    /// <summary>Raises an event reliably to a receiver group; false outside a room.</summary>
+    public bool RaiseEvent(byte code, string? payload, ReceiverGroup group = ReceiverGroup.All)
+    {
+        if (_room is null)
+        {
+            return false;
+        }
+        var w = _writer.Begin(MessageType.RaiseEvent);
+        w.WriteByte(code);
+        w.WriteString(payload);
+        w.WriteByte((byte)group);
+        Send(w);
+        return true;
+    }
+
+    /// <summary>Creates a networked object of the named template, owned by this client, on every peer of the room.</summary>
+    public NetworkedObject Instantiate(string templateName)
+    {
+        if (string.IsNullOrEmpty(templateName) || templateName.Length > MaxNameLength)
+        {
+            throw new ArgumentException($"a template name has 1 to {MaxNameLength} characters", nameof(templateName));
+        }
+        if (_room is null)
+        {
+            throw new InvalidOperationException("networked objects are created only inside a room");
+        }
+        if (_objectCount + 1 >= ViewIds.PerActor)
+        {
+            throw new InvalidOperationException($"a player may create at most {ViewIds.PerActor - 1} objects per room");
+        }
+        var obj = new NetworkedObject(ViewIds.Make(_localPlayer.ActorNumber, ++_objectCount), _localPlayer.ActorNumber, templateName, isMine: true);
+        _objects.Add(obj.ViewId, obj);
+        var w = _writer.Begin(MessageType.Instantiate);
+        w.WriteInt(obj.ViewId);
+        w.WriteString(templateName);
+        Send(w);
+        _local.Add(new LocalCallback(LocalCallbackKind.ObjectCreated, Object: obj));
+        return obj;
+    }
+
+    /// <summary>Dispatches everything that arrived, then writes the owned objects' state when due; call once per frame.</summary>
+    public void Service()
+    {
+        DispatchLocal();
+        _transport.Poll(this);
+        DispatchLocal();
+        if (!IsConnected)
+        {
+            return;
+        }
+        var now = _clock();
+        // a little slack so a rate that divides the frame rate is not pushed to the next frame by rounding
+        if (_room is not null && now + SendSlackSeconds >= _nextSend)
+        {
+            var interval = 1.0 / _sendRate;
+            _nextSend = now >= _nextSend + interval ? now + interval : _nextSend + interval;
+            SendStates();
+        }
+        if (now - _lastSent >= PingIntervalSeconds)
+        {
+            Send(_writer.Begin(MessageType.Ping));
+        }
+        if (_sentSinceFlush)
+        {
+            _sentSinceFlush = false;
+            _transport.Flush();
+        }
+    }
+
+    /// <summary>Closes the connection and the transport.</summary>
+    public void Dispose()
+    {
+        _transport.Disconnect();
+        _transport.Dispose();
+    }
+
+    void ITransportListener.OnTransportConnected()
+    {
+        var w = _writer.Begin(MessageType.Hello);
+        w.WriteUShort(ProtocolVersion.Current);
+        w.WriteString(_gameVersion);
+        Send(w);
+    }
+
+    void ITransportListener.OnTransportDisconnected()
+    {
+        if (_state == ConnectionState.Disconnected)
+        {
+            return;
+        }
+        var reason = _state == ConnectionState.Connecting ? JoinFailureReason.NoService : JoinFailureReason.ConnectionLost;
+        Log($"room service: {reason}");
+        EndConnection(reason);
+    }
+
+    void ITransportListener.OnTransportReceived(ReadOnlySpan<byte> packet)
+    {
+        if (_state == ConnectionState.Disconnected)
+        {
+            return;
+        }
+        try
+        {
+            Handle(packet);
+        }
+        catch (ProtocolException e)
+        {
+            Log($"room service sent a bad packet ({e.Message}); disconnecting");
+            _transport.Disconnect();
+            EndConnection(JoinFailureReason.ConnectionLost);
+        }
+    }
+
+    private void Handle(ReadOnlySpan<byte> packet)
+    {
+        var reader = new PacketReader(packet);
+        var type = reader.ReadType();
+        switch (type)
+        {
+            case MessageType.Welcome:
+                reader.End();
+                _state = ConnectionState.Connected;
+                if (_joinPending)
+                {
+                    SendJoin();
+                }
+                Connected?.Invoke();
+                return;
+            case MessageType.Refused:
+                var reason = reader.ReadRequiredString();
+                Log($"room service refused the connection: {reason}");
+                _transport.Disconnect();
+                EndConnection(reason);
+                return;
+            case MessageType.LobbyJoined:
+                reader.End();
+                JoinedLobby?.Invoke();
+                return;
+            case MessageType.JoinedRoom:
+                HandleJoined(ref reader);
+                return;
+            case MessageType.JoinFailed:
+                var requestId = reader.ReadInt();
+                var why = reader.ReadRequiredString();
+                if (_joinPending && requestId == _joinRequestId)
+                {
+                    _joinPending = false;
+                    JoinFailed?.Invoke(why);
+                }
+                return;
+        }
+        // anything else belongs to a room; what still arrives from a room already left is stale
+        var room = _room;
+        if (room is null)
+        {
+            return;
+        }
+        switch (type)
+        {
+            case MessageType.PlayerEntered:
+                {
+                    var player = new RoomPlayer(reader.ReadInt(), isLocal: false);
+                    PropertyCodec.ReadAll(ref reader, player.PropertyTable);
+                    room.Add(player);
+                    PlayerEntered?.Invoke(player);
+                    break;
+                }
+            case MessageType.PlayerLeft:
+                {
+                    var player = room.GetPlayer(reader.ReadInt());
+                    if (player is not null)
+                    {
+                        room.Remove(player);
+                        PlayerLeft?.Invoke(player);
+                    }
+                    break;
+                }
+            case MessageType.MasterChanged:
+                {
+                    room.MasterActor = reader.ReadInt();
+                    if (room.GetPlayer(room.MasterActor) is { } master)
+                    {
+                        MasterChanged?.Invoke(master);
+                    }
+                    break;
+                }
+            case MessageType.PlayerPropertyChanged:
+                {
+                    var player = room.GetPlayer(reader.ReadInt());
+                    var key = reader.ReadRequiredString();
+                    var value = PropertyCodec.Read(ref reader);
+                    if (player is not null && !player.IsLocal)
+                    {
+                        player.PropertyTable[key] = value;
+                        PlayerPropertiesChanged?.Invoke(player, key);
+                    }
+                    break;
+                }
+            case MessageType.RoomPropertyChanged:
+                {
+                    var key = reader.ReadRequiredString();
+                    room.PropertyTable[key] = PropertyCodec.Read(ref reader);
+                    RoomPropertiesChanged?.Invoke(key);
+                    break;
+                }
+            case MessageType.Event:
+                {
+                    var code = reader.ReadByte();
+                    var payload = reader.ReadString();
+                    var sender = reader.ReadInt();
+                    EventReceived?.Invoke(code, payload, sender);
+                    break;
+                }
+            case MessageType.ObjectCreated:
+                {
+                    var obj = new NetworkedObject(reader.ReadInt(), reader.ReadInt(), reader.ReadRequiredString(), isMine: false);
+                    if (_objects.TryAdd(obj.ViewId, obj))
+                    {
+                        ObjectCreated?.Invoke(obj);
+                    }
+                    break;
+                }
+            case MessageType.ObjectRemoved:
+                {
+                    if (_objects.Remove(reader.ReadInt(), out var obj))
+                    {
+                        ObjectRemoved?.Invoke(obj);
+                    }
+                    break;
+                }
+            case MessageType.StateRelay:
+                HandleState(ref reader);
+                break;
+            default:
+                throw new ProtocolException($"unexpected message {(byte)type}");
+        }
+        reader.End();
+    }
+
+    private void HandleJoined(ref PacketReader reader)
+    {
+        var requestId = reader.ReadInt();
+        var room = new RoomInfo(reader.ReadRequiredString(), reader.ReadByte());
+        var actor = reader.ReadInt();
+        room.MasterActor = reader.ReadInt();
+        PropertyCodec.ReadAll(ref reader, room.PropertyTable);
+        var playerCount = reader.ReadInt();
+        var players = new List<RoomPlayer>();
+        for (var i = 0; i < playerCount; i++)
+        {
+            var number = reader.ReadInt();
+            // the local player keeps its own table: writes made since the join request are newer than the server's copy
+            var player = number == actor ? _localPlayer : new RoomPlayer(number, isLocal: false);
+            var table = player.IsLocal ? [] : player.PropertyTable;
+            PropertyCodec.ReadAll(ref reader, table);
+            players.Add(player);
+        }
+        var objectCount = reader.ReadInt();
+        var objects = new List<NetworkedObject>();
+        for (var i = 0; i < objectCount; i++)
+        {
+            objects.Add(new NetworkedObject(reader.ReadInt(), reader.ReadInt(), reader.ReadRequiredString(), isMine: false));
+        }
+        reader.End();
+        if (!_joinPending || requestId != _joinRequestId)
+        {
+            return;
+        }
+
+        _joinPending = false;
+        _localPlayer.ActorNumber = actor;
+        foreach (var player in players)
+        {
+            room.Add(player);
+        }
+        _room = room;
+        _objectCount = 0;
+        _nextSend = _clock();
+        JoinedRoom?.Invoke();
+        foreach (var obj in objects)
+        {
+            if (_room == room && _objects.TryAdd(obj.ViewId, obj))
+            {
+                ObjectCreated?.Invoke(obj);
+            }
+        }
+    }
+
+    private void HandleState(ref PacketReader reader)
+    {
+        var viewId = reader.ReadInt();
+        var sequence = reader.ReadUInt();
+        var record = reader.ReadBlock();
+        if (!_objects.TryGetValue(viewId, out var obj) || obj.IsMine || sequence <= obj.Sequence)
+        {
+            return;
+        }
+        obj.Sequence = sequence;
+        _stream.BeginRead(record);
+        try
+        {
+            obj.Reader?.Invoke(_stream);
+            _stream.BeginRead(record);
+            StateReceived?.Invoke(obj, _stream);
+        }
+        catch (RoomStreamException e)
+        {
+            Log($"state record of {obj} dropped: {e.Message}");
+        }
+    }
+
+    private void SendStates()
+    {
+        if (_room is null || _room.Players.Count < 2)
+        {
+            return;
+        }
+        foreach (var obj in _objects.Values)
+        {
+            if (!obj.IsMine || obj.Writer is null)
+            {
+                continue;
+            }
+            _stream.BeginWrite();
+            obj.Writer(_stream);
+            var w = _writer.Begin(MessageType.State);
+            w.WriteInt(obj.ViewId);
+            w.WriteUInt(++obj.Sequence);
+            w.WriteBlock(_stream.Written);
+            Send(w, Delivery.Sequenced);
+        }
+    }
+
+    private void SendJoin()
+    {
+        var w = _writer.Begin(MessageType.JoinOrCreate);
+        w.WriteInt(_joinRequestId);
+        w.WriteString(_joinName);
+        w.WriteByte((byte)Math.Clamp(_joinOptions.MaxPlayers, 0, byte.MaxValue));
+        w.WriteBool(_joinOptions.IsVisible);
+        PropertyCodec.WriteAll(w, _localPlayer.PropertyTable);
+        Send(w);
+    }
+
+    private void EndConnection(string reason)
+    {
+        _state = ConnectionState.Disconnected;
+        // a later join reports why the service is out of reach (a refused version stays refused)
+        _lastFailure = reason;
+        ClearRoom();
+        if (_joinPending)
+        {
+            _joinPending = false;
+            _local.Add(new LocalCallback(LocalCallbackKind.JoinFailed, Text: reason));
+        }
+        DispatchLocal();
+        Disconnected?.Invoke(reason);
+    }
+
+    private void ClearRoom()
+    {
+        if (_room is null)
+        {
+            return;
+        }
+        _room = null;
+        _localPlayer.ActorNumber = 0;
+        _removed.AddRange(_objects.Values);
+        _objects.Clear();
+        foreach (var obj in _removed)
+        {
+            _local.Add(new LocalCallback(LocalCallbackKind.ObjectRemoved, Object: obj));
+        }
+        _removed.Clear();
+    }
+
+    private void DispatchLocal()
+    {
+        // callbacks may queue more; they run in this same pass
+        for (var i = 0; i < _local.Count; i++)
+        {
+            var callback = _local[i];
+            switch (callback.Kind)
+            {
+                case LocalCallbackKind.JoinFailed:
+                    JoinFailed?.Invoke(callback.Text!);
+                    break;
+                case LocalCallbackKind.PlayerPropertiesChanged:
+                    PlayerPropertiesChanged?.Invoke(callback.Player!, callback.Text!);
+                    break;
+                case LocalCallbackKind.RoomPropertiesChanged:
+                    RoomPropertiesChanged?.Invoke(callback.Text!);
+                    break;
+                case LocalCallbackKind.ObjectCreated:
+                    ObjectCreated?.Invoke(callback.Object!);
+                    break;
+                case LocalCallbackKind.ObjectRemoved:
+                    ObjectRemoved?.Invoke(callback.Object!);
+                    break;
+            }
+        }
+        _local.Clear();
+    }
+
+    private static void CheckProperty(string key, object? value)
+    {
+        if (string.IsNullOrEmpty(key) || key.Length > MaxNameLength)
+        {
+            throw new ArgumentException($"a property key has 1 to {MaxNameLength} characters", nameof(key));
+        }
+        if (!PropertyCodec.IsSupported(value))
+        {
+            throw new ArgumentException($"a property cannot hold a {value!.GetType().Name}", nameof(value));
+        }
+    }
+
+    private void Send(PacketWriter packet, Delivery delivery = Delivery.Reliable)
+    {
+        _transport.Send(packet.Written, delivery);
+        _lastSent = _clock();
+        _sentSinceFlush = true;
+    }
+}

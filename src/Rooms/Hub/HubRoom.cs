@@ -1,0 +1,23 @@
+namespace PedalSprint.Rooms.Hub;
+
+/// <summary>One open room.</summary>
+internal sealed class HubRoom(string name, int maxPlayers, bool isVisible)
+{
+    public string Name { get; } = name;
+
+    public int MaxPlayers { get; } = maxPlayers;
+
+    public bool IsVisible { get; } = isVisible;
+
+    /// <summary>Members in the order they joined: the first is the master client.</summary>
+    public List<HubConnection> Members { get; } = [];
+
+    public Dictionary<string, object?> Properties { get; } = [];
+
+    /// <summary>Objects in creation order, so late joiners see them created in the same order.</summary>
+    public List<HubObject> Objects { get; } = [];
+
+    public int NextActor { get; set; } = 1;
+
+    public HubConnection Master => Members[0];
+}

@@ -1,0 +1,414 @@
+using PedalSprint.Rooms.Client;
+using PedalSprint.Rooms.Protocol;
+using PedalSprint.Rooms.Transport;
+
+namespace PedalSprint.Rooms.Hub;
+
+/// <summary>The room service's logic as a state machine over connection ids: no sockets, no threads.</summary>
+public sealed class RoomHub
+{
+    private const int MaxNameLength = 128;
+    private const double RefusalGraceSeconds = 1;
+
+    private readonly IRoomHubOutput _output;
+    private readonly RoomHubOptions _options;
+    private readonly Func<double> _clock;
+    private readonly Dictionary<int, HubConnection> _connections = [];
+    private readonly Dictionary<string, HubRoom> _rooms = new(StringComparer.Ordinal);
+    private readonly PacketWriter _writer = new();
+    private readonly List<HubConnection> _expired = [];
+
+    /// <summary>Creates the logic; <paramref name="clock"/> gives seconds and defaults to a monotonic clock.</summary>
+    public RoomHub(IRoomHubOutput output, RoomHubOptions? options = null, Func<double>? clock = null)
+    {
+        _output = output;
+        _options = options ?? new RoomHubOptions();
+        _clock = clock ?? MonotonicClock.Seconds;
+    }
+
+    /// <summary>Open connections, refused ones included until they close.</summary>
+    public int ConnectionCount => _connections.Count;
+
+    /// <summary>Open rooms.</summary>
+    public int RoomCount => _rooms.Count;
+
+    /// <summary>A transport accepted a connection.</summary>
+    public void Open(int connectionId) => _connections[connectionId] = new HubConnection(connectionId, _clock());
+
+    /// <summary>A transport closed a connection; its player leaves its room.</summary>
+    public void Closed(int connectionId)
+    {
+        if (_connections.TryGetValue(connectionId, out var connection))
+        {
+            _options.Log($"connection {connectionId} closed");
+            Forget(connection);
+        }
+    }
+
+    /// <summary>One packet from a connection; a malformed or hostile one drops the connection.</summary>
+    public void Receive(int connectionId, ReadOnlySpan<byte> packet)
+    {
+        if (!_connections.TryGetValue(connectionId, out var connection) || connection.CloseAt is not null)
+        {
+            return;
+        }
+        connection.LastHeard = _clock();
+        try
+        {
+            Handle(connection, packet);
+        }
+        catch (ProtocolException e)
+        {
+            Drop(connection, e.Message);
+        }
+    }
+
+    /// <summary>Closes silent and refused connections; call a few times per second.</summary>
+    public void Tick()
+    {
+        var now = _clock();
+        foreach (var connection in _connections.Values)
+        {
+            if (connection.CloseAt is { } closeAt ? now >= closeAt : now - connection.LastHeard > _options.TimeoutSeconds)
+            {
+                _expired.Add(connection);
+            }
+        }
+        foreach (var connection in _expired)
+        {
+            Drop(connection, connection.CloseAt is null ? "timed out" : "refused");
+        }
+        _expired.Clear();
+    }
+
+    private void Handle(HubConnection connection, ReadOnlySpan<byte> packet)
+    {
+        var reader = new PacketReader(packet);
+        var type = reader.ReadType();
+        if (!connection.Welcomed && type != MessageType.Hello)
+        {
+            throw new ProtocolException($"{type} before hello");
+        }
+        switch (type)
+        {
+            case MessageType.Hello:
+                HandleHello(connection, ref reader);
+                break;
+            case MessageType.JoinLobby:
+                reader.End();
+                Send(connection, _writer.Begin(MessageType.LobbyJoined));
+                break;
+            case MessageType.JoinOrCreate:
+                HandleJoin(connection, ref reader);
+                break;
+            case MessageType.Leave:
+                reader.End();
+                Leave(connection);
+                break;
+            case MessageType.SetPlayerProperty:
+                HandlePlayerProperty(connection, ref reader);
+                break;
+            case MessageType.SetRoomProperty:
+                HandleRoomProperty(connection, ref reader);
+                break;
+            case MessageType.RaiseEvent:
+                HandleEvent(connection, ref reader);
+                break;
+            case MessageType.Instantiate:
+                HandleInstantiate(connection, ref reader);
+                break;
+            case MessageType.State:
+                HandleState(connection, ref reader);
+                break;
+            case MessageType.Ping:
+                reader.End();
+                break;
+            default:
+                throw new ProtocolException($"unexpected message {(byte)type}");
+        }
+    }
+
+    private void HandleHello(HubConnection connection, ref PacketReader reader)
+    {
+        if (connection.Welcomed)
+        {
+            throw new ProtocolException("second hello");
+        }
+        var protocol = reader.ReadUShort();
+        var gameVersion = reader.ReadRequiredString();
+        reader.End();
+        if (protocol != ProtocolVersion.Current || gameVersion != _options.GameVersion)
+        {
+            _options.Log($"connection {connection.Id} refused: game version \"{gameVersion}\", protocol {protocol}");
+            _writer.Begin(MessageType.Refused).WriteString(JoinFailureReason.VersionMismatch);
+            Send(connection, _writer);
+            // the client closes on refusal; the grace time lets the refusal arrive before we close it ourselves
+            connection.CloseAt = _clock() + RefusalGraceSeconds;
+            return;
+        }
+        connection.Welcomed = true;
+        Send(connection, _writer.Begin(MessageType.Welcome));
+    }
+
+    private void HandleJoin(HubConnection connection, ref PacketReader reader)
+    {
+        var requestId = reader.ReadInt();
+        var name = ReadName(ref reader);
+        var maxPlayers = reader.ReadByte();
+        var isVisible = reader.ReadBool();
+        var properties = new Dictionary<string, object?>();
+        PropertyCodec.ReadAll(ref reader, properties);
+        reader.End();
+
+        Leave(connection);
+        if (!_rooms.TryGetValue(name, out var room))
+        {
+            var cap = maxPlayers == 0 || maxPlayers > _options.MaxPlayers ? _options.MaxPlayers : maxPlayers;
+            room = new HubRoom(name, cap, isVisible);
+            _rooms.Add(name, room);
+            _options.Log($"room \"{name}\" opened");
+        }
+        else if (room.Members.Count >= room.MaxPlayers)
+        {
+            _writer.Begin(MessageType.JoinFailed).WriteInt(requestId);
+            _writer.WriteString(JoinFailureReason.RoomFull);
+            Send(connection, _writer);
+            return;
+        }
+
+        connection.Room = room;
+        connection.Actor = room.NextActor++;
+        connection.Properties.Clear();
+        foreach (var (key, value) in properties)
+        {
+            connection.Properties[key] = value;
+        }
+        room.Members.Add(connection);
+        _options.Log($"player {connection.Actor} (connection {connection.Id}) joined room \"{name}\"");
+
+        var w = _writer.Begin(MessageType.JoinedRoom);
+        w.WriteInt(requestId);
+        w.WriteString(name);
+        w.WriteByte((byte)room.MaxPlayers);
+        w.WriteInt(connection.Actor);
+        w.WriteInt(room.Master.Actor);
+        PropertyCodec.WriteAll(w, room.Properties);
+        w.WriteInt(room.Members.Count);
+        foreach (var member in room.Members)
+        {
+            w.WriteInt(member.Actor);
+            PropertyCodec.WriteAll(w, member.Properties);
+        }
+        w.WriteInt(room.Objects.Count);
+        foreach (var obj in room.Objects)
+        {
+            w.WriteInt(obj.ViewId);
+            w.WriteInt(obj.Owner);
+            w.WriteString(obj.Template);
+        }
+        Send(connection, w);
+
+        w = _writer.Begin(MessageType.PlayerEntered);
+        w.WriteInt(connection.Actor);
+        PropertyCodec.WriteAll(w, connection.Properties);
+        SendToOthers(connection, w, Delivery.Reliable);
+    }
+
+    private void HandlePlayerProperty(HubConnection connection, ref PacketReader reader)
+    {
+        var key = ReadName(ref reader);
+        var value = PropertyCodec.Read(ref reader);
+        reader.End();
+        if (connection.Room is null)
+        {
+            return;
+        }
+        Store(connection.Properties, key, value);
+        var w = _writer.Begin(MessageType.PlayerPropertyChanged);
+        w.WriteInt(connection.Actor);
+        w.WriteString(key);
+        PropertyCodec.Write(w, value);
+        SendToOthers(connection, w, Delivery.Reliable);
+    }
+
+    private void HandleRoomProperty(HubConnection connection, ref PacketReader reader)
+    {
+        var key = ReadName(ref reader);
+        var value = PropertyCodec.Read(ref reader);
+        reader.End();
+        var room = connection.Room;
+        if (room is null)
+        {
+            return;
+        }
+        if (room.Master != connection)
+        {
+            // not hostile: the master may have changed while the write was on its way
+            _options.Log($"room \"{room.Name}\": property \"{key}\" from player {connection.Actor} refused, not master client");
+            return;
+        }
+        Store(room.Properties, key, value);
+        var w = _writer.Begin(MessageType.RoomPropertyChanged);
+        w.WriteString(key);
+        PropertyCodec.Write(w, value);
+        SendToOthers(connection, w, Delivery.Reliable);
+    }
+
+    private void HandleEvent(HubConnection connection, ref PacketReader reader)
+    {
+        var code = reader.ReadByte();
+        var payload = reader.ReadString();
+        var group = (ReceiverGroup)reader.ReadByte();
+        reader.End();
+        var room = connection.Room;
+        if (room is null)
+        {
+            return;
+        }
+        var w = _writer.Begin(MessageType.Event);
+        w.WriteByte(code);
+        w.WriteString(payload);
+        w.WriteInt(connection.Actor);
+        switch (group)
+        {
+            case ReceiverGroup.All:
+                foreach (var member in room.Members)
+                {
+                    Send(member, w);
+                }
+                break;
+            case ReceiverGroup.Others:
+                SendToOthers(connection, w, Delivery.Reliable);
+                break;
+            case ReceiverGroup.MasterClient:
+                Send(room.Master, w);
+                break;
+            default:
+                throw new ProtocolException($"bad receiver group {(byte)group}");
+        }
+    }
+
+    private void HandleInstantiate(HubConnection connection, ref PacketReader reader)
+    {
+        var viewId = reader.ReadInt();
+        var template = ReadName(ref reader);
+        reader.End();
+        var room = connection.Room;
+        if (room is null)
+        {
+            return;
+        }
+        if (!ViewIds.BelongsTo(viewId, connection.Actor) || connection.ObjectIds.Contains(viewId))
+        {
+            throw new ProtocolException($"view id {viewId} not free for player {connection.Actor}");
+        }
+        connection.ObjectIds.Add(viewId);
+        room.Objects.Add(new HubObject(viewId, connection.Actor, template));
+        var w = _writer.Begin(MessageType.ObjectCreated);
+        w.WriteInt(viewId);
+        w.WriteInt(connection.Actor);
+        w.WriteString(template);
+        SendToOthers(connection, w, Delivery.Reliable);
+    }
+
+    private void HandleState(HubConnection connection, ref PacketReader reader)
+    {
+        var viewId = reader.ReadInt();
+        var sequence = reader.ReadUInt();
+        var record = reader.ReadBlock();
+        reader.End();
+        if (record.Length > _options.MaxStateBytes)
+        {
+            throw new ProtocolException($"state record of {record.Length} bytes");
+        }
+        // records that raced a leave, or name another player's object, are not relayed
+        if (connection.Room is null || !connection.ObjectIds.Contains(viewId))
+        {
+            return;
+        }
+        var w = _writer.Begin(MessageType.StateRelay);
+        w.WriteInt(viewId);
+        w.WriteUInt(sequence);
+        w.WriteBlock(record);
+        SendToOthers(connection, w, Delivery.Sequenced);
+    }
+
+    private void Leave(HubConnection connection)
+    {
+        var room = connection.Room;
+        if (room is null)
+        {
+            return;
+        }
+        var wasMaster = room.Master == connection;
+        room.Members.Remove(connection);
+        connection.Room = null;
+        room.Objects.RemoveAll(o => o.Owner == connection.Actor);
+        foreach (var viewId in connection.ObjectIds)
+        {
+            SendToMembers(room, _writer.Begin(MessageType.ObjectRemoved).WithInt(viewId));
+        }
+        connection.ObjectIds.Clear();
+        SendToMembers(room, _writer.Begin(MessageType.PlayerLeft).WithInt(connection.Actor));
+        _options.Log($"player {connection.Actor} (connection {connection.Id}) left room \"{room.Name}\"");
+        if (room.Members.Count == 0)
+        {
+            _rooms.Remove(room.Name);
+            _options.Log($"room \"{room.Name}\" closed");
+        }
+        else if (wasMaster)
+        {
+            SendToMembers(room, _writer.Begin(MessageType.MasterChanged).WithInt(room.Master.Actor));
+        }
+    }
+
+    private void Drop(HubConnection connection, string reason)
+    {
+        _options.Log($"connection {connection.Id} dropped: {reason}");
+        Forget(connection);
+        _output.Close(connection.Id);
+    }
+
+    private void Forget(HubConnection connection)
+    {
+        _connections.Remove(connection.Id);
+        Leave(connection);
+    }
+
+    private static string ReadName(ref PacketReader reader)
+    {
+        var name = reader.ReadRequiredString();
+        return name.Length is 0 or > MaxNameLength ? throw new ProtocolException($"bad name of length {name.Length}") : name;
+    }
+
+    private static void Store(Dictionary<string, object?> properties, string key, object? value)
+    {
+        if (properties.Count >= PropertyCodec.MaxCount && !properties.ContainsKey(key))
+        {
+            throw new ProtocolException("too many properties");
+        }
+        properties[key] = value;
+    }
+
+    private void Send(HubConnection connection, PacketWriter packet) =>
+        _output.Send(connection.Id, packet.Written, Delivery.Reliable);
+
+    private void SendToMembers(HubRoom room, PacketWriter packet)
+    {
+        foreach (var member in room.Members)
+        {
+            Send(member, packet);
+        }
+    }
+
+    private void SendToOthers(HubConnection sender, PacketWriter packet, Delivery delivery)
+    {
+        foreach (var member in sender.Room!.Members)
+        {
+            if (member != sender)
+            {
+                _output.Send(member.Id, packet.Written, delivery);
+            }
+        }
+    }
+}

@@ -1,0 +1,186 @@
+using System.Net;
+using LiteNetLib;
+using PedalSprint.Rooms.Hub;
+using PedalSprint.Rooms.Transport;
+
+namespace PedalSprint.Rooms.Server;
+
+/// <summary>The room service on a UDP port (LiteNetLib); start it on a free port, stop it when done.</summary>
+public sealed class RoomServerHost : IRoomHubOutput, IDisposable
+{
+    private const int TickIntervalMs = 250;
+
+    private readonly object _gate = new();
+    private readonly EventBasedNetListener _events = new();
+    private readonly NetManager _manager;
+    private readonly RoomHub _hub;
+    private readonly Action<string> _log;
+    private readonly Dictionary<int, NetPeer> _peers = [];
+    private Timer? _ticker;
+    private int _nextId;
+
+    /// <summary>Creates a stopped server with the room logic's options.</summary>
+    public RoomServerHost(RoomHubOptions? options = null, int maxConnections = 20_000)
+    {
+        options ??= new RoomHubOptions();
+        _log = options.Log;
+        _hub = new RoomHub(this, options);
+        _manager = new NetManager(_events)
+        {
+            // handle packets the moment they arrive, not on a polling loop; the gate serialises the room logic
+            UnsyncedEvents = true,
+            UpdateTime = 1,
+            DisconnectTimeout = LiteNetTransport.DisconnectTimeoutMs,
+            IPv6Enabled = false,
+            AutoRecycle = true,
+        };
+        _events.ConnectionRequestEvent += request =>
+        {
+            if (_manager.ConnectedPeersCount < maxConnections)
+            {
+                request.AcceptIfKey(LiteNetTransport.ConnectionKey);
+            }
+            else
+            {
+                request.Reject();
+            }
+        };
+        _events.PeerConnectedEvent += OnPeerConnected;
+        _events.PeerDisconnectedEvent += OnPeerDisconnected;
+        _events.NetworkReceiveEvent += (peer, reader, _, _) => OnReceive(peer, reader.GetRemainingBytesSpan());
+        _events.NetworkErrorEvent += (endPoint, error) => _log($"socket error {error} from {endPoint}");
+    }
+
+    /// <summary>The UDP port listened on, once started.</summary>
+    public int Port => _manager.LocalPort;
+
+    /// <summary>Open rooms.</summary>
+    public int RoomCount
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _hub.RoomCount;
+            }
+        }
+    }
+
+    /// <summary>Open connections.</summary>
+    public int ConnectionCount
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _hub.ConnectionCount;
+            }
+        }
+    }
+
+    /// <summary>Starts listening on the address and port; port 0 picks a free one (see <see cref="Port"/>).</summary>
+    public void Start(string bindAddress = "127.0.0.1", int port = 0)
+    {
+        if (!IPAddress.TryParse(bindAddress, out var address) || address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork)
+        {
+            throw new ArgumentException($"\"{bindAddress}\" is not an IPv4 address", nameof(bindAddress));
+        }
+        if (!_manager.Start(address, IPAddress.IPv6Any, port))
+        {
+            throw new InvalidOperationException($"cannot listen on {bindAddress}:{port}");
+        }
+        _ticker = new Timer(_ => Tick(), null, TickIntervalMs, TickIntervalMs);
+        _log($"room server listening on {bindAddress}:{Port}");
+    }
+
+    /// <summary>Stops listening and closes every connection.</summary>
+    public void Stop()
+    {
+        _ticker?.Dispose();
+        _ticker = null;
+        _manager.Stop();
+        lock (_gate)
+        {
+            foreach (var id in _peers.Keys)
+            {
+                _hub.Closed(id);
+            }
+            _peers.Clear();
+        }
+    }
+
+    /// <inheritdoc/>
+    public void Dispose() => Stop();
+
+    void IRoomHubOutput.Send(int connectionId, ReadOnlySpan<byte> packet, Delivery delivery)
+    {
+        if (_peers.TryGetValue(connectionId, out var peer))
+        {
+            peer.Send(packet, 0, LiteNetTransport.ToMethod(delivery));
+        }
+    }
+
+    void IRoomHubOutput.Close(int connectionId)
+    {
+        if (_peers.Remove(connectionId, out var peer))
+        {
+            peer.Disconnect();
+        }
+    }
+
+    private void OnPeerConnected(NetPeer peer)
+    {
+        lock (_gate)
+        {
+            var id = ++_nextId;
+            peer.Tag = id;
+            _peers.Add(id, peer);
+            _hub.Open(id);
+        }
+    }
+
+    private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        lock (_gate)
+        {
+            if (peer.Tag is int id && _peers.Remove(id))
+            {
+                _log($"connection {id} lost: {info.Reason}");
+                _hub.Closed(id);
+            }
+        }
+    }
+
+    private void OnReceive(NetPeer peer, ReadOnlySpan<byte> packet)
+    {
+        lock (_gate)
+        {
+            if (peer.Tag is not int id)
+            {
+                return;
+            }
+            try
+            {
+                _hub.Receive(id, packet);
+            }
+            catch (Exception e)
+            {
+                // a fault of ours must cost one connection, never the server
+                _log($"connection {id} dropped after an internal error: {e}");
+                _hub.Closed(id);
+                if (_peers.Remove(id))
+                {
+                    peer.Disconnect();
+                }
+            }
+        }
+    }
+
+    private void Tick()
+    {
+        lock (_gate)
+        {
+            _hub.Tick();
+        }
+    }
+}

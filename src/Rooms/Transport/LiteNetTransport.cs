@@ -1,0 +1,177 @@
+using System.Net;
+using LiteNetLib;
+
+namespace PedalSprint.Rooms.Transport;
+
+/// <summary>A client link to a room server over UDP (LiteNetLib).</summary>
+public sealed class LiteNetTransport : IRoomTransport
+{
+    /// <summary>Key a client must present; tells our clients from stray traffic.</summary>
+    public const string ConnectionKey = "PedalSprint.Rooms";
+
+    /// <summary>Milliseconds of silence after which either side drops the link.</summary>
+    public const int DisconnectTimeoutMs = 4000;
+
+    private readonly EventBasedNetListener _events = new();
+    private readonly NetManager _manager;
+    private readonly IPEndPoint _server;
+    private readonly bool _pumped;
+    private NetPeer? _peer;
+    private ITransportListener? _listener;
+    private double _lastPump;
+
+    /// <summary>
+    /// Creates a link to the server at host (an address or name) and port. A pumped link starts no threads of its
+    /// own: its socket is read and written only inside <see cref="Poll"/>, so thousands can share a few threads.
+    /// </summary>
+    public LiteNetTransport(string host, int port, bool pumped = false)
+    {
+        _server = new IPEndPoint(ResolveHost(host), port);
+        _pumped = pumped;
+        _manager = new NetManager(_events)
+        {
+            DisconnectTimeout = DisconnectTimeoutMs,
+            UpdateTime = 5,
+            DisconnectOnUnreachable = true,
+            AutoRecycle = true,
+        };
+        _events.PeerConnectedEvent += peer =>
+        {
+            if (peer == _peer)
+            {
+                _listener?.OnTransportConnected();
+            }
+        };
+        _events.PeerDisconnectedEvent += (peer, _) =>
+        {
+            if (peer == _peer)
+            {
+                _peer = null;
+                _listener?.OnTransportDisconnected();
+            }
+        };
+        _events.NetworkReceiveEvent += (peer, reader, _, _) =>
+        {
+            if (peer == _peer)
+            {
+                _listener?.OnTransportReceived(reader.GetRemainingBytesSpan());
+            }
+        };
+    }
+
+    /// <inheritdoc/>
+    public void Connect()
+    {
+        if (_peer is not null)
+        {
+            return;
+        }
+        if (!_manager.IsRunning)
+        {
+            if (_pumped)
+            {
+                _manager.StartInManualMode(0);
+                _lastPump = MonotonicClock.Seconds();
+            }
+            else
+            {
+                _manager.Start();
+            }
+        }
+        _peer = _manager.Connect(_server, ConnectionKey);
+    }
+
+    /// <inheritdoc/>
+    public void Send(ReadOnlySpan<byte> packet, Delivery delivery)
+    {
+        if (_peer is { ConnectionState: ConnectionState.Connected } peer)
+        {
+            peer.Send(packet, 0, ToMethod(delivery));
+        }
+    }
+
+    /// <inheritdoc/>
+    public void Flush()
+    {
+        if (!_manager.IsRunning)
+        {
+            return;
+        }
+        if (_pumped)
+        {
+            Pump();
+        }
+        else
+        {
+            _manager.TriggerUpdate();
+        }
+    }
+
+    /// <inheritdoc/>
+    public void Poll(ITransportListener listener)
+    {
+        _listener = listener;
+        try
+        {
+            if (_pumped && _manager.IsRunning)
+            {
+                Pump();
+            }
+            _manager.PollEvents();
+        }
+        finally
+        {
+            _listener = null;
+        }
+    }
+
+    /// <inheritdoc/>
+    public void Disconnect()
+    {
+        if (_peer is { } peer)
+        {
+            _peer = null;
+            peer.Disconnect();
+        }
+    }
+
+    /// <inheritdoc/>
+    public void Dispose()
+    {
+        Disconnect();
+        _manager.Stop();
+    }
+
+    /// <summary>Closes the socket without a word to the server, as a crashed client would.</summary>
+    internal void Abandon()
+    {
+        _peer = null;
+        _manager.Stop(false);
+    }
+
+    private void Pump()
+    {
+        var now = MonotonicClock.Seconds();
+        _manager.ManualUpdate((float)((now - _lastPump) * 1000));
+        _lastPump = now;
+    }
+
+    internal static DeliveryMethod ToMethod(Delivery delivery) =>
+        delivery == Delivery.Sequenced ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered;
+
+    private static IPAddress ResolveHost(string host)
+    {
+        if (IPAddress.TryParse(host, out var address))
+        {
+            return address;
+        }
+        foreach (var candidate in Dns.GetHostAddresses(host))
+        {
+            if (candidate.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork)
+            {
+                return candidate;
+            }
+        }
+        throw new ArgumentException($"cannot resolve room server host \"{host}\"", nameof(host));
+    }
+}

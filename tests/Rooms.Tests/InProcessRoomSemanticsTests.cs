@@ -1,0 +1,6 @@
+namespace PedalSprint.Rooms.Tests;
+
+public sealed class InProcessRoomSemanticsTests : RoomSemanticsTests
+{
+    protected override RoomWorld CreateWorld() => new InProcessWorld();
+}
