@@ -17,7 +17,7 @@ public sealed class HTTPTests(CannedServer server) : OnlineTestBase(server)
         var calls = 0;
         var mainThread = Environment.CurrentManagedThreadId;
         var callbackThread = -1;
-        HTTP.Get(Server.BaseUrl + "/missing", new Dictionary<string, string> { ["X-Probe"] = "1" }, r =>
+        HTTP.Get(Web.BaseUrl + "/missing", new Dictionary<string, string> { ["X-Probe"] = "1" }, r =>
         {
             response = r;
             calls++;
@@ -35,20 +35,20 @@ public sealed class HTTPTests(CannedServer server) : OnlineTestBase(server)
         Assert.Empty(response.data.AsObject());
         Assert.Equal(CannedServer.NotFound.Body, response.byteData);
         Assert.Empty(LogLines);
-        Assert.Equal("1", Assert.Single(Server.Requests).Headers["X-Probe"]);
+        Assert.Equal("1", Assert.Single(Web.Requests).Headers["X-Probe"]);
     }
 
     [Fact]
     public void Get_parses_a_json_body_and_sends_the_header_map()
     {
-        Server.AnswerJson("/ok", """{"data":{"n":5}}""");
+        Web.AnswerJson("/ok", """{"data":{"n":5}}""");
         HTTP.Response? response = null;
-        HTTP.Get(Server.BaseUrl + "/ok", __Config.GetToken(), r => response = r);
+        HTTP.Get(Web.BaseUrl + "/ok", __Config.GetToken(), r => response = r);
 
         Assert.True(StepUntil(() => response is not null));
         Assert.False(response!.isHttpError || response.isNetworkError);
         Assert.Equal(5, (int)response.data["data"]!["n"]!);
-        Assert.Equal("Bearer test-token", Assert.Single(Server.Requests).Headers["Authorization"]);
+        Assert.Equal("Bearer test-token", Assert.Single(Web.Requests).Headers["Authorization"]);
     }
 
     [Fact]
@@ -82,8 +82,8 @@ public sealed class HTTPTests(CannedServer server) : OnlineTestBase(server)
     [InlineData(0, "")]
     public void Failing_json_post_sets_error_only_and_calls_back(int status, string body)
     {
-        var url = status == 0 ? ClosedPortUrl() + "/post" : Server.BaseUrl + "/post";
-        Server.AnswerJson("/post", body, status);
+        var url = status == 0 ? ClosedPortUrl() + "/post" : Web.BaseUrl + "/post";
+        Web.AnswerJson("/post", body, status);
         HTTP.Response? response = null;
         HTTP.Post(url, new JsonObject { ["a"] = 1 }, r => response = r);
 
@@ -97,15 +97,15 @@ public sealed class HTTPTests(CannedServer server) : OnlineTestBase(server)
     [Fact]
     public void Json_post_sends_the_document_as_json_and_overrides_a_given_content_type()
     {
-        Server.AnswerJson("/post", """{"ok":true}""");
+        Web.AnswerJson("/post", """{"ok":true}""");
         var header = new Dictionary<string, string> { ["content-type"] = "text/plain", ["Authorization"] = "Bearer x" };
         HTTP.Response? response = null;
-        HTTP.Post(Server.BaseUrl + "/post", header, new JsonObject { ["IsPlaying"] = 1, ["name"] = "Zoë" }, r => response = r);
+        HTTP.Post(Web.BaseUrl + "/post", header, new JsonObject { ["IsPlaying"] = 1, ["name"] = "Zoë" }, r => response = r);
 
         Assert.True(StepUntil(() => response is not null));
         Assert.Null(response!.error);
         Assert.True((bool)response.data["ok"]!);
-        var seen = Assert.Single(Server.Requests);
+        var seen = Assert.Single(Web.Requests);
         Assert.Equal("POST", seen.Method);
         Assert.Equal("application/json", seen.Headers["Content-Type"]);
         Assert.Equal("Bearer x", seen.Headers["Authorization"]);
@@ -120,14 +120,14 @@ public sealed class HTTPTests(CannedServer server) : OnlineTestBase(server)
     {
         __Config.IS_STANDALONE_BUILD = standalone;
         HTTP.STANDALONE_FORM_TOKEN = "Bearer standalone";
-        Server.AnswerJson("/form", "{}");
+        Web.AnswerJson("/form", "{}");
         var form = new MultipartFormDataContent { { new StringContent("Indoor Activity"), "activityDescription" } };
         HTTP.Response? response = null;
-        HTTP.PostForm(Server.BaseUrl + "/form", form, r => response = r);
+        HTTP.PostForm(Web.BaseUrl + "/form", form, r => response = r);
 
         Assert.True(StepUntil(() => response is not null));
         Assert.Null(response!.error);
-        var seen = Assert.Single(Server.Requests);
+        var seen = Assert.Single(Web.Requests);
         Assert.StartsWith("multipart/form-data; boundary=", seen.Headers["Content-Type"]);
         Assert.Equal("multipart/form-data", seen.Headers["enctype"]);
         Assert.Equal(authorization, seen.Headers["Authorization"]);
@@ -137,11 +137,11 @@ public sealed class HTTPTests(CannedServer server) : OnlineTestBase(server)
     [Fact]
     public void Requests_with_null_callbacks_complete_silently()
     {
-        HTTP.Get(Server.BaseUrl + "/a", null);
-        HTTP.Post(Server.BaseUrl + "/b", new JsonObject(), null);
-        HTTP.PostForm(Server.BaseUrl + "/c", new MultipartFormDataContent(), null);
+        HTTP.Get(Web.BaseUrl + "/a", null);
+        HTTP.Post(Web.BaseUrl + "/b", new JsonObject(), null);
+        HTTP.PostForm(Web.BaseUrl + "/c", new MultipartFormDataContent(), null);
 
-        Assert.True(StepUntil(() => Server.Requests.Count == 3));
+        Assert.True(StepUntil(() => Web.Requests.Count == 3));
         StepFor(0.2);
         Assert.Empty(LogLines);
     }
@@ -149,14 +149,14 @@ public sealed class HTTPTests(CannedServer server) : OnlineTestBase(server)
     [Fact]
     public void Requests_end_with_their_host_and_run_from_the_queue_without_one()
     {
-        Server.AnswerJson("/x", "{}");
+        Web.AnswerJson("/x", "{}");
         var hostedCalls = 0;
-        HTTP.Get(Server.BaseUrl + "/x", _ => hostedCalls++);
+        HTTP.Get(Web.BaseUrl + "/x", _ => hostedCalls++);
         EngineObject.Destroy(RequestHost.gameObject);
         Host.Step();
 
         HTTP.Response? unhosted = null;
-        HTTP.Get(Server.BaseUrl + "/x", r => unhosted = r);
+        HTTP.Get(Web.BaseUrl + "/x", r => unhosted = r);
 
         Assert.True(StepUntil(() => unhosted is not null), "without a host the result should still arrive");
         StepFor(0.2);

@@ -12,7 +12,7 @@ public abstract class OnlineTestBase : IClassFixture<CannedServer>, IDisposable
 
     protected OnlineTestBase(CannedServer server)
     {
-        Server = server;
+        Web = server;
         server.Reset();
         __Config.Reset();
         __Config.SERVER_API_PATH = server.BaseUrl;
@@ -32,7 +32,7 @@ public abstract class OnlineTestBase : IClassFixture<CannedServer>, IDisposable
         };
     }
 
-    protected CannedServer Server { get; }
+    protected CannedServer Web { get; }
 
     protected HeadlessHost Host { get; }
 
