@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Data;
 using Dapper;
 using Microsoft.Data.Sqlite;
 
@@ -127,13 +128,15 @@ public sealed class ApiDatabase
 
     internal void Return(SqliteConnection connection)
     {
-        if (connection.State == System.Data.ConnectionState.Open && Interlocked.Increment(ref _idleCount) <= MaxIdle)
+        if (connection.State == ConnectionState.Open)
         {
-            _idle.Enqueue(connection);
-            return;
-        }
-        if (connection.State == System.Data.ConnectionState.Open)
+            if (Interlocked.Increment(ref _idleCount) <= MaxIdle)
+            {
+                _idle.Enqueue(connection);
+                return;
+            }
             Interlocked.Decrement(ref _idleCount);
+        }
         connection.Dispose();
     }
 }
