@@ -125,6 +125,8 @@ public sealed class FeedEndpointsTests : IAsyncLifetime
     [InlineData("activityStartDate", "05/03/2018 07:09")]
     [InlineData("activityTimeTaken", "59.5")]
     [InlineData("activityDistance", "1,0")]
+    [InlineData("activityDistance", "NaN")]
+    [InlineData("activityElevation", "-Infinity")]
     [InlineData("isIndoorActivity", "yes")]
     [InlineData("activityTitle", null)]
     public async Task Missing_or_malformed_part_gets_400_naming_it(string part, string? value)
