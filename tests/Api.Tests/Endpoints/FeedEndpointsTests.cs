@@ -139,6 +139,22 @@ public sealed class FeedEndpointsTests : IAsyncLifetime
         Assert.Contains(part, (string?)body!["error"]);
     }
 
+    [Theory]
+    [InlineData("multipart/form-data", "--x\r\n")]
+    [InlineData("multipart/form-data; boundary=other", "--x\r\nContent-Disposition: form-data; name=\"userID\"\r\n\r\n3\r\n--x--\r\n")]
+    [InlineData("multipart/form-data; boundary=x", "--x\r\nContent-Disposition: form-data; name=\"userID\"\r\n\r\n3")]
+    [InlineData("multipart/form-data; boundary=x", "--x\r\nno headers at all\r\n--x--\r\n")]
+    public async Task Broken_multipart_body_gets_400(string contentType, string body)
+    {
+        var content = new StringContent(body);
+        content.Headers.Remove("Content-Type");
+        content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+
+        var (status, _) = await _host.SendAsync(_host.Request(HttpMethod.Post, AddActivity, asUser: 3, content));
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+    }
+
     [Fact]
     public async Task Body_that_is_not_a_form_gets_400()
     {
