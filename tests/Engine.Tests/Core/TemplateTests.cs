@@ -63,6 +63,32 @@ public sealed class TemplateTests
     }
 
     [Fact]
+    public void Template_built_inside_another_wakes_with_the_outer_tree()
+    {
+        var panel = new Template("Panel", () =>
+        {
+            var root = new GameObject("panel");
+            root.AddComponent<Probe>();
+            return root;
+        });
+        var bicycle = new Template("Bicycle", () =>
+        {
+            var root = new GameObject("bicycle");
+            root.AddComponent<Probe>();
+            var canvas = new GameObject("canvas", root.transform);
+            panel.Instantiate(canvas.transform);
+            Assert.Empty(Probe.Log);
+            return root;
+        });
+
+        var instance = bicycle.Instantiate();
+        // The instance takes its template's name, and its components answer to it.
+        Assert.Equal(["awake Bicycle", "enable Bicycle", "awake Panel", "enable Panel"], Probe.Take());
+        instance.GetComponent<Probe>()!.name = "renamed";
+        Assert.Equal("renamed", instance.name);
+    }
+
+    [Fact]
     public void Instance_created_under_an_inactive_parent_waits_for_it()
     {
         var parent = new GameObject("parent");
