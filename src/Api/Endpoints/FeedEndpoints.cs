@@ -39,6 +39,9 @@ public static class FeedEndpoints
         if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
             limit.MaxRequestBodySize = MaxBodyBytes;
         var request = context.Request;
+        // Refused before reading, so a client that waits for "100 Continue" never sends the body.
+        if (request.ContentLength > MaxBodyBytes)
+            return TooLarge();
         if (!request.HasFormContentType && !await AdoptDeclaredBoundaryAsync(request, cancel))
             return ApiResults.BadRequest("the body must be a multipart/form-data form");
 
@@ -72,11 +75,11 @@ public static class FeedEndpoints
         if (!Png.IsPng(png))
             return ApiResults.BadRequest("\"activityImages\" is not a PNG image");
 
-        var name = await files.SaveAsync(png, cancel);
+        // From here on the ride is kept even if the client goes away, so nothing is left half-written.
+        var name = await files.SaveAsync(png, CancellationToken.None);
         var stored = activity with { Image = name, CreatedTime = clock.GetUtcNow().ToUnixTimeSeconds() };
         try
         {
-            // Past this point the ride is kept even if the client goes away.
             stored = stored with { Id = await activities.AddAsync(stored, CancellationToken.None) };
         }
         catch
