@@ -7,9 +7,11 @@ namespace PedalSprint.Rooms.Tests;
 public sealed class LiteNetWorld : RoomWorld
 {
     private readonly RoomServerHost _server;
+    private readonly bool _pumped;
 
-    public LiteNetWorld(RoomHubOptions? options = null)
+    public LiteNetWorld(RoomHubOptions? options = null, bool pumped = false)
     {
+        _pumped = pumped;
         _server = new RoomServerHost(options);
         _server.Start("127.0.0.1", 0);
     }
@@ -32,5 +34,5 @@ public sealed class LiteNetWorld : RoomWorld
         _server.Dispose();
     }
 
-    protected override IRoomTransport CreateTransport() => new LiteNetTransport("127.0.0.1", _server.Port);
+    protected override IRoomTransport CreateTransport() => new LiteNetTransport("127.0.0.1", _server.Port, _pumped);
 }

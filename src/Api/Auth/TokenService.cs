@@ -31,7 +31,8 @@ public sealed class TokenService : IDisposable
     {
         _key = key;
         _clock = clock ?? TimeProvider.System;
-        _securityKey = new ECDsaSecurityKey(key) { KeyId = KeyIdOf(key) };
+        // A factory of its own: the shared one caches signers by key id and would outlive a disposed key.
+        _securityKey = new ECDsaSecurityKey(key) { KeyId = KeyIdOf(key), CryptoProviderFactory = new CryptoProviderFactory() };
         _validation = new TokenValidationParameters
         {
             ValidIssuer = Issuer,

@@ -39,6 +39,9 @@ public static class FeedEndpoints
         if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
             limit.MaxRequestBodySize = MaxBodyBytes;
         var request = context.Request;
+        // Refused before reading, so a client that waits for "100 Continue" never sends the body.
+        if (request.ContentLength > MaxBodyBytes)
+            return TooLarge();
         if (!request.HasFormContentType && !await AdoptDeclaredBoundaryAsync(request, cancel))
             return ApiResults.BadRequest("the body must be a multipart/form-data form");
 

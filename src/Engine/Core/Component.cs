@@ -23,10 +23,13 @@ public abstract class Component : EngineObject
         gameObject.GetComponentInChildren<T>(includeInactive);
 
     /// <summary>
-    /// The registered scene-wide instance of <typeparamref name="T"/>; reads as null once its object is destroyed,
-    /// so a stale singleton never answers.
+    /// The registered scene-wide instance of <typeparamref name="T"/>; reads as null once its object is destroyed
+    /// or belongs to a world that is no longer running, so a stale singleton never answers.
     /// </summary>
-    protected static T? InstanceOf<T>() where T : Component => InstanceSlot<T>.Value is { IsDestroyed: false } live ? live : null;
+    protected static T? InstanceOf<T>() where T : Component =>
+        InstanceSlot<T>.Value is { IsDestroyed: false } live && live.InCurrentWorld ? live : null;
+
+    private bool InCurrentWorld => _gameObject is { } owner && World.IsCurrent(owner.world);
 
     /// <summary>Makes this component the scene-wide instance of <typeparamref name="T"/>.</summary>
     protected void RegisterInstance<T>() where T : Component => InstanceSlot<T>.Value = (T)(object)this;

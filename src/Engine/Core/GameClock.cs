@@ -25,6 +25,13 @@ public sealed class GameClock
         set => _timeScale = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value));
     }
 
+    // Delays come in as floats and frame times add up in doubles, so a wait of 0.3 s stepped by 0.1 s frames can
+    // miss its moment by a rounding error; a margin far below any frame length keeps it on its frame.
+    private const double Margin = 1e-5;
+
+    /// <summary>True once game time has come to <paramref name="moment"/>.</summary>
+    internal bool HasReached(double moment) => time + Margin >= moment;
+
     internal void Advance(float realDelta)
     {
         if (!(realDelta >= 0f) || !float.IsFinite(realDelta))

@@ -35,6 +35,8 @@ public sealed class World
 
     internal static bool HasCurrent => s_current is not null;
 
+    internal static bool IsCurrent(World world) => s_current == world;
+
     public GameClock Clock { get; } = new();
 
     public InputState Input { get; } = new();
@@ -88,7 +90,7 @@ public sealed class World
         for (int i = 0, n = updaters.Count; i < n; i++)
         {
             var behaviour = updaters[i];
-            if (behaviour.live && !behaviour.IsDestroying)
+            if (IsRunning(behaviour))
             {
                 Call(behaviour, LifeStep.Update);
             }
@@ -101,7 +103,7 @@ public sealed class World
         for (int i = 0, n = lateUpdaters.Count; i < n; i++)
         {
             var behaviour = lateUpdaters[i];
-            if (behaviour.live && !behaviour.IsDestroying)
+            if (IsRunning(behaviour))
             {
                 Call(behaviour, LifeStep.LateUpdate);
             }
@@ -113,6 +115,9 @@ public sealed class World
         Scenes.ApplyPendingSwitch();
         DestroyMarked();
     }
+
+    // A behaviour woken during this frame's passes waits for its Start at the top of the next frame.
+    private static bool IsRunning(Behaviour behaviour) => behaviour.live && behaviour.started && !behaviour.IsDestroying;
 
     internal void MarkForDestruction(EngineObject obj) => _toDestroy.Add(obj);
 

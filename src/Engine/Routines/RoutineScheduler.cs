@@ -64,7 +64,7 @@ internal sealed class RoutineScheduler
 
     private bool IsWaiting(Routine routine) => routine.waitingOn switch
     {
-        WaitForSeconds => _world.Clock.time < routine.wakeAt,
+        WaitForSeconds => !_world.Clock.HasReached(routine.wakeAt),
         WaitCondition condition => KeepWaiting(routine, condition),
         Routine other => other.IsRunning,
         _ => false,

@@ -30,18 +30,18 @@ internal sealed class TimerScheduler
 
     public void Run()
     {
-        var now = _world.Clock.time;
+        var clock = _world.Clock;
         for (var i = 0; i < _timers.Count; i++)
         {
             var timer = _timers[i];
             // A long frame fires a repeating timer once, not once per missed interval.
-            if (!timer.IsActive || timer.owner.IsDestroying || now < timer.dueAt)
+            if (!timer.IsActive || timer.owner.IsDestroying || !clock.HasReached(timer.dueAt))
             {
                 continue;
             }
             if (timer.interval > 0f)
             {
-                while (timer.dueAt <= now)
+                while (clock.HasReached(timer.dueAt))
                 {
                     timer.dueAt += timer.interval;
                 }

@@ -31,6 +31,7 @@ public sealed class RoomClient : ITransportListener, IDisposable
     private int _sendRate = 10;
     private double _nextSend;
     private double _lastSent;
+    private bool _sentSinceFlush;
 
     /// <summary>Creates a client over a transport; <paramref name="clock"/> gives seconds and defaults to a monotonic clock.</summary>
     public RoomClient(IRoomTransport transport, Func<double>? clock = null)
@@ -273,6 +274,11 @@ public sealed class RoomClient : ITransportListener, IDisposable
         {
             Send(_writer.Begin(MessageType.Ping));
         }
+        if (_sentSinceFlush)
+        {
+            _sentSinceFlush = false;
+            _transport.Flush();
+        }
     }
 
     /// <summary>Closes the connection and the transport.</summary>
@@ -328,11 +334,11 @@ public sealed class RoomClient : ITransportListener, IDisposable
             case MessageType.Welcome:
                 reader.End();
                 _state = ConnectionState.Connected;
-                Connected?.Invoke();
                 if (_joinPending)
                 {
                     SendJoin();
                 }
+                Connected?.Invoke();
                 return;
             case MessageType.Refused:
                 var reason = reader.ReadRequiredString();
@@ -626,5 +632,6 @@ public sealed class RoomClient : ITransportListener, IDisposable
     {
         _transport.Send(packet.Written, delivery);
         _lastSent = _clock();
+        _sentSinceFlush = true;
     }
 }

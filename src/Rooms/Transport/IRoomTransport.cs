@@ -9,6 +9,9 @@ public interface IRoomTransport : IDisposable
     /// <summary>Sends one packet; ignored when not connected.</summary>
     void Send(ReadOnlySpan<byte> packet, Delivery delivery);
 
+    /// <summary>Puts what was sent since the last flush on the wire now rather than at the transport's next tick.</summary>
+    void Flush();
+
     /// <summary>Reports everything that arrived since the last poll, on the caller's thread.</summary>
     void Poll(ITransportListener listener);
 

@@ -34,6 +34,12 @@ public sealed class InProcessTransport(InProcessRoomServer server) : IRoomTransp
     }
 
     /// <inheritdoc/>
+    public void Flush()
+    {
+        // delivered on send
+    }
+
+    /// <inheritdoc/>
     public void Poll(ITransportListener listener)
     {
         server.Tick();

@@ -15,13 +15,19 @@ public sealed class LiteNetTransport : IRoomTransport
     private readonly EventBasedNetListener _events = new();
     private readonly NetManager _manager;
     private readonly IPEndPoint _server;
+    private readonly bool _pumped;
     private NetPeer? _peer;
     private ITransportListener? _listener;
+    private double _lastPump;
 
-    /// <summary>Creates a link to the server at host (an address or name) and port.</summary>
-    public LiteNetTransport(string host, int port)
+    /// <summary>
+    /// Creates a link to the server at host (an address or name) and port. A pumped link starts no threads of its
+    /// own: its socket is read and written only inside <see cref="Poll"/>, so thousands can share a few threads.
+    /// </summary>
+    public LiteNetTransport(string host, int port, bool pumped = false)
     {
         _server = new IPEndPoint(ResolveHost(host), port);
+        _pumped = pumped;
         _manager = new NetManager(_events)
         {
             DisconnectTimeout = DisconnectTimeoutMs,
@@ -62,7 +68,15 @@ public sealed class LiteNetTransport : IRoomTransport
         }
         if (!_manager.IsRunning)
         {
-            _manager.Start();
+            if (_pumped)
+            {
+                _manager.StartInManualMode(0);
+                _lastPump = MonotonicClock.Seconds();
+            }
+            else
+            {
+                _manager.Start();
+            }
         }
         _peer = _manager.Connect(_server, ConnectionKey);
     }
@@ -77,11 +91,32 @@ public sealed class LiteNetTransport : IRoomTransport
     }
 
     /// <inheritdoc/>
+    public void Flush()
+    {
+        if (!_manager.IsRunning)
+        {
+            return;
+        }
+        if (_pumped)
+        {
+            Pump();
+        }
+        else
+        {
+            _manager.TriggerUpdate();
+        }
+    }
+
+    /// <inheritdoc/>
     public void Poll(ITransportListener listener)
     {
         _listener = listener;
         try
         {
+            if (_pumped && _manager.IsRunning)
+            {
+                Pump();
+            }
             _manager.PollEvents();
         }
         finally
@@ -112,6 +147,13 @@ public sealed class LiteNetTransport : IRoomTransport
     {
         _peer = null;
         _manager.Stop(false);
+    }
+
+    private void Pump()
+    {
+        var now = MonotonicClock.Seconds();
+        _manager.ManualUpdate((float)((now - _lastPump) * 1000));
+        _lastPump = now;
     }
 
     internal static DeliveryMethod ToMethod(Delivery delivery) =>

@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using System.Numerics;
+using PedalSprint.Rooms.Client;
+using PedalSprint.Rooms.Transport;
+
+namespace PedalSprint.RoomLoad;
+
+/// <summary>One simulated rider: a real room client on its own UDP socket, streaming the race record.</summary>
+public sealed class LoadClient
+{
+    private const int SendTimeSlots = 64;
+
+    private readonly long[] _sendTicks = new long[SendTimeSlots];
+    private readonly IReadOnlyList<LoadClient> _everyone;
+    private readonly LoadWorker _worker;
+    private int _records;
+
+    public LoadClient(int index, string room, int port, IReadOnlyList<LoadClient> everyone, LoadWorker worker)
+    {
+        Index = index;
+        _everyone = everyone;
+        _worker = worker;
+        Client = new RoomClient(new LiteNetTransport("127.0.0.1", port, pumped: true));
+        Client.Connected += () => Client.JoinOrCreateRoom(room);
+        Client.JoinedRoom += () => Client.Instantiate("Bicycle").Writer = Write;
+        Client.StateReceived += (_, stream) => Read(stream);
+    }
+
+    public int Index { get; }
+
+    public RoomClient Client { get; }
+
+    public bool Held => Client.IsConnected && Client.CurrentRoom is { Players.Count: 5 };
+
+    private void Write(RoomStream stream)
+    {
+        var record = _records++;
+        Volatile.Write(ref _sendTicks[record % SendTimeSlots], Stopwatch.GetTimestamp());
+        // who and which record ride in the position, exact in a float for this run's counts
+        stream.Write(new Vector3(Index, record, 0));
+        stream.Write(new Vector3(0, 30, 0));
+        stream.Write(25f);
+        stream.Write(record * 0.7f);
+        stream.Write(1f);
+        stream.Write(999999f);
+    }
+
+    private void Read(RoomStream stream)
+    {
+        var who = stream.ReadVector3();
+        stream.ReadVector3();
+        stream.ReadFloat();
+        stream.ReadFloat();
+        stream.ReadFloat();
+        stream.ReadFloat();
+        if (!_worker.Measuring)
+        {
+            return;
+        }
+        var sender = _everyone[(int)who.X];
+        var sent = Volatile.Read(ref sender._sendTicks[(int)who.Y % SendTimeSlots]);
+        _worker.Record(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
+    }
+}

@@ -1,0 +1,65 @@
+using System.Globalization;
+
+namespace PedalSprint.RoomLoad;
+
+/// <summary>The load generator's command line.</summary>
+public sealed record LoadOptions
+{
+    /// <summary>Usage text shown on a bad command line.</summary>
+    public const string Usage =
+        "usage: PedalSprint.RoomLoad --rooms 2000 [--seconds 10] [--workers 8] [--target-p99-ms 10]\n" +
+        "         (--server-dll path/to/PedalSprint.RoomServer.dll | --port 5055 [--server-pid PID])";
+
+    public int Rooms { get; init; } = 500;
+
+    public int PlayersPerRoom { get; init; } = 5;
+
+    public double Seconds { get; init; } = 10;
+
+    public double WarmupSeconds { get; init; } = 3;
+
+    public int Workers { get; init; } = 8;
+
+    public double TargetP99Ms { get; init; } = 10;
+
+    public string? ServerDll { get; init; }
+
+    public int? Port { get; init; }
+
+    public int? ServerPid { get; init; }
+
+    /// <summary>Parses the arguments; a bad one gives null and an error text.</summary>
+    public static LoadOptions? Parse(string[] args, out string? error)
+    {
+        var options = new LoadOptions();
+        error = null;
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            var value = args[i + 1];
+            var number = double.TryParse(value, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : (double?)null;
+            options = (args[i], number) switch
+            {
+                ("--rooms", { } v) => options with { Rooms = (int)v },
+                ("--seconds", { } v) => options with { Seconds = v },
+                ("--warmup", { } v) => options with { WarmupSeconds = v },
+                ("--workers", { } v) => options with { Workers = (int)v },
+                ("--target-p99-ms", { } v) => options with { TargetP99Ms = v },
+                ("--port", { } v) => options with { Port = (int)v },
+                ("--server-pid", { } v) => options with { ServerPid = (int)v },
+                ("--server-dll", _) => options with { ServerDll = value },
+                _ => null!,
+            };
+            if (options is null)
+            {
+                error = $"bad argument \"{args[i]} {value}\"";
+                return null;
+            }
+        }
+        if (args.Length % 2 != 0 || (options.ServerDll is null) == (options.Port is null))
+        {
+            error = "give either --server-dll or --port";
+            return null;
+        }
+        return options;
+    }
+}

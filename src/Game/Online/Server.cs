@@ -1,0 +1,87 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using PedalSprint.Engine.Platform;
+using PedalSprint.Game.Core;
+
+namespace PedalSprint.Game.Online;
+
+/// <summary>
+/// The REST server's client: profiles, friends, the playing flag and challenge requests. Every request carries
+/// the credential of <see cref="__Config.GetToken"/>. A failed GET is logged and never calls back.
+/// </summary>
+public static class Server
+{
+    private const string UsersPath = "/UserManagement/api/Users/";
+    private const string RequestsPath = "/velmogameapp/api/";
+
+    public static void SetUserPlaying(int userId, bool isTrue) =>
+        HTTP.Post(Url(UsersPath + "SetUserPlaying/" + Id(userId)), __Config.GetToken(), new JsonObject { ["IsPlaying"] = isTrue ? 1 : 0 }, null);
+
+    /// <summary>A profile by the path with the id in it (the signed-in user's own).</summary>
+    public static void GetUser(int userId, Action<UserInfo>? callback) =>
+        GetOne(Url(UsersPath + "UserProfile/" + Id(userId)), userId, callback);
+
+    /// <summary>Someone else's profile, as seen by the signed-in user.</summary>
+    public static void GetUserOther(int userId, Action<UserInfo>? callback) =>
+        GetOne(Url(UsersPath + "UserProfile?id=" + Id(userId) + "&loggedInUserId=" + Id(__Config.USER_ID)), userId, callback);
+
+    /// <summary>The friends in the server's order.</summary>
+    public static void GetFriendsList(int userId, Action<List<UserInfo>>? callback) =>
+        HTTP.Get(Url(UsersPath + "Friends/" + Id(userId)), __Config.GetToken(), response =>
+        {
+            var friends = Succeeded(response) ? ServerJson.ReadUsers(Data(response)) : null;
+            if (friends is null)
+            {
+                Log.Error("response error : UserManagement/api/Users/Friends/" + Id(userId));
+                return;
+            }
+            callback?.Invoke(friends);
+        });
+
+    /// <summary>The callback runs when the request completes, whatever the outcome.</summary>
+    public static void SendChallengeRequest(int senderId, int receiverId, string roomId, Action? callback)
+    {
+        var body = new JsonObject { ["SenderID"] = senderId, ["ReceiverID"] = receiverId, ["Room_Id"] = roomId };
+        HTTP.Post(Url(RequestsPath + "SendRequest"), __Config.GetToken(), body, _ => callback?.Invoke());
+    }
+
+    /// <summary>The requests still fresh enough to accept, in the server's order.</summary>
+    public static void GetChallengeRequests(int userId, Action<List<RequestInfo>>? callback) =>
+        HTTP.Get(Url(RequestsPath + "GetRequests/" + Id(userId)), __Config.GetToken(), response =>
+        {
+            var requests = Succeeded(response) ? ServerJson.ReadRequests(Data(response)) : null;
+            if (requests is null)
+            {
+                Log.Error("response error : velmogameapp/api/GetRequests/" + Id(userId));
+                return;
+            }
+            var now = Util.GetEpochTime();
+            // A request stamped in the future has a negative age and stays.
+            requests.RemoveAll(r => (long)now - r.requestedTime >= __Config.REQUEST_EXPIRE_TIME - 4);
+            callback?.Invoke(requests);
+        });
+
+    /// <summary>Asks the server itself: a cached record's flag is as old as the record.</summary>
+    public static void CheckUserPlaying(int userId, Action<bool>? callback) =>
+        GetUser(userId, user => callback?.Invoke(user.isPlaying));
+
+    private static void GetOne(string url, int userId, Action<UserInfo>? callback) =>
+        HTTP.Get(url, __Config.GetToken(), response =>
+        {
+            var user = Succeeded(response) ? ServerJson.ReadUser(Data(response)) : null;
+            if (user is null)
+            {
+                Log.Error("response error : UserManagement/api/Users/" + Id(userId));
+                return;
+            }
+            callback?.Invoke(user);
+        });
+
+    private static bool Succeeded(HTTP.Response response) => !response.isHttpError && !response.isNetworkError;
+
+    private static JsonNode? Data(HTTP.Response response) => response.data is JsonObject reply ? reply["data"] : null;
+
+    private static string Url(string path) => __Config.SERVER_API_PATH + path;
+
+    private static string Id(int id) => id.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,104 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using PedalSprint.Api.Data;
+using PedalSprint.Api.Hosting;
+
+namespace PedalSprint.Api.Tests;
+
+/// <summary>A real server on 127.0.0.1 with a free port, its database and data in a fresh temporary folder.</summary>
+public sealed class ApiHost : IAsyncDisposable
+{
+    private readonly TimeProvider _clock;
+
+    private ApiHost(string folder, TimeProvider clock)
+    {
+        Folder = folder;
+        _clock = clock;
+    }
+
+    public string Folder { get; }
+    public string DbPath => Path.Combine(Folder, "api.db");
+    public ApiServer Server { get; private set; } = null!;
+    public HttpClient Http { get; private set; } = null!;
+    public LogCapture Log { get; } = new();
+
+    public static async Task<ApiHost> StartAsync(TimeProvider? clock = null, bool seed = true)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "pedalsprint-api-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var host = new ApiHost(folder, clock ?? TimeProvider.System);
+        if (seed)
+            await DemoData.SeedAsync(host.DbPath);
+        await host.StartServerAsync();
+        return host;
+    }
+
+    /// <summary>Stops the server and starts a new one on the same files.</summary>
+    public async Task RestartAsync()
+    {
+        await StopServerAsync();
+        await StartServerAsync();
+    }
+
+    public HttpRequestMessage Request(HttpMethod method, string path, int? asUser, HttpContent? content = null)
+    {
+        var request = new HttpRequestMessage(method, path) { Content = content };
+        if (asUser is { } id)
+            request.Headers.TryAddWithoutValidation("Authorization", Server.Tokens.CreateBearer(id));
+        return request;
+    }
+
+    public async Task<(HttpStatusCode Status, JsonNode? Body)> SendAsync(HttpRequestMessage request)
+    {
+        using var response = await Http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        return (response.StatusCode, text.Length == 0 ? null : JsonNode.Parse(text));
+    }
+
+    public Task<(HttpStatusCode Status, JsonNode? Body)> GetAsync(string path, int? asUser) =>
+        SendAsync(Request(HttpMethod.Get, path, asUser));
+
+    public Task<(HttpStatusCode Status, JsonNode? Body)> PostJsonAsync(string path, int? asUser, string json) =>
+        SendAsync(Request(HttpMethod.Post, path, asUser, Json(json)));
+
+    /// <summary>A JSON body sent the way the game sends it.</summary>
+    public static StringContent Json(string json)
+    {
+        var content = new StringContent(json, Encoding.ASCII);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        return content;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopServerAsync();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still held open only leaves litter in the temp folder.
+        }
+    }
+
+    private async Task StartServerAsync()
+    {
+        Server = await ApiServer.StartAsync(new ApiServerOptions
+        {
+            DbPath = DbPath,
+            Clock = _clock,
+            ConfigureLogging = logging => logging.AddProvider(Log).SetMinimumLevel(LogLevel.Trace),
+        });
+        Http = new HttpClient { BaseAddress = new Uri(Server.BaseUrl) };
+    }
+
+    private async Task StopServerAsync()
+    {
+        Http.Dispose();
+        await Server.DisposeAsync();
+    }
+}

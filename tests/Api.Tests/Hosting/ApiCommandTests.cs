@@ -1,0 +1,53 @@
+using System.Net;
+using PedalSprint.Api.Hosting;
+
+namespace PedalSprint.Api.Tests.Hosting;
+
+public sealed class ApiCommandTests
+{
+    [Fact]
+    public async Task Token_command_prints_a_bearer_credential_the_server_accepts()
+    {
+        await using var host = await ApiHost.StartAsync();
+        var output = new StringWriter();
+
+        var exit = await ApiCommand.RunAsync(["token", "11", "--db", host.DbPath], output, new StringWriter());
+
+        Assert.Equal(0, exit);
+        var line = output.ToString().Trim();
+        Assert.Matches(@"^Bearer [A-Za-z0-9_-]+\.[A-Za-z0-9_-]+\.[A-Za-z0-9_-]+$", line);
+        var request = host.Request(HttpMethod.Get, "/UserManagement/api/Users/Friends/11", asUser: null);
+        request.Headers.TryAddWithoutValidation("Authorization", line);
+        var (status, _) = await host.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, status);
+    }
+
+    [Fact]
+    public async Task Public_key_command_prints_the_servers_public_key()
+    {
+        await using var host = await ApiHost.StartAsync();
+        var output = new StringWriter();
+
+        var exit = await ApiCommand.RunAsync(["public-key", "--db", host.DbPath], output, new StringWriter());
+
+        Assert.Equal(0, exit);
+        Assert.Equal(host.Server.Tokens.PublicKeyPem.Trim(), output.ToString().Trim());
+    }
+
+    [Theory]
+    [InlineData("token")]
+    [InlineData("token", "three")]
+    [InlineData("token", "3", "--days", "0")]
+    [InlineData("launch")]
+    [InlineData("--bogus")]
+    [InlineData("--db")]
+    public async Task Bad_command_line_prints_usage_and_exits_2(params string[] args)
+    {
+        var errors = new StringWriter();
+
+        var exit = await ApiCommand.RunAsync(args, new StringWriter(), errors);
+
+        Assert.Equal(2, exit);
+        Assert.Contains("usage:", errors.ToString());
+    }
+}

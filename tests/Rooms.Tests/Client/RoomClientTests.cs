@@ -1,0 +1,252 @@
+using System.Numerics;
+using PedalSprint.Rooms.Client;
+using PedalSprint.Rooms.Protocol;
+
+namespace PedalSprint.Rooms.Tests.Client;
+
+public sealed class RoomClientTests
+{
+    private const int RemoteView = 2001;
+
+    private readonly ScriptedTransport _transport = new();
+    private readonly RoomClient _client;
+    private readonly List<string> _log = [];
+
+    public RoomClientTests()
+    {
+        _client = new RoomClient(_transport) { Log = _log.Add };
+        _client.Connect("v1.0.0");
+        _transport.Inject(Packet(MessageType.Welcome));
+        _client.Service();
+    }
+
+    [Fact]
+    public void Connect_when_connected_changes_nothing()
+    {
+        _client.Connect("v1.0.0");
+        _client.Connect("v2");
+        Assert.Equal(1, _transport.ConnectCalls);
+        Assert.True(_client.IsConnected);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_join_made_while_connecting_or_from_the_connected_callback_is_sent_once(bool fromCallback)
+    {
+        var transport = new ScriptedTransport();
+        var client = new RoomClient(transport);
+        if (fromCallback)
+        {
+            client.Connected += () => client.JoinOrCreateRoom("race");
+        }
+        client.Connect("v1.0.0");
+        if (!fromCallback)
+        {
+            client.JoinOrCreateRoom("race");
+        }
+        client.Service();
+        transport.Inject(Packet(MessageType.Welcome));
+        client.Service();
+
+        Assert.Equal([MessageType.Hello, MessageType.JoinOrCreate], transport.Sent);
+    }
+
+    [Fact]
+    public void A_late_state_record_never_overwrites_a_newer_one()
+    {
+        JoinWithRemoteObject();
+        var read = new List<float>();
+        _client.StateReceived += (_, s) => read.Add(s.ReadFloat());
+
+        foreach (var sequence in new uint[] { 5, 3, 5, 6, 1, 9 })
+        {
+            _transport.Inject(StateRelay(RemoteView, sequence, sequence));
+        }
+        _client.Service();
+
+        Assert.Equal([5f, 6f, 9f], read);
+    }
+
+    [Fact]
+    public void A_record_read_in_the_wrong_order_is_dropped_and_logged()
+    {
+        JoinWithRemoteObject();
+        var read = new List<float>();
+        var first = true;
+        _client.StateReceived += (_, s) =>
+        {
+            if (first)
+            {
+                first = false;
+                s.ReadVector3();
+            }
+            read.Add(s.ReadFloat());
+        };
+
+        _transport.Inject(StateRelay(RemoteView, 1, 1));
+        _transport.Inject(StateRelay(RemoteView, 2, 2));
+        _client.Service();
+
+        Assert.Equal([2f], read);
+        Assert.Contains(_log, line => line.Contains("dropped", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Receiving_race_records_allocates_nothing_in_steady_state()
+    {
+        JoinWithRemoteObject();
+        var sum = 0f;
+        _client.StateReceived += (_, s) =>
+        {
+            sum += s.ReadVector3().X + s.ReadVector3().Y;
+            sum += s.ReadFloat() + s.ReadFloat() + s.ReadFloat() + s.ReadFloat();
+            sum += s.ReadString()?.Length ?? 0;
+        };
+        var records = Enumerable.Range(1, 2000).Select(i => RaceRelay((uint)i)).ToList();
+        foreach (var record in records.Take(1000))
+        {
+            _transport.Inject(record);
+        }
+        _client.Service();
+
+        foreach (var record in records.Skip(1000))
+        {
+            _transport.Inject(record);
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _client.Service();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(sum > 0);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_malformed_packet_from_the_service_ends_the_connection()
+    {
+        JoinWithRemoteObject();
+        var removed = 0;
+        _client.ObjectRemoved += _ => removed++;
+        string? reason = null;
+        _client.Disconnected += r => reason = r;
+
+        _transport.Inject([(byte)MessageType.PlayerLeft, 1]);
+        _client.Service();
+
+        Assert.Equal("connection lost", reason);
+        Assert.True(_transport.DisconnectCalled);
+        Assert.False(_client.InRoom);
+        Assert.Equal(1, removed);
+    }
+
+    [Fact]
+    public void Only_the_latest_join_request_is_answered()
+    {
+        var joined = new List<string>();
+        _client.JoinedRoom += () => joined.Add(_client.CurrentRoom!.Name);
+        _client.JoinOrCreateRoom("a");
+        _client.JoinOrCreateRoom("b");
+        _transport.Inject(JoinedRoom(1, "a"));
+        _transport.Inject(Packet(MessageType.PlayerEntered, w => { w.WriteInt(9); w.WriteInt(0); }));
+        _transport.Inject(JoinedRoom(2, "b"));
+        _client.Service();
+
+        Assert.Equal(["b"], joined);
+        Assert.Single(_client.CurrentRoom!.Players);
+    }
+
+    [Fact]
+    public void Calls_outside_a_room_are_refused()
+    {
+        Assert.False(_client.SetRoomProperty("masterUser", 1));
+        Assert.False(_client.RaiseEvent(0, null));
+        Assert.Throws<InvalidOperationException>(() => _client.Instantiate("Bicycle"));
+        Assert.Throws<ArgumentException>(() => _client.SetLocalPlayerProperty("userId", 1.5));
+        Assert.Throws<ArgumentException>(() => _client.JoinOrCreateRoom(""));
+    }
+
+    [Fact]
+    public void Joining_without_a_service_fails_with_a_clear_reason()
+    {
+        var client = new RoomClient(new ScriptedTransport());
+        var failures = new List<string>();
+        client.JoinFailed += failures.Add;
+        client.JoinOrCreateRoom("race");
+        client.Service();
+        Assert.Equal(["no room service"], failures);
+    }
+
+    private void JoinWithRemoteObject()
+    {
+        _client.JoinOrCreateRoom("race");
+        _transport.Inject(JoinedRoom(1, "race", remotePlayer: 2, remoteObject: RemoteView));
+        _client.Service();
+        Assert.True(_client.InRoom);
+    }
+
+    private static byte[] JoinedRoom(int requestId, string name, int? remotePlayer = null, int? remoteObject = null) =>
+        Packet(MessageType.JoinedRoom, w =>
+        {
+            w.WriteInt(requestId);
+            w.WriteString(name);
+            w.WriteByte(5);
+            w.WriteInt(1);
+            w.WriteInt(1);
+            w.WriteInt(0);
+            w.WriteInt(remotePlayer is null ? 1 : 2);
+            w.WriteInt(1);
+            w.WriteInt(0);
+            if (remotePlayer is { } actor)
+            {
+                w.WriteInt(actor);
+                w.WriteInt(0);
+            }
+            w.WriteInt(remoteObject is null ? 0 : 1);
+            if (remoteObject is { } viewId)
+            {
+                w.WriteInt(viewId);
+                w.WriteInt(remotePlayer ?? 2);
+                w.WriteString("Bicycle");
+            }
+        });
+
+    private static byte[] StateRelay(int viewId, uint sequence, float value)
+    {
+        var record = new PacketWriter();
+        record.WriteByte(1);
+        record.WriteFloat(value);
+        return Packet(MessageType.StateRelay, w =>
+        {
+            w.WriteInt(viewId);
+            w.WriteUInt(sequence);
+            w.WriteBlock(record.Written);
+        });
+    }
+
+    private static byte[] RaceRelay(uint sequence)
+    {
+        var stream = new RoomStream();
+        stream.BeginWrite();
+        stream.Write(new Vector3(sequence, 1, 2));
+        stream.Write(new Vector3(0, 30, 0));
+        stream.Write(20f);
+        stream.Write(sequence * 2f);
+        stream.Write(0.5f);
+        stream.Write(999999f);
+        stream.Write("Rider");
+        return Packet(MessageType.StateRelay, w =>
+        {
+            w.WriteInt(RemoteView);
+            w.WriteUInt(sequence);
+            w.WriteBlock(stream.Written);
+        });
+    }
+
+    private static byte[] Packet(MessageType type, Action<PacketWriter>? body = null)
+    {
+        var writer = new PacketWriter().Begin(type);
+        body?.Invoke(writer);
+        return writer.Written.ToArray();
+    }
+}

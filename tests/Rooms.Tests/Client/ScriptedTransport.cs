@@ -1,0 +1,50 @@
+using PedalSprint.Rooms.Protocol;
+using PedalSprint.Rooms.Transport;
+
+namespace PedalSprint.Rooms.Tests.Client;
+
+/// <summary>A transport whose server side is the test: it hands over scripted packets and keeps what the client sent.</summary>
+public sealed class ScriptedTransport : IRoomTransport
+{
+    private readonly Queue<byte[]> _inbound = new(4096);
+    private bool _connectPending;
+
+    public int ConnectCalls { get; private set; }
+
+    public bool DisconnectCalled { get; private set; }
+
+    public List<MessageType> Sent { get; } = [];
+
+    public void Inject(byte[] packet) => _inbound.Enqueue(packet);
+
+    public void Connect()
+    {
+        ConnectCalls++;
+        _connectPending = true;
+    }
+
+    public void Send(ReadOnlySpan<byte> packet, Delivery delivery) => Sent.Add((MessageType)packet[0]);
+
+    public void Flush()
+    {
+    }
+
+    public void Poll(ITransportListener listener)
+    {
+        if (_connectPending)
+        {
+            _connectPending = false;
+            listener.OnTransportConnected();
+        }
+        while (_inbound.TryDequeue(out var packet))
+        {
+            listener.OnTransportReceived(packet);
+        }
+    }
+
+    public void Disconnect() => DisconnectCalled = true;
+
+    public void Dispose()
+    {
+    }
+}

@@ -1,0 +1,167 @@
+using PedalSprint.Rooms.Client;
+using PedalSprint.Rooms.Hub;
+using PedalSprint.Rooms.Protocol;
+
+namespace PedalSprint.Rooms.Tests.Hub;
+
+public sealed class RoomHubTests
+{
+    private readonly RecordingOutput _output = new();
+    private readonly List<string> _log = [];
+    private readonly RoomHub _hub;
+    private double _now;
+
+    public RoomHubTests() =>
+        _hub = new RoomHub(_output, new RoomHubOptions { Log = _log.Add }, () => _now);
+
+    public static TheoryData<string, byte[]> HostilePackets => new()
+    {
+        { "empty", [] },
+        { "unknown type", [99, 1, 2] },
+        { "server message from a client", Packet(MessageType.Welcome) },
+        { "second hello", Hello() },
+        { "truncated join", Packet(MessageType.JoinOrCreate, w => w.WriteUShort(7)) },
+        { "string longer than the packet", Packet(MessageType.RaiseEvent, w => { w.WriteByte(1); w.WriteInt(5000); }) },
+        { "negative string length", Packet(MessageType.SetPlayerProperty, w => w.WriteInt(-7)) },
+        { "huge string length", Packet(MessageType.SetPlayerProperty, w => w.WriteInt(int.MaxValue)) },
+        { "bad boolean", Packet(MessageType.JoinOrCreate, w => { w.WriteInt(2); w.WriteString("x"); w.WriteByte(5); w.WriteByte(7); w.WriteInt(0); }) },
+        { "bad property tag", Packet(MessageType.SetPlayerProperty, w => { w.WriteString("k"); w.WriteByte(77); }) },
+        { "empty property key", Packet(MessageType.SetPlayerProperty, w => { w.WriteString(""); PropertyCodec.Write(w, 1); }) },
+        { "bad receiver group", Packet(MessageType.RaiseEvent, w => { w.WriteByte(1); w.WriteString(null); w.WriteByte(9); }) },
+        { "another player's view id", Packet(MessageType.Instantiate, w => { w.WriteInt(ViewIds.Make(1, 1)); w.WriteString("Bicycle"); }) },
+        { "view id zero of its block", Packet(MessageType.Instantiate, w => { w.WriteInt(ViewIds.Make(2, 0)); w.WriteString("Bicycle"); }) },
+        { "oversized state record", Packet(MessageType.State, w => { w.WriteInt(ViewIds.Make(2, 1)); w.WriteUInt(1); w.WriteBlock(new byte[2000]); }) },
+        { "trailing bytes", Packet(MessageType.Ping, w => w.WriteByte(0)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostilePackets))]
+    public void A_hostile_packet_drops_only_its_connection(string what, byte[] packet)
+    {
+        JoinTwo();
+        _hub.Receive(2, packet);
+
+        Assert.True(_output.Closed.SequenceEqual([2]), $"{what} should drop connection 2");
+        Assert.Contains(_log, line => line.StartsWith("connection 2 dropped", StringComparison.Ordinal));
+        Assert.Contains(MessageType.PlayerLeft, _output.TypesSentTo(1));
+        Assert.Equal(1, _hub.ConnectionCount);
+
+        _output.Sent.Clear();
+        _hub.Receive(1, Packet(MessageType.RaiseEvent, w => { w.WriteByte(0); w.WriteString(null); w.WriteByte(0); }));
+        Assert.Equal([MessageType.Event], _output.TypesSentTo(1));
+    }
+
+    [Fact]
+    public void Anything_before_hello_drops_the_connection()
+    {
+        _hub.Open(1);
+        _hub.Receive(1, Packet(MessageType.JoinLobby));
+        Assert.Equal([1], _output.Closed);
+        Assert.Equal(0, _hub.ConnectionCount);
+    }
+
+    [Fact]
+    public void A_room_property_from_a_non_master_is_refused_without_dropping_it()
+    {
+        JoinTwo();
+        _hub.Receive(2, Packet(MessageType.SetRoomProperty, w => { w.WriteString("joinedUsers"); PropertyCodec.Write(w, "x"); }));
+
+        Assert.Empty(_output.Sent);
+        Assert.Empty(_output.Closed);
+        Assert.Contains(_log, line => line.Contains("not master client", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void State_is_relayed_only_for_the_senders_own_objects()
+    {
+        JoinTwo();
+        _hub.Receive(1, Packet(MessageType.Instantiate, w => { w.WriteInt(ViewIds.Make(1, 1)); w.WriteString("Bicycle"); }));
+        _output.Sent.Clear();
+
+        _hub.Receive(2, StatePacket(ViewIds.Make(1, 1)));
+        Assert.Empty(_output.Sent);
+
+        _hub.Receive(1, StatePacket(ViewIds.Make(1, 1)));
+        Assert.Equal([(2, MessageType.StateRelay)], _output.Sent.Select(s => (s.Connection, s.Type)));
+        Assert.Empty(_output.Closed);
+    }
+
+    [Fact]
+    public void Silent_connections_are_dropped_after_the_timeout_and_refused_ones_after_a_grace()
+    {
+        JoinTwo();
+        _hub.Open(3);
+        _hub.Receive(3, Hello("v0.9"));
+        Assert.Equal([MessageType.Refused], _output.TypesSentTo(3));
+
+        _now = 3.9;
+        _hub.Receive(1, Packet(MessageType.Ping));
+        _hub.Tick();
+        Assert.Equal([3], _output.Closed);
+
+        _now = 4.1;
+        _hub.Tick();
+        Assert.Equal([3, 2], _output.Closed);
+        Assert.Contains(_log, line => line == "connection 2 dropped: timed out");
+        Assert.Equal(1, _hub.RoomCount);
+    }
+
+    [Fact]
+    public void The_room_log_tells_rooms_opening_and_closing_and_players_coming_and_going()
+    {
+        JoinTwo();
+        _hub.Receive(2, Packet(MessageType.Leave));
+        _hub.Closed(1);
+
+        Assert.Equal(
+            [
+                "room \"race\" opened",
+                "player 1 (connection 1) joined room \"race\"",
+                "player 2 (connection 2) joined room \"race\"",
+                "player 2 (connection 2) left room \"race\"",
+                "connection 1 closed",
+                "player 1 (connection 1) left room \"race\"",
+                "room \"race\" closed",
+            ],
+            _log);
+    }
+
+    private void JoinTwo()
+    {
+        foreach (var id in new[] { 1, 2 })
+        {
+            _hub.Open(id);
+            _hub.Receive(id, Hello());
+            _hub.Receive(id, Packet(MessageType.JoinOrCreate, w =>
+            {
+                w.WriteInt(1);
+                w.WriteString("race");
+                w.WriteByte(5);
+                w.WriteBool(false);
+                w.WriteInt(0);
+            }));
+        }
+        Assert.Empty(_output.Closed);
+        _output.Sent.Clear();
+    }
+
+    private static byte[] StatePacket(int viewId) => Packet(MessageType.State, w =>
+    {
+        w.WriteInt(viewId);
+        w.WriteUInt(1);
+        w.WriteBlock([1, 2, 3]);
+    });
+
+    private static byte[] Hello(string version = "v1.0.0") => Packet(MessageType.Hello, w =>
+    {
+        w.WriteUShort(ProtocolVersion.Current);
+        w.WriteString(version);
+    });
+
+    private static byte[] Packet(MessageType type, Action<PacketWriter>? body = null)
+    {
+        var writer = new PacketWriter().Begin(type);
+        body?.Invoke(writer);
+        return writer.Written.ToArray();
+    }
+}

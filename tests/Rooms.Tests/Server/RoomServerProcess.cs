@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace PedalSprint.Rooms.Tests.Server;
+
+/// <summary>The room server started as its own process from the build output, on a free loopback port.</summary>
+public sealed class RoomServerProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly List<string> _log = [];
+
+    public RoomServerProcess()
+    {
+        Port = FreeUdpPort();
+        var dll = Path.Combine(AppContext.BaseDirectory, "PedalSprint.RoomServer.dll");
+        var start = new ProcessStartInfo("dotnet", [dll, "--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture)])
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        _process = Process.Start(start) ?? throw new InvalidOperationException("the room server did not start");
+        _process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                lock (_log)
+                {
+                    _log.Add(e.Data);
+                }
+            }
+        };
+        _process.BeginErrorReadLine();
+        var waited = Stopwatch.StartNew();
+        while (!Log().Any(l => l.Contains("listening", StringComparison.Ordinal)))
+        {
+            if (waited.Elapsed.TotalSeconds > 15 || _process.HasExited)
+            {
+                throw new InvalidOperationException($"the room server did not come up: {string.Join('\n', Log())}");
+            }
+            Thread.Sleep(20);
+        }
+    }
+
+    public int Port { get; }
+
+    public bool HasExited => _process.HasExited;
+
+    public List<string> Log()
+    {
+        lock (_log)
+        {
+            return [.. _log];
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(5000);
+        }
+        _process.Dispose();
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+    }
+}
