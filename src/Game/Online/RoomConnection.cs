@@ -44,7 +44,9 @@ public static class RoomConnection
         {
             return new LiteNetTransport(server.Host, server.Port);
         }
-        s_embedded ??= new InProcessRoomServer();
-        return new InProcessTransport(s_embedded);
+        return new InProcessTransport(embedded);
     }
+
+    /// <summary>The service inside this process, started on first use.</summary>
+    internal static InProcessRoomServer embedded => s_embedded ??= new InProcessRoomServer();
 }
