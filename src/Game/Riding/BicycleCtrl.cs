@@ -77,6 +77,10 @@ public sealed class BicycleCtrl : Behaviour
     private Routine? _lastCoroutine;
     private bool _listening;
 
+    // Lanes are compared as they stood before this frame's second pass, so the order in which riders update
+    // does not decide who gives way: two riders in exactly the same lane both move up.
+    private float _laneAtFrameStart;
+
     public bool isRemote => !isMine && !isNPC;
 
     /// <summary>Sets the rider's record and role, then its model, jersey and name panel.</summary>
@@ -227,6 +231,7 @@ public sealed class BicycleCtrl : Behaviour
     protected override void Update()
     {
         var dt = Time.deltaTime;
+        _laneAtFrameStart = currentAlignPosition;
         if (!_gameFinished)
         {
             distance += dt * speed / 360f * 100f;
@@ -323,7 +328,7 @@ public sealed class BicycleCtrl : Behaviour
             {
                 continue;
             }
-            var gap = MathF.Abs(currentAlignPosition - other.currentAlignPosition);
+            var gap = MathF.Abs(currentAlignPosition - other._laneAtFrameStart);
             if (gap < best)
             {
                 best = gap;
@@ -332,7 +337,7 @@ public sealed class BicycleCtrl : Behaviour
         }
         if (closest is not null)
         {
-            var s = currentAlignPosition - closest.currentAlignPosition >= 0f ? 1f : -1f;
+            var s = currentAlignPosition - closest._laneAtFrameStart >= 0f ? 1f : -1f;
             SetAlignPosition(MathUtil.Lerp(currentAlignPosition, currentAlignPosition + s, dt));
             return;
         }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using PedalSprint.Engine.Core;
 using PedalSprint.Engine.Platform;
 using PedalSprint.Game.Core;
@@ -101,11 +100,10 @@ public sealed class SpeedSensorReceiver : Behaviour
         speed = Math.Clamp(speed, 0f, StandaloneMaxSpeed);
     }
 
-    // The host writes numbers with a decimal point whatever the device's language; NaN and infinities are
-    // refused like any other bad text so they can never reach the rider's speed.
+    // NaN and infinities are refused like any other bad text so they can never reach the rider's speed.
     private static bool TryParseHostNumber(string text, string message, out float value)
     {
-        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value))
+        if (AppCommunicator.TryParseFloat(text, out value))
         {
             return true;
         }

@@ -4,6 +4,7 @@ using PedalSprint.Engine.Audio;
 using PedalSprint.Engine.Collision;
 using PedalSprint.Engine.Core;
 using PedalSprint.Engine.Rendering;
+using PedalSprint.Game.Core;
 using PedalSprint.Game.Online;
 using PedalSprint.Game.Riding;
 
@@ -143,6 +144,7 @@ public sealed class RaceWorld
     {
         var receiver = new GameObject("SpeedSensorReceiver", parent).AddComponent<SpeedSensorReceiver>();
         receiver.Sensor = sensor;
+        HostMessageDispatcher.instance.Register(receiver.name, receiver);
         return receiver;
     }
 
