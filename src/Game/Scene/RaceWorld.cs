@@ -107,21 +107,21 @@ public sealed class RaceWorld
     /// <summary>The race camera with its intro animator and the music source.</summary>
     public static CameraController CreateRaceCamera(Transform? parent)
     {
-        var rig = new GameObject("RaceCamera", parent);
+        var rig = Inactive("RaceCamera", parent);
         rig.transform.position = new Vector3(-6f, 4f, -8f);
-        rig.AddComponent<Camera>();
+        var camera = rig.AddComponent<Camera>();
         rig.AddComponent<AudioSource>().loop = true;
-        var animator = rig.AddComponent<Animator>();
         var controller = rig.AddComponent<CameraController>();
-        controller.Camera = rig.GetComponent<Camera>();
-        controller.CameraAnimator = animator;
+        controller.Camera = camera;
+        controller.CameraAnimator = rig.AddComponent<Animator>();
+        rig.SetActive(true);
         return controller;
     }
 
     /// <summary>The race map: an overhead camera drawing into a small target, and the container of opponent marks.</summary>
     public static MapSceneController CreateMap(Transform? parent)
     {
-        var map = new GameObject("Map", parent);
+        var map = Inactive("Map", parent);
         var cameraObject = new GameObject("MapCamera", map.transform);
         cameraObject.transform.position = new Vector3(0f, 50f, 0f);
         cameraObject.transform.eulerAngles = new Vector3(90f, 0f, 0f);
@@ -136,16 +136,26 @@ public sealed class RaceWorld
         controller.MapCamera = camera;
         controller.OpponentMarkContainer = marks.transform;
         controller.Design = design;
+        map.SetActive(true);
         return controller;
     }
 
     /// <summary>The speed input, on the object the host app sends its sensor messages to.</summary>
     public static SpeedSensorReceiver CreateSpeedInput(Transform? parent, ISpeedSensor? sensor)
     {
-        var receiver = new GameObject("SpeedSensorReceiver", parent).AddComponent<SpeedSensorReceiver>();
+        var receiver = Inactive("SpeedSensorReceiver", parent).AddComponent<SpeedSensorReceiver>();
         receiver.Sensor = sensor;
+        receiver.gameObject.SetActive(true);
         HostMessageDispatcher.instance.Register(receiver.name, receiver);
         return receiver;
+    }
+
+    // components wake when their object turns active, so their scene references are set before that
+    private static GameObject Inactive(string name, Transform? parent)
+    {
+        var obj = new GameObject(name, parent);
+        obj.SetActive(false);
+        return obj;
     }
 
     private static GameObject CreateFinishingPoint(Transform contents, RoutePath path, float along)
