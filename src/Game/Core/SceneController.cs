@@ -23,6 +23,7 @@ public sealed class SceneController : Behaviour
     public const float RequestPollInterval = 2f;
     public const float QuickPlayStartDelay = 2f;
     public const float RewardDelay = 4f;
+    public const string JoinFailedPrefix = "Could not join the race: ";
 
     private static readonly WaitForSeconds s_pollWait = new(RequestPollInterval);
 
@@ -185,6 +186,7 @@ public sealed class SceneController : Behaviour
     {
         RegisterInstance<SceneController>();
         HostMessageDispatcher.instance.Register(name, this);
+        HTTP.routineHost = this;
         Design?.SetActive(false);
         Contents?.SetActive(false);
         Init();
@@ -279,17 +281,16 @@ public sealed class SceneController : Behaviour
         }
     }
 
+    /// <summary>A race that cannot be joined returns to the race-mode window and says why.</summary>
     private void OnJoinRoomFailed(string reason)
     {
         if (UIController.instance is not { } ui)
         {
             return;
         }
-        ui.ShowMessageWindow("Could not join the race: " + reason, () =>
-        {
-            UIController.instance?.CloseAllWindows();
-            UIController.instance?.ShowRaceModeSelectionWindow();
-        });
+        ui.CloseAllWindows();
+        ui.ShowRaceModeSelectionWindow();
+        ui.ShowMessageWindow(JoinFailedPrefix + reason, null);
     }
 
     /// <summary>The server is told the player left the race; local play has no account to tell.</summary>
