@@ -205,7 +205,8 @@ public sealed class Socket : Behaviour
     protected override void Awake()
     {
         RegisterInstance<Socket>();
-        _client = new RoomClient(RoomConnection.CreateTransport()) { Log = line => Log.Info(line) };
+        // the room client keeps time by the frames' real time, so its send rate follows the game's own steps
+        _client = new RoomClient(RoomConnection.CreateTransport(), () => Time.unscaledTime) { Log = line => Log.Info(line) };
         _client.Connected += OnConnectedToMaster;
         _client.JoinedLobby += () => Log.Info("joined lobby");
         _client.JoinedRoom += OnJoinedRoom;

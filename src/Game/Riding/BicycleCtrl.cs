@@ -446,7 +446,7 @@ public sealed class BicycleCtrl : Behaviour
 
     private void SetJersey()
     {
-        if (userInfo is null || MeshRenderer is null || R.data is not { } registry)
+        if (userInfo is null || MeshRenderer is null || R.data?.scene.CyclistMeshRenderer is not { } cyclist)
         {
             return;
         }
@@ -454,7 +454,7 @@ public sealed class BicycleCtrl : Behaviour
         {
             return;
         }
-        var material = registry.scene.CyclistMeshRenderer.Clone();
+        var material = cyclist.Clone();
         material.mainTexture = R.Jersey.GetJersey(userInfo.gender, userInfo.jeseyId);
         MeshRenderer.material = material;
     }

@@ -247,7 +247,7 @@ public sealed class SocketTests : IDisposable
             _host.Step();
             foreach (var peer in _peers)
             {
-                peer.Client.Service();
+                peer.Service(1f / 60f);
             }
         }
         Assert.True(until(), "the room should have answered within 200 frames");

@@ -1,7 +1,9 @@
 using System.Numerics;
 using PedalSprint.Engine.Core;
 using PedalSprint.Game.Core;
+using PedalSprint.Game.Online;
 using PedalSprint.Game.Riding;
+using PedalSprint.Game.Scene;
 using PedalSprint.Game.UI;
 
 namespace PedalSprint.Game.Tests.Riding;
@@ -153,5 +155,26 @@ public sealed class BicycleCtrlTests : IDisposable
         Assert.Same(rider.userInfo, finish.userInfo);
         Assert.Equal(detectedAt, rider.finishTime);
         Assert.Equal(detectedAt, rider.timer);
+    }
+
+    [Theory]
+    [InlineData(UserInfo.Gender.MALE, 0, "MeshContainerMale", "Male3")]
+    [InlineData(UserInfo.Gender.MALE, 4, "MeshContainerMale", "Male4")]
+    [InlineData(UserInfo.Gender.FEMALE, 0, "MeshContainerFemale", "Male3")]
+    [InlineData(UserInfo.Gender.FEMALE, 2, "MeshContainerFemale", "FemaleGreen")]
+    [InlineData(UserInfo.Gender.FEMALE, 3, "MeshContainerFemaleHijab", null)]
+    public void The_record_picks_the_model_and_jersey(UserInfo.Gender gender, int jersey, string model, string? texture)
+    {
+        var rider = RaceTemplates.BicycleNPC.Instantiate<BicycleCtrl>();
+        rider.SetUserInfo(new UserInfo { id = 888, gender = gender, jeseyId = jersey, displayName = "Computer Player 1" }, true);
+        _race.Host.Step();
+
+        Assert.Equal(model, rider.MeshContainer!.gameObject.name);
+        Assert.True(rider.MeshContainer.gameObject.activeSelf);
+        var kept = new[] { rider.MeshContainerMale, rider.MeshContainerFemale, rider.MeshContainerFemaleHijab }.Where(m => !m!.IsDestroyed);
+        Assert.Single(kept);
+        Assert.Same(rider.MeshContainer.gameObject.GetComponent<Engine.Animation.Animator>(), rider.Animator);
+        Assert.Equal(texture, (rider.MeshRenderer!.material?.mainTexture as Engine.Rendering.Texture2D)?.name);
+        Assert.Equal("Computer Player 1", rider._playerInfoPanel!.UserName.text);
     }
 }

@@ -1,6 +1,9 @@
 using System.Numerics;
+using PedalSprint.Engine.Animation;
 using PedalSprint.Engine.Core;
 using PedalSprint.Engine.Platform;
+using PedalSprint.Engine.Rendering;
+using PedalSprint.Engine.UI;
 using PedalSprint.Game.Core;
 using PedalSprint.Game.Online;
 using PedalSprint.Game.Riding;
@@ -21,10 +24,16 @@ internal sealed class RaceFixture : IDisposable
         var registry = new GameObject("R").AddComponent<R>();
         registry.scene.BicycleNPC = RaceTemplates.BicycleNPC;
         registry.scene.OpponentMark = RaceTemplates.OpponentMark;
+        registry.scene.CyclistMeshRenderer = new Material("Cyclist", Color.white);
+        var jerseys = registry.jersey;
+        (jerseys.Male1, jerseys.Male2, jerseys.Male3, jerseys.Male4, jerseys.Male5) = (Jersey("Male1"), Jersey("Male2"), Jersey("Male3"), Jersey("Male4"), Jersey("Male5"));
+        (jerseys.FemaleRed, jerseys.FemaleGreen, jerseys.FemaleBlue) = (Jersey("FemaleRed"), Jersey("FemaleGreen"), Jersey("FemaleBlue"));
         registry.sceneUI.PlayerInfoPanel = new Template("PlayerInfoPanel", () =>
         {
             var panel = new GameObject("PlayerInfoPanel");
-            panel.AddComponent<PlayerInfoPanelCtrl>();
+            var ctrl = panel.AddComponent<PlayerInfoPanelCtrl>();
+            ctrl.Animator = panel.AddComponent<Animator>();
+            ctrl.UserName = panel.AddComponent<Text>();
             return panel;
         });
         Socket = new GameObject("Socket").AddComponent<Socket>();
@@ -37,6 +46,8 @@ internal sealed class RaceFixture : IDisposable
         {
             World = RaceWorld.Build(new GameObject("Contents").transform);
         }
+        Scene.BicycleContainer = World?.BicycleContainer ?? new GameObject("BicycleContainer");
+        Scene.VehiclesContainer = World?.VehiclesContainer ?? new GameObject("VehiclesContainer");
     }
 
     public HeadlessHost Host { get; }
@@ -70,6 +81,8 @@ internal sealed class RaceFixture : IDisposable
         Assert.True(Host.StepUntil(() => Scene.player is not null, maxFrames: 200), "the local rider should appear once the room is joined");
         return Scene.player!;
     }
+
+    private static Texture2D Jersey(string name) => new(2, 2) { name = name };
 
     public void StartRace() => Scene.TriggerEvent(GameEvent.START_GAME);
 
