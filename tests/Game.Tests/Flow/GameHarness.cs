@@ -74,6 +74,18 @@ internal sealed class GameHarness : IDisposable
         Assert.True(Host.StepUntil(condition, dt, frames), $"expected within {seconds} s: {what}");
     }
 
+    /// <summary>Steps frames until a reply from a real server makes the condition hold, within 10 s of wall time.</summary>
+    public void WaitFor(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "expected before the deadline: " + what);
+            Host.Step(1f / 60f);
+            Thread.Sleep(2);
+        }
+    }
+
     public void Run(float seconds, float dt = 1f / 60f) => Host.Run(seconds, dt);
 
     public void Dispose()
