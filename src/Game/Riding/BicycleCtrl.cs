@@ -205,7 +205,7 @@ public sealed class BicycleCtrl : Behaviour
         {
             var userId = NetworkedObject?.GetOwnerInt("userId", 0) ?? 0;
             // shown as "Rider" until the user cache answers
-            userInfo = new UserInfo { id = userId, displayName = "Rider" };
+            userInfo = new UserInfo { id = userId, displayName = "Rider", jeseyId = NetworkedObject?.GetOwnerInt("jerseyId", 0) ?? 0 };
             UserBase.GetUser(userId, user =>
             {
                 if (user is not null)
