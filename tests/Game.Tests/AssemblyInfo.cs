@@ -1,2 +1,2 @@
-// The engine keeps one current world per process, and the game's singletons and settings are static.
+// The game's settings, caches and engine world are static: tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -22,8 +22,8 @@ public sealed class ApiDatabase
             picture TEXT
         );
         CREATE TABLE friends (
-            user_id INTEGER NOT NULL REFERENCES users (id),
-            friend_id INTEGER NOT NULL REFERENCES users (id),
+            user_id INTEGER NOT NULL,
+            friend_id INTEGER NOT NULL,
             PRIMARY KEY (user_id, friend_id)
         ) WITHOUT ROWID;
         CREATE TABLE challenge_requests (
@@ -69,7 +69,6 @@ public sealed class ApiDatabase
             DataSource = dbPath,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
-            ForeignKeys = true,
         }.ToString();
     }
 

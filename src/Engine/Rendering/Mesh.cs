@@ -32,7 +32,10 @@ public sealed class Mesh
 
     public Vector2[] uv { get; }
 
-    /// <summary>Vertex indices, three a triangle, wound clockwise seen from the front.</summary>
+    /// <summary>
+    /// Vertex indices, three a triangle, wound clockwise seen from the front in the engine's left-handed space:
+    /// for a triangle (a, b, c), cross(b − a, c − a) points out of the front face.
+    /// </summary>
     public int[] triangles { get; }
 
     public Color32[]? colors { get; }

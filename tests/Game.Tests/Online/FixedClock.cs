@@ -1,0 +1,9 @@
+namespace PedalSprint.Game.Tests.Online;
+
+/// <summary>A clock that stands still where the test put it.</summary>
+public sealed class FixedClock(DateTimeOffset now) : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = now;
+
+    public override DateTimeOffset GetUtcNow() => Now;
+}
