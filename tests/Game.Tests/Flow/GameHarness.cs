@@ -54,6 +54,19 @@ internal sealed class GameHarness : IDisposable
         return null;
     }
 
+    /// <summary>The open window of the given window type, if any.</summary>
+    public WindowCtrl? Window(Type type)
+    {
+        foreach (var child in UIController.instance!.WindowsContainer.transform.children)
+        {
+            if (child.gameObject.GetComponent<WindowCtrl>() is { IsDestroying: false } window && type.IsInstanceOfType(window))
+            {
+                return window;
+            }
+        }
+        return null;
+    }
+
     public T Open<T>() where T : WindowCtrl => Window<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} is open");
 
     /// <summary>Clicks the button of that name inside the window, as the pointer would.</summary>
