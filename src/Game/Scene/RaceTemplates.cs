@@ -21,13 +21,18 @@ public static class RaceTemplates
     public static readonly Template BicycleNPC = new("BicycleNPC", () => BuildBicycle("BicycleNPC", networked: false));
 
     /// <summary>An opponent's mark on the race map.</summary>
-    public static readonly Template OpponentMark = new("OpponentMark", () => new GameObject("OpponentMark"));
+    public static readonly Template OpponentMark = new("OpponentMark", () =>
+    {
+        var mark = new GameObject("OpponentMark");
+        RaceLooks.Mark(mark);
+        return mark;
+    });
 
     /// <summary>Traffic: a car and a van, each with its own pace.</summary>
     public static readonly Template[] Cars =
     [
-        new("Car", () => BuildCar("Car", speed: 11f)),
-        new("Van", () => BuildCar("Van", speed: 9f)),
+        new("Car", () => BuildCar("Car", speed: 11f, new Color(0.75f, 0.15f, 0.12f))),
+        new("Van", () => BuildCar("Van", speed: 9f, new Color(0.85f, 0.85f, 0.8f))),
     ];
 
     private static GameObject BuildBicycle(string name, bool networked)
@@ -77,18 +82,18 @@ public static class RaceTemplates
     {
         var container = new GameObject(name, root.transform);
         container.AddComponent<Animator>();
-        var renderer = container.AddComponent<MeshRenderer>();
+        var renderer = RaceLooks.RiderBody(container);
         container.SetActive(active);
         return (container, renderer);
     }
 
-    private static GameObject BuildCar(string name, float speed)
+    private static GameObject BuildCar(string name, float speed, Color color)
     {
         var root = new GameObject(name);
         var car = root.AddComponent<AICar>();
         car.speed = speed;
         car.reachDist = 2f;
-        root.AddComponent<MeshRenderer>();
+        RaceLooks.Car(root, color);
         return root;
     }
 }

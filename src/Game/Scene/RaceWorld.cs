@@ -78,6 +78,7 @@ public sealed class RaceWorld
         var routeObject = new GameObject("Route", contents);
         var route = routeObject.AddComponent<RaceRoute>();
         route.path = path;
+        RaceLooks.Road(routeObject.transform, path);
 
         var bicycles = new GameObject("BicycleContainer", contents);
         var vehicles = new GameObject("VehiclesContainer", contents);
@@ -99,6 +100,8 @@ public sealed class RaceWorld
 
         var decorative = new GameObject("DecorativeBicycle", contents);
         decorative.transform.position = Beside(path, 20f, 9f);
+        decorative.transform.rotation = MathUtil.LookRotation(path.DirectionAt(20f), Vector3.UnitY);
+        RaceLooks.RiderBody(decorative);
         decorative.AddComponent<CycleController>();
 
         return new RaceWorld(route, bicycles, vehicles, finish, testFinish, waypoints, populator);
@@ -140,11 +143,15 @@ public sealed class RaceWorld
         return controller;
     }
 
-    /// <summary>The speed input, on the object the host app sends its sensor messages to.</summary>
+    /// <summary>
+    /// The speed input, on the object the host app sends its sensor messages to; without a sensor of its own it
+    /// gets one that has nothing paired.
+    /// </summary>
     public static SpeedSensorReceiver CreateSpeedInput(Transform? parent, ISpeedSensor? sensor)
     {
         var receiver = Inactive("SpeedSensorReceiver", parent).AddComponent<SpeedSensorReceiver>();
-        receiver.Sensor = sensor;
+        // the sensor component is always there; with no bike paired it reports not connected
+        receiver.Sensor = sensor ?? new LineSpeedSensor(() => Time.unscaledTime);
         receiver.gameObject.SetActive(true);
         HostMessageDispatcher.instance.Register(receiver.name, receiver);
         return receiver;
@@ -167,6 +174,7 @@ public sealed class RaceWorld
         var gate = finish.AddComponent<BoxCollider>();
         gate.center = new Vector3(2f, 1.5f, 0f);
         gate.size = new Vector3(12f, 3f, 1f);
+        RaceLooks.Gate(finish.transform);
         return finish;
     }
 
