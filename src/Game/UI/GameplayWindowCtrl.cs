@@ -37,6 +37,7 @@ public sealed class GameplayWindowCtrl : WindowCtrl
     private readonly List<int> _ids = new();
     private readonly List<BicycleCtrl> _riders = new();
     private readonly List<int> _gone = new();
+    private readonly int[] _shown = [int.MinValue, int.MinValue, int.MinValue, int.MinValue, int.MinValue, int.MinValue];
     private int _cameraIndex;
     private bool _isMusicOn;
     private GameTimer? _panelUpdate;
@@ -186,17 +187,31 @@ public sealed class GameplayWindowCtrl : WindowCtrl
         var timer = Alive(player)?.timer ?? 0f;
         if (input is not null)
         {
-            SpeedText.text = Formats.Whole(input.speed);
-            DistanceText.text = Formats.OneDecimal(input.GetDistanceInKms());
-            CadenceText.text = Formats.Whole(input.cadence);
-            PowerText.text = Formats.Whole(input.power);
+            Show(SpeedText, 0, Round(input.speed), input.speed, Formats.Whole);
+            var km = input.GetDistanceInKms();
+            Show(DistanceText, 1, Round(km * 10f), km, Formats.OneDecimal);
+            Show(CadenceText, 2, Round(input.cadence), input.cadence, Formats.Whole);
+            Show(PowerText, 3, Round(input.power), input.power, Formats.Whole);
             if (timer > 0f && input.speed > 1f)
             {
                 input.calorie += Time.deltaTime * CaloriesPerSecond;
             }
-            CalorieText.text = Formats.Whole(input.calorie);
+            Show(CalorieText, 4, Round(input.calorie), input.calorie, Formats.Whole);
         }
-        TimeText.text = Formats.Clock(timer);
+        Show(TimeText, 5, (int)MathF.Floor(timer), timer, Formats.Clock);
+    }
+
+    private static int Round(float value) => (int)MathF.Round(value, MidpointRounding.AwayFromZero);
+
+    // A label's text is rebuilt only when what it shows changes, so the steady frame makes no strings.
+    private void Show(Text label, int slot, int shown, float value, Func<float, string> format)
+    {
+        if (_shown[slot] == shown)
+        {
+            return;
+        }
+        _shown[slot] = shown;
+        label.text = format(value);
     }
 
     private RidersNearbyPanelItemMainCtrl CreateRow()
