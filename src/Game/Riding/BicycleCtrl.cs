@@ -226,6 +226,7 @@ public sealed class BicycleCtrl : Behaviour
         _listening = true;
         ShowAndHidePlayerInfoPanel();
         finishTime = NotFinished;
+        _laneAtFrameStart = currentAlignPosition;
     }
 
     protected override void Update()

@@ -1,5 +1,7 @@
 using System.Numerics;
 using PedalSprint.Engine.Core;
+using PedalSprint.Game.Core;
+using PedalSprint.Game.Online;
 using PedalSprint.Game.Riding;
 using PedalSprint.Game.Scene;
 
@@ -70,5 +72,15 @@ public sealed class LocalRiderTests : IDisposable
         var stopped = rider.transform.position;
         _race.Host.Run(1f);
         Assert.Equal(stopped, rider.transform.position);
+    }
+
+    [Fact]
+    public void Re_initialising_the_room_client_removes_the_networked_bicycles()
+    {
+        var rider = _race.JoinAsLocalRider("local-" + Guid.NewGuid().ToString("N"));
+        Socket.Init();
+        _race.Host.Step();
+        Assert.True(rider.IsDestroyed);
+        Assert.DoesNotContain(rider.OnGameEvent, _race.Scene.gameEventListener?.GetInvocationList().Cast<Action<GameEvent>>() ?? []);
     }
 }

@@ -147,4 +147,16 @@ public sealed class SpeedSensorReceiverTests : IDisposable
         _receiver.ReceiveCadence("-3.5e1");
         Assert.Equal((12.75f, -35f), (_receiver._receivedSpeed, _receiver.cadence));
     }
+
+    [Fact]
+    public void The_scene_speed_input_takes_host_messages_with_no_bike_paired()
+    {
+        var input = Scene.RaceWorld.CreateSpeedInput(null, null);
+
+        Assert.True(HostMessageDispatcher.instance.Deliver("SpeedSensorReceiver", "ReceiveSpeed", "15"));
+        _host.Run(5f);
+
+        Assert.False(input.Sensor!.connected);
+        Assert.InRange(input.speed, 14.8f, 15f);
+    }
 }
