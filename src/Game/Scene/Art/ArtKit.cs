@@ -96,6 +96,39 @@ internal static class ArtKit
         (b.Transform, b.Color) = saved;
     }
 
+    /// <summary>
+    /// A six-faced solid from eight corners: the bottom four, then the top four, each going round the same way.
+    /// Faces are flat shaded and wound to face away from the middle.
+    /// </summary>
+    public static void Hexahedron(MeshBuilder b, Vector3[] c, Color32 color)
+    {
+        var middle = Vector3.Zero;
+        foreach (var p in c)
+        {
+            middle += p / 8f;
+        }
+        b.Color = color;
+        Span<int> faces = [0, 1, 2, 3, 7, 6, 5, 4, 0, 4, 5, 1, 1, 5, 6, 2, 2, 6, 7, 3, 3, 7, 4, 0];
+        for (var f = 0; f < faces.Length; f += 4)
+        {
+            Vector3 p0 = c[faces[f]], p1 = c[faces[f + 1]], p2 = c[faces[f + 2]], p3 = c[faces[f + 3]];
+            var normal = Vector3.Cross(p1 - p0, p3 - p0);
+            if (normal.LengthSquared() < 1e-12f)
+            {
+                normal = Vector3.Cross(p2 - p1, p0 - p1);
+            }
+            var outward = Vector3.Dot(normal, (p0 + p1 + p2 + p3) * 0.25f - middle) >= 0f;
+            if (!outward)
+            {
+                (p1, p3) = (p3, p1);
+                normal = -normal;
+            }
+            normal = Vector3.Normalize(normal);
+            b.Quad(b.Vertex(p0, normal, Vector2.Zero), b.Vertex(p1, normal, Vector2.Zero), b.Vertex(p2, normal, Vector2.Zero), b.Vertex(p3, normal, Vector2.Zero));
+        }
+        b.Color = new Color32(255, 255, 255);
+    }
+
     /// <summary>The shortest rotation taking direction <paramref name="a"/> onto <paramref name="b"/> (both unit).</summary>
     public static Quaternion FromTo(Vector3 a, Vector3 b)
     {

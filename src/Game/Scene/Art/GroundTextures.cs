@@ -29,7 +29,7 @@ internal static class GroundTextures
                 var v = 78f + field[y * size + x] * 22f + (grain - 0.5f) * 26f + worn * 6f;
                 if (grain > 0.985f)
                 {
-                    v += 40f;
+                    v += 22f;
                 }
                 var g = (byte)Math.Clamp((int)v, 0, 255);
                 texture.SetPixel(x, y, new Color32(g, g, (byte)Math.Clamp((int)(v + 4f), 0, 255)));
@@ -45,8 +45,8 @@ internal static class GroundTextures
         var texture = new Texture2D(size, size, mipmaps: true) { name = "Grass" };
         var random = new Random(5);
         var field = Noise(size, random, 4);
-        var dark = ArtKit.Hex("#4F7F2E");
-        var light = ArtKit.Hex("#7FAE45");
+        var dark = ArtKit.Hex("#4A772C");
+        var light = ArtKit.Hex("#6E9B3E");
         var dry = ArtKit.Hex("#A7A85A");
         for (var y = 0; y < size; y++)
         {

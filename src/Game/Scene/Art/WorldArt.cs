@@ -13,8 +13,15 @@ public static class WorldArt
     /// <summary>Trees and buildings keep at least this far from the road's edge.</summary>
     public const float SceneryClearance = 1.5f;
 
-    private const float RoadLift = 0.02f;
-    private const float MarkLift = 0.035f;
+    /// <summary>
+    /// The grass lies a little below the route's level so the road never flickers through it from afar; the
+    /// scenery stands on the grass.
+    /// </summary>
+    public const float GroundLevel = -0.08f;
+
+    private const float RoadLift = 0.005f;
+    private const float VergeLift = -0.04f;
+    private const float MarkLift = 0.025f;
     private const float KerbHeight = 0.12f;
 
     /// <summary>
@@ -78,20 +85,20 @@ public static class WorldArt
         side = MathF.Ceiling(side / tile) * tile;
         var material = new Material("Grass", Color.white, GroundTextures.Grass);
         var ground = ArtKit.Part(parent, "Ground", Meshes.Plane(side, side, side / tile), material, castShadows: false);
-        ground.transform.localPosition = new Vector3((min.X + max.X) * 0.5f, 0f, (min.Z + max.Z) * 0.5f);
+        ground.transform.localPosition = new Vector3((min.X + max.X) * 0.5f, GroundLevel, (min.Z + max.Z) * 0.5f);
     }
 
     private static void Road(Transform parent, RouteFrame route, RoadLayout layout)
     {
-        var asphalt = new Material("Asphalt", Color.white, GroundTextures.Asphalt);
+        var asphalt = new Material("Asphalt", Color.white, GroundTextures.Asphalt) { textureScale = new Vector2(3f, 3f) };
         var mesh = Meshes.Ribbon(route.Points, layout.Width, layout.Centre, uvLength: layout.Width, lift: RoadLift);
         ArtKit.Part(parent, "Road", mesh, asphalt, castShadows: false);
 
         var b = new MeshBuilder();
-        var verge = ArtKit.Hex("#86AE4E");
+        var verge = ArtKit.Hex("#7E9F48");
         var outer = layout.KerbWidth + layout.VergeWidth * 0.5f;
-        route.Strip(b, layout.LeftEdge - outer, layout.VergeWidth, 0f, route.Length, RoadLift * 0.5f, verge);
-        route.Strip(b, layout.RightEdge + outer, layout.VergeWidth, 0f, route.Length, RoadLift * 0.5f, verge);
+        route.Strip(b, layout.LeftEdge - outer, layout.VergeWidth, 0f, route.Length, VergeLift, verge);
+        route.Strip(b, layout.RightEdge + outer, layout.VergeWidth, 0f, route.Length, VergeLift, verge);
         ArtKit.Part(parent, "Verges", b.Build("verges"), ArtKit.Painted, castShadows: false);
     }
 
@@ -128,8 +135,8 @@ public static class WorldArt
         var k = layout.KerbWidth;
         route.Strip(b, layout.LeftEdge - k * 0.5f, k, 0f, route.Length, KerbHeight, top);
         route.Strip(b, layout.RightEdge + k * 0.5f, k, 0f, route.Length, KerbHeight, top);
-        route.Wall(b, layout.LeftEdge, 0f, KerbHeight, 0f, route.Length, facingIn: true, face);
-        route.Wall(b, layout.RightEdge, 0f, KerbHeight, 0f, route.Length, facingIn: true, face);
+        route.Wall(b, layout.LeftEdge, GroundLevel, KerbHeight, 0f, route.Length, facingIn: true, face);
+        route.Wall(b, layout.RightEdge, GroundLevel, KerbHeight, 0f, route.Length, facingIn: true, face);
         ArtKit.Part(parent, "Kerbs", b.Build("kerbs"), ArtKit.Painted, castShadows: false);
     }
 
@@ -143,7 +150,7 @@ public static class WorldArt
         {
             foreach (var offset in new[] { layout.LeftEdge - layout.KerbWidth - 0.6f, layout.RightEdge + layout.KerbWidth + 0.6f })
             {
-                var centre = route.At(along + 1.2f, offset);
+                var centre = route.At(along + 1.2f, offset) + new Vector3(0f, VergeLift, 0f);
                 var turn = ArtKit.FromTo(Vector3.UnitZ, route.Forward(along + 1.2f));
                 ArtKit.Box(b, centre + new Vector3(0f, 0.55f, 0f), new Vector3(0.08f, 0.7f, 2.3f), turn, i % 2 == 0 ? blue : white);
                 ArtKit.Box(b, centre + new Vector3(0f, 0.05f, 0f), new Vector3(0.7f, 0.1f, 0.12f), turn, ArtKit.Hex("#707070"));
@@ -158,6 +165,7 @@ public static class WorldArt
         var buildings = new MeshBatch("buildings");
         var placed = new List<(Vector3 At, float Radius)>();
         var clear = layout.ClearHalfWidth + SceneryClearance;
+        var down = new Vector3(0f, GroundLevel, 0f);
 
         bool Free(Vector3 at, float radius)
         {
@@ -192,7 +200,7 @@ public static class WorldArt
                     {
                         // fronts face the road
                         var facing = MathF.Atan2(-route.Right(along).X * side, -route.Right(along).Z * side);
-                        BuildingArt.House(buildings.Next(BuildingArt.MaxVertices), at, size, facing, random);
+                        BuildingArt.House(buildings.Next(BuildingArt.MaxVertices), at + down, size, facing, random);
                     }
                 }
             }
@@ -203,7 +211,7 @@ public static class WorldArt
             var at = route.At(along, side * (clear + 30f + (float)random.NextDouble() * 30f));
             if (Free(at, 9f))
             {
-                BuildingArt.Barn(buildings.Next(BuildingArt.MaxVertices), at, (float)random.NextDouble() * MathF.Tau, random);
+                BuildingArt.Barn(buildings.Next(BuildingArt.MaxVertices), at + down, (float)random.NextDouble() * MathF.Tau, random);
             }
         }
         for (var along = 0f; along < route.Length; along += 5f)
@@ -217,7 +225,7 @@ public static class WorldArt
                 var at = route.At(along + (float)random.NextDouble() * 4f, side * (clear + radius + depth));
                 if (random.NextDouble() < 0.55 && Free(at, radius))
                 {
-                    TreeArt.Tree(trees.Next(TreeArt.MaxVertices), at, scale, random);
+                    TreeArt.Tree(trees.Next(TreeArt.MaxVertices), at + down, scale, random);
                 }
             }
         }
@@ -227,7 +235,7 @@ public static class WorldArt
             var at = route.At(along, side * (clear + 0.6f + (float)random.NextDouble() * 2f));
             if (Free(at, 0.8f))
             {
-                TreeArt.Bush(trees.Next(TreeArt.MaxVertices), at, 0.8f + (float)random.NextDouble() * 0.5f, random);
+                TreeArt.Bush(trees.Next(TreeArt.MaxVertices), at + down, 0.8f + (float)random.NextDouble() * 0.5f, random);
             }
         }
         AddParts(parent, "Trees", trees.Build());
