@@ -21,7 +21,12 @@ if (options.ServerDll is { } dll)
     {
         port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
-    var start = new ProcessStartInfo("dotnet", [dll, "--port", port.ToString(CultureInfo.InvariantCulture)]) { RedirectStandardError = true };
+    var serverArgs = new List<string> { dll, "--port", port.ToString(CultureInfo.InvariantCulture) };
+    if (options.Listeners > 0)
+    {
+        serverArgs.AddRange(["--listeners", options.Listeners.ToString(CultureInfo.InvariantCulture)]);
+    }
+    var start = new ProcessStartInfo("dotnet", serverArgs) { RedirectStandardError = true };
     spawned = Process.Start(start)!;
     using var listening = new ManualResetEventSlim();
     spawned.ErrorDataReceived += (_, e) =>
@@ -88,6 +93,7 @@ try
     var p99 = latencies.Percentile(0.99);
     var pass = held == total && p99 < options.TargetP99Ms;
 
+    Console.WriteLine($"machine load average at the end: {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores");
     Console.WriteLine($"clients held: {held} / {total}");
     foreach (var trouble in clients.Where(c => c.Trouble is not null).GroupBy(c => c.Trouble))
     {

@@ -66,15 +66,31 @@ public sealed class HTTPTests(CannedServer server) : OnlineTestBase(server)
         Assert.Contains("refused", line, StringComparison.OrdinalIgnoreCase);
     }
 
-    [Fact]
-    public void Get_of_a_malformed_url_fails_like_a_lost_connection_instead_of_throwing()
+    [Theory]
+    [InlineData("not a url")]
+    [InlineData("")]
+    [InlineData("ftp://127.0.0.1/file")]
+    [InlineData("http://127.0.0.1:99999/")]
+    public void Get_of_a_malformed_url_fails_like_a_lost_connection_instead_of_throwing(string url)
     {
         HTTP.Response? response = null;
-        HTTP.Get("not a url", r => response = r);
+        HTTP.Get(url, r => response = r);
 
         Assert.True(StepUntil(() => response is not null));
         Assert.True(response!.isNetworkError);
         Assert.Single(LogLines);
+    }
+
+    [Fact]
+    public void Credential_with_a_line_break_cannot_smuggle_a_header()
+    {
+        __Config.TOKEN = "Bearer x\r\nX-Injected: 1";
+        HTTP.Response? response = null;
+        HTTP.Get(Web.BaseUrl + "/ok", __Config.GetToken(), r => response = r);
+
+        Assert.True(StepUntil(() => response is not null));
+        Assert.True(response!.isNetworkError);
+        Assert.DoesNotContain(Web.Requests, seen => seen.Headers.ContainsKey("X-Injected"));
     }
 
     [Theory]

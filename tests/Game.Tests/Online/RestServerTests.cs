@@ -80,4 +80,19 @@ public sealed class RestServerTests(CannedServer server) : OnlineTestBase(server
         Assert.Equal((90, 90), (picture.width, picture.height));
         Assert.Empty(LogLines);
     }
+
+    [Fact]
+    public void Shared_ride_is_accepted_by_the_feed()
+    {
+        __Config.TOKEN = _api!.Tokens.CreateBearer(5);
+        var picture = new Texture2D(750, 530);
+        picture.Fill(new Color32(40, 90, 160));
+        var ride = new ActivityFigures(5, DateTime.UtcNow, 125f, 2310f, 31.2f, 24.4f, 0f, 0f, 61f);
+        bool? shared = null;
+
+        Server.PostActivityFeed(picture, ride, ok => shared = ok);
+
+        Assert.True(StepUntil(() => shared is not null));
+        Assert.True(shared, string.Join("\n", LogLines));
+    }
 }

@@ -58,10 +58,9 @@ public sealed class RoomServerProcessTests
         Assert.True(clock.Elapsed.TotalSeconds < 5, $"timed out after {clock.Elapsed.TotalSeconds:F1} s");
         Assert.True(b.Client.IsMasterClient, "the longest-present player should become master");
 
-        var log = server.Log();
-        Assert.Contains(log, l => l.EndsWith("room \"4711\" opened", StringComparison.Ordinal));
-        Assert.Contains(log, l => l.Contains("joined room \"4711\"", StringComparison.Ordinal));
-        Assert.Contains(log, l => l.Contains("left room \"4711\"", StringComparison.Ordinal));
+        Assert.True(server.Logged(l => l.EndsWith("room \"4711\" opened", StringComparison.Ordinal)), "the server should log the room opening");
+        Assert.True(server.Logged(l => l.Contains("joined room \"4711\"", StringComparison.Ordinal)), "the server should log joins");
+        Assert.True(server.Logged(l => l.Contains("left room \"4711\"", StringComparison.Ordinal)), "the server should log leaves");
     }
 
     [Fact]
@@ -93,7 +92,7 @@ public sealed class RoomServerProcessTests
 
         Assert.True(disconnected, "the server should drop the sender of garbage");
         Assert.False(server.HasExited);
-        Assert.Contains(server.Log(), l => l.Contains("connection 3 dropped: 255 before hello", StringComparison.Ordinal));
+        Assert.True(server.Logged(l => l.Contains("connection 3 dropped: 255 before hello", StringComparison.Ordinal)), "the server should log the drop");
         a.Client.RaiseEvent(0, null);
         world.RunUntil(() => b.Events.Count == 1, "the room should still work");
     }
