@@ -59,6 +59,19 @@ public abstract class RoomSemanticsTests
         world.RunUntil(() => extra.Client.InRoom, "a freed place should admit the extra player");
     }
 
+    [Fact]
+    public void The_lobby_lists_visible_rooms_and_never_hidden_ones()
+    {
+        using var world = CreateWorld();
+        world.Join("4711");
+        world.Join("practice-1", new RoomOptions { IsVisible = true, MaxPlayers = 3 });
+        var browser = world.Connect();
+        browser.Client.JoinLobby();
+        world.RunUntil(() => browser.Trace.Contains("lobby"), "the lobby should be joined");
+
+        Assert.Equal([new LobbyRoom("practice-1", 1, 3)], browser.Client.LobbyRooms);
+    }
+
     [Theory]
     [InlineData(2)]
     [InlineData(5)]
