@@ -330,6 +330,7 @@ public abstract class RoomSemanticsTests
             writes++;
             s.Write(1f);
         };
+        world.FreezeClock();
         // the first 12 frames let a send already scheduled at the old rate pass
         for (var frame = 0; frame < 12 + 120; frame++)
         {
@@ -372,7 +373,7 @@ public abstract class RoomSemanticsTests
         world.RunUntil(() => b.Objects.Count == 1, "the object should arrive");
 
         world.StopServer();
-        world.RunUntil(() => !a.Client.IsConnected && !b.Client.IsConnected, "both should notice", seconds: 6);
+        world.RunUntil(() => !a.Client.IsConnected && !b.Client.IsConnected, "both should notice");
         Assert.All(new[] { a, b }, c =>
         {
             Assert.Contains("disconnected connection lost", c.Trace);
