@@ -26,6 +26,7 @@ await using (server)
 
     Console.WriteLine($"server {server.BaseUrl} (request log {(options.LogRequests ? "on" : "off")}), {options.Clients} clients on {options.Connections} connections, " +
                       $"{options.Warmup.TotalSeconds:0} s warm-up, {options.Duration.TotalSeconds:0} s measured");
+    var loadBefore = LoadAverage();
     var result = await new LoadRunner(options, server.BaseUrl, credentials, friends).RunAsync();
 
     var sorted = result.LatenciesMs.Order().ToArray();
@@ -36,7 +37,12 @@ await using (server)
     var pass = rps >= options.TargetRps && p99 < options.TargetP99Ms && result.Failures == 0;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"requests {sorted.Length}, failures {result.Failures}, {rps:0} requests/s, p50 {p50:0.00} ms, p99 {p99:0.00} ms, max {(sorted.Length == 0 ? 0 : sorted[^1]):0.00} ms"));
+    // Clients and server share the machine: a busy machine explains a miss, so say how busy it was.
+    Console.WriteLine($"load average {loadBefore} before, {LoadAverage()} after, on {Environment.ProcessorCount} cores");
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{(pass ? "PASS" : "FAIL")}: target {options.TargetRps:0} requests/s with p99 under {options.TargetP99Ms:0} ms and no failures"));
     return pass ? 0 : 1;
 }
+
+static string LoadAverage() =>
+    File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";

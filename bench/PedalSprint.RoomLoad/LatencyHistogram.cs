@@ -1,16 +1,26 @@
 namespace PedalSprint.RoomLoad;
 
-/// <summary>Relay latencies in 10-microsecond buckets up to one second; one per worker thread, merged at the end.</summary>
+/// <summary>
+/// Relay latencies in 10-microsecond buckets up to 100 ms and 1-millisecond buckets up to 10 s (anything later
+/// lands in the last); one per worker thread, merged at the end.
+/// </summary>
 public sealed class LatencyHistogram
 {
-    private const double BucketMicroseconds = 10;
-    private readonly long[] _buckets = new long[100_001];
+    private const int FineBuckets = 10_000;
+    private const double FineMs = 0.01;
+    private const int CoarseBuckets = 9_900;
+    private const double CoarseMs = 1;
+    private const double FineLimitMs = FineBuckets * FineMs;
+
+    private readonly long[] _buckets = new long[FineBuckets + CoarseBuckets + 1];
 
     public long Count { get; private set; }
 
     public void Add(double milliseconds)
     {
-        var bucket = (int)Math.Clamp(milliseconds * 1000 / BucketMicroseconds, 0, _buckets.Length - 1);
+        var bucket = milliseconds < FineLimitMs
+            ? (int)Math.Max(0, milliseconds / FineMs)
+            : FineBuckets + (int)Math.Min(CoarseBuckets, (milliseconds - FineLimitMs) / CoarseMs);
         _buckets[bucket]++;
         Count++;
     }
@@ -24,7 +34,7 @@ public sealed class LatencyHistogram
         Count += other.Count;
     }
 
-    /// <summary>The latency in milliseconds below which the fraction <paramref name="quantile"/> of samples lie.</summary>
+    /// <summary>The upper edge, in milliseconds, of the bucket holding the given quantile.</summary>
     public double Percentile(double quantile)
     {
         var rank = (long)Math.Ceiling(quantile * Count);
@@ -34,7 +44,7 @@ public sealed class LatencyHistogram
             seen += _buckets[i];
             if (seen >= rank && seen > 0)
             {
-                return (i + 1) * BucketMicroseconds / 1000;
+                return i < FineBuckets ? (i + 1) * FineMs : FineLimitMs + (i - FineBuckets + 1) * CoarseMs;
             }
         }
         return double.NaN;

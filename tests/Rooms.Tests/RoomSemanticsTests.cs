@@ -59,6 +59,19 @@ public abstract class RoomSemanticsTests
         world.RunUntil(() => extra.Client.InRoom, "a freed place should admit the extra player");
     }
 
+    [Fact]
+    public void The_lobby_lists_visible_rooms_and_never_hidden_ones()
+    {
+        using var world = CreateWorld();
+        world.Join("4711");
+        world.Join("practice-1", new RoomOptions { IsVisible = true, MaxPlayers = 3 });
+        var browser = world.Connect();
+        browser.Client.JoinLobby();
+        world.RunUntil(() => browser.Trace.Contains("lobby"), "the lobby should be joined");
+
+        Assert.Equal([new LobbyRoom("practice-1", 1, 3)], browser.Client.LobbyRooms);
+    }
+
     [Theory]
     [InlineData(2)]
     [InlineData(5)]
@@ -317,6 +330,7 @@ public abstract class RoomSemanticsTests
             writes++;
             s.Write(1f);
         };
+        world.FreezeClock();
         // the first 12 frames let a send already scheduled at the old rate pass
         for (var frame = 0; frame < 12 + 120; frame++)
         {
@@ -359,7 +373,7 @@ public abstract class RoomSemanticsTests
         world.RunUntil(() => b.Objects.Count == 1, "the object should arrive");
 
         world.StopServer();
-        world.RunUntil(() => !a.Client.IsConnected && !b.Client.IsConnected, "both should notice", seconds: 6);
+        world.RunUntil(() => !a.Client.IsConnected && !b.Client.IsConnected, "both should notice");
         Assert.All(new[] { a, b }, c =>
         {
             Assert.Contains("disconnected connection lost", c.Trace);

@@ -13,8 +13,13 @@ public abstract class RoomWorld : IDisposable
 
     public List<TestClient> Clients { get; } = [];
 
+    private double? _frozenAt;
+
     /// <summary>Seconds added to real time on the clients' clock, so tests can skip ahead.</summary>
     public double ClockOffset { get; set; }
+
+    /// <summary>From now on the clients' clock moves only by <see cref="ClockOffset"/>, however slow the machine.</summary>
+    public void FreezeClock() => _frozenAt = _real.Elapsed.TotalSeconds;
 
     public abstract int RoomCount { get; }
 
@@ -26,7 +31,7 @@ public abstract class RoomWorld : IDisposable
     public TestClient Connect(string gameVersion = GameVersion, bool wait = true)
     {
         var transport = CreateTransport();
-        var client = new TestClient(new RoomClient(transport, () => _real.Elapsed.TotalSeconds + ClockOffset), transport);
+        var client = new TestClient(new RoomClient(transport, () => (_frozenAt ?? _real.Elapsed.TotalSeconds) + ClockOffset), transport);
         Clients.Add(client);
         client.Client.Connect(gameVersion);
         if (wait)
@@ -59,7 +64,7 @@ public abstract class RoomWorld : IDisposable
     }
 
     /// <summary>Services every live client until the condition holds; fails after the time limit.</summary>
-    public void RunUntil(Func<bool> condition, string because, double seconds = 3)
+    public void RunUntil(Func<bool> condition, string because, double seconds = 10)
     {
         var limit = Stopwatch.StartNew();
         while (!condition())

@@ -89,6 +89,7 @@ public sealed class ApiServer : IAsyncDisposable
         {
             await app.DisposeAsync();
             tokens.Dispose();
+            database.ReleaseConnections();
             throw;
         }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -222,6 +222,10 @@ public sealed class World
     /// <summary>Destroys at once everything marked this frame (and what their destruction marks).</summary>
     internal void DestroyMarked()
     {
+        if (_toDestroy.Count == 0)
+        {
+            return;
+        }
         while (_toDestroy.Count > 0)
         {
             _destroyBatch.AddRange(_toDestroy);

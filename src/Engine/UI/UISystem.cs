@@ -110,6 +110,11 @@ public sealed class UISystem
     internal void ProcessInput(World world)
     {
         var input = world.Input;
+        if (_focused is { IsDestroying: true })
+        {
+            // Its window is gone: nobody is listening for the end of that edit any more.
+            _focused = null;
+        }
         Layout(world);
         var target = FindSelectable(Raycast(input.mousePosition));
         if (target != _hovered)

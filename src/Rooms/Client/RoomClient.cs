@@ -20,6 +20,7 @@ public sealed class RoomClient : ITransportListener, IDisposable
     private readonly RoomPlayer _localPlayer = new(0, isLocal: true);
 
     private ConnectionState _state;
+    private IReadOnlyList<LobbyRoom> _lobbyRooms = [];
     private string _lastFailure = JoinFailureReason.NoService;
     private string _gameVersion = "";
     private RoomInfo? _room;
@@ -103,6 +104,9 @@ public sealed class RoomClient : ITransportListener, IDisposable
 
     /// <summary>This client's player; its properties outlive rooms.</summary>
     public RoomPlayer LocalPlayer => _localPlayer;
+
+    /// <summary>The rooms visible in listings when the lobby was last joined (join it again to refresh).</summary>
+    public IReadOnlyList<LobbyRoom> LobbyRooms => _lobbyRooms;
 
     /// <summary>The room this client is in, or null.</summary>
     public RoomInfo? CurrentRoom => _room;
@@ -347,7 +351,18 @@ public sealed class RoomClient : ITransportListener, IDisposable
                 EndConnection(reason);
                 return;
             case MessageType.LobbyJoined:
+                var count = reader.ReadInt();
+                if (count < 0 || count > reader.Remaining)
+                {
+                    throw new ProtocolException($"bad room count {count}");
+                }
+                var rooms = new List<LobbyRoom>(count);
+                for (var i = 0; i < count; i++)
+                {
+                    rooms.Add(new LobbyRoom(reader.ReadRequiredString(), reader.ReadByte(), reader.ReadByte()));
+                }
                 reader.End();
+                _lobbyRooms = rooms;
                 JoinedLobby?.Invoke();
                 return;
             case MessageType.JoinedRoom:

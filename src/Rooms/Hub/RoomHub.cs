@@ -105,7 +105,7 @@ public sealed class RoomHub
                 break;
             case MessageType.JoinLobby:
                 reader.End();
-                Send(connection, _writer.Begin(MessageType.LobbyJoined));
+                SendLobby(connection);
                 break;
             case MessageType.JoinOrCreate:
                 HandleJoin(connection, ref reader);
@@ -157,6 +157,27 @@ public sealed class RoomHub
         }
         connection.Welcomed = true;
         Send(connection, _writer.Begin(MessageType.Welcome));
+    }
+
+    private void SendLobby(HubConnection connection)
+    {
+        var w = _writer.Begin(MessageType.LobbyJoined);
+        var visible = 0;
+        foreach (var room in _rooms.Values)
+        {
+            visible += room.IsVisible ? 1 : 0;
+        }
+        w.WriteInt(visible);
+        foreach (var room in _rooms.Values)
+        {
+            if (room.IsVisible)
+            {
+                w.WriteString(room.Name);
+                w.WriteByte((byte)room.Members.Count);
+                w.WriteByte((byte)room.MaxPlayers);
+            }
+        }
+        Send(connection, w);
     }
 
     private void HandleJoin(HubConnection connection, ref PacketReader reader)

@@ -28,7 +28,7 @@ public enum MessageType : byte
     Welcome = 20,
     /// <summary>Server: hello refused with a reason; the connection closes.</summary>
     Refused = 21,
-    /// <summary>Server: lobby joined.</summary>
+    /// <summary>Server: lobby joined, with the rooms that are visible in listings.</summary>
     LobbyJoined = 22,
     /// <summary>Server: the whole room as the joiner first sees it.</summary>
     JoinedRoom = 23,

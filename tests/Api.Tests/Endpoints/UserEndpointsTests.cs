@@ -125,8 +125,11 @@ public sealed class UserEndpointsTests : IAsyncLifetime
     public async Task Oversized_json_body_is_refused_without_a_server_error()
     {
         var json = "{\"IsPlaying\":1,\"pad\":\"" + new string('x', 100_000) + "\"}";
+        var request = _host.Request(HttpMethod.Post, "/UserManagement/api/Users/SetUserPlaying/3", asUser: 3, ApiHost.Json(json));
+        // Waiting for "100 Continue" lets the refusal arrive before the body is sent.
+        request.Headers.ExpectContinue = true;
 
-        var (status, _) = await _host.PostJsonAsync("/UserManagement/api/Users/SetUserPlaying/3", asUser: 3, json);
+        var (status, _) = await _host.SendAsync(request);
 
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
     }

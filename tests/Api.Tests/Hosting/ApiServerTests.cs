@@ -1,4 +1,5 @@
 using System.Net;
+using PedalSprint.Api.Hosting;
 using PedalSprint.Api.Tests.Endpoints;
 
 namespace PedalSprint.Api.Tests.Hosting;
@@ -52,6 +53,22 @@ public sealed class ApiServerTests
         Assert.DoesNotContain("Bearer", log, StringComparison.OrdinalIgnoreCase);
         var keyBody = File.ReadAllLines(host.Server.Paths.KeyFile)[1];
         Assert.DoesNotContain(keyBody, log);
+    }
+
+    [Fact]
+    public async Task Starting_on_a_port_in_use_fails_and_leaves_the_running_server_serving()
+    {
+        await using var host = await ApiHost.StartAsync();
+
+        await Assert.ThrowsAnyAsync<IOException>(() => ApiServer.StartAsync(new ApiServerOptions
+        {
+            DbPath = Path.Combine(host.Folder, "other.db"),
+            Url = host.Server.BaseUrl,
+            ConfigureLogging = _ => { },
+        }));
+
+        var (status, _) = await host.GetAsync("/UserManagement/api/Users/UserProfile/3", asUser: 3);
+        Assert.Equal(HttpStatusCode.OK, status);
     }
 
     [Fact]

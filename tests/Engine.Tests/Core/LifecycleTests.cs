@@ -129,6 +129,29 @@ public sealed class LifecycleTests
             Probe.Take());
     }
 
+    [Fact]
+    public void Failing_update_is_logged_and_the_frame_goes_on()
+    {
+        var host = new HeadlessHost(rethrowExceptions: false);
+        var lines = new List<string>();
+        Log.Listener = lines.Add;
+        try
+        {
+            var broken = new GameObject("broken").AddComponent<Probe>();
+            broken.OnUpdate = () => throw new InvalidOperationException("chain off");
+            new GameObject("fine").AddComponent<Probe>();
+            Probe.Log.Clear();
+            host.Step();
+        }
+        finally
+        {
+            Log.Listener = null;
+        }
+
+        Assert.Equal(["start broken", "start fine", "update broken", "update fine", "late broken", "late fine"], Probe.Take());
+        Assert.Contains(lines, l => l.Contains("Update on broken", StringComparison.Ordinal) && l.Contains("chain off", StringComparison.Ordinal));
+    }
+
     private static GameObject Spawn(string name)
     {
         var obj = new GameObject(name);

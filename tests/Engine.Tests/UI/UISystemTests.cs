@@ -158,6 +158,25 @@ public sealed class UISystemTests
         Assert.Null(_host.World.UI.focused);
     }
 
+    [Fact]
+    public void Destroyed_field_loses_focus_without_reporting_an_end_of_edit()
+    {
+        var field = Field();
+        var ended = new List<string>();
+        field.onEndEdit.AddListener(ended.Add);
+        _host.Input.Click(new Vector2(10f, 10f));
+        _host.Step();
+        EngineObject.Destroy(field.transform.parent!.gameObject);
+        _host.Step();
+        _host.Input.Click(new Vector2(500f, 500f));
+        _host.Input.Type("x");
+        _host.Input.TapKey(KeyCode.Return);
+        _host.Step();
+
+        Assert.Empty(ended);
+        Assert.Null(_host.World.UI.focused);
+    }
+
     [Theory]
     [InlineData("12a3", "123")]
     [InlineData("-5", "-5")]

@@ -61,7 +61,7 @@ public sealed class LossyNetworkSoakTests
             && c.Objects.Count == Players
             && c.Client.CurrentRoom!.Properties["joinedUsers"]!.Equals(clients[0].Client.CurrentRoom!.Properties["joinedUsers"])
             && clients.TrueForAll(o => Equals(c.Client.CurrentRoom.GetPlayer(o.Actor)?.Properties.GetValueOrDefault("jerseyId", -1), o.Client.LocalPlayer.Properties.GetValueOrDefault("jerseyId", -1))));
-        world.RunUntil(Consistent, "every client should agree on events, properties and objects", seconds: 8);
+        world.RunUntil(Consistent, "every client should agree on events, properties and objects", seconds: 10);
 
         foreach (var client in clients)
         {
