@@ -24,11 +24,16 @@ public sealed class LoadClient
         Client.Connected += () => Client.JoinOrCreateRoom(room);
         Client.JoinedRoom += () => Client.Instantiate("Bicycle").Writer = Write;
         Client.StateReceived += (_, stream) => Read(stream);
+        Client.Disconnected += reason => Trouble = $"disconnected: {reason}";
+        Client.JoinFailed += reason => Trouble = $"join failed: {reason}";
     }
 
     public int Index { get; }
 
     public RoomClient Client { get; }
+
+    /// <summary>The last thing that went wrong for this client, if anything.</summary>
+    public string? Trouble { get; private set; }
 
     public bool Held => Client.IsConnected && Client.CurrentRoom is { Players.Count: 5 };
 

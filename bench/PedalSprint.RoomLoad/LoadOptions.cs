@@ -7,7 +7,7 @@ public sealed record LoadOptions
 {
     /// <summary>Usage text shown on a bad command line.</summary>
     public const string Usage =
-        "usage: PedalSprint.RoomLoad --rooms 2000 [--seconds 10] [--workers 8] [--target-p99-ms 10]\n" +
+        "usage: PedalSprint.RoomLoad --rooms 2000 [--seconds 10] [--workers 8] [--target-p99-ms 10] [--listeners N]\n" +
         "         (--server-dll path/to/PedalSprint.RoomServer.dll | --port 5055 [--server-pid PID])";
 
     public int Rooms { get; init; } = 500;
@@ -25,6 +25,9 @@ public sealed record LoadOptions
     public string? ServerDll { get; init; }
 
     public int? Port { get; init; }
+
+    /// <summary>Listeners for a spawned server; 0 leaves the server's default.</summary>
+    public int Listeners { get; init; }
 
     public int? ServerPid { get; init; }
 
@@ -44,6 +47,7 @@ public sealed record LoadOptions
                 ("--warmup", { } v) => options with { WarmupSeconds = v },
                 ("--workers", { } v) => options with { Workers = (int)v },
                 ("--target-p99-ms", { } v) => options with { TargetP99Ms = v },
+                ("--listeners", { } v) => options with { Listeners = (int)v },
                 ("--port", { } v) => options with { Port = (int)v },
                 ("--server-pid", { } v) => options with { ServerPid = (int)v },
                 ("--server-dll", _) => options with { ServerDll = value },

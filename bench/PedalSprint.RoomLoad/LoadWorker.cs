@@ -11,6 +11,7 @@ public sealed class LoadWorker
     private readonly Thread _thread;
     private volatile bool _stop;
     private int _connected;
+    private int _failedConnects;
 
     public LoadWorker(int number) =>
         _thread = new Thread(Run) { IsBackground = true, Name = $"load worker {number}" };
@@ -18,6 +19,15 @@ public sealed class LoadWorker
     public LatencyHistogram Latencies { get; } = new();
 
     public volatile bool Measuring;
+
+    /// <summary>Passes over all its clients while measuring.</summary>
+    public long Passes { get; private set; }
+
+    public double LongestPassMs { get; private set; }
+
+    public int FailedConnects => _failedConnects;
+
+    public string? LastError { get; private set; }
 
     public void Add(LoadClient client) => _clients.Add(client);
 
@@ -40,11 +50,25 @@ public sealed class LoadWorker
             // connect gradually so the server is not hit by every handshake at once
             for (var i = 0; i < ConnectsPerPass && _connected < _clients.Count; i++)
             {
-                _clients[_connected++].Client.Connect("v1.0.0");
+                try
+                {
+                    _clients[_connected++].Client.Connect("v1.0.0");
+                }
+                catch (System.Net.Sockets.SocketException e)
+                {
+                    // the client is simply not held; the report shows it
+                    Interlocked.Increment(ref _failedConnects);
+                    LastError = e.Message;
+                }
             }
             foreach (var client in _clients)
             {
                 client.Client.Service();
+            }
+            if (Measuring)
+            {
+                Passes++;
+                LongestPassMs = Math.Max(LongestPassMs, pass.Elapsed.TotalMilliseconds);
             }
             if (pass.Elapsed.TotalMilliseconds < 1)
             {

@@ -21,7 +21,12 @@ if (options.ServerDll is { } dll)
     {
         port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
-    var start = new ProcessStartInfo("dotnet", [dll, "--port", port.ToString(CultureInfo.InvariantCulture)]) { RedirectStandardError = true };
+    var serverArgs = new List<string> { dll, "--port", port.ToString(CultureInfo.InvariantCulture) };
+    if (options.Listeners > 0)
+    {
+        serverArgs.AddRange(["--listeners", options.Listeners.ToString(CultureInfo.InvariantCulture)]);
+    }
+    var start = new ProcessStartInfo("dotnet", serverArgs) { RedirectStandardError = true };
     spawned = Process.Start(start)!;
     using var listening = new ManualResetEventSlim();
     spawned.ErrorDataReceived += (_, e) =>
@@ -60,7 +65,9 @@ try
     var held = 0;
     while (joining.Elapsed.TotalSeconds < 120 && (held = clients.Count(c => c.Held)) < total)
     {
-        Console.WriteLine($"  {joining.Elapsed.TotalSeconds:F0} s: {held} clients in full rooms");
+        var connected = clients.Count(c => c.Client.IsConnected);
+        var inRooms = clients.Count(c => c.Client.InRoom);
+        Console.WriteLine($"  {joining.Elapsed.TotalSeconds:F0} s: {connected} connected, {inRooms} in rooms, {held} in full rooms");
         Thread.Sleep(1000);
     }
     Console.WriteLine($"joined in {joining.Elapsed.TotalSeconds:F1} s; warming up {options.WarmupSeconds} s");
@@ -86,11 +93,20 @@ try
     var p99 = latencies.Percentile(0.99);
     var pass = held == total && p99 < options.TargetP99Ms;
 
+    Console.WriteLine($"machine load average at the end: {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores");
     Console.WriteLine($"clients held: {held} / {total}");
+    foreach (var trouble in clients.Where(c => c.Trouble is not null).GroupBy(c => c.Trouble))
+    {
+        Console.WriteLine($"  {trouble.Count()} clients {trouble.Key}");
+    }
+    foreach (var worker in workers.Where(w => w.FailedConnects > 0))
+    {
+        Console.WriteLine($"  {worker.FailedConnects} clients could not open a socket: {worker.LastError}");
+    }
     Console.WriteLine($"records per second: {latencies.Count / seconds:F0} received (a full relay would be {expected:F0})");
     Console.WriteLine($"relay latency, owner's write to a peer's read: p50 {latencies.Percentile(0.5):F2} ms, p99 {p99:F2} ms, over {latencies.Count} records in {seconds:F1} s");
     Console.WriteLine($"server: cpu {serverCpu * 100:F0}% of one core, resident memory {serverRss:F0} MB");
-    Console.WriteLine($"load generator: cpu {ownCpu * 100:F0}% of one core");
+    Console.WriteLine($"load generator: cpu {ownCpu * 100:F0}% of one core, {workers.Sum(w => w.Passes) / seconds / workers.Count:F0} passes per second per worker, longest pass {workers.Max(w => w.LongestPassMs):F1} ms");
     Console.WriteLine($"{(pass ? "PASS" : "FAIL")} against the target: every client held, p99 under {options.TargetP99Ms} ms");
     return pass ? 0 : 1;
 }

@@ -1,1 +1,20 @@
-return 0;
+using PedalSprint.App.Demo;
+using PedalSprint.App.Hosting;
+
+var options = AppOptions.Parse(args, out var error);
+if (options is null)
+{
+    Console.Error.WriteLine($"pedalsprint: {error}");
+    Console.Error.WriteLine(AppOptions.Usage);
+    return 2;
+}
+try
+{
+    AppRunner.Run(options, new DemoSetup());
+    return 0;
+}
+catch (Exception e)
+{
+    Console.Error.WriteLine($"pedalsprint: {e.GetType().Name}: {e.Message}".ReplaceLineEndings(" "));
+    return 1;
+}

@@ -1,15 +1,15 @@
 namespace PedalSprint.RoomServer;
 
-/// <summary>The room server's command line: --port, --bind, --game-version.</summary>
-public sealed record ServerArguments(int Port, string Bind, string GameVersion)
+/// <summary>The room server's command line: --port, --bind, --game-version, --listeners.</summary>
+public sealed record ServerArguments(int Port, string Bind, string GameVersion, int Listeners)
 {
     /// <summary>Usage text shown on a bad command line.</summary>
-    public const string Usage = "usage: PedalSprint.RoomServer [--port 5055] [--bind 127.0.0.1] [--game-version v1.0.0]";
+    public const string Usage = "usage: PedalSprint.RoomServer [--port 5055] [--bind 127.0.0.1] [--game-version v1.0.0] [--listeners N]";
 
     /// <summary>Parses the arguments; a bad one gives null and an error text.</summary>
     public static ServerArguments? Parse(string[] args, out string? error)
     {
-        var result = new ServerArguments(5055, "127.0.0.1", "v1.0.0");
+        var result = new ServerArguments(5055, "127.0.0.1", "v1.0.0", 0);
         error = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -21,6 +21,9 @@ public sealed record ServerArguments(int Port, string Bind, string GameVersion)
                     break;
                 case "--bind" when System.Net.IPAddress.TryParse(value, out _):
                     result = result with { Bind = value! };
+                    break;
+                case "--listeners" when int.TryParse(value, out var listeners) && listeners is >= 1 and <= 16:
+                    result = result with { Listeners = listeners };
                     break;
                 case "--game-version" when !string.IsNullOrEmpty(value):
                     result = result with { GameVersion = value };

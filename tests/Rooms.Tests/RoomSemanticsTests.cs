@@ -103,7 +103,7 @@ public abstract class RoomSemanticsTests
         rider.Client.LeaveRoom();
         rider.Client.SetLocalPlayerProperty("jerseyId", 8);
         rider.Client.JoinOrCreateRoom("b");
-        world.RunUntil(() => host.Client.CurrentRoom!.Players.Count == 2, "the rider should enter room b");
+        world.RunUntil(() => rider.Client.InRoom && host.Client.CurrentRoom!.Players.Count == 2, "the rider should enter room b");
 
         var seen = host.Client.CurrentRoom!.GetPlayer(rider.Actor)!;
         Assert.Equal(42, seen.Properties["userId"]);

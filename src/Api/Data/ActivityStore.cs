@@ -15,7 +15,8 @@ public sealed class ActivityStore(ApiDatabase database)
     /// <summary>Stores <paramref name="activity"/> (its id ignored) and returns the new id.</summary>
     public async Task<long> AddAsync(ActivityRow activity, CancellationToken cancel = default)
     {
-        await using var connection = await database.OpenAsync(cancel);
+        await using var lease = await database.OpenAsync(cancel);
+        var connection = lease.Connection;
         return await connection.ExecuteScalarAsync<long>(new CommandDefinition(
             "INSERT INTO activities (user_id, image, description, start_date, time_taken, distance, max_speed, " +
             "average_speed, power, cadence, elevation, is_manual, average_heart_beat, title, calorie, is_indoor, created_time) " +
@@ -27,7 +28,8 @@ public sealed class ActivityStore(ApiDatabase database)
     /// <summary>The rides of <paramref name="userId"/>, newest first.</summary>
     public async Task<IReadOnlyList<ActivityRow>> ForUserAsync(int userId, CancellationToken cancel = default)
     {
-        await using var connection = await database.OpenAsync(cancel);
+        await using var lease = await database.OpenAsync(cancel);
+        var connection = lease.Connection;
         var rows = await connection.QueryAsync<ActivityRow>(new CommandDefinition(
             $"SELECT {Columns} FROM activities WHERE user_id = @userId ORDER BY id DESC", new { userId }, cancellationToken: cancel));
         return rows.AsList();
@@ -36,7 +38,8 @@ public sealed class ActivityStore(ApiDatabase database)
     /// <summary>The ride with <paramref name="id"/>, or null.</summary>
     public async Task<ActivityRow?> FindAsync(long id, CancellationToken cancel = default)
     {
-        await using var connection = await database.OpenAsync(cancel);
+        await using var lease = await database.OpenAsync(cancel);
+        var connection = lease.Connection;
         return await connection.QuerySingleOrDefaultAsync<ActivityRow>(new CommandDefinition(
             $"SELECT {Columns} FROM activities WHERE id = @id", new { id }, cancellationToken: cancel));
     }

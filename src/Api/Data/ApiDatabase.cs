@@ -1,9 +1,11 @@
+using System.Collections.Concurrent;
+using System.Data;
 using Dapper;
 using Microsoft.Data.Sqlite;
 
 namespace PedalSprint.Api.Data;
 
-/// <summary>The SQLite database: opens pooled connections and brings the schema up to date.</summary>
+/// <summary>The SQLite database: lends open connections and brings the schema up to date.</summary>
 public sealed class ApiDatabase
 {
     // Each entry moves the schema one version on; append, never edit a shipped one.
@@ -22,8 +24,8 @@ public sealed class ApiDatabase
             picture TEXT
         );
         CREATE TABLE friends (
-            user_id INTEGER NOT NULL REFERENCES users (id),
-            friend_id INTEGER NOT NULL REFERENCES users (id),
+            user_id INTEGER NOT NULL,
+            friend_id INTEGER NOT NULL,
             PRIMARY KEY (user_id, friend_id)
         ) WITHOUT ROWID;
         CREATE TABLE challenge_requests (
@@ -59,7 +61,14 @@ public sealed class ApiDatabase
         """,
     ];
 
+    // Idle connections kept open; past this many, returned ones are closed.
+    private const int MaxIdle = 64;
+
     private readonly string _connectionString;
+    // Our own lock-free pool: the driver's pool takes one lock per open and close, and under load
+    // requests queue on it.
+    private readonly ConcurrentQueue<SqliteConnection> _idle = new();
+    private int _idleCount;
 
     /// <summary>A database in the file <paramref name="dbPath"/> (created when absent).</summary>
     public ApiDatabase(string dbPath)
@@ -68,26 +77,31 @@ public sealed class ApiDatabase
         {
             DataSource = dbPath,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            ForeignKeys = true,
+            Pooling = false,
         }.ToString();
     }
 
     /// <summary>The schema version this build writes.</summary>
     public static int LatestVersion => Migrations.Length;
 
-    /// <summary>An open connection from the pool; the caller disposes it.</summary>
-    public async Task<SqliteConnection> OpenAsync(CancellationToken cancel = default)
+    /// <summary>An open connection, lent until the lease is disposed.</summary>
+    public async Task<ConnectionLease> OpenAsync(CancellationToken cancel = default)
     {
+        if (_idle.TryDequeue(out var idle))
+        {
+            Interlocked.Decrement(ref _idleCount);
+            return new ConnectionLease(this, idle);
+        }
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(cancel);
-        return connection;
+        return new ConnectionLease(this, connection);
     }
 
     /// <summary>Applies the migrations the file lacks; refuses a file written by a newer build.</summary>
     public async Task MigrateAsync(CancellationToken cancel = default)
     {
-        await using var connection = await OpenAsync(cancel);
+        await using var lease = await OpenAsync(cancel);
+        var connection = lease.Connection;
         // WAL lets the many readers go on while one request writes.
         await connection.ExecuteAsync("PRAGMA journal_mode = WAL;");
         await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(cancel);
@@ -102,10 +116,27 @@ public sealed class ApiDatabase
         await transaction.CommitAsync(cancel);
     }
 
-    /// <summary>Closes the pooled connections so that the file can be moved or deleted.</summary>
+    /// <summary>Closes the idle connections so that the file can be moved or deleted.</summary>
     public void ReleaseConnections()
     {
-        using var connection = new SqliteConnection(_connectionString);
-        SqliteConnection.ClearPool(connection);
+        while (_idle.TryDequeue(out var connection))
+        {
+            Interlocked.Decrement(ref _idleCount);
+            connection.Dispose();
+        }
+    }
+
+    internal void Return(SqliteConnection connection)
+    {
+        if (connection.State == ConnectionState.Open)
+        {
+            if (Interlocked.Increment(ref _idleCount) <= MaxIdle)
+            {
+                _idle.Enqueue(connection);
+                return;
+            }
+            Interlocked.Decrement(ref _idleCount);
+        }
+        connection.Dispose();
     }
 }

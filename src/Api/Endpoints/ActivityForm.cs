@@ -69,7 +69,8 @@ public static class ActivityForm
             var value = Single(name);
             if (value is null)
                 return 0;
-            if (double.TryParse(value, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var number))
+            if (double.TryParse(value, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var number)
+                && double.IsFinite(number))
                 return number;
             Fail($"\"{name}\" must be a decimal number");
             return 0;

@@ -75,11 +75,11 @@ public static class FeedEndpoints
         if (!Png.IsPng(png))
             return ApiResults.BadRequest("\"activityImages\" is not a PNG image");
 
-        var name = await files.SaveAsync(png, cancel);
+        // From here on the ride is kept even if the client goes away, so nothing is left half-written.
+        var name = await files.SaveAsync(png, CancellationToken.None);
         var stored = activity with { Image = name, CreatedTime = clock.GetUtcNow().ToUnixTimeSeconds() };
         try
         {
-            // Past this point the ride is kept even if the client goes away.
             stored = stored with { Id = await activities.AddAsync(stored, CancellationToken.None) };
         }
         catch

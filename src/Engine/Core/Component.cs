@@ -11,11 +11,24 @@ public abstract class Component : EngineObject
     /// <summary>The placement of the object this component is attached to.</summary>
     public Transform transform => gameObject.transform;
 
-    internal void Attach(GameObject owner)
+    /// <summary>The name of the object this component is attached to; renaming either renames both.</summary>
+    public override string name
     {
-        _gameObject = owner;
-        name = owner.name;
+        get => _gameObject?.name ?? base.name;
+        set
+        {
+            if (_gameObject is null)
+            {
+                base.name = value;
+            }
+            else
+            {
+                _gameObject.name = value;
+            }
+        }
     }
+
+    internal void Attach(GameObject owner) => _gameObject = owner;
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
 

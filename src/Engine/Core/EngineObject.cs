@@ -3,8 +3,14 @@ namespace PedalSprint.Engine.Core;
 /// <summary>Base of everything the world owns: objects and their components.</summary>
 public abstract class EngineObject
 {
+    private string _name = "";
+
     /// <summary>Display name; also the key for lookups by name.</summary>
-    public string name { get; set; } = "";
+    public virtual string name
+    {
+        get => _name;
+        set => _name = value;
+    }
 
     /// <summary>True once the object has actually been removed at the end of a frame.</summary>
     public bool IsDestroyed { get; internal set; }

@@ -231,7 +231,7 @@ public sealed class GameObject : EngineObject
     {
         for (var i = 0; i < _components.Count; i++)
         {
-            world.Lifecycle.Disable(_components[i]);
+            world.Lifecycle.Deactivate(_components[i]);
         }
         for (var i = 0; i < transform.childCount; i++)
         {

@@ -71,9 +71,17 @@ internal sealed class Lifecycle
         behaviour.live = false;
         behaviour.OnLiveChanged(false);
         _world.Call(behaviour, LifeStep.OnDisable);
-        if (!behaviour.gameObject.activeInHierarchy)
+    }
+
+    /// <summary>
+    /// Its object went inactive: like a switched-off clock, its routines stop, whether or not the behaviour was
+    /// enabled; timers run on.
+    /// </summary>
+    public void Deactivate(Component component)
+    {
+        Disable(component);
+        if (component is Behaviour behaviour)
         {
-            // Like a switched-off object's clock: its routines stop; timers run on.
             _world.Routines.StopAll(behaviour);
         }
     }

@@ -15,34 +15,34 @@ public sealed class Template
 
     /// <summary>
     /// Builds the tree, puts it under <paramref name="parent"/> (keeping the template's local placement unless
-    /// <paramref name="keepWorld"/>), activates it and wakes its behaviours, parents first.
+    /// <paramref name="keepWorld"/>), activates it and wakes its behaviours, parents first. Instantiated while a
+    /// scene or another template is being built, it wakes with that build instead, in creation order.
     /// </summary>
     public GameObject Instantiate(Transform? parent = null, bool keepWorld = false)
     {
         var world = World.Current;
         world.BeginBuild();
         GameObject root;
+        bool outermost;
+        List<GameObject> wakeLater;
         try
         {
             root = _build();
             root.name = name;
             root.transform.SetParent(parent, keepWorld);
+            root.SetActive(true);
         }
         finally
         {
-            world.EndBuild();
+            outermost = world.EndBuild(out wakeLater);
         }
-        if (root.activeSelf)
+        if (!outermost)
         {
-            if (root.activeInHierarchy)
-            {
-                root.ActivateTree();
-            }
+            world.WakeLater(root);
+            return root;
         }
-        else
-        {
-            root.SetActive(true);
-        }
+        World.Wake(root);
+        World.Wake(wakeLater);
         return root;
     }
 

@@ -184,7 +184,7 @@ public sealed class Transform
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
-    /// <summary>The first child with the given name, searched depth-first; "a/b" walks a path.</summary>
+    /// <summary>The first direct child with the given name; "a/b" walks a path of children.</summary>
     public Transform? Find(string path)
     {
         var current = this;

@@ -17,7 +17,7 @@ public sealed class World
 
     private readonly List<EngineObject> _toDestroy = new();
     private readonly List<EngineObject> _destroyBatch = new();
-    private readonly Stack<List<GameObject>> _builds = new();
+    private readonly Stack<TreeBuild> _builds = new();
 
     public World(int screenWidth = 1280, int screenHeight = 720)
     {
@@ -121,22 +121,55 @@ public sealed class World
 
     internal void MarkForDestruction(EngineObject obj) => _toDestroy.Add(obj);
 
-    internal void BeginBuild() => _builds.Push(new List<GameObject>());
+    internal void BeginBuild() => _builds.Push(new TreeBuild());
 
     internal void Staged(GameObject obj)
     {
         if (_builds.Count > 0)
         {
-            _builds.Peek().Add(obj);
+            _builds.Peek().staged.Add(obj);
         }
     }
 
-    /// <summary>Ends a template build: the objects it made may now live.</summary>
-    internal void EndBuild()
+    /// <summary>
+    /// Ends a build. Inside another build its objects stay asleep with the outer one's and false is returned; the
+    /// outermost build lets them live and returns true, with the template roots to wake after its own tree.
+    /// </summary>
+    internal bool EndBuild(out List<GameObject> wakeLater)
     {
-        foreach (var obj in _builds.Pop())
+        var build = _builds.Pop();
+        wakeLater = build.wakeLater;
+        if (_builds.Count > 0)
+        {
+            var outer = _builds.Peek();
+            outer.staged.AddRange(build.staged);
+            outer.wakeLater.AddRange(build.wakeLater);
+            return false;
+        }
+        foreach (var obj in build.staged)
         {
             obj.staged = false;
+        }
+        return true;
+    }
+
+    /// <summary>A template instantiated inside a build wakes when the outermost build ends.</summary>
+    internal void WakeLater(GameObject root) => _builds.Peek().wakeLater.Add(root);
+
+    /// <summary>Wakes and enables a built tree, if it is active where it was put.</summary>
+    internal static void Wake(GameObject root)
+    {
+        if (root.activeInHierarchy)
+        {
+            root.ActivateTree();
+        }
+    }
+
+    internal static void Wake(List<GameObject> roots)
+    {
+        foreach (var root in roots)
+        {
+            Wake(root);
         }
     }
 

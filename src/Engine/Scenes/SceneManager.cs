@@ -76,13 +76,14 @@ public sealed class SceneManager
         var scene = new Scene(sceneName);
         activeScene = scene;
         _world.BeginBuild();
+        List<GameObject> wakeLater;
         try
         {
             _builders[sceneName]();
         }
         finally
         {
-            _world.EndBuild();
+            _world.EndBuild(out wakeLater);
         }
         // Roots wake in creation order: the scene's builder decides who exists first.
         var roots = scene.GetRootGameObjects();
@@ -90,6 +91,7 @@ public sealed class SceneManager
         {
             roots[i].ActivateTree();
         }
+        World.Wake(wakeLater);
         return scene;
     }
 

@@ -11,6 +11,7 @@ namespace PedalSprint.Engine.UI;
 public sealed class Canvas : Behaviour
 {
     private float _scaleFactor = 1f;
+    private int _sortingOrder;
 
     public float scaleFactor
     {
@@ -23,7 +24,18 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>Higher orders draw on top and are hit first.</summary>
-    public int sortingOrder { get; set; }
+    public int sortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            _sortingOrder = value;
+            if (live)
+            {
+                World.Current.UI.Reorder(this);
+            }
+        }
+    }
 
     /// <summary>Draws into this target instead of the screen (not drawn every frame; see <see cref="Render"/>).</summary>
     public RenderTexture? targetTexture { get; set; }

@@ -43,11 +43,15 @@ public sealed class RectTransform : Component
         return this;
     }
 
-    /// <summary>The element's rectangle in its canvas's units before any scaling.</summary>
+    /// <summary>The element's rectangle in its canvas's units before any scaling; a canvas's own is its whole area.</summary>
     public Rect layoutRect
     {
         get
         {
+            if (gameObject.GetComponent<Canvas>() is { } own)
+            {
+                return own.canvasArea;
+            }
             var parentRect = ParentLayoutRect();
             var spread = (anchorMax - anchorMin) * new Vector2(parentRect.width, parentRect.height);
             var size = spread + sizeDelta;
@@ -92,11 +96,6 @@ public sealed class RectTransform : Component
 
     private Rect ParentLayoutRect()
     {
-        var own = gameObject.GetComponent<Canvas>();
-        if (own is not null)
-        {
-            return own.canvasArea;
-        }
         var parentElement = transform.parent?.gameObject.GetComponent<RectTransform>();
         return parentElement?.layoutRect ?? new Rect(0f, 0f, 0f, 0f);
     }

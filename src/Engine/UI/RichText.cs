@@ -8,6 +8,34 @@ public static class RichText
     private const string Open = "<color=";
     private const string Close = "</color>";
 
+    // The colour names rich text accepts, with the web's values ("green" is the dark web green, "lime" the bright one).
+    private static readonly Dictionary<string, Color> s_names = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["aqua"] = Color.FromHex("#00ffff"),
+        ["black"] = Color.FromHex("#000000"),
+        ["blue"] = Color.FromHex("#0000ff"),
+        ["brown"] = Color.FromHex("#a52a2a"),
+        ["cyan"] = Color.FromHex("#00ffff"),
+        ["darkblue"] = Color.FromHex("#0000a0"),
+        ["fuchsia"] = Color.FromHex("#ff00ff"),
+        ["green"] = Color.FromHex("#008000"),
+        ["grey"] = Color.FromHex("#808080"),
+        ["gray"] = Color.FromHex("#808080"),
+        ["lightblue"] = Color.FromHex("#add8e6"),
+        ["lime"] = Color.FromHex("#00ff00"),
+        ["magenta"] = Color.FromHex("#ff00ff"),
+        ["maroon"] = Color.FromHex("#800000"),
+        ["navy"] = Color.FromHex("#000080"),
+        ["olive"] = Color.FromHex("#808000"),
+        ["orange"] = Color.FromHex("#ffa500"),
+        ["purple"] = Color.FromHex("#800080"),
+        ["red"] = Color.FromHex("#ff0000"),
+        ["silver"] = Color.FromHex("#c0c0c0"),
+        ["teal"] = Color.FromHex("#008080"),
+        ["white"] = Color.FromHex("#ffffff"),
+        ["yellow"] = Color.FromHex("#ffff00"),
+    };
+
     public static void Parse(string text, Color baseColor, List<TextRun> runs)
     {
         var colors = new Stack<Color>();
@@ -60,17 +88,7 @@ public static class RichText
         {
             return trimmed.StartsWith('#');
         }
-        color = trimmed.ToLowerInvariant() switch
-        {
-            "red" => Color.red,
-            "green" => Color.green,
-            "blue" => Color.blue,
-            "white" => Color.white,
-            "black" => Color.black,
-            "yellow" => Color.yellow,
-            _ => Color.clear,
-        };
-        return color != Color.clear;
+        return s_names.TryGetValue(trimmed, out color);
     }
 
     private static void Flush(string text, int start, int end, Color color, List<TextRun> runs)

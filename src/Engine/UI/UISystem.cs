@@ -23,15 +23,31 @@ public sealed class UISystem
 
     internal void SetCanvas(Canvas canvas, bool isLive)
     {
+        _canvases.Remove(canvas);
         if (isLive)
         {
-            _canvases.Add(canvas);
-            _canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+            InsertBySortingOrder(canvas);
         }
-        else
+    }
+
+    /// <summary>Puts a live canvas back in its place after its sorting order changed.</summary>
+    internal void Reorder(Canvas canvas)
+    {
+        if (_canvases.Remove(canvas))
         {
-            _canvases.Remove(canvas);
+            InsertBySortingOrder(canvas);
         }
+    }
+
+    // After every canvas of the same order, so equal orders keep the order they went live in.
+    private void InsertBySortingOrder(Canvas canvas)
+    {
+        var index = _canvases.Count;
+        while (index > 0 && _canvases[index - 1].sortingOrder > canvas.sortingOrder)
+        {
+            index--;
+        }
+        _canvases.Insert(index, canvas);
     }
 
     internal void SetLayout(VerticalLayoutGroup layout, bool isLive)

@@ -65,8 +65,9 @@ public sealed class HostMessageDispatcher
     private static MethodInfo? FindHandler(Type type, string method)
     {
         var handler = type.GetMethod(method, BindingFlags.Public | BindingFlags.Instance, [typeof(string)]);
-        // Only the game's own messages: nothing inherited from the engine or the runtime.
-        var ownType = handler?.DeclaringType?.Assembly == typeof(HostMessageDispatcher).Assembly;
-        return handler is { ReturnType: var returns, IsSpecialName: false } && returns == typeof(void) && ownType ? handler : null;
+        // Only the receivers' own messages: nothing inherited from the engine or the runtime.
+        var declaring = handler?.DeclaringType;
+        var own = declaring is not null && declaring != typeof(object) && declaring.Assembly != typeof(EngineObject).Assembly;
+        return handler is { ReturnType: var returns, IsSpecialName: false } && returns == typeof(void) && own ? handler : null;
     }
 }

@@ -1,6 +1,9 @@
+using System.Collections;
 using System.Globalization;
+using System.Text;
 using System.Text.Json.Nodes;
 using PedalSprint.Engine.Platform;
+using PedalSprint.Engine.Rendering;
 using PedalSprint.Game.Core;
 
 namespace PedalSprint.Game.Online;
@@ -64,6 +67,36 @@ public static class Server
     /// <summary>Asks the server itself: a cached record's flag is as old as the record.</summary>
     public static void CheckUserPlaying(int userId, Action<bool>? callback) =>
         GetUser(userId, user => callback?.Invoke(user.isPlaying));
+
+    /// <summary>
+    /// Uploads a shared ride with its picture; the callback runs once the upload has finished and says whether the
+    /// server took it (a 2xx answer).
+    /// </summary>
+    public static void PostActivityFeed(Texture2D feedImage, ActivityFigures figures, Action<bool>? callback)
+    {
+        ArgumentNullException.ThrowIfNull(feedImage);
+        ArgumentNullException.ThrowIfNull(figures);
+        var form = ActivityFeedForm.Build(feedImage.EncodeToPNG(), figures, Util.clock.GetLocalNow());
+        HTTP.StartRoutine(_PostActivityFeed(form, callback));
+    }
+
+    private static IEnumerator _PostActivityFeed(MultipartFormDataContent form, Action<bool>? callback)
+    {
+        var token = __Config.TOKEN;
+        var transfer = WebTransfer.Send(() =>
+        {
+            var request = new HttpRequestMessage(HttpMethod.Post, Url("/FeedWriter/api/FeedWrite/addactivity")) { Content = form };
+            WebTransfer.SetHeader(request, "Authorization", token);
+            WebTransfer.SetHeader(request, "enctype", "multipart/form-data");
+            return request;
+        });
+        yield return transfer;
+        if (transfer.networkError is null)
+        {
+            Log.Info("activity feed answered: " + Encoding.UTF8.GetString(transfer.body));
+        }
+        callback?.Invoke(transfer.networkError is null && transfer.statusCode is >= 200 and < 300);
+    }
 
     private static void GetOne(string url, int userId, Action<UserInfo>? callback) =>
         HTTP.Get(url, __Config.GetToken(), response =>

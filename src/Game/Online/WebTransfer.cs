@@ -48,8 +48,9 @@ internal sealed class WebTransfer : WaitCondition
         {
             request = build();
         }
-        catch (Exception e) when (e is UriFormatException or ArgumentException or InvalidOperationException or FormatException)
+        catch (Exception e)
         {
+            // A bad address or header: reported to the caller like any failed transfer, never thrown at it.
             world.MainThread.Post(() => transfer.Complete(0, null, [], e.Message));
             return transfer;
         }
@@ -60,6 +61,11 @@ internal sealed class WebTransfer : WaitCondition
     /// <summary>Adds a header where it belongs: content headers on the body, the rest on the request.</summary>
     public static void SetHeader(HttpRequestMessage request, string name, string value)
     {
+        // The client would send a line break as it is and so let a value start headers of its own.
+        if (value.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0)
+        {
+            throw new ArgumentException($"the header {name} holds a line break", nameof(value));
+        }
         if (request.Content is { } content && name.StartsWith("Content-", StringComparison.OrdinalIgnoreCase))
         {
             content.Headers.Remove(name);
@@ -86,8 +92,9 @@ internal sealed class WebTransfer : WaitCondition
                 bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
             }
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Whatever went wrong on the way, the caller must still hear back.
             failure = e.Message;
         }
         world.MainThread.Post(() => Complete(status, reason, bytes, failure));

@@ -63,6 +63,15 @@ public sealed class RoomHub
         }
     }
 
+    /// <summary>The transport knows the connection is alive though it sent nothing (its client is polling).</summary>
+    public void KeepAlive(int connectionId)
+    {
+        if (_connections.TryGetValue(connectionId, out var connection))
+        {
+            connection.LastHeard = _clock();
+        }
+    }
+
     /// <summary>Closes silent and refused connections; call a few times per second.</summary>
     public void Tick()
     {

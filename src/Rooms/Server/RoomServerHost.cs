@@ -6,53 +6,41 @@ using PedalSprint.Rooms.Transport;
 namespace PedalSprint.Rooms.Server;
 
 /// <summary>The room service on a UDP port (LiteNetLib); start it on a free port, stop it when done.</summary>
+/// <remarks>
+/// Several LiteNetLib managers share the port (the kernel spreads clients across them by address), so
+/// protocol work runs on several threads; the room logic behind them is one state machine under one lock.
+/// </remarks>
 public sealed class RoomServerHost : IRoomHubOutput, IDisposable
 {
     private const int TickIntervalMs = 250;
+    private const int ReceiveBufferBytes = 8 * 1024 * 1024;
 
     private readonly object _gate = new();
-    private readonly EventBasedNetListener _events = new();
-    private readonly NetManager _manager;
+    private readonly NetManager[] _managers;
     private readonly RoomHub _hub;
     private readonly Action<string> _log;
+    private readonly int _maxConnections;
     private readonly Dictionary<int, NetPeer> _peers = [];
     private Timer? _ticker;
     private int _nextId;
 
-    /// <summary>Creates a stopped server with the room logic's options.</summary>
-    public RoomServerHost(RoomHubOptions? options = null, int maxConnections = 20_000)
+    /// <summary>Creates a stopped server with the room logic's options; <paramref name="listeners"/> managers share the port.</summary>
+    public RoomServerHost(RoomHubOptions? options = null, int maxConnections = 20_000, int listeners = 0)
     {
         options ??= new RoomHubOptions();
         _log = options.Log;
+        _maxConnections = maxConnections;
         _hub = new RoomHub(this, options);
-        _manager = new NetManager(_events)
+        var count = listeners > 0 ? listeners : Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+        _managers = new NetManager[count];
+        for (var i = 0; i < count; i++)
         {
-            // handle packets the moment they arrive, not on a polling loop; the gate serialises the room logic
-            UnsyncedEvents = true,
-            UpdateTime = 1,
-            DisconnectTimeout = LiteNetTransport.DisconnectTimeoutMs,
-            IPv6Enabled = false,
-            AutoRecycle = true,
-        };
-        _events.ConnectionRequestEvent += request =>
-        {
-            if (_manager.ConnectedPeersCount < maxConnections)
-            {
-                request.AcceptIfKey(LiteNetTransport.ConnectionKey);
-            }
-            else
-            {
-                request.Reject();
-            }
-        };
-        _events.PeerConnectedEvent += OnPeerConnected;
-        _events.PeerDisconnectedEvent += OnPeerDisconnected;
-        _events.NetworkReceiveEvent += (peer, reader, _, _) => OnReceive(peer, reader.GetRemainingBytesSpan());
-        _events.NetworkErrorEvent += (endPoint, error) => _log($"socket error {error} from {endPoint}");
+            _managers[i] = CreateManager(reusePort: count > 1);
+        }
     }
 
     /// <summary>The UDP port listened on, once started.</summary>
-    public int Port => _manager.LocalPort;
+    public int Port => _managers[0].LocalPort;
 
     /// <summary>Open rooms.</summary>
     public int RoomCount
@@ -85,9 +73,15 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         {
             throw new ArgumentException($"\"{bindAddress}\" is not an IPv4 address", nameof(bindAddress));
         }
-        if (!_manager.Start(address, IPAddress.IPv6Any, port))
+        foreach (var manager in _managers)
         {
-            throw new InvalidOperationException($"cannot listen on {bindAddress}:{port}");
+            // the first one picks the port when asked for any; the others join it
+            if (!manager.Start(address, IPAddress.IPv6Any, manager == _managers[0] ? port : Port))
+            {
+                Stop();
+                throw new InvalidOperationException($"cannot listen on {bindAddress}:{port}");
+            }
+            WidenReceiveBuffer(manager);
         }
         _ticker = new Timer(_ => Tick(), null, TickIntervalMs, TickIntervalMs);
         _log($"room server listening on {bindAddress}:{Port}");
@@ -98,7 +92,10 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     {
         _ticker?.Dispose();
         _ticker = null;
-        _manager.Stop();
+        foreach (var manager in _managers)
+        {
+            manager.Stop();
+        }
         lock (_gate)
         {
             foreach (var id in _peers.Keys)
@@ -126,6 +123,53 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         {
             peer.Disconnect();
         }
+    }
+
+    // LiteNetLib fixes its socket buffers at 1 MB, which thousands of clients overflow in a scheduling hiccup;
+    // the socket is private, so it is reached by name and left alone if a later version renames it
+    private static void WidenReceiveBuffer(NetManager manager)
+    {
+        var field = typeof(LiteNetManager).GetField("_udpSocketv4", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+        if (field?.GetValue(manager) is System.Net.Sockets.Socket socket)
+        {
+            socket.ReceiveBufferSize = ReceiveBufferBytes;
+        }
+    }
+
+    private NetManager CreateManager(bool reusePort)
+    {
+        var events = new EventBasedNetListener();
+        var manager = new NetManager(events)
+        {
+            // handle packets the moment they arrive, not on a polling loop; the gate serialises the room logic
+            UnsyncedEvents = true,
+            UpdateTime = 5,
+            DisconnectTimeout = LiteNetTransport.DisconnectTimeoutMs,
+            IPv6Enabled = false,
+            AutoRecycle = true,
+            ReuseAddress = reusePort,
+        };
+        events.ConnectionRequestEvent += request =>
+        {
+            int connections;
+            lock (_gate)
+            {
+                connections = _peers.Count;
+            }
+            if (connections < _maxConnections)
+            {
+                request.AcceptIfKey(LiteNetTransport.ConnectionKey);
+            }
+            else
+            {
+                request.Reject();
+            }
+        };
+        events.PeerConnectedEvent += OnPeerConnected;
+        events.PeerDisconnectedEvent += OnPeerDisconnected;
+        events.NetworkReceiveEvent += (peer, reader, _, _) => OnReceive(peer, reader.GetRemainingBytesSpan());
+        events.NetworkErrorEvent += (endPoint, error) => _log($"socket error {error} from {endPoint}");
+        return manager;
     }
 
     private void OnPeerConnected(NetPeer peer)

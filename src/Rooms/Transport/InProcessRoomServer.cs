@@ -105,10 +105,12 @@ public sealed class InProcessRoomServer : IRoomHubOutput, IDisposable
         }
     }
 
-    internal void Tick()
+    internal void Poll(int connectionId)
     {
         lock (_gate)
         {
+            // a client that polls is alive, however long its last frame took; only one that stops polling times out
+            _hub.KeepAlive(connectionId);
             var now = _clock();
             if (now - _lastTick >= TickIntervalSeconds)
             {

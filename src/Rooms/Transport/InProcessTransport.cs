@@ -42,11 +42,11 @@ public sealed class InProcessTransport(InProcessRoomServer server) : IRoomTransp
     /// <inheritdoc/>
     public void Poll(ITransportListener listener)
     {
-        server.Tick();
         if (_connectionId == 0)
         {
             return;
         }
+        server.Poll(_connectionId);
         if (_connectedPending)
         {
             _connectedPending = false;

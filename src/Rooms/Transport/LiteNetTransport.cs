@@ -33,6 +33,8 @@ public sealed class LiteNetTransport : IRoomTransport
             DisconnectTimeout = DisconnectTimeoutMs,
             UpdateTime = 5,
             DisconnectOnUnreachable = true,
+            // the server listens on IPv4 only, so a second socket would be wasted
+            IPv6Enabled = false,
             AutoRecycle = true,
         };
         _events.PeerConnectedEvent += peer =>
@@ -70,6 +72,8 @@ public sealed class LiteNetTransport : IRoomTransport
         {
             if (_pumped)
             {
+                // a pumped link reads only what is already there; waiting would stall every link sharing the thread
+                _manager.ReceivePollingTime = 0;
                 _manager.StartInManualMode(0);
                 _lastPump = MonotonicClock.Seconds();
             }

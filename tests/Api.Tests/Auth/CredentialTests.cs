@@ -35,6 +35,15 @@ public sealed class CredentialTests : IAsyncLifetime
         Assert.False(string.IsNullOrWhiteSpace((string?)body!["error"]));
     }
 
+    [Fact]
+    public async Task Signed_in_request_to_an_unknown_route_gets_404_with_a_reason()
+    {
+        var (status, body) = await _host.GetAsync("/no/such/route", asUser: 3);
+
+        Assert.Equal(HttpStatusCode.NotFound, status);
+        Assert.False(string.IsNullOrWhiteSpace((string?)body!["error"]));
+    }
+
     [Theory]
     [InlineData("Bearer")]
     [InlineData("Bearer ")]

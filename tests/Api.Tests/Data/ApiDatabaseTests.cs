@@ -19,9 +19,31 @@ public sealed class ApiDatabaseTests : IDisposable
         await database.MigrateAsync();
         await database.MigrateAsync();
 
-        await using var connection = await database.OpenAsync();
-        Assert.Equal(ApiDatabase.LatestVersion, await connection.ExecuteScalarAsync<int>("PRAGMA user_version"));
-        Assert.Equal("wal", await connection.ExecuteScalarAsync<string>("PRAGMA journal_mode"));
+        await using (var lease = await database.OpenAsync())
+        {
+            Assert.Equal(ApiDatabase.LatestVersion, await lease.Connection.ExecuteScalarAsync<int>("PRAGMA user_version"));
+            Assert.Equal("wal", await lease.Connection.ExecuteScalarAsync<string>("PRAGMA journal_mode"));
+        }
+        database.ReleaseConnections();
+    }
+
+    [Fact]
+    public async Task Connections_are_lent_again_and_released_on_request()
+    {
+        var database = new ApiDatabase(Path.Combine(_folder, "c.db"));
+        await database.MigrateAsync();
+
+        Microsoft.Data.Sqlite.SqliteConnection first, second;
+        await using (var lease = await database.OpenAsync())
+            first = lease.Connection;
+        await using (var lease = await database.OpenAsync())
+            second = lease.Connection;
+        database.ReleaseConnections();
+
+        Assert.Same(first, second);
+        Assert.Equal(System.Data.ConnectionState.Closed, first.State);
+        await using (var lease = await database.OpenAsync())
+            Assert.NotSame(first, lease.Connection);
         database.ReleaseConnections();
     }
 
@@ -29,14 +51,14 @@ public sealed class ApiDatabaseTests : IDisposable
     public async Task File_from_a_newer_server_is_refused_untouched()
     {
         var database = new ApiDatabase(Path.Combine(_folder, "b.db"));
-        await using (var connection = await database.OpenAsync())
-            await connection.ExecuteAsync($"PRAGMA user_version = {ApiDatabase.LatestVersion + 1}");
+        await using (var lease = await database.OpenAsync())
+            await lease.Connection.ExecuteAsync($"PRAGMA user_version = {ApiDatabase.LatestVersion + 1}");
 
         var error = await Assert.ThrowsAsync<InvalidOperationException>(() => database.MigrateAsync());
 
         Assert.Contains("schema version", error.Message);
-        await using (var connection = await database.OpenAsync())
-            Assert.Equal(0, await connection.ExecuteScalarAsync<int>("SELECT count(*) FROM sqlite_master WHERE name = 'users'"));
+        await using (var lease = await database.OpenAsync())
+            Assert.Equal(0, await lease.Connection.ExecuteScalarAsync<int>("SELECT count(*) FROM sqlite_master WHERE name = 'users'"));
         database.ReleaseConnections();
     }
 }

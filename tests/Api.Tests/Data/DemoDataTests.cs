@@ -1,5 +1,4 @@
 using System.Net;
-using Dapper;
 using PedalSprint.Api.Data;
 
 namespace PedalSprint.Api.Tests.Data;

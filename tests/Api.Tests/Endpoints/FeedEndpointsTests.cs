@@ -125,6 +125,8 @@ public sealed class FeedEndpointsTests : IAsyncLifetime
     [InlineData("activityStartDate", "05/03/2018 07:09")]
     [InlineData("activityTimeTaken", "59.5")]
     [InlineData("activityDistance", "1,0")]
+    [InlineData("activityDistance", "NaN")]
+    [InlineData("activityElevation", "-Infinity")]
     [InlineData("isIndoorActivity", "yes")]
     [InlineData("activityTitle", null)]
     public async Task Missing_or_malformed_part_gets_400_naming_it(string part, string? value)
@@ -135,6 +137,22 @@ public sealed class FeedEndpointsTests : IAsyncLifetime
 
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.Contains(part, (string?)body!["error"]);
+    }
+
+    [Theory]
+    [InlineData("multipart/form-data", "--x\r\n")]
+    [InlineData("multipart/form-data; boundary=other", "--x\r\nContent-Disposition: form-data; name=\"userID\"\r\n\r\n3\r\n--x--\r\n")]
+    [InlineData("multipart/form-data; boundary=x", "--x\r\nContent-Disposition: form-data; name=\"userID\"\r\n\r\n3")]
+    [InlineData("multipart/form-data; boundary=x", "--x\r\nno headers at all\r\n--x--\r\n")]
+    public async Task Broken_multipart_body_gets_400(string contentType, string body)
+    {
+        var content = new StringContent(body);
+        content.Headers.Remove("Content-Type");
+        content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+
+        var (status, _) = await _host.SendAsync(_host.Request(HttpMethod.Post, AddActivity, asUser: 3, content));
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
     }
 
     [Fact]

@@ -63,6 +63,74 @@ public sealed class TemplateTests
     }
 
     [Fact]
+    public void Template_built_inside_another_wakes_with_the_outer_tree()
+    {
+        var panel = new Template("Panel", () =>
+        {
+            var root = new GameObject("panel");
+            root.AddComponent<Probe>();
+            return root;
+        });
+        var bicycle = new Template("Bicycle", () =>
+        {
+            var root = new GameObject("bicycle");
+            root.AddComponent<Probe>();
+            var canvas = new GameObject("canvas", root.transform);
+            panel.Instantiate(canvas.transform);
+            Assert.Empty(Probe.Log);
+            return root;
+        });
+
+        var instance = bicycle.Instantiate();
+        // The instance takes its template's name, and its components answer to it.
+        Assert.Equal(["awake Bicycle", "enable Bicycle", "awake Panel", "enable Panel"], Probe.Take());
+        instance.GetComponent<Probe>()!.name = "renamed";
+        Assert.Equal("renamed", instance.name);
+    }
+
+    [Fact]
+    public void Template_built_inside_another_under_a_live_object_wakes_after_the_outer_tree()
+    {
+        var hud = new GameObject("hud");
+        var panel = new Template("Panel", () =>
+        {
+            var root = new GameObject("panel");
+            root.AddComponent<Probe>();
+            return root;
+        });
+        var bicycle = new Template("Bicycle", () =>
+        {
+            var root = new GameObject("bicycle");
+            panel.Instantiate(hud.transform);
+            root.AddComponent<Probe>();
+            return root;
+        });
+
+        bicycle.Instantiate();
+        Assert.Equal(["awake Bicycle", "enable Bicycle", "awake Panel", "enable Panel"], Probe.Take());
+    }
+
+    [Fact]
+    public void Scene_objects_wake_in_creation_order_whether_built_plainly_or_from_templates()
+    {
+        var registry = new Template("Registry", () =>
+        {
+            var root = new GameObject("registry");
+            root.AddComponent<Probe>();
+            return root;
+        });
+        _host.World.Scenes.Register("Main", () =>
+        {
+            new GameObject("first").AddComponent<Probe>();
+            registry.Instantiate();
+            new GameObject("last").AddComponent<Probe>();
+        });
+        _host.World.Scenes.LoadNow("Main");
+
+        Assert.Equal(["awake first", "enable first", "awake Registry", "enable Registry", "awake last", "enable last"], Probe.Take());
+    }
+
+    [Fact]
     public void Instance_created_under_an_inactive_parent_waits_for_it()
     {
         var parent = new GameObject("parent");

@@ -94,14 +94,30 @@ public sealed class RoutineTests
     public void Deactivating_the_owner_ends_its_routines_and_an_inactive_owner_starts_none()
     {
         var handle = _runner.StartCoroutine(_runner.Frames("tick", 10));
+        var switchedOff = _runner.gameObject.AddComponent<Runner>();
+        var offHandle = switchedOff.StartCoroutine(switchedOff.Frames("off", 10));
+        switchedOff.enabled = false;
         _runner.gameObject.SetActive(false);
         var refused = _runner.StartCoroutine(_runner.Frames("never", 1));
         _runner.gameObject.SetActive(true);
         _host.Run(0.5f, Frame);
 
         Assert.Equal(["tick 0"], _runner.log);
+        Assert.Equal(["off 0"], switchedOff.log);
         Assert.False(handle.IsRunning);
+        Assert.False(offHandle.IsRunning, "a switched-off behaviour's routines should end with its object's deactivation too");
         Assert.False(refused.IsRunning);
+    }
+
+    [Fact]
+    public void Switched_off_behaviour_keeps_its_routines_running()
+    {
+        var handle = _runner.StartCoroutine(_runner.Frames("tick", 3));
+        _runner.enabled = false;
+        _host.Run(0.5f, Frame);
+
+        Assert.Equal(["tick 0", "tick 1", "tick 2"], _runner.log);
+        Assert.False(handle.IsRunning);
     }
 
     [Fact]

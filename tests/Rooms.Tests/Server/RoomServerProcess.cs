@@ -55,6 +55,21 @@ public sealed class RoomServerProcess : IDisposable
         }
     }
 
+    /// <summary>True once a log line matches, waiting a little for the server's output to be read.</summary>
+    public bool Logged(Func<string, bool> match)
+    {
+        var waited = Stopwatch.StartNew();
+        while (!Log().Any(match))
+        {
+            if (waited.Elapsed.TotalSeconds > 3)
+            {
+                return false;
+            }
+            Thread.Sleep(20);
+        }
+        return true;
+    }
+
     public void Dispose()
     {
         if (!_process.HasExited)

@@ -1,0 +1,26 @@
+using PedalSprint.Engine.Core;
+using PedalSprint.Engine.Platform;
+using PedalSprint.Engine.UI;
+
+namespace PedalSprint.App.Demo;
+
+/// <summary>The demo's one host-message receiver: "Demo SetTitle text" changes the title.</summary>
+public sealed class DemoReceiver : Behaviour, IHostReceiver
+{
+    public Text? title { get; set; }
+
+    public bool Receive(string method, string argument)
+    {
+        switch (method)
+        {
+            case "SetTitle":
+                if (title is not null)
+                {
+                    title.text = argument;
+                }
+                return true;
+            default:
+                return false;
+        }
+    }
+}

@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using PedalSprint.Engine.Core;
+using PedalSprint.Engine.Platform;
+using PedalSprint.Engine.Raylib;
+
+namespace PedalSprint.App.Hosting;
+
+/// <summary>
+/// Runs the game: builds the main scene, wires host messages, then steps frames in a window (real frame time)
+/// or headless (a fixed 1/60 s step paced in real time) until the frame count, the window's close or a quit.
+/// </summary>
+public static class AppRunner
+{
+    private const float HeadlessStep = 1f / 60f;
+
+    public static void Run(AppOptions options, IGameSetup setup)
+    {
+        if (options.Headless)
+        {
+            RunHeadless(options, setup);
+        }
+        else
+        {
+            RunWindow(options, setup);
+        }
+    }
+
+    private static void RunWindow(AppOptions options, IGameSetup setup)
+    {
+        using var host = new RaylibHost();
+        Start(host.World, options, setup);
+        host.ScreenshotPath = options.ScreenshotPath;
+        host.BeforeFrame += frame => Click(host.Input, options, frame);
+        var running = true;
+        while (running)
+        {
+            running = host.RunFrame(lastFrame: host.World.Clock.frameCount + 1 == options.Frames);
+        }
+    }
+
+    private static void RunHeadless(AppOptions options, IGameSetup setup)
+    {
+        var host = new HeadlessHost(rethrowExceptions: false);
+        Start(host.World, options, setup);
+        var clock = Stopwatch.StartNew();
+        using var pacer = new ManualResetEventSlim(false);
+        while (!host.World.QuitRequested && (options.Frames is not { } limit || host.World.Clock.frameCount < limit))
+        {
+            Click(host.Input, options, host.World.Clock.frameCount + 1);
+            host.Step(HeadlessStep);
+            var due = TimeSpan.FromSeconds(host.World.Clock.frameCount * (double)HeadlessStep) - clock.Elapsed;
+            if (due > TimeSpan.Zero)
+            {
+                pacer.Wait(due);
+            }
+        }
+    }
+
+    private static void Start(World world, AppOptions options, IGameSetup setup)
+    {
+        setup.Register(world, options);
+        world.Scenes.LoadNow(setup.MainScene);
+        if (!options.Hosted)
+        {
+            return;
+        }
+        var dispatcher = new HostMessageDispatcher(setup.Receivers);
+        var reader = new HostMessageReader(Console.OpenStandardInput(), StandardInput.HasWaitingInput, line => world.MainThread.Post(() => dispatcher.Dispatch(line)));
+        reader.ReadWaiting();
+        reader.Start();
+    }
+
+    private static void Click(InputState input, AppOptions options, int frame)
+    {
+        foreach (var click in options.Clicks)
+        {
+            if (click.Frame == frame)
+            {
+                input.Click(click.Position);
+            }
+        }
+    }
+}

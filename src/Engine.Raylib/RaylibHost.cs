@@ -1,0 +1,128 @@
+using PedalSprint.Engine.Core;
+using PedalSprint.Engine.Platform;
+using PedalSprint.Engine.Rendering;
+using Raylib_cs;
+
+namespace PedalSprint.Engine.Raylib;
+
+/// <summary>
+/// Runs a world in a raylib window: each <see cref="RunFrame"/> feeds the input and window size, steps the
+/// world by the real frame time, draws it and plays its sounds. The run ends when the window is closed or the
+/// game quits.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    // A stall (a dragged window, a debugger) must not move the game by seconds at once.
+    private const float MaxFrameTime = 1f / 3f;
+
+    private readonly RaylibInput _input = new();
+    private readonly RaylibAudio _audio = new();
+    private readonly RaylibRenderer _renderer;
+    private readonly Action _render;
+    private bool _ended;
+    private bool _disposed;
+
+    /// <summary>Opens the window; throws when there is no display to open it on.</summary>
+    public RaylibHost(RaylibHostOptions? options = null)
+    {
+        options ??= new RaylibHostOptions();
+        XRSettings.Reset();
+        RenderSettings.Reset();
+        World = new World(options.Width, options.Height);
+
+        RaylibLog.Install();
+        Raylib_cs.Raylib.SetConfigFlags((options.Resizable ? ConfigFlags.ResizableWindow : 0) | ConfigFlags.Msaa4xHint);
+        Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("cannot open a window (is there a display?)");
+        }
+        // Escape belongs to the game (its exit window), not to raylib.
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib_cs.Raylib.SetTargetFPS(options.TargetFps);
+        if (options.Audio)
+        {
+            _audio.Open();
+        }
+        _renderer = new RaylibRenderer(options.Fonts ?? FontLibrary.FromSystem());
+        _render = _renderer.RenderFrame;
+        Graphics.Backend = _renderer;
+        World.Screen.Resize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+    }
+
+    public World World { get; }
+
+    public InputState Input => World.Input;
+
+    public RaylibRenderer Renderer => _renderer;
+
+    public bool AudioReady => _audio.Ready;
+
+    /// <summary>Fired after the window's input is copied in and before the frame runs, with the frame's number (from 1).</summary>
+    public event Action<int>? BeforeFrame;
+
+    /// <summary>Whether the window's close button was pressed or the game asked to quit.</summary>
+    public bool ShouldClose => World.QuitRequested || Raylib_cs.Raylib.WindowShouldClose();
+
+    /// <summary>A PNG of the last frame is written here: the frame after which the window closes or the game quits, or one the caller marks as last.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>Runs one frame; false once the run should end (this frame was the last).</summary>
+    public bool RunFrame(bool lastFrame = false)
+    {
+        if (_ended)
+        {
+            return false;
+        }
+        World.MakeCurrent();
+        if (Raylib_cs.Raylib.IsWindowResized())
+        {
+            World.Screen.Resize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        }
+        _input.Feed(World.Input);
+        BeforeFrame?.Invoke(World.Clock.frameCount + 1);
+
+        var frameTime = Math.Min(Raylib_cs.Raylib.GetFrameTime(), MaxFrameTime);
+        Raylib_cs.Raylib.BeginDrawing();
+        // End-of-frame routines run inside the world's frame after the render, while the picture is still on the
+        // back buffer, so reading the screen there sees this frame.
+        World.Frame(frameTime, _render);
+        _audio.Update(World.AudioSources);
+        // The close button was seen when the previous frame ended; this frame is then the last one drawn.
+        _ended = lastFrame || ShouldClose;
+        if (_ended && ScreenshotPath is { } path)
+        {
+            SaveScreenshot(path);
+        }
+        Raylib_cs.Raylib.EndDrawing();
+        return !_ended;
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        var picture = _renderer.CaptureScreen();
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+        File.WriteAllBytes(path, picture.EncodeToPNG());
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        if (Graphics.Backend == _renderer)
+        {
+            Graphics.Backend = null;
+        }
+        _renderer.Dispose();
+        _renderer.Fonts.Dispose();
+        _audio.Dispose();
+        Raylib_cs.Raylib.CloseWindow();
+    }
+}

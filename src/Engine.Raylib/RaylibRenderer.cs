@@ -1,0 +1,176 @@
+using PedalSprint.Engine.Core;
+using PedalSprint.Engine.Platform;
+using PedalSprint.Engine.Rendering;
+using PedalSprint.Engine.UI;
+using Raylib_cs;
+using Camera = PedalSprint.Engine.Rendering.Camera;
+using EngineTexture2D = PedalSprint.Engine.Rendering.Texture2D;
+
+namespace PedalSprint.Engine.Raylib;
+
+/// <summary>
+/// Draws the current world each frame (cameras by depth, those with targets first, then screen canvases by
+/// sorting order) and serves game code's drawing and pixel reads on demand.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
+{
+    private readonly GpuResources _resources = new();
+    private readonly SceneRenderer _scene;
+    private readonly UIRenderer _ui;
+    private readonly StereoCompositor _stereo = new();
+
+    /// <summary>Needs an open raylib window (its GL context).</summary>
+    public RaylibRenderer(FontLibrary fonts)
+    {
+        Fonts = fonts;
+        _scene = new SceneRenderer(_resources);
+        _ui = new UIRenderer(_resources, fonts);
+    }
+
+    public FontLibrary Fonts { get; }
+
+    /// <summary>The stereo viewer is on: stereo cameras draw side by side.</summary>
+    public static bool StereoActive => XRSettings.enabled && XRSettings.loadedDeviceName == XRSettings.Cardboard;
+
+    /// <summary>Draws the whole frame to the screen; call between BeginDrawing and EndDrawing.</summary>
+    public void RenderFrame()
+    {
+        var world = World.Current;
+        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+        var cameras = world.Renderables.Cameras;
+        for (var pass = 0; pass < 2; pass++)
+        {
+            for (var i = 0; i < cameras.Count; i++)
+            {
+                var camera = cameras[i];
+                if ((camera.targetTexture is not null) == (pass == 0) && !camera.IsDestroying)
+                {
+                    RenderCamera(camera);
+                }
+            }
+        }
+        var canvases = world.UI.Canvases;
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (canvas.targetTexture is null && !canvas.IsDestroying)
+            {
+                _ui.Draw(canvas, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    public void RenderCamera(Camera camera)
+    {
+        var scene = World.Current.Renderables;
+        var target = camera.targetTexture;
+        var width = target?.width ?? Raylib_cs.Raylib.GetScreenWidth();
+        var height = target?.height ?? Raylib_cs.Raylib.GetScreenHeight();
+        var viewport = ViewportRect.Of(camera.rect, width, height);
+        var stereo = camera.stereo && StereoActive;
+        if (stereo)
+        {
+            _stereo.RenderEyes(camera, scene, _scene, viewport);
+        }
+        if (target is not null)
+        {
+            Raylib_cs.Raylib.BeginTextureMode(_resources.Target(target));
+        }
+        if (stereo)
+        {
+            _stereo.Composite(viewport);
+        }
+        else
+        {
+            _scene.Draw(camera, scene, camera.transform.position, camera.transform.rotation, viewport, width, height);
+        }
+        if (target is not null)
+        {
+            Raylib_cs.Raylib.EndTextureMode();
+        }
+    }
+
+    public void RenderCanvas(Canvas canvas)
+    {
+        if (canvas.targetTexture is not { } target)
+        {
+            _ui.Draw(canvas, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+            return;
+        }
+        Raylib_cs.Raylib.BeginTextureMode(_resources.Target(target));
+        _ui.Draw(canvas, target.width, target.height);
+        Raylib_cs.Raylib.EndTextureMode();
+    }
+
+    public void ReadPixels(RenderTexture? source, int x, int y, int width, int height, EngineTexture2D into, int destX, int destY)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (source is null)
+        {
+            var image = Raylib_cs.Raylib.LoadImageFromScreen();
+            try
+            {
+                Copy((Color32*)image.Data, image.Width, image.Height, bottomUp: false, x, y, width, height, into, destX, destY);
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadImage(image);
+            }
+            return;
+        }
+        var texture = _resources.Target(source).Texture;
+        var pixels = Rlgl.ReadTexturePixels(texture.Id, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8);
+        try
+        {
+            Copy((Color32*)pixels, texture.Width, texture.Height, bottomUp: true, x, y, width, height, into, destX, destY);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.MemFree(pixels);
+        }
+    }
+
+    /// <summary>The screen as it is drawn so far this frame, top row first.</summary>
+    public EngineTexture2D CaptureScreen()
+    {
+        var width = Raylib_cs.Raylib.GetScreenWidth();
+        var height = Raylib_cs.Raylib.GetScreenHeight();
+        var picture = new EngineTexture2D(width, height);
+        ReadPixels(null, 0, 0, width, height, picture, 0, 0);
+        return picture;
+    }
+
+    /// <summary>Copies the overlap of the source block and the destination; rows of GPU targets come bottom first.</summary>
+    private static void Copy(Color32* source, int sourceWidth, int sourceHeight, bool bottomUp, int x, int y, int width, int height, EngineTexture2D into, int destX, int destY)
+    {
+        var destination = into.Pixels;
+        for (var row = 0; row < height; row++)
+        {
+            var sy = y + row;
+            var dy = destY + row;
+            if (sy < 0 || sy >= sourceHeight || dy < 0 || dy >= into.height)
+            {
+                continue;
+            }
+            var sourceRow = bottomUp ? sourceHeight - 1 - sy : sy;
+            for (var column = 0; column < width; column++)
+            {
+                var sx = x + column;
+                var dx = destX + column;
+                if (sx < 0 || sx >= sourceWidth || dx < 0 || dx >= into.width)
+                {
+                    continue;
+                }
+                destination[dy * into.width + dx] = source[sourceRow * sourceWidth + sx];
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        _stereo.Dispose();
+        _scene.Dispose();
+        _resources.Dispose();
+    }
+}

@@ -1,0 +1,27 @@
+using PedalSprint.RoomServer;
+
+namespace PedalSprint.Rooms.Tests.Server;
+
+public sealed class ServerArgumentsTests
+{
+    [Fact]
+    public void The_server_listens_on_loopback_port_5055_unless_told_otherwise()
+    {
+        Assert.Equal(new ServerArguments(5055, "127.0.0.1", "v1.0.0", 0), ServerArguments.Parse([], out _));
+        Assert.Equal(new ServerArguments(6000, "0.0.0.0", "v2", 2),
+            ServerArguments.Parse(["--port", "6000", "--bind", "0.0.0.0", "--game-version", "v2", "--listeners", "2"], out _));
+    }
+
+    [Theory]
+    [InlineData("--port")]
+    [InlineData("--port", "70000")]
+    [InlineData("--port", "x")]
+    [InlineData("--bind", "localhost; rm -rf /")]
+    [InlineData("--listeners", "0")]
+    [InlineData("--verbose")]
+    public void A_bad_command_line_is_refused_with_a_reason(params string[] args)
+    {
+        Assert.Null(ServerArguments.Parse(args, out var error));
+        Assert.Contains(args[0], error);
+    }
+}
