@@ -91,7 +91,7 @@ internal static class RiderMeshes
         {
             var shoulder = shoulders + Vector3.Transform(new Vector3(side * look.ShoulderHalfWidth, -0.045f, 0f), tilt);
             var grip = new Vector3(BicycleMeshes.Hood.X * side, BicycleMeshes.Hood.Y + 0.02f, BicycleMeshes.Hood.Z);
-            var raised = shoulder + new Vector3(side * 0.17f, 0.55f * look.LimbScale, 0.05f);
+            var raised = shoulder + new Vector3(side * 0.25f, 0.56f, 0.08f) * look.LimbScale;
             var arc = MathF.Sin(MathF.PI * e);
             var hand = Vector3.Lerp(grip, raised, e) + new Vector3(side * 0.08f * arc, 0.1f * arc, -0.1f * arc);
             var bend = Vector3.Lerp(new Vector3(side * 0.5f, -0.45f, -0.75f), new Vector3(side * 0.9f, -0.15f, -0.4f), e);
