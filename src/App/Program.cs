@@ -1,4 +1,4 @@
-using PedalSprint.App.Demo;
+using PedalSprint.App;
 using PedalSprint.App.Hosting;
 
 var options = AppOptions.Parse(args, out var error);
@@ -10,7 +10,7 @@ if (options is null)
 }
 try
 {
-    AppRunner.Run(options, new DemoSetup());
+    AppRunner.Run(options, new GameSetup());
     return 0;
 }
 catch (Exception e)

@@ -34,6 +34,7 @@ public sealed class TwoGamesRaceTests : IDisposable
         slow.WaitFor("started", 10);
         fast.WaitFor("racing", 15);
         slow.WaitFor("racing", 15);
+        Assert.Equal((1, 1), (fast.Count(l => l == "started"), slow.Count(l => l == "started")));
 
         // the fast rider finishes at the test finish; its finish reaches the other game's listeners once
         var finishTime = fast.WaitForPrefix("finished ", 20);

@@ -6,7 +6,7 @@ namespace PedalSprint.App.Hosting;
 public sealed record AppOptions
 {
     public const string Usage =
-        "usage: PedalSprint.App [--frames N] [--screenshot FILE] [--click X,Y@N]... [--hosted] [--settings FILE] [--headless]";
+        "usage: PedalSprint.App [--frames N] [--screenshot FILE] [--click X,Y@N]... [--hosted] [--settings FILE] [--headless] [--sensor-sim KMH]";
 
     /// <summary>Exit after this many frames; null runs until the window closes or the game quits.</summary>
     public int? Frames { get; init; }
@@ -23,6 +23,9 @@ public sealed record AppOptions
 
     /// <summary>No window: a fixed 1/60 s step paced in real time.</summary>
     public bool Headless { get; init; }
+
+    /// <summary>A simulated bike sensor, paired and riding at this speed (km/h); null for none.</summary>
+    public float? SensorSimKmh { get; init; }
 
     /// <summary>Reads the arguments; on a mistake returns null with a one-line reason.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -72,6 +75,15 @@ public sealed record AppOptions
                     break;
                 case "--headless":
                     options = options with { Headless = true };
+                    break;
+                case "--sensor-sim":
+                    if (!TryValue(args, ref i, out var kmhText)
+                        || !float.TryParse(kmhText, NumberStyles.Float, CultureInfo.InvariantCulture, out var kmh) || !float.IsFinite(kmh) || kmh < 0f)
+                    {
+                        error = "--sensor-sim needs a speed in km/h (a number of at least 0)";
+                        return null;
+                    }
+                    options = options with { SensorSimKmh = kmh };
                     break;
                 default:
                     error = $"unknown option {arg}";

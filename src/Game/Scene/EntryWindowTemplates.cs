@@ -93,12 +93,12 @@ public static class EntryWindowTemplates
             var jersey = n;
             var offset = new Vector2((n - 3) * JerseySpacing, 0f);
             var button = UiKit.Button("Jersey" + n, male.transform, "", UiKit.Center, size, offset, () => ctrl.OnSelectJersey(jersey));
-            button.GetComponent<Image>()!.texture = jerseys.Pick(UserInfo.Gender.MALE, n);
+            ShowJersey(button, jerseys.Pick(UserInfo.Gender.MALE, n));
             positions[n - 1] = button.GetComponent<RectTransform>()!;
             if (n <= FemaleJerseys)
             {
                 var femaleButton = UiKit.Button("Jersey" + n, female.transform, "", UiKit.Center, size, offset, () => ctrl.OnSelectJersey(jersey));
-                femaleButton.GetComponent<Image>()!.texture = jerseys.Pick(UserInfo.Gender.FEMALE, n);
+                ShowJersey(femaleButton, jerseys.Pick(UserInfo.Gender.FEMALE, n));
             }
         }
         ctrl.JerseyMaleSet = male.gameObject;
@@ -108,6 +108,14 @@ public static class EntryWindowTemplates
         ctrl.Selection = selection.GetComponent<RectTransform>()!;
         AddBack(box.transform, ctrl);
         return root.gameObject;
+    }
+
+    private static void ShowJersey(Button button, Texture2D jersey)
+    {
+        var image = button.GetComponent<Image>()!;
+        image.texture = jersey;
+        image.color = Color.white;
+        button.normalColor = Color.white;
     }
 
     private static GameObject BuildQuickPlay()

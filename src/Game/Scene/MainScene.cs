@@ -6,6 +6,7 @@ using PedalSprint.Engine.UI;
 using PedalSprint.Game.Core;
 using PedalSprint.Game.Online;
 using PedalSprint.Game.Riding;
+using PedalSprint.Game.Scene.Art;
 using PedalSprint.Game.UI;
 using PedalSprint.Game.VR;
 
@@ -63,15 +64,28 @@ public static class MainScene
     /// <summary>Sets every reference of the registry: window templates, rider templates, jerseys, music.</summary>
     public static void Fill(R registry)
     {
-        registry.jersey = JerseyTextures.Create();
+        registry.jersey = CreateJerseys();
         PanelTemplates.AddTo(registry.sceneUI);
         EntryWindowTemplates.AddTo(registry.sceneUI, registry.jersey);
         RaceWindowTemplates.AddTo(registry.sceneUI);
-        registry.scene.CyclistMeshRenderer = new Material("Cyclist", Color.white);
+        registry.scene.CyclistMeshRenderer = JerseyArt.CreateMaterial(null);
         registry.scene.BicycleNPC = RaceTemplates.BicycleNPC;
         registry.scene.OpponentMark = RaceTemplates.OpponentMark;
         registry.sounds.BGM = BackgroundMusic.Create();
     }
+
+    /// <summary>The registry's jersey set, from the painted jerseys.</summary>
+    public static R.Jersey CreateJerseys() => new()
+    {
+        Male1 = JerseyArt.Male1,
+        Male2 = JerseyArt.Male2,
+        Male3 = JerseyArt.Male3,
+        Male4 = JerseyArt.Male4,
+        Male5 = JerseyArt.Male5,
+        FemaleRed = JerseyArt.FemaleRed,
+        FemaleGreen = JerseyArt.FemaleGreen,
+        FemaleBlue = JerseyArt.FemaleBlue,
+    };
 
     private static void CreateWindowManager()
     {

@@ -62,7 +62,7 @@ public static class RaceWindowTemplates
         ctrl.CadenceText = Value("CadenceText", "rpm", 4);
         ctrl.PowerText = Value("PowerText", "watt", 5);
 
-        var panel = UiKit.Element("RidersNearbyPanel", root.transform).Place(UiKit.TopRight, new Vector2(300f, 0f), new Vector2(-16f, 100f));
+        var panel = UiKit.Element("RidersNearbyPanel", root.transform).Place(UiKit.TopRight, new Vector2(340f, 0f), new Vector2(-16f, 100f));
         var layout = panel.gameObject.AddComponent<VerticalLayoutGroup>();
         layout.spacing = 4f;
         ctrl.RidersNearbyPanel = panel.gameObject;
@@ -85,14 +85,20 @@ public static class RaceWindowTemplates
 
     private static GameObject BuildRankedRow()
     {
-        var root = UiKit.Element("RidersNearbyPanelItemMain", null).Place(UiKit.Top, new Vector2(300f, 36f));
+        var root = UiKit.Element("RidersNearbyPanelItemMain", null).Place(UiKit.Top, new Vector2(340f, 32f));
         var ctrl = root.gameObject.AddComponent<RidersNearbyPanelItemMainCtrl>();
         ctrl.Panel = root.gameObject.AddComponent<Image>();
         ctrl.Panel.cornerRadius = 6f;
-        ctrl.NameText = UiKit.Label("NameText", root.transform, "", 16f, UiKit.TopLeft, new Vector2(120f, 36f), new Vector2(8f, 0f), TextAnchor.MiddleLeft);
-        ctrl.SpeedText = UiKit.Label("SpeedText", root.transform, "", 16f, UiKit.TopLeft, new Vector2(60f, 36f), new Vector2(128f, 0f));
-        ctrl.DistanceText = UiKit.Label("DistanceText", root.transform, "", 16f, UiKit.TopLeft, new Vector2(50f, 36f), new Vector2(188f, 0f));
-        ctrl.TimeText = UiKit.Label("TimeText", root.transform, "", 16f, UiKit.TopLeft, new Vector2(60f, 36f), new Vector2(238f, 0f));
+        Text Cell(string name, float x, float width, TextAnchor alignment)
+        {
+            var cell = UiKit.Label(name, root.transform, "", 15f, UiKit.TopLeft, new Vector2(width, 32f), new Vector2(x, 0f), alignment);
+            cell.wrap = false;
+            return cell;
+        }
+        ctrl.NameText = Cell("NameText", 8f, 150f, TextAnchor.MiddleLeft);
+        ctrl.SpeedText = Cell("SpeedText", 160f, 64f, TextAnchor.MiddleRight);
+        ctrl.DistanceText = Cell("DistanceText", 226f, 50f, TextAnchor.MiddleRight);
+        ctrl.TimeText = Cell("TimeText", 278f, 56f, TextAnchor.MiddleRight);
         return root.gameObject;
     }
 

@@ -3,6 +3,7 @@ using PedalSprint.Engine.Core;
 using PedalSprint.Engine.Rendering;
 using PedalSprint.Engine.Scenes;
 using PedalSprint.Engine.UI;
+using PedalSprint.Game.Core;
 using PedalSprint.Game.UI;
 
 namespace PedalSprint.Game.Scene;
@@ -27,5 +28,8 @@ public static class StartupScene
         var bar = UiKit.Panel("LoadingBar", track.transform, UiKit.TopLeft, new Vector2(500f, 20f), default, UiKit.ButtonColor);
         var loading = canvasObject.AddComponent<LoadingScreenCtrl>();
         loading.LoadingBar = bar.GetComponent<RectTransform>()!;
+        // the host app sends its settings right after start, while this scene is still up
+        var communicator = new GameObject(MainScene.AppCommunicatorName).AddComponent<AppCommunicator>();
+        HostMessageDispatcher.instance.Register(MainScene.AppCommunicatorName, communicator);
     }
 }

@@ -7,7 +7,7 @@ namespace PedalSprint.Game.Tests.Core;
 
 public sealed class RTests
 {
-    private static readonly R.Jersey s_jerseys = JerseyTextures.Create();
+    private static readonly R.Jersey s_jerseys = MainScene.CreateJerseys();
 
     [Theory]
     [InlineData(UserInfo.Gender.FEMALE, 1, "FemaleRed")]
@@ -29,7 +29,7 @@ public sealed class RTests
     public void The_eight_jerseys_are_distinct_pictures()
     {
         var all = new[] { s_jerseys.Male1, s_jerseys.Male2, s_jerseys.Male3, s_jerseys.Male4, s_jerseys.Male5, s_jerseys.FemaleRed, s_jerseys.FemaleGreen, s_jerseys.FemaleBlue };
-        Assert.Equal(8, all.Select(t => t.GetPixel(0, 0)).Distinct().Count());
+        Assert.Equal(8, all.Select(t => string.Join(',', t.GetPixels32())).Distinct().Count());
     }
 
     [Fact]

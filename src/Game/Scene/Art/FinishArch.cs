@@ -70,7 +70,7 @@ public static class FinishArch
         }
     }
 
-    // Two faces back to back, each reading left to right for whoever looks at it.
+    // Two faces back to back, each reading left to right for whoever looks at it; v runs up.
     private static Mesh BannerMesh(float width, float height)
     {
         var b = new MeshBuilder();
@@ -78,16 +78,16 @@ public static class FinishArch
         var h = height * 0.5f;
         const float d = 0.06f;
         var towards = -Vector3.UnitZ;
-        var v0 = b.Vertex(new Vector3(-w, -h, -d), towards, new Vector2(0f, 1f));
-        var v1 = b.Vertex(new Vector3(-w, h, -d), towards, new Vector2(0f, 0f));
-        var v2 = b.Vertex(new Vector3(w, h, -d), towards, new Vector2(1f, 0f));
-        var v3 = b.Vertex(new Vector3(w, -h, -d), towards, new Vector2(1f, 1f));
+        var v0 = b.Vertex(new Vector3(-w, -h, -d), towards, new Vector2(0f, 0f));
+        var v1 = b.Vertex(new Vector3(-w, h, -d), towards, new Vector2(0f, 1f));
+        var v2 = b.Vertex(new Vector3(w, h, -d), towards, new Vector2(1f, 1f));
+        var v3 = b.Vertex(new Vector3(w, -h, -d), towards, new Vector2(1f, 0f));
         b.Quad(v0, v1, v2, v3);
         var away = Vector3.UnitZ;
-        var u0 = b.Vertex(new Vector3(w, -h, d), away, new Vector2(0f, 1f));
-        var u1 = b.Vertex(new Vector3(w, h, d), away, new Vector2(0f, 0f));
-        var u2 = b.Vertex(new Vector3(-w, h, d), away, new Vector2(1f, 0f));
-        var u3 = b.Vertex(new Vector3(-w, -h, d), away, new Vector2(1f, 1f));
+        var u0 = b.Vertex(new Vector3(w, -h, d), away, new Vector2(0f, 0f));
+        var u1 = b.Vertex(new Vector3(w, h, d), away, new Vector2(0f, 1f));
+        var u2 = b.Vertex(new Vector3(-w, h, d), away, new Vector2(1f, 1f));
+        var u3 = b.Vertex(new Vector3(-w, -h, d), away, new Vector2(1f, 0f));
         b.Quad(u0, u1, u2, u3);
         return b.Build("finish banner");
     }

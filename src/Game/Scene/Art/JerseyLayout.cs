@@ -23,9 +23,12 @@ internal static class JerseyLayout
 
     public static Vector2 PlainUv => Centre(PlainPixels);
 
-    /// <summary>The uv of a point (0 … 1 across, 0 … 1 down) inside a block of pixels.</summary>
+    /// <summary>
+    /// The uv of a point (0 … 1 across, 0 … 1 down) inside a block of pixels. Pixels count from the picture's top
+    /// row while a mesh's v runs up from its bottom.
+    /// </summary>
     public static Vector2 Within((int X0, int Y0, int X1, int Y1) block, float across, float down) =>
-        new((block.X0 + (block.X1 - block.X0) * across) / Size, (block.Y0 + (block.Y1 - block.Y0) * down) / Size);
+        new((block.X0 + (block.X1 - block.X0) * across) / Size, 1f - (block.Y0 + (block.Y1 - block.Y0) * down) / Size);
 
     private static Vector2 Centre((int X0, int Y0, int X1, int Y1) block) => Within(block, 0.5f, 0.5f);
 }

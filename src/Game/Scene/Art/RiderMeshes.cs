@@ -91,7 +91,7 @@ internal static class RiderMeshes
         {
             var shoulder = shoulders + Vector3.Transform(new Vector3(side * look.ShoulderHalfWidth, -0.045f, 0f), tilt);
             var grip = new Vector3(BicycleMeshes.Hood.X * side, BicycleMeshes.Hood.Y + 0.02f, BicycleMeshes.Hood.Z);
-            var raised = shoulder + new Vector3(side * 0.17f, 0.55f * look.LimbScale, 0.05f);
+            var raised = shoulder + new Vector3(side * 0.25f, 0.56f, 0.08f) * look.LimbScale;
             var arc = MathF.Sin(MathF.PI * e);
             var hand = Vector3.Lerp(grip, raised, e) + new Vector3(side * 0.08f * arc, 0.1f * arc, -0.1f * arc);
             var bend = Vector3.Lerp(new Vector3(side * 0.5f, -0.45f, -0.75f), new Vector3(side * 0.9f, -0.15f, -0.4f), e);
@@ -120,36 +120,51 @@ internal static class RiderMeshes
         return b.Build(name);
     }
 
-    // A tapered box: chest and back show the jersey's panels, the sides its edges, the top its base colour.
+    // A rounded, tapering trunk: the chest half shows the jersey's front panel, the back half its back panel.
     private static void Torso(MeshBuilder b, Vector3 hips, Quaternion tilt, float length, RiderLook look)
     {
         var saved = b.Transform;
         b.Transform = ArtKit.Place(hips, tilt, Vector3.One) * saved;
         b.Color = White;
-        var w0 = look.HipHalfWidth;
-        var w1 = look.ShoulderHalfWidth;
-        const float d0 = 0.11f;
-        const float d1 = 0.1f;
-        var front = JerseyLayout.FrontPixels;
-        var back = JerseyLayout.BackPixels;
-
-        Face(b, new(w0, 0f, d0), new(w1, length, d1), new(-w1, length, d1), new(-w0, 0f, d0),
-            JerseyLayout.Within(front, 0f, 1f), JerseyLayout.Within(front, 0f, 0f), JerseyLayout.Within(front, 1f, 0f), JerseyLayout.Within(front, 1f, 1f));
-        Face(b, new(-w0, 0f, -d0), new(-w1, length, -d1), new(w1, length, -d1), new(w0, 0f, -d0),
-            JerseyLayout.Within(back, 0f, 1f), JerseyLayout.Within(back, 0f, 0f), JerseyLayout.Within(back, 1f, 0f), JerseyLayout.Within(back, 1f, 1f));
-        Face(b, new(w0, 0f, -d0), new(w1, length, -d1), new(w1, length, d1), new(w0, 0f, d0),
-            JerseyLayout.Within(front, 0.1f, 1f), JerseyLayout.Within(front, 0.1f, 0f), JerseyLayout.Within(front, 0.01f, 0f), JerseyLayout.Within(front, 0.01f, 1f));
-        Face(b, new(-w0, 0f, d0), new(-w1, length, d1), new(-w1, length, -d1), new(-w0, 0f, -d0),
-            JerseyLayout.Within(front, 0.99f, 1f), JerseyLayout.Within(front, 0.99f, 0f), JerseyLayout.Within(front, 0.9f, 0f), JerseyLayout.Within(front, 0.9f, 1f));
-        var top = JerseyLayout.BaseUv;
-        Face(b, new(-w1, length, -d1), new(-w1, length, d1), new(w1, length, d1), new(w1, length, -d1), top, top, top, top);
+        Panel(b, JerseyLayout.FrontPixels, -MathF.PI / 2f, length, look);
+        Panel(b, JerseyLayout.BackPixels, MathF.PI / 2f, length, look);
         b.Transform = saved;
     }
 
-    private static void Face(MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3)
+    private static void Panel(MeshBuilder b, (int X0, int Y0, int X1, int Y1) pixels, float start, float length, RiderLook look)
     {
-        var normal = Vector3.Normalize(Vector3.Cross(p1 - p0, p3 - p0));
-        b.Quad(b.Vertex(p0, normal, uv0), b.Vertex(p1, normal, uv1), b.Vertex(p2, normal, uv2), b.Vertex(p3, normal, uv3));
+        const int rings = 6;
+        const int columns = 10;
+        var first = b.VertexCount;
+        for (var k = 0; k <= rings; k++)
+        {
+            var t = k / (float)rings;
+            // waist narrower than the hips' seat, chest fullest just below the shoulders
+            var w = float.Lerp(look.HipHalfWidth, look.ShoulderHalfWidth, MathF.Sqrt(t));
+            var d = 0.095f + 0.025f * MathF.Sin(t * MathF.PI * 0.85f);
+            var y = t * length;
+            for (var c = 0; c <= columns; c++)
+            {
+                var theta = start + c / (float)columns * MathF.PI;
+                var (sin, cos) = MathF.SinCos(theta);
+                // a squarish ellipse: shoulders and flanks are fuller than a plain oval
+                var sx = MathF.Sign(sin) * MathF.Pow(MathF.Abs(sin), 0.7f);
+                var cz = MathF.Sign(cos) * MathF.Pow(MathF.Abs(cos), 0.7f);
+                var position = new Vector3(w * sx, y, d * cz);
+                var normal = Vector3.Normalize(new Vector3(sx / w, 0f, cz / d));
+                // each panel's left edge is on the left of whoever faces it: the rider's right for the chest
+                b.Vertex(position, normal, JerseyLayout.Within(pixels, 1f - c / (float)columns, 1f - t));
+            }
+        }
+        for (var k = 0; k < rings; k++)
+        {
+            for (var c = 0; c < columns; c++)
+            {
+                var a = first + k * (columns + 1) + c;
+                var up = a + columns + 1;
+                b.Quad(a, a + 1, up + 1, up);
+            }
+        }
     }
 
     // Limbs run along +Z from their joint; the shin's up (+Y) is the foot's forward.

@@ -43,7 +43,7 @@ public static class WorldArt
         Kerbs(root.transform, route, layout);
         if (finishDistance is { } finish)
         {
-            Barriers(root.transform, route, layout, finish);
+            Barriers(root.transform, route, layout, finish, random);
         }
         Scenery(root.transform, route, layout, random);
         Hills(root.transform, route, random);
@@ -140,9 +140,10 @@ public static class WorldArt
         ArtKit.Part(parent, "Kerbs", b.Build("kerbs"), ArtKit.Painted, castShadows: false);
     }
 
-    private static void Barriers(Transform parent, RouteFrame route, RoadLayout layout, float finish)
+    private static void Barriers(Transform parent, RouteFrame route, RoadLayout layout, float finish, Random random)
     {
         var b = new MeshBuilder();
+        var crowd = new MeshBatch("crowd");
         var blue = ArtKit.Hex("#1E4FB8");
         var white = ArtKit.Hex("#F4F4F4");
         var i = 0;
@@ -154,9 +155,20 @@ public static class WorldArt
                 var turn = ArtKit.FromTo(Vector3.UnitZ, route.Forward(along + 1.2f));
                 ArtKit.Box(b, centre + new Vector3(0f, 0.55f, 0f), new Vector3(0.08f, 0.7f, 2.3f), turn, i % 2 == 0 ? blue : white);
                 ArtKit.Box(b, centre + new Vector3(0f, 0.05f, 0f), new Vector3(0.7f, 0.1f, 0.12f), turn, ArtKit.Hex("#707070"));
+                // two loose rows of spectators behind each barrier, facing the road
+                var outward = MathF.Sign(offset);
+                for (var n = 0; n < 2; n++)
+                {
+                    if (random.NextDouble() < 0.75)
+                    {
+                        var spot = route.At(along + (float)random.NextDouble() * 2.5f, offset + outward * (0.7f + n * 0.8f + (float)random.NextDouble() * 0.4f));
+                        CrowdArt.Spectator(crowd.Next(CrowdArt.MaxVertices), spot + new Vector3(0f, VergeLift, 0f), -route.Right(along) * outward, random);
+                    }
+                }
             }
         }
         ArtKit.Part(parent, "Barriers", b.Build("barriers"), ArtKit.Painted);
+        AddParts(parent, "Crowd", crowd.Build());
     }
 
     private static void Scenery(Transform parent, RouteFrame route, RoadLayout layout, Random random)
