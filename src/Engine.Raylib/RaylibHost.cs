@@ -31,7 +31,7 @@ public sealed class RaylibHost : IDisposable
         World = new World(options.Width, options.Height);
 
         RaylibLog.Install();
-        Raylib_cs.Raylib.SetConfigFlags((options.Resizable ? ConfigFlags.ResizableWindow : 0) | ConfigFlags.Msaa4xHint);
+        Raylib_cs.Raylib.SetConfigFlags((options.Resizable ? ConfigFlags.ResizableWindow : 0) | (options.Antialiasing ? ConfigFlags.Msaa4xHint : 0));
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady())
         {

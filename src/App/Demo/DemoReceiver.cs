@@ -18,6 +18,7 @@ public sealed class DemoReceiver : Behaviour, IHostReceiver
                 {
                     title.text = argument;
                 }
+                Log.Info($"demo title set on frame {Time.frameCount}");
                 return true;
             default:
                 return false;

@@ -13,7 +13,7 @@ public sealed class WindowFixture : IDisposable
     {
         if (WindowSkip.Reason is null)
         {
-            Host = new RaylibHost(new RaylibHostOptions { Audio = false, TargetFps = 0, Resizable = false });
+            Host = new RaylibHost(new RaylibHostOptions { Audio = false, TargetFps = 0, Resizable = false, Antialiasing = false });
         }
     }
 
