@@ -19,7 +19,7 @@ public sealed class RaylibHost : IDisposable
     private readonly RaylibAudio _audio = new();
     private readonly RaylibRenderer _renderer;
     private readonly Action _render;
-    private bool _ended;
+    private bool _closed;
     private bool _disposed;
 
     /// <summary>Opens the window; throws when there is no display to open it on.</summary>
@@ -31,7 +31,7 @@ public sealed class RaylibHost : IDisposable
         World = new World(options.Width, options.Height);
 
         RaylibLog.Install();
-        Raylib_cs.Raylib.SetConfigFlags((options.Resizable ? ConfigFlags.ResizableWindow : 0) | ConfigFlags.Msaa4xHint);
+        Raylib_cs.Raylib.SetConfigFlags((options.Resizable ? ConfigFlags.ResizableWindow : 0) | (options.Antialiasing ? ConfigFlags.Msaa4xHint : 0));
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
@@ -67,10 +67,10 @@ public sealed class RaylibHost : IDisposable
     /// <summary>A PNG of the last frame is written here: the frame after which the window closes or the game quits, or one the caller marks as last.</summary>
     public string? ScreenshotPath { get; set; }
 
-    /// <summary>Runs one frame; false once the run should end (this frame was the last).</summary>
+    /// <summary>Runs one frame; false when it was the last one (marked so, or the window closed, or the game quit).</summary>
     public bool RunFrame(bool lastFrame = false)
     {
-        if (_ended)
+        if (_closed)
         {
             return false;
         }
@@ -88,14 +88,15 @@ public sealed class RaylibHost : IDisposable
         // back buffer, so reading the screen there sees this frame.
         World.Frame(frameTime, _render);
         _audio.Update(World.AudioSources);
-        // The close button was seen when the previous frame ended; this frame is then the last one drawn.
-        _ended = lastFrame || ShouldClose;
-        if (_ended && ScreenshotPath is { } path)
+        // A close button seen when the previous frame ended makes this frame the last one drawn.
+        _closed = ShouldClose;
+        var ending = lastFrame || _closed;
+        if (ending && ScreenshotPath is { } path)
         {
             SaveScreenshot(path);
         }
         Raylib_cs.Raylib.EndDrawing();
-        return !_ended;
+        return !ending;
     }
 
     private void SaveScreenshot(string path)

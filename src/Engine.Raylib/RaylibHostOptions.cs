@@ -11,6 +11,9 @@ public sealed record RaylibHostOptions
 
     public bool Resizable { get; init; } = true;
 
+    /// <summary>Smooth edges with 4× multisampling (costly on software OpenGL).</summary>
+    public bool Antialiasing { get; init; } = true;
+
     /// <summary>0 runs unthrottled.</summary>
     public int TargetFps { get; init; } = 60;
 

@@ -44,21 +44,20 @@ public sealed class HostMessageDispatcher
     public static bool TrySplit(string line, out string receiver, out string method, out string argument)
     {
         receiver = method = argument = "";
-        var text = line.EndsWith('\r') ? line[..^1] : line;
-        var first = text.IndexOf(' ');
+        var first = line.IndexOf(' ');
         if (first <= 0)
         {
             return false;
         }
-        var second = text.IndexOf(' ', first + 1);
-        var methodEnd = second < 0 ? text.Length : second;
+        var second = line.IndexOf(' ', first + 1);
+        var methodEnd = second < 0 ? line.Length : second;
         if (methodEnd == first + 1)
         {
             return false;
         }
-        receiver = text[..first];
-        method = text[(first + 1)..methodEnd];
-        argument = second < 0 ? "" : text[(second + 1)..];
+        receiver = line[..first];
+        method = line[(first + 1)..methodEnd];
+        argument = second < 0 ? "" : line[(second + 1)..];
         return true;
     }
 }

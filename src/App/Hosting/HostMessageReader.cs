@@ -93,9 +93,9 @@ public sealed class HostMessageReader
 
     private void Emit()
     {
-        var line = Encoding.UTF8.GetString(_partial.ToArray());
+        var line = Encoding.UTF8.GetString(_partial.ToArray()).TrimEnd('\r');
         _partial.Clear();
-        if (line.Length > 0 && line != "\r")
+        if (line.Length > 0)
         {
             _onLine(line);
         }

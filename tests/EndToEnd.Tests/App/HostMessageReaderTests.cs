@@ -1,0 +1,60 @@
+using System.Text;
+using PedalSprint.App.Hosting;
+
+namespace PedalSprint.EndToEnd.Tests.App;
+
+public sealed class HostMessageReaderTests
+{
+    [Fact]
+    public void Waiting_lines_are_read_at_once_split_on_newlines_with_the_last_unterminated_line_kept()
+    {
+        var lines = new List<string>();
+        using var input = new MemoryStream(Encoding.UTF8.GetBytes("A Set 1\r\nB Set two words\n\nC Set café"));
+        var reader = new HostMessageReader(input, () => true, lines.Add);
+
+        reader.ReadWaiting();
+
+        Assert.Equal(["A Set 1", "B Set two words", "C Set café"], lines);
+        Assert.True(reader.Finished);
+    }
+
+    [Fact]
+    public void Characters_split_across_reads_come_out_whole()
+    {
+        var lines = new List<string>();
+        using var input = new TrickleStream(Encoding.UTF8.GetBytes("Rider Name Zoë Ødegård\n"));
+        var reader = new HostMessageReader(input, () => true, lines.Add);
+
+        reader.ReadWaiting();
+
+        Assert.Equal(["Rider Name Zoë Ødegård"], lines);
+    }
+
+    [Fact]
+    public void Lines_sent_later_arrive_through_the_background_thread()
+    {
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var pipe = new System.IO.Pipes.AnonymousPipeServerStream(System.IO.Pipes.PipeDirection.Out);
+        using var client = new System.IO.Pipes.AnonymousPipeClientStream(System.IO.Pipes.PipeDirection.In, pipe.ClientSafePipeHandle);
+        var reader = new HostMessageReader(client, () => false, lines.Enqueue);
+
+        reader.ReadWaiting();
+        Assert.Empty(lines);
+        reader.Start();
+        pipe.Write("Late Call now\n"u8);
+        pipe.Flush();
+
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (lines.IsEmpty && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(10);
+        }
+        Assert.Equal(["Late Call now"], lines);
+    }
+
+    /// <summary>Hands out one byte a read, as a slow pipe may.</summary>
+    private sealed class TrickleStream(byte[] data) : MemoryStream(data)
+    {
+        public override int Read(byte[] buffer, int offset, int count) => base.Read(buffer, offset, Math.Min(count, 1));
+    }
+}
