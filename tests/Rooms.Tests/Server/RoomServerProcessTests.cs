@@ -54,9 +54,12 @@ public sealed class RoomServerProcessTests
 
         world.Vanish(a);
         var clock = Stopwatch.StartNew();
-        world.RunUntil(() => b.Client.CurrentRoom!.Players.Count == 2 && !b.Objects.ContainsKey(bike.ViewId), "the killed client should time out", seconds: 6);
+        // The leave, the object's removal and the master change travel as separate messages: wait for all three.
+        world.RunUntil(
+            () => b.Client.CurrentRoom!.Players.Count == 2 && !b.Objects.ContainsKey(bike.ViewId) && b.Client.IsMasterClient,
+            "the killed client should time out and the longest-present player become master",
+            seconds: 6);
         Assert.True(clock.Elapsed.TotalSeconds < 5, $"timed out after {clock.Elapsed.TotalSeconds:F1} s");
-        Assert.True(b.Client.IsMasterClient, "the longest-present player should become master");
 
         Assert.True(server.Logged(l => l.EndsWith("room \"4711\" opened", StringComparison.Ordinal)), "the server should log the room opening");
         Assert.True(server.Logged(l => l.Contains("joined room \"4711\"", StringComparison.Ordinal)), "the server should log joins");

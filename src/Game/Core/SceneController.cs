@@ -1,0 +1,305 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using PedalSprint.Engine.Audio;
+using PedalSprint.Engine.Core;
+using PedalSprint.Engine.Platform;
+using PedalSprint.Engine.Rendering;
+using PedalSprint.Engine.Routines;
+using PedalSprint.Game.Online;
+using PedalSprint.Game.Riding;
+using PedalSprint.Game.UI;
+using PedalSprint.Game.VR;
+
+namespace PedalSprint.Game.Core;
+
+/// <summary>
+/// Drives the game flow: initialises the scene's singletons, holds the shared race state, relays game events,
+/// starts quick play, reacts to the local finish, polls for challenge requests, handles the back key, restarts
+/// and hands control back to the host app.
+/// </summary>
+#pragma warning disable IDE1006, CA1707 // names shared with the rest of the game and the host app
+public sealed class SceneController : Behaviour
+{
+    public const float RequestPollInterval = 2f;
+    public const float QuickPlayStartDelay = 2f;
+    public const float RewardDelay = 4f;
+    public const string JoinFailedPrefix = "Could not join the race: ";
+
+    private static readonly WaitForSeconds s_pollWait = new(RequestPollInterval);
+
+    // set with the scene
+    public GameObject Design = null!;
+    public GameObject Contents = null!;
+    public GameObject BicycleContainer = null!;
+    public GameObject VehiclesContainer = null!;
+    public GameObject FinishingPointTest = null!;
+    public FeedImageCreatorCtrl FeedImageCreator = null!;
+    public float acceleration;
+
+    /// <summary>Every listener is called by <see cref="TriggerEvent"/>, in the order added.</summary>
+    public Action<GameEvent>? gameEventListener;
+
+    public Dictionary<int, BicycleCtrl> opponentPlayers = new();
+    public BicycleCtrl? player;
+    public UserInfo? userInfo;
+    public DateTime activityStartTime;
+    public Difficulty difficulty;
+    public RaceMode raceMode;
+
+    private Routine? _listenCouroutine;
+
+    public static SceneController? instance => InstanceOf<SceneController>();
+
+    /// <summary>True while the challenge-request polling runs.</summary>
+    public bool isListeningIncomingRequest => _listenCouroutine is { IsRunning: true };
+
+    /// <summary>(Re)initialises the race state: room client, user cache, computer riders, map, subscriptions, clock.</summary>
+    public void Init()
+    {
+        Socket.Init();
+        UserBase.Init();
+        NPCController.instance?.Init();
+        MapSceneController.instance?.Init();
+        Socket.OnStartGame += OnGameStartSocketEvent;
+        Socket.OnFinishUser += OnFinishUserSocketEvent;
+        // the join-failure list is not emptied by the room client, so keep exactly one subscription by hand
+        Socket.OnJoinFailed -= OnJoinRoomFailed;
+        Socket.OnJoinFailed += OnJoinRoomFailed;
+        opponentPlayers = new Dictionary<int, BicycleCtrl>();
+        Time.timeScale = 1f;
+    }
+
+    /// <summary>Back to the race-mode window with a fresh race state.</summary>
+    public void Restart()
+    {
+        ReportNotPlaying();
+        Init();
+        if (UIController.instance is { } ui)
+        {
+            ui.CloseAllWindows();
+            ui.ShowRaceModeSelectionWindow();
+        }
+    }
+
+    /// <summary>Host-app message; the argument is ignored.</summary>
+    public void RestartGame(string value) => Restart();
+
+    public void SetUser(UserInfo userInfo)
+    {
+        this.userInfo = userInfo;
+        Server.SetUserPlaying(userInfo.id, false);
+        Socket.InitUser(userInfo.id);
+    }
+
+    public void ShowSceneContents(bool isTrue) => Contents?.SetActive(isTrue);
+
+    public void AddOpponentPlayer(int userId, BicycleCtrl opponent) => opponentPlayers[userId] = opponent;
+
+    public void TriggerEvent(GameEvent evt) => gameEventListener?.Invoke(evt);
+
+    /// <summary>Joins the quick-play room; its master client starts the race 2 seconds later.</summary>
+    public void StartQuickPlay() => Socket.JoinRoom(__Config.SOCKET_ROOM_ID, OnQuickPlayRoomJoined);
+
+    public void SetDifficultyLevel(Difficulty difficulty)
+    {
+        this.difficulty = difficulty;
+        switch (difficulty)
+        {
+            case Difficulty.BEGINNER:
+                __Config.NPC_SPEED_MIN = __Config.NPC_SPEED_MIN_BEGINNER;
+                __Config.NPC_SPEED_MAX = __Config.NPC_SPEED_MAX_BEGINNER;
+                break;
+            case Difficulty.INTERMEDIATE:
+                __Config.NPC_SPEED_MIN = __Config.NPC_SPEED_MIN_INTERMEDIATE;
+                __Config.NPC_SPEED_MAX = __Config.NPC_SPEED_MAX_INTERMEDIATE;
+                break;
+            case Difficulty.EXPERT:
+                __Config.NPC_SPEED_MIN = __Config.NPC_SPEED_MIN_EXPERT;
+                __Config.NPC_SPEED_MAX = __Config.NPC_SPEED_MAX_EXPERT;
+                break;
+        }
+    }
+
+    /// <summary>The local rider reached the finishing point.</summary>
+    public void OnFinishedRace()
+    {
+        StartCoroutine(_ReachedDestination());
+        VRController.instance?.SwitchOutOfVr();
+        GameplayWindowCtrl.instance?.OnFinishedRace();
+    }
+
+    public void StartListenIncomingRequest()
+    {
+        StopListenIncomingRequest();
+        _listenCouroutine = StartCoroutine(_ListenIncomingRequest());
+    }
+
+    public void StopListenIncomingRequest()
+    {
+        StopCoroutine(_listenCouroutine);
+        _listenCouroutine = null;
+    }
+
+    /// <summary>Mutes or unmutes the music source on the race camera.</summary>
+    public void TurnMusicOn(bool isOn)
+    {
+        if (CameraController.instance?.GetComponent<AudioSource>() is { } music)
+        {
+            music.mute = !isOn;
+        }
+    }
+
+    /// <summary>Renders the feed picture and reads it back as a 750 × 530 texture.</summary>
+    public Texture2D CreateFeedImage()
+    {
+        FeedImageCreator.Enable();
+        FeedImageCreator.Render();
+        var image = new Texture2D(__Config.FEED_IMG_WIDTH, __Config.FEED_IMG_HEIGHT, true);
+        image.ReadPixels(0, 0, __Config.FEED_IMG_WIDTH, __Config.FEED_IMG_HEIGHT, 0, 0);
+        image.Apply();
+        FeedImageCreator.Disable();
+        return image;
+    }
+
+    /// <summary>Clones a template under <paramref name="parent"/>, keeping the clone's local placement.</summary>
+    public GameObject CreateInstance(Template template, Transform parent) => template.Instantiate(parent, false);
+
+    /// <summary>Leaves the game: a standalone build quits, an embedded one hands back to the host app.</summary>
+    public void Exit()
+    {
+        ReportNotPlaying();
+        if (__Config.IS_STANDALONE_BUILD)
+        {
+            Application.Quit();
+            return;
+        }
+        HostApp.currentActivity.CloseGame();
+    }
+
+    public void OnGameStartSocketEvent(List<int> players) => _OnGameStart();
+
+    public void OnFinishUserSocketEvent(JsonNode payload)
+    {
+    }
+
+    protected override void Awake()
+    {
+        RegisterInstance<SceneController>();
+        HostMessageDispatcher.instance.Register(name, this);
+        HTTP.routineHost = this;
+        Design?.SetActive(false);
+        Contents?.SetActive(false);
+        Init();
+        UIController.instance?.Init();
+        if (!__Config.IS_STANDALONE_BUILD)
+        {
+            FinishingPointTest?.SetActive(false);
+        }
+        Screen.sleepAllowed = false;
+        FeedImageCreator?.Disable();
+    }
+
+    protected override void Update() => _ListenKeyBoard();
+
+    protected override void OnDestroy()
+    {
+        HostMessageDispatcher.instance.Unregister(name, this);
+        Socket.OnJoinFailed -= OnJoinRoomFailed;
+    }
+
+    private void _ListenKeyBoard()
+    {
+        if (!Input.GetKeyDown(KeyCode.Escape) || UIController.instance is not { } ui)
+        {
+            return;
+        }
+        ui.ShowExitWindow(GameplayWindowCtrl.instance is not null ? ExitWindowCtrl.Type.EXIT_FROM_RACE : ExitWindowCtrl.Type.EXIT_FROM_APP);
+    }
+
+    private void OnQuickPlayRoomJoined()
+    {
+        if (Socket.IsMasterClient)
+        {
+            StartCoroutine(_StartQuickPlayGame());
+        }
+    }
+
+    private IEnumerator _StartQuickPlayGame()
+    {
+        yield return new WaitForSeconds(QuickPlayStartDelay);
+        if (__Config.USER_ID != 0)
+        {
+            Socket.TriggerEvent(Socket.EventCode.START_GAME, null, Rooms.Client.ReceiverGroup.All);
+        }
+        else
+        {
+            _OnGameStart();
+        }
+    }
+
+    private void _OnGameStart()
+    {
+        StopListenIncomingRequest();
+        if (__Config.USER_ID != 0 && userInfo is not null)
+        {
+            Server.SetUserPlaying(userInfo.id, true);
+        }
+        if (UIController.instance is { } ui && R.data is { } registry)
+        {
+            ui.ShowWindow(registry.sceneUI.WelcomeWindow);
+        }
+        activityStartTime = DateTime.UtcNow;
+    }
+
+    private IEnumerator _ReachedDestination()
+    {
+        yield return new WaitForSeconds(RewardDelay);
+        if (UIController.instance is { } ui && R.data is { } registry)
+        {
+            ui.ShowWindow(registry.sceneUI.RewardWindow);
+        }
+    }
+
+    private IEnumerator _ListenIncomingRequest()
+    {
+        yield return s_pollWait;
+        if (userInfo is not null)
+        {
+            Server.GetChallengeRequests(userInfo.id, OnChallengeRequests);
+        }
+        StartListenIncomingRequest();
+    }
+
+    private void OnChallengeRequests(List<RequestInfo> requests)
+    {
+        foreach (var request in requests)
+        {
+            // answering challenges comes with the challenge windows; until then the player is told so
+            Log.Info($"challenge request from user {request.senderId}");
+            UIController.instance?.ShowNotofication(UIController.ComingSoon, 4f);
+            StopListenIncomingRequest();
+        }
+    }
+
+    /// <summary>A race that cannot be joined returns to the race-mode window and says why.</summary>
+    private void OnJoinRoomFailed(string reason)
+    {
+        if (UIController.instance is not { } ui)
+        {
+            return;
+        }
+        ui.CloseAllWindows();
+        ui.ShowRaceModeSelectionWindow();
+        ui.ShowMessageWindow(JoinFailedPrefix + reason, null);
+    }
+
+    /// <summary>The server is told the player left the race; local play has no account to tell.</summary>
+    private void ReportNotPlaying()
+    {
+        if (__Config.USER_ID != 0 && userInfo is not null)
+        {
+            Server.SetUserPlaying(userInfo.id, false);
+        }
+    }
+}
+#pragma warning restore IDE1006, CA1707

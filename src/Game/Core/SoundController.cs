@@ -1,0 +1,32 @@
+using PedalSprint.Engine.Audio;
+using PedalSprint.Engine.Core;
+using PedalSprint.Game.Riding;
+
+namespace PedalSprint.Game.Core;
+
+/// <summary>Starts the background music on the race camera's audio source (not in standalone builds).</summary>
+#pragma warning disable IDE1006 // names shared with the rest of the game
+public sealed class SoundController : Behaviour
+{
+    public static SoundController? instance => InstanceOf<SoundController>();
+
+    public void PlayBGM()
+    {
+        if (CameraController.instance?.GetComponent<AudioSource>() is not { } source || R.data is not { } registry)
+        {
+            return;
+        }
+        source.clip = registry.sounds.BGM;
+        source.Play();
+    }
+
+    protected override void Awake()
+    {
+        RegisterInstance<SoundController>();
+        if (!__Config.IS_STANDALONE_BUILD)
+        {
+            PlayBGM();
+        }
+    }
+}
+#pragma warning restore IDE1006

@@ -1,0 +1,445 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using PedalSprint.Engine.Core;
+using PedalSprint.Engine.Platform;
+using PedalSprint.Game.Core;
+using PedalSprint.Game.Riding;
+using PedalSprint.Rooms.Client;
+
+namespace PedalSprint.Game.Online;
+
+/// <summary>
+/// The game's gateway to the room service: connects, joins rooms by name, creates the local rider in the room,
+/// publishes the player's identity, keeps the challenge bookkeeping as room properties and dispatches the
+/// three room events.
+/// </summary>
+#pragma warning disable IDE1006, CA1707 // names shared with the rest of the game and its peers
+public sealed class Socket : Behaviour
+{
+    public const string GameVersion = "v1.0.0";
+
+    private const string UserIdKey = "userId";
+    private const string MasterUserKey = "masterUser";
+    private const string WaitingUsersKey = "waitingUsers";
+    private const string JoinedUsersKey = "joinedUsers";
+    private const string FinishedUsersKey = "finishedUsers";
+
+    private static readonly RoomOptions s_roomOptions = new() { MaxPlayers = 5, IsVisible = false };
+
+    /// <summary>The callback of the most recent <see cref="JoinRoom"/>; a later join replaces it.</summary>
+    private static Action? _onJoinedRoom;
+
+    private RoomClient? _client;
+
+    /// <summary>The room event codes on the wire.</summary>
+    public enum EventCode : byte
+    {
+        START_GAME = 0,
+        JOIN_USER = 1,
+        FINISH_USER = 2,
+    }
+
+    /// <summary>A START_GAME arrived from the room's master client; the ids of its "players", each once.</summary>
+    public static Action<List<int>>? OnStartGame;
+
+    /// <summary>A JOIN_USER arrived whose "uid" is its sender's own user id.</summary>
+    public static Action<int>? OnJoinUser;
+
+    /// <summary>A FINISH_USER arrived; the argument is its payload.</summary>
+    public static Action<JsonNode>? OnFinishUser;
+
+    /// <summary>A join failed (room full, no room service, …); the argument is the reason.</summary>
+    public static Action<string>? OnJoinFailed;
+
+    public static Socket? instance => InstanceOf<Socket>();
+
+    /// <summary>True when this client is the master client of its room.</summary>
+    public static bool IsMasterClient => instance?._client?.IsMasterClient ?? false;
+
+    /// <summary>True while in a room.</summary>
+    public static bool InRoom => instance?._client?.InRoom ?? false;
+
+    internal RoomClient? client => _client;
+
+    /// <summary>Connects (or keeps the connection), leaves any room and empties the three notification lists.</summary>
+    public static void Init()
+    {
+        instance?._client?.Connect(GameVersion);
+        LeaveRoom();
+        OnStartGame = null;
+        OnJoinUser = null;
+        OnFinishUser = null;
+    }
+
+    public static void InitUser(int userId) => SetPlayerCustomProperty(UserIdKey, userId);
+
+    public static void SetPlayerCustomProperty(string key, object value) => instance?._client?.SetLocalPlayerProperty(key, value);
+
+    /// <summary>Joins the named room, creating it when absent; <paramref name="onJoinedRoom"/> runs once it is joined.</summary>
+    public static void JoinRoom(string roomId, Action? onJoinedRoom)
+    {
+        Log.Info("join room");
+        _onJoinedRoom = onJoinedRoom;
+        if (instance?._client is not { } client)
+        {
+            OnJoinFailed?.Invoke(JoinFailureReason.NoService);
+            return;
+        }
+        // a connection lost since the last Init is asked for again, so the join waits for it instead of failing
+        client.Connect(GameVersion);
+        client.JoinOrCreateRoom(roomId, s_roomOptions);
+    }
+
+    public static void LeaveRoom() => instance?._client?.LeaveRoom();
+
+    public static void TriggerEvent(EventCode eventCode, object? content) => TriggerEvent(eventCode, content, ReceiverGroup.All);
+
+    public static void TriggerEvent(EventCode eventCode, object? content, ReceiverGroup group)
+    {
+        var payload = content switch
+        {
+            null => null,
+            string text => text,
+            JsonNode node => node.ToJsonString(),
+            _ => JsonSerializer.Serialize(content),
+        };
+        if (instance?._client?.RaiseEvent((byte)eventCode, payload, group) != true)
+        {
+            Log.Warn($"event {eventCode} not raised: not in a room");
+        }
+    }
+
+    /// <summary>Writes one room property; outside a room (or as a peer that is not master client) nothing changes.</summary>
+    public static void SetRoomCustomProperty(string key, object? value)
+    {
+        if (instance?._client?.SetRoomProperty(key, value) != true)
+        {
+            Log.Warn($"room property \"{key}\" not written: not the master client of a room");
+        }
+    }
+
+    public static int GetRoomCustomPropertyInt(string key, int defaultValue) =>
+        instance?._client?.CurrentRoom is { } room ? room.Get(key, defaultValue) : defaultValue;
+
+    public static string? GetRoomCustomPropertyString(string key, string? defaultValue)
+    {
+        if (instance?._client?.CurrentRoom is not { } room || !room.Properties.TryGetValue(key, out var value))
+        {
+            return defaultValue;
+        }
+        return value switch
+        {
+            null => null,
+            string text => text,
+            _ => defaultValue,
+        };
+    }
+
+    public static void SetMasterUser(int userId) => SetRoomCustomProperty(MasterUserKey, userId);
+
+    public static int GetMasterUser() => GetRoomCustomPropertyInt(MasterUserKey, -1);
+
+    public static void SetWaitingUsersList(List<int> users) => SetRoomCustomProperty(WaitingUsersKey, UserListText(users));
+
+    public static List<int> GetWaitingUsersList() => ReadUserList(WaitingUsersKey, skipRepeats: false);
+
+    public static void SetJoinedUsersList(List<int> users) => SetRoomCustomProperty(JoinedUsersKey, UserListText(users));
+
+    public static List<int> GetJoinedUsersList() => ReadUserList(JoinedUsersKey, skipRepeats: true);
+
+    /// <summary>The "finishedUsers" document; an absent, empty or unreadable value gives an object without members.</summary>
+    public static JsonNode GetFinishedUsersList()
+    {
+        var text = GetRoomCustomPropertyString(FinishedUsersKey, null);
+        if (string.IsNullOrEmpty(text))
+        {
+            return new JsonObject();
+        }
+        try
+        {
+            return JsonNode.Parse(text) ?? new JsonObject();
+        }
+        catch (JsonException e)
+        {
+            Log.Warn($"room property \"{FinishedUsersKey}\" is not JSON: {e.Message}");
+            return new JsonObject();
+        }
+    }
+
+    public static void SetFinishedUsersList(JsonNode list) => SetRoomCustomProperty(FinishedUsersKey, list.ToJsonString());
+
+    /// <summary>An int property of the room player with this actor number; <paramref name="fallback"/> when absent.</summary>
+    public static int GetPlayerPropertyInt(int actorNumber, string key, int fallback)
+    {
+        if (instance?._client is not { } client)
+        {
+            return fallback;
+        }
+        var player = client.LocalPlayer.ActorNumber == actorNumber ? client.LocalPlayer : client.CurrentRoom?.GetPlayer(actorNumber);
+        return player is null ? fallback : player.Get(key, fallback);
+    }
+
+    /// <summary>Handles one room event; a payload that cannot be read is logged and the event ignored.</summary>
+    public void OnEvent(byte eventcode, object? content, int senderid)
+    {
+        try
+        {
+            Dispatch(eventcode, content as string, senderid);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or OverflowException)
+        {
+            Log.Warn($"room event {eventcode} from player {senderid} ignored: unreadable payload ({e.Message})");
+        }
+    }
+
+    /// <summary>The periodic connection check: asks for the connection again once it has been lost.</summary>
+    public void CheckForConnectionRepeat()
+    {
+        if (_client is { IsConnected: false })
+        {
+            _client.Connect(GameVersion);
+        }
+    }
+
+    protected override void Awake()
+    {
+        RegisterInstance<Socket>();
+        // the room client keeps time by the frames' real time, so its send rate follows the game's own steps
+        _client = new RoomClient(RoomConnection.CreateTransport(), () => Time.unscaledTime) { Log = line => Log.Info(line) };
+        _client.Connected += OnConnectedToMaster;
+        _client.JoinedLobby += () => Log.Info("joined lobby");
+        _client.JoinedRoom += OnJoinedRoom;
+        _client.JoinFailed += OnJoinRoomFailed;
+        _client.PlayerEntered += player => Log.Info($"{player} entered the room");
+        _client.ObjectCreated += OnObjectCreated;
+        _client.ObjectRemoved += OnObjectRemoved;
+        InvokeRepeating(CheckForConnectionRepeat, 10f, 3f);
+    }
+
+    protected override void OnEnable()
+    {
+        if (_client is not null)
+        {
+            _client.EventReceived += OnRoomEvent;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (_client is not null)
+        {
+            _client.EventReceived -= OnRoomEvent;
+        }
+    }
+
+    protected override void Update() => _client?.Service();
+
+    protected override void OnDestroy()
+    {
+        _client?.Dispose();
+        _client = null;
+    }
+
+    private void OnRoomEvent(byte code, string? payload, int senderActor) => OnEvent(code, payload, senderActor);
+
+    private void Dispatch(byte eventcode, string? content, int senderid)
+    {
+        switch ((EventCode)eventcode)
+        {
+            case EventCode.START_GAME:
+                OnStartGameEvent(content, senderid);
+                break;
+            case EventCode.JOIN_USER:
+                OnJoinUserEvent(content, senderid);
+                break;
+            case EventCode.FINISH_USER:
+                OnFinishUserEvent(content);
+                break;
+        }
+    }
+
+    private void OnStartGameEvent(string? content, int senderid)
+    {
+        // only the room's master client may start the race; anyone else's start would split the room
+        if (_client?.CurrentRoom is not { } room || senderid != room.MasterActor)
+        {
+            Log.Warn($"START_GAME from player {senderid} ignored: not the master client");
+            return;
+        }
+        var players = new List<int>();
+        if (!string.IsNullOrEmpty(content))
+        {
+            var array = JsonNode.Parse(content)?["players"]?.AsArray() ?? throw new FormatException("no \"players\" array");
+            foreach (var element in array)
+            {
+                var id = element?.GetValue<int>() ?? throw new FormatException("a player id is null");
+                if (!players.Contains(id))
+                {
+                    players.Add(id);
+                }
+            }
+        }
+        foreach (var id in players)
+        {
+            Log.Info($"START_GAME player {id}");
+        }
+        OnStartGame?.Invoke(players);
+    }
+
+    private void OnJoinUserEvent(string? content, int senderid)
+    {
+        var uid = JsonNode.Parse(content ?? throw new FormatException("no payload"))?["uid"]?.GetValue<int>()
+            ?? throw new FormatException("no \"uid\"");
+        // a player announces only itself: a uid that is not the sender's own user id is a forgery
+        var senderUserId = GetPlayerPropertyInt(senderid, UserIdKey, int.MinValue);
+        if (uid != senderUserId)
+        {
+            Log.Warn($"JOIN_USER {uid} from player {senderid} ignored: the sender's user id is {senderUserId}");
+            return;
+        }
+        OnJoinUser?.Invoke(uid);
+    }
+
+    private void OnFinishUserEvent(string? content)
+    {
+        var payload = JsonNode.Parse(content ?? throw new FormatException("no payload")) ?? throw new FormatException("null payload");
+        if (IsMasterClient)
+        {
+            var list = GetFinishedUsersList();
+            if (list is not JsonObject || list["data"] is not JsonArray)
+            {
+                list = new JsonObject { ["data"] = new JsonArray() };
+            }
+            list["data"]!.AsArray().Add(payload.DeepClone());
+            SetFinishedUsersList(list);
+        }
+        OnFinishUser?.Invoke(payload);
+    }
+
+    private void OnConnectedToMaster()
+    {
+        Log.Info("connected to the room service");
+        _client?.JoinLobby();
+    }
+
+    private void OnJoinedRoom()
+    {
+        Log.Info($"joined room {_client?.CurrentRoom?.Name}");
+        _onJoinedRoom?.Invoke();
+        var scene = SceneController.instance;
+        if (scene is null || _client is null || !_client.InRoom)
+        {
+            return;
+        }
+        if (scene.raceMode == RaceMode.SPRINT)
+        {
+            var bicycle = CreateNetworked("Bicycle")?.GetComponent<BicycleCtrl>();
+            if (bicycle is not null)
+            {
+                PlaceInContainer(bicycle.transform, scene);
+            }
+        }
+        else if (scene.raceMode == RaceMode.PRACTICE)
+        {
+            CreateNetworked("PracticePlayer");
+        }
+    }
+
+    private void OnJoinRoomFailed(string reason)
+    {
+        Log.Warn($"join room failed: {reason}");
+        OnJoinFailed?.Invoke(reason);
+    }
+
+    private GameObject? CreateNetworked(string templateName)
+    {
+        if (NetworkTemplates.Find(templateName) is not { } template)
+        {
+            Log.Error($"no networked template \"{templateName}\"");
+            return null;
+        }
+        var handle = _client!.Instantiate(templateName);
+        return Spawn(template, handle);
+    }
+
+    private void OnObjectCreated(NetworkedObject handle)
+    {
+        if (handle.IsMine || handle.Tag is not null)
+        {
+            return;
+        }
+        if (NetworkTemplates.Find(handle.TemplateName) is not { } template)
+        {
+            Log.Warn($"{handle} not shown: no such template");
+            return;
+        }
+        var obj = Spawn(template, handle);
+        if (obj.GetComponent<BicycleCtrl>() is not null && SceneController.instance is { } scene)
+        {
+            PlaceInContainer(obj.transform, scene);
+        }
+    }
+
+    private static void OnObjectRemoved(NetworkedObject handle)
+    {
+        if (handle.Tag is NetworkedView view)
+        {
+            Destroy(view.gameObject);
+        }
+    }
+
+    private static GameObject Spawn(Template template, NetworkedObject handle)
+    {
+        var obj = template.Instantiate();
+        var view = obj.GetComponent<NetworkedView>() ?? obj.AddComponent<NetworkedView>();
+        view.Bind(handle);
+        return obj;
+    }
+
+    private static void PlaceInContainer(Transform bicycle, SceneController scene)
+    {
+        bicycle.SetParent(scene.BicycleContainer.transform, false);
+        bicycle.localPosition = Vector3.Zero;
+        bicycle.localRotation = MathUtil.FromEuler(0f, 30f, 0f);
+    }
+
+    private static string UserListText(List<int> users)
+    {
+        var data = new JsonArray();
+        foreach (var id in users)
+        {
+            data.Add(id);
+        }
+        return new JsonObject { ["data"] = data }.ToJsonString();
+    }
+
+    private static List<int> ReadUserList(string key, bool skipRepeats)
+    {
+        var result = new List<int>();
+        var text = GetRoomCustomPropertyString(key, null);
+        if (string.IsNullOrEmpty(text))
+        {
+            return result;
+        }
+        try
+        {
+            foreach (var element in JsonNode.Parse(text)?["data"]?.AsArray() ?? [])
+            {
+                var id = element?.GetValue<int>() ?? throw new FormatException("null id");
+                if (!skipRepeats || !result.Contains(id))
+                {
+                    result.Add(id);
+                }
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            // unreadable list text counts as no list
+            Log.Warn($"room property \"{key}\" unreadable: {e.Message}");
+            result.Clear();
+        }
+        return result;
+    }
+}
+#pragma warning restore IDE1006, CA1707

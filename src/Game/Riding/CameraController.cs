@@ -1,0 +1,114 @@
+using System.Numerics;
+using PedalSprint.Engine.Animation;
+using PedalSprint.Engine.Core;
+using PedalSprint.Engine.Platform;
+using PedalSprint.Engine.Rendering;
+using PedalSprint.Game.Core;
+
+namespace PedalSprint.Game.Riding;
+
+/// <summary>
+/// The flat-screen race camera: an introductory move before the race, then it follows the local rider from
+/// behind, first person or the side. Its object also carries the music source.
+/// </summary>
+#pragma warning disable IDE1006 // names shared with the rest of the game
+public sealed class CameraController : Behaviour
+{
+    public enum View
+    {
+        FOLLOW = 0,
+        FIRST_PERSON = 1,
+        SIDE = 2,
+    }
+
+    public Camera? Camera;
+    public Animator? CameraAnimator;
+
+    /// <summary>Side view offsets: forward, sideways (to the left) and look height.</summary>
+    public float x = 2f;
+    public float y = 3f;
+    public float z = 0.5f;
+
+    public BicycleCtrl? _target;
+    public bool _followTarget;
+    public View _currentView = View.FOLLOW;
+
+    private bool _listening;
+
+    public static CameraController? instance => InstanceOf<CameraController>();
+
+    public void SetTarget(BicycleCtrl player) => _target = player;
+
+    /// <summary>Fires an animator trigger; "idle" hands the camera to the code.</summary>
+    public void TriggerAnimation(string state)
+    {
+        if (CameraAnimator is null)
+        {
+            return;
+        }
+        CameraAnimator.SetTrigger(state);
+        CameraAnimator.enabled = state != "idle";
+    }
+
+    public void OnGameEvent(GameEvent evt)
+    {
+        if (evt != GameEvent.START_GAME)
+        {
+            return;
+        }
+        Log.Info("OnGameEvent : idle");
+        TriggerAnimation("idle");
+        _followTarget = true;
+    }
+
+    /// <summary>FOLLOW → FIRST_PERSON → SIDE → FOLLOW.</summary>
+    public void ChangeView() => _currentView = _currentView switch
+    {
+        View.FOLLOW => View.FIRST_PERSON,
+        View.FIRST_PERSON => View.SIDE,
+        _ => View.FOLLOW,
+    };
+
+    protected override void Awake()
+    {
+        RegisterInstance<CameraController>();
+        TriggerAnimation("initial");
+        if (SceneController.instance is { } scene)
+        {
+            scene.gameEventListener += OnGameEvent;
+            _listening = true;
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (Alive(_target) is not { } target || !_followTarget || target.CameraTargetPosition is not { } seat || target.CameraLookAtPoint is not { } look)
+        {
+            return;
+        }
+        var p = seat.position;
+        var l = look.position;
+        switch (_currentView)
+        {
+            case View.FIRST_PERSON:
+                p += seat.forward * 3.12f - Vector3.UnitY;
+                break;
+            case View.SIDE:
+                p += seat.forward * x - seat.right * y;
+                l += new Vector3(0f, z, 0f);
+                break;
+        }
+        var cameraTransform = (Camera?.transform ?? transform);
+        cameraTransform.position = Vector3.Lerp(cameraTransform.position, p, MathUtil.Clamp01(Time.deltaTime * 100f));
+        cameraTransform.LookAt(l, Vector3.UnitY);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_listening && SceneController.instance is { } scene)
+        {
+            scene.gameEventListener -= OnGameEvent;
+        }
+    }
+}
+#pragma warning restore IDE1006

@@ -1,0 +1,114 @@
+using PedalSprint.Engine.Core;
+using PedalSprint.Engine.Platform;
+using PedalSprint.Game.Core;
+
+namespace PedalSprint.Game.Riding;
+
+/// <summary>
+/// The local rider's speed, from the bike sensor, the host app's messages or (standalone) the keyboard,
+/// smoothed each frame; also holds the ride's distance, cadence, power and calories.
+/// </summary>
+#pragma warning disable IDE1006 // names shared with the host app and the rest of the game
+public sealed class SpeedSensorReceiver : Behaviour
+{
+    /// <summary>Standalone builds cap the keyboard ramp (and every other source) here, km/h.</summary>
+    public const float StandaloneMaxSpeed = 20f;
+
+    /// <summary>The sensor; without one the speed stands still.</summary>
+    public ISpeedSensor? Sensor;
+
+    public float speed;
+    public float distance;
+    public float cadence;
+    public float power;
+    public float calorie;
+
+    /// <summary>Last speed the host app sent; 0 until the first message.</summary>
+    public float _receivedSpeed;
+
+    public static SpeedSensorReceiver? instance => InstanceOf<SpeedSensorReceiver>();
+
+    /// <summary>Marks the start of a race or practice: speed, distance and calories restart from 0.</summary>
+    public void Init()
+    {
+        speed = 0f;
+        distance = 0f;
+        calorie = 0f;
+        Log.Info("SpeedSensorReceiver_Init()");
+    }
+
+    public float GetDistanceInKms() => distance * 0.001f;
+
+    public void ReceiveSpeed(string speedString)
+    {
+        if (TryParseHostNumber(speedString, nameof(ReceiveSpeed), out var value))
+        {
+            _receivedSpeed = value;
+        }
+    }
+
+    public void ReceiveCadence(string cadenceString)
+    {
+        if (TryParseHostNumber(cadenceString, nameof(ReceiveCadence), out var value))
+        {
+            cadence = value;
+        }
+    }
+
+    public void ReceivePower(string powerString)
+    {
+        if (TryParseHostNumber(powerString, nameof(ReceivePower), out var value))
+        {
+            power = value;
+        }
+    }
+
+    /// <summary>Checked but not used: the race distance comes from the rider's own speed.</summary>
+    public void ReceiveDistance(string distanceString) => TryParseHostNumber(distanceString, nameof(ReceiveDistance), out _);
+
+    protected override void Awake() => RegisterInstance<SpeedSensorReceiver>();
+
+    protected override void Update()
+    {
+        if (Sensor is null)
+        {
+            return;
+        }
+        var dt = Time.deltaTime;
+        if (Sensor.connected)
+        {
+            speed = MathUtil.Lerp(speed, Sensor.speed, dt);
+        }
+        else if (_receivedSpeed > 0f)
+        {
+            speed = MathUtil.Lerp(speed, _receivedSpeed, dt);
+        }
+
+        if (!__Config.IS_STANDALONE_BUILD)
+        {
+            return;
+        }
+        var input = World.Current.Input;
+        if (input.GetKey(KeyCode.Space) || input.GetMouseButton(0))
+        {
+            speed += dt;
+        }
+        else if (speed > 0f)
+        {
+            speed -= dt;
+        }
+        speed = Math.Clamp(speed, 0f, StandaloneMaxSpeed);
+    }
+
+    // NaN and infinities are refused like any other bad text so they can never reach the rider's speed.
+    private static bool TryParseHostNumber(string text, string message, out float value)
+    {
+        if (AppCommunicator.TryParseFloat(text, out value))
+        {
+            return true;
+        }
+        Log.Error($"SpeedSensorReceiver.{message}: \"{text}\" is not a number");
+        return false;
+    }
+}
+#pragma warning restore IDE1006

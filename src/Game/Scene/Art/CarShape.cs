@@ -1,0 +1,9 @@
+namespace PedalSprint.Game.Scene.Art;
+
+/// <summary>The traffic car bodies.</summary>
+public enum CarShape
+{
+    Hatchback,
+    Sedan,
+    Van,
+}

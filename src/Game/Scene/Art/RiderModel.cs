@@ -1,0 +1,9 @@
+namespace PedalSprint.Game.Scene.Art;
+
+/// <summary>The three rider models a bicycle carries.</summary>
+public enum RiderModel
+{
+    Male,
+    Female,
+    FemaleHijab,
+}

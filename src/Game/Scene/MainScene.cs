@@ -1,0 +1,91 @@
+using System.Numerics;
+using PedalSprint.Engine.Core;
+using PedalSprint.Engine.Rendering;
+using PedalSprint.Engine.Scenes;
+using PedalSprint.Engine.UI;
+using PedalSprint.Game.Core;
+using PedalSprint.Game.Online;
+using PedalSprint.Game.Riding;
+using PedalSprint.Game.UI;
+using PedalSprint.Game.VR;
+
+namespace PedalSprint.Game.Scene;
+
+/// <summary>
+/// Builds the main scene. The singletons are created, and wake, in the order the game relies on: the registry,
+/// the window manager, the room client, the computer-rider spawner and the race map; then the scene controller;
+/// then the race camera and the sound controller.
+/// </summary>
+public static class MainScene
+{
+    public const string Name = "Main";
+
+    /// <summary>Names the host app addresses its messages to.</summary>
+    public const string AppCommunicatorName = "AppCommunicator";
+
+    /// <summary>Registers the scene; <paramref name="sensor"/> is the bike sensor the speed input reads, if any.</summary>
+    public static void Register(SceneManager scenes, ISpeedSensor? sensor) => scenes.Register(Name, () => Build(sensor));
+
+    public static void Build(ISpeedSensor? sensor)
+    {
+        var registry = new GameObject("R").AddComponent<R>();
+        Fill(registry);
+        CreateWindowManager();
+        new GameObject("Socket").AddComponent<Socket>();
+        new GameObject("NPCController").AddComponent<NPCController>();
+        RaceWorld.CreateMap(null);
+
+        var controllerObject = new GameObject("SceneController");
+        var controller = controllerObject.AddComponent<SceneController>();
+        // the world's objects come after the controller, which hides them before they first wake
+        controller.Design = new GameObject("Design");
+        var contents = new GameObject("Contents");
+        controller.Contents = contents;
+        var world = RaceWorld.Build(contents.transform);
+        controller.BicycleContainer = world.BicycleContainer;
+        controller.VehiclesContainer = world.VehiclesContainer;
+        controller.FinishingPointTest = world.FinishingPointTest;
+        controller.FeedImageCreator = FeedImageLayout.Create();
+        var sun = new GameObject("Sun", contents.transform).AddComponent<Light>();
+        sun.transform.eulerAngles = new Vector3(50f, -30f, 0f);
+
+        var camera = RaceWorld.CreateRaceCamera(null);
+        new GameObject("SoundController").AddComponent<SoundController>();
+
+        var vr = new GameObject("VRController").AddComponent<VRController>();
+        vr.CameraNonVR = camera.gameObject;
+
+        RaceWorld.CreateSpeedInput(null, sensor);
+        var communicator = new GameObject(AppCommunicatorName).AddComponent<AppCommunicator>();
+        HostMessageDispatcher.instance.Register(AppCommunicatorName, communicator);
+    }
+
+    /// <summary>Sets every reference of the registry: window templates, rider templates, jerseys, music.</summary>
+    public static void Fill(R registry)
+    {
+        registry.jersey = JerseyTextures.Create();
+        PanelTemplates.AddTo(registry.sceneUI);
+        EntryWindowTemplates.AddTo(registry.sceneUI, registry.jersey);
+        RaceWindowTemplates.AddTo(registry.sceneUI);
+        registry.scene.CyclistMeshRenderer = new Material("Cyclist", Color.white);
+        registry.scene.BicycleNPC = RaceTemplates.BicycleNPC;
+        registry.scene.OpponentMark = RaceTemplates.OpponentMark;
+        registry.sounds.BGM = BackgroundMusic.Create();
+    }
+
+    private static void CreateWindowManager()
+    {
+        var canvasObject = new GameObject("Canvas");
+        canvasObject.AddComponent<RectTransform>();
+        canvasObject.AddComponent<Canvas>();
+        var scaler = canvasObject.AddComponent<CanvasScaler>();
+        canvasObject.AddComponent<AutoScaler>().CanvasScaler = scaler;
+        var manager = canvasObject.AddComponent<UIController>();
+        manager.Canvas = canvasObject.GetComponent<Canvas>()!;
+        manager.Design = UiKit.Element("Design", canvasObject.transform).gameObject;
+        manager.WindowsContainer = UiKit.Element("WindowsContainer", canvasObject.transform).Stretch().gameObject;
+        var counter = UiKit.Label("FPFCounter", canvasObject.transform, "", 16f, UiKit.BottomRight, new Vector2(90f, 24f), new Vector2(-6f, -6f));
+        counter.gameObject.AddComponent<FrameRateCounter>().Label = counter;
+        manager.FPFCounter = counter.gameObject;
+    }
+}

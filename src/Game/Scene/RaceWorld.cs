@@ -1,0 +1,187 @@
+using System.Numerics;
+using PedalSprint.Engine.Animation;
+using PedalSprint.Engine.Audio;
+using PedalSprint.Engine.Collision;
+using PedalSprint.Engine.Core;
+using PedalSprint.Engine.Rendering;
+using PedalSprint.Game.Core;
+using PedalSprint.Game.Online;
+using PedalSprint.Game.Riding;
+
+namespace PedalSprint.Game.Scene;
+
+/// <summary>
+/// The sprint world set with the scene: a route of about 2 km with bends from the origin, the finishing points,
+/// the traffic line beside the road, and the containers riders and cars are put in.
+/// </summary>
+public sealed class RaceWorld
+{
+    /// <summary>Heading of the route's first straight: the room client turns each new bicycle 30 degrees.</summary>
+    public const float StartHeading = 30f;
+
+    /// <summary>How far along the route the real finish lies, metres.</summary>
+    public const float FinishDistance = 1990f;
+
+    /// <summary>How far along the route the quick test finish lies, metres.</summary>
+    public const float TestFinishDistance = 150f;
+
+    /// <summary>Traffic runs this far to the left of the route's centre line, metres.</summary>
+    public const float TrafficOffset = -6f;
+
+    private const float WaypointSpacing = 40f;
+
+    private RaceWorld(RaceRoute route, GameObject bicycleContainer, GameObject vehiclesContainer, GameObject finish, GameObject testFinish, WayPoints waypoints, VehiclesPopulator traffic)
+    {
+        this.route = route;
+        BicycleContainer = bicycleContainer;
+        VehiclesContainer = vehiclesContainer;
+        FinishingPoint = finish;
+        FinishingPointTest = testFinish;
+        WayPoints = waypoints;
+        Traffic = traffic;
+    }
+
+    public RaceRoute route { get; }
+
+    /// <summary>Every bicycle goes here: at the route's start, unturned, so riders' local and world frames agree.</summary>
+    public GameObject BicycleContainer { get; }
+
+    public GameObject VehiclesContainer { get; }
+
+    public GameObject FinishingPoint { get; }
+
+    /// <summary>A finish a short ride from the start, for quick sprints in standalone builds.</summary>
+    public GameObject FinishingPointTest { get; }
+
+    public WayPoints WayPoints { get; }
+
+    public VehiclesPopulator Traffic { get; }
+
+    /// <summary>The sprint route, from the origin.</summary>
+    public static RoutePath CreateRoute() =>
+        new RouteBuilder(Vector3.Zero, StartHeading)
+            .Straight(250f)
+            .Arc(150f, 60f)
+            .Straight(300f)
+            .Arc(200f, -90f)
+            .Straight(400f)
+            .Arc(180f, 45f)
+            .Straight(460f)
+            .Build();
+
+    /// <summary>Builds the world under <paramref name="contents"/> and registers the networked "Bicycle".</summary>
+    public static RaceWorld Build(Transform contents)
+    {
+        NetworkTemplates.Register(RaceTemplates.Bicycle);
+        var path = CreateRoute();
+
+        var routeObject = new GameObject("Route", contents);
+        var route = routeObject.AddComponent<RaceRoute>();
+        route.path = path;
+        RaceLooks.Road(routeObject.transform, path);
+
+        var bicycles = new GameObject("BicycleContainer", contents);
+        var vehicles = new GameObject("VehiclesContainer", contents);
+        var finish = CreateFinishingPoint(contents, path, FinishDistance);
+        var testFinish = CreateFinishingPoint(contents, path, TestFinishDistance);
+
+        var line = new GameObject("WayPoints", contents);
+        for (var along = 0f; along <= path.length; along += WaypointSpacing)
+        {
+            var point = new GameObject("Waypoint", line.transform);
+            point.transform.position = Beside(path, along, TrafficOffset);
+        }
+        var waypoints = line.AddComponent<WayPoints>();
+        waypoints.Build();
+
+        var populator = new GameObject("VehiclesPopulator", contents).AddComponent<VehiclesPopulator>();
+        populator.waypoints = waypoints;
+        populator.Cars = RaceTemplates.Cars;
+
+        var decorative = new GameObject("DecorativeBicycle", contents);
+        decorative.transform.position = Beside(path, 20f, 9f);
+        decorative.transform.rotation = MathUtil.LookRotation(path.DirectionAt(20f), Vector3.UnitY);
+        RaceLooks.RiderBody(decorative);
+        decorative.AddComponent<CycleController>();
+
+        return new RaceWorld(route, bicycles, vehicles, finish, testFinish, waypoints, populator);
+    }
+
+    /// <summary>The race camera with its intro animator and the music source.</summary>
+    public static CameraController CreateRaceCamera(Transform? parent)
+    {
+        var rig = Inactive("RaceCamera", parent);
+        rig.transform.position = new Vector3(-6f, 4f, -8f);
+        var camera = rig.AddComponent<Camera>();
+        rig.AddComponent<AudioSource>().loop = true;
+        var controller = rig.AddComponent<CameraController>();
+        controller.Camera = camera;
+        controller.CameraAnimator = rig.AddComponent<Animator>();
+        rig.SetActive(true);
+        return controller;
+    }
+
+    /// <summary>The race map: an overhead camera drawing into a small target, and the container of opponent marks.</summary>
+    public static MapSceneController CreateMap(Transform? parent)
+    {
+        var map = Inactive("Map", parent);
+        var cameraObject = new GameObject("MapCamera", map.transform);
+        cameraObject.transform.position = new Vector3(0f, 50f, 0f);
+        cameraObject.transform.eulerAngles = new Vector3(90f, 0f, 0f);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.orthographic = true;
+        camera.orthographicSize = 60f;
+        camera.drawSky = false;
+        camera.targetTexture = new RenderTexture(256, 256);
+        var marks = new GameObject("OpponentMarkContainer", map.transform);
+        var design = new GameObject("Design", map.transform);
+        var controller = map.AddComponent<MapSceneController>();
+        controller.MapCamera = camera;
+        controller.OpponentMarkContainer = marks.transform;
+        controller.Design = design;
+        map.SetActive(true);
+        return controller;
+    }
+
+    /// <summary>
+    /// The speed input, on the object the host app sends its sensor messages to; without a sensor of its own it
+    /// gets one that has nothing paired.
+    /// </summary>
+    public static SpeedSensorReceiver CreateSpeedInput(Transform? parent, ISpeedSensor? sensor)
+    {
+        var receiver = Inactive("SpeedSensorReceiver", parent).AddComponent<SpeedSensorReceiver>();
+        // the sensor component is always there; with no bike paired it reports not connected
+        receiver.Sensor = sensor ?? new LineSpeedSensor(() => Time.unscaledTime);
+        receiver.gameObject.SetActive(true);
+        HostMessageDispatcher.instance.Register(receiver.name, receiver);
+        return receiver;
+    }
+
+    // components wake when their object turns active, so their scene references are set before that
+    private static GameObject Inactive(string name, Transform? parent)
+    {
+        var obj = new GameObject(name, parent);
+        obj.SetActive(false);
+        return obj;
+    }
+
+    private static GameObject CreateFinishingPoint(Transform contents, RoutePath path, float along)
+    {
+        var finish = new GameObject("FinishingPoint", contents);
+        finish.transform.position = path.PointAt(along);
+        finish.transform.rotation = MathUtil.LookRotation(path.DirectionAt(along), Vector3.UnitY);
+        // a gate across the whole road, lanes -1 … 5 and a margin
+        var gate = finish.AddComponent<BoxCollider>();
+        gate.center = new Vector3(2f, 1.5f, 0f);
+        gate.size = new Vector3(12f, 3f, 1f);
+        RaceLooks.Gate(finish.transform);
+        return finish;
+    }
+
+    private static Vector3 Beside(RoutePath path, float along, float offset)
+    {
+        var direction = path.DirectionAt(along);
+        var right = new Vector3(direction.Z, 0f, -direction.X);
+        return path.PointAt(along) + right * offset;
+    }
+}

@@ -1,0 +1,235 @@
+using PedalSprint.Engine.Core;
+using PedalSprint.Engine.Routines;
+using PedalSprint.Engine.UI;
+using PedalSprint.Game.Core;
+using PedalSprint.Game.Riding;
+
+namespace PedalSprint.Game.UI;
+
+/// <summary>
+/// The race HUD: the local rider's live values, the music and view buttons, the leave button and the ranked
+/// list of all riders, rebuilt once a second until the local finish. Counts the calories too.
+/// </summary>
+#pragma warning disable IDE1006 // names shared with the rest of the game
+public sealed class GameplayWindowCtrl : WindowCtrl
+{
+    /// <summary>kcal per second of riding above 1 km/h: 7.86 a minute.</summary>
+    public const float CaloriesPerSecond = 0.131f;
+
+    /// <summary>A user id that never gets a row.</summary>
+    public const int HiddenUserId = 99;
+
+    public Text SpeedText = null!;
+    public Text DistanceText = null!;
+    public Text TimeText = null!;
+    public Text CalorieText = null!;
+    public Text CadenceText = null!;
+    public Text PowerText = null!;
+    public GameObject RidersNearbyPanel = null!;
+    public GameObject CloseButton = null!;
+    public GameObject MusicOffImage = null!;
+    public GameObject MusicOnImage = null!;
+    public GameObject[] CameraButtons = [];
+
+    public Dictionary<int, RidersNearbyPanelItemMainCtrl>? _nearbyItemInstances;
+    public readonly Comp comparer = new();
+
+    private readonly List<int> _ids = new();
+    private readonly List<BicycleCtrl> _riders = new();
+    private readonly List<int> _gone = new();
+    private readonly int[] _shown = [int.MinValue, int.MinValue, int.MinValue, int.MinValue, int.MinValue, int.MinValue];
+    private int _cameraIndex;
+    private bool _isMusicOn;
+    private GameTimer? _panelUpdate;
+
+    public static GameplayWindowCtrl? instance => InstanceOf<GameplayWindowCtrl>();
+
+    public int cameraIndex => _cameraIndex;
+
+    public bool isMusicOn => _isMusicOn;
+
+    /// <summary>Ranks riders by distance ridden, least first.</summary>
+    public sealed class Comp : IComparer<BicycleCtrl>
+    {
+        public int Compare(BicycleCtrl? x, BicycleCtrl? y) => (x?.distance ?? 0f).CompareTo(y?.distance ?? 0f);
+    }
+
+    public void UpdateRidersNearbyPanel()
+    {
+        if (SceneController.instance is not { } scene)
+        {
+            return;
+        }
+        _nearbyItemInstances ??= new Dictionary<int, RidersNearbyPanelItemMainCtrl>();
+        var localId = scene.userInfo?.id ?? 0;
+        _ids.Clear();
+        _ids.Add(localId);
+        _ids.AddRange(scene.opponentPlayers.Keys);
+
+        _riders.Clear();
+        for (var i = 0; i < _ids.Count; i++)
+        {
+            var rider = i == 0 ? scene.player : _ids[i] == HiddenUserId ? null : scene.opponentPlayers.GetValueOrDefault(_ids[i]);
+            if (rider is null || rider.IsDestroyed)
+            {
+                continue;
+            }
+            var id = _ids[i];
+            if (!_nearbyItemInstances.TryGetValue(id, out var row))
+            {
+                row = CreateRow();
+                row.player = rider;
+                _nearbyItemInstances[id] = row;
+            }
+            row.UpdateValues();
+            _riders.Add(rider);
+        }
+
+        _gone.Clear();
+        foreach (var id in _nearbyItemInstances.Keys)
+        {
+            if (!_ids.Contains(id))
+            {
+                _gone.Add(id);
+            }
+        }
+        foreach (var id in _gone)
+        {
+            Destroy(_nearbyItemInstances[id].gameObject);
+            _nearbyItemInstances.Remove(id);
+        }
+
+        _riders.Sort(comparer);
+        var dark = true;
+        for (var i = _riders.Count - 1; i >= 0; i--)
+        {
+            var rider = _riders[i];
+            var row = RowOf(rider);
+            row.transform.SetAsLastSibling();
+            if (rider.isMine)
+            {
+                row.SetColor(RidersNearbyPanelItemMainCtrl.ColorStyle.YELLOW);
+                continue;
+            }
+            row.SetColor(dark ? RidersNearbyPanelItemMainCtrl.ColorStyle.DARK : RidersNearbyPanelItemMainCtrl.ColorStyle.LIGHT);
+            dark = !dark;
+        }
+    }
+
+    /// <summary>The local rider finished: the ranked list is hidden and no longer updated.</summary>
+    public void OnFinishedRace()
+    {
+        RidersNearbyPanel.SetActive(false);
+        CancelInvoke(_panelUpdate);
+        _panelUpdate = null;
+    }
+
+    public void ToggleMusicButton()
+    {
+        if (_isMusicOn)
+        {
+            _MusicOff();
+        }
+        else
+        {
+            _MusicOn();
+        }
+    }
+
+    public void _MusicOn()
+    {
+        MusicOnImage.SetActive(false);
+        MusicOffImage.SetActive(true);
+        _isMusicOn = true;
+        SceneController.instance?.TurnMusicOn(true);
+    }
+
+    public void _MusicOff()
+    {
+        MusicOnImage.SetActive(true);
+        MusicOffImage.SetActive(false);
+        _isMusicOn = false;
+        SceneController.instance?.TurnMusicOn(false);
+    }
+
+    public void OnClickChangeViewButton()
+    {
+        _cameraIndex++;
+        if (_cameraIndex >= CameraButtons.Length)
+        {
+            _cameraIndex = 0;
+        }
+        for (var i = 0; i < CameraButtons.Length; i++)
+        {
+            CameraButtons[i].SetActive(i == _cameraIndex);
+        }
+        CameraController.instance?.ChangeView();
+    }
+
+    public void OnClickButtonClose() => UIController.instance?.ShowExitWindow(ExitWindowCtrl.Type.EXIT_FROM_RACE);
+
+    protected override void Awake()
+    {
+        RegisterInstance<GameplayWindowCtrl>();
+        CloseButton.SetActive(true);
+        if (SceneController.instance?.userInfo is not null)
+        {
+            _panelUpdate = InvokeRepeating(UpdateRidersNearbyPanel, 1f, 1f);
+            _MusicOn();
+        }
+        MapSceneController.instance?.Refresh();
+    }
+
+    protected override void Update()
+    {
+        var input = SpeedSensorReceiver.instance;
+        var player = SceneController.instance?.player;
+        var timer = Alive(player)?.timer ?? 0f;
+        if (input is not null)
+        {
+            Show(SpeedText, 0, Round(input.speed), input.speed, Formats.Whole);
+            var km = input.GetDistanceInKms();
+            Show(DistanceText, 1, Round(km * 10f), km, Formats.OneDecimal);
+            Show(CadenceText, 2, Round(input.cadence), input.cadence, Formats.Whole);
+            Show(PowerText, 3, Round(input.power), input.power, Formats.Whole);
+            if (timer > 0f && input.speed > 1f)
+            {
+                input.calorie += Time.deltaTime * CaloriesPerSecond;
+            }
+            Show(CalorieText, 4, Round(input.calorie), input.calorie, Formats.Whole);
+        }
+        Show(TimeText, 5, (int)MathF.Floor(timer), timer, Formats.Clock);
+    }
+
+    private static int Round(float value) => (int)MathF.Round(value, MidpointRounding.AwayFromZero);
+
+    // A label's text is rebuilt only when what it shows changes, so the steady frame makes no strings.
+    private void Show(Text label, int slot, int shown, float value, Func<float, string> format)
+    {
+        if (_shown[slot] == shown)
+        {
+            return;
+        }
+        _shown[slot] = shown;
+        label.text = format(value);
+    }
+
+    private RidersNearbyPanelItemMainCtrl CreateRow()
+    {
+        var template = (R.data ?? throw new InvalidOperationException("no resource registry")).sceneUI.RidersNearbyPanelItemMain;
+        return template.Instantiate<RidersNearbyPanelItemMainCtrl>(RidersNearbyPanel.transform, false);
+    }
+
+    private RidersNearbyPanelItemMainCtrl RowOf(BicycleCtrl rider)
+    {
+        foreach (var row in _nearbyItemInstances!.Values)
+        {
+            if (row.player == rider)
+            {
+                return row;
+            }
+        }
+        throw new InvalidOperationException("a ranked rider has no row");
+    }
+}
+#pragma warning restore IDE1006

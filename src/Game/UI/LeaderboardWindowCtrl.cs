@@ -1,0 +1,102 @@
+using System.Numerics;
+using PedalSprint.Engine.Platform;
+using PedalSprint.Engine.UI;
+using PedalSprint.Game.Core;
+using PedalSprint.Game.Online;
+using PedalSprint.Game.Riding;
+
+namespace PedalSprint.Game.UI;
+
+/// <summary>Every rider of the race by finish time; riders still on the road fill in their time when they finish.</summary>
+#pragma warning disable IDE1006, CA1707 // names shared with the rest of the game
+public sealed class LeaderboardWindowCtrl : WindowCtrl
+{
+    public const float RowHeight = 100f;
+    public const float ComingSoonTime = 3f;
+
+    public enum Type
+    {
+        GAME_RESULT = 0,
+        LEADERBOARD = 1,
+    }
+
+    /// <summary>A rider's finish: race-clock seconds, 999999 while still riding.</summary>
+    public sealed class FinishInfo
+    {
+        public float finishTime = BicycleCtrl.NotFinished;
+        public UserInfo? userInfo;
+    }
+
+    public RectTransform ContentList = null!;
+    public Text TittleLabel = null!;
+    public Text NextButtonLabel = null!;
+    public Button ShareAsFeedButton = null!;
+    public List<FinishInfo> finalList = new();
+
+    private Type _type;
+
+    public static LeaderboardWindowCtrl? instance => InstanceOf<LeaderboardWindowCtrl>();
+
+    public static int _SortByFinishTime(FinishInfo info1, FinishInfo info2) => info1.finishTime.CompareTo(info2.finishTime);
+
+    public void Init(Type type)
+    {
+        _type = type;
+        TittleLabel.text = type == Type.GAME_RESULT ? "Result" : "Leaderboard";
+        NextButtonLabel.text = type == Type.GAME_RESULT ? "Leaderboard" : "Race Again";
+        if (__Config.USER_ID == 0)
+        {
+            ShareAsFeedButton.interactable = false;
+        }
+        if (SceneController.instance is not { } scene)
+        {
+            return;
+        }
+        finalList = new List<FinishInfo>
+        {
+            new() { userInfo = scene.userInfo, finishTime = scene.player?.finishTime ?? BicycleCtrl.NotFinished },
+        };
+        foreach (var rider in scene.opponentPlayers.Values)
+        {
+            if (!rider.IsDestroyed)
+            {
+                finalList.Add(new FinishInfo { userInfo = rider.userInfo, finishTime = rider.finishTime });
+            }
+        }
+        finalList.Sort(_SortByFinishTime);
+        var place = 1;
+        foreach (var entry in finalList)
+        {
+            _CreateLeaderboardItem(place++, entry.userInfo, entry.finishTime);
+        }
+        ContentList.sizeDelta = new Vector2(ContentList.sizeDelta.X, RowHeight * finalList.Count);
+    }
+
+    public void OnClickNextButton()
+    {
+        if (_type == Type.GAME_RESULT)
+        {
+            UIController.instance?.ShowLeaderboardWindow(Type.LEADERBOARD);
+        }
+        else
+        {
+            SceneController.instance?.Restart();
+        }
+        Close();
+    }
+
+    public void OnClickExitButton() => UIController.instance?.ShowExitWindow(ExitWindowCtrl.Type.EXIT_FROM_APP);
+
+    /// <summary>Sharing to the activity feed comes later; the button says so.</summary>
+    public void OnClickShareAsFeedButton() => UIController.instance?.ShowNotofication(UIController.ComingSoon, ComingSoonTime);
+
+    public void _CreateLeaderboardItem(int index, UserInfo? userInfo, float time)
+    {
+        var template = (R.data ?? throw new InvalidOperationException("no resource registry")).sceneUI.LeaderboardWindowListItem;
+        var row = template.Instantiate<LeaderboardWindowListItemCtrl>(ContentList.transform, false);
+        row.SetOptions(new LeaderboardWindowListItemOptions { userInfo = userInfo, index = index, time = time });
+    }
+
+    protected override void Awake() => RegisterInstance<LeaderboardWindowCtrl>();
+}
+#pragma warning restore IDE1006, CA1707

@@ -1,0 +1,138 @@
+using System.Collections;
+using System.Globalization;
+using PedalSprint.Engine.Animation;
+using PedalSprint.Engine.Core;
+using PedalSprint.Engine.Routines;
+using PedalSprint.Engine.UI;
+using PedalSprint.Game.Core;
+using PedalSprint.Game.Online;
+
+namespace PedalSprint.Game.UI;
+
+/// <summary>
+/// Signs the player in: automatically with a host-supplied id, by a typed name in local play, or by a typed test
+/// user id when the host supplied none. The first window of every run.
+/// </summary>
+#pragma warning disable IDE1006 // names shared with the rest of the game
+public sealed class LoginWindowCtrl : WindowCtrl
+{
+    public const string PleaseWait = "Please Wait...";
+    public const string WelcomePrefix = "Welcome ";
+    public const string UserIdHint = "Please type a user id (a whole number, not 0)";
+    public const float WelcomeTime = 3f;
+
+    public InputField NameInputField = null!;
+    public GameObject InputContainer = null!;
+    public GameObject SigningInText = null!;
+    public Text WelcomeText = null!;
+    public Animator GenderSelectorAnimator = null!;
+    public Text GenderLabel = null!;
+    /// <summary>Tells a test login what to type after an entry that names no user.</summary>
+    public Text HintText = null!;
+
+    private bool _isMale;
+
+    public void Init()
+    {
+        SigningInText.SetActive(false);
+        HintText.gameObject.SetActive(false);
+        if (__Config.USER_ID != -1 && __Config.USER_ID != 0)
+        {
+            ShowWelcomeText(PleaseWait);
+            InputContainer.SetActive(false);
+            SignIn(__Config.USER_ID);
+        }
+        else
+        {
+            WelcomeText.gameObject.SetActive(false);
+            InputContainer.SetActive(true);
+        }
+        SceneController.instance?.ShowSceneContents(false);
+        SetGender(true);
+    }
+
+    public void OnClickGenderSelector() => SetGender(!_isMale);
+
+    public void SetGender(bool isMale)
+    {
+        GenderSelectorAnimator.SetBool("IsMale", isMale);
+        GenderLabel.text = isMale ? "Male" : "Female";
+        _isMale = isMale;
+    }
+
+    public void OnClickEnterButton()
+    {
+        InputContainer.SetActive(false);
+        ShowWelcomeText(PleaseWait);
+        if (__Config.USER_ID != -1)
+        {
+            StartCoroutine(_Welcome());
+            return;
+        }
+        // a test login names a user; anything else would greet nobody, so the input comes back
+        if (!int.TryParse(NameInputField.text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id) || id == 0)
+        {
+            WelcomeText.gameObject.SetActive(false);
+            InputContainer.SetActive(true);
+            HintText.text = UserIdHint;
+            HintText.gameObject.SetActive(true);
+            return;
+        }
+        switch (id)
+        {
+            case 3:
+                __Config.TOKEN = __Config.TOKEN_3;
+                break;
+            case 11:
+                __Config.TOKEN = __Config.TOKEN_11;
+                break;
+            case -1:
+                __Config.TOKEN = __Config.TOKEN_GUEST;
+                break;
+        }
+        SignIn(id);
+    }
+
+    /// <summary>Shows the race-mode window and closes this one.</summary>
+    public void CloseWindow()
+    {
+        UIController.instance?.ShowRaceModeSelectionWindow();
+        Close();
+    }
+
+    protected override void Start() => Init();
+
+    private void SignIn(int id) => UserBase.GetUser(id, user =>
+    {
+        if (IsDestroying || IsDestroyed)
+        {
+            return;
+        }
+        WelcomeText.gameObject.SetActive(false);
+        SceneController.instance?.SetUser(user);
+        StartCoroutine(_Welcome());
+    });
+
+    private IEnumerator _Welcome()
+    {
+        var scene = SceneController.instance;
+        if (__Config.USER_ID == 0)
+        {
+            scene?.SetUser(new UserInfo
+            {
+                displayName = NameInputField.text,
+                gender = _isMale ? UserInfo.Gender.MALE : UserInfo.Gender.FEMALE,
+            });
+        }
+        ShowWelcomeText(WelcomePrefix + Formats.RiderName(scene?.userInfo));
+        yield return new WaitForSeconds(WelcomeTime);
+        CloseWindow();
+    }
+
+    private void ShowWelcomeText(string text)
+    {
+        WelcomeText.text = text;
+        WelcomeText.gameObject.SetActive(true);
+    }
+}
+#pragma warning restore IDE1006

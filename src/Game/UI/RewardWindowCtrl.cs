@@ -1,0 +1,41 @@
+using System.Collections;
+using PedalSprint.Engine.Core;
+using PedalSprint.Engine.Platform;
+using PedalSprint.Engine.Routines;
+using PedalSprint.Engine.UI;
+using PedalSprint.Game.Core;
+using PedalSprint.Game.Riding;
+
+namespace PedalSprint.Game.UI;
+
+/// <summary>The distance and time of the finished race for a few seconds, then the leaderboard.</summary>
+public sealed class RewardWindowCtrl : WindowCtrl
+{
+    public const float ShowTime = 5f;
+
+    public Text DistanceLabel = null!;
+    public Text TimeLabel = null!;
+
+    public void OnClickButtonPlayAgain() => SceneController.instance?.Restart();
+
+    public void OnClickButtonGoHome() => Application.Quit();
+
+    protected override void Awake()
+    {
+        if (SceneController.instance is not { } scene)
+        {
+            return;
+        }
+        DistanceLabel.text = Formats.OneDecimal((SpeedSensorReceiver.instance?.distance ?? 0f) * 0.001f);
+        TimeLabel.text = Formats.Clock(Alive(scene.player)?.timer ?? 0f);
+        StartCoroutine(_PostFeedAndClose());
+    }
+
+    private IEnumerator _PostFeedAndClose()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        yield return new WaitForSeconds(ShowTime);
+        UIController.instance?.ShowLeaderboardWindow(LeaderboardWindowCtrl.Type.LEADERBOARD);
+        Close();
+    }
+}

@@ -1,0 +1,97 @@
+using PedalSprint.Engine.Core;
+using PedalSprint.Engine.Platform;
+using PedalSprint.Engine.UI;
+using PedalSprint.Game.Core;
+
+namespace PedalSprint.Game.UI;
+
+/// <summary>The window manager: creates windows from the registry's templates, hands them their data and closes them all on request.</summary>
+#pragma warning disable IDE1006 // names shared with the rest of the game
+public sealed class UIController : Behaviour
+{
+    /// <summary>What a control says about a road that is not open yet.</summary>
+    public const string ComingSoon = "Coming soon";
+
+    // set with the scene
+    public GameObject Design = null!;
+    public GameObject WindowsContainer = null!;
+    public Canvas Canvas = null!;
+    public GameObject FPFCounter = null!;
+
+    private List<WindowCtrl> _windows = new();
+
+    public static UIController? instance => InstanceOf<UIController>();
+
+    private static R.SceneUI ui => (R.data ?? throw new InvalidOperationException("no resource registry")).sceneUI;
+
+    /// <summary>Clones a template under <paramref name="parent"/>, keeping its local layout, and activates it.</summary>
+    public GameObject CreateInstance(Template template, Transform parent) => template.Instantiate(parent, false);
+
+    public WindowCtrl ShowWindow(Template template)
+    {
+        var window = CreateInstance(template, WindowsContainer.transform).GetComponent<WindowCtrl>()
+            ?? throw new InvalidOperationException($"template \"{template.name}\" carries no window");
+        _windows.Add(window);
+        return window;
+    }
+
+    public void CloseAllWindows()
+    {
+        foreach (var window in _windows)
+        {
+            if (!window.IsDestroyed)
+            {
+                window.Close();
+            }
+        }
+        _windows = new List<WindowCtrl>();
+    }
+
+    public void Init()
+    {
+        CloseAllWindows();
+        ShowWindow(ui.LoginWindow);
+    }
+
+    public float GetCanvasScaleFactor() => Canvas.transform.localScale.X;
+
+    public void ShowRaceModeSelectionWindow() => ShowWindow(ui.RaceModeSelectionWindow);
+
+    public void ShowVRSelectionWindow() => ShowWindow(ui.VRSelectionWindow);
+
+    public void ShowJerseySelectionWindow() => ((JerseySelectionWindowCtrl)ShowWindow(ui.JerseySelectionWindow)).Init();
+
+    public void ShowQuickPlayWindow() => ShowWindow(ui.QuickPlayWindow);
+
+    public void ShowHeadsetWindow() => ShowWindow(ui.HeadsetWindow);
+
+    public void ShowCountDownWindow() => ShowWindow(ui.CountDownWindow);
+
+    public void ShowGamePlayWindow() => ShowWindow(ui.GameplayWindow);
+
+    public void ShowLeaderboardWindow(LeaderboardWindowCtrl.Type type) => ((LeaderboardWindowCtrl)ShowWindow(ui.LeaderboardWindow)).Init(type);
+
+    /// <summary>Opens the exit dialog unless one is open already.</summary>
+    public void ShowExitWindow(ExitWindowCtrl.Type type)
+    {
+        if (ExitWindowCtrl.instance is not null)
+        {
+            return;
+        }
+        ((ExitWindowCtrl)ShowWindow(ui.ExitWindow)).Init(type);
+    }
+
+    public void ShowMessageWindow(string msg, Action? callback) => ((MessageWindowCtrl)ShowWindow(ui.MessageWindow)).SetData(msg, callback);
+
+    public void ShowNotofication(string msg, float time) => ((NotificationPanelCtrl)ShowWindow(ui.NotificationPanel)).Show(msg, time);
+
+    public void ShowPleaseWaitPanel(string msg) => ((PleaseWaitPanelCtrl)ShowWindow(ui.PleaseWaitPanel)).Show(msg);
+
+    protected override void Awake()
+    {
+        RegisterInstance<UIController>();
+        Design?.SetActive(false);
+        FPFCounter?.SetActive(__Config.IS_STANDALONE_BUILD);
+    }
+}
+#pragma warning restore IDE1006

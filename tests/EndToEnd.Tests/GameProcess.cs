@@ -1,0 +1,115 @@
+using System.Diagnostics;
+
+namespace PedalSprint.EndToEnd.Tests;
+
+/// <summary>One headless game in its own process, reporting what it sees one line at a time.</summary>
+internal sealed class GameProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly List<string> _lines = new();
+    private readonly object _gate = new();
+
+    public GameProcess(int roomPort, string room, int userId, int jersey, float speed)
+    {
+        var host = Path.Combine(AppContext.BaseDirectory, "PedalSprint.GameHost.dll");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[]
+        {
+            host, "--rooms", $"127.0.0.1:{roomPort}", "--room", room, "--user", userId.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--jersey", jersey.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--speed", speed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--pace", "4", "--lifetime", "90",
+        })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        UserId = userId;
+        _process = Process.Start(start) ?? throw new InvalidOperationException("the game host did not start");
+        _process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line)
+            {
+                lock (_gate)
+                {
+                    _lines.Add(line);
+                    Monitor.PulseAll(_gate);
+                }
+            }
+        };
+        _process.ErrorDataReceived += (_, _) => { };
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public int UserId { get; }
+
+    public void Send(string command)
+    {
+        _process.StandardInput.WriteLine(command);
+        _process.StandardInput.Flush();
+    }
+
+    /// <summary>Waits for exactly this line; fails the test with what was seen when none comes in time.</summary>
+    public void WaitFor(string line, double seconds) => WaitFor(l => l == line, $"\"{line}\"", seconds);
+
+    /// <summary>Waits for a line that starts with <paramref name="prefix"/> and returns the rest of it.</summary>
+    public string WaitForPrefix(string prefix, double seconds) =>
+        WaitFor(l => l.StartsWith(prefix, StringComparison.Ordinal), $"\"{prefix}…\"", seconds)[prefix.Length..];
+
+    private string WaitFor(Func<string, bool> match, string what, double seconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        lock (_gate)
+        {
+            while (true)
+            {
+                var found = _lines.FirstOrDefault(match);
+                if (found is not null)
+                {
+                    return found;
+                }
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero)
+                {
+                    Assert.Fail($"game {UserId} should have reported {what} within {seconds} s; it reported: {string.Join(" | ", _lines)}");
+                }
+                Monitor.Wait(_gate, left);
+            }
+        }
+    }
+
+    public int Count(Func<string, bool> match)
+    {
+        lock (_gate)
+        {
+            return _lines.Count(match);
+        }
+    }
+
+    /// <summary>Ends the process at once, as a crash would: no goodbye to the room server.</summary>
+    public void Kill() => _process.Kill(entireProcessTree: true);
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            try
+            {
+                Send("quit");
+            }
+            catch (IOException)
+            {
+            }
+            if (!_process.WaitForExit(5000))
+            {
+                _process.Kill(entireProcessTree: true);
+            }
+        }
+        _process.Dispose();
+    }
+}

@@ -1,0 +1,49 @@
+using PedalSprint.Rooms.Server;
+
+namespace PedalSprint.EndToEnd.Tests;
+
+public sealed class TwoGamesRaceTests : IDisposable
+{
+    private readonly RoomServerHost _rooms = new();
+
+    public TwoGamesRaceTests() => _rooms.Start("127.0.0.1", 0);
+
+    public void Dispose() => _rooms.Dispose();
+
+    [Fact]
+    public void Two_games_race_in_one_room_over_the_room_server()
+    {
+        var room = "race-" + Guid.NewGuid().ToString("N");
+        using var fast = new GameProcess(_rooms.Port, room, userId: 21, jersey: 2, speed: 20f);
+        fast.WaitFor("joined master", 30);
+        using var slow = new GameProcess(_rooms.Port, room, userId: 22, jersey: 4, speed: 6f);
+        slow.WaitFor("joined peer", 30);
+
+        // each sees the other's bicycle, with the other's user id and jersey
+        fast.WaitFor("rider 22 4", 10);
+        slow.WaitFor("rider 21 2", 10);
+
+        // a start from the player who is not master is ignored by both games
+        slow.Send("start");
+        Thread.Sleep(1500);
+        Assert.Equal(0, fast.Count(l => l == "started") + slow.Count(l => l == "started"));
+
+        // the master's start starts both, and both reach the race after the countdown
+        fast.Send("start");
+        fast.WaitFor("started", 10);
+        slow.WaitFor("started", 10);
+        fast.WaitFor("racing", 15);
+        slow.WaitFor("racing", 15);
+
+        // the fast rider finishes at the test finish; its finish reaches the other game's listeners once
+        var finishTime = fast.WaitForPrefix("finished ", 20);
+        slow.WaitFor("finish 21 " + finishTime, 10);
+        Thread.Sleep(1500);
+        Assert.Equal(1, slow.Count(l => l.StartsWith("finish 21 ", StringComparison.Ordinal)));
+        Assert.Equal(0, slow.Count(l => l.StartsWith("finished ", StringComparison.Ordinal)));
+
+        // a game that dies mid-race disappears from the other within the room server's timeout
+        slow.Kill();
+        fast.WaitFor("gone 22", 12);
+    }
+}

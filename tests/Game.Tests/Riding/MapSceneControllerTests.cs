@@ -1,0 +1,79 @@
+using System.Numerics;
+using PedalSprint.Engine.Core;
+using PedalSprint.Game.Riding;
+using PedalSprint.Game.Scene;
+
+namespace PedalSprint.Game.Tests.Riding;
+
+public sealed class MapSceneControllerTests : IDisposable
+{
+    private readonly RaceFixture _race = new(withWorld: false);
+    private readonly MapSceneController _map;
+
+    public MapSceneControllerTests()
+    {
+        _map = RaceWorld.CreateMap(null);
+        _map.Init();
+    }
+
+    public void Dispose() => _race.Dispose();
+
+    [Fact]
+    public void The_map_camera_hovers_over_the_local_rider_and_turns_with_its_heading()
+    {
+        var camera = _map.MapCamera!.transform;
+        camera.eulerAngles = new Vector3(90f, 0f, 0f);
+        var rider = _race.AddNpc(Vector3.Zero, 0f);
+        rider._gameFinished = true;
+        _race.Scene.player = rider;
+        rider.transform.position = new Vector3(120f, 3f, -45f);
+        rider.transform.eulerAngles = new Vector3(0f, 90f, 0f);
+
+        _race.Host.Step();
+
+        Assert.True(Vector3.Distance(new Vector3(120f, 50f, -45f), camera.position) < 1e-3f, $"camera at {camera.position}");
+        var angles = camera.eulerAngles;
+        Assert.Equal(90f, angles.X, 0.01f);
+        Assert.Equal(90f, angles.Y, 0.01f);
+        Assert.True(_map.Design is { activeSelf: false });
+    }
+
+    [Fact]
+    public void Without_a_local_rider_the_map_stands_still()
+    {
+        var before = _map.MapCamera!.transform.position;
+        _race.Host.Run(0.5f);
+        Assert.Equal(before, _map.MapCamera.transform.position);
+    }
+
+    [Fact]
+    public void Marks_follow_their_riders_freeze_when_a_rider_goes_and_vanish_on_clear()
+    {
+        var local = _race.AddNpc(Vector3.Zero, 0f, 10);
+        _race.Scene.opponentPlayers.Clear();
+        _race.Scene.player = local;
+        var a = _race.AddNpc(new Vector3(1f, 0f, 2f), 0f, 888);
+        var b = _race.AddNpc(new Vector3(-3f, 0f, 7f), 0f, 889);
+        _map.Refresh();
+        var marks = _map._opponentMarkInstances!;
+        Assert.Equal(2, marks.Count);
+
+        a.transform.localPosition = new Vector3(4f, 0f, 40f);
+        _race.Host.Step();
+        Assert.Equal(new Vector3(4f, 0f, 40f), marks[a].transform.localPosition);
+        Assert.Same(_map.OpponentMarkContainer, marks[a].transform.parent);
+
+        EngineObject.Destroy(b.gameObject);
+        _race.Host.Step();
+        var frozen = marks[b].transform.localPosition;
+        _race.Host.Step();
+        Assert.Equal(frozen, marks[b].transform.localPosition);
+        Assert.False(marks[b].IsDestroyed);
+
+        var old = marks.Values.ToList();
+        _map.Clear();
+        _race.Host.Step();
+        Assert.All(old, mark => Assert.True(mark.IsDestroyed));
+        Assert.Empty(_map._opponentMarkInstances!);
+    }
+}

@@ -1,0 +1,149 @@
+using System.Numerics;
+using PedalSprint.Engine.Core;
+using PedalSprint.Game.Riding;
+using PedalSprint.Game.Scene;
+
+namespace PedalSprint.Game.Tests.Riding;
+
+public sealed class VehiclesPopulatorTests : IDisposable
+{
+    private readonly RaceFixture _race = new(withWorld: false);
+    private readonly WayPoints _line;
+
+    public VehiclesPopulatorTests()
+    {
+        var line = new GameObject("WayPoints");
+        for (var i = 0; i < 20; i++)
+        {
+            new GameObject("p", line.transform).transform.position = new Vector3(0f, 0f, i * 10f);
+        }
+        _line = line.AddComponent<WayPoints>();
+        _line.Build();
+    }
+
+    public void Dispose() => _race.Dispose();
+
+    [Fact]
+    public void Build_names_the_points_in_child_order()
+    {
+        Assert.Equal(20, _line.points.Length);
+        Assert.Equal("Waypoint_0", _line.points[0].gameObject.name);
+        Assert.Equal(new Vector3(0f, 0f, 190f), _line.points[19].position);
+    }
+
+    [Fact]
+    public void Four_cars_start_at_the_far_end_and_leave_at_the_last_waypoint()
+    {
+        var populator = CreatePopulator();
+
+        // placed on their waypoints (and so already heading for the next one)
+        var cars = _race.Scene.VehiclesContainer.GetComponentsInChildrenList<AICar>();
+        Assert.Equal([180f, 170f, 160f, 150f], cars.Select(c => c.transform.position.Z));
+        Assert.Equal([19, 18, 17, 16], cars.Select(c => c.currentPoint));
+        Assert.All(cars, c => Assert.Equal(19, c.destroyPoint));
+
+        _race.Host.Run(10f, 0.05f);
+        Assert.All(cars, c => Assert.True(c.IsDestroyed));
+        Assert.NotNull(populator);
+    }
+
+    [Theory]
+    [InlineData(12, 7, 12)]
+    [InlineData(19, 14, 19)]
+    [InlineData(5, 0, -1)]
+    [InlineData(2, -3, -1)]
+    public void New_cars_start_five_waypoints_behind_the_rider(int nearest, int index, int destroyAt)
+    {
+        var populator = CreatePopulator();
+        var rider = _race.AddNpc(new Vector3(0.5f, 0f, nearest * 10f + 1f), 0f);
+        rider._gameFinished = true;
+        _race.Scene.player = rider;
+
+        Assert.Equal(index, populator.GetCurrentClonablePositionIndex());
+        if (destroyAt >= 0)
+        {
+            var car = populator._CloneRandomVehicle(index)!;
+            Assert.Equal((index, destroyAt), (car.currentPoint, car.destroyPoint));
+        }
+    }
+
+    [Fact]
+    public void Without_a_rider_the_bicycle_container_is_the_reference()
+    {
+        var populator = CreatePopulator();
+        _race.Scene.BicycleContainer.transform.position = new Vector3(0f, 0f, 100f);
+        Assert.Equal(5, populator.GetCurrentClonablePositionIndex());
+    }
+
+    [Fact]
+    public void A_car_is_added_every_6_to_9_seconds_near_the_rider()
+    {
+        var populator = CreatePopulator();
+        var rider = _race.AddNpc(new Vector3(0f, 0f, 120f), 0f);
+        rider._gameFinished = true;
+        _race.Scene.player = rider;
+        _race.Host.Step();
+        var spawned = new List<double>();
+        var known = new HashSet<AICar>(_race.Scene.VehiclesContainer.GetComponentsInChildrenList<AICar>());
+
+        for (var i = 0; i < 60 * 40; i++)
+        {
+            _race.Host.Step(1f / 60f);
+            foreach (var car in _race.Scene.VehiclesContainer.GetComponentsInChildrenList<AICar>())
+            {
+                if (known.Add(car))
+                {
+                    spawned.Add(_race.Host.Time);
+                    Assert.Equal(12, car.destroyPoint);
+                }
+            }
+        }
+
+        Assert.InRange(spawned.Count, 4, 6);
+        var gaps = spawned.Zip(spawned.Skip(1), (a, b) => b - a).ToList();
+        Assert.All(gaps, gap => Assert.InRange(gap, 5.99, 9.01));
+        Assert.NotNull(populator);
+    }
+
+    [Fact]
+    public void A_car_whose_last_point_is_never_reached_laps_the_line()
+    {
+        CreatePopulator(cars: false);
+        var car = new GameObject("Car").AddComponent<AICar>();
+        car.speed = 200f;
+        car.currentPoint = 18;
+        car.transform.position = new Vector3(0f, 0f, 175f);
+
+        var seen = new List<int>();
+        for (var i = 0; i < 600 && seen.Count < 25; i++)
+        {
+            _race.Host.Step(0.01f);
+            if (seen.Count == 0 || seen[^1] != car.currentPoint)
+            {
+                seen.Add(car.currentPoint);
+            }
+        }
+        Assert.False(car.IsDestroying);
+        Assert.Contains(0, seen);
+        Assert.True(seen.IndexOf(0) > seen.IndexOf(19), "the car should wrap from the last waypoint to the first");
+    }
+
+    private VehiclesPopulator CreatePopulator(bool cars = true)
+    {
+        var populator = new GameObject("VehiclesPopulator").AddComponent<VehiclesPopulator>();
+        populator.waypoints = _line;
+        populator.Cars = cars ? RaceTemplates.Cars : [];
+        _race.Host.Step(0f);
+        return populator;
+    }
+}
+
+internal static class ComponentListExtensions
+{
+    public static List<T> GetComponentsInChildrenList<T>(this GameObject root) where T : class
+    {
+        var list = new List<T>();
+        root.GetComponentsInChildren(list);
+        return list;
+    }
+}

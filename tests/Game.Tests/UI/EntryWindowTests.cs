@@ -1,0 +1,178 @@
+using PedalSprint.Engine.Platform;
+using PedalSprint.Game.Core;
+using PedalSprint.Game.Online;
+using PedalSprint.Game.Tests.Flow;
+using PedalSprint.Game.UI;
+using PedalSprint.Game.VR;
+
+namespace PedalSprint.Game.Tests.UI;
+
+public sealed class EntryWindowTests : IDisposable
+{
+    private readonly GameHarness _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    private UIController Ui => UIController.instance!;
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("abc")]
+    [InlineData("1.5")]
+    [InlineData("")]
+    public void A_test_login_that_names_no_user_shows_the_input_again_with_a_hint(string typed)
+    {
+        __Config.TOKEN = "Bearer keep";
+        _game.LoadMain();
+        var login = _game.Open<LoginWindowCtrl>();
+        Assert.False(login.HintText.gameObject.activeSelf);
+        login.NameInputField.text = typed;
+        _game.Click(login, "EnterButton");
+        _game.Run(5f);
+        Assert.True(login.InputContainer.activeSelf);
+        Assert.False(login.WelcomeText.gameObject.activeSelf);
+        Assert.True(login.HintText.gameObject.activeSelf);
+        Assert.Equal(LoginWindowCtrl.UserIdHint, login.HintText.text);
+        Assert.Null(_game.Scene.userInfo);
+        Assert.Equal("Bearer keep", __Config.TOKEN);
+        Assert.Same(login, _game.Window<LoginWindowCtrl>());
+    }
+
+    [Theory]
+    [InlineData("7", "Bearer keep")]
+    [InlineData("-1", "Bearer guest")]
+    public void A_test_login_takes_the_guest_token_for_minus_1_and_leaves_it_for_other_ids(string typed, string token)
+    {
+        __Config.TOKEN = "Bearer keep";
+        __Config.TOKEN_GUEST = "Bearer guest";
+        __Config.SERVER_API_PATH = "http://127.0.0.1:9";
+        _game.LoadMain();
+        var login = _game.Open<LoginWindowCtrl>();
+        login.NameInputField.text = typed;
+        _game.Click(login, "EnterButton");
+        Assert.Equal(token, __Config.TOKEN);
+        Assert.Equal(LoginWindowCtrl.PleaseWait, login.WelcomeText.text);
+        Assert.False(login.InputContainer.activeSelf);
+    }
+
+    [Fact]
+    public void The_gender_selector_starts_on_male_and_each_click_flips_label_and_animation()
+    {
+        _game.LoadMain();
+        var login = _game.Open<LoginWindowCtrl>();
+        Assert.Equal(("Male", true), (login.GenderLabel.text, login.GenderSelectorAnimator.GetBool("IsMale")));
+        _game.Click(login, "GenderSelector");
+        Assert.Equal(("Female", false), (login.GenderLabel.text, login.GenderSelectorAnimator.GetBool("IsMale")));
+        _game.Click(login, "GenderSelector");
+        Assert.Equal(("Male", true), (login.GenderLabel.text, login.GenderSelectorAnimator.GetBool("IsMale")));
+    }
+
+    [Fact]
+    public void Without_vr_sprint_goes_straight_to_the_jerseys_and_the_vr_choice_keeps_its_value()
+    {
+        __Config.VR_ENABLED = false;
+        _game.LoadMain();
+        VRController.instance!.vrModeSelected = true;
+        Ui.ShowRaceModeSelectionWindow();
+        _game.Click<RaceModeSelectionWindowCtrl>("SprintButton");
+        _game.Host.Step();
+        Assert.Null(_game.Window<VRSelectionWindowCtrl>());
+        Assert.NotNull(_game.Window<JerseySelectionWindowCtrl>());
+        Assert.True(VRController.instance.vrModeSelected);
+    }
+
+    [Theory]
+    [InlineData(UserInfo.Gender.FEMALE, 2)]
+    [InlineData(UserInfo.Gender.MALE, 5)]
+    public void A_jersey_moves_the_marker_to_its_button_and_becomes_the_jersey_property(UserInfo.Gender gender, int jersey)
+    {
+        _game.LoadMain();
+        _game.Scene.userInfo = new UserInfo { id = 4, gender = gender };
+        Ui.ShowJerseySelectionWindow();
+        var window = _game.Open<JerseySelectionWindowCtrl>();
+        Assert.Equal(gender == UserInfo.Gender.MALE, window.JerseyMaleSet.activeSelf);
+        Assert.Equal(gender == UserInfo.Gender.FEMALE, window.JerseyFemaleSet.activeSelf);
+        var y = window.Selection.anchoredPosition.Y;
+        _game.Click(window, "Jersey" + jersey);
+        Assert.Equal(window.JerseyItemsPositions[jersey - 1].anchoredPosition.X, window.Selection.anchoredPosition.X);
+        Assert.Equal(y, window.Selection.anchoredPosition.Y);
+        Assert.Equal(jersey, Socket.GetPlayerPropertyInt(Socket.instance!.client!.LocalPlayer.ActorNumber, JerseySelectionWindowCtrl.JerseyIdKey, 0));
+        _game.Run(0.6f);
+        Assert.NotNull(_game.Window<QuickPlayWindowCtrl>());
+    }
+
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    public void Quick_play_opens_with_the_stored_difficulty_marked(int? stored, int marked)
+    {
+        if (stored is { } level)
+        {
+            PlayerPrefs.SetInt(QuickPlayWindowCtrl.DifficultyKey, level);
+        }
+        _game.LoadMain();
+        Ui.ShowQuickPlayWindow();
+        var window = _game.Open<QuickPlayWindowCtrl>();
+        Assert.Equal(Enumerable.Range(0, 3).Select(i => i == marked), window.DifficultyOptionSelections.Select(m => m.activeSelf));
+        Assert.Equal((Difficulty)marked, _game.Scene.difficulty);
+
+        _game.Click(window, "DifficultyOption" + (2 - marked));
+        Assert.Equal(2 - marked, PlayerPrefs.GetInt(QuickPlayWindowCtrl.DifficultyKey));
+        Assert.True(window.DifficultyOptionSelections[2 - marked].activeSelf);
+    }
+
+    [Theory]
+    [InlineData("PracticeButton", typeof(RaceModeSelectionWindowCtrl))]
+    [InlineData("ChallengeButton", typeof(QuickPlayWindowCtrl))]
+    public void Roads_not_open_yet_say_so_and_leave_the_window(string button, Type window)
+    {
+        _game.LoadMain();
+        if (window == typeof(QuickPlayWindowCtrl))
+        {
+            Ui.ShowQuickPlayWindow();
+        }
+        else
+        {
+            Ui.ShowRaceModeSelectionWindow();
+        }
+        var open = _game.Window(window)!;
+        _game.Click(open, button);
+        _game.Host.Step();
+        Assert.False(open.IsDestroyed);
+        Assert.Equal(UIController.ComingSoon, Ui.WindowsContainer.GetComponentInChildren<NotificationPanelCtrl>()!.MessageText.text);
+    }
+
+    [Theory]
+    [InlineData(typeof(JerseySelectionWindowCtrl), typeof(RaceModeSelectionWindowCtrl))]
+    [InlineData(typeof(QuickPlayWindowCtrl), typeof(JerseySelectionWindowCtrl))]
+    public void Back_buttons_lead_to_the_previous_window(Type from, Type to)
+    {
+        _game.LoadMain();
+        _game.Scene.userInfo = new UserInfo { id = 4 };
+        if (from == typeof(QuickPlayWindowCtrl))
+        {
+            Ui.ShowQuickPlayWindow();
+        }
+        else
+        {
+            Ui.ShowJerseySelectionWindow();
+        }
+        var open = _game.Window(from)!;
+        _game.Click(open, "BackButton");
+        _game.Host.Step();
+        Assert.True(open.IsDestroyed);
+        Assert.NotNull(_game.Window(to));
+    }
+
+    [Fact]
+    public void Race_mode_back_opens_the_app_exit_over_it()
+    {
+        _game.LoadMain();
+        Ui.ShowRaceModeSelectionWindow();
+        _game.Click<RaceModeSelectionWindowCtrl>("BackButton");
+        _game.Host.Step();
+        Assert.NotNull(_game.Window<RaceModeSelectionWindowCtrl>());
+        Assert.Equal(ExitWindowCtrl.AppMessage, ExitWindowCtrl.instance!.MessageLabel.text);
+    }
+}

@@ -1,0 +1,157 @@
+using PedalSprint.Engine.Core;
+using PedalSprint.Game.Core;
+using PedalSprint.Game.Online;
+using PedalSprint.Game.Riding;
+using PedalSprint.Game.Tests.Flow;
+using PedalSprint.Game.UI;
+
+namespace PedalSprint.Game.Tests.UI;
+
+/// <summary>The reward window and the leaderboard over riders that are plain records.</summary>
+public sealed class ResultsWindowTests : IDisposable
+{
+    private readonly GameHarness _game = new();
+    private readonly GameObject _shelf;
+
+    public ResultsWindowTests()
+    {
+        _game.LoadMain();
+        _shelf = new GameObject("Shelf");
+        _shelf.SetActive(false);
+        _game.Scene.userInfo = new UserInfo { id = 7, displayName = "Me" };
+        _game.Scene.player = Rider(7, "Me", 300f);
+    }
+
+    public void Dispose() => _game.Dispose();
+
+    private UIController Ui => UIController.instance!;
+
+    [Fact]
+    public void Riders_are_listed_by_finish_time_and_a_late_finisher_fills_in_its_row_in_place()
+    {
+        Opponent(20, "Remote", 280f);
+        var computer = Opponent(888, "Computer Player 1", BicycleCtrl.NotFinished);
+        Ui.ShowLeaderboardWindow(LeaderboardWindowCtrl.Type.LEADERBOARD);
+        var rows = Rows();
+        Assert.Equal(["Remote", "Me", "Computer Player 1"], rows.Select(r => r.PlayerName.text));
+        Assert.Equal(["1", "2", "3"], rows.Select(r => r.IndexLabel.text));
+        Assert.Equal(["00:04:40 min", "00:05:00 min", "waiting"], rows.Select(r => r.TimeLabel.text));
+
+        computer.OnFinishForLeaderboard!.Invoke(new LeaderboardWindowCtrl.FinishInfo { finishTime = 200f, userInfo = new UserInfo { id = 20 } });
+        Assert.Equal("waiting", rows[2].TimeLabel.text);
+        computer.OnFinishForLeaderboard.Invoke(new LeaderboardWindowCtrl.FinishInfo { finishTime = 350f, userInfo = computer.userInfo });
+        Assert.Equal(["Remote", "Me", "Computer Player 1"], Rows().Select(r => r.PlayerName.text));
+        Assert.Equal("00:05:50 min", rows[2].TimeLabel.text);
+
+        LeaderboardWindowCtrl.instance!.Close();
+        _game.Host.Step();
+        Assert.Null(computer.OnFinishForLeaderboard);
+    }
+
+    [Theory]
+    [InlineData(999999f, "waiting")]
+    [InlineData(999998f, "277:46:38 min")]
+    public void Only_the_exact_unfinished_time_reads_waiting(float finish, string shown)
+    {
+        Opponent(20, "Other", finish);
+        Ui.ShowLeaderboardWindow(LeaderboardWindowCtrl.Type.LEADERBOARD);
+        Assert.Equal(shown, Rows()[1].TimeLabel.text);
+    }
+
+    [Fact]
+    public void Five_riders_make_the_list_500_high_and_a_destroyed_rider_is_left_out()
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            Opponent(20 + i, "R" + i, 100f + i);
+        }
+        var gone = Opponent(30, "Gone", 50f);
+        EngineObject.Destroy(gone.gameObject);
+        _game.Host.Step();
+        Ui.ShowLeaderboardWindow(LeaderboardWindowCtrl.Type.LEADERBOARD);
+        Assert.Equal(5, Rows().Count);
+        Assert.Equal(500f, LeaderboardWindowCtrl.instance!.ContentList.sizeDelta.Y);
+        Assert.DoesNotContain("Gone", Rows().Select(r => r.PlayerName.text));
+    }
+
+    [Fact]
+    public void A_rider_whose_record_never_came_shows_as_Rider()
+    {
+        var stranger = Rider(0, "", 250f);
+        stranger.userInfo = null;
+        _game.Scene.opponentPlayers[40] = stranger;
+        Ui.ShowLeaderboardWindow(LeaderboardWindowCtrl.Type.LEADERBOARD);
+        Assert.Equal("Rider", Rows()[0].PlayerName.text);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(42, true)]
+    public void Sharing_is_off_in_local_play(int userId, bool interactable)
+    {
+        __Config.USER_ID = userId;
+        Ui.ShowLeaderboardWindow(LeaderboardWindowCtrl.Type.LEADERBOARD);
+        Assert.Equal(interactable, LeaderboardWindowCtrl.instance!.ShareAsFeedButton.interactable);
+    }
+
+    [Fact]
+    public void A_result_window_leads_to_the_leaderboard_whose_next_button_races_again()
+    {
+        Ui.ShowLeaderboardWindow(LeaderboardWindowCtrl.Type.GAME_RESULT);
+        var result = LeaderboardWindowCtrl.instance!;
+        Assert.Equal(("Result", "Leaderboard"), (result.TittleLabel.text, result.NextButtonLabel.text));
+        _game.Click(result, "NextButton");
+        _game.Host.Step();
+        Assert.True(result.IsDestroyed);
+        var board = LeaderboardWindowCtrl.instance!;
+        Assert.Equal(("Leaderboard", "Race Again"), (board.TittleLabel.text, board.NextButtonLabel.text));
+
+        _game.Click(board, "NextButton");
+        _game.Host.Step();
+        Assert.Null(LeaderboardWindowCtrl.instance);
+        Assert.NotNull(_game.Window<RaceModeSelectionWindowCtrl>());
+    }
+
+    [Fact]
+    public void The_reward_window_shows_distance_and_time_then_the_leaderboard_after_5_seconds()
+    {
+        SpeedSensorReceiver.instance!.distance = 1990f;
+        _game.Scene.player!.timer = 3725f;
+        Ui.ShowWindow(R.data!.sceneUI.RewardWindow);
+        var reward = _game.Open<RewardWindowCtrl>();
+        Assert.Equal(("2.0", "62:05"), (reward.DistanceLabel.text, reward.TimeLabel.text));
+        _game.Run(4.9f);
+        Assert.Null(LeaderboardWindowCtrl.instance);
+        _game.Run(0.2f);
+        Assert.NotNull(LeaderboardWindowCtrl.instance);
+        Assert.True(reward.IsDestroyed);
+    }
+
+    [Fact]
+    public void Play_again_before_the_leaderboard_restarts_and_no_leaderboard_follows()
+    {
+        Ui.ShowWindow(R.data!.sceneUI.RewardWindow);
+        _game.Run(2f);
+        _game.Click<RewardWindowCtrl>("PlayAgainButton");
+        _game.Run(6f);
+        Assert.Null(LeaderboardWindowCtrl.instance);
+        Assert.NotNull(_game.Window<RaceModeSelectionWindowCtrl>());
+    }
+
+    private List<LeaderboardWindowListItemCtrl> Rows()
+    {
+        var rows = new List<LeaderboardWindowListItemCtrl>();
+        LeaderboardWindowCtrl.instance!.ContentList.gameObject.GetComponentsInChildren(rows);
+        return rows;
+    }
+
+    private BicycleCtrl Rider(int id, string name, float finishTime)
+    {
+        var rider = new GameObject(name, _shelf.transform).AddComponent<BicycleCtrl>();
+        rider.userInfo = new UserInfo { id = id, displayName = name };
+        rider.finishTime = finishTime;
+        return rider;
+    }
+
+    private BicycleCtrl Opponent(int id, string name, float finishTime) => _game.Scene.opponentPlayers[id] = Rider(id, name, finishTime);
+}

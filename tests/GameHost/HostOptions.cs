@@ -1,0 +1,63 @@
+using System.Globalization;
+
+namespace PedalSprint.GameHost;
+
+/// <summary>The command line of the test host: which room server, which user, jersey, room and speed.</summary>
+internal sealed class HostOptions
+{
+    public string Rooms { get; private set; } = "";
+
+    public int UserId { get; private set; }
+
+    public int Jersey { get; private set; }
+
+    public string Room { get; private set; } = "";
+
+    public float Speed { get; private set; } = 20f;
+
+    /// <summary>Game seconds run per real second.</summary>
+    public float Pace { get; private set; } = 1f;
+
+    /// <summary>Real seconds after which the host ends by itself.</summary>
+    public float Lifetime { get; private set; } = 120f;
+
+    public static HostOptions Parse(string[] args)
+    {
+        var options = new HostOptions();
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            var value = args[i + 1];
+            switch (args[i])
+            {
+                case "--rooms":
+                    options.Rooms = value;
+                    break;
+                case "--user":
+                    options.UserId = int.Parse(value, CultureInfo.InvariantCulture);
+                    break;
+                case "--jersey":
+                    options.Jersey = int.Parse(value, CultureInfo.InvariantCulture);
+                    break;
+                case "--room":
+                    options.Room = value;
+                    break;
+                case "--speed":
+                    options.Speed = float.Parse(value, CultureInfo.InvariantCulture);
+                    break;
+                case "--pace":
+                    options.Pace = float.Parse(value, CultureInfo.InvariantCulture);
+                    break;
+                case "--lifetime":
+                    options.Lifetime = float.Parse(value, CultureInfo.InvariantCulture);
+                    break;
+                default:
+                    throw new ArgumentException($"unknown option {args[i]}");
+            }
+        }
+        if (options.Rooms.Length == 0 || options.Room.Length == 0 || options.UserId == 0)
+        {
+            throw new ArgumentException("--rooms HOST:PORT, --room NAME and --user ID are required");
+        }
+        return options;
+    }
+}

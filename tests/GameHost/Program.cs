@@ -1,0 +1,125 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using PedalSprint.Engine.Core;
+using PedalSprint.Engine.Platform;
+using PedalSprint.Game.Core;
+using PedalSprint.Game.Online;
+using PedalSprint.Game.Riding;
+using PedalSprint.Game.Scene;
+using PedalSprint.GameHost;
+
+// One headless game in a room of a room server, for tests that need two games in two processes.
+// Commands on standard input: "start" (raise START_GAME), "quit". Reports on standard output, one a line:
+// "joined master|peer", "rider USERID JERSEY", "started", "racing", "finished TIME", "finish USERID TIME", "gone USERID".
+
+var options = HostOptions.Parse(args);
+var output = Console.Out;
+void Report(string line)
+{
+    output.WriteLine(line);
+    output.Flush();
+}
+
+__Config.IS_STANDALONE_BUILD = true;
+__Config.USER_ID = options.UserId;
+// no REST server in these runs: requests fail at once and are logged
+__Config.SERVER_API_PATH = "http://127.0.0.1:9";
+PlayerPrefs.Store = new PreferenceStore(Path.Combine(Path.GetTempPath(), $"pedalsprint-host-{Environment.ProcessId}.json"));
+if (!RoomConnection.TryUseServer(options.Rooms))
+{
+    Console.Error.WriteLine($"bad --rooms {options.Rooms}");
+    return 2;
+}
+
+var host = new HeadlessHost(rethrowExceptions: false);
+MainScene.Register(host.World.Scenes, new SimulatedSpeedSensor(options.Speed));
+host.World.Scenes.LoadNow(MainScene.Name);
+var scene = SceneController.instance ?? throw new InvalidOperationException("the main scene has no scene controller");
+
+scene.SetUser(new UserInfo { id = options.UserId, displayName = "Player " + options.UserId });
+Socket.SetPlayerCustomProperty("jerseyId", options.Jersey);
+scene.raceMode = RaceMode.SPRINT;
+// the login window hides the world as it opens; this host plays without windows before the race
+host.Step(0f);
+scene.ShowSceneContents(true);
+Socket.OnStartGame += _ => Report("started");
+scene.gameEventListener += evt => Report(evt == GameEvent.START_GAME ? "racing" : "event " + evt);
+Socket.JoinRoom(options.Room, () => Report(Socket.IsMasterClient ? "joined master" : "joined peer"));
+
+var commands = new ConcurrentQueue<string>();
+var reader = new Thread(() =>
+{
+    while (Console.In.ReadLine() is { } line)
+    {
+        commands.Enqueue(line.Trim());
+    }
+    commands.Enqueue("quit");
+})
+{ IsBackground = true };
+reader.Start();
+
+var riders = new Dictionary<BicycleCtrl, int>();
+var finishedReported = false;
+var clock = Stopwatch.StartNew();
+const float Step = 1f / 60f;
+var frames = 0L;
+while (clock.Elapsed.TotalSeconds < options.Lifetime)
+{
+    while (commands.TryDequeue(out var command))
+    {
+        switch (command)
+        {
+            case "start":
+                Socket.TriggerEvent(Socket.EventCode.START_GAME, null);
+                break;
+            case "quit":
+                return 0;
+        }
+    }
+
+    host.Step(Step);
+    frames++;
+    WatchRiders();
+
+    // keep game time at the chosen pace of real time
+    var ahead = frames * Step / options.Pace - clock.Elapsed.TotalSeconds;
+    if (ahead > 0)
+    {
+        Thread.Sleep(TimeSpan.FromSeconds(ahead));
+    }
+}
+return 0;
+
+void WatchRiders()
+{
+    if (scene.player is { } local && local._gameFinished && local.finishTime != BicycleCtrl.NotFinished && !finishedReported)
+    {
+        finishedReported = true;
+        Report("finished " + local.finishTime.ToString("F2", CultureInfo.InvariantCulture));
+    }
+    foreach (var (rider, userId) in riders)
+    {
+        if (rider.IsDestroyed)
+        {
+            Report("gone " + userId);
+        }
+    }
+    foreach (var rider in riders.Keys.Where(r => r.IsDestroyed).ToList())
+    {
+        riders.Remove(rider);
+    }
+    var present = new List<BicycleCtrl>();
+    scene.BicycleContainer.GetComponentsInChildren(present);
+    foreach (var rider in present)
+    {
+        if (!rider.isRemote || rider.userInfo is not { } user || riders.ContainsKey(rider))
+        {
+            continue;
+        }
+        riders[rider] = user.id;
+        Report($"rider {user.id} {user.jeseyId}");
+        rider.OnFinishForLeaderboard += info =>
+            Report($"finish {info.userInfo?.id} {info.finishTime.ToString("F2", CultureInfo.InvariantCulture)}");
+    }
+}
