@@ -35,13 +35,16 @@ public sealed class HostMessageDispatcher
 
     public void Clear() => _receivers.Clear();
 
+    /// <summary>Whether a live receiver answers to <paramref name="name"/>.</summary>
+    public bool HasReceiver(string name) => _receivers.TryGetValue(name, out var target) && IsLive(target);
+
     /// <summary>
     /// Calls <paramref name="method"/> on the receiver named <paramref name="receiver"/>. False when there is no
     /// such live receiver or message; a message that fails inside is logged and still counts as delivered.
     /// </summary>
     public bool Deliver(string receiver, string method, string argument)
     {
-        if (!_receivers.TryGetValue(receiver, out var target) || target is EngineObject { IsDestroyed: true } or EngineObject { IsDestroying: true })
+        if (!_receivers.TryGetValue(receiver, out var target) || !IsLive(target))
         {
             return false;
         }
@@ -61,6 +64,8 @@ public sealed class HostMessageDispatcher
         }
         return true;
     }
+
+    private static bool IsLive(object target) => target is not EngineObject { IsDestroyed: true } and not EngineObject { IsDestroying: true };
 
     private static MethodInfo? FindHandler(Type type, string method)
     {

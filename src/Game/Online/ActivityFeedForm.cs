@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net.Http.Headers;
+using PedalSprint.Game.UI;
 
 namespace PedalSprint.Game.Online;
 
@@ -20,18 +21,19 @@ internal static class ActivityFeedForm
 
     public static IEnumerable<(string name, string value)> TextParts(ActivityFigures figures, DateTimeOffset localNow)
     {
-        var utc = DateTime.SpecifyKind(figures.startTime.ToUniversalTime(), DateTimeKind.Utc);
+        // A time of unknown kind is taken as UTC, which is how the race start is stamped.
+        var utc = figures.startTime.Kind == DateTimeKind.Local ? figures.startTime.ToUniversalTime() : figures.startTime;
         return
         [
             ("userID", Invariant(figures.userId)),
             ("activityDescription", "Indoor Activity"),
             ("activityStartDate", utc.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture)),
             ("activityTimeTaken", Invariant((int)figures.timeTaken)),
-            ("activityDistance", (figures.distance * 0.001f).ToString("F1", CultureInfo.InvariantCulture)),
-            ("activityMaxSpeed", Whole(figures.maxSpeed)),
-            ("activityAverageSpeed", Whole(figures.avgSpeed)),
-            ("activityPower", Whole(figures.power)),
-            ("activityCadence", Whole(figures.cadence)),
+            ("activityDistance", Formats.OneDecimal(figures.distance * 0.001f)),
+            ("activityMaxSpeed", Formats.Whole(figures.maxSpeed)),
+            ("activityAverageSpeed", Formats.Whole(figures.avgSpeed)),
+            ("activityPower", Formats.Whole(figures.power)),
+            ("activityCadence", Formats.Whole(figures.cadence)),
             ("activityElevation", "0"),
             ("isActivityManual", "false"),
             ("activityAverageHeartBeat", "70"),
@@ -40,10 +42,6 @@ internal static class ActivityFeedForm
             ("isIndoorActivity", "true"),
         ];
     }
-
-    /// <summary>Rounded to a whole number, halves away from zero, at least two digits.</summary>
-    private static string Whole(float value) =>
-        MathF.Round(value, MidpointRounding.AwayFromZero).ToString("00", CultureInfo.InvariantCulture);
 
     private static string Invariant(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

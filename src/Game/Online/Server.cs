@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using PedalSprint.Engine.Platform;
 using PedalSprint.Engine.Rendering;
 using PedalSprint.Game.Core;
+using PedalSprint.Game.Riding;
 
 namespace PedalSprint.Game.Online;
 
@@ -67,6 +68,27 @@ public static class Server
     /// <summary>Asks the server itself: a cached record's flag is as old as the record.</summary>
     public static void CheckUserPlaying(int userId, Action<bool>? callback) =>
         GetUser(userId, user => callback?.Invoke(user.isPlaying));
+
+    /// <summary>
+    /// Shares the ride just finished: the signed-in user, the race's start, the local rider's timer and speeds and
+    /// the speed input's distance, power, cadence and calories as they stand now. Without a signed-in user there
+    /// is nobody to share for: the callback hears false at once.
+    /// </summary>
+    public static void PostActivityFeed(Texture2D feedImage, Action<bool>? callback)
+    {
+        var scene = SceneController.instance;
+        if (scene?.userInfo is not { } user)
+        {
+            Log.Error("activity feed: nobody is signed in");
+            callback?.Invoke(false);
+            return;
+        }
+        var rider = scene.player;
+        var sensor = SpeedSensorReceiver.instance;
+        PostActivityFeed(feedImage, new ActivityFigures(
+            user.id, scene.activityStartTime, rider?.timer ?? 0f, sensor?.distance ?? 0f, rider?.maxSpeed ?? 0f,
+            rider?.avgSpeed ?? 0f, sensor?.power ?? 0f, sensor?.cadence ?? 0f, sensor?.calorie ?? 0f), callback);
+    }
 
     /// <summary>
     /// Uploads a shared ride with its picture; the callback runs once the upload has finished and says whether the

@@ -93,8 +93,10 @@ public sealed class HostMessageDispatcherTests : IDisposable
         _host.Step();
         _dispatcher.Unregister("Bridge", new Receiver());
 
+        Assert.False(_dispatcher.HasReceiver("AppCommunicator"));
         Assert.False(_dispatcher.Deliver("AppCommunicator", "SetUserID", "5"));
         Assert.Equal(-1, __Config.USER_ID);
+        Assert.True(_dispatcher.HasReceiver("Bridge"));
         Assert.True(_dispatcher.Deliver("Bridge", "Receive", "still here"));
         _dispatcher.Unregister("Bridge", other);
         Assert.False(_dispatcher.Deliver("Bridge", "Receive", "gone"));
