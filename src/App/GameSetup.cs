@@ -31,7 +31,8 @@ public sealed class GameSetup : IGameSetup, IHostReceiverRegistry
         Game.Scene.MainScene.Register(world.Scenes, sensor);
     }
 
-    public IHostReceiver? Find(string name) => new GameReceiver(name);
+    public IHostReceiver? Find(string name) =>
+        Game.Core.HostMessageDispatcher.instance.HasReceiver(name) ? new GameReceiver(name) : null;
 
     /// <summary>A host message to the game's dispatcher under one receiver name.</summary>
     private sealed class GameReceiver(string name) : IHostReceiver
