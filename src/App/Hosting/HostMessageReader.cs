@@ -15,6 +15,8 @@ public sealed class HostMessageReader
     private readonly byte[] _buffer = new byte[4096];
     private readonly List<byte> _partial = new();
     private Thread? _thread;
+    // Set by the reading thread, read by the main one.
+    private volatile bool _finished;
 
     /// <param name="inputWaiting">Whether a read would return at once (data or end of input) without blocking.</param>
     public HostMessageReader(Stream input, Func<bool> inputWaiting, Action<string> onLine)
@@ -25,7 +27,11 @@ public sealed class HostMessageReader
     }
 
     /// <summary>The input has ended (or failed); no more lines come.</summary>
-    public bool Finished { get; private set; }
+    public bool Finished
+    {
+        get => _finished;
+        private set => _finished = value;
+    }
 
     /// <summary>Delivers every line already waiting, without waiting for more.</summary>
     public void ReadWaiting()

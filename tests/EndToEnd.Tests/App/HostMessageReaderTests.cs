@@ -44,12 +44,22 @@ public sealed class HostMessageReaderTests
         pipe.Write("Late Call now\n"u8);
         pipe.Flush();
 
+        Assert.True(WaitFor(() => !lines.IsEmpty), "the late line should arrive");
+        Assert.Equal(["Late Call now"], lines);
+
+        // The host closing its end finishes the reader; a blocked read must not outlive the pipe.
+        pipe.Dispose();
+        Assert.True(WaitFor(() => reader.Finished), "the reader should finish at the end of input");
+    }
+
+    private static bool WaitFor(Func<bool> condition)
+    {
         var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (lines.IsEmpty && DateTime.UtcNow < deadline)
+        while (!condition() && DateTime.UtcNow < deadline)
         {
             Thread.Sleep(10);
         }
-        Assert.Equal(["Late Call now"], lines);
+        return condition();
     }
 
     /// <summary>Hands out one byte a read, as a slow pipe may.</summary>
