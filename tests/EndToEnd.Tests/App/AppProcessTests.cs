@@ -1,3 +1,7 @@
+using System.Globalization;
+using PedalSprint.App;
+using PedalSprint.App.Hosting;
+using PedalSprint.Game.UI;
 
 namespace PedalSprint.EndToEnd.Tests.App;
 
@@ -18,6 +22,47 @@ public sealed class AppProcessTests : IDisposable
         Assert.Contains("AppCommunicator.Unknown skipped: no such method", result.Errors);
         Assert.DoesNotContain("secret", result.Errors);
         Assert.Equal("", result.Output);
+    }
+
+    [Fact]
+    public void Hosted_local_play_races_to_the_finish_and_leaves_through_the_exit_window_with_CloseGame()
+    {
+        var settings = Path.Combine(_folder, "settings.json");
+        // nothing answers here: the challenge polls of a sprint fail quietly instead of reaching a real server
+        File.WriteAllText(settings, "{\"SERVER_API_PATH\": \"http://127.0.0.1:9\"}");
+        string[] hostLines =
+        [
+            "AppCommunicator SetUserID 0",
+            "AppCommunicator MaxNPCCount four-secret",
+            "AppCommunicator NPCMaxSpeed NaN",
+        ];
+        var input = Path.Combine(_folder, "host.txt");
+        File.WriteAllText(input, string.Join("\n", hostLines) + "\n");
+        var options = new AppOptions { Hosted = true, Headless = true, SettingsPath = settings, SensorSimKmh = 360f };
+        var rehearsal = LocalPlayRehearsal.Run(options, hostLines,
+        [
+            (typeof(LoginWindowCtrl), "EnterButton"),
+            (typeof(RaceModeSelectionWindowCtrl), "SprintButton"),
+            (typeof(VRSelectionWindowCtrl), "OtherButton"),
+            (typeof(JerseySelectionWindowCtrl), "Jersey1"),
+            (typeof(LeaderboardWindowCtrl), "ExitButton"),
+            (typeof(ExitWindowCtrl), "ExitButton"),
+        ]);
+
+        string[] args = ["--headless", "--hosted", "--settings", settings, "--sensor-sim", "360"];
+        var clicks = rehearsal.Clicks.SelectMany(c => new[]
+        {
+            "--click", string.Create(CultureInfo.InvariantCulture, $"{c.Position.X},{c.Position.Y}@{c.Frame}"),
+        });
+        var result = AppProcess.Run([.. args, .. clicks], stdinFile: input, timeoutSeconds: rehearsal.ClosedAtFrame / 60 + 60);
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.Equal(StandardOutputActivity.CloseGameLine + "\n", result.Output);
+        Assert.Contains("[info] finish time: " + rehearsal.FinishTime.ToString(CultureInfo.InvariantCulture) + "\n", result.Errors);
+        Assert.Contains("AppCommunicator.MaxNPCCount: the argument is not a whole number", result.Errors);
+        Assert.Contains("AppCommunicator.NPCMaxSpeed: the argument is not a finite decimal number", result.Errors);
+        Assert.DoesNotContain("secret", result.Errors);
+        Assert.DoesNotContain("NaN", result.Errors);
     }
 
     [Fact]
