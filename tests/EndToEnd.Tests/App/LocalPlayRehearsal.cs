@@ -25,6 +25,7 @@ internal sealed class LocalPlayRehearsal
     private const float Step = 1f / 60f;
 
     private readonly List<ScriptedClick> _clicks = new();
+    private readonly List<Rect> _buttons = new();
 
     private LocalPlayRehearsal()
     {
@@ -36,11 +37,17 @@ internal sealed class LocalPlayRehearsal
     /// <summary>The local rider's finish time, as the leaderboard logs it.</summary>
     public float FinishTime { get; private set; }
 
-    /// <summary>The frame on which the game handed control back to the host.</summary>
-    public int ClosedAtFrame { get; private set; }
+    /// <summary>The window rectangle of each pressed button, in pixels.</summary>
+    public IReadOnlyList<Rect> Buttons => _buttons;
 
-    /// <summary>Each step is a window and the button pressed on it, in order.</summary>
-    public static LocalPlayRehearsal Run(AppOptions options, IReadOnlyList<string> hostLines, IReadOnlyList<(Type Window, string Button)> presses)
+    /// <summary>The frame on which the game handed control back to the host, or the last press.</summary>
+    public int EndFrame { get; private set; }
+
+    /// <summary>
+    /// Each step is a window and the button pressed on it, in order. With <paramref name="untilClosed"/> the game
+    /// must then hand control back to the host; otherwise the rehearsal ends with the last press.
+    /// </summary>
+    public static LocalPlayRehearsal Run(AppOptions options, IReadOnlyList<string> hostLines, IReadOnlyList<(Type Window, string Button)> presses, bool untilClosed = true)
     {
         var rehearsal = new LocalPlayRehearsal();
         var host = new HeadlessHost();
@@ -60,11 +67,13 @@ internal sealed class LocalPlayRehearsal
             var next = 0;
             var openFor = 0;
             // well past the longest road: loading, entry windows, a 2 km race, reward and leaderboard
-            for (var frame = 1; frame < 60 * 600 && activity.closes == 0; frame++)
+            for (var frame = 1; frame < 60 * 600 && activity.closes == 0 && (untilClosed || next < presses.Count); frame++)
             {
                 if (next < presses.Count && OpenWindow(presses[next].Window) is { } window && ++openFor >= Settle)
                 {
-                    var position = CentreOf(host.World, window, presses[next].Button);
+                    var rect = RectOf(host.World, window, presses[next].Button);
+                    var position = rect.center;
+                    rehearsal._buttons.Add(rect);
                     rehearsal._clicks.Add(new ScriptedClick(position, frame));
                     host.Input.Click(position);
                     next++;
@@ -77,8 +86,8 @@ internal sealed class LocalPlayRehearsal
                 host.Step(Step);
             }
             Assert.True(next == presses.Count, $"the rehearsal should press every button; it stopped before {presses[Math.Min(next, presses.Count - 1)]}");
-            Assert.True(activity.closes == 1, "the rehearsal should end with the game handing control back once");
-            rehearsal.ClosedAtFrame = host.World.Clock.frameCount;
+            Assert.True(activity.closes == (untilClosed ? 1 : 0), "the game should hand control back once, at the end of the road only");
+            rehearsal.EndFrame = host.World.Clock.frameCount;
             return rehearsal;
         }
         finally
@@ -112,15 +121,16 @@ internal sealed class LocalPlayRehearsal
         return null;
     }
 
-    /// <summary>The window position of a button's centre, checked to be what the pointer would hit there.</summary>
-    private static Vector2 CentreOf(World world, WindowCtrl window, string buttonName)
+    /// <summary>A button's window rectangle, its centre checked to be what the pointer would hit there.</summary>
+    private static Rect RectOf(World world, WindowCtrl window, string buttonName)
     {
         var buttons = new List<Button>();
         window.gameObject.GetComponentsInChildren(buttons);
         var button = buttons.Find(b => b.gameObject.name == buttonName)
             ?? throw new InvalidOperationException($"{window.GetType().Name} has no button {buttonName}");
         var rect = button.gameObject.GetComponent<RectTransform>()!;
-        var position = rect.canvasRect.center * (rect.canvas?.scaleFactor ?? 1f);
+        var area = rect.canvasRect.Scaled(rect.canvas?.scaleFactor ?? 1f);
+        var position = area.center;
         var hit = world.UI.Raycast(position);
         var onButton = false;
         for (var t = hit?.transform; t is not null; t = t.parent)
@@ -128,7 +138,7 @@ internal sealed class LocalPlayRehearsal
             onButton |= t == button.transform;
         }
         Assert.True(onButton, $"a press at {position} should land on {buttonName} of {window.GetType().Name}");
-        return position;
+        return area;
     }
 
     private sealed class RecordingActivity : IHostActivity
