@@ -27,6 +27,7 @@ public static class EntryWindowTemplates
         ui.VRSelectionWindow = new Template("VRSelectionWindow", BuildVRSelection);
         ui.JerseySelectionWindow = new Template("JerseySelectionWindow", () => BuildJerseySelection(jerseys));
         ui.QuickPlayWindow = new Template("QuickPlayWindow", BuildQuickPlay);
+        ui.LobbyWindow = new Template("LobbyWindow", BuildLobby);
         ui.WelcomeWindow = new Template("WelcomeWindow", BuildWelcome);
         ui.HeadsetWindow = new Template("HeadsetWindow", BuildHeadset);
     }
@@ -68,6 +69,15 @@ public static class EntryWindowTemplates
         UiKit.Button("PracticeButton", box.transform, "Practice", UiKit.Center, WideButton, new Vector2(0f, -40f), ctrl.OnClickPracticeButton);
         UiKit.Button("SprintButton", box.transform, "Sprint", UiKit.Center, WideButton, new Vector2(0f, 40f), ctrl.OnClickSprintButton);
         AddBack(box.transform, ctrl);
+        return root.gameObject;
+    }
+
+    private static GameObject BuildLobby()
+    {
+        var (root, box) = Frame("LobbyWindow", "Lobby");
+        var ctrl = root.gameObject.AddComponent<LobbyWindowCtrl>();
+        UiKit.Button("ChallengeFriendsButton", box.transform, "Challenge friends", UiKit.Center, WideButton, new Vector2(0f, -40f), ctrl.OnClickChallengeFriendsButton);
+        UiKit.Button("StartGameButton", box.transform, "Start", UiKit.Center, WideButton, new Vector2(0f, 40f), ctrl.OnClickStartGameButton);
         return root.gameObject;
     }
 
