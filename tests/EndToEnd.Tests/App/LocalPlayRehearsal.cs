@@ -69,7 +69,7 @@ internal sealed class LocalPlayRehearsal
             // well past the longest road: loading, entry windows, a 2 km race, reward and leaderboard
             for (var frame = 1; frame < 60 * 600 && activity.closes == 0 && (untilClosed || next < presses.Count); frame++)
             {
-                if (next < presses.Count && OpenWindow(presses[next].Window) is { } window && ++openFor >= Settle)
+                if (next < presses.Count && InProcessGame.Open(presses[next].Window) is { } window && ++openFor >= Settle)
                 {
                     var rect = RectOf(host.World, window, presses[next].Button);
                     var position = rect.center;
@@ -92,33 +92,8 @@ internal sealed class LocalPlayRehearsal
         }
         finally
         {
-            foreach (var root in host.World.ActiveScene.GetRootGameObjects().ToArray())
-            {
-                EngineObject.Destroy(root);
-            }
-            host.Step(Step);
-            Game.Core.HostMessageDispatcher.instance.Clear();
-            HTTP.routineHost = null;
-            Socket.OnJoinFailed = null;
-            __Config.Reset();
+            InProcessGame.TearDown(host);
         }
-    }
-
-    /// <summary>The open (not closing) window of that type.</summary>
-    private static WindowCtrl? OpenWindow(Type type)
-    {
-        if (UIController.instance is not { } ui)
-        {
-            return null;
-        }
-        foreach (var child in ui.WindowsContainer.transform.children)
-        {
-            if (child.gameObject.GetComponent<WindowCtrl>() is { IsDestroying: false } window && type.IsInstanceOfType(window))
-            {
-                return window;
-            }
-        }
-        return null;
     }
 
     /// <summary>A button's window rectangle, its centre checked to be what the pointer would hit there.</summary>
