@@ -20,7 +20,7 @@ public sealed class GameSetup : IGameSetup, IHostReceiverRegistry
 
     public void Register(World world, AppOptions options)
     {
-        ConfigLoader.Load(options.SettingsPath, []);
+        ConfigLoader.Load(options.SettingsPath, options.Settings);
         __Config.IS_STANDALONE_BUILD = !options.Hosted;
         if (options.Hosted)
         {

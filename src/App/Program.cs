@@ -1,5 +1,6 @@
 using PedalSprint.App;
 using PedalSprint.App.Hosting;
+using PedalSprint.Game.Core;
 
 var options = AppOptions.Parse(args, out var error);
 if (options is null)
@@ -12,6 +13,12 @@ try
 {
     AppRunner.Run(options, new GameSetup());
     return 0;
+}
+catch (ConfigException e)
+{
+    // a setting that cannot be used is a mistake in what the App was given, like a bad option
+    Console.Error.WriteLine($"pedalsprint: {e.Message}".ReplaceLineEndings(" "));
+    return 2;
 }
 catch (Exception e)
 {

@@ -65,6 +65,19 @@ public sealed class AppProcessTests : IDisposable
         Assert.DoesNotContain("NaN", result.Errors);
     }
 
+    [Theory]
+    [InlineData("NPC_COUNT=many", "pedalsprint: NPC_COUNT must be a whole number")]
+    [InlineData("NO_SUCH=1", "pedalsprint: NO_SUCH: no such setting")]
+    [InlineData("TOKEN=Bearer secret", "pedalsprint: TOKEN is a credential")]
+    public void An_unusable_setting_on_the_command_line_exits_2_with_the_reason_and_no_credential(string assignment, string reason)
+    {
+        var result = AppProcess.Run(["--headless", "--frames", "3", "--set", assignment]);
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.StartsWith(reason, result.Errors);
+        Assert.DoesNotContain("secret", result.Errors);
+    }
+
     [Fact]
     public void Bad_command_line_exits_non_zero_with_the_reason()
     {

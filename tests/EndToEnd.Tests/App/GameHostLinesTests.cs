@@ -9,7 +9,9 @@ using HostDispatcher = PedalSprint.App.Hosting.HostMessageDispatcher;
 
 namespace PedalSprint.EndToEnd.Tests.App;
 
-/// <summary>Host lines as the hosted App reads them, delivered to the game's own receivers in the main scene.</summary>
+/// <summary>
+/// The hosted App's game in the main scene, set up from the command line, taking host lines as the App reads them.
+/// </summary>
 public sealed class GameHostLinesTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -19,7 +21,7 @@ public sealed class GameHostLinesTests : IDisposable
     public GameHostLinesTests()
     {
         var setup = new GameSetup();
-        setup.Register(_host.World, new AppOptions { Hosted = true, Headless = true });
+        setup.Register(_host.World, new AppOptions { Hosted = true, Headless = true, Settings = ["NPC_COUNT=2"] });
         _host.World.Scenes.LoadNow(MainScene.Name);
         _host.Step();
         _dispatcher = new HostDispatcher(setup.Receivers);
@@ -29,6 +31,7 @@ public sealed class GameHostLinesTests : IDisposable
     [Fact]
     public void The_documented_lines_reach_the_settings_the_scene_controller_and_the_speed_input()
     {
+        Assert.Equal(2, __Config.NPC_COUNT);
         _dispatcher.Dispatch("AppCommunicator SetToken Bearer a.b.c");
         _dispatcher.Dispatch("AppCommunicator FourceVRActive True");
         _dispatcher.Dispatch("SpeedSensorReceiver ReceiveSpeed 18.5");
