@@ -6,7 +6,7 @@ namespace PedalSprint.Game.UI;
 /// <summary>The number and time texts the HUD and the results windows show.</summary>
 public static class Formats
 {
-    /// <summary>Stands in for a rider whose user record has not arrived.</summary>
+    /// <summary>Stands in for a rider whose user record has not arrived or who gave no name.</summary>
     public const string UnknownRider = "Rider";
 
     /// <summary>"00": rounded, halves away from zero, at least two digits.</summary>
@@ -29,5 +29,6 @@ public static class Formats
     public static string FinishTime(float seconds) =>
         Whole(MathF.Floor(seconds / 3600f)) + ":" + Whole(MathF.Floor(seconds / 60f) % 60f) + ":" + Whole(MathF.Floor(seconds % 60f)) + " min";
 
-    public static string RiderName(UserInfo? user) => user?.displayName ?? UnknownRider;
+    /// <summary>A rider's display name; "Rider" while the record is missing or the name is blank (Enter with no name typed).</summary>
+    public static string RiderName(UserInfo? user) => string.IsNullOrWhiteSpace(user?.displayName) ? UnknownRider : user.displayName;
 }
