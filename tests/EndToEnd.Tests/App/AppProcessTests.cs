@@ -58,7 +58,11 @@ public sealed class AppProcessTests : IDisposable
 
         Assert.Equal(0, result.ExitCode);
         Assert.Equal(StandardOutputActivity.CloseGameLine + "\n", result.Output);
-        Assert.Contains("[info] finish time: " + rehearsal.FinishTime.ToString(CultureInfo.InvariantCulture) + "\n", result.Errors);
+        // the leaderboard logs its rows in order, and at this speed the local rider leads; the lane it drew may
+        // move its finish by a frame against the rehearsal's
+        var first = result.Errors.Split('\n').FirstOrDefault(l => l.StartsWith("[info] finish time: ", StringComparison.Ordinal));
+        Assert.True(first is not null, "the leaderboard should have opened after the finish: " + result.Errors);
+        Assert.Equal(rehearsal.FinishTime, float.Parse(first["[info] finish time: ".Length..], CultureInfo.InvariantCulture), 2f / 60f);
         Assert.Contains("AppCommunicator.MaxNPCCount: the argument is not a whole number", result.Errors);
         Assert.Contains("AppCommunicator.NPCMaxSpeed: the argument is not a finite decimal number", result.Errors);
         Assert.DoesNotContain("secret", result.Errors);
