@@ -23,6 +23,9 @@ public sealed class CameraIntroMove : Behaviour
     private const float Height = 4.5f;
     private const float TurnRate = 0.12f;
 
+    // in front of the riders, a little to their right, looking back at them
+    private const float StartAngle = MathF.PI * 0.15f;
+
     public Animator? Animator;
 
     /// <summary>The middle of the start line, where the circle is centred until the local rider appears.</summary>
@@ -31,6 +34,8 @@ public sealed class CameraIntroMove : Behaviour
     private bool _playing;
     private float _clock;
     private float _targetSince = -1f;
+    private float _angleAtTarget;
+    private float _behind;
     private Vector3 _centre;
 
     public bool Playing => _playing;
@@ -59,26 +64,46 @@ public sealed class CameraIntroMove : Behaviour
         var dt = Time.deltaTime;
         _clock += dt;
         var rider = Alive(CameraController.instance?._target);
-        if (rider is not null && _targetSince < 0f)
+        var seat = rider?.CameraTargetPosition;
+        var ahead = rider?.CameraLookAtPoint;
+        if (rider is null || seat is null || ahead is null)
+        {
+            Place(_centre, StartAngle + _clock * TurnRate, Radius, Height + Sway(), _centre + Vector3.UnitY);
+            return;
+        }
+        if (_targetSince < 0f)
         {
             _targetSince = _clock;
+            _angleAtTarget = StartAngle + _clock * TurnRate;
+            // the first angle behind the riders that the circle reaches as it settles
+            var settled = _angleAtTarget + TurnRate * (CircleSeconds + SettleSeconds);
+            _behind = MathF.PI + MathF.Tau * MathF.Ceiling((settled - MathF.PI) / MathF.Tau);
         }
-        var centre = rider is not null ? rider.transform.position : Focus;
-        _centre = Vector3.Lerp(_centre, centre, MathUtil.Clamp01(dt * 2f));
+        // the circle closes on the point under the rider model, which sits in its lane
+        var under = rider.MeshContainer?.position ?? rider.transform.position;
+        _centre = Vector3.Lerp(_centre, under, MathUtil.Clamp01(dt * 2f));
 
-        // start in front of the riders, looking back at them, and swing round to their side
-        var angle = MathF.PI * 0.15f + _clock * TurnRate;
-        var around = new Vector3(MathF.Sin(angle) * Radius, Height + MathF.Sin(_clock * 0.3f) * 1.2f, MathF.Cos(angle) * Radius);
-        var position = _centre + Vector3.Transform(around, Quaternion.CreateFromAxisAngle(Vector3.UnitY, RaceWorld.StartHeading * MathUtil.Deg2Rad));
-        var look = _centre + new Vector3(0f, 1f, 0f);
-
-        if (rider is { CameraTargetPosition: { } seat, CameraLookAtPoint: { } ahead })
+        var since = _clock - _targetSince;
+        var k = Smooth((since - CircleSeconds) / SettleSeconds);
+        var angle = float.Lerp(_angleAtTarget + since * TurnRate, _behind, k);
+        var radius = float.Lerp(Radius, -seat.localPosition.Z, k);
+        var height = float.Lerp(Height + Sway(), seat.localPosition.Y, k);
+        Place(_centre, angle, radius, height, Vector3.Lerp(_centre + Vector3.UnitY, ahead.position, k));
+        if (k > 0f)
         {
-            var k = Smooth((_clock - _targetSince - CircleSeconds) / SettleSeconds);
-            position = Vector3.Lerp(position, seat.position, k);
-            look = Vector3.Lerp(look, ahead.position, k);
+            // land exactly where the follow view will take over
+            transform.position = Vector3.Lerp(transform.position, seat.position, k * k);
+            transform.LookAt(Vector3.Lerp(_centre + Vector3.UnitY, ahead.position, k), Vector3.UnitY);
         }
-        transform.position = position;
+    }
+
+    private float Sway() => MathF.Sin(_clock * 0.3f) * 1.2f;
+
+    /// <summary>Puts the camera on the circle round <paramref name="centre"/>; angle 0 is straight up the road.</summary>
+    private void Place(Vector3 centre, float angle, float radius, float height, Vector3 look)
+    {
+        var around = new Vector3(MathF.Sin(angle) * radius, height, MathF.Cos(angle) * radius);
+        transform.position = centre + Vector3.Transform(around, Quaternion.CreateFromAxisAngle(Vector3.UnitY, RaceWorld.StartHeading * MathUtil.Deg2Rad));
         transform.LookAt(look, Vector3.UnitY);
     }
 

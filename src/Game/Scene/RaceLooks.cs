@@ -14,9 +14,29 @@ public static class RaceLooks
 
     private static readonly Color s_opponentMark = Color.FromHex("#E8412C");
 
+    // the road runs on past both ends of the route, so no camera sees it stop
+    private const float RoadBeforeStart = 200f;
+    private const float RoadAfterEnd = 300f;
+
     /// <summary>The countryside, road and sky along the route, with the crowd at the finish.</summary>
-    public static void Road(Transform parent, RoutePath path, float finishDistance) =>
-        WorldArt.Build(parent, path.points, RoadLayout.Default, finishDistance);
+    public static void Road(Transform parent, RoutePath path, float finishDistance)
+    {
+        var points = new List<Vector3>();
+        var first = path.points[0];
+        var back = path.DirectionAt(0f);
+        for (var d = RoadBeforeStart; d > 0f; d -= 20f)
+        {
+            points.Add(first - back * d);
+        }
+        points.AddRange(path.points);
+        var last = path.points[^1];
+        var on = path.DirectionAt(path.length);
+        for (var d = 20f; d <= RoadAfterEnd; d += 20f)
+        {
+            points.Add(last + on * d);
+        }
+        WorldArt.Build(parent, points, RoadLayout.Default, finishDistance + RoadBeforeStart, startDistance: RoadBeforeStart);
+    }
 
     /// <summary>
     /// A rider model on its bicycle under <paramref name="model"/> (its container, which carries the animator the

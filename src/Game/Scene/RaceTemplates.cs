@@ -79,7 +79,7 @@ public static class RaceTemplates
         rider.VRPlayer = vr;
 
         rider.UICanvas = new GameObject("UICanvas", root.transform).transform;
-        rider.UICanvas.localPosition = new Vector3(0f, 2.2f, 0f);
+        rider.UICanvas.localPosition = new Vector3(0f, 2.05f, 0f);
         rider.UICanvas.gameObject.AddComponent<NamePanelBoard>();
 
         var steering = new GameObject("ReferencePoint", root.transform);

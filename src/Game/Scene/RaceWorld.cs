@@ -131,6 +131,10 @@ public sealed class RaceWorld
         var controller = rig.AddComponent<CameraController>();
         controller.Camera = camera;
         controller.CameraAnimator = animator;
+        // the side view: 6 m off to the rider's left, level with the front wheel, the rider a little left of centre
+        controller.x = 3.9f;
+        controller.y = 6f;
+        controller.z = 0.8f;
         rig.SetActive(true);
         return controller;
     }

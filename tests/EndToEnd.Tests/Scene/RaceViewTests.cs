@@ -3,6 +3,7 @@ using PedalSprint.Engine.Platform;
 using PedalSprint.Engine.Rendering;
 using PedalSprint.Engine.Tests.Raylib;
 using PedalSprint.Game.Riding;
+using PedalSprint.Game.Scene.Art;
 using PedalSprint.Game.UI;
 using PedalSprint.Game.VR;
 using StbImageSharp;
@@ -22,7 +23,10 @@ public sealed class RaceViewTests(ITestOutputHelper output) : IDisposable
     {
         _window.StartRace(vr: false);
         _window.Until(() => _window.Window<WelcomeWindowCtrl>() is not null, 8f, "the welcome window");
+        // the world alone, as the opening move shows it behind the windows
+        UIController.instance!.Canvas.enabled = false;
         var intro = _window.Picture("intro");
+        UIController.instance.Canvas.enabled = true;
         _window.Until(() => GameplayWindowCtrl.instance is not null, 15f, "the race");
         var frames = Time.frameCount;
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -42,6 +46,16 @@ public sealed class RaceViewTests(ITestOutputHelper output) : IDisposable
         }
         Assert.True(Difference(views[0], views[1]) > 10, "first person should not look like the follow view");
         Assert.True(Difference(views[0], views[2]) > 10, "the side view should not look like the follow view");
+
+        // the rider's own routine shows its name panel 15 to 24 s into its life; the clock runs fast till then
+        var player = _window.Scene.player!;
+        var board = player.UICanvas!.gameObject.GetComponent<NamePanelBoard>()!;
+        Time.timeScale = 8f;
+        _window.Until(() => board.Openness > 0f, 200f, "the name panel to come up");
+        Time.timeScale = 1f;
+        _window.Until(() => board.Openness == 1f, 1f, "the name panel to be up");
+        var panel = _window.Picture("name-panel");
+        Assert.True(Difference(views[0], panel) > 0.5, "the name panel should show over the rider");
 
         VRController.instance!.ResumeToVRMode();
         _window.Until(() => XRSettings.enabled && _window.Scene.player!.VRPlayer!.activeSelf, 1f, "the viewer to come on");
