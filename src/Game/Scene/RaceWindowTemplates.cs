@@ -50,7 +50,7 @@ public static class RaceWindowTemplates
         fade.Slide = 24f;
         fade.FadeOutAfter = 0.7f;
         UiKit.Picture("Ring", root.transform, UiKit.Center, new Vector2(200f, 200f), default, UiKit.ButtonColor).texture = UiTextures.Disc;
-        UiKit.Picture("Disc", root.transform, UiKit.Center, new Vector2(184f, 184f), default, new Color(0.07f, 0.09f, 0.13f, 0.92f)).texture = UiTextures.Disc;
+        UiKit.Picture("Disc", root.transform, UiKit.Center, new Vector2(184f, 184f), default, new Color(0.07f, 0.09f, 0.13f)).texture = UiTextures.Disc;
         ctrl.Text = UiKit.Label("Text", root.transform, "", 96f, UiKit.Center, new Vector2(200f, 200f));
         ctrl.Text.bold = true;
         ctrl.Text.wrap = false;
@@ -84,14 +84,15 @@ public static class RaceWindowTemplates
         ctrl.CadenceText = Value("CadenceText", "CADENCE", "rpm", 4);
         ctrl.PowerText = Value("PowerText", "POWER", "watt", 5);
 
-        var rankedHeader = UiKit.Panel("RidersHeader", root.transform, UiKit.TopRight, new Vector2(336f, 30f), new Vector2(-16f, 120f));
-        rankedHeader.cornerRadius = 10f;
-        UiKit.Caption("RidersCaption", rankedHeader.transform, "RIDERS", UiKit.Left, new Vector2(120f, 30f), new Vector2(12f, 0f), TextAnchor.MiddleLeft);
-        UiKit.Caption("RidersColumns", rankedHeader.transform, "SPEED   DIST    TIME", UiKit.Right, new Vector2(200f, 30f), new Vector2(-10f, 0f), TextAnchor.MiddleRight);
-        var panel = UiKit.Element("RidersNearbyPanel", root.transform).Place(UiKit.TopRight, new Vector2(336f, 0f), new Vector2(-16f, 154f));
+        var panel = UiKit.Element("RidersNearbyPanel", root.transform).Place(UiKit.TopRight, new Vector2(336f, 0f), new Vector2(-16f, 120f));
         var layout = panel.gameObject.AddComponent<VerticalLayoutGroup>();
         layout.spacing = 3f;
         ctrl.RidersNearbyPanel = panel.gameObject;
+        // the header is the panel's first child: rows are moved to the end, so it stays on top and hides with them
+        var rankedHeader = UiKit.Panel("RidersHeader", panel.transform, UiKit.Top, new Vector2(336f, 30f));
+        rankedHeader.cornerRadius = 10f;
+        UiKit.Caption("RidersCaption", rankedHeader.transform, "RIDERS", UiKit.Left, new Vector2(120f, 30f), new Vector2(12f, 0f), TextAnchor.MiddleLeft);
+        UiKit.Caption("RidersColumns", rankedHeader.transform, "SPEED   DIST    TIME", UiKit.Right, new Vector2(200f, 30f), new Vector2(-10f, 0f), TextAnchor.MiddleRight);
 
         Map(root.transform);
 
@@ -207,13 +208,15 @@ public static class RaceWindowTemplates
     {
         var root = UiKit.WindowRoot("LeaderboardWindow", dim: true);
         var ctrl = root.gameObject.AddComponent<LeaderboardWindowCtrl>();
-        var box = UiKit.Panel("Box", root.transform, UiKit.Center, new Vector2(680f, 600f));
-        ctrl.TittleLabel = UiKit.Title(box.transform, "", new Vector2(620f, 48f), new Vector2(0f, 18f));
-        UiKit.Panel("Rule", box.transform, UiKit.Top, new Vector2(56f, 4f), new Vector2(0f, 70f), UiKit.ButtonColor).cornerRadius = 2f;
-        UiKit.Caption("PlaceColumn", box.transform, "#", UiKit.TopLeft, new Vector2(50f, 20f), new Vector2(46f, 86f));
-        UiKit.Caption("RiderColumn", box.transform, "RIDER", UiKit.TopLeft, new Vector2(200f, 20f), new Vector2(190f, 86f), TextAnchor.MiddleLeft);
-        UiKit.Caption("TimeColumn", box.transform, "FINISH TIME", UiKit.TopRight, new Vector2(200f, 20f), new Vector2(-50f, 86f), TextAnchor.MiddleRight);
-        var viewport = UiKit.Element("Viewport", box.transform).Place(UiKit.Top, new Vector2(620f, 400f), new Vector2(0f, 110f));
+        // five riders fit without scrolling; the actions stand in a column beside the list
+        var box = UiKit.Panel("Box", root.transform, UiKit.Center, new Vector2(920f, 620f));
+        ctrl.TittleLabel = UiKit.Label("TittleLabel", box.transform, "", UiKit.TitleSize, UiKit.TopLeft, new Vector2(600f, 48f), new Vector2(30f, 20f), TextAnchor.MiddleLeft);
+        ctrl.TittleLabel.bold = true;
+        UiKit.Panel("Rule", box.transform, UiKit.TopLeft, new Vector2(56f, 4f), new Vector2(30f, 72f), UiKit.ButtonColor).cornerRadius = 2f;
+        UiKit.Caption("PlaceColumn", box.transform, "#", UiKit.TopLeft, new Vector2(48f, 20f), new Vector2(57f, 88f));
+        UiKit.Caption("RiderColumn", box.transform, "RIDER", UiKit.TopLeft, new Vector2(200f, 20f), new Vector2(210f, 88f), TextAnchor.MiddleLeft);
+        UiKit.Caption("TimeColumn", box.transform, "FINISH TIME", UiKit.TopLeft, new Vector2(200f, 20f), new Vector2(430f, 88f), TextAnchor.MiddleRight);
+        var viewport = UiKit.Element("Viewport", box.transform).Place(UiKit.TopLeft, new Vector2(620f, 500f), new Vector2(30f, 110f));
         var scroll = viewport.gameObject.AddComponent<ScrollRect>();
         var content = UiKit.Element("ContentList", viewport.transform).Place(UiKit.Top, new Vector2(0f, 0f));
         var layout = content.gameObject.AddComponent<VerticalLayoutGroup>();
@@ -221,11 +224,16 @@ public static class RaceWindowTemplates
         layout.fitHeight = false;
         scroll.content = content;
         ctrl.ContentList = content;
-        var next = UiKit.Button("NextButton", box.transform, "", UiKit.Bottom, ButtonSize, new Vector2(0f, -24f), ctrl.OnClickNextButton);
+
+        var actions = UiKit.Card("Actions", box.transform, UiKit.TopRight, new Vector2(230f, 500f), new Vector2(-30f, 110f));
+        UiKit.Caption("NextCaption", actions.transform, "WHAT NEXT?", UiKit.Top, new Vector2(200f, 20f), new Vector2(0f, 22f));
+        var next = UiKit.Button("NextButton", actions.transform, "", UiKit.Top, ButtonSize, new Vector2(0f, 56f), ctrl.OnClickNextButton);
         ctrl.NextButtonLabel = next.transform.GetChild(0).gameObject.GetComponent<Text>()!;
-        UiKit.SecondaryButton("ExitButton", box.transform, "Exit", UiKit.BottomLeft, ButtonSize, new Vector2(30f, -24f), ctrl.OnClickExitButton);
-        ctrl.ShareAsFeedButton = UiKit.SecondaryButton("ShareAsFeedButton", box.transform, "Share", UiKit.BottomRight, ButtonSize, new Vector2(-30f, -24f),
+        ctrl.ShareAsFeedButton = UiKit.SecondaryButton("ShareAsFeedButton", actions.transform, "Share", UiKit.Top, ButtonSize, new Vector2(0f, 126f),
             ctrl.OnClickShareAsFeedButton);
+        var shareHint = UiKit.Label("ShareHint", actions.transform, "Post your result picture to your activity feed", 15f, UiKit.Top, new Vector2(190f, 48f), new Vector2(0f, 188f));
+        shareHint.color = UiKit.MutedColor;
+        UiKit.SecondaryButton("ExitButton", actions.transform, "Exit", UiKit.Bottom, ButtonSize, new Vector2(0f, -22f), ctrl.OnClickExitButton);
         return root.gameObject;
     }
 

@@ -12,7 +12,7 @@ namespace PedalSprint.Game.Scene;
 public static class UiKit
 {
     public static readonly Color Backdrop = new(0.02f, 0.03f, 0.06f, 0.6f);
-    public static readonly Color PanelColor = new(0.07f, 0.09f, 0.13f, 0.94f);
+    public static readonly Color PanelColor = new(0.07f, 0.09f, 0.13f, 0.97f);
     public static readonly Color CardColor = new(1f, 1f, 1f, 0.06f);
     public static readonly Color OutlineColor = new(1f, 1f, 1f, 0.12f);
     public static readonly Color ButtonColor = new(1f, 0.54f, 0.12f);
@@ -73,11 +73,11 @@ public static class UiKit
     /// <summary>The game's name with its chequered mark.</summary>
     public static void Brand(Transform parent, Vector2 anchor, Vector2 offset, float size = 26f)
     {
-        var brand = Element("Brand", parent).Place(anchor, new Vector2(size * 9f, size * 1.6f), offset);
+        var brand = Element("Brand", parent).Place(anchor, new Vector2(size * 7.9f, size * 1.6f), offset);
         var flag = Picture("Flag", brand.transform, Left, new Vector2(size * 1.1f, size * 1.1f), default, Color.white);
         flag.texture = UiTextures.Chequer;
         flag.preserveAspect = false;
-        var name = Label("Name", brand.transform, "PedalSprint", size, Left, new Vector2(size * 7.6f, size * 1.6f), new Vector2(size * 1.5f, 0f), TextAnchor.MiddleLeft);
+        var name = Label("Name", brand.transform, "PedalSprint", size, Left, new Vector2(size * 6.4f, size * 1.6f), new Vector2(size * 1.5f, 0f), TextAnchor.MiddleLeft);
         name.bold = true;
         name.wrap = false;
     }
@@ -195,7 +195,7 @@ public static class UiKit
         button.targetGraphic = image;
         button.highlightedColor = new Color(1.12f, 1.12f, 1.12f);
         button.pressedColor = new Color(0.8f, 0.8f, 0.8f);
-        button.disabledColor = new Color(0.55f, 0.55f, 0.55f, 0.45f);
+        button.disabledColor = new Color(0.6f, 0.6f, 0.6f, 0.5f);
         button.onClick.AddListener(onClick);
         return button;
     }

@@ -102,31 +102,49 @@ public static class UiTextures
 
     private static Texture2D PaintBackdrop()
     {
-        const int width = 128;
-        const int height = 128;
-        var picture = new Texture2D(width, height) { name = "MenuBackdrop" };
-        var top = new Color(0.05f, 0.08f, 0.16f);
-        var bottom = new Color(0.2f, 0.12f, 0.16f);
-        for (var y = 0; y < height; y++)
+        const int size = 256;
+        const float horizon = 0.62f;
+        var picture = new Texture2D(size, size) { name = "MenuBackdrop" };
+        var top = new Color(0.04f, 0.06f, 0.13f);
+        var dusk = new Color(0.16f, 0.12f, 0.24f);
+        var glow = new Color(0.55f, 0.27f, 0.2f);
+        var ground = new Color(0.06f, 0.07f, 0.1f);
+        var asphalt = new Color(0.12f, 0.13f, 0.17f);
+        var paint = new Color(0.95f, 0.62f, 0.25f);
+        for (var y = 0; y < size; y++)
         {
-            var t = (float)y / (height - 1);
-            var row = Color.Lerp(top, bottom, t * t);
-            for (var x = 0; x < width; x++)
+            var t = (y + 0.5f) / size;
+            for (var x = 0; x < size; x++)
             {
-                var c = row;
-                // the road: a wedge from the horizon at two thirds down, widening to the bottom edge
-                var below = (t - 0.62f) / 0.38f;
-                if (below > 0f)
+                var across = (x + 0.5f) / size - 0.5f;
+                Color c;
+                if (t < horizon)
                 {
-                    var half = 0.04f + below * 0.46f;
-                    var across = MathF.Abs((x + 0.5f) / width - 0.5f);
-                    if (across < half)
+                    var k = t / horizon;
+                    c = Color.Lerp(top, dusk, k * k);
+                    // a warm glow where the road meets the sky
+                    var near = MathF.Max(0f, 1f - (horizon - t) / 0.18f) * MathF.Max(0f, 1f - MathF.Abs(across) * 1.6f);
+                    c = Color.Lerp(c, glow, near * near * 0.8f);
+                }
+                else
+                {
+                    var depth = (t - horizon) / (1f - horizon);
+                    c = Color.Lerp(ground, new Color(0.03f, 0.03f, 0.05f), depth);
+                    var half = 0.01f + depth * 0.42f;
+                    var edge = MathF.Abs(MathF.Abs(across) - half * 0.94f) < 0.002f + depth * 0.006f;
+                    if (MathF.Abs(across) < half)
                     {
-                        c = Color.Lerp(c, new Color(0.1f, 0.11f, 0.15f), 0.8f);
-                        if (across < half * 0.03f + 0.002f && (int)(below * 14f) % 2 == 0)
+                        c = Color.Lerp(asphalt, new Color(0.08f, 0.08f, 0.11f), depth);
+                        // dashes shorten towards the horizon as they would in perspective
+                        var dash = MathF.Sqrt(depth) * 7f % 1f < 0.5f;
+                        if (MathF.Abs(across) < 0.002f + depth * 0.008f && dash && depth < 0.97f)
                         {
-                            c = Color.Lerp(c, new Color(1f, 0.6f, 0.2f), 0.5f);
+                            c = Color.Lerp(c, paint, 0.85f);
                         }
+                    }
+                    if (edge)
+                    {
+                        c = Color.Lerp(c, new Color(0.85f, 0.86f, 0.9f), 0.45f);
                     }
                 }
                 picture.SetPixel(x, y, c.ToColor32());
