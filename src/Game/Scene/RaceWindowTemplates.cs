@@ -14,6 +14,7 @@ public static class RaceWindowTemplates
 {
     private const float RankedRowHeight = 34f;
     private const float MapSize = 200f;
+    private const float ValueWidth = 118f;
 
     private static readonly Vector2 ButtonSize = new(180f, 54f);
 
@@ -61,18 +62,18 @@ public static class RaceWindowTemplates
     {
         var root = UiKit.WindowRoot("GameplayWindow", dim: false);
         var ctrl = root.gameObject.AddComponent<GameplayWindowCtrl>();
-        var bar = UiKit.Panel("Values", root.transform, UiKit.Top, new Vector2(852f, 92f), new Vector2(0f, 12f));
+        var bar = UiKit.Panel("Values", root.transform, UiKit.Top, new Vector2(6f * ValueWidth + 12f, 92f), new Vector2(0f, 12f));
         Text Value(string name, string caption, string unit, int column)
         {
-            var x = (column - 2.5f) * 140f;
-            UiKit.Caption(name + "Caption", bar.transform, caption, UiKit.Top, new Vector2(136f, 18f), new Vector2(x, 10f));
-            var value = UiKit.Label(name, bar.transform, "00", 34f, UiKit.Top, new Vector2(136f, 42f), new Vector2(x, 28f));
+            var x = (column - 2.5f) * ValueWidth;
+            UiKit.Caption(name + "Caption", bar.transform, caption, UiKit.Top, new Vector2(ValueWidth - 4f, 18f), new Vector2(x, 10f));
+            var value = UiKit.Label(name, bar.transform, "00", 34f, UiKit.Top, new Vector2(ValueWidth - 4f, 42f), new Vector2(x, 28f));
             value.bold = true;
             value.wrap = false;
-            UiKit.Caption(name + "Unit", bar.transform, unit, UiKit.Top, new Vector2(136f, 16f), new Vector2(x, 70f)).bold = false;
+            UiKit.Caption(name + "Unit", bar.transform, unit, UiKit.Top, new Vector2(ValueWidth - 4f, 16f), new Vector2(x, 70f)).bold = false;
             if (column > 0)
             {
-                UiKit.Panel(name + "Divider", bar.transform, UiKit.Top, new Vector2(1.5f, 60f), new Vector2(x - 70f, 16f), UiKit.OutlineColor).cornerRadius = 0f;
+                UiKit.Panel(name + "Divider", bar.transform, UiKit.Top, new Vector2(1.5f, 60f), new Vector2(x - ValueWidth * 0.5f, 16f), UiKit.OutlineColor).cornerRadius = 0f;
             }
             return value;
         }
@@ -209,14 +210,14 @@ public static class RaceWindowTemplates
         var root = UiKit.WindowRoot("LeaderboardWindow", dim: true);
         var ctrl = root.gameObject.AddComponent<LeaderboardWindowCtrl>();
         // five riders fit without scrolling; the actions stand in a column beside the list
-        var box = UiKit.Panel("Box", root.transform, UiKit.Center, new Vector2(920f, 620f));
-        ctrl.TittleLabel = UiKit.Label("TittleLabel", box.transform, "", UiKit.TitleSize, UiKit.TopLeft, new Vector2(600f, 48f), new Vector2(30f, 20f), TextAnchor.MiddleLeft);
+        var box = UiKit.Panel("Box", root.transform, UiKit.Center, new Vector2(860f, 620f));
+        ctrl.TittleLabel = UiKit.Label("TittleLabel", box.transform, "", UiKit.TitleSize, UiKit.TopLeft, new Vector2(560f, 48f), new Vector2(24f, 20f), TextAnchor.MiddleLeft);
         ctrl.TittleLabel.bold = true;
-        UiKit.Panel("Rule", box.transform, UiKit.TopLeft, new Vector2(56f, 4f), new Vector2(30f, 72f), UiKit.ButtonColor).cornerRadius = 2f;
-        UiKit.Caption("PlaceColumn", box.transform, "#", UiKit.TopLeft, new Vector2(48f, 20f), new Vector2(57f, 88f));
-        UiKit.Caption("RiderColumn", box.transform, "RIDER", UiKit.TopLeft, new Vector2(200f, 20f), new Vector2(210f, 88f), TextAnchor.MiddleLeft);
-        UiKit.Caption("TimeColumn", box.transform, "FINISH TIME", UiKit.TopLeft, new Vector2(200f, 20f), new Vector2(430f, 88f), TextAnchor.MiddleRight);
-        var viewport = UiKit.Element("Viewport", box.transform).Place(UiKit.TopLeft, new Vector2(620f, 500f), new Vector2(30f, 110f));
+        UiKit.Panel("Rule", box.transform, UiKit.TopLeft, new Vector2(56f, 4f), new Vector2(24f, 72f), UiKit.ButtonColor).cornerRadius = 2f;
+        UiKit.Caption("PlaceColumn", box.transform, "#", UiKit.TopLeft, new Vector2(48f, 20f), new Vector2(51f, 88f));
+        UiKit.Caption("RiderColumn", box.transform, "RIDER", UiKit.TopLeft, new Vector2(200f, 20f), new Vector2(204f, 88f), TextAnchor.MiddleLeft);
+        UiKit.Caption("TimeColumn", box.transform, "FINISH TIME", UiKit.TopLeft, new Vector2(200f, 20f), new Vector2(384f, 88f), TextAnchor.MiddleRight);
+        var viewport = UiKit.Element("Viewport", box.transform).Place(UiKit.TopLeft, new Vector2(580f, 500f), new Vector2(24f, 110f));
         var scroll = viewport.gameObject.AddComponent<ScrollRect>();
         var content = UiKit.Element("ContentList", viewport.transform).Place(UiKit.Top, new Vector2(0f, 0f));
         var layout = content.gameObject.AddComponent<VerticalLayoutGroup>();
@@ -225,7 +226,7 @@ public static class RaceWindowTemplates
         scroll.content = content;
         ctrl.ContentList = content;
 
-        var actions = UiKit.Card("Actions", box.transform, UiKit.TopRight, new Vector2(230f, 500f), new Vector2(-30f, 110f));
+        var actions = UiKit.Card("Actions", box.transform, UiKit.TopRight, new Vector2(216f, 500f), new Vector2(-24f, 110f));
         UiKit.Caption("NextCaption", actions.transform, "WHAT NEXT?", UiKit.Top, new Vector2(200f, 20f), new Vector2(0f, 22f));
         var next = UiKit.Button("NextButton", actions.transform, "", UiKit.Top, ButtonSize, new Vector2(0f, 56f), ctrl.OnClickNextButton);
         ctrl.NextButtonLabel = next.transform.GetChild(0).gameObject.GetComponent<Text>()!;
@@ -239,16 +240,16 @@ public static class RaceWindowTemplates
 
     private static GameObject BuildLeaderboardRow()
     {
-        var root = UiKit.Element("LeaderboardWindowListItem", null).Place(UiKit.Top, new Vector2(620f, LeaderboardWindowCtrl.RowHeight));
+        var root = UiKit.Element("LeaderboardWindowListItem", null).Place(UiKit.Top, new Vector2(580f, LeaderboardWindowCtrl.RowHeight));
         var ctrl = root.gameObject.AddComponent<LeaderboardWindowListItemCtrl>();
-        UiKit.Card("Background", root.transform, UiKit.Center, new Vector2(610f, 88f));
+        UiKit.Card("Background", root.transform, UiKit.Center, new Vector2(570f, 88f));
         var badge = UiKit.Picture("Badge", root.transform, UiKit.Left, new Vector2(48f, 48f), new Vector2(22f, 0f), UiKit.ButtonColor);
         badge.texture = UiTextures.Disc;
         ctrl.IndexLabel = UiKit.Label("IndexLabel", badge.transform, "", 24f, UiKit.Center, new Vector2(48f, 48f));
         ctrl.IndexLabel.color = UiKit.ButtonTextColor;
         ctrl.IndexLabel.bold = true;
         ctrl.PlayerThumb = UiKit.Thumb("PlayerThumb", root.transform, UiKit.Left, 64f, new Vector2(92f, 0f));
-        ctrl.PlayerName = UiKit.Label("PlayerName", root.transform, "", 24f, UiKit.Left, new Vector2(250f, 60f), new Vector2(180f, 0f), TextAnchor.MiddleLeft);
+        ctrl.PlayerName = UiKit.Label("PlayerName", root.transform, "", 24f, UiKit.Left, new Vector2(220f, 60f), new Vector2(180f, 0f), TextAnchor.MiddleLeft);
         ctrl.PlayerName.bold = true;
         ctrl.PlayerName.wrap = false;
         ctrl.TimeLabel = UiKit.Label("TimeLabel", root.transform, "", 22f, UiKit.Right, new Vector2(180f, 60f), new Vector2(-24f, 0f), TextAnchor.MiddleRight);

@@ -102,21 +102,22 @@ public static class UiTextures
 
     private static Texture2D PaintBackdrop()
     {
-        const int size = 256;
+        const int width = 512;
+        const int height = 256;
         const float horizon = 0.62f;
-        var picture = new Texture2D(size, size) { name = "MenuBackdrop" };
+        var picture = new Texture2D(width, height) { name = "MenuBackdrop" };
         var top = new Color(0.04f, 0.06f, 0.13f);
         var dusk = new Color(0.16f, 0.12f, 0.24f);
         var glow = new Color(0.55f, 0.27f, 0.2f);
         var ground = new Color(0.06f, 0.07f, 0.1f);
         var asphalt = new Color(0.12f, 0.13f, 0.17f);
         var paint = new Color(0.95f, 0.62f, 0.25f);
-        for (var y = 0; y < size; y++)
+        for (var y = 0; y < height; y++)
         {
-            var t = (y + 0.5f) / size;
-            for (var x = 0; x < size; x++)
+            var t = (y + 0.5f) / height;
+            for (var x = 0; x < width; x++)
             {
-                var across = (x + 0.5f) / size - 0.5f;
+                var across = (x + 0.5f) / width - 0.5f;
                 Color c;
                 if (t < horizon)
                 {
@@ -142,7 +143,8 @@ public static class UiTextures
                             c = Color.Lerp(c, paint, 0.85f);
                         }
                     }
-                    if (edge)
+                    // nothing bright on the last rows: smoothing wraps them onto the top edge
+                    if (edge && depth < 0.97f)
                     {
                         c = Color.Lerp(c, new Color(0.85f, 0.86f, 0.9f), 0.45f);
                     }
