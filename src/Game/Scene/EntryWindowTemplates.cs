@@ -140,6 +140,10 @@ public static class EntryWindowTemplates
                 JerseyButton(female.transform, n, offset, jerseys.Pick(UserInfo.Gender.FEMALE, n), () => ctrl.OnSelectJersey(jersey));
             }
         }
+        // three kits leave the right of the row free: a word on them fills it
+        var note = UiKit.Card("FemaleNote", female.transform, UiKit.Center, new Vector2(2f * JerseySpacing - 8f, 120f), new Vector2(1.5f * JerseySpacing, 0f));
+        var noteText = UiKit.Label("Note", note.transform, "Red, green or blue: ride in your colour", 17f, UiKit.Center, new Vector2(2f * JerseySpacing - 36f, 100f));
+        noteText.color = UiKit.MutedColor;
         ctrl.JerseyMaleSet = male.gameObject;
         ctrl.JerseyFemaleSet = female.gameObject;
         ctrl.JerseyItemsPositions = positions;

@@ -40,17 +40,18 @@ public static class PanelTemplates
 
     private static GameObject BuildNotification()
     {
-        var size = new Vector2(520f, 64f);
-        var root = UiKit.Element("NotificationPanel", null).Place(UiKit.Top, size, new Vector2(0f, 118f));
+        // low in the middle, clear of the values, the ranked list and the map
+        var size = new Vector2(440f, 60f);
+        var root = UiKit.Element("NotificationPanel", null).Place(UiKit.Bottom, size, new Vector2(0f, -84f));
         var ctrl = root.gameObject.AddComponent<NotificationPanelCtrl>();
         ctrl.Animator = root.gameObject.AddComponent<Animator>();
         var fade = root.gameObject.AddComponent<UiFade>();
         fade.Animator = ctrl.Animator;
         fade.Duration = 0.3f;
-        fade.Slide = -16f;
+        fade.Slide = 16f;
         var box = UiKit.Panel("Box", root.transform, UiKit.Center, size);
-        UiKit.Panel("Accent", box.transform, UiKit.Left, new Vector2(6f, 40f), new Vector2(14f, 0f), UiKit.ButtonColor).cornerRadius = 3f;
-        ctrl.MessageText = UiKit.Label("MessageText", box.transform, "", UiKit.BodySize, UiKit.Center, new Vector2(470f, 56f), new Vector2(8f, 0f));
+        UiKit.Panel("Accent", box.transform, UiKit.Left, new Vector2(6f, 36f), new Vector2(14f, 0f), UiKit.ButtonColor).cornerRadius = 3f;
+        ctrl.MessageText = UiKit.Label("MessageText", box.transform, "", UiKit.BodySize, UiKit.Center, new Vector2(390f, 52f), new Vector2(8f, 0f));
         return root.gameObject;
     }
 

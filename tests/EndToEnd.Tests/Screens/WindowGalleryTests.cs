@@ -51,6 +51,8 @@ public sealed class WindowGalleryTests : IDisposable
         var login = Until<LoginWindowCtrl>(8f);
         Run(0.2f);
         login.NameInputField.text = "Ann";
+        Click(login, "GenderSelector");
+        Run(0.5f);
         Shot("02-login");
         Click(login, "EnterButton");
         Run(0.2f);
