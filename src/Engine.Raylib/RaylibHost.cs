@@ -67,6 +67,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>A PNG of the last frame is written here: the frame after which the window closes or the game quits, or one the caller marks as last.</summary>
     public string? ScreenshotPath { get; set; }
 
+    /// <summary>A fixed game step per frame instead of the real frame time, for scripted runs that must not depend on the machine.</summary>
+    public float? FixedFrameTime { get; set; }
+
     /// <summary>Runs one frame; false when it was the last one (marked so, or the window closed, or the game quit).</summary>
     public bool RunFrame(bool lastFrame = false)
     {
@@ -82,7 +85,7 @@ public sealed class RaylibHost : IDisposable
         _input.Feed(World.Input);
         BeforeFrame?.Invoke(World.Clock.frameCount + 1);
 
-        var frameTime = Math.Min(Raylib_cs.Raylib.GetFrameTime(), MaxFrameTime);
+        var frameTime = FixedFrameTime ?? Math.Min(Raylib_cs.Raylib.GetFrameTime(), MaxFrameTime);
         Raylib_cs.Raylib.BeginDrawing();
         // End-of-frame routines run inside the world's frame after the render, while the picture is still on the
         // back buffer, so reading the screen there sees this frame.
