@@ -10,7 +10,8 @@ if (options is null)
 }
 try
 {
-    AppRunner.Run(options, new GameSetup());
+    using var setup = new GameSetup();
+    AppRunner.Run(options, setup);
     return 0;
 }
 catch (Exception e)
