@@ -1,5 +1,6 @@
 using PedalSprint.App;
 using PedalSprint.App.Hosting;
+using PedalSprint.App.Tour;
 
 var options = AppOptions.Parse(args, out var error);
 if (options is null)
@@ -11,7 +12,14 @@ if (options is null)
 try
 {
     using var setup = new GameSetup();
-    AppRunner.Run(options, setup);
+    if (options.TourFolder is not null)
+    {
+        TourRunner.Run(options, setup);
+    }
+    else
+    {
+        AppRunner.Run(options, setup);
+    }
     return 0;
 }
 catch (Exception e)

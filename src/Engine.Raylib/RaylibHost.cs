@@ -61,6 +61,12 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Fired after the window's input is copied in and before the frame runs, with the frame's number (from 1).</summary>
     public event Action<int>? BeforeFrame;
 
+    /// <summary>Fired after the frame is drawn and before it is shown, while the picture can still be read.</summary>
+    public event Action? FrameDrawn;
+
+    /// <summary>Steps the world by this many seconds every frame instead of the real frame time (scripted runs).</summary>
+    public float? FixedFrameTime { get; set; }
+
     /// <summary>Whether the window's close button was pressed or the game asked to quit.</summary>
     public bool ShouldClose => World.QuitRequested || Raylib_cs.Raylib.WindowShouldClose();
 
@@ -82,12 +88,13 @@ public sealed class RaylibHost : IDisposable
         _input.Feed(World.Input);
         BeforeFrame?.Invoke(World.Clock.frameCount + 1);
 
-        var frameTime = Math.Min(Raylib_cs.Raylib.GetFrameTime(), MaxFrameTime);
+        var frameTime = FixedFrameTime ?? Math.Min(Raylib_cs.Raylib.GetFrameTime(), MaxFrameTime);
         Raylib_cs.Raylib.BeginDrawing();
         // End-of-frame routines run inside the world's frame after the render, while the picture is still on the
         // back buffer, so reading the screen there sees this frame.
         World.Frame(frameTime, _render);
         _audio.Update(World.AudioSources);
+        FrameDrawn?.Invoke();
         // A close button seen when the previous frame ended makes this frame the last one drawn.
         _closed = ShouldClose;
         var ending = lastFrame || _closed;
@@ -99,7 +106,8 @@ public sealed class RaylibHost : IDisposable
         return !ending;
     }
 
-    private void SaveScreenshot(string path)
+    /// <summary>Writes a PNG of the screen as drawn so far this frame.</summary>
+    public void SaveScreenshot(string path)
     {
         var picture = _renderer.CaptureScreen();
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
