@@ -133,12 +133,12 @@ public sealed class TourScript
 
         JerseySelectionWindowCtrl? jerseys = null;
         yield return TourStep.Until(() => (jerseys = TourDriver.Window<JerseySelectionWindowCtrl>()) is not null, "the jersey window");
-        _driver.Click(jerseys!, jersey);
         if (shots)
         {
             yield return TourStep.For(0.5f);
             yield return TourStep.Shot("jersey");
         }
+        _driver.Click(jerseys!, jersey);
 
         QuickPlayWindowCtrl? quick = null;
         yield return TourStep.Until(() => (quick = TourDriver.Window<QuickPlayWindowCtrl>()) is not null, "the quick-play window");
