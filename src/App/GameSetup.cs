@@ -16,7 +16,11 @@ namespace PedalSprint.App;
 /// </summary>
 public sealed class GameSetup : IGameSetup, IHostReceiverRegistry, IDisposable
 {
+    private readonly string _dataFolder;
     private EmbeddedApi? _api;
+
+    /// <param name="dataFolder">Where the in-process REST server keeps its data; null for the user's data folder.</param>
+    public GameSetup(string? dataFolder = null) => _dataFolder = dataFolder ?? EmbeddedApi.DefaultFolder();
 
     public string MainScene => StartupScene.Name;
 
@@ -54,7 +58,7 @@ public sealed class GameSetup : IGameSetup, IHostReceiverRegistry, IDisposable
             __Config.SERVER_API_PATH = url;
             return;
         }
-        _api = EmbeddedApi.Start(EmbeddedApi.DefaultFolder());
+        _api = EmbeddedApi.Start(_dataFolder);
         __Config.SERVER_API_PATH = _api.BaseUrl;
         // Its own credentials: any others would name another server's users.
         __Config.TOKEN_3 = _api.BearerFor(3);

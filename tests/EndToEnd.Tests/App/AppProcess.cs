@@ -19,6 +19,8 @@ public static class AppProcess
             RedirectStandardInput = stdinFile is null,
             UseShellExecute = false,
         };
+        // The REST server inside the App keeps its data here, not in the user's own folder.
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "pedalsprint-app-tests");
         // A file as standard input is there, whole, before the App starts reading.
         start.ArgumentList.Add("-c");
         start.ArgumentList.Add(stdinFile is null ? "exec dotnet \"$@\"" : "f=\"$1\"; shift; exec dotnet \"$@\" < \"$f\"");

@@ -20,13 +20,16 @@ public sealed class AppProcessTests : IDisposable
         Assert.Equal("", result.Output);
     }
 
-    [Fact]
-    public void Bad_command_line_exits_non_zero_with_the_reason()
+    [Theory]
+    [InlineData("--frames none", "pedalsprint: --frames needs")]
+    [InlineData("--api localhost:5080", "pedalsprint: --api needs")]
+    [InlineData("--rooms localhost", "pedalsprint: --rooms needs")]
+    public void Bad_command_line_exits_2_with_the_reason(string commandLine, string reason)
     {
-        var result = AppProcess.Run(["--frames", "none"]);
+        var result = AppProcess.Run(commandLine.Split(' '));
 
         Assert.Equal(2, result.ExitCode);
-        Assert.StartsWith("pedalsprint: --frames needs", result.Errors);
+        Assert.StartsWith(reason, result.Errors);
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
