@@ -42,6 +42,8 @@ public sealed class FeedPictureTests : IDisposable
         var picture = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
 
         Assert.Equal((750, 530), (picture.Width, picture.Height));
+        // translucent shading over the opaque road must not leave see-through pixels in the feed
+        Assert.Equal(0, Enumerable.Range(0, picture.Width * picture.Height).Count(i => picture.Data[i * 4 + 3] != 255));
         Pixels.AssertNear(Magenta, At(picture, 5, 5), "the marker in the top-left corner");
         Pixels.AssertNear(Magenta, At(picture, 15, 15), "the marker in the top-left corner");
         Assert.NotEqual(Magenta, At(picture, 5, 524));
