@@ -1,3 +1,4 @@
+using PedalSprint.Engine.Tests.Raylib;
 
 namespace PedalSprint.EndToEnd.Tests.App;
 
@@ -30,6 +31,18 @@ public sealed class AppProcessTests : IDisposable
 
         Assert.Equal(2, result.ExitCode);
         Assert.StartsWith(reason, result.Errors);
+    }
+
+    [WindowFact]
+    public void A_tour_that_cannot_sign_in_stops_with_the_step_it_waited_for()
+    {
+        var pictures = Path.Combine(_folder, "tour");
+
+        var result = AppProcess.Run(["--tour", pictures, "--api", "http://127.0.0.1:1"]);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("tour: gave up waiting for the server to greet the test user", result.Errors);
+        Assert.Equal(["01-loading.png", "02-login.png"], Directory.GetFiles(pictures).Select(Path.GetFileName).Order());
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
