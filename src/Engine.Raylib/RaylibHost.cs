@@ -26,6 +26,10 @@ public sealed class RaylibHost : IDisposable
     public RaylibHost(RaylibHostOptions? options = null)
     {
         options ??= new RaylibHostOptions();
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            throw new InvalidOperationException(problem);
+        }
         XRSettings.Reset();
         RenderSettings.Reset();
         World = new World(options.Width, options.Height);

@@ -133,6 +133,11 @@ public sealed record AppOptions
             error = "--tour plays on its own in a window; it cannot be used with --headless, --hosted, --frames or --click";
             return null;
         }
+        if (options.Rooms is { } server && !Resolves(server.Host))
+        {
+            error = $"--rooms: no IPv4 address found for {server.Host}";
+            return null;
+        }
         if (options.SettingsPath is { } path && !File.Exists(path))
         {
             error = $"settings file not found: {path}";
@@ -177,6 +182,23 @@ public sealed record AppOptions
         }
         endpoint = (host, port);
         return true;
+    }
+
+    // The room link takes a name's IPv4 address; a name without one would only fail once the game is running.
+    private static bool Resolves(string host)
+    {
+        if (System.Net.IPAddress.TryParse(host, out _))
+        {
+            return true;
+        }
+        try
+        {
+            return Array.Exists(System.Net.Dns.GetHostAddresses(host), a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork);
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
     }
 
     private static bool TryValue(IReadOnlyList<string> args, ref int i, out string value)

@@ -79,6 +79,7 @@ public sealed class AppOptionsTests
     [InlineData("--rooms 127.0.0.1:65536", "--rooms needs")]
     [InlineData("--rooms :5055", "--rooms needs")]
     [InlineData("--rooms bad_host!:5055", "--rooms needs")]
+    [InlineData("--rooms no-such-host.invalid:5055", "no IPv4 address found for no-such-host.invalid")]
     [InlineData("--tour", "--tour needs")]
     [InlineData("--tour out --headless", "cannot be used with")]
     [InlineData("--tour out --frames 10", "cannot be used with")]

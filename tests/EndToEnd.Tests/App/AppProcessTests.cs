@@ -33,6 +33,15 @@ public sealed class AppProcessTests : IDisposable
         Assert.StartsWith(reason, result.Errors);
     }
 
+    [Fact]
+    public void Without_a_display_the_window_build_exits_1_saying_so()
+    {
+        var result = AppProcess.Run(["--frames", "3"], environment: new Dictionary<string, string?> { ["DISPLAY"] = null });
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("cannot open a window: DISPLAY is not set", result.Errors);
+    }
+
     [WindowFact]
     public void A_tour_that_cannot_sign_in_stops_with_the_step_it_waited_for()
     {
