@@ -113,7 +113,7 @@ public static class EntryWindowTemplates
 
     private static GameObject BuildLobby()
     {
-        var (root, box) = Frame("LobbyWindow", "Lobby");
+        var (root, box) = Frame("LobbyWindow", "Lobby", "Race friends in a room of up to five riders");
         var ctrl = root.gameObject.AddComponent<LobbyWindowCtrl>();
         UiKit.Button("ChallengeFriendsButton", box.transform, "Challenge friends", UiKit.Center, WideButton, new Vector2(0f, -40f), ctrl.OnClickChallengeFriendsButton);
         UiKit.Button("StartGameButton", box.transform, "Start", UiKit.Center, WideButton, new Vector2(0f, 40f), ctrl.OnClickStartGameButton);
