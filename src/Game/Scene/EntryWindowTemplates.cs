@@ -32,7 +32,7 @@ public static class EntryWindowTemplates
         ui.HeadsetWindow = new Template("HeadsetWindow", BuildHeadset);
     }
 
-    private static (RectTransform Root, Image Box) Frame(string name, string title, string subtitle)
+    private static (RectTransform Root, Image Box) Frame(string name, string title, string subtitle = "")
     {
         var root = UiKit.MenuRoot(name);
         var box = UiKit.Dialog(root.transform, WindowSize, title);
