@@ -26,6 +26,10 @@ public sealed class RaylibHost : IDisposable
     public RaylibHost(RaylibHostOptions? options = null)
     {
         options ??= new RaylibHostOptions();
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            throw new InvalidOperationException(problem);
+        }
         XRSettings.Reset();
         RenderSettings.Reset();
         World = new World(options.Width, options.Height);
@@ -61,6 +65,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Fired after the window's input is copied in and before the frame runs, with the frame's number (from 1).</summary>
     public event Action<int>? BeforeFrame;
 
+    /// <summary>Fired after the frame is drawn and before it is shown, while the picture can still be read.</summary>
+    public event Action? FrameDrawn;
+
     /// <summary>Whether the window's close button was pressed or the game asked to quit.</summary>
     public bool ShouldClose => World.QuitRequested || Raylib_cs.Raylib.WindowShouldClose();
 
@@ -91,6 +98,7 @@ public sealed class RaylibHost : IDisposable
         // back buffer, so reading the screen there sees this frame.
         World.Frame(frameTime, _render);
         _audio.Update(World.AudioSources);
+        FrameDrawn?.Invoke();
         // A close button seen when the previous frame ended makes this frame the last one drawn.
         _closed = ShouldClose;
         var ending = lastFrame || _closed;
@@ -102,7 +110,8 @@ public sealed class RaylibHost : IDisposable
         return !ending;
     }
 
-    private void SaveScreenshot(string path)
+    /// <summary>Writes a PNG of the screen as drawn so far this frame.</summary>
+    public void SaveScreenshot(string path)
     {
         var picture = _renderer.CaptureScreen();
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));

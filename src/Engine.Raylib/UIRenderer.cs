@@ -127,7 +127,7 @@ internal sealed class UIRenderer
 
     private void DrawText(Text label, Rect rect, float scale, Color tint)
     {
-        if (label.text.Length == 0)
+        if (label.chars.IsEmpty)
         {
             return;
         }

@@ -28,6 +28,7 @@ public static class EntryWindowTemplates
         ui.VRSelectionWindow = new Template("VRSelectionWindow", BuildVRSelection);
         ui.JerseySelectionWindow = new Template("JerseySelectionWindow", () => BuildJerseySelection(jerseys));
         ui.QuickPlayWindow = new Template("QuickPlayWindow", BuildQuickPlay);
+        ui.LobbyWindow = new Template("LobbyWindow", BuildLobby);
         ui.WelcomeWindow = new Template("WelcomeWindow", BuildWelcome);
         ui.HeadsetWindow = new Template("HeadsetWindow", BuildHeadset);
     }
@@ -107,6 +108,15 @@ public static class EntryWindowTemplates
         UiKit.Choice("PracticeButton", box.transform, "Practice", "Ride timed laps on a closed track", UiKit.Center,
             ChoiceSize, new Vector2(142f, 10f), ctrl.OnClickPracticeButton);
         AddBack(box.transform, ctrl);
+        return root.gameObject;
+    }
+
+    private static GameObject BuildLobby()
+    {
+        var (root, box) = Frame("LobbyWindow", "Lobby", "Race friends in a room of up to five riders");
+        var ctrl = root.gameObject.AddComponent<LobbyWindowCtrl>();
+        UiKit.Button("ChallengeFriendsButton", box.transform, "Challenge friends", UiKit.Center, WideButton, new Vector2(0f, -40f), ctrl.OnClickChallengeFriendsButton);
+        UiKit.Button("StartGameButton", box.transform, "Start", UiKit.Center, WideButton, new Vector2(0f, 40f), ctrl.OnClickStartGameButton);
         return root.gameObject;
     }
 

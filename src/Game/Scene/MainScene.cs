@@ -47,8 +47,7 @@ public static class MainScene
         controller.VehiclesContainer = world.VehiclesContainer;
         controller.FinishingPointTest = world.FinishingPointTest;
         controller.FeedImageCreator = FeedImageLayout.Create();
-        var sun = new GameObject("Sun", contents.transform).AddComponent<Light>();
-        sun.transform.eulerAngles = new Vector3(50f, -30f, 0f);
+        controller.acceleration = RaceWorld.DecorativeAcceleration;
 
         var camera = RaceWorld.CreateRaceCamera(null);
         new GameObject("SoundController").AddComponent<SoundController>();
