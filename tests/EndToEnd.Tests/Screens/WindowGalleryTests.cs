@@ -175,15 +175,20 @@ public sealed class WindowGalleryTests : IDisposable
         _shots.Add((name, image.Data));
     }
 
-    /// <summary>One frame at the fixed step, drawn; with a path, the picture is kept there before it is shown.</summary>
+    /// <summary>
+    /// One frame at the fixed step. Only pictures are drawn: a software renderer would otherwise spend minutes on
+    /// frames nobody looks at.
+    /// </summary>
     private void Frame(string? picturePath = null)
     {
+        if (picturePath is null)
+        {
+            _host!.World.Frame(Dt);
+            return;
+        }
         Raylib_cs.Raylib.BeginDrawing();
         _host!.World.Frame(Dt, _host.Renderer.RenderFrame);
-        if (picturePath is not null)
-        {
-            File.WriteAllBytes(picturePath, _host.Renderer.CaptureScreen().EncodeToPNG());
-        }
+        File.WriteAllBytes(picturePath, _host.Renderer.CaptureScreen().EncodeToPNG());
         Raylib_cs.Raylib.EndDrawing();
     }
 
