@@ -9,7 +9,7 @@ namespace PedalSprint.Game.UI;
 /// </summary>
 public static class Formats
 {
-    /// <summary>Stands in for a rider whose user record has not arrived.</summary>
+    /// <summary>Stands in for a rider whose user record has not arrived or who gave no name.</summary>
     public const string UnknownRider = "Rider";
 
     // long enough for any float these forms write
@@ -77,7 +77,8 @@ public static class Formats
     public static string FinishTime(float seconds) =>
         Whole(MathF.Floor(seconds / 3600f)) + ":" + Whole(MathF.Floor(seconds / 60f) % 60f) + ":" + Whole(MathF.Floor(seconds % 60f)) + " min";
 
-    public static string RiderName(UserInfo? user) => user?.displayName ?? UnknownRider;
+    /// <summary>A rider's display name; "Rider" while the record is missing or the name is blank (Enter with no name typed).</summary>
+    public static string RiderName(UserInfo? user) => string.IsNullOrWhiteSpace(user?.displayName) ? UnknownRider : user.displayName;
 
     private static string Make(float value, Func<Span<char>, float, int> write)
     {

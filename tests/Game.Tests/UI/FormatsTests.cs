@@ -56,10 +56,12 @@ public sealed class FormatsTests
         Assert.Equal(expected, Formats.FinishTime(seconds));
 
     [Fact]
-    public void A_rider_without_a_record_is_called_Rider()
+    public void A_rider_without_a_record_or_a_name_is_called_Rider()
     {
         Assert.Equal("Rider", Formats.RiderName(null));
         Assert.Equal("Rider", Formats.RiderName(new UserInfo()));
+        Assert.Equal("Rider", Formats.RiderName(new UserInfo { displayName = "" }));
+        Assert.Equal("Rider", Formats.RiderName(new UserInfo { displayName = "  " }));
         Assert.Equal("Ann", Formats.RiderName(new UserInfo { displayName = "Ann" }));
     }
 }
