@@ -26,7 +26,7 @@ internal static class InProcessGame
         return null;
     }
 
-    /// <summary>Ends the game's scene and puts the settings and the game's static hooks back.</summary>
+    /// <summary>Ends the game's scene and puts the settings and the game's static hooks (the host app too) back.</summary>
     public static void TearDown(HeadlessHost host)
     {
         foreach (var root in host.World.ActiveScene.GetRootGameObjects().ToArray())
@@ -38,5 +38,13 @@ internal static class InProcessGame
         HTTP.routineHost = null;
         Socket.OnJoinFailed = null;
         __Config.Reset();
+        HostApp.currentActivity = new NoHost();
+    }
+
+    private sealed class NoHost : IHostActivity
+    {
+        public void CloseGame()
+        {
+        }
     }
 }
