@@ -119,6 +119,30 @@ public sealed class SceneControllerTests : IDisposable
     }
 
     [Fact]
+    public void Leaving_a_race_during_its_start_wait_or_before_its_reward_window_cancels_them()
+    {
+        __Config.USER_ID = 0;
+        _game.LoadMain();
+        _game.Scene.userInfo = new UserInfo { displayName = "Ann" };
+        _game.Scene.raceMode = RaceMode.SPRINT;
+        _game.Scene.ShowSceneContents(true);
+        _game.Scene.StartQuickPlay();
+        _game.StepUntil(() => _game.Scene.player is not null, 1f, "the room join");
+        _game.Run(1f);
+        _game.Scene.Restart();
+        _game.Run(2f);
+        Assert.Null(_game.Window<WelcomeWindowCtrl>());
+
+        _game.Scene.OnFinishedRace();
+        _game.Run(2f);
+        _game.Scene.Restart();
+        _game.Run(10f);
+        Assert.Null(_game.Window<RewardWindowCtrl>());
+        Assert.Null(LeaderboardWindowCtrl.instance);
+        Assert.NotNull(_game.Window<RaceModeSelectionWindowCtrl>());
+    }
+
+    [Fact]
     public void A_failed_room_join_returns_to_the_race_mode_window_and_says_why()
     {
         _game.LoadMain();
