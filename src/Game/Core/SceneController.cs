@@ -82,6 +82,11 @@ public sealed class SceneController : Behaviour
     public void Restart()
     {
         ReportNotPlaying();
+        // the menus are flat; a restart from the host can come in the middle of a VR race or its count-down
+        if (VRController.instance is { isOnVRMode: true } vr)
+        {
+            vr.SwitchOutOfVr();
+        }
         Init();
         if (UIController.instance is { } ui)
         {
