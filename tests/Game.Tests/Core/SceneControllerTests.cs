@@ -231,7 +231,12 @@ public sealed class SceneControllerTests : IDisposable
             Assert.Equal(0, host.closes);
             if (answers)
             {
-                _game.WaitFor(() => host.closes > 0, "the hand-back after the server's answer");
+                // a frame every 20 ms of wall time leaves the loopback answer more than 3 s to come
+                while (host.closes == 0 && _game.Host.World.Clock.unscaledTime - pressed < SceneController.LeaveReportTimeout + 1)
+                {
+                    _game.Host.Step(1f / 60f);
+                    Thread.Sleep(20);
+                }
                 Assert.True(_game.Host.World.Clock.unscaledTime - pressed < SceneController.LeaveReportTimeout, "the answer, not the timeout, should end the wait");
             }
             else
@@ -239,6 +244,13 @@ public sealed class SceneControllerTests : IDisposable
                 _game.Run(SceneController.LeaveReportTimeout - 0.1f);
                 Assert.Equal(0, host.closes);
                 _game.Run(0.2f);
+            }
+            Assert.Equal(1, host.closes);
+            // the request travels on another thread; give it a moment to arrive
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(3);
+            while (server.Count("/UserManagement/api/Users/SetUserPlaying/42") == 0 && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(10);
             }
             Assert.Equal(1, server.Count("/UserManagement/api/Users/SetUserPlaying/42"));
             _game.Run(1f);
