@@ -1,5 +1,6 @@
 using PedalSprint.App;
 using PedalSprint.App.Hosting;
+using PedalSprint.App.Tour;
 using PedalSprint.Game.Core;
 
 var options = AppOptions.Parse(args, out var error);
@@ -11,7 +12,15 @@ if (options is null)
 }
 try
 {
-    AppRunner.Run(options, new GameSetup());
+    using var setup = new GameSetup();
+    if (options.TourFolder is not null)
+    {
+        TourRunner.Run(options, setup);
+    }
+    else
+    {
+        AppRunner.Run(options, setup);
+    }
     return 0;
 }
 catch (ConfigException e)

@@ -43,6 +43,21 @@ public sealed class AppOptionsTests
     }
 
     [Theory]
+    [InlineData("--api http://127.0.0.1:5080/", "http://127.0.0.1:5080", null, 0)]
+    [InlineData("--api https://feed.example.org/base", "https://feed.example.org/base", null, 0)]
+    [InlineData("--rooms 127.0.0.1:5055", null, "127.0.0.1", 5055)]
+    [InlineData("--rooms localhost:9", null, "localhost", 9)]
+    [InlineData("--rooms [::1]:5055", null, "::1", 5055)]
+    public void Servers_are_named_by_url_and_host_port(string commandLine, string? api, string? roomsHost, int roomsPort)
+    {
+        var options = AppOptions.Parse(commandLine.Split(' '), out var error);
+
+        Assert.Null(error);
+        Assert.Equal(api, options!.ApiUrl);
+        Assert.Equal(roomsHost is null ? null : (roomsHost, roomsPort), options.Rooms);
+    }
+
+    [Theory]
     [InlineData("--frames", "--frames needs")]
     [InlineData("--frames 0", "--frames needs")]
     [InlineData("--frames -3", "--frames needs")]
@@ -58,6 +73,21 @@ public sealed class AppOptionsTests
     [InlineData("--set NPC_COUNT", "--set needs NAME=VALUE")]
     [InlineData("--set =4", "--set needs NAME=VALUE")]
     [InlineData("--fast", "unknown option --fast")]
+    [InlineData("--api", "--api needs")]
+    [InlineData("--api 127.0.0.1:5080", "--api needs")]
+    [InlineData("--api ftp://127.0.0.1/", "--api needs")]
+    [InlineData("--api http://127.0.0.1:5080/?token=x", "--api needs")]
+    [InlineData("--api http://user:pw@127.0.0.1:5080", "--api needs")]
+    [InlineData("--rooms", "--rooms needs")]
+    [InlineData("--rooms 127.0.0.1", "--rooms needs")]
+    [InlineData("--rooms 127.0.0.1:0", "--rooms needs")]
+    [InlineData("--rooms 127.0.0.1:65536", "--rooms needs")]
+    [InlineData("--rooms :5055", "--rooms needs")]
+    [InlineData("--rooms bad_host!:5055", "--rooms needs")]
+    [InlineData("--rooms no-such-host.invalid:5055", "no IPv4 address found for no-such-host.invalid")]
+    [InlineData("--tour", "--tour needs")]
+    [InlineData("--tour out --headless", "cannot be used with")]
+    [InlineData("--tour out --frames 10", "cannot be used with")]
     public void A_bad_command_line_gives_a_one_line_reason(string commandLine, string reason)
     {
         var options = AppOptions.Parse(commandLine.Split(' '), out var error);

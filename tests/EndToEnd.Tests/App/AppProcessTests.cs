@@ -2,6 +2,7 @@ using System.Globalization;
 using PedalSprint.App;
 using PedalSprint.App.Hosting;
 using PedalSprint.Game.UI;
+using PedalSprint.Engine.Tests.Raylib;
 
 namespace PedalSprint.EndToEnd.Tests.App;
 
@@ -82,13 +83,37 @@ public sealed class AppProcessTests : IDisposable
         Assert.DoesNotContain("secret", result.Errors);
     }
 
-    [Fact]
-    public void Bad_command_line_exits_non_zero_with_the_reason()
+    [Theory]
+    [InlineData("--frames none", "pedalsprint: --frames needs")]
+    [InlineData("--api localhost:5080", "pedalsprint: --api needs")]
+    [InlineData("--rooms localhost", "pedalsprint: --rooms needs")]
+    public void Bad_command_line_exits_2_with_the_reason(string commandLine, string reason)
     {
-        var result = AppProcess.Run(["--frames", "none"]);
+        var result = AppProcess.Run(commandLine.Split(' '));
 
         Assert.Equal(2, result.ExitCode);
-        Assert.StartsWith("pedalsprint: --frames needs", result.Errors);
+        Assert.StartsWith(reason, result.Errors);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_build_exits_1_saying_so()
+    {
+        var result = AppProcess.Run(["--frames", "3"], environment: new Dictionary<string, string?> { ["DISPLAY"] = null });
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("cannot open a window: DISPLAY is not set", result.Errors);
+    }
+
+    [WindowFact]
+    public void A_tour_that_cannot_sign_in_stops_with_the_step_it_waited_for()
+    {
+        var pictures = Path.Combine(_folder, "tour");
+
+        var result = AppProcess.Run(["--tour", pictures, "--api", "http://127.0.0.1:1"]);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("tour: gave up waiting for the server to greet the test user", result.Errors);
+        Assert.Equal(["01-loading.png", "02-login.png"], Directory.GetFiles(pictures).Select(Path.GetFileName).Order());
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);

@@ -153,7 +153,7 @@ public sealed class SpeedSensorReceiverTests : IDisposable
     [Fact]
     public void The_scene_speed_input_takes_host_messages_with_no_bike_paired()
     {
-        var input = Scene.RaceWorld.CreateSpeedInput(null, null);
+        var input = Game.Scene.RaceWorld.CreateSpeedInput(null, null);
 
         Assert.True(HostMessageDispatcher.instance.Deliver("SpeedSensorReceiver", "ReceiveSpeed", "15"));
         _host.Run(5f);
