@@ -12,13 +12,14 @@ namespace PedalSprint.EndToEnd.Tests.App;
 public sealed class GameSetupTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
+    private readonly GameSetup _setup = InProcessGame.Setup();
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Without_hosted_the_app_is_the_standalone_build_and_with_it_the_embedded_one(bool hosted)
     {
-        new GameSetup().Register(_host.World, new AppOptions { Hosted = hosted, Headless = true, SensorSimKmh = 18f });
+        _setup.Register(_host.World, new AppOptions { Hosted = hosted, Headless = true, SensorSimKmh = 18f });
         _host.World.Scenes.LoadNow(MainScene.Name);
         _host.Step();
 
@@ -32,5 +33,5 @@ public sealed class GameSetupTests : IDisposable
         Assert.Equal((true, 18f), (sensor.connected, sensor.speed));
     }
 
-    public void Dispose() => InProcessGame.TearDown(_host);
+    public void Dispose() => InProcessGame.TearDown(_host, _setup);
 }

@@ -52,9 +52,9 @@ internal sealed class LocalPlayRehearsal
         var rehearsal = new LocalPlayRehearsal();
         var host = new HeadlessHost();
         var activity = new RecordingActivity();
+        var setup = InProcessGame.Setup();
         try
         {
-            var setup = new GameSetup();
             setup.Register(host.World, options);
             HostApp.currentActivity = activity;
             host.World.Scenes.LoadNow(setup.MainScene);
@@ -92,7 +92,7 @@ internal sealed class LocalPlayRehearsal
         }
         finally
         {
-            InProcessGame.TearDown(host);
+            InProcessGame.TearDown(host, setup);
         }
     }
 
