@@ -246,8 +246,8 @@ public sealed class SceneControllerTests : IDisposable
                 _game.Run(0.2f);
             }
             Assert.Equal(1, host.closes);
-            // the request travels on another thread; give it a moment to arrive
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(3);
+            // the request travels in real time, the frames above in game time
+            var deadline = DateTime.UtcNow.AddSeconds(10);
             while (server.Count("/UserManagement/api/Users/SetUserPlaying/42") == 0 && DateTime.UtcNow < deadline)
             {
                 Thread.Sleep(10);
