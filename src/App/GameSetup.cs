@@ -28,7 +28,7 @@ public sealed class GameSetup : IGameSetup, IHostReceiverRegistry, IDisposable
 
     public void Register(World world, AppOptions options)
     {
-        ConfigLoader.Load(options.SettingsPath, []);
+        ConfigLoader.Load(options.SettingsPath, options.Settings);
         __Config.IS_STANDALONE_BUILD = !options.Hosted;
         UseServers(options);
         if (options.Hosted)

@@ -68,14 +68,14 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Fired after the frame is drawn and before it is shown, while the picture can still be read.</summary>
     public event Action? FrameDrawn;
 
-    /// <summary>Steps the world by this many seconds every frame instead of the real frame time (scripted runs).</summary>
-    public float? FixedFrameTime { get; set; }
-
     /// <summary>Whether the window's close button was pressed or the game asked to quit.</summary>
     public bool ShouldClose => World.QuitRequested || Raylib_cs.Raylib.WindowShouldClose();
 
     /// <summary>A PNG of the last frame is written here: the frame after which the window closes or the game quits, or one the caller marks as last.</summary>
     public string? ScreenshotPath { get; set; }
+
+    /// <summary>A fixed game step per frame instead of the real frame time, for scripted runs that must not depend on the machine.</summary>
+    public float? FixedFrameTime { get; set; }
 
     /// <summary>Runs one frame; false when it was the last one (marked so, or the window closed, or the game quit).</summary>
     public bool RunFrame(bool lastFrame = false)

@@ -77,13 +77,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
         Rlgl.SetMatrixProjection(Projection(camera, aspect));
-        var view = Matrix4x4.CreateFromQuaternion(eyeRotation) * Matrix4x4.CreateTranslation(eyePosition);
-        Matrix4x4.Invert(view, out var worldToEye);
+        var eye = Matrix4x4.CreateFromQuaternion(eyeRotation) * Matrix4x4.CreateTranslation(eyePosition);
+        Matrix4x4.Invert(eye, out var worldToEye);
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(worldToEye * s_mirrorZ));
         Rlgl.EnableDepthTest();
 
         SetSceneUniforms(scene, eyePosition);
-        DrawMeshes(camera, scene);
+        var view = ViewVolume.Of(camera, eyePosition, eyeRotation, aspect);
+        DrawMeshes(camera, scene, view);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
@@ -93,7 +94,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib_cs.Raylib.EndScissorMode();
     }
 
-    private void DrawMeshes(Camera camera, Renderables scene)
+    private void DrawMeshes(Camera camera, Renderables scene, ViewVolume view)
     {
         var meshes = scene.Meshes;
         for (var i = 0; i < meshes.Count; i++)
@@ -108,6 +109,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 continue;
             }
+            var placement = renderer.transform.localToWorldMatrix;
+            if (!view.Sees(mesh.bounds, placement))
+            {
+                continue;
+            }
             var gpuMesh = _resources.Mesh(mesh);
             var map = &_material.Maps[(int)MaterialMapIndex.Diffuse];
             map->Color = UIRenderer.ToRaylib(material.color);
@@ -116,7 +122,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib_cs.Raylib.SetShaderValue(_shader, _litLoc, &lit, ShaderUniformDataType.Int);
             var scale = material.textureScale;
             Raylib_cs.Raylib.SetShaderValue(_shader, _textureScaleLoc, &scale, ShaderUniformDataType.Vec2);
-            Raylib_cs.Raylib.DrawMesh(gpuMesh, _material, Matrix4x4.Transpose(renderer.transform.localToWorldMatrix));
+            Raylib_cs.Raylib.DrawMesh(gpuMesh, _material, Matrix4x4.Transpose(placement));
         }
     }
 

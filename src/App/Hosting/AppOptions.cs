@@ -6,7 +6,7 @@ namespace PedalSprint.App.Hosting;
 public sealed record AppOptions
 {
     public const string Usage =
-        "usage: PedalSprint.App [--frames N] [--screenshot FILE] [--click X,Y@N]... [--hosted] [--settings FILE] [--headless] [--sensor-sim KMH] [--api URL] [--rooms HOST:PORT] [--tour DIR]";
+        "usage: PedalSprint.App [--frames N] [--screenshot FILE] [--click X,Y@N]... [--hosted] [--settings FILE] [--set NAME=VALUE]... [--headless] [--sensor-sim KMH] [--api URL] [--rooms HOST:PORT] [--tour DIR]";
 
     /// <summary>Exit after this many frames; null runs until the window closes or the game quits.</summary>
     public int? Frames { get; init; }
@@ -20,6 +20,9 @@ public sealed record AppOptions
     public bool Hosted { get; init; }
 
     public string? SettingsPath { get; init; }
+
+    /// <summary>Game settings given on the command line, each "NAME=VALUE"; they win over the settings file.</summary>
+    public IReadOnlyList<string> Settings { get; init; } = [];
 
     /// <summary>No window: a fixed 1/60 s step paced in real time.</summary>
     public bool Headless { get; init; }
@@ -42,6 +45,7 @@ public sealed record AppOptions
         error = null;
         var options = new AppOptions();
         var clicks = new List<ScriptedClick>();
+        var assignments = new List<string>();
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -81,6 +85,14 @@ public sealed record AppOptions
                         return null;
                     }
                     options = options with { SettingsPath = settings };
+                    break;
+                case "--set":
+                    if (!TryValue(args, ref i, out var assignment) || assignment.IndexOf('=', StringComparison.Ordinal) <= 0)
+                    {
+                        error = "--set needs NAME=VALUE (a setting of the game)";
+                        return null;
+                    }
+                    assignments.Add(assignment);
                     break;
                 case "--headless":
                     options = options with { Headless = true };
@@ -143,7 +155,7 @@ public sealed record AppOptions
             error = $"settings file not found: {path}";
             return null;
         }
-        return options with { Clicks = clicks };
+        return options with { Clicks = clicks, Settings = assignments };
     }
 
     /// <summary>An absolute http(s) URL with a host and nothing after the path; kept without its trailing slash.</summary>

@@ -2,70 +2,64 @@ using System.Numerics;
 using PedalSprint.Engine.Core;
 using PedalSprint.Engine.Rendering;
 using PedalSprint.Game.Riding;
+using PedalSprint.Game.Scene.Art;
 
 namespace PedalSprint.Game.Scene;
 
-/// <summary>Plain looks for the race world: flat colours and boxes, kept apart from what the objects do.</summary>
+/// <summary>Puts the art on the race world's objects, kept apart from what the objects do.</summary>
 public static class RaceLooks
 {
-    private static readonly Lazy<Mesh> s_riderBody = new(() => Meshes.Box(0.45f, 1.1f, 1.7f));
-    private static readonly Lazy<Mesh> s_carBody = new(() => Meshes.Box(1.8f, 1.4f, 4.2f));
-    private static readonly Lazy<Mesh> s_post = new(() => Meshes.Box(0.4f, 4f, 0.4f));
-    private static readonly Lazy<Mesh> s_banner = new(() => Meshes.Box(12f, 0.8f, 0.2f));
-    private static readonly Lazy<Mesh> s_markMesh = new(() => Meshes.Sphere(2.5f, 12, 8));
+    /// <summary>The road sits 0.9 m left of the route line: the riders' lanes and the traffic lane side by side.</summary>
+    private static float RoadCentre => RoadLayout.Default.Centre;
 
-    private static readonly Material s_road = Paint("Road", new Color(0.32f, 0.33f, 0.35f), lit: true);
-    private static readonly Material s_verge = Paint("Verge", new Color(0.36f, 0.55f, 0.28f), lit: true);
-    private static readonly Material s_trafficLane = Paint("TrafficLane", new Color(0.25f, 0.26f, 0.28f), lit: true);
-    private static readonly Material s_gate = Paint("Gate", new Color(0.95f, 0.95f, 0.95f), lit: true);
-    private static readonly Material s_mark = Paint("Mark", new Color(0.9f, 0.2f, 0.15f), lit: false);
+    private static readonly Color s_opponentMark = Color.FromHex("#E8412C");
 
-    /// <summary>Road, traffic lane and verge along the route.</summary>
-    public static void Road(Transform parent, RoutePath path)
+    // the road runs on past both ends of the route, so no camera sees it stop
+    private const float RoadBeforeStart = 200f;
+    private const float RoadAfterEnd = 300f;
+
+    /// <summary>The countryside, road and sky along the route, with the crowd at the finish.</summary>
+    public static void Road(Transform parent, RoutePath path, float finishDistance)
     {
-        Draw("Verge", parent, Meshes.Ribbon(path.points, 40f, 0f, 10f, -0.02f), s_verge);
-        // riders' lanes run from -1 to 5 right of the centre line
-        Draw("Road", parent, Meshes.Ribbon(path.points, 9f, 2f, 10f), s_road);
-        Draw("TrafficLane", parent, Meshes.Ribbon(path.points, 4f, RaceWorld.TrafficOffset, 10f), s_trafficLane);
+        var points = new List<Vector3>();
+        var first = path.points[0];
+        var back = path.DirectionAt(0f);
+        for (var d = RoadBeforeStart; d > 0f; d -= 20f)
+        {
+            points.Add(first - back * d);
+        }
+        points.AddRange(path.points);
+        var last = path.points[^1];
+        var on = path.DirectionAt(path.length);
+        for (var d = 20f; d <= RoadAfterEnd; d += 20f)
+        {
+            points.Add(last + on * d);
+        }
+        WorldArt.Build(parent, points, RoadLayout.Default, finishDistance + RoadBeforeStart, startDistance: RoadBeforeStart);
     }
 
-    /// <summary>A rider model: the body carries the renderer that gets the jersey.</summary>
-    public static MeshRenderer RiderBody(GameObject model)
+    /// <summary>
+    /// A rider model on its bicycle under <paramref name="model"/> (its container, which carries the animator the
+    /// pedalling reads); the returned renderer is the body that takes the jersey.
+    /// </summary>
+    public static MeshRenderer Rider(GameObject model, RiderModel kind)
     {
-        var body = new GameObject("Body", model.transform);
-        body.transform.localPosition = new Vector3(0f, 0.85f, 0f);
-        var renderer = body.AddComponent<MeshRenderer>();
-        renderer.mesh = s_riderBody.Value;
-        renderer.material = Paint("Rider", new Color(0.8f, 0.8f, 0.8f), lit: true);
-        return renderer;
+        // the hijab model keeps its own kit; the others start in the kit of jersey 0 until the rider is known
+        var kit = kind == RiderModel.FemaleHijab ? JerseyArt.FemaleBlue : JerseyArt.Male3;
+        return RiderArt.Build(model.transform, kind, JerseyArt.CreateMaterial(kit)).BodyRenderer!;
     }
 
-    public static void Car(GameObject car, Color color)
-    {
-        Draw("Body", car.transform, s_carBody.Value, Paint(car.name, color, lit: true)).transform.localPosition = new Vector3(0f, 0.7f, 0f);
-    }
+    /// <summary>The soft patch under a rider, on its shadow object (which follows the rider's lane).</summary>
+    public static void Shadow(Transform shadow) => RiderArt.BuildShadow(shadow);
 
-    /// <summary>Two posts and a banner over the road at a finishing point.</summary>
-    public static void Gate(Transform gate)
-    {
-        Draw("PostLeft", gate, s_post.Value, s_gate).transform.localPosition = new Vector3(-4f, 2f, 0f);
-        Draw("PostRight", gate, s_post.Value, s_gate).transform.localPosition = new Vector3(8f, 2f, 0f);
-        Draw("Banner", gate, s_banner.Value, s_gate).transform.localPosition = new Vector3(2f, 3.8f, 0f);
-    }
+    public static void Car(GameObject car, CarShape shape, Color paint) => CarArt.Build(car.transform, shape, paint);
 
-    /// <summary>An opponent's mark, high enough for the overhead map to see it above the rider.</summary>
-    public static void Mark(GameObject mark) =>
-        Draw("Dot", mark.transform, s_markMesh.Value, s_mark).transform.localPosition = new Vector3(0f, 10f, 0f);
+    /// <summary>The finishing arch over the road at a finishing point, which faces the way the riders arrive.</summary>
+    public static void Gate(Transform gate) => FinishArch.Build(gate, new Vector3(RoadCentre, 0f, 0f), Quaternion.Identity);
 
-    private static GameObject Draw(string name, Transform parent, Mesh mesh, Material material)
-    {
-        var obj = new GameObject(name, parent);
-        var renderer = obj.AddComponent<MeshRenderer>();
-        renderer.mesh = mesh;
-        renderer.material = material;
-        renderer.castShadows = false;
-        return obj;
-    }
+    /// <summary>An opponent's mark, seen only by the overhead map.</summary>
+    public static void Mark(GameObject mark) => MapMarkArt.Build(mark.transform, s_opponentMark);
 
-    private static Material Paint(string name, Color color, bool lit) => new(name, color) { lit = lit };
+    /// <summary>The decorative rider: pedals as fast as its object rolls.</summary>
+    public static void DecorativeRider(GameObject bicycle) => DecorativeBicycleArt.Build(bicycle.transform);
 }

@@ -5,6 +5,7 @@ using PedalSprint.Engine.Core;
 using PedalSprint.Engine.Rendering;
 using PedalSprint.Game.Online;
 using PedalSprint.Game.Riding;
+using PedalSprint.Game.Scene.Art;
 
 namespace PedalSprint.Game.Scene;
 
@@ -13,6 +14,9 @@ public static class RaceTemplates
 {
     /// <summary>Radius of a rider's collider, used by lane keeping and finish detection.</summary>
     public const float RiderRadius = 0.5f;
+
+    /// <summary>What the race's own cameras see: everything but the marks meant for the overhead map.</summary>
+    public const int RaceView = ~(1 << MapMarkArt.Layer);
 
     /// <summary>The human rider, created through the room on every peer.</summary>
     public static readonly Template Bicycle = new("Bicycle", () => BuildBicycle("Bicycle", networked: true));
@@ -28,11 +32,16 @@ public static class RaceTemplates
         return mark;
     });
 
-    /// <summary>Traffic: a car and a van, each with its own pace.</summary>
+    /// <summary>Traffic: hatchbacks, saloons and vans in a few paints, each shape with its own pace.</summary>
     public static readonly Template[] Cars =
     [
-        new("Car", () => BuildCar("Car", speed: 11f, new Color(0.75f, 0.15f, 0.12f))),
-        new("Van", () => BuildCar("Van", speed: 9f, new Color(0.85f, 0.85f, 0.8f))),
+        new("HatchbackRed", () => BuildCar("HatchbackRed", CarShape.Hatchback, speed: 11f, "#C62828")),
+        new("HatchbackYellow", () => BuildCar("HatchbackYellow", CarShape.Hatchback, speed: 10.5f, "#F9A825")),
+        new("SedanBlue", () => BuildCar("SedanBlue", CarShape.Sedan, speed: 12f, "#1565C0")),
+        new("SedanGrey", () => BuildCar("SedanGrey", CarShape.Sedan, speed: 11.5f, "#9E9E9E")),
+        new("SedanBlack", () => BuildCar("SedanBlack", CarShape.Sedan, speed: 12.5f, "#2E2E30")),
+        new("VanWhite", () => BuildCar("VanWhite", CarShape.Van, speed: 9f, "#F2F2F2")),
+        new("VanGreen", () => BuildCar("VanGreen", CarShape.Van, speed: 9.5f, "#2E7D32")),
     ];
 
     private static GameObject BuildBicycle(string name, bool networked)
@@ -46,25 +55,32 @@ public static class RaceTemplates
             root.AddComponent<BicycleSyncController>().BicycleController = rider;
         }
 
-        (rider.MeshContainerMale, rider.MeshRendererMale) = Model(root, "MeshContainerMale", active: true);
-        (rider.MeshContainerFemale, rider.MeshRendererFemale) = Model(root, "MeshContainerFemale", active: false);
-        (rider.MeshContainerFemaleHijab, rider.MeshRendererFemaleHijab) = Model(root, "MeshContainerFemaleHijab", active: false);
+        (rider.MeshContainerMale, rider.MeshRendererMale) = Model(root, "MeshContainerMale", RiderModel.Male, active: true);
+        (rider.MeshContainerFemale, rider.MeshRendererFemale) = Model(root, "MeshContainerFemale", RiderModel.Female, active: false);
+        (rider.MeshContainerFemaleHijab, rider.MeshRendererFemaleHijab) = Model(root, "MeshContainerFemaleHijab", RiderModel.FemaleHijab, active: false);
 
         rider.Shadow = new GameObject("Shadow", root.transform).transform;
         rider.Shadow.localPosition = new Vector3(0f, 0.056f, 0f);
+        RaceLooks.Shadow(rider.Shadow);
         rider.CameraTargetPosition = new GameObject("CameraTargetPosition", root.transform).transform;
-        rider.CameraTargetPosition.localPosition = new Vector3(0f, 1.8f, -3.5f);
+        // high and close behind, so that the first-person view (3.12 ahead, 1 lower) lands over the handlebars,
+        // clear of the rider's head even when the camera trails its rider by a frame
+        rider.CameraTargetPosition.localPosition = new Vector3(0f, 2.35f, -2.35f);
         rider.CameraLookAtPoint = new GameObject("CameraLookAtPoint", root.transform).transform;
         rider.CameraLookAtPoint.localPosition = new Vector3(0f, 0f, 3f);
 
         var vr = new GameObject("VRPlayer", root.transform);
-        vr.transform.localPosition = new Vector3(0f, 1.5f, 0.2f);
-        vr.AddComponent<Camera>().stereo = true;
+        // the eyes, just in front of the rider's face so the head is not in view
+        vr.transform.localPosition = new Vector3(0f, 1.46f, 0.52f);
+        var eyes = vr.AddComponent<Camera>();
+        eyes.stereo = true;
+        eyes.cullingMask = RaceView;
         vr.SetActive(false);
         rider.VRPlayer = vr;
 
         rider.UICanvas = new GameObject("UICanvas", root.transform).transform;
-        rider.UICanvas.localPosition = new Vector3(0f, 2.2f, 0f);
+        rider.UICanvas.localPosition = new Vector3(0f, 2.05f, 0f);
+        rider.UICanvas.gameObject.AddComponent<NamePanelBoard>();
 
         var steering = new GameObject("ReferencePoint", root.transform);
         steering.transform.localPosition = new Vector3(0f, 0f, 8f);
@@ -78,22 +94,22 @@ public static class RaceTemplates
         return root;
     }
 
-    private static (GameObject Container, MeshRenderer Renderer) Model(GameObject root, string name, bool active)
+    private static (GameObject Container, MeshRenderer Renderer) Model(GameObject root, string name, RiderModel kind, bool active)
     {
         var container = new GameObject(name, root.transform);
         container.AddComponent<Animator>();
-        var renderer = RaceLooks.RiderBody(container);
+        var renderer = RaceLooks.Rider(container, kind);
         container.SetActive(active);
         return (container, renderer);
     }
 
-    private static GameObject BuildCar(string name, float speed, Color color)
+    private static GameObject BuildCar(string name, CarShape shape, float speed, string paint)
     {
         var root = new GameObject(name);
         var car = root.AddComponent<AICar>();
         car.speed = speed;
         car.reachDist = 2f;
-        RaceLooks.Car(root, color);
+        RaceLooks.Car(root, shape, Color.FromHex(paint));
         return root;
     }
 }

@@ -28,7 +28,12 @@ public sealed class RaceWorld
     /// <summary>Traffic runs this far to the left of the route's centre line, metres.</summary>
     public const float TrafficOffset = -6f;
 
+    /// <summary>How fast the decorative bicycle rolls: its depth grows by this over 200 each frame.</summary>
+    public const float DecorativeAcceleration = 16f;
+
     private const float WaypointSpacing = 40f;
+    private const float DecorativeStart = 4f;
+    private const float DecorativeOffset = 9.3f;
 
     private RaceWorld(RaceRoute route, GameObject bicycleContainer, GameObject vehiclesContainer, GameObject finish, GameObject testFinish, WayPoints waypoints, VehiclesPopulator traffic)
     {
@@ -78,7 +83,7 @@ public sealed class RaceWorld
         var routeObject = new GameObject("Route", contents);
         var route = routeObject.AddComponent<RaceRoute>();
         route.path = path;
-        RaceLooks.Road(routeObject.transform, path);
+        RaceLooks.Road(routeObject.transform, path, FinishDistance);
 
         var bicycles = new GameObject("BicycleContainer", contents);
         var vehicles = new GameObject("VehiclesContainer", contents);
@@ -98,10 +103,12 @@ public sealed class RaceWorld
         populator.waypoints = waypoints;
         populator.Cars = RaceTemplates.Cars;
 
-        var decorative = new GameObject("DecorativeBicycle", contents);
-        decorative.transform.position = Beside(path, 20f, 9f);
-        decorative.transform.rotation = MathUtil.LookRotation(path.DirectionAt(20f), Vector3.UnitY);
-        RaceLooks.RiderBody(decorative);
+        // the decorative rider rolls along the verge beside the start, from its track's origin for 23 m and back
+        var track = new GameObject("DecorativeBicycleTrack", contents);
+        track.transform.position = Beside(path, DecorativeStart, DecorativeOffset);
+        track.transform.rotation = MathUtil.LookRotation(path.DirectionAt(DecorativeStart), Vector3.UnitY);
+        var decorative = new GameObject("DecorativeBicycle", track.transform);
+        RaceLooks.DecorativeRider(decorative);
         decorative.AddComponent<CycleController>();
 
         return new RaceWorld(route, bicycles, vehicles, finish, testFinish, waypoints, populator);
@@ -113,10 +120,21 @@ public sealed class RaceWorld
         var rig = Inactive("RaceCamera", parent);
         rig.transform.position = new Vector3(-6f, 4f, -8f);
         var camera = rig.AddComponent<Camera>();
+        camera.cullingMask = RaceTemplates.RaceView;
         rig.AddComponent<AudioSource>().loop = true;
+        var animator = rig.AddComponent<Animator>();
+        var intro = rig.AddComponent<CameraIntroMove>();
+        intro.Animator = animator;
+        // the middle of the riders' lanes just past the start line
+        var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, StartHeading * MathUtil.Deg2Rad);
+        intro.Focus = Vector3.Transform(new Vector3(2f, 0f, 3f), heading);
         var controller = rig.AddComponent<CameraController>();
         controller.Camera = camera;
-        controller.CameraAnimator = rig.AddComponent<Animator>();
+        controller.CameraAnimator = animator;
+        // the side view: 6 m off to the rider's left, level with the front wheel, the rider a little left of centre
+        controller.x = 3.9f;
+        controller.y = 6f;
+        controller.z = 0.8f;
         rig.SetActive(true);
         return controller;
     }
@@ -132,6 +150,7 @@ public sealed class RaceWorld
         camera.orthographic = true;
         camera.orthographicSize = 60f;
         camera.drawSky = false;
+        camera.backgroundColor = new Color(0.1f, 0.14f, 0.12f);
         camera.targetTexture = new RenderTexture(256, 256);
         var marks = new GameObject("OpponentMarkContainer", map.transform);
         var design = new GameObject("Design", map.transform);

@@ -12,7 +12,8 @@ public sealed class AppOptionsTests
         try
         {
             var options = AppOptions.Parse(
-                ["--frames", "120", "--screenshot", "shot.png", "--click", "640,638@10", "--click", "1.5,2@3", "--hosted", "--settings", settings],
+                ["--frames", "120", "--screenshot", "shot.png", "--click", "640,638@10", "--click", "1.5,2@3", "--hosted", "--settings", settings,
+                    "--set", "NPC_COUNT=2", "--set", "SERVER_API_PATH=http://a=b"],
                 out var error);
 
             Assert.Null(error);
@@ -22,6 +23,7 @@ public sealed class AppOptionsTests
             Assert.Equal([new ScriptedClick(new Vector2(640f, 638f), 10), new ScriptedClick(new Vector2(1.5f, 2f), 3)], options.Clicks);
             Assert.True(options.Hosted);
             Assert.Equal(settings, options.SettingsPath);
+            Assert.Equal(["NPC_COUNT=2", "SERVER_API_PATH=http://a=b"], options.Settings);
             Assert.False(options.Headless);
         }
         finally
@@ -67,6 +69,9 @@ public sealed class AppOptionsTests
     [InlineData("--screenshot", "--screenshot needs")]
     [InlineData("--headless --screenshot a.png", "cannot be used with --headless")]
     [InlineData("--settings /nowhere/pedalsprint.json", "settings file not found")]
+    [InlineData("--set", "--set needs NAME=VALUE")]
+    [InlineData("--set NPC_COUNT", "--set needs NAME=VALUE")]
+    [InlineData("--set =4", "--set needs NAME=VALUE")]
     [InlineData("--fast", "unknown option --fast")]
     [InlineData("--api", "--api needs")]
     [InlineData("--api 127.0.0.1:5080", "--api needs")]

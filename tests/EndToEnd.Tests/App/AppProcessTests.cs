@@ -1,3 +1,7 @@
+using System.Globalization;
+using PedalSprint.App;
+using PedalSprint.App.Hosting;
+using PedalSprint.Game.UI;
 using PedalSprint.Engine.Tests.Raylib;
 
 namespace PedalSprint.EndToEnd.Tests.App;
@@ -19,6 +23,64 @@ public sealed class AppProcessTests : IDisposable
         Assert.Contains("AppCommunicator.Unknown skipped: no such method", result.Errors);
         Assert.DoesNotContain("secret", result.Errors);
         Assert.Equal("", result.Output);
+    }
+
+    [Fact]
+    public void Hosted_local_play_races_to_the_finish_and_leaves_through_the_exit_window_with_CloseGame()
+    {
+        var settings = Path.Combine(_folder, "settings.json");
+        // nothing answers here: the challenge polls of a sprint fail quietly instead of reaching a real server
+        File.WriteAllText(settings, "{\"SERVER_API_PATH\": \"http://127.0.0.1:9\"}");
+        string[] hostLines =
+        [
+            "AppCommunicator SetUserID 0",
+            "AppCommunicator MaxNPCCount four-secret",
+            "AppCommunicator NPCMaxSpeed NaN",
+        ];
+        var input = Path.Combine(_folder, "host.txt");
+        File.WriteAllText(input, string.Join("\n", hostLines) + "\n");
+        var options = new AppOptions { Hosted = true, Headless = true, SettingsPath = settings, SensorSimKmh = 360f };
+        var rehearsal = LocalPlayRehearsal.Run(options, hostLines,
+        [
+            (typeof(LoginWindowCtrl), "EnterButton"),
+            (typeof(RaceModeSelectionWindowCtrl), "SprintButton"),
+            (typeof(VRSelectionWindowCtrl), "OtherButton"),
+            (typeof(JerseySelectionWindowCtrl), "Jersey1"),
+            (typeof(LeaderboardWindowCtrl), "ExitButton"),
+            (typeof(ExitWindowCtrl), "ExitButton"),
+        ]);
+
+        string[] args = ["--headless", "--hosted", "--settings", settings, "--sensor-sim", "360"];
+        var clicks = rehearsal.Clicks.SelectMany(c => new[]
+        {
+            "--click", string.Create(CultureInfo.InvariantCulture, $"{c.Position.X},{c.Position.Y}@{c.Frame}"),
+        });
+        var result = AppProcess.Run([.. args, .. clicks], stdinFile: input, timeoutSeconds: rehearsal.EndFrame / 60 + 60);
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.Equal(StandardOutputActivity.CloseGameLine + "\n", result.Output);
+        // the leaderboard logs its rows in order, and at this speed the local rider leads; the lane it drew may
+        // move its finish by a frame against the rehearsal's
+        var first = result.Errors.Split('\n').FirstOrDefault(l => l.StartsWith("[info] finish time: ", StringComparison.Ordinal));
+        Assert.True(first is not null, "the leaderboard should have opened after the finish: " + result.Errors);
+        Assert.Equal(rehearsal.FinishTime, float.Parse(first["[info] finish time: ".Length..], CultureInfo.InvariantCulture), 2f / 60f);
+        Assert.Contains("AppCommunicator.MaxNPCCount: the argument is not a whole number", result.Errors);
+        Assert.Contains("AppCommunicator.NPCMaxSpeed: the argument is not a finite decimal number", result.Errors);
+        Assert.DoesNotContain("secret", result.Errors);
+        Assert.DoesNotContain("NaN", result.Errors);
+    }
+
+    [Theory]
+    [InlineData("NPC_COUNT=many", "pedalsprint: NPC_COUNT must be a whole number")]
+    [InlineData("NO_SUCH=1", "pedalsprint: NO_SUCH: no such setting")]
+    [InlineData("TOKEN=Bearer secret", "pedalsprint: TOKEN is a credential")]
+    public void An_unusable_setting_on_the_command_line_exits_2_with_the_reason_and_no_credential(string assignment, string reason)
+    {
+        var result = AppProcess.Run(["--headless", "--frames", "3", "--set", assignment]);
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.StartsWith(reason, result.Errors);
+        Assert.DoesNotContain("secret", result.Errors);
     }
 
     [Theory]

@@ -162,10 +162,12 @@ public sealed class BicycleCtrlTests : IDisposable
     [InlineData(UserInfo.Gender.MALE, 4, "MeshContainerMale", "Male4")]
     [InlineData(UserInfo.Gender.FEMALE, 0, "MeshContainerFemale", "Male3")]
     [InlineData(UserInfo.Gender.FEMALE, 2, "MeshContainerFemale", "FemaleGreen")]
-    [InlineData(UserInfo.Gender.FEMALE, 3, "MeshContainerFemaleHijab", null)]
+    // the hijab model keeps the kit it was made with
+    [InlineData(UserInfo.Gender.FEMALE, 3, "MeshContainerFemaleHijab", "FemaleBlue")]
     public void The_record_picks_the_model_and_jersey(UserInfo.Gender gender, int jersey, string model, string? texture)
     {
         var rider = RaceTemplates.BicycleNPC.Instantiate<BicycleCtrl>();
+        var hijabKit = rider.MeshRendererFemaleHijab!.material;
         rider.SetUserInfo(new UserInfo { id = 888, gender = gender, jeseyId = jersey, displayName = "Computer Player 1" }, true);
         _race.Host.Step();
 
@@ -175,6 +177,7 @@ public sealed class BicycleCtrlTests : IDisposable
         Assert.Single(kept);
         Assert.Same(rider.MeshContainer.gameObject.GetComponent<Engine.Animation.Animator>(), rider.Animator);
         Assert.Equal(texture, (rider.MeshRenderer!.material?.mainTexture as Engine.Rendering.Texture2D)?.name);
+        Assert.Equal(model == "MeshContainerFemaleHijab", ReferenceEquals(hijabKit, rider.MeshRenderer.material));
         Assert.Equal("Computer Player 1", rider._playerInfoPanel!.UserName.text);
     }
 }

@@ -34,11 +34,11 @@ public sealed class CameraControllerTests : IDisposable
     [Fact]
     public void Before_the_start_the_code_leaves_the_camera_to_its_intro()
     {
-        var before = _camera.transform.position;
         _race.Host.Run(1f);
-        Assert.Equal(before, _camera.transform.position);
+        // still circling: the follow code has not put it at the rider's seat
+        Assert.True(Vector3.Distance(_rider.CameraTargetPosition!.position, _camera.transform.position) > 5f, "the intro should hold the camera before the start");
+        Assert.True(_camera.GetComponent<CameraIntroMove>()!.Playing);
         Assert.True(_camera.CameraAnimator!.enabled);
-        Assert.True(_camera.CameraAnimator.IsTriggerSet("initial"));
 
         _race.StartRace();
         Assert.False(_camera.CameraAnimator.enabled);

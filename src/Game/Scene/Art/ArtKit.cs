@@ -12,6 +12,7 @@ internal static class ArtKit
     private static readonly Lazy<Mesh> _unitCone = new(() => Meshes.Cone(1f, 0.02f, 1f, 9));
     private static readonly Lazy<Mesh> _unitSphere = new(() => Meshes.Sphere(1f, 14, 9));
     private static readonly Lazy<Mesh> _roughSphere = new(() => Meshes.Sphere(1f, 7, 5));
+    private static readonly Lazy<Mesh> _roughCylinder = new(() => Meshes.Cylinder(1f, 1f, 6));
     private static readonly Lazy<Material> _painted = new(() => new Material("Painted", Color.white));
     private static readonly Lazy<Material> _glow = new(() => new Material("Glow", Color.white) { lit = false });
 
@@ -27,6 +28,9 @@ internal static class ArtKit
 
     /// <summary>A low-polygon sphere for foliage and hills, where facets read as leaves and slopes.</summary>
     public static Mesh RoughSphere => _roughSphere.Value;
+
+    /// <summary>A six-sided cylinder, for small things seen from afar (spectators).</summary>
+    public static Mesh RoughCylinder => _roughCylinder.Value;
 
     /// <summary>White and lit: every merged model takes its colours from its vertices.</summary>
     public static Material Painted => _painted.Value;
@@ -82,8 +86,8 @@ internal static class ArtKit
         return Place((from + to) * 0.5f, FromTo(Vector3.UnitY, along / length), new Vector3(radius, length, radius));
     }
 
-    /// <summary>A round tube from <paramref name="from"/> to <paramref name="to"/>.</summary>
-    public static void Tube(MeshBuilder b, Vector3 from, Vector3 to, float radius, Color32 color)
+    /// <summary>A round tube from <paramref name="from"/> to <paramref name="to"/>, smooth unless <paramref name="cylinder"/> says otherwise.</summary>
+    public static void Tube(MeshBuilder b, Vector3 from, Vector3 to, float radius, Color32 color, Mesh? cylinder = null)
     {
         if (Vector3.DistanceSquared(from, to) < 1e-10f)
         {
@@ -92,7 +96,7 @@ internal static class ArtKit
         var saved = (b.Transform, b.Color);
         b.Transform = TubePlacement(from, to, radius) * saved.Transform;
         b.Color = color;
-        b.Add(UnitCylinder);
+        b.Add(cylinder ?? UnitCylinder);
         (b.Transform, b.Color) = saved;
     }
 

@@ -27,11 +27,13 @@ internal static class CrowdArt
         var shirt = Shirts[random.Next(Shirts.Length)];
         var skin = Skins[random.Next(Skins.Length)];
         var legs = Trousers[random.Next(Trousers.Length)];
-        ArtKit.Tube(b, new Vector3(-0.09f, 0f, 0f), new Vector3(-0.09f, 0.85f, 0f), 0.075f, legs);
-        ArtKit.Tube(b, new Vector3(0.09f, 0f, 0f), new Vector3(0.09f, 0.85f, 0f), 0.075f, legs);
+        // low-polygon parts: hundreds stand along the last stretch and are only ever seen in passing
+        var limb = ArtKit.RoughCylinder;
+        ArtKit.Tube(b, new Vector3(-0.09f, 0f, 0f), new Vector3(-0.09f, 0.85f, 0f), 0.075f, legs, limb);
+        ArtKit.Tube(b, new Vector3(0.09f, 0f, 0f), new Vector3(0.09f, 0.85f, 0f), 0.075f, legs, limb);
         ArtKit.Tube(b, new Vector3(0f, 0.82f, 0f), new Vector3(0f, 1.42f, 0f), 0.19f, shirt);
-        ArtKit.Sphere(b, new Vector3(0f, 1.42f, 0f), new Vector3(0.19f, 0.08f, 0.14f), shirt);
-        ArtKit.Sphere(b, new Vector3(0f, 1.62f, 0f), new Vector3(0.11f, 0.125f, 0.115f), skin);
+        Blob(b, new Vector3(0f, 1.42f, 0f), new Vector3(0.19f, 0.08f, 0.14f), shirt);
+        Blob(b, new Vector3(0f, 1.62f, 0f), new Vector3(0.11f, 0.125f, 0.115f), skin);
         var cheering = random.NextDouble() < 0.4;
         foreach (var side in new[] { -1f, 1f })
         {
@@ -39,9 +41,12 @@ internal static class CrowdArt
             var hand = cheering
                 ? shoulder + new Vector3(side * 0.18f, 0.55f, 0.05f)
                 : shoulder + new Vector3(side * 0.05f, -0.55f, 0.04f);
-            ArtKit.Tube(b, shoulder, hand, 0.055f, cheering ? skin : shirt);
-            ArtKit.Sphere(b, hand, new Vector3(0.055f), skin);
+            ArtKit.Tube(b, shoulder, hand, 0.055f, cheering ? skin : shirt, limb);
+            Blob(b, hand, new Vector3(0.055f), skin);
         }
         b.Transform = saved;
     }
+
+    private static void Blob(MeshBuilder b, Vector3 centre, Vector3 radii, Color32 color) =>
+        b.Add(ArtKit.RoughSphere, centre, Quaternion.Identity, radii, color);
 }

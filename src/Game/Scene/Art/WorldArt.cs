@@ -26,9 +26,10 @@ public static class WorldArt
 
     /// <summary>
     /// Builds the world under <paramref name="parent"/> along <paramref name="routePoints"/> (the riders' route line)
-    /// and sets the sky and fog. With <paramref name="finishDistance"/> the last stretch gets crowd barriers.
+    /// and sets the sky and fog. The start line is painted <paramref name="startDistance"/> along the points; with
+    /// <paramref name="finishDistance"/> (also along the points) the last stretch gets crowd barriers.
     /// </summary>
-    public static GameObject Build(Transform parent, IReadOnlyList<Vector3> routePoints, RoadLayout? layout = null, float? finishDistance = null, int seed = 2026)
+    public static GameObject Build(Transform parent, IReadOnlyList<Vector3> routePoints, RoadLayout? layout = null, float? finishDistance = null, int seed = 2026, float startDistance = 0f)
     {
         layout ??= RoadLayout.Default;
         var route = new RouteFrame(routePoints);
@@ -39,7 +40,7 @@ public static class WorldArt
         Sun(root.transform);
         Ground(root.transform, route);
         Road(root.transform, route, layout);
-        Markings(root.transform, route, layout, finishDistance);
+        Markings(root.transform, route, layout, startDistance, finishDistance);
         Kerbs(root.transform, route, layout);
         if (finishDistance is { } finish)
         {
@@ -102,7 +103,7 @@ public static class WorldArt
         ArtKit.Part(parent, "Verges", b.Build("verges"), ArtKit.Painted, castShadows: false);
     }
 
-    private static void Markings(Transform parent, RouteFrame route, RoadLayout layout, float? finishDistance)
+    private static void Markings(Transform parent, RouteFrame route, RoadLayout layout, float startDistance, float? finishDistance)
     {
         var b = new MeshBuilder();
         var paint = ArtKit.Hex("#F2F2EC");
@@ -114,7 +115,7 @@ public static class WorldArt
             route.Strip(b, layout.CentreLine, line, along, along + 4f, MarkLift, paint);
         }
         // the start line across the riders' half of the road
-        route.Strip(b, (layout.CentreLine + layout.RightEdge) * 0.5f, layout.RightEdge - layout.CentreLine - 0.9f, 1.2f, 1.7f, MarkLift, paint);
+        route.Strip(b, (layout.CentreLine + layout.RightEdge) * 0.5f, layout.RightEdge - layout.CentreLine - 0.9f, startDistance + 1.2f, startDistance + 1.7f, MarkLift, paint);
         // distance boards painted on the road every 500 m would clutter; a few chevrons warn of the finish instead
         if (finishDistance is { } finish)
         {
@@ -143,7 +144,7 @@ public static class WorldArt
     private static void Barriers(Transform parent, RouteFrame route, RoadLayout layout, float finish, Random random)
     {
         var b = new MeshBuilder();
-        var crowd = new MeshBatch("crowd");
+        var crowd = new RouteChunks("crowd");
         var blue = ArtKit.Hex("#1E4FB8");
         var white = ArtKit.Hex("#F4F4F4");
         var i = 0;
@@ -162,7 +163,7 @@ public static class WorldArt
                     if (random.NextDouble() < 0.75)
                     {
                         var spot = route.At(along + (float)random.NextDouble() * 2.5f, offset + outward * (0.7f + n * 0.8f + (float)random.NextDouble() * 0.4f));
-                        CrowdArt.Spectator(crowd.Next(CrowdArt.MaxVertices), spot + new Vector3(0f, VergeLift, 0f), -route.Right(along) * outward, random);
+                        CrowdArt.Spectator(crowd.Next(along, CrowdArt.MaxVertices), spot + new Vector3(0f, VergeLift, 0f), -route.Right(along) * outward, random);
                     }
                 }
             }
@@ -173,8 +174,8 @@ public static class WorldArt
 
     private static void Scenery(Transform parent, RouteFrame route, RoadLayout layout, Random random)
     {
-        var trees = new MeshBatch("trees");
-        var buildings = new MeshBatch("buildings");
+        var trees = new RouteChunks("trees");
+        var buildings = new RouteChunks("buildings");
         var placed = new List<(Vector3 At, float Radius)>();
         var clear = layout.ClearHalfWidth + SceneryClearance;
         var down = new Vector3(0f, GroundLevel, 0f);
@@ -212,7 +213,7 @@ public static class WorldArt
                     {
                         // fronts face the road
                         var facing = MathF.Atan2(-route.Right(along).X * side, -route.Right(along).Z * side);
-                        BuildingArt.House(buildings.Next(BuildingArt.MaxVertices), at + down, size, facing, random);
+                        BuildingArt.House(buildings.Next(along, BuildingArt.MaxVertices), at + down, size, facing, random);
                     }
                 }
             }
@@ -223,7 +224,7 @@ public static class WorldArt
             var at = route.At(along, side * (clear + 30f + (float)random.NextDouble() * 30f));
             if (Free(at, 9f))
             {
-                BuildingArt.Barn(buildings.Next(BuildingArt.MaxVertices), at + down, (float)random.NextDouble() * MathF.Tau, random);
+                BuildingArt.Barn(buildings.Next(along, BuildingArt.MaxVertices), at + down, (float)random.NextDouble() * MathF.Tau, random);
             }
         }
         for (var along = 0f; along < route.Length; along += 5f)
@@ -237,7 +238,7 @@ public static class WorldArt
                 var at = route.At(along + (float)random.NextDouble() * 4f, side * (clear + radius + depth));
                 if (random.NextDouble() < 0.55 && Free(at, radius))
                 {
-                    TreeArt.Tree(trees.Next(TreeArt.MaxVertices), at + down, scale, random);
+                    TreeArt.Tree(trees.Next(along, TreeArt.MaxVertices), at + down, scale, random);
                 }
             }
         }
@@ -247,7 +248,7 @@ public static class WorldArt
             var at = route.At(along, side * (clear + 0.6f + (float)random.NextDouble() * 2f));
             if (Free(at, 0.8f))
             {
-                TreeArt.Bush(trees.Next(TreeArt.MaxVertices), at + down, 0.8f + (float)random.NextDouble() * 0.5f, random);
+                TreeArt.Bush(trees.Next(along, TreeArt.MaxVertices), at + down, 0.8f + (float)random.NextDouble() * 0.5f, random);
             }
         }
         AddParts(parent, "Trees", trees.Build());
