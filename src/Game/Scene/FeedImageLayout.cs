@@ -4,7 +4,6 @@ using PedalSprint.Engine.Rendering;
 using PedalSprint.Engine.UI;
 using PedalSprint.Game.Core;
 using PedalSprint.Game.Online;
-using PedalSprint.Game.Scene.Art;
 
 namespace PedalSprint.Game.Scene;
 
@@ -47,8 +46,7 @@ public static class FeedImageLayout
         cameraObject.transform.LookAt(route.PointAt(RaceWorld.TestFinishDistance) + new Vector3(0f, 2.5f, 0f));
         var camera = cameraObject.AddComponent<Camera>();
         camera.targetTexture = target;
-        // the map's marks float over the riders for the overhead camera only
-        camera.cullingMask = ~(1 << MapMarkArt.Layer);
+        camera.cullingMask = RaceTemplates.RaceView;
         creator.Camera = camera;
 
         var canvasObject = new GameObject("FeedCanvas", root.transform);
