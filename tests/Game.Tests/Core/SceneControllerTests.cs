@@ -216,6 +216,8 @@ public sealed class SceneControllerTests : IDisposable
                 Assert.Equal(0, host.closes);
                 _game.Run(0.2f);
             }
+            // the report travels on another thread, which a loaded machine may not have run yet
+            _game.WaitFor(() => server.Count("/UserManagement/api/Users/SetUserPlaying/42") > 0, "the leave report to reach the server");
             Assert.Equal(1, server.Count("/UserManagement/api/Users/SetUserPlaying/42"));
             _game.Run(1f);
             Assert.Equal(1, host.closes);
