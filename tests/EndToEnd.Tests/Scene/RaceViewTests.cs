@@ -81,6 +81,14 @@ public sealed class RaceViewTests(ITestOutputHelper output) : IDisposable
         Assert.False(_window.Scene.player!.VRPlayer!.activeSelf, "the viewer rig should be off");
         Assert.True(Brightness(Pixel(flat, 3, 3)) > 40, "the flat view reaches the corners");
         Assert.True(Brightness(Pixel(flat, width / 2, height / 2)) > 10, "the flat view has no seam in the middle");
+
+        Time.timeScale = 4f;
+        _window.Until(() => player.finishTime != BicycleCtrl.NotFinished, 300f, "the rider to finish");
+        Time.timeScale = 1f;
+        _window.Run(0.6f);
+        _window.Picture("finish");
+        var model = player.MeshContainer!.gameObject.GetComponentInChildren<PedallingAnimation>()!;
+        Assert.True(model.Gesture > 0.5f, "the rider should raise the arms on finishing");
     }
 
     private static Color32 Pixel(ImageResult image, int x, int y)
