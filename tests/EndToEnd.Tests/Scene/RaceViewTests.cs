@@ -30,8 +30,10 @@ public sealed class RaceViewTests(ITestOutputHelper output) : IDisposable
         _window.Until(() => GameplayWindowCtrl.instance is not null, 15f, "the race");
         var frames = Time.frameCount;
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         _window.Run(4f);
-        output.WriteLine($"{(Time.frameCount - frames) / clock.Elapsed.TotalSeconds:F1} frames a second while racing");
+        var ridden = Time.frameCount - frames;
+        output.WriteLine($"{ridden / clock.Elapsed.TotalSeconds:F1} frames a second, {(GC.GetAllocatedBytesForCurrentThread() - allocated) / ridden} bytes a frame while racing");
 
         var views = new List<ImageResult>();
         foreach (var name in new[] { "follow", "first-person", "side" })
