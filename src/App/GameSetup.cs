@@ -1,7 +1,9 @@
+using PedalSprint.Api.Data;
 using PedalSprint.App.Hosting;
 using PedalSprint.Engine.Core;
 using PedalSprint.Engine.Platform;
 using PedalSprint.Game.Core;
+using PedalSprint.Game.Online;
 using PedalSprint.Game.Riding;
 using PedalSprint.Game.Scene;
 
@@ -12,16 +14,23 @@ namespace PedalSprint.App;
 /// and, when hosted, host messages to the game's receivers and the exit call back to the host.
 /// Without --hosted it is the standalone build: keyboard speed, no music, the near test finish and a frame counter.
 /// </summary>
-public sealed class GameSetup : IGameSetup, IHostReceiverRegistry
+public sealed class GameSetup : IGameSetup, IHostReceiverRegistry, IDisposable
 {
+    private readonly string _dataFolder;
+    private EmbeddedApi? _api;
+
+    /// <param name="dataFolder">Where the in-process REST server keeps its data; null for the user's data folder.</param>
+    public GameSetup(string? dataFolder = null) => _dataFolder = dataFolder ?? EmbeddedApi.DefaultFolder();
+
     public string MainScene => StartupScene.Name;
 
     public IHostReceiverRegistry Receivers => this;
 
     public void Register(World world, AppOptions options)
     {
-        ConfigLoader.Load(options.SettingsPath, []);
+        ConfigLoader.Load(options.SettingsPath, options.Settings);
         __Config.IS_STANDALONE_BUILD = !options.Hosted;
+        UseServers(options);
         if (options.Hosted)
         {
             HostApp.currentActivity = new StandardOutputActivity();
@@ -29,6 +38,32 @@ public sealed class GameSetup : IGameSetup, IHostReceiverRegistry
         ISpeedSensor? sensor = options.SensorSimKmh is { } kmh ? new SimulatedSpeedSensor(kmh) : null;
         StartupScene.Register(world.Scenes);
         Game.Scene.MainScene.Register(world.Scenes, sensor);
+    }
+
+    public void Dispose() => _api?.Dispose();
+
+    /// <summary>The named servers, or the REST server and the rooms inside this process.</summary>
+    private void UseServers(AppOptions options)
+    {
+        if (options.Rooms is { } rooms)
+        {
+            RoomConnection.UseServer(rooms.Host, rooms.Port);
+        }
+        else
+        {
+            RoomConnection.UseEmbedded();
+        }
+        if (options.ApiUrl is { } url)
+        {
+            __Config.SERVER_API_PATH = url;
+            return;
+        }
+        _api = EmbeddedApi.Start(_dataFolder);
+        __Config.SERVER_API_PATH = _api.BaseUrl;
+        // Its own credentials: any others would name another server's users.
+        __Config.TOKEN_3 = _api.BearerFor(3);
+        __Config.TOKEN_11 = _api.BearerFor(11);
+        __Config.TOKEN_GUEST = _api.BearerFor(DemoData.GuestId);
     }
 
     public IHostReceiver? Find(string name) =>

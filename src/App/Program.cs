@@ -1,5 +1,7 @@
 using PedalSprint.App;
 using PedalSprint.App.Hosting;
+using PedalSprint.App.Tour;
+using PedalSprint.Game.Core;
 
 var options = AppOptions.Parse(args, out var error);
 if (options is null)
@@ -10,8 +12,22 @@ if (options is null)
 }
 try
 {
-    AppRunner.Run(options, new GameSetup());
+    using var setup = new GameSetup();
+    if (options.TourFolder is not null)
+    {
+        TourRunner.Run(options, setup);
+    }
+    else
+    {
+        AppRunner.Run(options, setup);
+    }
     return 0;
+}
+catch (ConfigException e)
+{
+    // a setting that cannot be used is a mistake in what the App was given, like a bad option
+    Console.Error.WriteLine($"pedalsprint: {e.Message}".ReplaceLineEndings(" "));
+    return 2;
 }
 catch (Exception e)
 {

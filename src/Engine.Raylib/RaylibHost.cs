@@ -26,6 +26,10 @@ public sealed class RaylibHost : IDisposable
     public RaylibHost(RaylibHostOptions? options = null)
     {
         options ??= new RaylibHostOptions();
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            throw new InvalidOperationException(problem);
+        }
         XRSettings.Reset();
         RenderSettings.Reset();
         World = new World(options.Width, options.Height);
@@ -61,11 +65,17 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Fired after the window's input is copied in and before the frame runs, with the frame's number (from 1).</summary>
     public event Action<int>? BeforeFrame;
 
+    /// <summary>Fired after the frame is drawn and before it is shown, while the picture can still be read.</summary>
+    public event Action? FrameDrawn;
+
     /// <summary>Whether the window's close button was pressed or the game asked to quit.</summary>
     public bool ShouldClose => World.QuitRequested || Raylib_cs.Raylib.WindowShouldClose();
 
     /// <summary>A PNG of the last frame is written here: the frame after which the window closes or the game quits, or one the caller marks as last.</summary>
     public string? ScreenshotPath { get; set; }
+
+    /// <summary>A fixed game step per frame instead of the real frame time, for scripted runs that must not depend on the machine.</summary>
+    public float? FixedFrameTime { get; set; }
 
     /// <summary>Runs one frame; false when it was the last one (marked so, or the window closed, or the game quit).</summary>
     public bool RunFrame(bool lastFrame = false)
@@ -82,12 +92,13 @@ public sealed class RaylibHost : IDisposable
         _input.Feed(World.Input);
         BeforeFrame?.Invoke(World.Clock.frameCount + 1);
 
-        var frameTime = Math.Min(Raylib_cs.Raylib.GetFrameTime(), MaxFrameTime);
+        var frameTime = FixedFrameTime ?? Math.Min(Raylib_cs.Raylib.GetFrameTime(), MaxFrameTime);
         Raylib_cs.Raylib.BeginDrawing();
         // End-of-frame routines run inside the world's frame after the render, while the picture is still on the
         // back buffer, so reading the screen there sees this frame.
         World.Frame(frameTime, _render);
         _audio.Update(World.AudioSources);
+        FrameDrawn?.Invoke();
         // A close button seen when the previous frame ended makes this frame the last one drawn.
         _closed = ShouldClose;
         var ending = lastFrame || _closed;
@@ -99,7 +110,8 @@ public sealed class RaylibHost : IDisposable
         return !ending;
     }
 
-    private void SaveScreenshot(string path)
+    /// <summary>Writes a PNG of the screen as drawn so far this frame.</summary>
+    public void SaveScreenshot(string path)
     {
         var picture = _renderer.CaptureScreen();
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));

@@ -99,7 +99,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             return;
         }
         Raylib_cs.Raylib.BeginTextureMode(_resources.Target(target));
+        // Plain alpha blending would also blend the target's own alpha, leaving see-through holes wherever a
+        // translucent element lies over an opaque background; the target keeps the coverage instead.
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib_cs.Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         _ui.Draw(canvas, target.width, target.height);
+        Raylib_cs.Raylib.EndBlendMode();
         Raylib_cs.Raylib.EndTextureMode();
     }
 

@@ -19,7 +19,7 @@ internal sealed unsafe class TextLayout
     private readonly List<float> _lineWidths = new();
     private readonly List<TextRun> _runs = new();
 
-    private string? _text;
+    private int _version = -1;
     private float _size;
     private bool _bold;
     private bool _rich;
@@ -28,6 +28,14 @@ internal sealed unsafe class TextLayout
     private TextAnchor _alignment;
     private Vector2 _box;
     private Font _font;
+
+    // where the next glyph goes while arranging
+    private float _scale;
+    private float _spacing;
+    private int _line;
+    private float _x;
+    private int _lineStart;
+    private int _lastSpace;
 
     public IReadOnlyList<PlacedGlyph> Glyphs => _glyphs;
 
@@ -44,12 +52,12 @@ internal sealed unsafe class TextLayout
     public void Update(Text label, float pixelSize, Vector2 box, FontLibrary fonts)
     {
         var color = label.color.WithAlpha(1f);
-        if (ReferenceEquals(_text, label.text) && _size == pixelSize && _bold == label.bold && _rich == label.richText
+        if (_version == label.version && _size == pixelSize && _bold == label.bold && _rich == label.richText
             && _wrap == label.wrap && _color == color && _alignment == label.alignment && _box == box)
         {
             return;
         }
-        _text = label.text;
+        _version = label.version;
         _size = pixelSize;
         _bold = label.bold;
         _rich = label.richText;
@@ -59,75 +67,78 @@ internal sealed unsafe class TextLayout
         _box = box;
         _font = fonts.Get(label.bold, pixelSize, out var drawSize);
         DrawSize = drawSize;
-        Arrange();
+        Arrange(label);
     }
 
-    private void Arrange()
+    private void Arrange(Text label)
     {
         _glyphs.Clear();
         _lineWidths.Clear();
         _runs.Clear();
-        var text = _text ?? "";
-        if (_rich)
-        {
-            RichText.Parse(text, _color, _runs);
-        }
-        else if (text.Length > 0)
-        {
-            _runs.Add(new TextRun(text, _color));
-        }
-
-        var scale = DrawSize / _font.BaseSize;
+        _scale = DrawSize / _font.BaseSize;
         // The built-in font is tight without spacing; TTF glyphs carry their own.
-        var spacing = _font.Texture.Id == Raylib_cs.Raylib.GetFontDefault().Texture.Id ? DrawSize / 10f : 0f;
-        var line = 0;
-        var x = 0f;
-        var lineStart = 0;
-        var lastSpace = -1;
-        foreach (var run in _runs)
+        _spacing = _font.Texture.Id == Raylib_cs.Raylib.GetFontDefault().Texture.Id ? DrawSize / 10f : 0f;
+        _line = 0;
+        _x = 0f;
+        _lineStart = 0;
+        _lastSpace = -1;
+        var chars = label.chars;
+        if (_rich && chars.Contains('<'))
         {
-            var color = run.color.ToColor32();
-            foreach (var rune in run.text.EnumerateRunes())
+            RichText.Parse(label.text, _color, _runs);
+            foreach (var run in _runs)
             {
-                if (rune.Value == '\n')
-                {
-                    _lineWidths.Add(LineWidth(lineStart, _glyphs.Count));
-                    line++;
-                    x = 0f;
-                    lineStart = _glyphs.Count;
-                    lastSpace = -1;
-                    continue;
-                }
-                var index = Raylib_cs.Raylib.GetGlyphIndex(_font, rune.Value);
-                var advanceX = _font.Glyphs[index].AdvanceX;
-                var advance = (advanceX == 0 ? _font.Recs[index].Width : advanceX) * scale + spacing;
-                var isSpace = Rune.IsWhiteSpace(rune);
-                if (_wrap && !isSpace && x + advance > _box.X && _glyphs.Count > lineStart)
-                {
-                    // Break at the last space of the line, or before this glyph in a word too long to fit.
-                    var moveFrom = lastSpace >= lineStart ? lastSpace + 1 : _glyphs.Count;
-                    _lineWidths.Add(LineWidth(lineStart, moveFrom));
-                    line++;
-                    var shift = moveFrom < _glyphs.Count ? _glyphs[moveFrom].X : x;
-                    for (var i = moveFrom; i < _glyphs.Count; i++)
-                    {
-                        var g = _glyphs[i];
-                        _glyphs[i] = g with { X = g.X - shift, Line = line };
-                    }
-                    x -= shift;
-                    lineStart = moveFrom;
-                    lastSpace = -1;
-                }
-                if (isSpace)
-                {
-                    lastSpace = _glyphs.Count;
-                }
-                _glyphs.Add(new PlacedGlyph(rune.Value, x, line, advance, isSpace, color));
-                x += advance;
+                Place(run.text, run.color.ToColor32());
             }
         }
-        _lineWidths.Add(LineWidth(lineStart, _glyphs.Count));
-        Align(line + 1, x);
+        else
+        {
+            Place(chars, _color.ToColor32());
+        }
+        _lineWidths.Add(LineWidth(_lineStart, _glyphs.Count));
+        Align(_line + 1, _x);
+    }
+
+    private void Place(ReadOnlySpan<char> text, Color32 color)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value == '\n')
+            {
+                _lineWidths.Add(LineWidth(_lineStart, _glyphs.Count));
+                _line++;
+                _x = 0f;
+                _lineStart = _glyphs.Count;
+                _lastSpace = -1;
+                continue;
+            }
+            var index = Raylib_cs.Raylib.GetGlyphIndex(_font, rune.Value);
+            var advanceX = _font.Glyphs[index].AdvanceX;
+            var advance = (advanceX == 0 ? _font.Recs[index].Width : advanceX) * _scale + _spacing;
+            var isSpace = Rune.IsWhiteSpace(rune);
+            if (_wrap && !isSpace && _x + advance > _box.X && _glyphs.Count > _lineStart)
+            {
+                // Break at the last space of the line, or before this glyph in a word too long to fit.
+                var moveFrom = _lastSpace >= _lineStart ? _lastSpace + 1 : _glyphs.Count;
+                _lineWidths.Add(LineWidth(_lineStart, moveFrom));
+                _line++;
+                var shift = moveFrom < _glyphs.Count ? _glyphs[moveFrom].X : _x;
+                for (var i = moveFrom; i < _glyphs.Count; i++)
+                {
+                    var g = _glyphs[i];
+                    _glyphs[i] = g with { X = g.X - shift, Line = _line };
+                }
+                _x -= shift;
+                _lineStart = moveFrom;
+                _lastSpace = -1;
+            }
+            if (isSpace)
+            {
+                _lastSpace = _glyphs.Count;
+            }
+            _glyphs.Add(new PlacedGlyph(rune.Value, _x, _line, advance, isSpace, color));
+            _x += advance;
+        }
     }
 
     private float LineWidth(int from, int to)

@@ -127,7 +127,7 @@ internal sealed class UIRenderer
 
     private void DrawText(Text label, Rect rect, float scale, Color tint)
     {
-        if (label.text.Length == 0)
+        if (label.chars.IsEmpty)
         {
             return;
         }
@@ -172,7 +172,7 @@ internal sealed class UIRenderer
         return layout;
     }
 
-    /// <summary>The tint of a button whose target graphic this is (on its own object or its parent's); white otherwise.</summary>
+    /// <summary>The tint of a button whose target graphic this is (on its own object or its parent's), a disabled button's fade for its caption; white otherwise.</summary>
     private static Color Tint(Graphic graphic)
     {
         var own = graphic.gameObject.GetComponent<Button>();
@@ -181,7 +181,16 @@ internal sealed class UIRenderer
             return own.stateTint;
         }
         var parent = graphic.transform.parent?.gameObject.GetComponent<Button>();
-        return parent is not null && parent.targetGraphic == graphic ? parent.stateTint : Color.white;
+        if (parent is null)
+        {
+            return Color.white;
+        }
+        if (parent.targetGraphic == graphic)
+        {
+            return parent.stateTint;
+        }
+        // a caption fades with its disabled button, so the button reads as off as a whole
+        return parent.IsInteractable() ? Color.white : new Color(1f, 1f, 1f, parent.disabledColor.a);
     }
 
     private void PushClip(Rect rect)

@@ -1,3 +1,5 @@
+using System.Globalization;
+using PedalSprint.Game.UI;
 using PedalSprint.Rooms.Server;
 
 namespace PedalSprint.EndToEnd.Tests;
@@ -36,11 +38,18 @@ public sealed class TwoGamesRaceTests : IDisposable
         slow.WaitFor("racing", 15);
         Assert.Equal((1, 1), (fast.Count(l => l == "started"), slow.Count(l => l == "started")));
 
-        // the fast rider finishes at the test finish; its finish reaches the other game's listeners once
+        // the slow game's leaderboard lists the fast rider as waiting while it is still on the road
+        slow.Send("leaderboard");
+        slow.WaitFor("row 21 waiting", 5);
+
+        // the fast rider finishes at the test finish; its finish reaches the other game's listeners and row once
         var finishTime = fast.WaitForPrefix("finished ", 20);
         slow.WaitFor("finish 21 " + finishTime, 10);
+        var row = "row 21 " + Formats.FinishTime(float.Parse(finishTime, CultureInfo.InvariantCulture));
+        slow.WaitFor(row, 5);
         Thread.Sleep(1500);
         Assert.Equal(1, slow.Count(l => l.StartsWith("finish 21 ", StringComparison.Ordinal)));
+        Assert.Equal(2, slow.Count(l => l.StartsWith("row 21 ", StringComparison.Ordinal)));
         Assert.Equal(0, slow.Count(l => l.StartsWith("finished ", StringComparison.Ordinal)));
 
         // a game that dies mid-race disappears from the other within the room server's timeout

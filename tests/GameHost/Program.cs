@@ -7,11 +7,13 @@ using PedalSprint.Game.Core;
 using PedalSprint.Game.Online;
 using PedalSprint.Game.Riding;
 using PedalSprint.Game.Scene;
+using PedalSprint.Game.UI;
 using PedalSprint.GameHost;
 
 // One headless game in a room of a room server, for tests that need two games in two processes.
-// Commands on standard input: "start" (raise START_GAME), "quit". Reports on standard output, one a line:
-// "joined master|peer", "rider USERID JERSEY", "started", "racing", "finished TIME", "finish USERID TIME", "gone USERID".
+// Commands on standard input: "start" (raise START_GAME), "leaderboard" (open it), "quit". Reports on standard
+// output, one a line: "joined master|peer", "rider USERID JERSEY", "started", "racing", "finished TIME",
+// "finish USERID TIME", "gone USERID", and "row USERID TEXT" whenever a leaderboard row's time text changes.
 
 var options = HostOptions.Parse(args);
 var output = Console.Out;
@@ -60,6 +62,8 @@ var reader = new Thread(() =>
 reader.Start();
 
 var riders = new Dictionary<BicycleCtrl, int>();
+var rowTexts = new Dictionary<LeaderboardWindowListItemCtrl, string>();
+var rows = new List<LeaderboardWindowListItemCtrl>();
 var finishedReported = false;
 var clock = Stopwatch.StartNew();
 const float Step = 1f / 60f;
@@ -73,6 +77,9 @@ while (clock.Elapsed.TotalSeconds < options.Lifetime)
             case "start":
                 Socket.TriggerEvent(Socket.EventCode.START_GAME, null);
                 break;
+            case "leaderboard":
+                UIController.instance?.ShowLeaderboardWindow(LeaderboardWindowCtrl.Type.LEADERBOARD);
+                break;
             case "quit":
                 return 0;
         }
@@ -81,6 +88,7 @@ while (clock.Elapsed.TotalSeconds < options.Lifetime)
     host.Step(Step);
     frames++;
     WatchRiders();
+    WatchLeaderboard();
 
     // keep game time at the chosen pace of real time
     var ahead = frames * Step / options.Pace - clock.Elapsed.TotalSeconds;
@@ -96,7 +104,7 @@ void WatchRiders()
     if (scene.player is { } local && local._gameFinished && local.finishTime != BicycleCtrl.NotFinished && !finishedReported)
     {
         finishedReported = true;
-        Report("finished " + local.finishTime.ToString("F2", CultureInfo.InvariantCulture));
+        Report("finished " + local.finishTime.ToString(CultureInfo.InvariantCulture));
     }
     foreach (var (rider, userId) in riders)
     {
@@ -120,6 +128,23 @@ void WatchRiders()
         riders[rider] = user.id;
         Report($"rider {user.id} {user.jeseyId}");
         rider.OnFinishForLeaderboard += info =>
-            Report($"finish {info.userInfo?.id} {info.finishTime.ToString("F2", CultureInfo.InvariantCulture)}");
+            Report($"finish {info.userInfo?.id} {info.finishTime.ToString(CultureInfo.InvariantCulture)}");
+    }
+}
+
+void WatchLeaderboard()
+{
+    if (LeaderboardWindowCtrl.instance is not { } board)
+    {
+        return;
+    }
+    board.ContentList.gameObject.GetComponentsInChildren(rows);
+    foreach (var row in rows)
+    {
+        if (!rowTexts.TryGetValue(row, out var shown) || shown != row.TimeLabel.text)
+        {
+            rowTexts[row] = row.TimeLabel.text;
+            Report($"row {row.userInfo?.id} {row.TimeLabel.text}");
+        }
     }
 }

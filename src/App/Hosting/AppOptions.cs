@@ -6,7 +6,7 @@ namespace PedalSprint.App.Hosting;
 public sealed record AppOptions
 {
     public const string Usage =
-        "usage: PedalSprint.App [--frames N] [--screenshot FILE] [--click X,Y@N]... [--hosted] [--settings FILE] [--headless] [--sensor-sim KMH]";
+        "usage: PedalSprint.App [--frames N] [--screenshot FILE] [--click X,Y@N]... [--hosted] [--settings FILE] [--set NAME=VALUE]... [--headless] [--sensor-sim KMH] [--api URL] [--rooms HOST:PORT] [--tour DIR]";
 
     /// <summary>Exit after this many frames; null runs until the window closes or the game quits.</summary>
     public int? Frames { get; init; }
@@ -21,11 +21,23 @@ public sealed record AppOptions
 
     public string? SettingsPath { get; init; }
 
+    /// <summary>Game settings given on the command line, each "NAME=VALUE"; they win over the settings file.</summary>
+    public IReadOnlyList<string> Settings { get; init; } = [];
+
     /// <summary>No window: a fixed 1/60 s step paced in real time.</summary>
     public bool Headless { get; init; }
 
     /// <summary>A simulated bike sensor, paired and riding at this speed (km/h); null for none.</summary>
     public float? SensorSimKmh { get; init; }
+
+    /// <summary>A running REST server's base URL (scheme, host, port, no trailing slash); null starts one in-process.</summary>
+    public string? ApiUrl { get; init; }
+
+    /// <summary>A running room server; null serves rooms in-process.</summary>
+    public (string Host, int Port)? Rooms { get; init; }
+
+    /// <summary>Play the scripted tour and save a picture of every screen into this folder.</summary>
+    public string? TourFolder { get; init; }
 
     /// <summary>Reads the arguments; on a mistake returns null with a one-line reason.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -33,6 +45,7 @@ public sealed record AppOptions
         error = null;
         var options = new AppOptions();
         var clicks = new List<ScriptedClick>();
+        var assignments = new List<string>();
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -73,6 +86,14 @@ public sealed record AppOptions
                     }
                     options = options with { SettingsPath = settings };
                     break;
+                case "--set":
+                    if (!TryValue(args, ref i, out var assignment) || assignment.IndexOf('=', StringComparison.Ordinal) <= 0)
+                    {
+                        error = "--set needs NAME=VALUE (a setting of the game)";
+                        return null;
+                    }
+                    assignments.Add(assignment);
+                    break;
                 case "--headless":
                     options = options with { Headless = true };
                     break;
@@ -85,6 +106,30 @@ public sealed record AppOptions
                     }
                     options = options with { SensorSimKmh = kmh };
                     break;
+                case "--api":
+                    if (!TryValue(args, ref i, out var apiText) || !TryParseApiUrl(apiText, out var api))
+                    {
+                        error = "--api needs an http or https URL of a running server, e.g. http://127.0.0.1:5080";
+                        return null;
+                    }
+                    options = options with { ApiUrl = api };
+                    break;
+                case "--rooms":
+                    if (!TryValue(args, ref i, out var roomsText) || !TryParseHostPort(roomsText, out var rooms))
+                    {
+                        error = "--rooms needs HOST:PORT of a running room server, e.g. 127.0.0.1:5055";
+                        return null;
+                    }
+                    options = options with { Rooms = rooms };
+                    break;
+                case "--tour":
+                    if (!TryValue(args, ref i, out var tour))
+                    {
+                        error = "--tour needs a folder for the pictures";
+                        return null;
+                    }
+                    options = options with { TourFolder = tour };
+                    break;
                 default:
                     error = $"unknown option {arg}";
                     return null;
@@ -95,12 +140,77 @@ public sealed record AppOptions
             error = "--screenshot needs a window; it cannot be used with --headless";
             return null;
         }
+        if (options.TourFolder is not null && (options.Headless || options.Hosted || options.Frames is not null || clicks.Count > 0))
+        {
+            error = "--tour plays on its own in a window; it cannot be used with --headless, --hosted, --frames or --click";
+            return null;
+        }
+        if (options.Rooms is { } server && !Resolves(server.Host))
+        {
+            error = $"--rooms: no IPv4 address found for {server.Host}";
+            return null;
+        }
         if (options.SettingsPath is { } path && !File.Exists(path))
         {
             error = $"settings file not found: {path}";
             return null;
         }
-        return options with { Clicks = clicks };
+        return options with { Clicks = clicks, Settings = assignments };
+    }
+
+    /// <summary>An absolute http(s) URL with a host and nothing after the path; kept without its trailing slash.</summary>
+    public static bool TryParseApiUrl(string text, out string url)
+    {
+        url = "";
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri)
+            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || string.IsNullOrEmpty(uri.Host) || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
+        {
+            return false;
+        }
+        url = uri.GetLeftPart(UriPartial.Path).TrimEnd('/');
+        return true;
+    }
+
+    /// <summary>"HOST:PORT" with a port from 1 to 65535 ("[::1]:5055" for an IPv6 address).</summary>
+    public static bool TryParseHostPort(string text, out (string Host, int Port) endpoint)
+    {
+        endpoint = default;
+        var colon = text.LastIndexOf(':');
+        if (colon <= 0
+            || !int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var port)
+            || port is < 1 or > 65535)
+        {
+            return false;
+        }
+        var host = text[..colon];
+        if (host.StartsWith('[') && host.EndsWith(']'))
+        {
+            host = host[1..^1];
+        }
+        if (Uri.CheckHostName(host) == UriHostNameType.Unknown)
+        {
+            return false;
+        }
+        endpoint = (host, port);
+        return true;
+    }
+
+    // The room link takes a name's IPv4 address; a name without one would only fail once the game is running.
+    private static bool Resolves(string host)
+    {
+        if (System.Net.IPAddress.TryParse(host, out _))
+        {
+            return true;
+        }
+        try
+        {
+            return Array.Exists(System.Net.Dns.GetHostAddresses(host), a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork);
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
     }
 
     private static bool TryValue(IReadOnlyList<string> args, ref int i, out string value)

@@ -56,7 +56,8 @@ public static class AppRunner
         }
     }
 
-    private static void Start(World world, AppOptions options, IGameSetup setup)
+    /// <summary>Registers the game's scenes, builds the first one and, when hosted, starts taking host messages.</summary>
+    public static void Start(World world, AppOptions options, IGameSetup setup)
     {
         setup.Register(world, options);
         world.Scenes.LoadNow(setup.MainScene);

@@ -34,7 +34,7 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
     public static bool TryParseHex(string text, out Color color)
     {
         color = white;
-        var hex = text.StartsWith('#') ? text[1..] : text;
+        var hex = text.StartsWith('#') ? text.AsSpan(1) : text.AsSpan();
         if ((hex.Length != 6 && hex.Length != 8) || !uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var value))
         {
             return false;

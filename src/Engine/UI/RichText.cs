@@ -38,7 +38,8 @@ public static class RichText
 
     public static void Parse(string text, Color baseColor, List<TextRun> runs)
     {
-        var colors = new Stack<Color>();
+        // made at the first colour tag: plain text, the usual case, parses without allocating
+        Stack<Color>? colors = null;
         var current = baseColor;
         var start = 0;
         var i = 0;
@@ -52,14 +53,14 @@ public static class RichText
                     if (end > 0 && TryColor(text.AsSpan(i + Open.Length, end - i - Open.Length), out var tagColor))
                     {
                         Flush(text, start, i, current, runs);
-                        colors.Push(current);
+                        (colors ??= new Stack<Color>()).Push(current);
                         current = tagColor.WithAlpha(tagColor.a * baseColor.a);
                         i = end + 1;
                         start = i;
                         continue;
                     }
                 }
-                else if (string.CompareOrdinal(text, i, Close, 0, Close.Length) == 0 && colors.Count > 0)
+                else if (string.CompareOrdinal(text, i, Close, 0, Close.Length) == 0 && colors is { Count: > 0 })
                 {
                     Flush(text, start, i, current, runs);
                     current = colors.Pop();

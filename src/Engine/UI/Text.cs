@@ -3,9 +3,65 @@ namespace PedalSprint.Engine.UI;
 /// <summary>A text label; with <see cref="richText"/>, &lt;color=#RRGGBB&gt;…&lt;/color&gt; colours parts of it.</summary>
 public sealed class Text : Graphic
 {
+    private string _text = "";
+    private char[] _chars = [];
+    private int _length;
+    // set by SetText: the characters live in _chars and the string is made when first asked for
+    private bool _fromChars;
+
     public Text() => raycastTarget = false;
 
-    public string text { get; set; } = "";
+    public string text
+    {
+        get
+        {
+            if (_fromChars)
+            {
+                _text = new string(_chars, 0, _length);
+                _fromChars = false;
+            }
+            return _text;
+        }
+        set
+        {
+            value ??= "";
+            if (chars.SequenceEqual(value))
+            {
+                if (_fromChars)
+                {
+                    _text = value;
+                    _fromChars = false;
+                }
+                return;
+            }
+            _text = value;
+            _fromChars = false;
+            version++;
+        }
+    }
+
+    /// <summary>The shown characters, read without making a string.</summary>
+    public ReadOnlySpan<char> chars => _fromChars ? _chars.AsSpan(0, _length) : _text.AsSpan();
+
+    /// <summary>Goes up each time the shown characters change.</summary>
+    public int version { get; private set; }
+
+    /// <summary>Sets the text from characters, kept in a buffer of the label's own, so changing numbers make no strings.</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(chars))
+        {
+            return;
+        }
+        if (_chars.Length < value.Length)
+        {
+            _chars = new char[Math.Max(value.Length, 2 * _chars.Length)];
+        }
+        value.CopyTo(_chars);
+        _length = value.Length;
+        _fromChars = true;
+        version++;
+    }
 
     /// <summary>Size in canvas units.</summary>
     public float fontSize { get; set; } = 24f;

@@ -26,6 +26,7 @@ public sealed class R : Behaviour
         public Template VRSelectionWindow = null!;
         public Template JerseySelectionWindow = null!;
         public Template QuickPlayWindow = null!;
+        public Template LobbyWindow = null!;
         public Template WelcomeWindow = null!;
         public Template HeadsetWindow = null!;
         public Template CountDownWindow = null!;

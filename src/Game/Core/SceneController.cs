@@ -25,6 +25,9 @@ public sealed class SceneController : Behaviour
     public const float RewardDelay = 4f;
     public const string JoinFailedPrefix = "Could not join the race: ";
 
+    /// <summary>Longest real-time wait, seconds, for the server to hear that a leaving player is no longer playing.</summary>
+    public const float LeaveReportTimeout = 3f;
+
     private static readonly WaitForSeconds s_pollWait = new(RequestPollInterval);
 
     // set with the scene
@@ -47,6 +50,7 @@ public sealed class SceneController : Behaviour
     public RaceMode raceMode;
 
     private Routine? _listenCouroutine;
+    private bool _leaving;
 
     public static SceneController? instance => InstanceOf<SceneController>();
 
@@ -167,14 +171,16 @@ public sealed class SceneController : Behaviour
     /// <summary>Leaves the game: a standalone build quits, an embedded one hands back to the host app.</summary>
     public void Exit()
     {
-        ReportNotPlaying();
         if (__Config.IS_STANDALONE_BUILD)
         {
-            Application.Quit();
+            QuitApplication();
             return;
         }
-        HostApp.currentActivity.CloseGame();
+        Leave(HostApp.currentActivity.CloseGame);
     }
+
+    /// <summary>Quits the application once the server has heard that the player left.</summary>
+    public void QuitApplication() => Leave(Application.Quit);
 
     public void OnGameStartSocketEvent(List<int> players) => _OnGameStart();
 
@@ -294,12 +300,37 @@ public sealed class SceneController : Behaviour
     }
 
     /// <summary>The server is told the player left the race; local play has no account to tell.</summary>
-    private void ReportNotPlaying()
+    private bool ReportNotPlaying(Action? reported = null)
     {
-        if (__Config.USER_ID != 0 && userInfo is not null)
+        if (__Config.USER_ID == 0 || userInfo is null)
         {
-            Server.SetUserPlaying(userInfo.id, false);
+            return false;
         }
+        Server.SetUserPlaying(userInfo.id, false, reported);
+        return true;
+    }
+
+    // Ending the process would cut the report off, and the player would stay "playing" for friends; the wait is in
+    // real time because the exit window has stopped the game clock.
+    private void Leave(Action leave)
+    {
+        if (_leaving)
+        {
+            return;
+        }
+        _leaving = true;
+        StartCoroutine(_Leave(leave));
+    }
+
+    private IEnumerator _Leave(Action leave)
+    {
+        var answered = false;
+        if (ReportNotPlaying(() => answered = true))
+        {
+            var deadline = Time.unscaledTime + LeaveReportTimeout;
+            yield return new WaitUntil(() => answered || Time.unscaledTime >= deadline);
+        }
+        leave();
     }
 }
 #pragma warning restore IDE1006, CA1707

@@ -18,8 +18,10 @@ public static class Server
     private const string UsersPath = "/UserManagement/api/Users/";
     private const string RequestsPath = "/velmogameapp/api/";
 
-    public static void SetUserPlaying(int userId, bool isTrue) =>
-        HTTP.Post(Url(UsersPath + "SetUserPlaying/" + Id(userId)), __Config.GetToken(), new JsonObject { ["IsPlaying"] = isTrue ? 1 : 0 }, null);
+    /// <summary>Tells the server whether the user is in a race; <paramref name="callback"/> runs once the request has ended, whatever its outcome.</summary>
+    public static void SetUserPlaying(int userId, bool isTrue, Action? callback = null) =>
+        HTTP.Post(Url(UsersPath + "SetUserPlaying/" + Id(userId)), __Config.GetToken(), new JsonObject { ["IsPlaying"] = isTrue ? 1 : 0 },
+            callback is null ? null : _ => callback());
 
     /// <summary>A profile by the path with the id in it (the signed-in user's own).</summary>
     public static void GetUser(int userId, Action<UserInfo>? callback) =>

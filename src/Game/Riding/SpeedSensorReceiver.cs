@@ -100,14 +100,15 @@ public sealed class SpeedSensorReceiver : Behaviour
         speed = Math.Clamp(speed, 0f, StandaloneMaxSpeed);
     }
 
-    // NaN and infinities are refused like any other bad text so they can never reach the rider's speed.
+    // NaN and infinities are refused like any other bad text so they can never reach the rider's speed. The text
+    // stays out of the log like every host argument: a stray credential or a flood of junk must not land there.
     private static bool TryParseHostNumber(string text, string message, out float value)
     {
         if (AppCommunicator.TryParseFloat(text, out value))
         {
             return true;
         }
-        Log.Error($"SpeedSensorReceiver.{message}: \"{text}\" is not a number");
+        Log.Error($"SpeedSensorReceiver.{message}: the argument is not a finite decimal number; value unchanged");
         return false;
     }
 }

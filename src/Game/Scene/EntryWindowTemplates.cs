@@ -14,11 +14,12 @@ public static class EntryWindowTemplates
 {
     private const int MaleJerseys = 5;
     private const int FemaleJerseys = 3;
-    private const float JerseySpacing = 90f;
+    private const float JerseySpacing = 112f;
 
-    private static readonly Vector2 WindowSize = new(600f, 420f);
+    private static readonly Vector2 WindowSize = new(640f, 440f);
     private static readonly Vector2 WideButton = new(240f, 56f);
-    private static readonly Vector2 BackButton = new(110f, 44f);
+    private static readonly Vector2 BackButton = new(120f, 48f);
+    private static readonly Vector2 ChoiceSize = new(260f, 150f);
 
     public static void AddTo(R.SceneUI ui, R.Jersey jerseys)
     {
@@ -27,131 +28,222 @@ public static class EntryWindowTemplates
         ui.VRSelectionWindow = new Template("VRSelectionWindow", BuildVRSelection);
         ui.JerseySelectionWindow = new Template("JerseySelectionWindow", () => BuildJerseySelection(jerseys));
         ui.QuickPlayWindow = new Template("QuickPlayWindow", BuildQuickPlay);
+        ui.LobbyWindow = new Template("LobbyWindow", BuildLobby);
         ui.WelcomeWindow = new Template("WelcomeWindow", BuildWelcome);
         ui.HeadsetWindow = new Template("HeadsetWindow", BuildHeadset);
     }
 
-    private static (RectTransform Root, Image Box) Frame(string name, string title)
+    private static (RectTransform Root, Image Box) Frame(string name, string title, string subtitle)
     {
-        var root = UiKit.WindowRoot(name, dim: true);
-        var box = UiKit.Panel("Box", root.transform, UiKit.Center, WindowSize);
-        UiKit.Label("Title", box.transform, title, 30f, UiKit.Top, new Vector2(560f, 50f), new Vector2(0f, 18f)).bold = true;
+        var root = UiKit.MenuRoot(name);
+        var box = UiKit.Dialog(root.transform, WindowSize, title);
+        if (subtitle.Length > 0)
+        {
+            var line = UiKit.Label("Subtitle", box.transform, subtitle, 17f, UiKit.Top, new Vector2(WindowSize.X - 80f, 30f), new Vector2(0f, 84f));
+            line.color = UiKit.MutedColor;
+        }
         return (root, box);
     }
 
     private static void AddBack(Transform box, WindowCtrl window) =>
-        UiKit.Button("BackButton", box, "Back", UiKit.BottomLeft, BackButton, new Vector2(20f, -20f), window.OnClickBackButton);
+        UiKit.SecondaryButton("BackButton", box, "Back", UiKit.BottomLeft, BackButton, new Vector2(24f, -24f), window.OnClickBackButton);
 
     private static GameObject BuildLogin()
     {
-        var (root, box) = Frame("LoginWindow", "PedalSprint");
+        var (root, box) = Frame("LoginWindow", "Ready to ride?", "");
         var ctrl = root.gameObject.AddComponent<LoginWindowCtrl>();
-        ctrl.SigningInText = UiKit.Label("SigningInText", box.transform, "Signing in...", 22f, UiKit.Bottom, new Vector2(300f, 40f), new Vector2(0f, -20f)).gameObject;
-        ctrl.WelcomeText = UiKit.Label("WelcomeText", box.transform, "", 28f, UiKit.Center, new Vector2(540f, 80f));
+        ctrl.SigningInText = UiKit.Label("SigningInText", box.transform, "Signing in...", 20f, UiKit.Bottom, new Vector2(300f, 40f), new Vector2(0f, -24f)).gameObject;
+        ctrl.WelcomeText = UiKit.Label("WelcomeText", box.transform, "", 34f, UiKit.Center, new Vector2(580f, 90f), new Vector2(0f, 30f));
+        ctrl.WelcomeText.bold = true;
 
-        var input = UiKit.Element("InputContainer", box.transform).Place(UiKit.Center, new Vector2(560f, 300f), new Vector2(0f, 30f));
+        var input = UiKit.Element("InputContainer", box.transform).Place(UiKit.Top, new Vector2(560f, 330f), new Vector2(0f, 96f));
         ctrl.InputContainer = input.gameObject;
-        ctrl.NameInputField = UiKit.Input("NameInputField", input.transform, "Your name or user id", UiKit.Top, new Vector2(380f, 54f), new Vector2(0f, 30f));
-        var selector = UiKit.Button("GenderSelector", input.transform, "", UiKit.Center, new Vector2(200f, 50f), new Vector2(0f, -10f), ctrl.OnClickGenderSelector);
-        ctrl.GenderSelectorAnimator = selector.gameObject.AddComponent<Animator>();
-        ctrl.GenderLabel = selector.transform.GetChild(0).gameObject.GetComponent<Text>()!;
-        UiKit.Button("EnterButton", input.transform, "Enter", UiKit.Bottom, WideButton, new Vector2(0f, -50f), ctrl.OnClickEnterButton);
-        ctrl.HintText = UiKit.Label("HintText", input.transform, "", 18f, UiKit.Bottom, new Vector2(540f, 30f), new Vector2(0f, -10f));
-        ctrl.HintText.color = new Color(1f, 0.8f, 0.4f);
+        UiKit.Caption("NameCaption", input.transform, "YOUR NAME", UiKit.Top, new Vector2(420f, 20f), new Vector2(0f, 0f), TextAnchor.MiddleLeft);
+        ctrl.NameInputField = UiKit.Input("NameInputField", input.transform, "Your name or user id", UiKit.Top, new Vector2(420f, 56f), new Vector2(0f, 24f));
+        UiKit.Caption("GenderCaption", input.transform, "RIDER", UiKit.Top, new Vector2(420f, 20f), new Vector2(0f, 96f), TextAnchor.MiddleLeft);
+        ctrl.GenderLabel = GenderSelector(input.transform, ctrl, out ctrl.GenderSelectorAnimator);
+        UiKit.Button("EnterButton", input.transform, "Enter", UiKit.Top, WideButton, new Vector2(0f, 196f), ctrl.OnClickEnterButton);
+        ctrl.HintText = UiKit.Label("HintText", input.transform, "", 17f, UiKit.Top, new Vector2(540f, 28f), new Vector2(0f, 262f));
+        ctrl.HintText.color = new Color(1f, 0.78f, 0.45f);
         return root.gameObject;
+    }
+
+    /// <summary>A two-way switch: a knob carrying the chosen label slides to the side the animator's "IsMale" names.</summary>
+    private static Text GenderSelector(Transform parent, LoginWindowCtrl ctrl, out Animator animator)
+    {
+        var size = new Vector2(420f, 52f);
+        var selector = UiKit.SecondaryButton("GenderSelector", parent, "", UiKit.Top, size, new Vector2(0f, 120f), ctrl.OnClickGenderSelector);
+        var image = selector.GetComponent<Image>()!;
+        image.color = new Color(0.12f, 0.15f, 0.21f);
+        image.outlineWidth = 1.5f;
+        image.outlineColor = UiKit.OutlineColor;
+        var half = new Vector2(size.X * 0.5f - 8f, size.Y - 10f);
+        var male = UiKit.Label("MaleSide", selector.transform, "Male", UiKit.BodySize, UiKit.Left, half, new Vector2(4f, 0f));
+        male.color = UiKit.MutedColor;
+        var female = UiKit.Label("FemaleSide", selector.transform, "Female", UiKit.BodySize, UiKit.Right, half, new Vector2(-4f, 0f));
+        female.color = UiKit.MutedColor;
+        var knob = UiKit.Panel("Knob", selector.transform, UiKit.Center, half, default, UiKit.ButtonColor);
+        knob.cornerRadius = 9f;
+        knob.raycastTarget = false;
+        var label = UiKit.Label("GenderLabel", knob.transform, "Male", UiKit.BodySize, UiKit.Center, half);
+        label.color = UiKit.ButtonTextColor;
+        label.bold = true;
+        animator = selector.gameObject.AddComponent<Animator>();
+        var slide = selector.gameObject.AddComponent<UiToggleSlide>();
+        slide.Animator = animator;
+        slide.Parameter = "IsMale";
+        slide.Knob = knob.rectTransform;
+        slide.WhenTrue = new Vector2(-size.X * 0.25f + 2f, 0f);
+        slide.WhenFalse = new Vector2(size.X * 0.25f - 2f, 0f);
+        knob.rectTransform.anchoredPosition = slide.WhenTrue;
+        return label;
     }
 
     private static GameObject BuildRaceMode()
     {
-        var (root, box) = Frame("RaceModeSelectionWindow", "Choose your ride");
+        var (root, box) = Frame("RaceModeSelectionWindow", "Choose your ride", "How do you want to ride today?");
         var ctrl = root.gameObject.AddComponent<RaceModeSelectionWindowCtrl>();
-        UiKit.Button("PracticeButton", box.transform, "Practice", UiKit.Center, WideButton, new Vector2(0f, -40f), ctrl.OnClickPracticeButton);
-        UiKit.Button("SprintButton", box.transform, "Sprint", UiKit.Center, WideButton, new Vector2(0f, 40f), ctrl.OnClickSprintButton);
+        UiKit.Choice("SprintButton", box.transform, "Sprint", "Race to the finish arch against computer riders or friends", UiKit.Center,
+            ChoiceSize, new Vector2(-142f, 10f), ctrl.OnClickSprintButton, accent: true);
+        UiKit.Choice("PracticeButton", box.transform, "Practice", "Ride timed laps on a closed track", UiKit.Center,
+            ChoiceSize, new Vector2(142f, 10f), ctrl.OnClickPracticeButton);
         AddBack(box.transform, ctrl);
+        return root.gameObject;
+    }
+
+    private static GameObject BuildLobby()
+    {
+        var (root, box) = Frame("LobbyWindow", "Lobby", "Race friends in a room of up to five riders");
+        var ctrl = root.gameObject.AddComponent<LobbyWindowCtrl>();
+        UiKit.Button("ChallengeFriendsButton", box.transform, "Challenge friends", UiKit.Center, WideButton, new Vector2(0f, -40f), ctrl.OnClickChallengeFriendsButton);
+        UiKit.Button("StartGameButton", box.transform, "Start", UiKit.Center, WideButton, new Vector2(0f, 40f), ctrl.OnClickStartGameButton);
         return root.gameObject;
     }
 
     private static GameObject BuildVRSelection()
     {
-        var (root, box) = Frame("VRSelectionWindow", "How do you want to ride?");
+        var (root, box) = Frame("VRSelectionWindow", "How do you want to see it?", "A phone viewer puts you on the road; the flat screen works anywhere");
         var ctrl = root.gameObject.AddComponent<VRSelectionWindowCtrl>();
-        UiKit.Button("VRButton", box.transform, "VR viewer", UiKit.Center, WideButton, new Vector2(0f, -40f), ctrl.OnClickVRButton);
-        UiKit.Button("OtherButton", box.transform, "Flat screen", UiKit.Center, WideButton, new Vector2(0f, 40f), ctrl.OnClickOtherButton);
+        UiKit.Choice("VRButton", box.transform, "VR viewer", "Side by side, for a phone headset", UiKit.Center,
+            ChoiceSize, new Vector2(-142f, 10f), ctrl.OnClickVRButton);
+        UiKit.Choice("OtherButton", box.transform, "Flat screen", "The classic view on your screen", UiKit.Center,
+            ChoiceSize, new Vector2(142f, 10f), ctrl.OnClickOtherButton, accent: true);
         return root.gameObject;
     }
 
     private static GameObject BuildJerseySelection(R.Jersey jerseys)
     {
-        var (root, box) = Frame("JerseySelectionWindow", "Pick your jersey");
+        var (root, box) = Frame("JerseySelectionWindow", "Pick your jersey", "Your team colours for the race");
         var ctrl = root.gameObject.AddComponent<JerseySelectionWindowCtrl>();
-        var size = new Vector2(76f, 96f);
+        var size = new Vector2(100f, 120f);
         var positions = new RectTransform[MaleJerseys];
-        var male = UiKit.Element("JerseyMaleSet", box.transform).Place(UiKit.Center, new Vector2(560f, 120f));
-        var female = UiKit.Element("JerseyFemaleSet", box.transform).Place(UiKit.Center, new Vector2(560f, 120f));
+        var male = UiKit.Element("JerseyMaleSet", box.transform).Place(UiKit.Center, new Vector2(600f, 140f), new Vector2(0f, 10f));
+        var female = UiKit.Element("JerseyFemaleSet", box.transform).Place(UiKit.Center, new Vector2(600f, 140f), new Vector2(0f, 10f));
         for (var n = 1; n <= MaleJerseys; n++)
         {
             var jersey = n;
             var offset = new Vector2((n - 3) * JerseySpacing, 0f);
-            var button = UiKit.Button("Jersey" + n, male.transform, "", UiKit.Center, size, offset, () => ctrl.OnSelectJersey(jersey));
-            ShowJersey(button, jerseys.Pick(UserInfo.Gender.MALE, n));
+            var button = JerseyButton(male.transform, n, offset, jerseys.Pick(UserInfo.Gender.MALE, n), () => ctrl.OnSelectJersey(jersey));
             positions[n - 1] = button.GetComponent<RectTransform>()!;
             if (n <= FemaleJerseys)
             {
-                var femaleButton = UiKit.Button("Jersey" + n, female.transform, "", UiKit.Center, size, offset, () => ctrl.OnSelectJersey(jersey));
-                ShowJersey(femaleButton, jerseys.Pick(UserInfo.Gender.FEMALE, n));
+                JerseyButton(female.transform, n, offset, jerseys.Pick(UserInfo.Gender.FEMALE, n), () => ctrl.OnSelectJersey(jersey));
             }
         }
+        // three kits leave the right of the row free: a word on them fills it
+        var note = UiKit.Card("FemaleNote", female.transform, UiKit.Center, new Vector2(2f * JerseySpacing - 8f, 120f), new Vector2(1.5f * JerseySpacing, 0f));
+        var noteText = UiKit.Label("Note", note.transform, "Red, green or blue: ride in your colour", 17f, UiKit.Center, new Vector2(2f * JerseySpacing - 36f, 100f));
+        noteText.color = UiKit.MutedColor;
         ctrl.JerseyMaleSet = male.gameObject;
         ctrl.JerseyFemaleSet = female.gameObject;
         ctrl.JerseyItemsPositions = positions;
-        var selection = UiKit.Panel("Selection", box.transform, UiKit.Center, new Vector2(84f, 8f), new Vector2(-2f * JerseySpacing, 64f), UiKit.ButtonColor);
+        var selection = UiKit.Panel("Selection", box.transform, UiKit.Center, new Vector2(size.X - 10f, 6f), new Vector2(-2f * JerseySpacing, 10f + size.Y * 0.5f + 14f),
+            UiKit.ButtonColor);
+        selection.cornerRadius = 3f;
         ctrl.Selection = selection.GetComponent<RectTransform>()!;
         AddBack(box.transform, ctrl);
         return root.gameObject;
     }
 
-    private static void ShowJersey(Button button, Texture2D jersey)
+    private static Button JerseyButton(Transform set, int number, Vector2 offset, Texture2D jersey, Action onClick)
     {
+        var button = UiKit.SecondaryButton("Jersey" + number, set, "", UiKit.Center, new Vector2(100f, 120f), offset, onClick);
         var image = button.GetComponent<Image>()!;
-        image.texture = jersey;
-        image.color = Color.white;
-        button.normalColor = Color.white;
+        image.color = new Color(0.16f, 0.2f, 0.28f);
+        image.outlineWidth = 1.5f;
+        image.outlineColor = UiKit.OutlineColor;
+        var picture = UiKit.Picture("Picture", button.transform, UiKit.Top, new Vector2(84f, 84f), new Vector2(0f, 8f), Color.white);
+        picture.texture = UiTextures.JerseyPreview(jersey);
+        picture.raycastTarget = false;
+        UiKit.Caption("Number", button.transform, "#" + number, UiKit.Bottom, new Vector2(90f, 22f), new Vector2(0f, -6f));
+        return button;
     }
 
     private static GameObject BuildQuickPlay()
     {
-        var (root, box) = Frame("QuickPlayWindow", "Quick race");
+        var (root, box) = Frame("QuickPlayWindow", "Quick race", "Pick how fast the computer riders go");
         var ctrl = root.gameObject.AddComponent<QuickPlayWindowCtrl>();
-        string[] names = ["Beginner", "Intermediate", "Expert"];
-        var marks = new GameObject[names.Length];
-        for (var i = 0; i < names.Length; i++)
+        (string Name, string Detail)[] options = [("Beginner", "An easy pace"), ("Intermediate", "A real race"), ("Expert", "Hold on tight")];
+        var marks = new GameObject[options.Length];
+        var size = new Vector2(176f, 96f);
+        for (var i = 0; i < options.Length; i++)
         {
             var option = i;
-            var button = UiKit.Button("DifficultyOption" + i, box.transform, names[i], UiKit.Center, new Vector2(170f, 50f),
-                new Vector2((i - 1) * 185f, -50f), () => ctrl.OnClickDifficultyOption(option));
-            marks[i] = UiKit.Panel("Selected", button.transform, UiKit.Bottom, new Vector2(150f, 6f), new Vector2(0f, 10f), Color.white).gameObject;
+            var button = UiKit.Choice("DifficultyOption" + i, box.transform, options[i].Name, options[i].Detail, UiKit.Center, size,
+                new Vector2((i - 1) * 190f, -36f), () => ctrl.OnClickDifficultyOption(option));
+            button.transform.GetChild(0).gameObject.GetComponent<Text>()!.fontSize = 21f;
+            var mark = UiKit.Panel("Selected", button.transform, UiKit.Center, size, default, new Color(1f, 0.54f, 0.12f, 0.16f));
+            mark.cornerRadius = UiKit.ButtonRadius;
+            mark.outlineWidth = 3f;
+            mark.outlineColor = UiKit.ButtonColor;
+            mark.raycastTarget = false;
+            marks[i] = mark.gameObject;
         }
         ctrl.DifficultyOptionSelections = marks;
-        UiKit.Button("QuickPlayButton", box.transform, "Quick Play", UiKit.Center, WideButton, new Vector2(-130f, 60f), ctrl.OnClickQuickPlayButton);
-        UiKit.Button("ChallengeButton", box.transform, "Challenge", UiKit.Center, WideButton, new Vector2(130f, 60f), ctrl.OnClickChallengeButton);
+        UiKit.Button("QuickPlayButton", box.transform, "Quick Play", UiKit.Center, WideButton, new Vector2(-130f, 86f), ctrl.OnClickQuickPlayButton);
+        UiKit.SecondaryButton("ChallengeButton", box.transform, "Challenge", UiKit.Center, WideButton, new Vector2(130f, 86f), ctrl.OnClickChallengeButton);
         AddBack(box.transform, ctrl);
         return root.gameObject;
     }
 
     private static GameObject BuildWelcome()
     {
-        var (root, box) = Frame("WelcomeWindow", "Welcome");
+        var root = UiKit.WindowRoot("WelcomeWindow", dim: true);
         var ctrl = root.gameObject.AddComponent<WelcomeWindowCtrl>();
-        ctrl.UserName = UiKit.Label("UserName", box.transform, "", 34f, UiKit.Center, new Vector2(540f, 80f));
-        UiKit.Label("Hint", box.transform, "Get ready to ride!", 22f, UiKit.Center, new Vector2(540f, 40f), new Vector2(0f, 70f));
+        var box = UiKit.Dialog(root.transform, new Vector2(560f, 260f), "");
+        UiKit.Caption("Greeting", box.transform, "WELCOME TO THE START", UiKit.Top, new Vector2(500f, 24f), new Vector2(0f, 36f));
+        ctrl.UserName = UiKit.Label("UserName", box.transform, "", 44f, UiKit.Center, new Vector2(520f, 70f), new Vector2(0f, -10f));
+        ctrl.UserName.bold = true;
+        ctrl.UserName.wrap = false;
+        UiKit.Panel("Rule", box.transform, UiKit.Center, new Vector2(56f, 4f), new Vector2(0f, 34f), UiKit.ButtonColor).cornerRadius = 2f;
+        var hint = UiKit.Label("Hint", box.transform, "Get ready to ride!", UiKit.BodySize, UiKit.Bottom, new Vector2(500f, 40f), new Vector2(0f, -40f));
+        hint.color = UiKit.MutedColor;
         return root.gameObject;
     }
 
     private static GameObject BuildHeadset()
     {
-        var (root, box) = Frame("HeadsetWindow", "Put on your viewer");
+        var root = UiKit.WindowRoot("HeadsetWindow", dim: true);
         root.gameObject.AddComponent<HeadsetWindowCtrl>();
-        UiKit.Label("Hint", box.transform, "Slide the phone into the viewer and put it on.", 22f, UiKit.Center, new Vector2(540f, 80f));
+        var box = UiKit.Dialog(root.transform, new Vector2(580f, 340f), "Put on your viewer");
+        Viewer(box.transform, new Vector2(0f, 6f));
+        var hint = UiKit.Label("Hint", box.transform, "Slide the phone into the viewer and put it on.", 20f, UiKit.Bottom, new Vector2(520f, 60f), new Vector2(0f, -30f));
+        hint.color = UiKit.MutedColor;
         return root.gameObject;
+    }
+
+    /// <summary>A phone viewer drawn from rounded shapes: the shell, two lenses and the nose cut.</summary>
+    private static void Viewer(Transform parent, Vector2 offset)
+    {
+        var shell = UiKit.Panel("Viewer", parent, UiKit.Center, new Vector2(200f, 100f), offset, new Color(0.85f, 0.87f, 0.92f));
+        shell.cornerRadius = 30f;
+        for (var side = -1; side <= 1; side += 2)
+        {
+            var lens = UiKit.Picture("Lens", shell.transform, UiKit.Center, new Vector2(54f, 54f), new Vector2(side * 46f, -6f), new Color(0.1f, 0.13f, 0.2f));
+            lens.texture = UiTextures.Disc;
+        }
+        var nose = UiKit.Panel("Nose", shell.transform, UiKit.Bottom, new Vector2(34f, 26f), new Vector2(0f, 8f), UiKit.PanelColor);
+        nose.cornerRadius = 12f;
+        UiKit.Panel("Strap", shell.transform, UiKit.Top, new Vector2(120f, 8f), new Vector2(0f, -10f), UiKit.ButtonColor).cornerRadius = 4f;
     }
 }

@@ -97,7 +97,7 @@ public static class MainScene
         manager.Canvas = canvasObject.GetComponent<Canvas>()!;
         manager.Design = UiKit.Element("Design", canvasObject.transform).gameObject;
         manager.WindowsContainer = UiKit.Element("WindowsContainer", canvasObject.transform).Stretch().gameObject;
-        var counter = UiKit.Label("FPFCounter", canvasObject.transform, "", 16f, UiKit.BottomRight, new Vector2(90f, 24f), new Vector2(-6f, -6f));
+        var counter = UiKit.Caption("FPFCounter", canvasObject.transform, "", UiKit.Bottom, new Vector2(90f, 24f), new Vector2(0f, -4f));
         counter.gameObject.AddComponent<FrameRateCounter>().Label = counter;
         manager.FPFCounter = counter.gameObject;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PedalSprint.Engine.Animation;
 using PedalSprint.Engine.Core;
+using PedalSprint.Engine.UI;
 using PedalSprint.Game.Core;
 using PedalSprint.Game.UI;
 
@@ -9,6 +10,8 @@ namespace PedalSprint.Game.Scene;
 /// <summary>The shared panels: please-wait, notification, message and exit windows.</summary>
 public static class PanelTemplates
 {
+    private static readonly Vector2 DialogButton = new(190f, 54f);
+
     public static void AddTo(R.SceneUI ui)
     {
         ui.PleaseWaitPanel = new Template("PleaseWaitPanel", BuildPleaseWait);
@@ -21,18 +24,34 @@ public static class PanelTemplates
     {
         var root = UiKit.WindowRoot("PleaseWaitPanel", dim: true);
         var ctrl = root.gameObject.AddComponent<PleaseWaitPanelCtrl>();
-        var box = UiKit.Panel("Box", root.transform, UiKit.Center, new Vector2(420f, 140f));
-        ctrl.MessageText = UiKit.Label("MessageText", box.transform, "Please wait...", 26f, UiKit.Center, new Vector2(380f, 100f));
+        var box = UiKit.Panel("Box", root.transform, UiKit.Center, new Vector2(440f, 150f));
+        var dots = UiKit.Element("Dots", box.transform).Place(UiKit.Top, new Vector2(80f, 16f), new Vector2(0f, 30f));
+        var pulse = dots.gameObject.AddComponent<PulsingDots>();
+        pulse.Dots = new Image[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var dot = UiKit.Picture("Dot" + i, dots.transform, UiKit.Center, new Vector2(14f, 14f), new Vector2((i - 1) * 24f, 0f), UiKit.ButtonColor);
+            dot.texture = UiTextures.Disc;
+            pulse.Dots[i] = dot;
+        }
+        ctrl.MessageText = UiKit.Label("MessageText", box.transform, "Please wait...", 24f, UiKit.Top, new Vector2(400f, 70f), new Vector2(0f, 58f));
         return root.gameObject;
     }
 
     private static GameObject BuildNotification()
     {
-        var root = UiKit.Element("NotificationPanel", null).Place(UiKit.Top, new Vector2(520f, 70f), new Vector2(0f, 24f));
+        // low in the middle, clear of the values, the ranked list and the map
+        var size = new Vector2(440f, 60f);
+        var root = UiKit.Element("NotificationPanel", null).Place(UiKit.Bottom, size, new Vector2(0f, -84f));
         var ctrl = root.gameObject.AddComponent<NotificationPanelCtrl>();
         ctrl.Animator = root.gameObject.AddComponent<Animator>();
-        var box = UiKit.Panel("Box", root.transform, UiKit.Center, new Vector2(520f, 70f));
-        ctrl.MessageText = UiKit.Label("MessageText", box.transform, "", 22f, UiKit.Center, new Vector2(490f, 60f));
+        var fade = root.gameObject.AddComponent<UiFade>();
+        fade.Animator = ctrl.Animator;
+        fade.Duration = 0.3f;
+        fade.Slide = 16f;
+        var box = UiKit.Panel("Box", root.transform, UiKit.Center, size);
+        UiKit.Panel("Accent", box.transform, UiKit.Left, new Vector2(6f, 36f), new Vector2(14f, 0f), UiKit.ButtonColor).cornerRadius = 3f;
+        ctrl.MessageText = UiKit.Label("MessageText", box.transform, "", UiKit.BodySize, UiKit.Center, new Vector2(390f, 52f), new Vector2(8f, 0f));
         return root.gameObject;
     }
 
@@ -40,9 +59,9 @@ public static class PanelTemplates
     {
         var root = UiKit.WindowRoot("MessageWindow", dim: true);
         var ctrl = root.gameObject.AddComponent<MessageWindowCtrl>();
-        var box = UiKit.Panel("Box", root.transform, UiKit.Center, new Vector2(480f, 240f));
-        ctrl.Message = UiKit.Label("Message", box.transform, "", 24f, UiKit.Top, new Vector2(440f, 140f), new Vector2(0f, 20f));
-        UiKit.Button("OKButton", box.transform, "OK", UiKit.Bottom, new Vector2(160f, 50f), new Vector2(0f, -24f), ctrl.OnClickButtonOK);
+        var box = UiKit.Dialog(root.transform, new Vector2(500f, 250f), "");
+        ctrl.Message = UiKit.Label("Message", box.transform, "", 24f, UiKit.Top, new Vector2(440f, 130f), new Vector2(0f, 24f));
+        UiKit.Button("OKButton", box.transform, "OK", UiKit.Bottom, DialogButton, new Vector2(0f, -26f), ctrl.OnClickButtonOK);
         return root.gameObject;
     }
 
@@ -50,10 +69,10 @@ public static class PanelTemplates
     {
         var root = UiKit.WindowRoot("ExitWindow", dim: true);
         var ctrl = root.gameObject.AddComponent<ExitWindowCtrl>();
-        var box = UiKit.Panel("Box", root.transform, UiKit.Center, new Vector2(500f, 240f));
-        ctrl.MessageLabel = UiKit.Label("MessageLabel", box.transform, "", 24f, UiKit.Top, new Vector2(460f, 120f), new Vector2(0f, 20f));
-        UiKit.Button("ResumeButton", box.transform, "Resume", UiKit.BottomLeft, new Vector2(180f, 50f), new Vector2(40f, -24f), ctrl.OnClickButtonResume);
-        UiKit.Button("ExitButton", box.transform, "Exit", UiKit.BottomRight, new Vector2(180f, 50f), new Vector2(-40f, -24f), ctrl.OnClickButtonExit);
+        var box = UiKit.Dialog(root.transform, new Vector2(520f, 270f), "Paused");
+        ctrl.MessageLabel = UiKit.Label("MessageLabel", box.transform, "", 24f, UiKit.Top, new Vector2(460f, 80f), new Vector2(0f, 90f));
+        UiKit.Button("ResumeButton", box.transform, "Resume", UiKit.BottomLeft, DialogButton, new Vector2(50f, -28f), ctrl.OnClickButtonResume);
+        UiKit.SecondaryButton("ExitButton", box.transform, "Exit", UiKit.BottomRight, DialogButton, new Vector2(-50f, -28f), ctrl.OnClickButtonExit);
         return root.gameObject;
     }
 }

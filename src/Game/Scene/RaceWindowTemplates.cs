@@ -4,6 +4,7 @@ using PedalSprint.Engine.Core;
 using PedalSprint.Engine.Rendering;
 using PedalSprint.Engine.UI;
 using PedalSprint.Game.Core;
+using PedalSprint.Game.Riding;
 using PedalSprint.Game.UI;
 
 namespace PedalSprint.Game.Scene;
@@ -11,7 +12,11 @@ namespace PedalSprint.Game.Scene;
 /// <summary>The windows of the race and after it: count-down, HUD and its rows, name panel, reward, leaderboard.</summary>
 public static class RaceWindowTemplates
 {
-    private static readonly Vector2 ButtonSize = new(170f, 50f);
+    private const float RankedRowHeight = 34f;
+    private const float MapSize = 200f;
+    private const float ValueWidth = 118f;
+
+    private static readonly Vector2 ButtonSize = new(180f, 54f);
 
     public static void AddTo(R.SceneUI ui)
     {
@@ -29,16 +34,27 @@ public static class RaceWindowTemplates
     {
         var root = UiKit.WindowRoot("CountDownWindow", dim: false);
         root.gameObject.AddComponent<CountDownWindowCtrl>();
+        var banner = UiKit.Panel("Banner", root.transform, UiKit.Top, new Vector2(300f, 44f), new Vector2(0f, 96f));
+        banner.cornerRadius = 22f;
+        UiKit.Caption("GetReady", banner.transform, "GET READY", UiKit.Center, new Vector2(280f, 40f)).color = UiKit.TextColor;
         return root.gameObject;
     }
 
     private static GameObject BuildFadeInText()
     {
-        var root = UiKit.Element("FadeInTextComponent", null).Place(UiKit.Center, new Vector2(400f, 200f));
+        var root = UiKit.Element("FadeInTextComponent", null).Place(UiKit.Center, new Vector2(220f, 220f));
         var ctrl = root.gameObject.AddComponent<FadeInTextComponentCtrl>();
         ctrl.Animator = root.gameObject.AddComponent<Animator>();
-        ctrl.Text = UiKit.Label("Text", root.transform, "", 120f, UiKit.Center, new Vector2(400f, 200f));
+        var fade = root.gameObject.AddComponent<UiFade>();
+        fade.Animator = ctrl.Animator;
+        fade.Duration = 0.15f;
+        fade.Slide = 24f;
+        fade.FadeOutAfter = 0.7f;
+        UiKit.Picture("Ring", root.transform, UiKit.Center, new Vector2(200f, 200f), default, UiKit.ButtonColor).texture = UiTextures.Disc;
+        UiKit.Picture("Disc", root.transform, UiKit.Center, new Vector2(184f, 184f), default, new Color(0.07f, 0.09f, 0.13f)).texture = UiTextures.Disc;
+        ctrl.Text = UiKit.Label("Text", root.transform, "", 96f, UiKit.Center, new Vector2(200f, 200f));
         ctrl.Text.bold = true;
+        ctrl.Text.wrap = false;
         return root.gameObject;
     }
 
@@ -46,59 +62,107 @@ public static class RaceWindowTemplates
     {
         var root = UiKit.WindowRoot("GameplayWindow", dim: false);
         var ctrl = root.gameObject.AddComponent<GameplayWindowCtrl>();
-        var bar = UiKit.Panel("Values", root.transform, UiKit.Top, new Vector2(840f, 74f), new Vector2(0f, 10f));
-        Text Value(string name, string caption, int column)
+        var bar = UiKit.Panel("Values", root.transform, UiKit.Top, new Vector2(6f * ValueWidth + 12f, 92f), new Vector2(0f, 12f));
+        Text Value(string name, string caption, string unit, int column)
         {
-            var x = (column - 2.5f) * 135f;
-            UiKit.Label(name + "Caption", bar.transform, caption, 15f, UiKit.Top, new Vector2(130f, 22f), new Vector2(x, 6f));
-            var value = UiKit.Label(name, bar.transform, "00", 30f, UiKit.Top, new Vector2(130f, 40f), new Vector2(x, 28f));
+            var x = (column - 2.5f) * ValueWidth;
+            UiKit.Caption(name + "Caption", bar.transform, caption, UiKit.Top, new Vector2(ValueWidth - 4f, 18f), new Vector2(x, 10f));
+            var value = UiKit.Label(name, bar.transform, "00", 34f, UiKit.Top, new Vector2(ValueWidth - 4f, 42f), new Vector2(x, 28f));
             value.bold = true;
+            value.wrap = false;
+            UiKit.Caption(name + "Unit", bar.transform, unit, UiKit.Top, new Vector2(ValueWidth - 4f, 16f), new Vector2(x, 70f)).bold = false;
+            if (column > 0)
+            {
+                UiKit.Panel(name + "Divider", bar.transform, UiKit.Top, new Vector2(1.5f, 60f), new Vector2(x - ValueWidth * 0.5f, 16f), UiKit.OutlineColor).cornerRadius = 0f;
+            }
             return value;
         }
-        ctrl.SpeedText = Value("SpeedText", "km/h", 0);
-        ctrl.DistanceText = Value("DistanceText", "km", 1);
-        ctrl.TimeText = Value("TimeText", "time", 2);
-        ctrl.CalorieText = Value("CalorieText", "kcal", 3);
-        ctrl.CadenceText = Value("CadenceText", "rpm", 4);
-        ctrl.PowerText = Value("PowerText", "watt", 5);
+        ctrl.SpeedText = Value("SpeedText", "SPEED", "km/h", 0);
+        ctrl.SpeedText.color = UiKit.ButtonColor;
+        ctrl.DistanceText = Value("DistanceText", "DISTANCE", "km", 1);
+        ctrl.TimeText = Value("TimeText", "TIME", "min:s", 2);
+        ctrl.CalorieText = Value("CalorieText", "CALORIES", "kcal", 3);
+        ctrl.CadenceText = Value("CadenceText", "CADENCE", "rpm", 4);
+        ctrl.PowerText = Value("PowerText", "POWER", "watt", 5);
 
-        var panel = UiKit.Element("RidersNearbyPanel", root.transform).Place(UiKit.TopRight, new Vector2(340f, 0f), new Vector2(-16f, 100f));
+        var panel = UiKit.Element("RidersNearbyPanel", root.transform).Place(UiKit.TopRight, new Vector2(336f, 0f), new Vector2(-16f, 120f));
         var layout = panel.gameObject.AddComponent<VerticalLayoutGroup>();
-        layout.spacing = 4f;
+        layout.spacing = 3f;
         ctrl.RidersNearbyPanel = panel.gameObject;
+        // the header is the panel's first child: rows are moved to the end, so it stays on top and hides with them
+        var rankedHeader = UiKit.Panel("RidersHeader", panel.transform, UiKit.Top, new Vector2(336f, 30f));
+        rankedHeader.cornerRadius = 10f;
+        UiKit.Caption("RidersCaption", rankedHeader.transform, "RIDERS", UiKit.Left, new Vector2(120f, 30f), new Vector2(12f, 0f), TextAnchor.MiddleLeft);
+        UiKit.Caption("RidersColumns", rankedHeader.transform, "SPEED   DIST    TIME", UiKit.Right, new Vector2(200f, 30f), new Vector2(-10f, 0f), TextAnchor.MiddleRight);
 
-        ctrl.CloseButton = UiKit.Button("CloseButton", root.transform, "X", UiKit.TopLeft, new Vector2(56f, 56f), new Vector2(16f, 16f), ctrl.OnClickButtonClose).gameObject;
-        var music = UiKit.Button("MusicButton", root.transform, "", UiKit.BottomLeft, new Vector2(120f, 50f), new Vector2(16f, -16f), ctrl.ToggleMusicButton);
-        ctrl.MusicOnImage = UiKit.Label("MusicOnImage", music.transform, "Music on", 18f, UiKit.Center, new Vector2(120f, 50f)).gameObject;
-        ctrl.MusicOffImage = UiKit.Label("MusicOffImage", music.transform, "Music off", 18f, UiKit.Center, new Vector2(120f, 50f)).gameObject;
-        var view = UiKit.Button("ChangeViewButton", root.transform, "", UiKit.BottomLeft, new Vector2(150f, 50f), new Vector2(150f, -16f), ctrl.OnClickChangeViewButton);
-        string[] faces = ["Behind", "Rider's eye", "Side"];
+        Map(root.transform);
+
+        var close = UiKit.SecondaryButton("CloseButton", root.transform, "×", UiKit.TopLeft, new Vector2(52f, 52f), new Vector2(16f, 16f), ctrl.OnClickButtonClose);
+        close.transform.GetChild(0).gameObject.GetComponent<Text>()!.fontSize = 34f;
+        ctrl.CloseButton = close.gameObject;
+
+        var music = UiKit.SecondaryButton("MusicButton", root.transform, "", UiKit.BottomLeft, new Vector2(170f, 50f), new Vector2(16f, -16f), ctrl.ToggleMusicButton);
+        // each face tells what is playing now; a tap turns it the other way
+        ctrl.MusicOffImage = Face("MusicOffImage", music.transform, "Music", "ON", new Vector2(170f, 50f), new Color(0.42f, 0.85f, 0.45f));
+        ctrl.MusicOnImage = Face("MusicOnImage", music.transform, "Music", "OFF", new Vector2(170f, 50f), UiKit.MutedColor);
+        var view = UiKit.SecondaryButton("ChangeViewButton", root.transform, "", UiKit.BottomLeft, new Vector2(220f, 50f), new Vector2(196f, -16f), ctrl.OnClickChangeViewButton);
+        string[] faces = ["BEHIND", "RIDER'S EYE", "SIDE"];
         ctrl.CameraButtons = new GameObject[faces.Length];
         for (var i = 0; i < faces.Length; i++)
         {
-            var face = UiKit.Label("View" + i, view.transform, faces[i], 18f, UiKit.Center, new Vector2(150f, 50f)).gameObject;
+            var face = Face("View" + i, view.transform, "View", faces[i], new Vector2(220f, 50f), UiKit.ButtonColor);
             face.SetActive(i == 0);
             ctrl.CameraButtons[i] = face;
         }
         return root.gameObject;
     }
 
+    /// <summary>A button face: a caption and its current value in colour.</summary>
+    private static GameObject Face(string name, Transform button, string caption, string value, Vector2 size, Color valueColor)
+    {
+        var face = UiKit.Element(name, button).Place(UiKit.Center, size);
+        var left = UiKit.Label("Caption", face.transform, caption, 18f, UiKit.Left, new Vector2(size.X * 0.4f, size.Y), new Vector2(14f, 0f), TextAnchor.MiddleLeft);
+        left.wrap = false;
+        var right = UiKit.Label("Value", face.transform, value, 16f, UiKit.Right, new Vector2(size.X * 0.6f, size.Y), new Vector2(-14f, 0f), TextAnchor.MiddleRight);
+        right.color = valueColor;
+        right.bold = true;
+        right.wrap = false;
+        return face.gameObject;
+    }
+
+    /// <summary>The race map: what the overhead camera sees around the local rider, who sits in the middle facing up.</summary>
+    private static void Map(Transform root)
+    {
+        var frame = UiKit.Panel("Map", root, UiKit.BottomRight, new Vector2(MapSize + 16f, MapSize + 40f), new Vector2(-16f, -16f));
+        UiKit.Caption("MapCaption", frame.transform, "MAP", UiKit.Top, new Vector2(MapSize, 24f), new Vector2(0f, 4f));
+        var view = UiKit.Picture("MapView", frame.transform, UiKit.Bottom, new Vector2(MapSize, MapSize), new Vector2(0f, -8f), Color.white);
+        view.preserveAspect = false;
+        view.texture = MapSceneController.instance?.MapCamera?.targetTexture;
+        view.raycastTarget = false;
+        var you = UiKit.Picture("LocalRider", view.transform, UiKit.Center, new Vector2(22f, 22f), default, UiKit.ButtonColor);
+        you.texture = UiTextures.Disc;
+        var arrow = UiKit.Label("Heading", you.transform, "↑", 18f, UiKit.Center, new Vector2(22f, 22f));
+        arrow.color = UiKit.ButtonTextColor;
+        arrow.bold = true;
+    }
+
     private static GameObject BuildRankedRow()
     {
-        var root = UiKit.Element("RidersNearbyPanelItemMain", null).Place(UiKit.Top, new Vector2(340f, 32f));
+        var root = UiKit.Element("RidersNearbyPanelItemMain", null).Place(UiKit.Top, new Vector2(336f, RankedRowHeight));
         var ctrl = root.gameObject.AddComponent<RidersNearbyPanelItemMainCtrl>();
         ctrl.Panel = root.gameObject.AddComponent<Image>();
-        ctrl.Panel.cornerRadius = 6f;
+        ctrl.Panel.cornerRadius = 8f;
         Text Cell(string name, float x, float width, TextAnchor alignment)
         {
-            var cell = UiKit.Label(name, root.transform, "", 15f, UiKit.TopLeft, new Vector2(width, 32f), new Vector2(x, 0f), alignment);
+            var cell = UiKit.Label(name, root.transform, "", 16f, UiKit.TopLeft, new Vector2(width, RankedRowHeight), new Vector2(x, 0f), alignment);
             cell.wrap = false;
             return cell;
         }
-        ctrl.NameText = Cell("NameText", 8f, 150f, TextAnchor.MiddleLeft);
-        ctrl.SpeedText = Cell("SpeedText", 160f, 64f, TextAnchor.MiddleRight);
-        ctrl.DistanceText = Cell("DistanceText", 226f, 50f, TextAnchor.MiddleRight);
-        ctrl.TimeText = Cell("TimeText", 278f, 56f, TextAnchor.MiddleRight);
+        ctrl.NameText = Cell("NameText", 12f, 136f, TextAnchor.MiddleLeft);
+        ctrl.NameText.bold = true;
+        ctrl.SpeedText = Cell("SpeedText", 146f, 66f, TextAnchor.MiddleRight);
+        ctrl.DistanceText = Cell("DistanceText", 214f, 54f, TextAnchor.MiddleRight);
+        ctrl.TimeText = Cell("TimeText", 270f, 58f, TextAnchor.MiddleRight);
         return root.gameObject;
     }
 
@@ -116,25 +180,44 @@ public static class RaceWindowTemplates
     {
         var root = UiKit.WindowRoot("RewardWindow", dim: true);
         var ctrl = root.gameObject.AddComponent<RewardWindowCtrl>();
-        var box = UiKit.Panel("Box", root.transform, UiKit.Center, new Vector2(520f, 340f));
-        UiKit.Label("Title", box.transform, "Well done!", 32f, UiKit.Top, new Vector2(480f, 50f), new Vector2(0f, 18f)).bold = true;
-        UiKit.Label("DistanceCaption", box.transform, "km", 18f, UiKit.Center, new Vector2(200f, 30f), new Vector2(-110f, -20f));
-        ctrl.DistanceLabel = UiKit.Label("DistanceLabel", box.transform, "", 40f, UiKit.Center, new Vector2(200f, 60f), new Vector2(-110f, 20f));
-        UiKit.Label("TimeCaption", box.transform, "time", 18f, UiKit.Center, new Vector2(200f, 30f), new Vector2(110f, -20f));
-        ctrl.TimeLabel = UiKit.Label("TimeLabel", box.transform, "", 40f, UiKit.Center, new Vector2(200f, 60f), new Vector2(110f, 20f));
-        UiKit.Button("PlayAgainButton", box.transform, "Play Again", UiKit.BottomLeft, ButtonSize, new Vector2(50f, -24f), ctrl.OnClickButtonPlayAgain);
-        UiKit.Button("GoHomeButton", box.transform, "Home", UiKit.BottomRight, ButtonSize, new Vector2(-50f, -24f), ctrl.OnClickButtonGoHome);
+        var box = UiKit.Panel("Box", root.transform, UiKit.Center, new Vector2(560f, 380f));
+        var chequer = UiKit.Picture("Chequer", box.transform, UiKit.Top, new Vector2(520f, 16f), new Vector2(0f, 18f), Color.white);
+        chequer.texture = UiTextures.ChequerBand;
+        chequer.preserveAspect = false;
+        UiKit.Title(box.transform, "Well done!", new Vector2(500f, 48f), new Vector2(0f, 46f));
+        var line = UiKit.Label("Subtitle", box.transform, "You crossed the finish line", 18f, UiKit.Top, new Vector2(500f, 26f), new Vector2(0f, 94f));
+        line.color = UiKit.MutedColor;
+        ctrl.DistanceLabel = Stat(box.transform, "Distance", "DISTANCE", "km", -125f);
+        ctrl.TimeLabel = Stat(box.transform, "Time", "TIME", "min:s", 125f);
+        UiKit.Button("PlayAgainButton", box.transform, "Play Again", UiKit.BottomLeft, ButtonSize, new Vector2(70f, -28f), ctrl.OnClickButtonPlayAgain);
+        UiKit.SecondaryButton("GoHomeButton", box.transform, "Home", UiKit.BottomRight, ButtonSize, new Vector2(-70f, -28f), ctrl.OnClickButtonGoHome);
         return root.gameObject;
+    }
+
+    private static Text Stat(Transform box, string name, string caption, string unit, float x)
+    {
+        var card = UiKit.Card(name + "Card", box, UiKit.Center, new Vector2(220f, 118f), new Vector2(x, 10f));
+        UiKit.Caption(name + "Caption", card.transform, caption, UiKit.Top, new Vector2(200f, 20f), new Vector2(0f, 12f));
+        var value = UiKit.Label(name + "Label", card.transform, "", 44f, UiKit.Center, new Vector2(200f, 56f), new Vector2(0f, 4f));
+        value.bold = true;
+        value.wrap = false;
+        UiKit.Caption(name + "Unit", card.transform, unit, UiKit.Bottom, new Vector2(200f, 18f), new Vector2(0f, -10f)).bold = false;
+        return value;
     }
 
     private static GameObject BuildLeaderboard()
     {
         var root = UiKit.WindowRoot("LeaderboardWindow", dim: true);
         var ctrl = root.gameObject.AddComponent<LeaderboardWindowCtrl>();
-        var box = UiKit.Panel("Box", root.transform, UiKit.Center, new Vector2(640f, 560f));
-        ctrl.TittleLabel = UiKit.Label("TittleLabel", box.transform, "", 32f, UiKit.Top, new Vector2(600f, 50f), new Vector2(0f, 14f));
+        // five riders fit without scrolling; the actions stand in a column beside the list
+        var box = UiKit.Panel("Box", root.transform, UiKit.Center, new Vector2(860f, 620f));
+        ctrl.TittleLabel = UiKit.Label("TittleLabel", box.transform, "", UiKit.TitleSize, UiKit.TopLeft, new Vector2(560f, 48f), new Vector2(24f, 20f), TextAnchor.MiddleLeft);
         ctrl.TittleLabel.bold = true;
-        var viewport = UiKit.Element("Viewport", box.transform).Place(UiKit.Top, new Vector2(600f, 400f), new Vector2(0f, 70f));
+        UiKit.Panel("Rule", box.transform, UiKit.TopLeft, new Vector2(56f, 4f), new Vector2(24f, 72f), UiKit.ButtonColor).cornerRadius = 2f;
+        UiKit.Caption("PlaceColumn", box.transform, "#", UiKit.TopLeft, new Vector2(48f, 20f), new Vector2(51f, 88f));
+        UiKit.Caption("RiderColumn", box.transform, "RIDER", UiKit.TopLeft, new Vector2(200f, 20f), new Vector2(204f, 88f), TextAnchor.MiddleLeft);
+        UiKit.Caption("TimeColumn", box.transform, "FINISH TIME", UiKit.TopLeft, new Vector2(200f, 20f), new Vector2(384f, 88f), TextAnchor.MiddleRight);
+        var viewport = UiKit.Element("Viewport", box.transform).Place(UiKit.TopLeft, new Vector2(580f, 500f), new Vector2(24f, 110f));
         var scroll = viewport.gameObject.AddComponent<ScrollRect>();
         var content = UiKit.Element("ContentList", viewport.transform).Place(UiKit.Top, new Vector2(0f, 0f));
         var layout = content.gameObject.AddComponent<VerticalLayoutGroup>();
@@ -142,22 +225,35 @@ public static class RaceWindowTemplates
         layout.fitHeight = false;
         scroll.content = content;
         ctrl.ContentList = content;
-        var next = UiKit.Button("NextButton", box.transform, "", UiKit.Bottom, ButtonSize, new Vector2(0f, -20f), ctrl.OnClickNextButton);
+
+        var actions = UiKit.Card("Actions", box.transform, UiKit.TopRight, new Vector2(216f, 500f), new Vector2(-24f, 110f));
+        UiKit.Caption("NextCaption", actions.transform, "WHAT NEXT?", UiKit.Top, new Vector2(200f, 20f), new Vector2(0f, 22f));
+        var next = UiKit.Button("NextButton", actions.transform, "", UiKit.Top, ButtonSize, new Vector2(0f, 56f), ctrl.OnClickNextButton);
         ctrl.NextButtonLabel = next.transform.GetChild(0).gameObject.GetComponent<Text>()!;
-        UiKit.Button("ExitButton", box.transform, "Exit", UiKit.BottomLeft, ButtonSize, new Vector2(20f, -20f), ctrl.OnClickExitButton);
-        ctrl.ShareAsFeedButton = UiKit.Button("ShareAsFeedButton", box.transform, "Share", UiKit.BottomRight, ButtonSize, new Vector2(-20f, -20f), ctrl.OnClickShareAsFeedButton);
+        ctrl.ShareAsFeedButton = UiKit.SecondaryButton("ShareAsFeedButton", actions.transform, "Share", UiKit.Top, ButtonSize, new Vector2(0f, 126f),
+            ctrl.OnClickShareAsFeedButton);
+        var shareHint = UiKit.Label("ShareHint", actions.transform, "Post your result picture to your activity feed", 15f, UiKit.Top, new Vector2(190f, 48f), new Vector2(0f, 188f));
+        shareHint.color = UiKit.MutedColor;
+        UiKit.SecondaryButton("ExitButton", actions.transform, "Exit", UiKit.Bottom, ButtonSize, new Vector2(0f, -22f), ctrl.OnClickExitButton);
         return root.gameObject;
     }
 
     private static GameObject BuildLeaderboardRow()
     {
-        var root = UiKit.Element("LeaderboardWindowListItem", null).Place(UiKit.Top, new Vector2(600f, LeaderboardWindowCtrl.RowHeight));
+        var root = UiKit.Element("LeaderboardWindowListItem", null).Place(UiKit.Top, new Vector2(580f, LeaderboardWindowCtrl.RowHeight));
         var ctrl = root.gameObject.AddComponent<LeaderboardWindowListItemCtrl>();
-        UiKit.Panel("Background", root.transform, UiKit.Center, new Vector2(590f, 90f), default, new Color(1f, 1f, 1f, 0.08f));
-        ctrl.IndexLabel = UiKit.Label("IndexLabel", root.transform, "", 30f, UiKit.TopLeft, new Vector2(60f, 100f), new Vector2(10f, 0f));
-        ctrl.PlayerThumb = UiKit.Picture("PlayerThumb", root.transform, UiKit.TopLeft, new Vector2(70f, 70f), new Vector2(80f, 15f), new Color(0.7f, 0.7f, 0.7f));
-        ctrl.PlayerName = UiKit.Label("PlayerName", root.transform, "", 24f, UiKit.TopLeft, new Vector2(250f, 100f), new Vector2(165f, 0f), TextAnchor.MiddleLeft);
-        ctrl.TimeLabel = UiKit.Label("TimeLabel", root.transform, "", 24f, UiKit.TopRight, new Vector2(170f, 100f), new Vector2(-10f, 0f), TextAnchor.MiddleRight);
+        UiKit.Card("Background", root.transform, UiKit.Center, new Vector2(570f, 88f));
+        var badge = UiKit.Picture("Badge", root.transform, UiKit.Left, new Vector2(48f, 48f), new Vector2(22f, 0f), UiKit.ButtonColor);
+        badge.texture = UiTextures.Disc;
+        ctrl.IndexLabel = UiKit.Label("IndexLabel", badge.transform, "", 24f, UiKit.Center, new Vector2(48f, 48f));
+        ctrl.IndexLabel.color = UiKit.ButtonTextColor;
+        ctrl.IndexLabel.bold = true;
+        ctrl.PlayerThumb = UiKit.Thumb("PlayerThumb", root.transform, UiKit.Left, 64f, new Vector2(92f, 0f));
+        ctrl.PlayerName = UiKit.Label("PlayerName", root.transform, "", 24f, UiKit.Left, new Vector2(220f, 60f), new Vector2(180f, 0f), TextAnchor.MiddleLeft);
+        ctrl.PlayerName.bold = true;
+        ctrl.PlayerName.wrap = false;
+        ctrl.TimeLabel = UiKit.Label("TimeLabel", root.transform, "", 22f, UiKit.Right, new Vector2(180f, 60f), new Vector2(-24f, 0f), TextAnchor.MiddleRight);
+        ctrl.TimeLabel.wrap = false;
         return root.gameObject;
     }
 }

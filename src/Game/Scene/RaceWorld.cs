@@ -150,6 +150,7 @@ public sealed class RaceWorld
         camera.orthographic = true;
         camera.orthographicSize = 60f;
         camera.drawSky = false;
+        camera.backgroundColor = new Color(0.1f, 0.14f, 0.12f);
         camera.targetTexture = new RenderTexture(256, 256);
         var marks = new GameObject("OpponentMarkContainer", map.transform);
         var design = new GameObject("Design", map.transform);

@@ -22,10 +22,15 @@ public static class StartupScene
         canvasObject.AddComponent<Canvas>();
         canvasObject.AddComponent<AutoScaler>().CanvasScaler = canvasObject.AddComponent<CanvasScaler>();
         var background = UiKit.Element("Background", canvasObject.transform).Stretch().gameObject.AddComponent<Image>();
-        background.color = new Color(0.08f, 0.09f, 0.11f);
-        UiKit.Label("Title", canvasObject.transform, "PedalSprint", 48f, UiKit.Center, new Vector2(600f, 80f), new Vector2(0f, -60f)).bold = true;
-        var track = UiKit.Panel("LoadingBarBackground", canvasObject.transform, UiKit.Center, new Vector2(500f, 20f), new Vector2(0f, 40f), new Color(1f, 1f, 1f, 0.15f));
-        var bar = UiKit.Panel("LoadingBar", track.transform, UiKit.TopLeft, new Vector2(500f, 20f), default, UiKit.ButtonColor);
+        background.texture = UiTextures.MenuBackdrop;
+        UiKit.Brand(canvasObject.transform, UiKit.Center, new Vector2(0f, -110f), 52f);
+        var tagline = UiKit.Label("Tagline", canvasObject.transform, "Pedal hard. Sprint to the arch.", 20f, UiKit.Center, new Vector2(600f, 30f), new Vector2(0f, -48f));
+        tagline.color = UiKit.MutedColor;
+        var track = UiKit.Panel("LoadingBarBackground", canvasObject.transform, UiKit.Center, new Vector2(460f, 14f), new Vector2(0f, 6f), new Color(1f, 1f, 1f, 0.12f));
+        track.cornerRadius = 7f;
+        var bar = UiKit.Panel("LoadingBar", track.transform, UiKit.TopLeft, new Vector2(460f, 14f), default, UiKit.ButtonColor);
+        bar.cornerRadius = 7f;
+        UiKit.Caption("Loading", canvasObject.transform, "LOADING", UiKit.Center, new Vector2(300f, 20f), new Vector2(0f, 32f));
         var loading = canvasObject.AddComponent<LoadingScreenCtrl>();
         loading.LoadingBar = bar.GetComponent<RectTransform>()!;
         // the host app sends its settings right after start, while this scene is still up

@@ -3,31 +3,86 @@ using PedalSprint.Game.Online;
 
 namespace PedalSprint.Game.UI;
 
-/// <summary>The number and time texts the HUD and the results windows show.</summary>
+/// <summary>
+/// The number and time texts the HUD and the results windows show. Each has a form that writes into a span and
+/// returns the characters written, for labels that change every second and should make no strings.
+/// </summary>
 public static class Formats
 {
-    /// <summary>Stands in for a rider whose user record has not arrived.</summary>
+    /// <summary>Stands in for a rider whose user record has not arrived or who gave no name.</summary>
     public const string UnknownRider = "Rider";
 
+    // long enough for any float these forms write
+    private const int Longest = 64;
+
     /// <summary>"00": rounded, halves away from zero, at least two digits.</summary>
-    public static string Whole(float value) =>
-        Math.Round((double)value, MidpointRounding.AwayFromZero).ToString("00", CultureInfo.InvariantCulture);
+    public static string Whole(float value) => Make(value, Whole);
+
+    public static int Whole(Span<char> into, float value)
+    {
+        Math.Round((double)value, MidpointRounding.AwayFromZero).TryFormat(into, out var written, "00", CultureInfo.InvariantCulture);
+        return written;
+    }
 
     /// <summary>"F1": fixed point, one decimal.</summary>
-    public static string OneDecimal(float value) => value.ToString("F1", CultureInfo.InvariantCulture);
+    public static string OneDecimal(float value) => Make(value, OneDecimal);
+
+    public static int OneDecimal(Span<char> into, float value)
+    {
+        value.TryFormat(into, out var written, "F1", CultureInfo.InvariantCulture);
+        return written;
+    }
 
     /// <summary>Minutes and seconds of a race clock, minutes not wrapped: 3725 s give 62:05.</summary>
-    public static string Clock(float seconds) => Whole(MathF.Floor(seconds / 60f)) + ":" + Whole(MathF.Floor(seconds % 60f));
+    public static string Clock(float seconds) => Make(seconds, Clock);
+
+    public static int Clock(Span<char> into, float seconds)
+    {
+        var n = Whole(into, MathF.Floor(seconds / 60f));
+        into[n++] = ':';
+        return n + Whole(into[n..], MathF.Floor(seconds % 60f));
+    }
 
     /// <summary>A ranked row's time: 65 s give 0.01.05.</summary>
-    public static string RowTime(float seconds) => "0." + Whole(MathF.Floor(seconds / 60f)) + "." + Whole(MathF.Floor(seconds % 60f));
+    public static string RowTime(float seconds) => Make(seconds, RowTime);
+
+    public static int RowTime(Span<char> into, float seconds)
+    {
+        into[0] = '0';
+        into[1] = '.';
+        var n = 2 + Whole(into[2..], MathF.Floor(seconds / 60f));
+        into[n++] = '.';
+        return n + Whole(into[n..], MathF.Floor(seconds % 60f));
+    }
 
     /// <summary>A ranked row's speed, cut to a whole number: 23.9 gives 23km/h.</summary>
-    public static string RowSpeed(float kmh) => ((int)kmh).ToString(CultureInfo.InvariantCulture) + "km/h";
+    public static string RowSpeed(float kmh) => Make(kmh, RowSpeed);
+
+    public static int RowSpeed(Span<char> into, float kmh)
+    {
+        ((int)kmh).TryFormat(into, out var written, default, CultureInfo.InvariantCulture);
+        "km/h".CopyTo(into[written..]);
+        return written + 4;
+    }
+
+    /// <summary>A ranked row's distance in km from metres, one decimal: 1260 gives 1.3km.</summary>
+    public static int RowDistance(Span<char> into, float meters)
+    {
+        var n = OneDecimal(into, meters / 1000f);
+        "km".CopyTo(into[n..]);
+        return n + 2;
+    }
 
     /// <summary>A finish time as hours, minutes within the hour and seconds: 300.4 s give 00:05:00 min.</summary>
     public static string FinishTime(float seconds) =>
         Whole(MathF.Floor(seconds / 3600f)) + ":" + Whole(MathF.Floor(seconds / 60f) % 60f) + ":" + Whole(MathF.Floor(seconds % 60f)) + " min";
 
-    public static string RiderName(UserInfo? user) => user?.displayName ?? UnknownRider;
+    /// <summary>A rider's display name; "Rider" while the record is missing or the name is blank (Enter with no name typed).</summary>
+    public static string RiderName(UserInfo? user) => string.IsNullOrWhiteSpace(user?.displayName) ? UnknownRider : user.displayName;
+
+    private static string Make(float value, Func<Span<char>, float, int> write)
+    {
+        Span<char> text = stackalloc char[Longest];
+        return new string(text[..write(text, value)]);
+    }
 }

@@ -22,7 +22,10 @@ public sealed class FrameRateCounter : Behaviour
         {
             return;
         }
-        Label.text = MathF.Round(_frames / _elapsed).ToString(CultureInfo.InvariantCulture) + " fps";
+        Span<char> text = stackalloc char[32];
+        MathF.Round(_frames / _elapsed).TryFormat(text, out var n, default, CultureInfo.InvariantCulture);
+        " fps".CopyTo(text[n..]);
+        Label.SetText(text[..(n + 4)]);
         _frames = 0;
         _elapsed = 0f;
     }

@@ -41,6 +41,7 @@ public sealed class GameplayWindowCtrl : WindowCtrl
     private int _cameraIndex;
     private bool _isMusicOn;
     private GameTimer? _panelUpdate;
+    private Comparison<BicycleCtrl>? _byDistance;
 
     public static GameplayWindowCtrl? instance => InstanceOf<GameplayWindowCtrl>();
 
@@ -99,7 +100,8 @@ public sealed class GameplayWindowCtrl : WindowCtrl
             _nearbyItemInstances.Remove(id);
         }
 
-        _riders.Sort(comparer);
+        // List.Sort with a comparer object makes a delegate of it on every call; the cached one costs nothing
+        _riders.Sort(_byDistance ??= comparer.Compare);
         var dark = true;
         for (var i = _riders.Count - 1; i >= 0; i--)
         {
@@ -203,15 +205,16 @@ public sealed class GameplayWindowCtrl : WindowCtrl
 
     private static int Round(float value) => (int)MathF.Round(value, MidpointRounding.AwayFromZero);
 
-    // A label's text is rebuilt only when what it shows changes, so the steady frame makes no strings.
-    private void Show(Text label, int slot, int shown, float value, Func<float, string> format)
+    // A label's text is rebuilt only when what it shows changes, and written in place, so the steady frame makes no strings.
+    private void Show(Text label, int slot, int shown, float value, Func<Span<char>, float, int> format)
     {
         if (_shown[slot] == shown)
         {
             return;
         }
         _shown[slot] = shown;
-        label.text = format(value);
+        Span<char> text = stackalloc char[64];
+        label.SetText(text[..format(text, value)]);
     }
 
     private RidersNearbyPanelItemMainCtrl CreateRow()

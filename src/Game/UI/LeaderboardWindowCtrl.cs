@@ -1,5 +1,7 @@
+using System.Collections;
 using System.Numerics;
 using PedalSprint.Engine.Platform;
+using PedalSprint.Engine.Routines;
 using PedalSprint.Engine.UI;
 using PedalSprint.Game.Core;
 using PedalSprint.Game.Online;
@@ -12,7 +14,11 @@ namespace PedalSprint.Game.UI;
 public sealed class LeaderboardWindowCtrl : WindowCtrl
 {
     public const float RowHeight = 100f;
-    public const float ComingSoonTime = 3f;
+    public const string PleaseWait = "Please wait...";
+    public const string FeedShared = "Feed shared";
+    public const string FeedNotShared = "Feed could not be shared";
+    /// <summary>How long the share's outcome stays up.</summary>
+    public const float FeedMessageTime = 4f;
 
     public enum Type
     {
@@ -87,8 +93,13 @@ public sealed class LeaderboardWindowCtrl : WindowCtrl
 
     public void OnClickExitButton() => UIController.instance?.ShowExitWindow(ExitWindowCtrl.Type.EXIT_FROM_APP);
 
-    /// <summary>Sharing to the activity feed comes later; the button says so.</summary>
-    public void OnClickShareAsFeedButton() => UIController.instance?.ShowNotofication(UIController.ComingSoon, ComingSoonTime);
+    /// <summary>Shares the ride with its picture; the button stays off unless the share fails.</summary>
+    public void OnClickShareAsFeedButton()
+    {
+        StartCoroutine(_PostFeed());
+        ShareAsFeedButton.interactable = false;
+        UIController.instance?.ShowPleaseWaitPanel(PleaseWait);
+    }
 
     public void _CreateLeaderboardItem(int index, UserInfo? userInfo, float time)
     {
@@ -98,5 +109,40 @@ public sealed class LeaderboardWindowCtrl : WindowCtrl
     }
 
     protected override void Awake() => RegisterInstance<LeaderboardWindowCtrl>();
+
+    private IEnumerator _PostFeed()
+    {
+        if (SceneController.instance is not { } scene)
+        {
+            yield break;
+        }
+        var rider = scene.player;
+        var input = SpeedSensorReceiver.instance;
+        var position = finalList.FindIndex(entry => entry.userInfo is { } user && user.id == scene.userInfo?.id) + 1;
+        scene.FeedImageCreator.SetValues(position, rider?.avgSpeed ?? 0f, rider?.maxSpeed ?? 0f, input?.GetDistanceInKms() ?? 0f,
+            (int)(rider?.timer ?? 0f), (int)(input?.calorie ?? 0f));
+        // the picture's labels take their new texts when the frame is drawn
+        yield return new WaitForEndOfFrame();
+        Server.PostActivityFeed(scene.CreateFeedImage(), OnFeedPosted);
+    }
+
+    private void OnFeedPosted(bool shared)
+    {
+        var message = shared ? FeedShared : FeedNotShared;
+        if (!shared && !IsDestroying && !IsDestroyed)
+        {
+            ShareAsFeedButton.interactable = true;
+        }
+        if (PleaseWaitPanelCtrl.instance is { } panel)
+        {
+            panel.MessageText.text = message;
+            panel.YieldClose(FeedMessageTime);
+        }
+        else
+        {
+            // the wait panel gave up before the server answered
+            UIController.instance?.ShowNotofication(message, FeedMessageTime);
+        }
+    }
 }
 #pragma warning restore IDE1006, CA1707

@@ -18,7 +18,8 @@ public sealed class RewardWindowCtrl : WindowCtrl
 
     public void OnClickButtonPlayAgain() => SceneController.instance?.Restart();
 
-    public void OnClickButtonGoHome() => Application.Quit();
+    /// <summary>Quits the application (after the server hears the player is no longer racing).</summary>
+    public void OnClickButtonGoHome() => SceneController.instance?.QuitApplication();
 
     protected override void Awake()
     {

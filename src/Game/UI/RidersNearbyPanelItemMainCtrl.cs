@@ -37,9 +37,11 @@ public sealed class RidersNearbyPanelItemMainCtrl : Behaviour
             return;
         }
         NameText.text = Formats.RiderName(player.userInfo);
-        SpeedText.text = Formats.RowSpeed(player.speed);
-        DistanceText.text = Formats.OneDecimal(player.distance / 1000f) + "km";
-        TimeText.text = Formats.RowTime(player.timer);
+        // written in place: the list is refreshed every second of the race
+        Span<char> text = stackalloc char[64];
+        SpeedText.SetText(text[..Formats.RowSpeed(text, player.speed)]);
+        DistanceText.SetText(text[..Formats.RowDistance(text, player.distance)]);
+        TimeText.SetText(text[..Formats.RowTime(text, player.timer)]);
     }
 
     public void SetColor(ColorStyle color) => Panel.color = Color.FromHex(ColorText(color));

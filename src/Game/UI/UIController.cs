@@ -63,6 +63,8 @@ public sealed class UIController : Behaviour
 
     public void ShowQuickPlayWindow() => ShowWindow(ui.QuickPlayWindow);
 
+    public LobbyWindowCtrl ShowLobbyWindow() => (LobbyWindowCtrl)ShowWindow(ui.LobbyWindow);
+
     public void ShowHeadsetWindow() => ShowWindow(ui.HeadsetWindow);
 
     public void ShowCountDownWindow() => ShowWindow(ui.CountDownWindow);

@@ -12,7 +12,8 @@ public sealed class AppOptionsTests
         try
         {
             var options = AppOptions.Parse(
-                ["--frames", "120", "--screenshot", "shot.png", "--click", "640,638@10", "--click", "1.5,2@3", "--hosted", "--settings", settings],
+                ["--frames", "120", "--screenshot", "shot.png", "--click", "640,638@10", "--click", "1.5,2@3", "--hosted", "--settings", settings,
+                    "--set", "NPC_COUNT=2", "--set", "SERVER_API_PATH=http://a=b"],
                 out var error);
 
             Assert.Null(error);
@@ -22,6 +23,7 @@ public sealed class AppOptionsTests
             Assert.Equal([new ScriptedClick(new Vector2(640f, 638f), 10), new ScriptedClick(new Vector2(1.5f, 2f), 3)], options.Clicks);
             Assert.True(options.Hosted);
             Assert.Equal(settings, options.SettingsPath);
+            Assert.Equal(["NPC_COUNT=2", "SERVER_API_PATH=http://a=b"], options.Settings);
             Assert.False(options.Headless);
         }
         finally
@@ -41,6 +43,21 @@ public sealed class AppOptionsTests
     }
 
     [Theory]
+    [InlineData("--api http://127.0.0.1:5080/", "http://127.0.0.1:5080", null, 0)]
+    [InlineData("--api https://feed.example.org/base", "https://feed.example.org/base", null, 0)]
+    [InlineData("--rooms 127.0.0.1:5055", null, "127.0.0.1", 5055)]
+    [InlineData("--rooms localhost:9", null, "localhost", 9)]
+    [InlineData("--rooms [::1]:5055", null, "::1", 5055)]
+    public void Servers_are_named_by_url_and_host_port(string commandLine, string? api, string? roomsHost, int roomsPort)
+    {
+        var options = AppOptions.Parse(commandLine.Split(' '), out var error);
+
+        Assert.Null(error);
+        Assert.Equal(api, options!.ApiUrl);
+        Assert.Equal(roomsHost is null ? null : (roomsHost, roomsPort), options.Rooms);
+    }
+
+    [Theory]
     [InlineData("--frames", "--frames needs")]
     [InlineData("--frames 0", "--frames needs")]
     [InlineData("--frames -3", "--frames needs")]
@@ -52,7 +69,25 @@ public sealed class AppOptionsTests
     [InlineData("--screenshot", "--screenshot needs")]
     [InlineData("--headless --screenshot a.png", "cannot be used with --headless")]
     [InlineData("--settings /nowhere/pedalsprint.json", "settings file not found")]
+    [InlineData("--set", "--set needs NAME=VALUE")]
+    [InlineData("--set NPC_COUNT", "--set needs NAME=VALUE")]
+    [InlineData("--set =4", "--set needs NAME=VALUE")]
     [InlineData("--fast", "unknown option --fast")]
+    [InlineData("--api", "--api needs")]
+    [InlineData("--api 127.0.0.1:5080", "--api needs")]
+    [InlineData("--api ftp://127.0.0.1/", "--api needs")]
+    [InlineData("--api http://127.0.0.1:5080/?token=x", "--api needs")]
+    [InlineData("--api http://user:pw@127.0.0.1:5080", "--api needs")]
+    [InlineData("--rooms", "--rooms needs")]
+    [InlineData("--rooms 127.0.0.1", "--rooms needs")]
+    [InlineData("--rooms 127.0.0.1:0", "--rooms needs")]
+    [InlineData("--rooms 127.0.0.1:65536", "--rooms needs")]
+    [InlineData("--rooms :5055", "--rooms needs")]
+    [InlineData("--rooms bad_host!:5055", "--rooms needs")]
+    [InlineData("--rooms no-such-host.invalid:5055", "no IPv4 address found for no-such-host.invalid")]
+    [InlineData("--tour", "--tour needs")]
+    [InlineData("--tour out --headless", "cannot be used with")]
+    [InlineData("--tour out --frames 10", "cannot be used with")]
     public void A_bad_command_line_gives_a_one_line_reason(string commandLine, string reason)
     {
         var options = AppOptions.Parse(commandLine.Split(' '), out var error);

@@ -9,7 +9,8 @@ public static class AppProcess
     public sealed record Result(int ExitCode, string Output, string Errors);
 
     /// <summary>Runs the App to its end; <paramref name="stdinFile"/>, when given, is its standard input from the start.</summary>
-    public static Result Run(IEnumerable<string> args, string? stdinFile = null, int timeoutSeconds = 120)
+    /// <param name="environment">Variables to set for the App, or to remove when null.</param>
+    public static Result Run(IEnumerable<string> args, string? stdinFile = null, int timeoutSeconds = 120, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var app = Path.Combine(AppContext.BaseDirectory, typeof(AppOptions).Assembly.GetName().Name + ".dll");
         var start = new ProcessStartInfo("/bin/sh")
@@ -19,6 +20,12 @@ public static class AppProcess
             RedirectStandardInput = stdinFile is null,
             UseShellExecute = false,
         };
+        // The REST server inside the App keeps its data here, not in the user's own folder.
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "pedalsprint-app-tests");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            start.Environment[name] = value;
+        }
         // A file as standard input is there, whole, before the App starts reading.
         start.ArgumentList.Add("-c");
         start.ArgumentList.Add(stdinFile is null ? "exec dotnet \"$@\"" : "f=\"$1\"; shift; exec dotnet \"$@\" < \"$f\"");

@@ -1,3 +1,8 @@
+using System.Globalization;
+using PedalSprint.App;
+using PedalSprint.App.Hosting;
+using PedalSprint.Game.UI;
+using PedalSprint.Engine.Tests.Raylib;
 
 namespace PedalSprint.EndToEnd.Tests.App;
 
@@ -21,12 +26,94 @@ public sealed class AppProcessTests : IDisposable
     }
 
     [Fact]
-    public void Bad_command_line_exits_non_zero_with_the_reason()
+    public void Hosted_local_play_races_to_the_finish_and_leaves_through_the_exit_window_with_CloseGame()
     {
-        var result = AppProcess.Run(["--frames", "none"]);
+        var settings = Path.Combine(_folder, "settings.json");
+        // nothing answers here: the challenge polls of a sprint fail quietly instead of reaching a real server
+        File.WriteAllText(settings, "{\"SERVER_API_PATH\": \"http://127.0.0.1:9\"}");
+        string[] hostLines =
+        [
+            "AppCommunicator SetUserID 0",
+            "AppCommunicator MaxNPCCount four-secret",
+            "AppCommunicator NPCMaxSpeed NaN",
+        ];
+        var input = Path.Combine(_folder, "host.txt");
+        File.WriteAllText(input, string.Join("\n", hostLines) + "\n");
+        var options = new AppOptions { Hosted = true, Headless = true, SettingsPath = settings, SensorSimKmh = 360f };
+        var rehearsal = LocalPlayRehearsal.Run(options, hostLines,
+        [
+            (typeof(LoginWindowCtrl), "EnterButton"),
+            (typeof(RaceModeSelectionWindowCtrl), "SprintButton"),
+            (typeof(VRSelectionWindowCtrl), "OtherButton"),
+            (typeof(JerseySelectionWindowCtrl), "Jersey1"),
+            (typeof(LeaderboardWindowCtrl), "ExitButton"),
+            (typeof(ExitWindowCtrl), "ExitButton"),
+        ]);
+
+        string[] args = ["--headless", "--hosted", "--settings", settings, "--sensor-sim", "360"];
+        var clicks = rehearsal.Clicks.SelectMany(c => new[]
+        {
+            "--click", string.Create(CultureInfo.InvariantCulture, $"{c.Position.X},{c.Position.Y}@{c.Frame}"),
+        });
+        var result = AppProcess.Run([.. args, .. clicks], stdinFile: input, timeoutSeconds: rehearsal.EndFrame / 60 + 60);
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.Equal(StandardOutputActivity.CloseGameLine + "\n", result.Output);
+        // the leaderboard logs its rows in order, and at this speed the local rider leads; the lane it drew may
+        // move its finish by a frame against the rehearsal's
+        var first = result.Errors.Split('\n').FirstOrDefault(l => l.StartsWith("[info] finish time: ", StringComparison.Ordinal));
+        Assert.True(first is not null, "the leaderboard should have opened after the finish: " + result.Errors);
+        Assert.Equal(rehearsal.FinishTime, float.Parse(first["[info] finish time: ".Length..], CultureInfo.InvariantCulture), 2f / 60f);
+        Assert.Contains("AppCommunicator.MaxNPCCount: the argument is not a whole number", result.Errors);
+        Assert.Contains("AppCommunicator.NPCMaxSpeed: the argument is not a finite decimal number", result.Errors);
+        Assert.DoesNotContain("secret", result.Errors);
+        Assert.DoesNotContain("NaN", result.Errors);
+    }
+
+    [Theory]
+    [InlineData("NPC_COUNT=many", "pedalsprint: NPC_COUNT must be a whole number")]
+    [InlineData("NO_SUCH=1", "pedalsprint: NO_SUCH: no such setting")]
+    [InlineData("TOKEN=Bearer secret", "pedalsprint: TOKEN is a credential")]
+    public void An_unusable_setting_on_the_command_line_exits_2_with_the_reason_and_no_credential(string assignment, string reason)
+    {
+        var result = AppProcess.Run(["--headless", "--frames", "3", "--set", assignment]);
 
         Assert.Equal(2, result.ExitCode);
-        Assert.StartsWith("pedalsprint: --frames needs", result.Errors);
+        Assert.StartsWith(reason, result.Errors);
+        Assert.DoesNotContain("secret", result.Errors);
+    }
+
+    [Theory]
+    [InlineData("--frames none", "pedalsprint: --frames needs")]
+    [InlineData("--api localhost:5080", "pedalsprint: --api needs")]
+    [InlineData("--rooms localhost", "pedalsprint: --rooms needs")]
+    public void Bad_command_line_exits_2_with_the_reason(string commandLine, string reason)
+    {
+        var result = AppProcess.Run(commandLine.Split(' '));
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.StartsWith(reason, result.Errors);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_build_exits_1_saying_so()
+    {
+        var result = AppProcess.Run(["--frames", "3"], environment: new Dictionary<string, string?> { ["DISPLAY"] = null });
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("cannot open a window: DISPLAY is not set", result.Errors);
+    }
+
+    [WindowFact]
+    public void A_tour_that_cannot_sign_in_stops_with_the_step_it_waited_for()
+    {
+        var pictures = Path.Combine(_folder, "tour");
+
+        var result = AppProcess.Run(["--tour", pictures, "--api", "http://127.0.0.1:1"]);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("tour: gave up waiting for the server to greet the test user", result.Errors);
+        Assert.Equal(["01-loading.png", "02-login.png"], Directory.GetFiles(pictures).Select(Path.GetFileName).Order());
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);

@@ -79,6 +79,29 @@ public sealed class TextTests(WindowFixture window)
         Assert.Equal(0, Pixels.Count(picture, Pixels.IsDark));
     }
 
+    [WindowFact]
+    public void A_label_set_from_characters_is_laid_out_again_when_they_change()
+    {
+        var target = new RenderTexture(240, 60);
+        Canvas? canvas = null;
+        Text? label = null;
+        window.Build(() =>
+        {
+            canvas = TestScene.Canvas(target, Color.white);
+            label = TestScene.Label(canvas.transform, "", 20f, Color.black);
+            label.rectTransform.Stretch();
+            label.alignment = TextAnchor.MiddleLeft;
+            label.SetText("1");
+        });
+        canvas!.Render();
+        var one = Pixels.Bounds(WindowFixture.Read(target), Pixels.IsDark)!.Value;
+        label!.SetText("1111111");
+        canvas.Render();
+        var seven = Pixels.Bounds(WindowFixture.Read(target), Pixels.IsDark)!.Value;
+
+        Assert.True(seven.Right > one.Right + 30, $"seven digits should reach past one ({seven.Right} against {one.Right})");
+    }
+
     /// <summary>A 20 px black label stretched over a white target.</summary>
     private Texture2D Draw(int width, int height, Action<Text> setUp)
     {

@@ -186,6 +186,46 @@ public sealed class SceneControllerTests : IDisposable
         Assert.All(notices, n => Assert.Equal(UIController.ComingSoon, n.MessageText.text));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Leaving_the_app_hands_back_once_the_server_has_heard_the_player_left_or_3_seconds_passed(bool answers)
+    {
+        using var server = new CannedServer(path => path.Contains("SetUserPlaying", StringComparison.Ordinal) && !answers ? null : "{\"data\":{}}");
+        __Config.SERVER_API_PATH = server.BaseUrl;
+        __Config.USER_ID = 42;
+        _game.LoadMain();
+        _game.Scene.userInfo = new UserInfo { id = 42 };
+        var host = new RecordingActivity();
+        HostApp.currentActivity = host;
+        try
+        {
+            UIController.instance!.ShowExitWindow(ExitWindowCtrl.Type.EXIT_FROM_APP);
+            var pressed = _game.Host.World.Clock.unscaledTime;
+            _game.Click(ExitWindowCtrl.instance!, "ExitButton");
+            _game.Click(ExitWindowCtrl.instance!, "ExitButton");
+            Assert.Equal(0, host.closes);
+            if (answers)
+            {
+                _game.WaitFor(() => host.closes > 0, "the hand-back after the server's answer");
+                Assert.True(_game.Host.World.Clock.unscaledTime - pressed < SceneController.LeaveReportTimeout, "the answer, not the timeout, should end the wait");
+            }
+            else
+            {
+                _game.Run(SceneController.LeaveReportTimeout - 0.1f);
+                Assert.Equal(0, host.closes);
+                _game.Run(0.2f);
+            }
+            Assert.Equal(1, server.Count("/UserManagement/api/Users/SetUserPlaying/42"));
+            _game.Run(1f);
+            Assert.Equal(1, host.closes);
+        }
+        finally
+        {
+            HostApp.currentActivity = new RecordingActivity();
+        }
+    }
+
     [Fact]
     public void The_feed_image_is_read_back_at_750_by_530_from_the_renderers_target()
     {
@@ -220,6 +260,13 @@ public sealed class SceneControllerTests : IDisposable
         }
         Thread.Sleep(50);
         Assert.Equal(expected, server.Count(RequestsPath));
+    }
+
+    private sealed class RecordingActivity : IHostActivity
+    {
+        public int closes;
+
+        public void CloseGame() => closes++;
     }
 
     private sealed class RecordingBackend : IRenderBackend

@@ -1,3 +1,4 @@
+using PedalSprint.Engine.Collision;
 using PedalSprint.Engine.Core;
 using PedalSprint.Engine.Platform;
 using PedalSprint.Engine.UI;
@@ -83,7 +84,11 @@ public sealed class LocalPlayFlowTests : IDisposable
         Assert.Equal(picked + 0.5, _game.Time, 2 * Dt);
         Assert.Null(_game.Window<QuickPlayWindowCtrl>());
 
+        // joining the room creates the local rider; the race starts 2 s later without a room event
+        _game.StepUntil(() => _game.Scene.player is not null, 1f, "the local rider to join the room");
+        var joined = _game.Time;
         _game.StepUntil(() => _game.Window<WelcomeWindowCtrl>() is not null, 5f, "the welcome window");
+        Assert.Equal(joined + 2.0, _game.Time, 2 * Dt);
         Assert.Equal(0, _roomStarts);
         Assert.False(_game.Scene.isListeningIncomingRequest, "a race start stops the polling");
         Assert.Equal("Ann", _game.Open<WelcomeWindowCtrl>().UserName.text);
@@ -108,17 +113,19 @@ public sealed class LocalPlayFlowTests : IDisposable
         Assert.NotNull(GameplayWindowCtrl.instance);
         Assert.False(player._gameFinished, "the race released the local rider");
 
-        float finishFrameTimer = -1f;
+        // the first frame that ends with the rider's model within 5 of the finishing point's collider
+        var reachedAt = -1f;
         _game.StepUntil(() =>
         {
-            if (finishFrameTimer < 0f && player.finishTime != BicycleCtrl.NotFinished)
+            if (reachedAt < 0f && Physics.OverlapSphere(player.MeshContainer!.position, BicycleCtrl.FinishReach).Any(c => c.gameObject.name == "FinishingPoint"))
             {
-                finishFrameTimer = player.timer;
+                reachedAt = player.timer;
             }
-            return finishFrameTimer >= 0f;
-        }, 400f, "the local rider to finish", 1f / 30f);
-        Assert.Equal(finishFrameTimer, player.finishTime);
-        Assert.InRange(player.finishTime, 110f, 150f);
+            Assert.True(reachedAt >= 0f || player.finishTime == BicycleCtrl.NotFinished, "no finish before the finishing point is in reach");
+            return reachedAt >= 0f;
+        }, 400f, "the local rider to reach the finishing point", 1f / 30f);
+        Assert.Equal(reachedAt, player.finishTime);
+        Assert.InRange(player.GetComponent<RouteFollower>()!.progress, RaceWorld.FinishDistance - 10f, RaceWorld.FinishDistance);
         _game.Host.Step(1f / 30f);
         var finished = _game.Time;
         Assert.False(GameplayWindowCtrl.instance!.RidersNearbyPanel.activeSelf, "the finish hides the ranked list");

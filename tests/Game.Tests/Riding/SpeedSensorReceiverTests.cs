@@ -118,6 +118,7 @@ public sealed class SpeedSensorReceiverTests : IDisposable
     [InlineData("-Infinity")]
     [InlineData("1e40")]
     [InlineData("12,5")]
+    [InlineData("Bearer secret.token")]
     public void Sensor_messages_that_are_not_finite_numbers_change_nothing(string text)
     {
         _receiver.ReceiveSpeed("7");
@@ -138,6 +139,7 @@ public sealed class SpeedSensorReceiverTests : IDisposable
         }
         Assert.Equal((7f, 60f, 100f), (_receiver._receivedSpeed, _receiver.cadence, _receiver.power));
         Assert.Equal(4, logged.Count(line => line.StartsWith("[error]", StringComparison.Ordinal)));
+        Assert.All(logged, line => Assert.False(text.Length > 0 && line.Contains(text, StringComparison.Ordinal), "the argument should stay out of the log"));
     }
 
     [Fact]

@@ -125,12 +125,17 @@ public sealed class EntryWindowTests : IDisposable
     [Theory]
     [InlineData("PracticeButton", typeof(RaceModeSelectionWindowCtrl))]
     [InlineData("ChallengeButton", typeof(QuickPlayWindowCtrl))]
+    [InlineData("ChallengeFriendsButton", typeof(LobbyWindowCtrl))]
     public void Roads_not_open_yet_say_so_and_leave_the_window(string button, Type window)
     {
         _game.LoadMain();
         if (window == typeof(QuickPlayWindowCtrl))
         {
             Ui.ShowQuickPlayWindow();
+        }
+        else if (window == typeof(LobbyWindowCtrl))
+        {
+            Ui.ShowLobbyWindow();
         }
         else
         {
@@ -141,6 +146,18 @@ public sealed class EntryWindowTests : IDisposable
         _game.Host.Step();
         Assert.False(open.IsDestroyed);
         Assert.Equal(UIController.ComingSoon, Ui.WindowsContainer.GetComponentInChildren<NotificationPanelCtrl>()!.MessageText.text);
+    }
+
+    [Fact]
+    public void The_lobby_start_button_opens_the_welcome_window_and_closes_the_lobby()
+    {
+        _game.LoadMain();
+        _game.Scene.userInfo = new UserInfo { displayName = "Cleo" };
+        var lobby = Ui.ShowLobbyWindow();
+        _game.Click(lobby, "StartGameButton");
+        _game.Host.Step();
+        Assert.True(lobby.IsDestroyed);
+        Assert.Equal("Cleo", _game.Open<WelcomeWindowCtrl>().UserName.text);
     }
 
     [Theory]

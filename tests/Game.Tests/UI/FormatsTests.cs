@@ -38,6 +38,16 @@ public sealed class FormatsTests
     public void Row_speed_is_cut_to_a_whole_number(float kmh, string expected) => Assert.Equal(expected, Formats.RowSpeed(kmh));
 
     [Theory]
+    [InlineData(1260f, "1.3km")]
+    [InlineData(0f, "0.0km")]
+    [InlineData(42195f, "42.2km")]
+    public void Row_distance_is_km_with_one_decimal(float meters, string expected)
+    {
+        Span<char> text = stackalloc char[16];
+        Assert.Equal(expected, text[..Formats.RowDistance(text, meters)].ToString());
+    }
+
+    [Theory]
     [InlineData(300.4f, "00:05:00 min")]
     [InlineData(280f, "00:04:40 min")]
     [InlineData(3725f, "01:02:05 min")]
@@ -46,10 +56,12 @@ public sealed class FormatsTests
         Assert.Equal(expected, Formats.FinishTime(seconds));
 
     [Fact]
-    public void A_rider_without_a_record_is_called_Rider()
+    public void A_rider_without_a_record_or_a_name_is_called_Rider()
     {
         Assert.Equal("Rider", Formats.RiderName(null));
         Assert.Equal("Rider", Formats.RiderName(new UserInfo()));
+        Assert.Equal("Rider", Formats.RiderName(new UserInfo { displayName = "" }));
+        Assert.Equal("Rider", Formats.RiderName(new UserInfo { displayName = "  " }));
         Assert.Equal("Ann", Formats.RiderName(new UserInfo { displayName = "Ann" }));
     }
 }

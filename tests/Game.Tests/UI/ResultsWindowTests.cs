@@ -138,6 +138,14 @@ public sealed class ResultsWindowTests : IDisposable
         Assert.NotNull(_game.Window<RaceModeSelectionWindowCtrl>());
     }
 
+    [Fact]
+    public void Home_quits_the_application_even_in_an_embedded_build()
+    {
+        Ui.ShowWindow(R.data!.sceneUI.RewardWindow);
+        _game.Click<RewardWindowCtrl>("GoHomeButton");
+        _game.WaitFor(() => _game.Host.World.QuitRequested, "the quit, once the server has heard the player left");
+    }
+
     private List<LeaderboardWindowListItemCtrl> Rows()
     {
         var rows = new List<LeaderboardWindowListItemCtrl>();

@@ -1,0 +1,173 @@
+using PedalSprint.Game.Core;
+using PedalSprint.Game.Riding;
+using PedalSprint.Game.UI;
+using PedalSprint.Game.VR;
+
+namespace PedalSprint.App.Tour;
+
+/// <summary>
+/// Two quick races as a player rides them, a picture of every screen on the way: the first flat, through all three
+/// camera views, ending with a shared ride; the second in the viewer, ending through the exit window. Each step
+/// waits for the game to get somewhere on its own clock and then does what a player would do there.
+/// </summary>
+public sealed class TourScript
+{
+    /// <summary>The demo account the tour signs in with.</summary>
+    public const string TestUser = "3";
+
+    private readonly TourDriver _driver;
+    private readonly FeedPicture _feed;
+
+    public TourScript(TourDriver driver, FeedPicture feed)
+    {
+        _driver = driver;
+        _feed = feed;
+    }
+
+    public IEnumerable<TourStep> Steps()
+    {
+        yield return TourStep.For(0.5f);
+        yield return TourStep.Shot("loading");
+
+        LoginWindowCtrl? login = null;
+        yield return TourStep.Until(() => (login = TourDriver.Window<LoginWindowCtrl>()) is { InputContainer.activeSelf: true }, "the login window");
+        yield return TourStep.For(0.5f);
+        yield return TourStep.Shot("login");
+        _driver.ClickField(login!, "NameInputField");
+        yield return TourStep.Frames(1);
+        _driver.Type(TestUser);
+        yield return TourStep.Frames(1);
+        _driver.Click(login!, "EnterButton");
+        yield return TourStep.Until(() => login!.WelcomeText.text.StartsWith(LoginWindowCtrl.WelcomePrefix, StringComparison.Ordinal), "the server to greet the test user");
+        yield return TourStep.Shot("login-welcome");
+
+        foreach (var step in EntryWindows(vr: false, jersey: "Jersey2", shots: true))
+        {
+            yield return step;
+        }
+        yield return TourStep.Until(() => TourDriver.Window<CountDownWindowCtrl>() is not null, "the count-down");
+        yield return TourStep.For(2.5f);
+        yield return TourStep.Shot("count-down");
+
+        GameplayWindowCtrl? hud = null;
+        yield return TourStep.Until(() => (hud = TourDriver.Window<GameplayWindowCtrl>()) is not null, "the race");
+        yield return TourStep.For(3f);
+        yield return TourStep.Shot("race-follow-view");
+        string[] views = ["race-first-person-view", "race-side-view"];
+        foreach (var view in views)
+        {
+            _driver.Click(hud!, "ChangeViewButton");
+            yield return TourStep.For(1.5f);
+            yield return TourStep.Shot(view);
+        }
+        _driver.Click(hud!, "ChangeViewButton");
+
+        foreach (var step in Finish("finish", "reward"))
+        {
+            yield return step;
+        }
+
+        LeaderboardWindowCtrl? board = null;
+        yield return TourStep.Until(() => (board = TourDriver.Window<LeaderboardWindowCtrl>()) is not null, "the leaderboard");
+        yield return TourStep.For(1f);
+        yield return TourStep.Shot("leaderboard");
+        _driver.Click(board!, "ShareAsFeedButton");
+        yield return TourStep.Until(() => PleaseWaitPanelCtrl.instance?.MessageText.text is LeaderboardWindowCtrl.FeedShared or LeaderboardWindowCtrl.FeedNotShared, "the share's outcome");
+        yield return TourStep.Shot("feed-shared");
+        if (PleaseWaitPanelCtrl.instance?.MessageText.text != LeaderboardWindowCtrl.FeedShared)
+        {
+            throw new TourException("the server did not take the shared ride");
+        }
+        _feed.Fetch();
+        yield return TourStep.Until(() => _feed.Done, "the shared picture from the server");
+        _feed.Save();
+
+        // Race again, in the viewer this time.
+        yield return TourStep.Until(() => PleaseWaitPanelCtrl.instance is null, "the wait panel to close");
+        _driver.Click(board!, "NextButton");
+        foreach (var step in EntryWindows(vr: true, jersey: "Jersey3", shots: false))
+        {
+            yield return step;
+        }
+        yield return TourStep.Until(() => TourDriver.Window<HeadsetWindowCtrl>() is not null, "the headset window");
+        yield return TourStep.For(1f);
+        yield return TourStep.Shot("headset");
+        yield return TourStep.Until(() => VRController.instance is { isOnVRMode: true } && TourDriver.Window<GameplayWindowCtrl>() is not null, "the race in the viewer", 60f);
+        yield return TourStep.For(3f);
+        yield return TourStep.Shot("vr-view");
+
+        foreach (var step in Finish("finish-after-vr", null))
+        {
+            yield return step;
+        }
+        yield return TourStep.Until(() => (board = TourDriver.Window<LeaderboardWindowCtrl>()) is not null, "the second leaderboard");
+        yield return TourStep.For(1f);
+        _driver.Click(board!, "ExitButton");
+        ExitWindowCtrl? exit = null;
+        yield return TourStep.Until(() => (exit = TourDriver.Window<ExitWindowCtrl>()) is not null, "the exit window");
+        yield return TourStep.Frames(2);
+        yield return TourStep.Shot("exit");
+        _driver.Click(exit!, "ExitButton");
+    }
+
+    /// <summary>Race mode, the viewer choice, a jersey and the quick race, up to the welcome.</summary>
+    private IEnumerable<TourStep> EntryWindows(bool vr, string jersey, bool shots)
+    {
+        RaceModeSelectionWindowCtrl? mode = null;
+        yield return TourStep.Until(() => (mode = TourDriver.Window<RaceModeSelectionWindowCtrl>()) is not null, "the race-mode window");
+        if (shots)
+        {
+            yield return TourStep.For(0.5f);
+            yield return TourStep.Shot("race-mode");
+        }
+        _driver.Click(mode!, "SprintButton");
+
+        VRSelectionWindowCtrl? viewer = null;
+        yield return TourStep.Until(() => (viewer = TourDriver.Window<VRSelectionWindowCtrl>()) is not null, "the VR choice");
+        if (shots)
+        {
+            yield return TourStep.For(0.5f);
+            yield return TourStep.Shot("vr-choice");
+        }
+        _driver.Click(viewer!, vr ? "VRButton" : "OtherButton");
+
+        JerseySelectionWindowCtrl? jerseys = null;
+        yield return TourStep.Until(() => (jerseys = TourDriver.Window<JerseySelectionWindowCtrl>()) is not null, "the jersey window");
+        if (shots)
+        {
+            yield return TourStep.For(0.5f);
+            yield return TourStep.Shot("jersey");
+        }
+        _driver.Click(jerseys!, jersey);
+
+        QuickPlayWindowCtrl? quick = null;
+        yield return TourStep.Until(() => (quick = TourDriver.Window<QuickPlayWindowCtrl>()) is not null, "the quick-play window");
+        if (shots)
+        {
+            yield return TourStep.For(0.5f);
+            yield return TourStep.Shot("quick-play");
+        }
+        _driver.Click(quick!, "QuickPlayButton");
+
+        yield return TourStep.Until(() => TourDriver.Window<WelcomeWindowCtrl>() is not null, "the welcome window");
+        if (shots)
+        {
+            yield return TourStep.For(0.5f);
+            yield return TourStep.Shot("welcome");
+        }
+    }
+
+    /// <summary>Rides to the finishing point, then the reward window.</summary>
+    private static IEnumerable<TourStep> Finish(string finishShot, string? rewardShot)
+    {
+        yield return TourStep.Until(() => SceneController.instance?.player is { finishTime: not BicycleCtrl.NotFinished }, "the rider to finish", 300f);
+        yield return TourStep.For(1.5f);
+        yield return TourStep.Shot(finishShot);
+        yield return TourStep.Until(() => TourDriver.Window<RewardWindowCtrl>() is not null, "the reward window");
+        if (rewardShot is not null)
+        {
+            yield return TourStep.For(1f);
+            yield return TourStep.Shot(rewardShot);
+        }
+    }
+}
