@@ -18,6 +18,9 @@ public static class RaceTemplates
     /// <summary>What the race's own cameras see: everything but the marks meant for the overhead map.</summary>
     public const int RaceView = ~(1 << MapMarkArt.Layer);
 
+    /// <summary>How far the race's cameras see, metres: beyond it the haze has all but swallowed the world.</summary>
+    public const float RaceViewDistance = 700f;
+
     /// <summary>The human rider, created through the room on every peer.</summary>
     public static readonly Template Bicycle = new("Bicycle", () => BuildBicycle("Bicycle", networked: true));
 
@@ -76,6 +79,7 @@ public static class RaceTemplates
         var eyes = vr.AddComponent<Camera>();
         eyes.stereo = true;
         eyes.cullingMask = RaceView;
+        eyes.farClipPlane = RaceViewDistance;
         vr.SetActive(false);
         rider.VRPlayer = vr;
 

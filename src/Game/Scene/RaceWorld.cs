@@ -121,6 +121,7 @@ public sealed class RaceWorld
         rig.transform.position = new Vector3(-6f, 4f, -8f);
         var camera = rig.AddComponent<Camera>();
         camera.cullingMask = RaceTemplates.RaceView;
+        camera.farClipPlane = RaceTemplates.RaceViewDistance;
         rig.AddComponent<AudioSource>().loop = true;
         var animator = rig.AddComponent<Animator>();
         var intro = rig.AddComponent<CameraIntroMove>();
