@@ -49,10 +49,11 @@ public sealed class RaceViewTests(ITestOutputHelper output) : IDisposable
         Assert.True(Difference(views[0], views[1]) > 10, "first person should not look like the follow view");
         Assert.True(Difference(views[0], views[2]) > 10, "the side view should not look like the follow view");
 
-        // the rider's own routine shows its name panel 15 to 24 s into its life; the clock runs fast till then
+        // the rider's own routine shows its name panel 15 to 24 s into its life; the clock runs fast till then, though
+        // not so fast that a frame's ride could pass over the finishing gate
         var player = _window.Scene.player!;
         var board = player.UICanvas!.gameObject.GetComponent<NamePanelBoard>()!;
-        Time.timeScale = 8f;
+        Time.timeScale = 4f;
         _window.Until(() => board.Openness > 0f, 200f, "the name panel to come up");
         Time.timeScale = 1f;
         _window.Until(() => board.Openness == 1f, 1f, "the name panel to be up");
