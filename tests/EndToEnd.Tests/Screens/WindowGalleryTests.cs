@@ -41,7 +41,7 @@ public sealed class WindowGalleryTests : IDisposable
         __Config.IS_STANDALONE_BUILD = true;
         PlayerPrefs.Store = new PreferenceStore(Path.Combine(_folder, "prefs.json"));
         HostMessageDispatcher.instance.Clear();
-        _host = new RaylibHost(new RaylibHostOptions { Audio = false, TargetFps = 0, Resizable = false }) { FixedFrameTime = Dt };
+        _host = new RaylibHost(new RaylibHostOptions { Audio = false, TargetFps = 0, Resizable = false, Antialiasing = false }) { FixedFrameTime = Dt };
         StartupScene.Register(_host.World.Scenes);
         MainScene.Register(_host.World.Scenes, new SimulatedSpeedSensor(30f));
         _host.World.Scenes.LoadNow(StartupScene.Name);

@@ -216,6 +216,12 @@ public sealed class SceneControllerTests : IDisposable
                 Assert.Equal(0, host.closes);
                 _game.Run(0.2f);
             }
+            // the request travels in real time, the frames above in game time
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (server.Count("/UserManagement/api/Users/SetUserPlaying/42") == 0 && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(10);
+            }
             Assert.Equal(1, server.Count("/UserManagement/api/Users/SetUserPlaying/42"));
             _game.Run(1f);
             Assert.Equal(1, host.closes);
