@@ -1,8 +1,8 @@
 using System.Globalization;
 using PedalSprint.App;
 using PedalSprint.App.Hosting;
-using PedalSprint.Game.UI;
 using PedalSprint.Engine.Tests.Raylib;
+using PedalSprint.Game.UI;
 
 namespace PedalSprint.EndToEnd.Tests.App;
 
