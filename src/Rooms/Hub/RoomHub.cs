@@ -7,7 +7,6 @@ namespace PedalSprint.Rooms.Hub;
 /// <summary>The room service's logic as a state machine over connection ids: no sockets, no threads.</summary>
 public sealed class RoomHub
 {
-    private const int MaxNameLength = 128;
     private const double RefusalGraceSeconds = 1;
 
     private readonly IRoomHubOutput _output;
@@ -302,10 +301,7 @@ public sealed class RoomHub
         switch (group)
         {
             case ReceiverGroup.All:
-                foreach (var member in room.Members)
-                {
-                    Send(member, w);
-                }
+                SendToMembers(room, w);
                 break;
             case ReceiverGroup.Others:
                 SendToOthers(connection, w, Delivery.Reliable);
@@ -408,7 +404,7 @@ public sealed class RoomHub
     private static string ReadName(ref PacketReader reader)
     {
         var name = reader.ReadRequiredString();
-        return name.Length is 0 or > MaxNameLength ? throw new ProtocolException($"bad name of length {name.Length}") : name;
+        return NameRule.IsValid(name) ? name : throw new ProtocolException($"bad name of length {name.Length}");
     }
 
     private static void Store(Dictionary<string, object?> properties, string key, object? value)
