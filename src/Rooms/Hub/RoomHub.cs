@@ -272,7 +272,7 @@ public sealed class RoomHub
         }
         if (room.Master != connection)
         {
-            // not hostile: the master may have changed while the write was on its way
+            // our client checks before it writes; refuse the write but keep the peer, whose other traffic is sound
             _options.Log($"room \"{room.Name}\": property \"{key}\" from player {connection.Actor} refused, not master client");
             return;
         }
