@@ -215,9 +215,21 @@ public sealed class RoomHub
         room.Members.Add(connection);
         _options.Log($"player {connection.Actor} (connection {connection.Id}) joined room \"{name}\"");
 
+        SendRoomSnapshot(connection, requestId);
+
+        var w = _writer.Begin(MessageType.PlayerEntered);
+        w.WriteInt(connection.Actor);
+        PropertyCodec.WriteAll(w, connection.Properties);
+        SendToOthers(connection, w, Delivery.Reliable);
+    }
+
+    // the joiner's whole view of the room: players with their properties first, so objects never arrive ownerless
+    private void SendRoomSnapshot(HubConnection connection, int requestId)
+    {
+        var room = connection.Room!;
         var w = _writer.Begin(MessageType.JoinedRoom);
         w.WriteInt(requestId);
-        w.WriteString(name);
+        w.WriteString(room.Name);
         w.WriteByte((byte)room.MaxPlayers);
         w.WriteInt(connection.Actor);
         w.WriteInt(room.Master.Actor);
@@ -236,11 +248,6 @@ public sealed class RoomHub
             w.WriteString(obj.Template);
         }
         Send(connection, w);
-
-        w = _writer.Begin(MessageType.PlayerEntered);
-        w.WriteInt(connection.Actor);
-        PropertyCodec.WriteAll(w, connection.Properties);
-        SendToOthers(connection, w, Delivery.Reliable);
     }
 
     private void HandlePlayerProperty(HubConnection connection, ref PacketReader reader)
