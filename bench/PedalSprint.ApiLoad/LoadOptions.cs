@@ -5,7 +5,8 @@ namespace PedalSprint.ApiLoad;
 /// <summary>What to run and what counts as passing.</summary>
 public sealed class LoadOptions
 {
-    public int Clients { get; private set; } = 5000;
+    // 4 requests each per 2 s: 11,000 requests/s offered, so a server that keeps up clears the 10,000 target
+    public int Clients { get; private set; } = 5500;
     public int Connections { get; private set; } = 256;
     public TimeSpan Warmup { get; private set; } = TimeSpan.FromSeconds(5);
     public TimeSpan Duration { get; private set; } = TimeSpan.FromSeconds(20);

@@ -24,7 +24,8 @@ await using (server)
             await setup.PostAsJsonAsync("/velmogameapp/api/SendRequest", new { SenderID = user, ReceiverID = friend, Room_Id = $"{user}-{friend}" });
     }
 
-    Console.WriteLine($"server {server.BaseUrl} (request log {(options.LogRequests ? "on" : "off")}), {options.Clients} clients on {options.Connections} connections, " +
+    Console.WriteLine($"server {server.BaseUrl} (request log {(options.LogRequests ? "on" : "off")}), {options.Clients} clients on {options.Connections} connections " +
+                      $"({options.Clients * 4 / options.PollPeriod.TotalSeconds:0} requests/s offered), " +
                       $"{options.Warmup.TotalSeconds:0} s warm-up, {options.Duration.TotalSeconds:0} s measured");
     var loadBefore = LoadAverage();
     var result = await new LoadRunner(options, server.BaseUrl, credentials, friends).RunAsync();

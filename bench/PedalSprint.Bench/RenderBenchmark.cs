@@ -59,6 +59,7 @@ internal static class RenderBenchmark
         var frames = 0;
         var gcBefore = GC.CollectionCount(0);
         var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var window = Stopwatch.StartNew();
         var last = 0L;
         var allocating = 0;
@@ -79,6 +80,7 @@ internal static class RenderBenchmark
             frameStart = frameEnd;
         }
         var elapsed = window.Elapsed.TotalSeconds;
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds;
         var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         var collections = GC.CollectionCount(0) - gcBefore;
 
@@ -94,9 +96,9 @@ internal static class RenderBenchmark
         double Percentile(double p) => frames == 0 ? double.NaN : frameTimes[Math.Min(frames - 1, (int)Math.Ceiling(p * frames) - 1)];
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"race with 5 riders and traffic at {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}{(antialiasing ? " with 4x multisampling" : "")}, {frames} frames in {elapsed:0.0} s after {warmup:0} s warm-up"));
+            $"race with 5 riders and traffic at {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}{(host.Multisampling ? " with 4x multisampling" : " without multisampling")}, {frames} frames in {elapsed:0.0} s after {warmup:0} s warm-up"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frame time: p50 {Percentile(0.5):0.00} ms, p99 {Percentile(0.99):0.00} ms, max {(frames == 0 ? 0 : frameTimes[frames - 1]):0.00} ms"));
+            $"frame time: p50 {Percentile(0.5):0.00} ms, p99 {Percentile(0.99):0.00} ms, max {(frames == 0 ? 0 : frameTimes[frames - 1]):0.00} ms; processor time {cpu / Math.Max(frames, 1):0.00} ms per frame over all threads (the software renderer's included)"));
         var meshes = host.World.Renderables.Meshes;
         var triangles = 0;
         foreach (var m in meshes)

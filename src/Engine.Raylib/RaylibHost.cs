@@ -35,7 +35,9 @@ public sealed class RaylibHost : IDisposable
         World = new World(options.Width, options.Height);
 
         RaylibLog.Install();
-        Raylib_cs.Raylib.SetConfigFlags((options.Resizable ? ConfigFlags.ResizableWindow : 0) | (options.Antialiasing ? ConfigFlags.Msaa4xHint : 0));
+        // a software rasteriser takes about three times as long over a multisampled frame, so it draws without
+        Multisampling = options.Antialiasing && !SoftwareRenderer.Certain();
+        Raylib_cs.Raylib.SetConfigFlags((options.Resizable ? ConfigFlags.ResizableWindow : 0) | (Multisampling ? ConfigFlags.Msaa4xHint : 0));
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
@@ -55,6 +57,9 @@ public sealed class RaylibHost : IDisposable
     }
 
     public World World { get; }
+
+    /// <summary>Whether edges are smoothed by multisampling: asked for, and the renderer is not a software one.</summary>
+    public bool Multisampling { get; }
 
     public InputState Input => World.Input;
 

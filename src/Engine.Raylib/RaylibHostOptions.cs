@@ -11,7 +11,7 @@ public sealed record RaylibHostOptions
 
     public bool Resizable { get; init; } = true;
 
-    /// <summary>Smooth edges with 4× multisampling (costly on software OpenGL).</summary>
+    /// <summary>Smooth edges with 4× multisampling; a software OpenGL draws without, since it would triple its frame time.</summary>
     public bool Antialiasing { get; init; } = true;
 
     /// <summary>0 runs unthrottled.</summary>

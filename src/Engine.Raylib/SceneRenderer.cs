@@ -22,6 +22,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Material _material;
     private readonly Raylib_cs.Texture2D _white;
     private readonly int _litLoc;
+    private readonly int _texturedLoc;
     private readonly int _textureScaleLoc;
     private readonly int _ambientLoc;
     private readonly int _lightCountLoc;
@@ -42,6 +43,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _white = _material.Maps[(int)MaterialMapIndex.Diffuse].Texture;
         _material.Shader = _shader;
         _litLoc = Raylib_cs.Raylib.GetShaderLocation(_shader, "lit");
+        _texturedLoc = Raylib_cs.Raylib.GetShaderLocation(_shader, "textured");
         _textureScaleLoc = Raylib_cs.Raylib.GetShaderLocation(_shader, "textureScale");
         _ambientLoc = Raylib_cs.Raylib.GetShaderLocation(_shader, "ambient");
         _lightCountLoc = Raylib_cs.Raylib.GetShaderLocation(_shader, "lightCount");
@@ -118,6 +120,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var map = &_material.Maps[(int)MaterialMapIndex.Diffuse];
             map->Color = UIRenderer.ToRaylib(material.color);
             map->Texture = material.mainTexture is { } texture ? _resources.Texture(texture, out _) : _white;
+            var textured = material.mainTexture is null ? 0 : 1;
+            Raylib_cs.Raylib.SetShaderValue(_shader, _texturedLoc, &textured, ShaderUniformDataType.Int);
             var lit = material.lit ? 1 : 0;
             Raylib_cs.Raylib.SetShaderValue(_shader, _litLoc, &lit, ShaderUniformDataType.Int);
             var scale = material.textureScale;

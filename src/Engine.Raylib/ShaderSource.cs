@@ -5,6 +5,9 @@ internal static class ShaderSource
 {
     public const int MaxLights = 4;
 
+    // Lighting is directional and diffuse, so it is worked out per vertex (exact on flat faces, which is all the
+    // scene has) and rides in with the vertex colour; a software renderer spends most of a frame in the fragment
+    // program, which is left with the texture, when there is one, and the fog.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -14,29 +17,6 @@ internal static class ShaderSource
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    // Mesh uv has v up (0 at the picture's bottom); textures are stored top row first.
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform vec2 textureScale;
         uniform int lit;
         uniform vec3 ambient;
@@ -44,28 +24,52 @@ internal static class ShaderSource
         uniform vec3 lightDirections[4];
         uniform vec3 lightColors[4];
         uniform vec3 viewPosition;
+        out vec3 fragFromEye;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragFromEye = vec3(matModel * vec4(vertexPosition, 1.0)) - viewPosition;
+            // mesh uv has v up (0 at the picture's bottom); textures are stored top row first
+            fragTexCoord = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y) * textureScale;
+            vec3 light = vec3(1.0);
+            if (lit == 1)
+            {
+                vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+                light = ambient;
+                for (int i = 0; i < lightCount; i++)
+                {
+                    light += lightColors[i] * max(dot(n, -lightDirections[i]), 0.0);
+                }
+            }
+            fragColor = vec4(vertexColor.rgb * light, vertexColor.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragFromEye;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform int textured;
         uniform int fogEnabled;
         uniform vec3 fogColor;
         uniform float fogDensity;
         out vec4 finalColor;
         void main()
         {
-            vec2 uv = vec2(fragTexCoord.x, 1.0 - fragTexCoord.y) * textureScale;
-            vec4 base = texture(texture0, uv) * colDiffuse * fragColor;
-            vec3 color = base.rgb;
-            if (lit == 1)
+            vec4 base = colDiffuse * fragColor;
+            if (textured == 1)
             {
-                vec3 n = normalize(fragNormal);
-                vec3 light = ambient;
-                for (int i = 0; i < lightCount; i++)
-                {
-                    light += lightColors[i] * max(dot(n, -lightDirections[i]), 0.0);
-                }
-                color *= light;
+                base *= texture(texture0, fragTexCoord);
             }
+            vec3 color = base.rgb;
             if (fogEnabled == 1)
             {
-                float f = clamp(exp(-fogDensity * length(fragPosition - viewPosition)), 0.0, 1.0);
+                float f = clamp(exp(-fogDensity * length(fragFromEye)), 0.0, 1.0);
                 color = mix(fogColor, color, f);
             }
             finalColor = vec4(color, base.a);

@@ -37,13 +37,16 @@ public abstract class EngineObject
         {
             return;
         }
-        foreach (var component in gameObject.components)
+        // indexed: a foreach over the read-only lists boxes an enumerator per object
+        var components = gameObject.components;
+        for (var i = 0; i < components.Count; i++)
         {
-            component.IsDestroying = true;
+            components[i].IsDestroying = true;
         }
-        foreach (var child in gameObject.transform.children)
+        var t = gameObject.transform;
+        for (var i = 0; i < t.childCount; i++)
         {
-            MarkDestroying(child.gameObject);
+            MarkDestroying(t.GetChild(i).gameObject);
         }
     }
 

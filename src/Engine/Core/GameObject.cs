@@ -121,9 +121,9 @@ public sealed class GameObject : EngineObject
         {
             return own;
         }
-        foreach (var child in transform.children)
+        for (var i = 0; i < transform.childCount; i++)
         {
-            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            var found = transform.GetChild(i).gameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
             {
                 return found;
@@ -139,9 +139,9 @@ public sealed class GameObject : EngineObject
             return;
         }
         GetComponents(results);
-        foreach (var child in transform.children)
+        for (var i = 0; i < transform.childCount; i++)
         {
-            child.gameObject.GetComponentsInChildren(results, includeInactive);
+            transform.GetChild(i).gameObject.GetComponentsInChildren(results, includeInactive);
         }
     }
 
@@ -180,9 +180,9 @@ public sealed class GameObject : EngineObject
     private void SetSceneRecursive(Scene newScene)
     {
         scene = newScene;
-        foreach (var child in transform.children)
+        for (var i = 0; i < transform.childCount; i++)
         {
-            child.gameObject.SetSceneRecursive(newScene);
+            transform.GetChild(i).gameObject.SetSceneRecursive(newScene);
         }
     }
 

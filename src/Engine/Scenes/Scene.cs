@@ -38,8 +38,9 @@ public sealed class Scene
 
     private static GameObject? FindBelow(Transform parent, string objectName)
     {
-        foreach (var child in parent.children)
+        for (var i = 0; i < parent.childCount; i++)
         {
+            var child = parent.GetChild(i);
             if (child.gameObject.name == objectName && !child.gameObject.IsDestroying)
             {
                 return child.gameObject;

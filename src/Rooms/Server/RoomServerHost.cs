@@ -143,7 +143,8 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         {
             // handle packets the moment they arrive, not on a polling loop; the gate serialises the room logic
             UnsyncedEvents = true,
-            UpdateTime = 5,
+            // sequenced records wait in the peer's queue until the next update, so this bounds the relay delay
+            UpdateTime = 1,
             DisconnectTimeout = LiteNetTransport.DisconnectTimeoutMs,
             IPv6Enabled = false,
             AutoRecycle = true,
