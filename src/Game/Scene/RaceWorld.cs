@@ -7,6 +7,7 @@ using PedalSprint.Engine.Rendering;
 using PedalSprint.Game.Core;
 using PedalSprint.Game.Online;
 using PedalSprint.Game.Riding;
+using PedalSprint.Game.Scene.Art;
 
 namespace PedalSprint.Game.Scene;
 
@@ -154,6 +155,7 @@ public sealed class RaceWorld
         camera.drawSky = false;
         camera.backgroundColor = new Color(0.1f, 0.14f, 0.12f);
         camera.targetTexture = new RenderTexture(256, 256);
+        camera.cullingMask = ~(1 << WorldArt.SceneryLayer);
         var marks = new GameObject("OpponentMarkContainer", map.transform);
         var design = new GameObject("Design", map.transform);
         var controller = map.AddComponent<MapSceneController>();

@@ -39,7 +39,7 @@ public sealed class WorldArtTests
         var layout = RoadLayout.Default;
         var roadHalf = MathF.Max(-layout.LeftEdge, layout.RightEdge) + layout.KerbWidth;
         var scenery = 0;
-        foreach (var group in new[] { "Trees", "Buildings" })
+        foreach (var group in new[] { "Trees", "Tree details", "Buildings" })
         {
             foreach (var part in world.transform.Find(group)!.children)
             {

@@ -21,22 +21,27 @@ internal static class TreeArt
 
     private static readonly Color32 Bark = ArtKit.Hex("#5A4030");
 
-    public static void Tree(MeshBuilder b, Vector3 foot, float scale, Random random)
+    /// <summary>
+    /// Adds a tree: its trunk and main crown to <paramref name="core"/>, which is drawn as far as the scenery goes,
+    /// and the rest of its crown and its shadow to <paramref name="detail"/>, drawn only near the camera. Beyond
+    /// that a tree covers a few pixels and its outline is all that shows.
+    /// </summary>
+    public static void Tree(MeshBuilder core, MeshBuilder detail, Vector3 foot, float scale, Random random)
     {
-        ShadowMeshes.AddBlob(b, foot + new Vector3(0.4f * scale, 0.04f, 0.3f * scale), 2.6f * scale, 2.6f * scale, 0.35f);
+        ShadowMeshes.AddBlob(detail, foot + new Vector3(0.4f * scale, 0.04f, 0.3f * scale), 2.6f * scale, 2.6f * scale, 0.35f);
         // trunks are six-sided: there are hundreds of trees, and the crowns hide most of each trunk
         var kind = random.Next(10);
         if (kind < 5)
         {
-            Broadleaf(b, foot, scale, random);
+            Broadleaf(core, detail, foot, scale, random);
         }
         else if (kind < 8)
         {
-            Conifer(b, foot, scale, random);
+            Conifer(core, foot, scale, random);
         }
         else
         {
-            Poplar(b, foot, scale, random);
+            Poplar(core, foot, scale, random);
         }
     }
 
@@ -51,10 +56,10 @@ internal static class TreeArt
         }
     }
 
-    private static void Broadleaf(MeshBuilder b, Vector3 foot, float scale, Random random)
+    private static void Broadleaf(MeshBuilder core, MeshBuilder detail, Vector3 foot, float scale, Random random)
     {
         var height = (3.2f + (float)random.NextDouble() * 1.5f) * scale;
-        ArtKit.Tube(b, foot, foot + new Vector3(0f, height, 0f), 0.18f * scale, Bark, ArtKit.RoughCylinder);
+        ArtKit.Tube(core, foot, foot + new Vector3(0f, height, 0f), 0.18f * scale, Bark, ArtKit.RoughCylinder);
         var green = Pick(Leaves, random);
         var blobs = 4 + random.Next(3);
         for (var i = 0; i < blobs; i++)
@@ -63,7 +68,7 @@ internal static class TreeArt
             var spread = i == 0 ? 0f : 1.1f * scale;
             var centre = foot + new Vector3(MathF.Sin(a) * spread, height + (i == 0 ? 0.9f : (float)random.NextDouble() * 1.2f) * scale, MathF.Cos(a) * spread);
             var r = (i == 0 ? 2.1f : 1.4f + (float)random.NextDouble() * 0.5f) * scale;
-            b.Add(ArtKit.RoughSphere, centre, Spin(random), new Vector3(r, r * 0.85f, r), ArtKit.Shade(green, 0.85f + (float)random.NextDouble() * 0.3f));
+            (i == 0 ? core : detail).Add(ArtKit.RoughSphere, centre, Spin(random), new Vector3(r, r * 0.85f, r), ArtKit.Shade(green, 0.85f + (float)random.NextDouble() * 0.3f));
         }
     }
 

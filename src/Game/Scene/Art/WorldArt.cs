@@ -22,6 +22,15 @@ public static class WorldArt
     /// <summary>Trees, buildings and spectators farther than this are left to the haze, metres.</summary>
     public const float SceneryDistance = 420f;
 
+    /// <summary>The small parts of trees (side crowns, shadows, bushes) are drawn only this near, metres.</summary>
+    public const float DetailDistance = 150f;
+
+    /// <summary>
+    /// The layer of trees, buildings and spectators. The overhead map leaves it out: it shows the road and the
+    /// riders, and on a software renderer the scenery's triangles would cost the map as much as the race view.
+    /// </summary>
+    public const int SceneryLayer = 9;
+
     private const float RoadLift = 0.005f;
     private const float VergeLift = -0.04f;
     private const float MarkLift = 0.025f;
@@ -178,6 +187,7 @@ public static class WorldArt
     private static void Scenery(Transform parent, RouteFrame route, RoadLayout layout, Random random)
     {
         var trees = new RouteChunks("trees");
+        var details = new RouteChunks("tree details");
         var buildings = new RouteChunks("buildings");
         var placed = new List<(Vector3 At, float Radius)>();
         var clear = layout.ClearHalfWidth + SceneryClearance;
@@ -241,7 +251,7 @@ public static class WorldArt
                 var at = route.At(along + (float)random.NextDouble() * 4f, side * (clear + radius + depth));
                 if (random.NextDouble() < 0.55 && Free(at, radius))
                 {
-                    TreeArt.Tree(trees.Next(along, TreeArt.MaxVertices), at + down, scale, random);
+                    TreeArt.Tree(trees.Next(along, TreeArt.MaxVertices), details.Next(along, TreeArt.MaxVertices), at + down, scale, random);
                 }
             }
         }
@@ -251,10 +261,11 @@ public static class WorldArt
             var at = route.At(along, side * (clear + 0.6f + (float)random.NextDouble() * 2f));
             if (Free(at, 0.8f))
             {
-                TreeArt.Bush(trees.Next(along, TreeArt.MaxVertices), at + down, 0.8f + (float)random.NextDouble() * 0.5f, random);
+                TreeArt.Bush(details.Next(along, TreeArt.MaxVertices), at + down, 0.8f + (float)random.NextDouble() * 0.5f, random);
             }
         }
         AddParts(parent, "Trees", trees.Build());
+        AddParts(parent, "Tree details", details.Build(), DetailDistance);
         AddParts(parent, "Buildings", buildings.Build());
     }
 
@@ -280,12 +291,14 @@ public static class WorldArt
         ArtKit.Part(parent, "Hills", b.Build("hills"), ArtKit.Painted, castShadows: false);
     }
 
-    private static void AddParts(Transform parent, string name, List<Mesh> meshes)
+    private static void AddParts(Transform parent, string name, List<Mesh> meshes, float drawDistance = SceneryDistance)
     {
         var group = new GameObject(name, parent);
         foreach (var mesh in meshes)
         {
-            ArtKit.Part(group.transform, mesh.name, mesh, ArtKit.Painted).GetComponent<MeshRenderer>()!.drawDistance = SceneryDistance;
+            var part = ArtKit.Part(group.transform, mesh.name, mesh, ArtKit.Painted);
+            part.layer = SceneryLayer;
+            part.GetComponent<MeshRenderer>()!.drawDistance = drawDistance;
         }
     }
 }
