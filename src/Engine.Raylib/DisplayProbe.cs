@@ -4,12 +4,17 @@ namespace PedalSprint.Engine.Raylib;
 
 /// <summary>
 /// Whether a window can be opened at all: raylib crashes the process instead of reporting when its X display
-/// cannot be opened, so the display is tried first.
+/// cannot be opened, so the display is tried first. Only once a process: an Xlib display opened by hand after
+/// GLFW has been through a window leaves the next GLFW start unable to open its own.
 /// </summary>
 internal static partial class DisplayProbe
 {
+    private static readonly Lazy<string?> Answer = new(Probe);
+
     /// <summary>Null when a window can be tried; otherwise why not.</summary>
-    public static string? Problem()
+    public static string? Problem() => Answer.Value;
+
+    private static string? Probe()
     {
         if (!OperatingSystem.IsLinux())
         {

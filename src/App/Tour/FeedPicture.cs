@@ -20,13 +20,13 @@ public sealed class FeedPicture : IDisposable
     public void Fetch()
     {
         var baseUrl = __Config.SERVER_API_PATH + "/FeedWriter/api/FeedWrite/";
-        var userId = SceneController.instance?.userInfo?.id ?? throw new TourException("nobody is signed in");
+        var userId = SceneController.instance?.userInfo?.id ?? throw new TourException("tour: nobody is signed in");
         var token = __Config.TOKEN;
         _download = Task.Run(async () =>
         {
             var list = JsonNode.Parse(await Get(baseUrl + "activities/" + userId, token).ConfigureAwait(false));
             var newest = list?["data"]?.AsArray().FirstOrDefault()?["activityId"]?.GetValue<long>()
-                ?? throw new TourException("the server lists no shared ride");
+                ?? throw new TourException("tour: the server lists no shared ride");
             return await Get(baseUrl + "activityImage/" + newest, token).ConfigureAwait(false);
         });
     }
@@ -36,7 +36,7 @@ public sealed class FeedPicture : IDisposable
     {
         if (_download is not { IsCompletedSuccessfully: true } download)
         {
-            throw new TourException("the shared picture could not be read back: " + _download?.Exception?.GetBaseException().Message);
+            throw new TourException("tour: the shared picture could not be read back: " + _download?.Exception?.GetBaseException().Message);
         }
         File.WriteAllBytes(_path(), download.Result);
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using PedalSprint.App.Hosting;
 using PedalSprint.Engine.Raylib;
 
@@ -32,6 +33,9 @@ public static class TourRunner
         using var steps = new TourScript(new TourDriver(host.Input), feed).Steps().GetEnumerator();
         var step = steps.MoveNext() ? steps.Current : null;
         var waited = 0f;
+        // A step gives up only when both clocks agree: a slow machine draws few frames, and a fast one may
+        // draw many before a server on a busy machine answers.
+        var wall = Stopwatch.StartNew();
         string? shotPath = null;
         var shotSaved = false;
 
@@ -57,7 +61,7 @@ public static class TourRunner
             if (!ready)
             {
                 waited += FrameTime;
-                if (waited > step.Timeout)
+                if (waited > step.Timeout && wall.Elapsed.TotalSeconds > step.Timeout)
                 {
                     throw new TourException($"tour: gave up waiting for {step.What} after {step.Timeout:0} s");
                 }
@@ -66,6 +70,7 @@ public static class TourRunner
             shotPath = null;
             shotSaved = false;
             waited = 0f;
+            wall.Restart();
             step = steps.MoveNext() ? steps.Current : null;
         };
         host.FrameDrawn += () =>

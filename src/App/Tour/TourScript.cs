@@ -15,6 +15,9 @@ public sealed class TourScript
     /// <summary>The demo account the tour signs in with.</summary>
     public const string TestUser = "3";
 
+    // How long a server may take to answer, seconds.
+    private const float ServerWait = 15f;
+
     private readonly TourDriver _driver;
     private readonly FeedPicture _feed;
 
@@ -38,7 +41,7 @@ public sealed class TourScript
         _driver.Type(TestUser);
         yield return TourStep.Frames(1);
         _driver.Click(login!, "EnterButton");
-        yield return TourStep.Until(() => login!.WelcomeText.text.StartsWith(LoginWindowCtrl.WelcomePrefix, StringComparison.Ordinal), "the server to greet the test user");
+        yield return TourStep.Until(() => login!.WelcomeText.text.StartsWith(LoginWindowCtrl.WelcomePrefix, StringComparison.Ordinal), "the server to greet the test user", ServerWait);
         yield return TourStep.Shot("login-welcome");
 
         foreach (var step in EntryWindows(vr: false, jersey: "Jersey2", shots: true))
@@ -72,18 +75,18 @@ public sealed class TourScript
         yield return TourStep.For(1f);
         yield return TourStep.Shot("leaderboard");
         _driver.Click(board!, "ShareAsFeedButton");
-        yield return TourStep.Until(() => PleaseWaitPanelCtrl.instance?.MessageText.text is LeaderboardWindowCtrl.FeedShared or LeaderboardWindowCtrl.FeedNotShared, "the share's outcome");
+        yield return TourStep.Until(() => ShareOutcome() is not null, "the share's outcome", ServerWait);
         yield return TourStep.Shot("feed-shared");
-        if (PleaseWaitPanelCtrl.instance?.MessageText.text != LeaderboardWindowCtrl.FeedShared)
+        if (ShareOutcome() != LeaderboardWindowCtrl.FeedShared)
         {
-            throw new TourException("the server did not take the shared ride");
+            throw new TourException("tour: the server did not take the shared ride");
         }
         _feed.Fetch();
-        yield return TourStep.Until(() => _feed.Done, "the shared picture from the server");
+        yield return TourStep.Until(() => _feed.Done, "the shared picture from the server", ServerWait);
         _feed.Save();
 
         // Race again, in the viewer this time.
-        yield return TourStep.Until(() => PleaseWaitPanelCtrl.instance is null, "the wait panel to close");
+        yield return TourStep.Until(() => PleaseWaitPanelCtrl.instance is null && TourDriver.Window<NotificationPanelCtrl>() is null, "the share's message to close");
         _driver.Click(board!, "NextButton");
         foreach (var step in EntryWindows(vr: true, jersey: "Jersey3", shots: false))
         {
@@ -108,6 +111,13 @@ public sealed class TourScript
         yield return TourStep.Frames(2);
         yield return TourStep.Shot("exit");
         _driver.Click(exit!, "ExitButton");
+    }
+
+    /// <summary>What the game says of the share: in the wait panel, or in a notification once the panel has gone.</summary>
+    private static string? ShareOutcome()
+    {
+        var text = PleaseWaitPanelCtrl.instance?.MessageText.text ?? TourDriver.Window<NotificationPanelCtrl>()?.MessageText.text;
+        return text is LeaderboardWindowCtrl.FeedShared or LeaderboardWindowCtrl.FeedNotShared ? text : null;
     }
 
     /// <summary>Race mode, the viewer choice, a jersey and the quick race, up to the welcome.</summary>

@@ -50,6 +50,8 @@ public sealed class SceneController : Behaviour
     public RaceMode raceMode;
 
     private Routine? _listenCouroutine;
+    private Routine? _quickPlayStart;
+    private Routine? _reachedDestination;
     private bool _leaving;
 
     public static SceneController? instance => InstanceOf<SceneController>();
@@ -60,6 +62,9 @@ public sealed class SceneController : Behaviour
     /// <summary>(Re)initialises the race state: room client, user cache, computer riders, map, subscriptions, clock.</summary>
     public void Init()
     {
+        // a race left during the start wait or before its reward window must not start or reward afterwards
+        StopCoroutine(_quickPlayStart);
+        StopCoroutine(_reachedDestination);
         Socket.Init();
         UserBase.Init();
         NPCController.instance?.Init();
@@ -77,6 +82,11 @@ public sealed class SceneController : Behaviour
     public void Restart()
     {
         ReportNotPlaying();
+        // the menus are flat; a restart from the host can come in the middle of a VR race or its count-down
+        if (VRController.instance is { isOnVRMode: true } vr)
+        {
+            vr.SwitchOutOfVr();
+        }
         Init();
         if (UIController.instance is { } ui)
         {
@@ -127,7 +137,7 @@ public sealed class SceneController : Behaviour
     /// <summary>The local rider reached the finishing point.</summary>
     public void OnFinishedRace()
     {
-        StartCoroutine(_ReachedDestination());
+        _reachedDestination = StartCoroutine(_ReachedDestination());
         VRController.instance?.SwitchOutOfVr();
         GameplayWindowCtrl.instance?.OnFinishedRace();
     }
@@ -226,7 +236,7 @@ public sealed class SceneController : Behaviour
     {
         if (Socket.IsMasterClient)
         {
-            StartCoroutine(_StartQuickPlayGame());
+            _quickPlayStart = StartCoroutine(_StartQuickPlayGame());
         }
     }
 

@@ -33,7 +33,7 @@ public static class EntryWindowTemplates
         ui.HeadsetWindow = new Template("HeadsetWindow", BuildHeadset);
     }
 
-    private static (RectTransform Root, Image Box) Frame(string name, string title, string subtitle)
+    private static (RectTransform Root, Image Box) Frame(string name, string title, string subtitle = "")
     {
         var root = UiKit.MenuRoot(name);
         var box = UiKit.Dialog(root.transform, WindowSize, title);
@@ -115,8 +115,10 @@ public static class EntryWindowTemplates
     {
         var (root, box) = Frame("LobbyWindow", "Lobby", "Race friends in a room of up to five riders");
         var ctrl = root.gameObject.AddComponent<LobbyWindowCtrl>();
-        UiKit.Button("ChallengeFriendsButton", box.transform, "Challenge friends", UiKit.Center, WideButton, new Vector2(0f, -40f), ctrl.OnClickChallengeFriendsButton);
-        UiKit.Button("StartGameButton", box.transform, "Start", UiKit.Center, WideButton, new Vector2(0f, 40f), ctrl.OnClickStartGameButton);
+        UiKit.Choice("StartGameButton", box.transform, "Start", "Ride now against the computer riders", UiKit.Center,
+            ChoiceSize, new Vector2(-142f, 10f), ctrl.OnClickStartGameButton, accent: true);
+        UiKit.Choice("ChallengeFriendsButton", box.transform, "Friends", "Challenge friends to race in your room", UiKit.Center,
+            ChoiceSize, new Vector2(142f, 10f), ctrl.OnClickChallengeFriendsButton);
         return root.gameObject;
     }
 

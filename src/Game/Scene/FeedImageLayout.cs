@@ -12,6 +12,7 @@ public static class FeedImageLayout
 {
     private const float TileWidth = 132f;
     private const float TileGap = 10f;
+    private const float PhotoFrom = 95f;
 
     private static readonly Color Caption = new(0.8f, 0.84f, 0.9f);
     private static readonly Color Night = new(0.06f, 0.08f, 0.14f);
@@ -19,8 +20,9 @@ public static class FeedImageLayout
     /// <summary>A tall strip of the night colour, nearly clear at the top and nearly solid at the bottom.</summary>
     private static Texture2D CreateShade()
     {
-        const int height = 64;
-        var strip = new Texture2D(1, height);
+        // a row for every two pixels, unfiltered: filtering would blend the strip's two ends at its edges
+        const int height = 265;
+        var strip = new Texture2D(1, height) { bilinear = false };
         for (var y = 0; y < height; y++)
         {
             var t = y / (height - 1f);
@@ -38,10 +40,13 @@ public static class FeedImageLayout
         creator.renderTexture = target;
 
         var cameraObject = new GameObject("FeedCamera", root.transform);
-        cameraObject.transform.position = new Vector3(0f, 6f, -10f);
-        cameraObject.transform.LookAt(Vector3.Zero);
+        // a rider's-eye photo down the first straight, towards the test finish's arch
+        var route = RaceWorld.CreateRoute();
+        cameraObject.transform.position = route.PointAt(PhotoFrom) + new Vector3(0f, 1.8f, 0f);
+        cameraObject.transform.LookAt(route.PointAt(RaceWorld.TestFinishDistance) + new Vector3(0f, 2.5f, 0f));
         var camera = cameraObject.AddComponent<Camera>();
         camera.targetTexture = target;
+        camera.cullingMask = RaceTemplates.RaceView;
         creator.Camera = camera;
 
         var canvasObject = new GameObject("FeedCanvas", root.transform);

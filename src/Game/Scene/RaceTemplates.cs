@@ -18,6 +18,9 @@ public static class RaceTemplates
     /// <summary>What the race's own cameras see: everything but the marks meant for the overhead map.</summary>
     public const int RaceView = ~(1 << MapMarkArt.Layer);
 
+    /// <summary>How far the race's cameras see, metres: beyond it the haze has all but swallowed the world.</summary>
+    public const float RaceViewDistance = 700f;
+
     /// <summary>The human rider, created through the room on every peer.</summary>
     public static readonly Template Bicycle = new("Bicycle", () => BuildBicycle("Bicycle", networked: true));
 
@@ -63,9 +66,10 @@ public static class RaceTemplates
         rider.Shadow.localPosition = new Vector3(0f, 0.056f, 0f);
         RaceLooks.Shadow(rider.Shadow);
         rider.CameraTargetPosition = new GameObject("CameraTargetPosition", root.transform).transform;
-        // high and close behind, so that the first-person view (3.12 ahead, 1 lower) lands over the handlebars,
-        // clear of the rider's head even when the camera trails its rider by a frame
-        rider.CameraTargetPosition.localPosition = new Vector3(0f, 2.35f, -2.35f);
+        // high and close behind, so that the first-person view (3.12 ahead, 1 lower) sits at the rider's chest: the
+        // bars and arms below, and when the camera trails its rider by a frame it is inside the body, which hides
+        // itself from within, rather than behind its back
+        rider.CameraTargetPosition.localPosition = new Vector3(0f, 2.15f, -2.77f);
         rider.CameraLookAtPoint = new GameObject("CameraLookAtPoint", root.transform).transform;
         rider.CameraLookAtPoint.localPosition = new Vector3(0f, 0f, 3f);
 
@@ -75,6 +79,7 @@ public static class RaceTemplates
         var eyes = vr.AddComponent<Camera>();
         eyes.stereo = true;
         eyes.cullingMask = RaceView;
+        eyes.farClipPlane = RaceViewDistance;
         vr.SetActive(false);
         rider.VRPlayer = vr;
 

@@ -42,7 +42,8 @@ public static class RaceWindowTemplates
 
     private static GameObject BuildFadeInText()
     {
-        var root = UiKit.Element("FadeInTextComponent", null).Place(UiKit.Center, new Vector2(220f, 220f));
+        // above the riders, so the start line stays in view
+        var root = UiKit.Element("FadeInTextComponent", null).Place(UiKit.Top, new Vector2(190f, 190f), new Vector2(0f, 156f));
         var ctrl = root.gameObject.AddComponent<FadeInTextComponentCtrl>();
         ctrl.Animator = root.gameObject.AddComponent<Animator>();
         var fade = root.gameObject.AddComponent<UiFade>();
@@ -50,9 +51,9 @@ public static class RaceWindowTemplates
         fade.Duration = 0.15f;
         fade.Slide = 24f;
         fade.FadeOutAfter = 0.7f;
-        UiKit.Picture("Ring", root.transform, UiKit.Center, new Vector2(200f, 200f), default, UiKit.ButtonColor).texture = UiTextures.Disc;
-        UiKit.Picture("Disc", root.transform, UiKit.Center, new Vector2(184f, 184f), default, new Color(0.07f, 0.09f, 0.13f)).texture = UiTextures.Disc;
-        ctrl.Text = UiKit.Label("Text", root.transform, "", 96f, UiKit.Center, new Vector2(200f, 200f));
+        UiKit.Picture("Ring", root.transform, UiKit.Center, new Vector2(176f, 176f), default, UiKit.ButtonColor).texture = UiTextures.Disc;
+        UiKit.Picture("Disc", root.transform, UiKit.Center, new Vector2(162f, 162f), default, new Color(0.07f, 0.09f, 0.13f)).texture = UiTextures.Disc;
+        ctrl.Text = UiKit.Label("Text", root.transform, "", 84f, UiKit.Center, new Vector2(180f, 180f));
         ctrl.Text.bold = true;
         ctrl.Text.wrap = false;
         return root.gameObject;

@@ -121,6 +121,7 @@ public sealed class RaceWorld
         rig.transform.position = new Vector3(-6f, 4f, -8f);
         var camera = rig.AddComponent<Camera>();
         camera.cullingMask = RaceTemplates.RaceView;
+        camera.farClipPlane = RaceTemplates.RaceViewDistance;
         rig.AddComponent<AudioSource>().loop = true;
         var animator = rig.AddComponent<Animator>();
         var intro = rig.AddComponent<CameraIntroMove>();
@@ -131,10 +132,11 @@ public sealed class RaceWorld
         var controller = rig.AddComponent<CameraController>();
         controller.Camera = camera;
         controller.CameraAnimator = animator;
-        // the side view: 6 m off to the rider's left, level with the front wheel, the rider a little left of centre
-        controller.x = 3.9f;
-        controller.y = 6f;
-        controller.z = 0.8f;
+        // the side view: 7 m off to the rider's right, between the rider and the point it looks at, so the rider
+        // rides in from the left of the picture, clear of the ranked list and the map
+        controller.x = 3.85f;
+        controller.y = -7f;
+        controller.z = 0.9f;
         rig.SetActive(true);
         return controller;
     }

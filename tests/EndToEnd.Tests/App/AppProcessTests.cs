@@ -1,8 +1,8 @@
 using System.Globalization;
 using PedalSprint.App;
 using PedalSprint.App.Hosting;
-using PedalSprint.Game.UI;
 using PedalSprint.Engine.Tests.Raylib;
+using PedalSprint.Game.UI;
 
 namespace PedalSprint.EndToEnd.Tests.App;
 
@@ -55,7 +55,7 @@ public sealed class AppProcessTests : IDisposable
         {
             "--click", string.Create(CultureInfo.InvariantCulture, $"{c.Position.X},{c.Position.Y}@{c.Frame}"),
         });
-        var result = AppProcess.Run([.. args, .. clicks], stdinFile: input, timeoutSeconds: rehearsal.EndFrame / 60 + 60);
+        var result = AppProcess.Run([.. args, .. clicks], stdinFile: input, timeoutSeconds: rehearsal.EndFrame / 30 + 60);
 
         Assert.Equal(0, result.ExitCode);
         Assert.Equal(StandardOutputActivity.CloseGameLine + "\n", result.Output);

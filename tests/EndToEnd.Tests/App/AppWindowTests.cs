@@ -9,7 +9,7 @@ namespace PedalSprint.EndToEnd.Tests.App;
 
 public sealed class AppWindowTests : IDisposable
 {
-    private const int Frames = 700;
+    private const int Frames = 750;
 
     private readonly string _folder = Directory.CreateTempSubdirectory("pedalsprint-window").FullName;
 
@@ -22,12 +22,17 @@ public sealed class AppWindowTests : IDisposable
             [(typeof(LoginWindowCtrl), "EnterButton"), (typeof(RaceModeSelectionWindowCtrl), "SprintButton")], untilClosed: false);
         var enter = rehearsal.Buttons[0];
         var sprint = rehearsal.Buttons[1];
-        // The window's frames come no faster than 60 a second, so by frame 300 the login (4 s in) is up,
-        // and 3 s after the press the race-mode window is, well before the last frame.
-        var press = string.Create(CultureInfo.InvariantCulture, $"{enter.center.X},{enter.center.Y}@300");
+        Assert.True(rehearsal.EarlierPressMisses[0], "a press where Enter was should land on nothing in the race-mode window");
+        // The window's frames come no faster than 60 a second: the login is up 4 s in (later if the main scene
+        // loads slowly), so Enter is pressed again and again; once the login has gone the presses fall on nothing,
+        // and the race-mode window comes 3 s after the first that counts, well before the last frame.
+        var presses = new[] { 300, 400, 500 }.SelectMany(frame => new[]
+        {
+            "--click", string.Create(CultureInfo.InvariantCulture, $"{enter.center.X},{enter.center.Y}@{frame}"),
+        });
 
         var login = Shoot("login.png", settings);
-        var next = Shoot("next.png", settings, "--click", press);
+        var next = Shoot("next.png", settings, [.. presses]);
 
         Assert.True(Changed(login, Blank(login)) > login.Width * login.Height / 100, "the login picture should not be blank");
         var changed = Changed(login, next);

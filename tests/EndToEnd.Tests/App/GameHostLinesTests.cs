@@ -15,16 +15,16 @@ namespace PedalSprint.EndToEnd.Tests.App;
 public sealed class GameHostLinesTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
+    private readonly GameSetup _setup = InProcessGame.Setup();
     private readonly HostDispatcher _dispatcher;
     private readonly List<string> _log = new();
 
     public GameHostLinesTests()
     {
-        var setup = new GameSetup();
-        setup.Register(_host.World, new AppOptions { Hosted = true, Headless = true, Settings = ["NPC_COUNT=2"] });
+        _setup.Register(_host.World, new AppOptions { Hosted = true, Headless = true, Settings = ["NPC_COUNT=2"] });
         _host.World.Scenes.LoadNow(MainScene.Name);
         _host.Step();
-        _dispatcher = new HostDispatcher(setup.Receivers);
+        _dispatcher = new HostDispatcher(_setup.Receivers);
         Log.Listener = _log.Add;
     }
 
@@ -72,6 +72,6 @@ public sealed class GameHostLinesTests : IDisposable
     public void Dispose()
     {
         Log.Listener = null;
-        InProcessGame.TearDown(_host);
+        InProcessGame.TearDown(_host, _setup);
     }
 }

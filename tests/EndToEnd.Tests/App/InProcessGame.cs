@@ -1,3 +1,4 @@
+using PedalSprint.App;
 using PedalSprint.Engine.Core;
 using PedalSprint.Engine.Platform;
 using PedalSprint.Game.Core;
@@ -9,6 +10,9 @@ namespace PedalSprint.EndToEnd.Tests.App;
 /// <summary>The App's game run inside the test process: finding its windows and putting its shared state back.</summary>
 internal static class InProcessGame
 {
+    /// <summary>The App's game set-up, its own REST server keeping its data where the App processes of these tests do.</summary>
+    public static GameSetup Setup() => new(Path.Combine(Path.GetTempPath(), "pedalsprint-app-tests", "pedalsprint"));
+
     /// <summary>The open (not closing) window of that type.</summary>
     public static WindowCtrl? Open(Type type)
     {
@@ -26,8 +30,8 @@ internal static class InProcessGame
         return null;
     }
 
-    /// <summary>Ends the game's scene and puts the settings and the game's static hooks back.</summary>
-    public static void TearDown(HeadlessHost host)
+    /// <summary>Ends the game's scene and puts the settings and the game's static hooks (the host app too) back.</summary>
+    public static void TearDown(HeadlessHost host, GameSetup setup)
     {
         foreach (var root in host.World.ActiveScene.GetRootGameObjects().ToArray())
         {
@@ -38,5 +42,14 @@ internal static class InProcessGame
         HTTP.routineHost = null;
         Socket.OnJoinFailed = null;
         __Config.Reset();
+        HostApp.currentActivity = new NoHost();
+        setup.Dispose();
+    }
+
+    private sealed class NoHost : IHostActivity
+    {
+        public void CloseGame()
+        {
+        }
     }
 }

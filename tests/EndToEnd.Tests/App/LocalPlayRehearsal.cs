@@ -26,6 +26,7 @@ internal sealed class LocalPlayRehearsal
 
     private readonly List<ScriptedClick> _clicks = new();
     private readonly List<Rect> _buttons = new();
+    private readonly List<bool> _earlierPressMisses = new();
 
     private LocalPlayRehearsal()
     {
@@ -36,6 +37,9 @@ internal sealed class LocalPlayRehearsal
 
     /// <summary>The local rider's finish time, as the leaderboard logs it.</summary>
     public float FinishTime { get; private set; }
+
+    /// <summary>For each press after the first: whether the press before it, repeated here, would land on nothing.</summary>
+    public IReadOnlyList<bool> EarlierPressMisses => _earlierPressMisses;
 
     /// <summary>The window rectangle of each pressed button, in pixels.</summary>
     public IReadOnlyList<Rect> Buttons => _buttons;
@@ -52,9 +56,9 @@ internal sealed class LocalPlayRehearsal
         var rehearsal = new LocalPlayRehearsal();
         var host = new HeadlessHost();
         var activity = new RecordingActivity();
+        var setup = InProcessGame.Setup();
         try
         {
-            var setup = new GameSetup();
             setup.Register(host.World, options);
             HostApp.currentActivity = activity;
             host.World.Scenes.LoadNow(setup.MainScene);
@@ -73,6 +77,10 @@ internal sealed class LocalPlayRehearsal
                 {
                     var rect = RectOf(host.World, window, presses[next].Button);
                     var position = rect.center;
+                    if (rehearsal._clicks.Count > 0)
+                    {
+                        rehearsal._earlierPressMisses.Add(PressableAt(host.World, rehearsal._clicks[^1].Position) is null);
+                    }
                     rehearsal._buttons.Add(rect);
                     rehearsal._clicks.Add(new ScriptedClick(position, frame));
                     host.Input.Click(position);
@@ -92,7 +100,7 @@ internal sealed class LocalPlayRehearsal
         }
         finally
         {
-            InProcessGame.TearDown(host);
+            InProcessGame.TearDown(host, setup);
         }
     }
 
@@ -114,6 +122,18 @@ internal sealed class LocalPlayRehearsal
         }
         Assert.True(onButton, $"a press at {position} should land on {buttonName} of {window.GetType().Name}");
         return area;
+    }
+
+    private static Selectable? PressableAt(World world, Vector2 position)
+    {
+        for (var t = world.UI.Raycast(position)?.transform; t is not null; t = t.parent)
+        {
+            if (t.gameObject.GetComponent<Selectable>() is { isActiveAndEnabled: true } pressable)
+            {
+                return pressable;
+            }
+        }
+        return null;
     }
 
     private sealed class RecordingActivity : IHostActivity

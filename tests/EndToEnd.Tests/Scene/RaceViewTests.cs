@@ -30,8 +30,10 @@ public sealed class RaceViewTests(ITestOutputHelper output) : IDisposable
         _window.Until(() => GameplayWindowCtrl.instance is not null, 15f, "the race");
         var frames = Time.frameCount;
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         _window.Run(4f);
-        output.WriteLine($"{(Time.frameCount - frames) / clock.Elapsed.TotalSeconds:F1} frames a second while racing");
+        var ridden = Time.frameCount - frames;
+        output.WriteLine($"{ridden / clock.Elapsed.TotalSeconds:F1} frames a second, {(GC.GetAllocatedBytesForCurrentThread() - allocated) / ridden} bytes a frame while racing");
 
         var views = new List<ImageResult>();
         foreach (var name in new[] { "follow", "first-person", "side" })
@@ -47,10 +49,11 @@ public sealed class RaceViewTests(ITestOutputHelper output) : IDisposable
         Assert.True(Difference(views[0], views[1]) > 10, "first person should not look like the follow view");
         Assert.True(Difference(views[0], views[2]) > 10, "the side view should not look like the follow view");
 
-        // the rider's own routine shows its name panel 15 to 24 s into its life; the clock runs fast till then
+        // the rider's own routine shows its name panel 15 to 24 s into its life; the clock runs fast till then, though
+        // not so fast that a frame's ride could pass over the finishing gate
         var player = _window.Scene.player!;
         var board = player.UICanvas!.gameObject.GetComponent<NamePanelBoard>()!;
-        Time.timeScale = 8f;
+        Time.timeScale = 4f;
         _window.Until(() => board.Openness > 0f, 200f, "the name panel to come up");
         Time.timeScale = 1f;
         _window.Until(() => board.Openness == 1f, 1f, "the name panel to be up");
@@ -81,6 +84,14 @@ public sealed class RaceViewTests(ITestOutputHelper output) : IDisposable
         Assert.False(_window.Scene.player!.VRPlayer!.activeSelf, "the viewer rig should be off");
         Assert.True(Brightness(Pixel(flat, 3, 3)) > 40, "the flat view reaches the corners");
         Assert.True(Brightness(Pixel(flat, width / 2, height / 2)) > 10, "the flat view has no seam in the middle");
+
+        Time.timeScale = 4f;
+        _window.Until(() => player.finishTime != BicycleCtrl.NotFinished, 300f, "the rider to finish");
+        Time.timeScale = 1f;
+        _window.Run(0.6f);
+        _window.Picture("finish");
+        var model = player.MeshContainer!.gameObject.GetComponentInChildren<PedallingAnimation>()!;
+        Assert.True(model.Gesture > 0.5f, "the rider should raise the arms on finishing");
     }
 
     private static Color32 Pixel(ImageResult image, int x, int y)

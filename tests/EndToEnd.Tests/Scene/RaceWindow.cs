@@ -13,7 +13,7 @@ namespace PedalSprint.EndToEnd.Tests.Scene;
 
 /// <summary>
 /// The game's main scene in a real window, played locally through its windows into a quick race at a steady
-/// 30 km/h. Pictures of what the player sees are kept under the test output's "race-views" folder.
+/// 30 km/h to the near finish. Pictures of what the player sees are kept under the test output's "race-views" folder.
 /// </summary>
 public sealed class RaceWindow : IDisposable
 {
@@ -27,6 +27,8 @@ public sealed class RaceWindow : IDisposable
         }
         __Config.Reset();
         __Config.USER_ID = 0;
+        // the standalone build's near finish keeps the ride short
+        __Config.IS_STANDALONE_BUILD = true;
         PlayerPrefs.Store = new PreferenceStore(_prefs);
         HostMessageDispatcher.instance.Clear();
         Host = new RaylibHost(new RaylibHostOptions { Audio = false, TargetFps = 0, Resizable = false, Antialiasing = false });

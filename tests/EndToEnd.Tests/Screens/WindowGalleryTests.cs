@@ -14,7 +14,7 @@ namespace PedalSprint.EndToEnd.Tests.Screens;
 
 /// <summary>
 /// Local play in a real window, from the loading screen to the leaderboard, with a picture of every window on
-/// the way. PEDALSPRINT_GALLERY names a folder to keep the pictures in.
+/// the way, stepped at a fixed frame time. PEDALSPRINT_GALLERY names a folder to keep the pictures in.
 /// </summary>
 public sealed class WindowGalleryTests : IDisposable
 {
@@ -41,7 +41,8 @@ public sealed class WindowGalleryTests : IDisposable
         __Config.IS_STANDALONE_BUILD = true;
         PlayerPrefs.Store = new PreferenceStore(Path.Combine(_folder, "prefs.json"));
         HostMessageDispatcher.instance.Clear();
-        _host = new RaylibHost(new RaylibHostOptions { Audio = false, TargetFps = 0, Resizable = false }) { FixedFrameTime = Dt };
+        _host = new RaylibHost(new RaylibHostOptions { Audio = false, TargetFps = 0, Resizable = false, Antialiasing = false });
+        _host.World.MakeCurrent();
         StartupScene.Register(_host.World.Scenes);
         MainScene.Register(_host.World.Scenes, new SimulatedSpeedSensor(30f));
         _host.World.Scenes.LoadNow(StartupScene.Name);
@@ -129,7 +130,7 @@ public sealed class WindowGalleryTests : IDisposable
             {
                 return window;
             }
-            _host!.RunFrame();
+            Frame();
         }
         return Find<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} within {seconds} s");
     }
@@ -162,18 +163,33 @@ public sealed class WindowGalleryTests : IDisposable
     {
         for (var t = 0f; t < seconds; t += Dt)
         {
-            _host!.RunFrame();
+            Frame();
         }
     }
 
     private void Shot(string name)
     {
         var path = Path.Combine(_folder, name + ".png");
-        _host!.ScreenshotPath = path;
-        _host.RunFrame(lastFrame: true);
-        _host.ScreenshotPath = null;
+        Frame(path);
         var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
         _shots.Add((name, image.Data));
+    }
+
+    /// <summary>
+    /// One frame at the fixed step. Only pictures are drawn: a software renderer would otherwise spend minutes on
+    /// frames nobody looks at.
+    /// </summary>
+    private void Frame(string? picturePath = null)
+    {
+        if (picturePath is null)
+        {
+            _host!.World.Frame(Dt);
+            return;
+        }
+        Raylib_cs.Raylib.BeginDrawing();
+        _host!.World.Frame(Dt, _host.Renderer.RenderFrame);
+        File.WriteAllBytes(picturePath, _host.Renderer.CaptureScreen().EncodeToPNG());
+        Raylib_cs.Raylib.EndDrawing();
     }
 
     private static int Spread(byte[] rgb)

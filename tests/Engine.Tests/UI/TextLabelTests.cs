@@ -1,10 +1,14 @@
 using PedalSprint.Engine.Core;
+using PedalSprint.Engine.Platform;
 using PedalSprint.Engine.UI;
 
 namespace PedalSprint.Engine.Tests.UI;
 
 public sealed class TextLabelTests
 {
+    // labels live on objects, and objects in a running world
+    private readonly HeadlessHost _host = new();
+
     [Fact]
     public void Characters_and_strings_set_the_same_text_and_only_a_change_counts()
     {

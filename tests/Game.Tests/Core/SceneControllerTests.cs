@@ -119,6 +119,30 @@ public sealed class SceneControllerTests : IDisposable
     }
 
     [Fact]
+    public void Leaving_a_race_during_its_start_wait_or_before_its_reward_window_cancels_them()
+    {
+        __Config.USER_ID = 0;
+        _game.LoadMain();
+        _game.Scene.userInfo = new UserInfo { displayName = "Ann" };
+        _game.Scene.raceMode = RaceMode.SPRINT;
+        _game.Scene.ShowSceneContents(true);
+        _game.Scene.StartQuickPlay();
+        _game.StepUntil(() => _game.Scene.player is not null, 1f, "the room join");
+        _game.Run(1f);
+        _game.Scene.Restart();
+        _game.Run(2f);
+        Assert.Null(_game.Window<WelcomeWindowCtrl>());
+
+        _game.Scene.OnFinishedRace();
+        _game.Run(2f);
+        _game.Scene.Restart();
+        _game.Run(10f);
+        Assert.Null(_game.Window<RewardWindowCtrl>());
+        Assert.Null(LeaderboardWindowCtrl.instance);
+        Assert.NotNull(_game.Window<RaceModeSelectionWindowCtrl>());
+    }
+
+    [Fact]
     public void A_failed_room_join_returns_to_the_race_mode_window_and_says_why()
     {
         _game.LoadMain();
@@ -207,7 +231,12 @@ public sealed class SceneControllerTests : IDisposable
             Assert.Equal(0, host.closes);
             if (answers)
             {
-                _game.WaitFor(() => host.closes > 0, "the hand-back after the server's answer");
+                // a frame every 20 ms of wall time leaves the loopback answer more than 3 s to come
+                while (host.closes == 0 && _game.Host.World.Clock.unscaledTime - pressed < SceneController.LeaveReportTimeout + 1)
+                {
+                    _game.Host.Step(1f / 60f);
+                    Thread.Sleep(20);
+                }
                 Assert.True(_game.Host.World.Clock.unscaledTime - pressed < SceneController.LeaveReportTimeout, "the answer, not the timeout, should end the wait");
             }
             else
@@ -215,6 +244,13 @@ public sealed class SceneControllerTests : IDisposable
                 _game.Run(SceneController.LeaveReportTimeout - 0.1f);
                 Assert.Equal(0, host.closes);
                 _game.Run(0.2f);
+            }
+            Assert.Equal(1, host.closes);
+            // the request travels in real time, the frames above in game time
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (server.Count("/UserManagement/api/Users/SetUserPlaying/42") == 0 && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(10);
             }
             Assert.Equal(1, server.Count("/UserManagement/api/Users/SetUserPlaying/42"));
             _game.Run(1f);

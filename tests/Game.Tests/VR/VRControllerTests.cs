@@ -53,6 +53,19 @@ public sealed class VRControllerTests : IDisposable
         Assert.True(_rig.activeSelf);
     }
 
+    [Theory]
+    [InlineData(5f)]
+    [InlineData(12f)]
+    public void A_host_restart_during_a_vr_race_returns_to_the_menus_flat(float raced)
+    {
+        Vr.SwitchToVR();
+        _game.Run(raced);
+        Assert.True(Game.Core.HostMessageDispatcher.instance.Deliver("SceneController", "RestartGame", ""));
+        _game.Run(12f);
+        Assert.False(Vr.isOnVRMode);
+        Assert.True(Flat);
+    }
+
     [Fact]
     public void Leaving_vr_during_the_wait_cancels_the_pending_switch_on()
     {

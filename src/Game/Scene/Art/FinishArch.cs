@@ -40,7 +40,8 @@ public static class FinishArch
             var p0 = new Vector3(MathF.Cos(a0) * radius, MathF.Sin(a0) * radius * 0.62f, 0f);
             var p1 = new Vector3(MathF.Cos(a1) * radius, MathF.Sin(a1) * radius * 0.62f, 0f);
             ArtKit.Tube(b, p0, p1, TubeRadius, i % 2 == 0 ? red : white);
-            b.Add(ArtKit.UnitSphere, p1, sideways, new Vector3(TubeRadius), i % 2 == 0 ? red : white);
+            // the joint stays inside the tubes' faces, so the bands meet cleanly instead of fighting at the seam
+            b.Add(ArtKit.UnitSphere, p1, sideways, new Vector3(TubeRadius * 0.9f), i % 2 == 0 ? red : white);
         }
         foreach (var side in new[] { -1f, 1f })
         {

@@ -29,6 +29,24 @@ public sealed class NamePanelBoard : Behaviour
 
     private const float PopSeconds = 0.25f;
 
+    private static readonly Lazy<Mesh> s_boardMesh = new(() =>
+    {
+        // one unit wide, as tall as the panel's area; seen from behind its +Z, with the picture's rows
+        // bottom first as targets store them
+        var b = new MeshBuilder();
+        var w = 0.5f;
+        var h = 0.5f * Area.Y / Area.X;
+        var towards = -Vector3.UnitZ;
+        var v0 = b.Vertex(new Vector3(-w, -h, 0f), towards, new Vector2(0f, 1f));
+        var v1 = b.Vertex(new Vector3(-w, h, 0f), towards, new Vector2(0f, 0f));
+        var v2 = b.Vertex(new Vector3(w, h, 0f), towards, new Vector2(1f, 0f));
+        var v3 = b.Vertex(new Vector3(w, -h, 0f), towards, new Vector2(1f, 1f));
+        b.Quad(v0, v1, v2, v3);
+        return b.Build("name panel board");
+    });
+
+    private static Mesh BoardMesh => s_boardMesh.Value;
+
     private Canvas? _canvas;
     private MeshRenderer? _board;
     private Animator? _panelAnimator;
@@ -116,7 +134,12 @@ public sealed class NamePanelBoard : Behaviour
         {
             return _panelAnimator;
         }
-        _panelAnimator = gameObject.GetComponentInChildren<Animator>(includeInactive: true);
+        _panelAnimator = null;
+        // by index: this runs every frame until the panel comes, and must not allocate
+        for (var i = 0; i < transform.childCount && _panelAnimator is null; i++)
+        {
+            _panelAnimator = transform.GetChild(i).gameObject.GetComponent<Animator>();
+        }
         return _panelAnimator;
     }
 
@@ -133,22 +156,4 @@ public sealed class NamePanelBoard : Behaviour
         }
         return null;
     }
-
-    private static readonly Lazy<Mesh> s_boardMesh = new(() =>
-    {
-        // one unit wide, as tall as the panel's area; seen from behind its +Z, with the picture's rows
-        // bottom first as targets store them
-        var b = new MeshBuilder();
-        var w = 0.5f;
-        var h = 0.5f * Area.Y / Area.X;
-        var towards = -Vector3.UnitZ;
-        var v0 = b.Vertex(new Vector3(-w, -h, 0f), towards, new Vector2(0f, 1f));
-        var v1 = b.Vertex(new Vector3(-w, h, 0f), towards, new Vector2(0f, 0f));
-        var v2 = b.Vertex(new Vector3(w, h, 0f), towards, new Vector2(1f, 0f));
-        var v3 = b.Vertex(new Vector3(w, -h, 0f), towards, new Vector2(1f, 1f));
-        b.Quad(v0, v1, v2, v3);
-        return b.Build("name panel board");
-    });
-
-    private static Mesh BoardMesh => s_boardMesh.Value;
 }

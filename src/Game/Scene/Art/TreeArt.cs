@@ -24,6 +24,7 @@ internal static class TreeArt
     public static void Tree(MeshBuilder b, Vector3 foot, float scale, Random random)
     {
         ShadowMeshes.AddBlob(b, foot + new Vector3(0.4f * scale, 0.04f, 0.3f * scale), 2.6f * scale, 2.6f * scale, 0.35f);
+        // trunks are six-sided: there are hundreds of trees, and the crowns hide most of each trunk
         var kind = random.Next(10);
         if (kind < 5)
         {
@@ -53,7 +54,7 @@ internal static class TreeArt
     private static void Broadleaf(MeshBuilder b, Vector3 foot, float scale, Random random)
     {
         var height = (3.2f + (float)random.NextDouble() * 1.5f) * scale;
-        ArtKit.Tube(b, foot, foot + new Vector3(0f, height, 0f), 0.18f * scale, Bark);
+        ArtKit.Tube(b, foot, foot + new Vector3(0f, height, 0f), 0.18f * scale, Bark, ArtKit.RoughCylinder);
         var green = Pick(Leaves, random);
         var blobs = 4 + random.Next(3);
         for (var i = 0; i < blobs; i++)
@@ -69,7 +70,7 @@ internal static class TreeArt
     private static void Conifer(MeshBuilder b, Vector3 foot, float scale, Random random)
     {
         var green = Pick(Needles, random);
-        ArtKit.Tube(b, foot, foot + new Vector3(0f, 1.6f * scale, 0f), 0.2f * scale, Bark);
+        ArtKit.Tube(b, foot, foot + new Vector3(0f, 1.6f * scale, 0f), 0.2f * scale, Bark, ArtKit.RoughCylinder);
         var y = 1.1f * scale;
         var r = 2.4f * scale;
         for (var i = 0; i < 4; i++)
@@ -84,7 +85,7 @@ internal static class TreeArt
     private static void Poplar(MeshBuilder b, Vector3 foot, float scale, Random random)
     {
         var green = Pick(Leaves, random);
-        ArtKit.Tube(b, foot, foot + new Vector3(0f, 2f * scale, 0f), 0.16f * scale, Bark);
+        ArtKit.Tube(b, foot, foot + new Vector3(0f, 2f * scale, 0f), 0.16f * scale, Bark, ArtKit.RoughCylinder);
         var height = (8f + (float)random.NextDouble() * 3f) * scale;
         b.Add(ArtKit.RoughSphere, foot + new Vector3(0f, 1.5f * scale + height * 0.5f, 0f), Spin(random), new Vector3(1.3f * scale, height * 0.5f, 1.3f * scale), ArtKit.Shade(green, 0.8f));
     }

@@ -1,0 +1,47 @@
+using System.Numerics;
+using PedalSprint.Engine.Core;
+using PedalSprint.Engine.Rendering;
+
+namespace PedalSprint.Engine.Tests.Raylib;
+
+/// <summary>Meshes outside a view are skipped; these cases reach into the view from outside and must still draw.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class ViewCullingTests(WindowFixture window)
+{
+    private static readonly Color32 Red = new(255, 0, 0);
+
+    [WindowTheory]
+    // a long bar whose middle lies far off to the right crosses the view's centre
+    [InlineData(false, 150f, 400f, 1f)]
+    // a small box made huge by its object's scale
+    [InlineData(false, 30f, 1f, 80f)]
+    // the overhead view: a bar centred beyond the picture's edge
+    [InlineData(true, 40f, 100f, 1f)]
+    public void A_mesh_reaching_into_view_from_outside_is_drawn(bool overhead, float offset, float length, float scale)
+    {
+        var target = new RenderTexture(64, 64);
+        Camera? camera = null;
+        window.Build(() =>
+        {
+            if (overhead)
+            {
+                camera = TestScene.Overhead(target, 10f, Color.black);
+            }
+            else
+            {
+                var obj = new GameObject("Eye");
+                camera = obj.AddComponent<Camera>();
+                camera.drawSky = false;
+                camera.backgroundColor = Color.black;
+                camera.targetTexture = target;
+            }
+            var bar = TestScene.Solid(Meshes.Box(length, overhead ? 1f : 20f, 1f), Color.red, overhead ? new Vector3(offset, 0f, 0f) : new Vector3(offset, 0f, 60f));
+            bar.transform.localScale = new Vector3(scale);
+        });
+
+        camera!.Render();
+        var picture = WindowFixture.Read(target);
+
+        Pixels.AssertNear(Red, picture.GetPixel(32, 32), "the middle of the view");
+    }
+}
