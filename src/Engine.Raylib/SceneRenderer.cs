@@ -115,7 +115,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             var placement = renderer.transform.localToWorldMatrix;
-            if (!view.Sees(mesh.bounds, placement))
+            if (!view.Sees(mesh.bounds, placement, renderer.drawDistance))
             {
                 continue;
             }

@@ -46,14 +46,21 @@ internal readonly struct ViewVolume
         return new ViewVolume(eye, rotation, near, far, false, tan * aspect, tan);
     }
 
-    /// <summary>False only when the mesh's bounds, placed by <paramref name="placement"/>, lie wholly outside.</summary>
-    public bool Sees(Bounds bounds, Matrix4x4 placement)
+    /// <summary>
+    /// False only when the mesh's bounds, placed by <paramref name="placement"/>, lie wholly outside, or wholly
+    /// farther than <paramref name="distance"/>.
+    /// </summary>
+    public bool Sees(Bounds bounds, Matrix4x4 placement, float distance = float.PositiveInfinity)
     {
         var centre = Vector3.Transform(bounds.center, placement);
         var scale = MathF.Max(new Vector3(placement.M11, placement.M12, placement.M13).Length(),
             MathF.Max(new Vector3(placement.M21, placement.M22, placement.M23).Length(), new Vector3(placement.M31, placement.M32, placement.M33).Length()));
         var radius = bounds.size.Length() * 0.5f * scale;
         var v = centre - _eye;
+        if (v.LengthSquared() > (distance + radius) * (distance + radius))
+        {
+            return false;
+        }
         var z = Vector3.Dot(v, _forward);
         if (z < _near - radius || z > _far + radius)
         {

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace PedalSprint.RoomServer;
 
 /// <summary>The room server's command line: --port, --bind, --game-version, --listeners.</summary>
@@ -16,13 +18,13 @@ public sealed record ServerArguments(int Port, string Bind, string GameVersion, 
             var value = i + 1 < args.Length ? args[i + 1] : null;
             switch (args[i])
             {
-                case "--port" when int.TryParse(value, out var port) && port is >= 0 and <= 65535:
+                case "--port" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var port) && port is >= 0 and <= 65535:
                     result = result with { Port = port };
                     break;
                 case "--bind" when System.Net.IPAddress.TryParse(value, out _):
                     result = result with { Bind = value! };
                     break;
-                case "--listeners" when int.TryParse(value, out var listeners) && listeners is >= 1 and <= 16:
+                case "--listeners" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var listeners) && listeners is >= 1 and <= 16:
                     result = result with { Listeners = listeners };
                     break;
                 case "--game-version" when !string.IsNullOrEmpty(value):

@@ -1,4 +1,5 @@
 using System.Globalization;
+using PedalSprint.Api.Auth;
 
 namespace PedalSprint.Api.Endpoints;
 
@@ -17,6 +18,21 @@ public static class ApiResults
 
     /// <summary>404 for a user id that has no account.</summary>
     public static IResult NoSuchUser() => Error(StatusCodes.Status404NotFound, "no such user");
+
+    /// <summary>
+    /// The refusal for a path user id that is not an integer (400) or not the caller's own (403),
+    /// or null when <paramref name="id"/> is the caller's.
+    /// </summary>
+    public static IResult? RefuseUnlessCaller(string userId, Caller caller, out int id)
+    {
+        if (ParseId(userId) is not { } parsed)
+        {
+            id = 0;
+            return BadRequest("the user id must be an integer");
+        }
+        id = parsed;
+        return id == caller.UserId ? null : NotYours();
+    }
 
     /// <summary>Reads a user id written as a decimal integer (negative ids included), or null.</summary>
     public static int? ParseId(string? text) =>

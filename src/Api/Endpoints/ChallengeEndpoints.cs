@@ -53,10 +53,8 @@ public static class ChallengeEndpoints
     private static async Task<IResult> GetAsync(
         string userId, Caller caller, ChallengeStore challenges, ApiServerOptions options, TimeProvider clock, CancellationToken cancel)
     {
-        if (ApiResults.ParseId(userId) is not { } id)
-            return ApiResults.BadRequest("the user id must be an integer");
-        if (id != caller.UserId)
-            return ApiResults.NotYours();
+        if (ApiResults.RefuseUnlessCaller(userId, caller, out var id) is { } refusal)
+            return refusal;
         var since = clock.GetUtcNow().ToUnixTimeSeconds() - (long)options.RequestRetention.TotalSeconds;
         var rows = await challenges.ForReceiverAsync(id, since, cancel);
         return Results.Json(

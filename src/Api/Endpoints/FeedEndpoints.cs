@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Microsoft.AspNetCore.Http.Features;
 using PedalSprint.Api.Auth;
@@ -92,10 +93,8 @@ public static class FeedEndpoints
 
     private static async Task<IResult> ListAsync(string userId, Caller caller, ActivityStore activities, HttpRequest request, CancellationToken cancel)
     {
-        if (ApiResults.ParseId(userId) is not { } id)
-            return ApiResults.BadRequest("the user id must be an integer");
-        if (id != caller.UserId)
-            return ApiResults.NotYours();
+        if (ApiResults.RefuseUnlessCaller(userId, caller, out var id) is { } refusal)
+            return refusal;
         var rows = await activities.ForUserAsync(id, cancel);
         return Results.Json(
             new DataReply<IEnumerable<ActivityJson>>(rows.Select(r => ActivityJson.From(r, request))),
@@ -105,7 +104,7 @@ public static class FeedEndpoints
     private static async Task<IResult> ImageAsync(
         string activityId, Caller caller, ActivityStore activities, [FromKeyedServices(FileStore.Feed)] FileStore files, CancellationToken cancel)
     {
-        if (!long.TryParse(activityId, out var id))
+        if (!long.TryParse(activityId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
             return ApiResults.BadRequest("the activity id must be an integer");
         var activity = await activities.FindAsync(id, cancel);
         if (activity is null)

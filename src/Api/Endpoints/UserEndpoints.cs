@@ -32,10 +32,8 @@ public static class UserEndpoints
 
     private static async Task<IResult> FriendsAsync(string userId, Caller caller, UserStore store, HttpRequest request, CancellationToken cancel)
     {
-        if (ApiResults.ParseId(userId) is not { } id)
-            return ApiResults.BadRequest("the user id must be an integer");
-        if (id != caller.UserId)
-            return ApiResults.NotYours();
+        if (ApiResults.RefuseUnlessCaller(userId, caller, out var id) is { } refusal)
+            return refusal;
         var friends = await store.FriendsAsync(id, cancel);
         return Results.Json(
             new DataReply<IEnumerable<UserJson>>(friends.Select(f => UserJson.From(f, request))),
@@ -44,10 +42,8 @@ public static class UserEndpoints
 
     private static async Task<IResult> SetUserPlayingAsync(string userId, Caller caller, UserStore store, HttpRequest request, CancellationToken cancel)
     {
-        if (ApiResults.ParseId(userId) is not { } id)
-            return ApiResults.BadRequest("the user id must be an integer");
-        if (id != caller.UserId)
-            return ApiResults.NotYours();
+        if (ApiResults.RefuseUnlessCaller(userId, caller, out var id) is { } refusal)
+            return refusal;
         var (body, error) = await JsonBody.ReadAsync(request, cancel);
         if (body is null)
             return ApiResults.BadRequest(error!);

@@ -14,6 +14,9 @@ public static class ApiCommand
     /// <summary>The address served when no --urls is given.</summary>
     public const string DefaultUrl = "http://127.0.0.1:5080";
 
+    // Far beyond any real use, and far below where an expiry date overflows.
+    private const int MaxTokenDays = 36_500;
+
     private const string Usage = """
         usage:
           PedalSprint.Api [--urls URL] [--db FILE] [--data DIR] [--no-request-log]   serve
@@ -75,8 +78,8 @@ public static class ApiCommand
                 TimeSpan? lifetime = null;
                 if (days is not null)
                 {
-                    if (!int.TryParse(days, CultureInfo.InvariantCulture, out var d) || d < 1)
-                        return Fail(errors, "--days must be a whole number of at least 1");
+                    if (!int.TryParse(days, CultureInfo.InvariantCulture, out var d) || d is < 1 or > MaxTokenDays)
+                        return Fail(errors, $"--days must be a whole number from 1 to {MaxTokenDays}");
                     lifetime = TimeSpan.FromDays(d);
                 }
                 using (var tokens = TokenService.Open(db, data))

@@ -11,5 +11,8 @@ public sealed class MeshRenderer : Behaviour
 
     public bool castShadows { get; set; } = true;
 
+    /// <summary>Not drawn once the sphere round its bounds lies wholly farther than this from the eye, metres (scenery far off in the haze).</summary>
+    public float drawDistance { get; set; } = float.PositiveInfinity;
+
     internal override void OnLiveChanged(bool isLive) => World.Current.Renderables.Set(this, isLive);
 }

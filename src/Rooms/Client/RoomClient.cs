@@ -6,7 +6,6 @@ namespace PedalSprint.Rooms.Client;
 /// <summary>The game's client of the room service; poll <see cref="Service"/> once per frame and every callback runs inside it.</summary>
 public sealed class RoomClient : ITransportListener, IDisposable
 {
-    private const int MaxNameLength = 128;
     private const double PingIntervalSeconds = 1;
     private const double SendSlackSeconds = 0.001;
 
@@ -142,9 +141,9 @@ public sealed class RoomClient : ITransportListener, IDisposable
     /// <summary>Joins the named room, creating it with <paramref name="options"/> when it does not exist; leaves any current room first.</summary>
     public void JoinOrCreateRoom(string name, RoomOptions? options = null)
     {
-        if (string.IsNullOrEmpty(name) || name.Length > MaxNameLength)
+        if (!NameRule.IsValid(name))
         {
-            throw new ArgumentException($"a room name has 1 to {MaxNameLength} characters", nameof(name));
+            throw new ArgumentException($"a room name has 1 to {NameRule.MaxLength} characters", nameof(name));
         }
         if (_state == ConnectionState.Disconnected)
         {
@@ -234,9 +233,9 @@ public sealed class RoomClient : ITransportListener, IDisposable
     /// <summary>Creates a networked object of the named template, owned by this client, on every peer of the room.</summary>
     public NetworkedObject Instantiate(string templateName)
     {
-        if (string.IsNullOrEmpty(templateName) || templateName.Length > MaxNameLength)
+        if (!NameRule.IsValid(templateName))
         {
-            throw new ArgumentException($"a template name has 1 to {MaxNameLength} characters", nameof(templateName));
+            throw new ArgumentException($"a template name has 1 to {NameRule.MaxLength} characters", nameof(templateName));
         }
         if (_room is null)
         {
@@ -633,9 +632,9 @@ public sealed class RoomClient : ITransportListener, IDisposable
 
     private static void CheckProperty(string key, object? value)
     {
-        if (string.IsNullOrEmpty(key) || key.Length > MaxNameLength)
+        if (!NameRule.IsValid(key))
         {
-            throw new ArgumentException($"a property key has 1 to {MaxNameLength} characters", nameof(key));
+            throw new ArgumentException($"a property key has 1 to {NameRule.MaxLength} characters", nameof(key));
         }
         if (!PropertyCodec.IsSupported(value))
         {

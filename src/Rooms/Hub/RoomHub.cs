@@ -7,7 +7,6 @@ namespace PedalSprint.Rooms.Hub;
 /// <summary>The room service's logic as a state machine over connection ids: no sockets, no threads.</summary>
 public sealed class RoomHub
 {
-    private const int MaxNameLength = 128;
     private const double RefusalGraceSeconds = 1;
 
     private readonly IRoomHubOutput _output;
@@ -216,9 +215,21 @@ public sealed class RoomHub
         room.Members.Add(connection);
         _options.Log($"player {connection.Actor} (connection {connection.Id}) joined room \"{name}\"");
 
+        SendRoomSnapshot(connection, requestId);
+
+        var w = _writer.Begin(MessageType.PlayerEntered);
+        w.WriteInt(connection.Actor);
+        PropertyCodec.WriteAll(w, connection.Properties);
+        SendToOthers(connection, w, Delivery.Reliable);
+    }
+
+    // the joiner's whole view of the room: players with their properties first, so objects never arrive ownerless
+    private void SendRoomSnapshot(HubConnection connection, int requestId)
+    {
+        var room = connection.Room!;
         var w = _writer.Begin(MessageType.JoinedRoom);
         w.WriteInt(requestId);
-        w.WriteString(name);
+        w.WriteString(room.Name);
         w.WriteByte((byte)room.MaxPlayers);
         w.WriteInt(connection.Actor);
         w.WriteInt(room.Master.Actor);
@@ -237,11 +248,6 @@ public sealed class RoomHub
             w.WriteString(obj.Template);
         }
         Send(connection, w);
-
-        w = _writer.Begin(MessageType.PlayerEntered);
-        w.WriteInt(connection.Actor);
-        PropertyCodec.WriteAll(w, connection.Properties);
-        SendToOthers(connection, w, Delivery.Reliable);
     }
 
     private void HandlePlayerProperty(HubConnection connection, ref PacketReader reader)
@@ -273,7 +279,7 @@ public sealed class RoomHub
         }
         if (room.Master != connection)
         {
-            // not hostile: the master may have changed while the write was on its way
+            // our client checks before it writes; refuse the write but keep the peer, whose other traffic is sound
             _options.Log($"room \"{room.Name}\": property \"{key}\" from player {connection.Actor} refused, not master client");
             return;
         }
@@ -302,10 +308,7 @@ public sealed class RoomHub
         switch (group)
         {
             case ReceiverGroup.All:
-                foreach (var member in room.Members)
-                {
-                    Send(member, w);
-                }
+                SendToMembers(room, w);
                 break;
             case ReceiverGroup.Others:
                 SendToOthers(connection, w, Delivery.Reliable);
@@ -408,7 +411,7 @@ public sealed class RoomHub
     private static string ReadName(ref PacketReader reader)
     {
         var name = reader.ReadRequiredString();
-        return name.Length is 0 or > MaxNameLength ? throw new ProtocolException($"bad name of length {name.Length}") : name;
+        return NameRule.IsValid(name) ? name : throw new ProtocolException($"bad name of length {name.Length}");
     }
 
     private static void Store(Dictionary<string, object?> properties, string key, object? value)

@@ -81,6 +81,10 @@ public static class PropertyCodec
         for (var i = 0; i < count; i++)
         {
             var key = reader.ReadRequiredString();
+            if (!NameRule.IsValid(key))
+            {
+                throw new ProtocolException($"bad property key of length {key.Length}");
+            }
             into[key] = Read(ref reader);
         }
     }

@@ -38,6 +38,7 @@ public sealed class ApiCommandTests
     [InlineData("token")]
     [InlineData("token", "three")]
     [InlineData("token", "3", "--days", "0")]
+    [InlineData("token", "3", "--days", "99999999")]
     [InlineData("launch")]
     [InlineData("--bogus")]
     [InlineData("--db")]

@@ -44,4 +44,26 @@ public sealed class ViewCullingTests(WindowFixture window)
 
         Pixels.AssertNear(Red, picture.GetPixel(32, 32), "the middle of the view");
     }
+
+    [WindowTheory]
+    [InlineData(100f, true)]
+    [InlineData(15f, false)]
+    public void A_mesh_is_left_out_once_the_sphere_round_it_lies_beyond_its_draw_distance(float drawDistance, bool drawn)
+    {
+        var target = new RenderTexture(32, 32);
+        Camera? camera = null;
+        window.Build(() =>
+        {
+            camera = new GameObject("Eye").AddComponent<Camera>();
+            camera.drawSky = false;
+            camera.backgroundColor = Color.black;
+            camera.targetTexture = target;
+            // 50 m ahead: the sphere round its bounds comes within 20 m
+            TestScene.Solid(Meshes.Box(40f, 40f, 20f), Color.red, new Vector3(0f, 0f, 50f)).drawDistance = drawDistance;
+        });
+
+        camera!.Render();
+
+        Pixels.AssertNear(drawn ? Red : new Color32(0, 0, 0), WindowFixture.Read(target).GetPixel(16, 16), "the middle of the view");
+    }
 }

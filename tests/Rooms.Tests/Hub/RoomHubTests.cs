@@ -27,6 +27,7 @@ public sealed class RoomHubTests
         { "bad boolean", Packet(MessageType.JoinOrCreate, w => { w.WriteInt(2); w.WriteString("x"); w.WriteByte(5); w.WriteByte(7); w.WriteInt(0); }) },
         { "bad property tag", Packet(MessageType.SetPlayerProperty, w => { w.WriteString("k"); w.WriteByte(77); }) },
         { "empty property key", Packet(MessageType.SetPlayerProperty, w => { w.WriteString(""); PropertyCodec.Write(w, 1); }) },
+        { "overlong property key brought into a join", Packet(MessageType.JoinOrCreate, w => { w.WriteInt(2); w.WriteString("x"); w.WriteByte(5); w.WriteBool(false); w.WriteInt(1); w.WriteString(new string('k', NameRule.MaxLength + 1)); PropertyCodec.Write(w, 1); }) },
         { "bad receiver group", Packet(MessageType.RaiseEvent, w => { w.WriteByte(1); w.WriteString(null); w.WriteByte(9); }) },
         { "another player's view id", Packet(MessageType.Instantiate, w => { w.WriteInt(ViewIds.Make(1, 1)); w.WriteString("Bicycle"); }) },
         { "view id zero of its block", Packet(MessageType.Instantiate, w => { w.WriteInt(ViewIds.Make(2, 0)); w.WriteString("Bicycle"); }) },

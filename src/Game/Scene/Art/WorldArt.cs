@@ -19,6 +19,9 @@ public static class WorldArt
     /// </summary>
     public const float GroundLevel = -0.08f;
 
+    /// <summary>Trees, buildings and spectators farther than this are left to the haze, metres.</summary>
+    public const float SceneryDistance = 420f;
+
     private const float RoadLift = 0.005f;
     private const float VergeLift = -0.04f;
     private const float MarkLift = 0.025f;
@@ -282,7 +285,7 @@ public static class WorldArt
         var group = new GameObject(name, parent);
         foreach (var mesh in meshes)
         {
-            ArtKit.Part(group.transform, mesh.name, mesh, ArtKit.Painted);
+            ArtKit.Part(group.transform, mesh.name, mesh, ArtKit.Painted).GetComponent<MeshRenderer>()!.drawDistance = SceneryDistance;
         }
     }
 }
