@@ -63,11 +63,13 @@ internal static class RenderBenchmark
         var window = Stopwatch.StartNew();
         var last = 0L;
         var allocating = 0;
+        var drawn = 0L;
         var largest = 0L;
         var frameStart = bytesBefore;
         while (window.Elapsed.TotalSeconds < seconds && frames < frameTimes.Length)
         {
             host.RunFrame();
+            drawn += host.Renderer.DrawnTriangles;
             var now = window.ElapsedTicks;
             frameTimes[frames++] = (now - last) * 1000.0 / Stopwatch.Frequency;
             last = now;
@@ -105,7 +107,7 @@ internal static class RenderBenchmark
         {
             triangles += (m.mesh?.triangles.Length ?? 0) / 3;
         }
-        Console.WriteLine($"scene: {meshes.Count} meshes, {triangles} triangles, {host.World.Renderables.Cameras.Count} cameras");
+        Console.WriteLine($"scene: {meshes.Count} meshes, {triangles} triangles, {host.World.Renderables.Cameras.Count} cameras drawing {drawn / Math.Max(frames, 1)} triangles a frame");
         Console.WriteLine($"renderer: {Raylib_cs.Rlgl.GetVersion()}, load average {LoadAverage()} on {Environment.ProcessorCount} cores");
         types?.Report(Console.Out);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

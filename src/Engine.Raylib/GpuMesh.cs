@@ -2,35 +2,53 @@ using EngineMesh = PedalSprint.Engine.Rendering.Mesh;
 
 namespace PedalSprint.Engine.Raylib;
 
-/// <summary>A mesh uploaded to the GPU, kept in <see cref="EngineMesh.NativeHandle"/>.</summary>
+/// <summary>A mesh uploaded to the GPU in one or more parts (see <see cref="MeshPartition"/>), kept in <see cref="EngineMesh.NativeHandle"/>.</summary>
 internal sealed unsafe class GpuMesh
 {
     public GpuMesh(EngineMesh source, object owner)
     {
-        Mesh = Upload(source);
+        var parts = MeshPartition.Split(source);
+        Parts = new GpuMeshPart[parts.Count];
+        for (var i = 0; i < parts.Count; i++)
+        {
+            Parts[i] = new GpuMeshPart(Upload(source, parts[i].Triangles), parts[i].Bounds);
+        }
         Owner = owner;
     }
 
-    public Raylib_cs.Mesh Mesh;
+    public GpuMeshPart[] Parts { get; }
 
     /// <summary>The window's resource set it belongs to; a handle from an earlier window is stale.</summary>
     public object Owner { get; }
 
     public void Release()
     {
-        if (Mesh.VaoId != 0)
+        for (var i = 0; i < Parts.Length; i++)
         {
-            Raylib_cs.Raylib.UnloadMesh(Mesh);
-            Mesh = default;
+            if (Parts[i].Mesh.VaoId != 0)
+            {
+                Raylib_cs.Raylib.UnloadMesh(Parts[i].Mesh);
+                Parts[i] = Parts[i] with { Mesh = default };
+            }
         }
     }
 
-    private static Raylib_cs.Mesh Upload(EngineMesh source)
+    private static Raylib_cs.Mesh Upload(EngineMesh source, int[] triangles)
     {
-        var triangles = source.triangles;
+        // a part takes only the vertices its triangles use
+        var used = new Dictionary<int, int>();
+        var order = new List<int>();
+        foreach (var corner in triangles)
+        {
+            if (!used.ContainsKey(corner))
+            {
+                used[corner] = order.Count;
+                order.Add(corner);
+            }
+        }
         // raylib indexes with 16 bits; bigger meshes go up unindexed.
-        var indexed = source.vertices.Length <= ushort.MaxValue;
-        var count = indexed ? source.vertices.Length : triangles.Length;
+        var indexed = order.Count <= ushort.MaxValue;
+        var count = indexed ? order.Count : triangles.Length;
         var mesh = new Raylib_cs.Mesh
         {
             VertexCount = count,
@@ -43,13 +61,13 @@ internal sealed unsafe class GpuMesh
         };
         for (var i = 0; i < count; i++)
         {
-            WriteVertex(source, &mesh, i, indexed ? i : Corner(triangles, i));
+            WriteVertex(source, &mesh, i, indexed ? order[i] : Corner(triangles, i));
         }
         if (indexed)
         {
             for (var i = 0; i < triangles.Length; i++)
             {
-                mesh.Indices[i] = (ushort)Corner(triangles, i);
+                mesh.Indices[i] = (ushort)used[Corner(triangles, i)];
             }
         }
         Raylib_cs.Raylib.UploadMesh(&mesh, false);

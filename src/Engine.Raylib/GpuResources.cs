@@ -16,16 +16,16 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly List<PictureHandle> _pictures = new();
     private readonly List<TargetHandle> _targets = new();
 
-    public Raylib_cs.Mesh Mesh(EngineMesh mesh)
+    public GpuMesh Mesh(EngineMesh mesh)
     {
         if (mesh.NativeHandle is GpuMesh known && known.Owner == this)
         {
-            return known.Mesh;
+            return known;
         }
         var gpu = new GpuMesh(mesh, this);
         mesh.NativeHandle = gpu;
         _meshes.Add(gpu);
-        return gpu.Mesh;
+        return gpu;
     }
 
     /// <summary>The GPU texture for a picture or a target; flipped is true for targets (stored bottom row first).</summary>

@@ -35,6 +35,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Draws the whole frame to the screen; call between BeginDrawing and EndDrawing.</summary>
     public void RenderFrame()
     {
+        _scene.DrawnTriangles = 0;
         var world = World.Current;
         Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
         var cameras = world.Renderables.Cameras;
@@ -59,7 +60,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             }
         }
         Rlgl.DrawRenderBatchActive();
+        DrawnTriangles = _scene.DrawnTriangles;
     }
+
+    /// <summary>Triangles the cameras handed to OpenGL in the last whole frame.</summary>
+    public long DrawnTriangles { get; private set; }
 
     public void RenderCamera(Camera camera)
     {

@@ -55,6 +55,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _fogDensityLoc = Raylib_cs.Raylib.GetShaderLocation(_shader, "fogDensity");
     }
 
+    /// <summary>Triangles handed to OpenGL since the count was last reset.</summary>
+    public long DrawnTriangles { get; set; }
+
     /// <summary>
     /// Draws the camera's view from <paramref name="eyePosition"/> into the viewport (pixels from the target's
     /// top-left) of a target <paramref name="targetHeight"/> pixels high.
@@ -126,7 +129,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib_cs.Raylib.SetShaderValue(_shader, _litLoc, &lit, ShaderUniformDataType.Int);
             var scale = material.textureScale;
             Raylib_cs.Raylib.SetShaderValue(_shader, _textureScaleLoc, &scale, ShaderUniformDataType.Vec2);
-            Raylib_cs.Raylib.DrawMesh(gpuMesh, _material, Matrix4x4.Transpose(placement));
+            var parts = gpuMesh.Parts;
+            var transposed = Matrix4x4.Transpose(placement);
+            for (var p = 0; p < parts.Length; p++)
+            {
+                if (parts.Length == 1 || view.Sees(parts[p].Bounds, placement))
+                {
+                    Raylib_cs.Raylib.DrawMesh(parts[p].Mesh, _material, transposed);
+                    DrawnTriangles += parts[p].Mesh.TriangleCount;
+                }
+            }
         }
     }
 

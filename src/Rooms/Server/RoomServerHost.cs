@@ -21,6 +21,9 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     private readonly Action<string> _log;
     private readonly int _maxConnections;
     private readonly Dictionary<int, NetPeer> _peers = [];
+    [ThreadStatic]
+    private static PendingRelays? t_relays;
+
     private Timer? _ticker;
     private int _nextId;
 
@@ -111,10 +114,16 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
 
     void IRoomHubOutput.Send(int connectionId, ReadOnlySpan<byte> packet, Delivery delivery)
     {
-        if (_peers.TryGetValue(connectionId, out var peer))
+        if (!_peers.TryGetValue(connectionId, out var peer))
         {
-            peer.Send(packet, 0, LiteNetTransport.ToMethod(delivery));
+            return;
         }
+        if (delivery == Delivery.Sequenced && t_relays is { Collecting: true } relays)
+        {
+            relays.Add(peer, packet);
+            return;
+        }
+        peer.Send(packet, 0, LiteNetTransport.ToMethod(delivery));
     }
 
     void IRoomHubOutput.Close(int connectionId)
@@ -197,6 +206,24 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     }
 
     private void OnReceive(NetPeer peer, ReadOnlySpan<byte> packet)
+    {
+        // State relays, the bulk of the traffic, are handed to the sockets after the gate opens, so the
+        // other listeners wait only for the room logic. Each sender's records reach one listener and keep
+        // their order; sequenced delivery never promised an order against reliable messages.
+        var relays = t_relays ??= new PendingRelays();
+        relays.Collecting = true;
+        try
+        {
+            Receive(peer, packet);
+        }
+        finally
+        {
+            relays.Collecting = false;
+            relays.SendAll();
+        }
+    }
+
+    private void Receive(NetPeer peer, ReadOnlySpan<byte> packet)
     {
         lock (_gate)
         {
