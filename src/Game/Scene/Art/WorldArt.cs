@@ -22,7 +22,7 @@ public static class WorldArt
     /// <summary>Trees, buildings and spectators farther than this are left to the haze, metres.</summary>
     public const float SceneryDistance = 420f;
 
-    /// <summary>The small parts of trees (side crowns, shadows, bushes) are drawn only this near, metres.</summary>
+    /// <summary>Spectators and the small parts of trees (side crowns, shadows, bushes) are drawn only this near, metres.</summary>
     public const float DetailDistance = 150f;
 
     /// <summary>
@@ -181,7 +181,7 @@ public static class WorldArt
             }
         }
         ArtKit.Part(parent, "Barriers", b.Build("barriers"), ArtKit.Painted);
-        AddParts(parent, "Crowd", crowd.Build());
+        AddParts(parent, "Crowd", crowd.Build(), DetailDistance);
     }
 
     private static void Scenery(Transform parent, RouteFrame route, RoadLayout layout, Random random)
