@@ -172,8 +172,15 @@ public static class RaceWindowTemplates
         var root = UiKit.Element("PlayerInfoPanel", null).Place(UiKit.Center, new Vector2(200f, 40f));
         var ctrl = root.gameObject.AddComponent<PlayerInfoPanelCtrl>();
         ctrl.Animator = root.gameObject.AddComponent<Animator>();
-        ctrl.Flag = UiKit.Picture("Flag", root.transform, UiKit.TopLeft, new Vector2(30f, 20f), new Vector2(0f, 10f), Color.white);
-        ctrl.UserName = UiKit.Label("UserName", root.transform, "", 18f, UiKit.TopLeft, new Vector2(160f, 40f), new Vector2(36f, 0f), TextAnchor.MiddleLeft);
+        // a dark pill keeps the name readable against sky and grass alike
+        var pill = UiKit.Panel("Background", root.transform, UiKit.Center, new Vector2(200f, 40f), color: new Color(0.07f, 0.09f, 0.13f, 0.8f));
+        pill.cornerRadius = 20f;
+        ctrl.Flag = UiKit.Picture("Flag", root.transform, UiKit.Left, new Vector2(22f, 22f), new Vector2(12f, 0f), Color.white);
+        ctrl.Flag.texture = UiTextures.Chequer;
+        ctrl.Flag.preserveAspect = false;
+        ctrl.UserName = UiKit.Label("UserName", root.transform, "", 18f, UiKit.Left, new Vector2(156f, 40f), new Vector2(40f, 0f), TextAnchor.MiddleCenter);
+        ctrl.UserName.bold = true;
+        ctrl.UserName.wrap = false;
         return root.gameObject;
     }
 

@@ -25,7 +25,7 @@ public sealed class NamePanelBoard : Behaviour
     public const float Sharpness = 2f;
 
     /// <summary>The board's width in metres.</summary>
-    public const float Width = 1.7f;
+    public const float Width = 1.2f;
 
     private const float PopSeconds = 0.25f;
 
