@@ -147,16 +147,20 @@ public static class HTTP
     private static IEnumerator _PostForm(string url, MultipartFormDataContent form, Action<Response>? callback)
     {
         var authorization = __Config.IS_STANDALONE_BUILD ? STANDALONE_FORM_TOKEN : __Config.GetToken()["Authorization"];
-        var transfer = WebTransfer.Send(() =>
+        var transfer = SendForm(url, form, authorization);
+        yield return transfer;
+        callback?.Invoke(new Response { error = transfer.error, data = ParseBody(transfer.body) });
+    }
+
+    /// <summary>Sends a multipart form with its authorization; the form keeps its own multipart content type.</summary>
+    internal static WebTransfer SendForm(string url, MultipartFormDataContent form, string authorization) =>
+        WebTransfer.Send(() =>
         {
             var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = form };
             WebTransfer.SetHeader(request, "Authorization", authorization);
             WebTransfer.SetHeader(request, "enctype", "multipart/form-data");
             return request;
         });
-        yield return transfer;
-        callback?.Invoke(new Response { error = transfer.error, data = ParseBody(transfer.body) });
-    }
 
     /// <summary>The body as a JSON document; an empty or non-JSON body gives an object without members.</summary>
     internal static JsonNode ParseBody(byte[] body)

@@ -25,24 +25,15 @@ public static class Server
 
     /// <summary>A profile by the path with the id in it (the signed-in user's own).</summary>
     public static void GetUser(int userId, Action<UserInfo>? callback) =>
-        GetOne(Url(UsersPath + "UserProfile/" + Id(userId)), userId, callback);
+        GetOne(UsersPath + "UserProfile/" + Id(userId), userId, callback);
 
     /// <summary>Someone else's profile, as seen by the signed-in user.</summary>
     public static void GetUserOther(int userId, Action<UserInfo>? callback) =>
-        GetOne(Url(UsersPath + "UserProfile?id=" + Id(userId) + "&loggedInUserId=" + Id(__Config.USER_ID)), userId, callback);
+        GetOne(UsersPath + "UserProfile?id=" + Id(userId) + "&loggedInUserId=" + Id(__Config.USER_ID), userId, callback);
 
     /// <summary>The friends in the server's order.</summary>
     public static void GetFriendsList(int userId, Action<List<UserInfo>>? callback) =>
-        HTTP.Get(Url(UsersPath + "Friends/" + Id(userId)), __Config.GetToken(), response =>
-        {
-            var friends = Succeeded(response) ? ServerJson.ReadUsers(Data(response)) : null;
-            if (friends is null)
-            {
-                Log.Error("response error : UserManagement/api/Users/Friends/" + Id(userId));
-                return;
-            }
-            callback?.Invoke(friends);
-        });
+        GetData(UsersPath + "Friends/" + Id(userId), ServerJson.ReadUsers, friends => callback?.Invoke(friends));
 
     /// <summary>The callback runs when the request completes, whatever the outcome.</summary>
     public static void SendChallengeRequest(int senderId, int receiverId, string roomId, Action? callback)
@@ -53,14 +44,8 @@ public static class Server
 
     /// <summary>The requests still fresh enough to accept, in the server's order.</summary>
     public static void GetChallengeRequests(int userId, Action<List<RequestInfo>>? callback) =>
-        HTTP.Get(Url(RequestsPath + "GetRequests/" + Id(userId)), __Config.GetToken(), response =>
+        GetData(RequestsPath + "GetRequests/" + Id(userId), ServerJson.ReadRequests, requests =>
         {
-            var requests = Succeeded(response) ? ServerJson.ReadRequests(Data(response)) : null;
-            if (requests is null)
-            {
-                Log.Error("response error : velmogameapp/api/GetRequests/" + Id(userId));
-                return;
-            }
             var now = Util.GetEpochTime();
             // A request stamped in the future has a negative age and stays.
             requests.RemoveAll(r => (long)now - r.requestedTime >= __Config.REQUEST_EXPIRE_TIME - 4);
@@ -106,14 +91,7 @@ public static class Server
 
     private static IEnumerator _PostActivityFeed(MultipartFormDataContent form, Action<bool>? callback)
     {
-        var token = __Config.TOKEN;
-        var transfer = WebTransfer.Send(() =>
-        {
-            var request = new HttpRequestMessage(HttpMethod.Post, Url("/FeedWriter/api/FeedWrite/addactivity")) { Content = form };
-            WebTransfer.SetHeader(request, "Authorization", token);
-            WebTransfer.SetHeader(request, "enctype", "multipart/form-data");
-            return request;
-        });
+        var transfer = HTTP.SendForm(Url("/FeedWriter/api/FeedWrite/addactivity"), form, __Config.TOKEN);
         yield return transfer;
         if (transfer.networkError is null)
         {
@@ -122,16 +100,20 @@ public static class Server
         callback?.Invoke(transfer.networkError is null && transfer.statusCode is >= 200 and < 300);
     }
 
-    private static void GetOne(string url, int userId, Action<UserInfo>? callback) =>
-        HTTP.Get(url, __Config.GetToken(), response =>
+    private static void GetOne(string path, int userId, Action<UserInfo>? callback) =>
+        GetData(path, ServerJson.ReadUser, user => callback?.Invoke(user), UsersPath + Id(userId));
+
+    /// <summary>GETs <paramref name="path"/> and reads its "data"; a failed or unreadable answer is logged under <paramref name="logPath"/> (the path itself by default) and never calls back.</summary>
+    private static void GetData<T>(string path, Func<JsonNode?, T?> read, Action<T> received, string? logPath = null)
+        where T : class =>
+        HTTP.Get(Url(path), __Config.GetToken(), response =>
         {
-            var user = Succeeded(response) ? ServerJson.ReadUser(Data(response)) : null;
-            if (user is null)
+            if ((Succeeded(response) ? read(Data(response)) : null) is not { } data)
             {
-                Log.Error("response error : UserManagement/api/Users/" + Id(userId));
+                Log.Error("response error : " + (logPath ?? path).TrimStart('/'));
                 return;
             }
-            callback?.Invoke(user);
+            received(data);
         });
 
     private static bool Succeeded(HTTP.Response response) => !response.isHttpError && !response.isNetworkError;
