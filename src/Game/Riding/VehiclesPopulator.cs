@@ -78,13 +78,15 @@ public sealed class VehiclesPopulator : Behaviour
 
     private IEnumerator _CloneVehicle()
     {
-        yield return new WaitForSeconds(RidingRandom.Range(6, 10));
-        var i = GetCurrentClonablePositionIndex();
-        if (i > 0)
+        while (true)
         {
-            _CloneRandomVehicle(i);
+            yield return new WaitForSeconds(RidingRandom.Range(6, 10));
+            var i = GetCurrentClonablePositionIndex();
+            if (i > 0)
+            {
+                _CloneRandomVehicle(i);
+            }
         }
-        StartCoroutine(_CloneVehicle());
     }
 }
 #pragma warning restore IDE1006
