@@ -1,5 +1,5 @@
-using System.Globalization;
 using PedalSprint.Engine.Platform;
+using PedalSprint.Game.Core;
 
 namespace PedalSprint.Game.Riding;
 
@@ -28,7 +28,7 @@ public sealed class LineSpeedSensor(Func<double> clock) : ISpeedSensor
             _paired = false;
             return;
         }
-        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var kmh) || !float.IsFinite(kmh) || kmh < 0f)
+        if (!AppCommunicator.TryParseFloat(text, out var kmh) || kmh < 0f)
         {
             Log.Warn($"sensor line ignored: \"{text}\"");
             return;
