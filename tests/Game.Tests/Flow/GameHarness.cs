@@ -38,26 +38,16 @@ internal sealed class GameHarness : IDisposable
     }
 
     /// <summary>The open window of type T (not closing), if any.</summary>
-    public T? Window<T>() where T : WindowCtrl
+    public T? Window<T>() where T : WindowCtrl => Window(typeof(T)) as T;
+
+    /// <summary>The open window of the given window type, if any.</summary>
+    public WindowCtrl? Window(Type type)
     {
         if (UIController.instance is not { } ui)
         {
             return null;
         }
         foreach (var child in ui.WindowsContainer.transform.children)
-        {
-            if (child.gameObject.GetComponent<T>() is { IsDestroying: false } window)
-            {
-                return window;
-            }
-        }
-        return null;
-    }
-
-    /// <summary>The open window of the given window type, if any.</summary>
-    public WindowCtrl? Window(Type type)
-    {
-        foreach (var child in UIController.instance!.WindowsContainer.transform.children)
         {
             if (child.gameObject.GetComponent<WindowCtrl>() is { IsDestroying: false } window && type.IsInstanceOfType(window))
             {
