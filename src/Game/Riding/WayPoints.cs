@@ -11,23 +11,14 @@ public sealed class WayPoints : Behaviour
     /// <summary>Takes the direct children, in order, as the points and names them "Waypoint_0", "Waypoint_1", ….</summary>
     public void Build()
     {
-        points = new Transform[CountBelow(transform)];
-        for (var i = 0; i < transform.childCount; i++)
+        // sized by the direct children only: a slot per nested object would stay empty and throw in the cars that reach it
+        points = new Transform[transform.childCount];
+        for (var i = 0; i < points.Length; i++)
         {
             var child = transform.GetChild(i);
             child.gameObject.name = "Waypoint_" + i;
             points[i] = child;
         }
-    }
-
-    private static int CountBelow(Transform parent)
-    {
-        var count = 0;
-        foreach (var child in parent.children)
-        {
-            count += 1 + CountBelow(child);
-        }
-        return count;
     }
 }
 #pragma warning restore IDE1006

@@ -32,6 +32,16 @@ public sealed class VehiclesPopulatorTests : IDisposable
     }
 
     [Fact]
+    public void Build_keeps_no_empty_slots_for_objects_inside_a_point()
+    {
+        new GameObject("marker", _line.points[3]);
+        _line.Build();
+
+        Assert.Equal(20, _line.points.Length);
+        Assert.All(_line.points, p => Assert.Same(_line.transform, p.parent));
+    }
+
+    [Fact]
     public void Four_cars_start_at_the_far_end_and_leave_at_the_last_waypoint()
     {
         var populator = CreatePopulator();
