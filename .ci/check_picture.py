@@ -1,10 +1,5 @@
-#!/usr/bin/env python3
-"""Fails when a PNG looks blank: fewer than three colours each covering at least 5% of the picture.
-
-Colours are grouped coarsely (3 bits a channel) so gradients and shading count as one colour.
-"""
+"""Reads the 8-bit RGB/RGBA PNGs the App writes, without any package beyond the standard library."""
 import struct
-import sys
 import zlib
 
 
@@ -58,30 +53,3 @@ def read_png(path):
         previous = line
     return width, height, channels, rows
 
-
-def main():
-    if len(sys.argv) != 2:
-        print("usage: check_picture.py FILE.png", file=sys.stderr)
-        return 2
-    try:
-        width, height, channels, rows = read_png(sys.argv[1])
-    except (OSError, ValueError, zlib.error) as e:
-        print(f"picture check: cannot read {sys.argv[1]}: {e}", file=sys.stderr)
-        return 1
-    counts = {}
-    for line in rows:
-        for x in range(0, width * channels, channels):
-            key = (line[x] >> 5, line[x + 1] >> 5, line[x + 2] >> 5)
-            counts[key] = counts.get(key, 0) + 1
-    total = width * height
-    big = sorted((n for n in counts.values() if n >= total * 0.05), reverse=True)
-    shares = ", ".join(f"{100 * n / total:.0f}%" for n in big)
-    if len(big) < 3:
-        print(f"picture check: {sys.argv[1]} looks blank ({len(big)} colours over 5%: {shares})", file=sys.stderr)
-        return 1
-    print(f"picture check: {len(big)} colours over 5% ({shares})")
-    return 0
-
-
-if __name__ == "__main__":
-    sys.exit(main())

@@ -33,22 +33,22 @@ internal sealed class HostOptions
                     options.Rooms = value;
                     break;
                 case "--user":
-                    options.UserId = int.Parse(value, CultureInfo.InvariantCulture);
+                    options.UserId = Int(value);
                     break;
                 case "--jersey":
-                    options.Jersey = int.Parse(value, CultureInfo.InvariantCulture);
+                    options.Jersey = Int(value);
                     break;
                 case "--room":
                     options.Room = value;
                     break;
                 case "--speed":
-                    options.Speed = float.Parse(value, CultureInfo.InvariantCulture);
+                    options.Speed = Float(value);
                     break;
                 case "--pace":
-                    options.Pace = float.Parse(value, CultureInfo.InvariantCulture);
+                    options.Pace = Float(value);
                     break;
                 case "--lifetime":
-                    options.Lifetime = float.Parse(value, CultureInfo.InvariantCulture);
+                    options.Lifetime = Float(value);
                     break;
                 default:
                     throw new ArgumentException($"unknown option {args[i]}");
@@ -60,4 +60,8 @@ internal sealed class HostOptions
         }
         return options;
     }
+
+    private static int Int(string value) => int.Parse(value, CultureInfo.InvariantCulture);
+
+    private static float Float(string value) => float.Parse(value, CultureInfo.InvariantCulture);
 }

@@ -73,11 +73,13 @@ public static class AppRunner
 
     private static void Click(InputState input, AppOptions options, int frame)
     {
-        foreach (var click in options.Clicks)
+        // Indexed: a foreach over the interface would allocate an enumerator every frame.
+        var clicks = options.Clicks;
+        for (var i = 0; i < clicks.Count; i++)
         {
-            if (click.Frame == frame)
+            if (clicks[i].Frame == frame)
             {
-                input.Click(click.Position);
+                input.Click(clicks[i].Position);
             }
         }
     }

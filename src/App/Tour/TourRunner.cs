@@ -49,10 +49,7 @@ public static class TourRunner
             if (step.ShotName is { } name)
             {
                 ready = shotSaved;
-                if (shotPath is null)
-                {
-                    shotPath = PathFor(name);
-                }
+                shotPath ??= PathFor(name);
             }
             else
             {

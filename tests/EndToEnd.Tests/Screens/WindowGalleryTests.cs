@@ -1,3 +1,4 @@
+using PedalSprint.App.Tour;
 using PedalSprint.Engine.Core;
 using PedalSprint.Engine.Platform;
 using PedalSprint.Engine.Raylib;
@@ -126,29 +127,13 @@ public sealed class WindowGalleryTests : IDisposable
         var frames = (int)(seconds / Dt) + 2;
         for (var i = 0; i < frames; i++)
         {
-            if (Find<T>() is { } window)
+            if (TourDriver.Window<T>() is { } window)
             {
                 return window;
             }
             Frame();
         }
-        return Find<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} within {seconds} s");
-    }
-
-    private static T? Find<T>() where T : WindowCtrl
-    {
-        if (UIController.instance is not { } ui)
-        {
-            return null;
-        }
-        foreach (var child in ui.WindowsContainer.transform.children)
-        {
-            if (child.gameObject.GetComponent<T>() is { IsDestroying: false } window)
-            {
-                return window;
-            }
-        }
-        return null;
+        return TourDriver.Window<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} within {seconds} s");
     }
 
     private static void Click(WindowCtrl window, string name)
