@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using PedalSprint.App.Hosting;
 using PedalSprint.Engine.Core;
 using PedalSprint.Engine.Platform;
 using PedalSprint.Game.Core;
@@ -28,11 +29,12 @@ __Config.USER_ID = options.UserId;
 // no REST server in these runs: requests fail at once and are logged
 __Config.SERVER_API_PATH = "http://127.0.0.1:9";
 PlayerPrefs.Store = new PreferenceStore(Path.Combine(Path.GetTempPath(), $"pedalsprint-host-{Environment.ProcessId}.json"));
-if (!RoomConnection.TryUseServer(options.Rooms))
+if (!AppOptions.TryParseHostPort(options.Rooms, out var rooms))
 {
     Console.Error.WriteLine($"bad --rooms {options.Rooms}");
     return 2;
 }
+RoomConnection.UseServer(rooms.Host, rooms.Port);
 
 var host = new HeadlessHost(rethrowExceptions: false);
 MainScene.Register(host.World.Scenes, new SimulatedSpeedSensor(options.Speed));

@@ -23,20 +23,6 @@ public static class RoomConnection
         s_server = (host, port);
     }
 
-    /// <summary>Takes "HOST:PORT" (the command line's form); false, and nothing changes, when it is not one.</summary>
-    public static bool TryUseServer(string hostAndPort)
-    {
-        var colon = hostAndPort.LastIndexOf(':');
-        if (colon <= 0
-            || !int.TryParse(hostAndPort.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port)
-            || port is < 1 or > 65535)
-        {
-            return false;
-        }
-        UseServer(hostAndPort[..colon], port);
-        return true;
-    }
-
     /// <summary>A new transport to the chosen service.</summary>
     public static IRoomTransport CreateTransport()
     {
