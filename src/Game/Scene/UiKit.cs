@@ -66,7 +66,7 @@ public static class UiKit
         var image = root.gameObject.AddComponent<Image>();
         image.texture = UiTextures.MenuBackdrop;
         image.color = new Color(1f, 1f, 1f, 0.9f);
-        Brand(root.transform, UiKit.TopLeft, new Vector2(28f, 22f));
+        Brand(root.transform, TopLeft, new Vector2(28f, 22f));
         return root;
     }
 
@@ -148,25 +148,12 @@ public static class UiKit
     }
 
     /// <summary>The main action of a window: an accent button with dark text that calls <paramref name="onClick"/>.</summary>
-    public static Button Button(string name, Transform parent, string caption, Vector2 anchor, Vector2 size, Vector2 offset, Action onClick)
-    {
-        var button = Clickable(name, parent, anchor, size, offset, ButtonColor, onClick);
-        var label = Label("Label", button.transform, caption, BodySize, Center, size);
-        label.color = ButtonTextColor;
-        label.bold = true;
-        label.wrap = false;
-        return button;
-    }
+    public static Button Button(string name, Transform parent, string caption, Vector2 anchor, Vector2 size, Vector2 offset, Action onClick) =>
+        CaptionedButton(name, parent, caption, anchor, size, offset, ButtonColor, ButtonTextColor, onClick);
 
     /// <summary>A quieter action (back, exit, options): slate with light text.</summary>
-    public static Button SecondaryButton(string name, Transform parent, string caption, Vector2 anchor, Vector2 size, Vector2 offset, Action onClick)
-    {
-        var button = Clickable(name, parent, anchor, size, offset, SecondaryColor, onClick);
-        var label = Label("Label", button.transform, caption, BodySize, Center, size);
-        label.bold = true;
-        label.wrap = false;
-        return button;
-    }
+    public static Button SecondaryButton(string name, Transform parent, string caption, Vector2 anchor, Vector2 size, Vector2 offset, Action onClick) =>
+        CaptionedButton(name, parent, caption, anchor, size, offset, SecondaryColor, TextColor, onClick);
 
     /// <summary>
     /// A large choice: a card with a heading and a line under it; <paramref name="accent"/> draws its heading in the
@@ -184,6 +171,17 @@ public static class UiKit
         title.color = accent ? ButtonColor : TextColor;
         var line = Label("Detail", button.transform, detail, 16f, Top, new Vector2(size.X - 32f, 48f), new Vector2(0f, size.Y * 0.5f + 6f));
         line.color = MutedColor;
+        return button;
+    }
+
+    private static Button CaptionedButton(string name, Transform parent, string caption, Vector2 anchor, Vector2 size, Vector2 offset,
+        Color fill, Color textColor, Action onClick)
+    {
+        var button = Clickable(name, parent, anchor, size, offset, fill, onClick);
+        var label = Label("Label", button.transform, caption, BodySize, Center, size);
+        label.color = textColor;
+        label.bold = true;
+        label.wrap = false;
         return button;
     }
 
