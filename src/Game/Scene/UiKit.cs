@@ -77,9 +77,7 @@ public static class UiKit
         var flag = Picture("Flag", brand.transform, Left, new Vector2(size * 1.1f, size * 1.1f), default, Color.white);
         flag.texture = UiTextures.Chequer;
         flag.preserveAspect = false;
-        var name = Label("Name", brand.transform, "PedalSprint", size, Left, new Vector2(size * 6.4f, size * 1.6f), new Vector2(size * 1.5f, 0f), TextAnchor.MiddleLeft);
-        name.bold = true;
-        name.wrap = false;
+        Strong("Name", brand.transform, "PedalSprint", size, Left, new Vector2(size * 6.4f, size * 1.6f), new Vector2(size * 1.5f, 0f), TextAnchor.MiddleLeft);
     }
 
     /// <summary>A rounded, filled box of a fixed size at an anchor of its parent.</summary>
@@ -129,6 +127,16 @@ public static class UiKit
         return label;
     }
 
+    /// <summary>A bold label on one line: names, values, button captions.</summary>
+    public static Text Strong(string name, Transform parent, string text, float fontSize, Vector2 anchor, Vector2 size, Vector2 offset = default,
+        TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var label = Label(name, parent, text, fontSize, anchor, size, offset, alignment);
+        label.bold = true;
+        label.wrap = false;
+        return label;
+    }
+
     public static Text Title(Transform parent, string text, Vector2 size, Vector2 offset)
     {
         var title = Label("Title", parent, text, TitleSize, Top, size, offset);
@@ -140,10 +148,8 @@ public static class UiKit
     public static Text Caption(string name, Transform parent, string text, Vector2 anchor, Vector2 size, Vector2 offset = default,
         TextAnchor alignment = TextAnchor.MiddleCenter)
     {
-        var caption = Label(name, parent, text, CaptionSize, anchor, size, offset, alignment);
+        var caption = Strong(name, parent, text, CaptionSize, anchor, size, offset, alignment);
         caption.color = MutedColor;
-        caption.bold = true;
-        caption.wrap = false;
         return caption;
     }
 
@@ -178,10 +184,8 @@ public static class UiKit
         Color fill, Color textColor, Action onClick)
     {
         var button = Clickable(name, parent, anchor, size, offset, fill, onClick);
-        var label = Label("Label", button.transform, caption, BodySize, Center, size);
+        var label = Strong("Label", button.transform, caption, BodySize, Center, size);
         label.color = textColor;
-        label.bold = true;
-        label.wrap = false;
         return button;
     }
 
