@@ -214,9 +214,7 @@ public static class EntryWindowTemplates
         var ctrl = root.gameObject.AddComponent<WelcomeWindowCtrl>();
         var box = UiKit.Dialog(root.transform, new Vector2(560f, 260f), "");
         UiKit.Caption("Greeting", box.transform, "WELCOME TO THE START", UiKit.Top, new Vector2(500f, 24f), new Vector2(0f, 36f));
-        ctrl.UserName = UiKit.Label("UserName", box.transform, "", 44f, UiKit.Center, new Vector2(520f, 70f), new Vector2(0f, -10f));
-        ctrl.UserName.bold = true;
-        ctrl.UserName.wrap = false;
+        ctrl.UserName = UiKit.Strong("UserName", box.transform, "", 44f, UiKit.Center, new Vector2(520f, 70f), new Vector2(0f, -10f));
         UiKit.Panel("Rule", box.transform, UiKit.Center, new Vector2(56f, 4f), new Vector2(0f, 34f), UiKit.ButtonColor).cornerRadius = 2f;
         var hint = UiKit.Label("Hint", box.transform, "Get ready to ride!", UiKit.BodySize, UiKit.Bottom, new Vector2(500f, 40f), new Vector2(0f, -40f));
         hint.color = UiKit.MutedColor;

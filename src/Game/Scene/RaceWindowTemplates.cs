@@ -53,9 +53,7 @@ public static class RaceWindowTemplates
         fade.FadeOutAfter = 0.7f;
         UiKit.Picture("Ring", root.transform, UiKit.Center, new Vector2(176f, 176f), default, UiKit.ButtonColor).texture = UiTextures.Disc;
         UiKit.Picture("Disc", root.transform, UiKit.Center, new Vector2(162f, 162f), default, new Color(0.07f, 0.09f, 0.13f)).texture = UiTextures.Disc;
-        ctrl.Text = UiKit.Label("Text", root.transform, "", 84f, UiKit.Center, new Vector2(180f, 180f));
-        ctrl.Text.bold = true;
-        ctrl.Text.wrap = false;
+        ctrl.Text = UiKit.Strong("Text", root.transform, "", 84f, UiKit.Center, new Vector2(180f, 180f));
         return root.gameObject;
     }
 
@@ -68,9 +66,7 @@ public static class RaceWindowTemplates
         {
             var x = (column - 2.5f) * ValueWidth;
             UiKit.Caption(name + "Caption", bar.transform, caption, UiKit.Top, new Vector2(ValueWidth - 4f, 18f), new Vector2(x, 10f));
-            var value = UiKit.Label(name, bar.transform, "00", 34f, UiKit.Top, new Vector2(ValueWidth - 4f, 42f), new Vector2(x, 28f));
-            value.bold = true;
-            value.wrap = false;
+            var value = UiKit.Strong(name, bar.transform, "00", 34f, UiKit.Top, new Vector2(ValueWidth - 4f, 42f), new Vector2(x, 28f));
             UiKit.Caption(name + "Unit", bar.transform, unit, UiKit.Top, new Vector2(ValueWidth - 4f, 16f), new Vector2(x, 70f)).bold = false;
             if (column > 0)
             {
@@ -124,10 +120,8 @@ public static class RaceWindowTemplates
         var face = UiKit.Element(name, button).Place(UiKit.Center, size);
         var left = UiKit.Label("Caption", face.transform, caption, 18f, UiKit.Left, new Vector2(size.X * 0.4f, size.Y), new Vector2(14f, 0f), TextAnchor.MiddleLeft);
         left.wrap = false;
-        var right = UiKit.Label("Value", face.transform, value, 16f, UiKit.Right, new Vector2(size.X * 0.6f, size.Y), new Vector2(-14f, 0f), TextAnchor.MiddleRight);
+        var right = UiKit.Strong("Value", face.transform, value, 16f, UiKit.Right, new Vector2(size.X * 0.6f, size.Y), new Vector2(-14f, 0f), TextAnchor.MiddleRight);
         right.color = valueColor;
-        right.bold = true;
-        right.wrap = false;
         return face.gameObject;
     }
 
@@ -178,9 +172,7 @@ public static class RaceWindowTemplates
         ctrl.Flag = UiKit.Picture("Flag", root.transform, UiKit.Left, new Vector2(22f, 22f), new Vector2(12f, 0f), Color.white);
         ctrl.Flag.texture = UiTextures.Chequer;
         ctrl.Flag.preserveAspect = false;
-        ctrl.UserName = UiKit.Label("UserName", root.transform, "", 18f, UiKit.Left, new Vector2(156f, 40f), new Vector2(40f, 0f), TextAnchor.MiddleCenter);
-        ctrl.UserName.bold = true;
-        ctrl.UserName.wrap = false;
+        ctrl.UserName = UiKit.Strong("UserName", root.transform, "", 18f, UiKit.Left, new Vector2(156f, 40f), new Vector2(40f, 0f), TextAnchor.MiddleCenter);
         return root.gameObject;
     }
 
@@ -206,9 +198,7 @@ public static class RaceWindowTemplates
     {
         var card = UiKit.Card(name + "Card", box, UiKit.Center, new Vector2(220f, 118f), new Vector2(x, 10f));
         UiKit.Caption(name + "Caption", card.transform, caption, UiKit.Top, new Vector2(200f, 20f), new Vector2(0f, 12f));
-        var value = UiKit.Label(name + "Label", card.transform, "", 44f, UiKit.Center, new Vector2(200f, 56f), new Vector2(0f, 4f));
-        value.bold = true;
-        value.wrap = false;
+        var value = UiKit.Strong(name + "Label", card.transform, "", 44f, UiKit.Center, new Vector2(200f, 56f), new Vector2(0f, 4f));
         UiKit.Caption(name + "Unit", card.transform, unit, UiKit.Bottom, new Vector2(200f, 18f), new Vector2(0f, -10f)).bold = false;
         return value;
     }
@@ -257,9 +247,7 @@ public static class RaceWindowTemplates
         ctrl.IndexLabel.color = UiKit.ButtonTextColor;
         ctrl.IndexLabel.bold = true;
         ctrl.PlayerThumb = UiKit.Thumb("PlayerThumb", root.transform, UiKit.Left, 64f, new Vector2(92f, 0f));
-        ctrl.PlayerName = UiKit.Label("PlayerName", root.transform, "", 24f, UiKit.Left, new Vector2(220f, 60f), new Vector2(180f, 0f), TextAnchor.MiddleLeft);
-        ctrl.PlayerName.bold = true;
-        ctrl.PlayerName.wrap = false;
+        ctrl.PlayerName = UiKit.Strong("PlayerName", root.transform, "", 24f, UiKit.Left, new Vector2(220f, 60f), new Vector2(180f, 0f), TextAnchor.MiddleLeft);
         ctrl.TimeLabel = UiKit.Label("TimeLabel", root.transform, "", 22f, UiKit.Right, new Vector2(180f, 60f), new Vector2(-24f, 0f), TextAnchor.MiddleRight);
         ctrl.TimeLabel.wrap = false;
         return root.gameObject;

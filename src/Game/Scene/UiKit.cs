@@ -66,7 +66,7 @@ public static class UiKit
         var image = root.gameObject.AddComponent<Image>();
         image.texture = UiTextures.MenuBackdrop;
         image.color = new Color(1f, 1f, 1f, 0.9f);
-        Brand(root.transform, UiKit.TopLeft, new Vector2(28f, 22f));
+        Brand(root.transform, TopLeft, new Vector2(28f, 22f));
         return root;
     }
 
@@ -77,9 +77,7 @@ public static class UiKit
         var flag = Picture("Flag", brand.transform, Left, new Vector2(size * 1.1f, size * 1.1f), default, Color.white);
         flag.texture = UiTextures.Chequer;
         flag.preserveAspect = false;
-        var name = Label("Name", brand.transform, "PedalSprint", size, Left, new Vector2(size * 6.4f, size * 1.6f), new Vector2(size * 1.5f, 0f), TextAnchor.MiddleLeft);
-        name.bold = true;
-        name.wrap = false;
+        Strong("Name", brand.transform, "PedalSprint", size, Left, new Vector2(size * 6.4f, size * 1.6f), new Vector2(size * 1.5f, 0f), TextAnchor.MiddleLeft);
     }
 
     /// <summary>A rounded, filled box of a fixed size at an anchor of its parent.</summary>
@@ -129,6 +127,16 @@ public static class UiKit
         return label;
     }
 
+    /// <summary>A bold label on one line: names, values, button captions.</summary>
+    public static Text Strong(string name, Transform parent, string text, float fontSize, Vector2 anchor, Vector2 size, Vector2 offset = default,
+        TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var label = Label(name, parent, text, fontSize, anchor, size, offset, alignment);
+        label.bold = true;
+        label.wrap = false;
+        return label;
+    }
+
     public static Text Title(Transform parent, string text, Vector2 size, Vector2 offset)
     {
         var title = Label("Title", parent, text, TitleSize, Top, size, offset);
@@ -140,33 +148,18 @@ public static class UiKit
     public static Text Caption(string name, Transform parent, string text, Vector2 anchor, Vector2 size, Vector2 offset = default,
         TextAnchor alignment = TextAnchor.MiddleCenter)
     {
-        var caption = Label(name, parent, text, CaptionSize, anchor, size, offset, alignment);
+        var caption = Strong(name, parent, text, CaptionSize, anchor, size, offset, alignment);
         caption.color = MutedColor;
-        caption.bold = true;
-        caption.wrap = false;
         return caption;
     }
 
     /// <summary>The main action of a window: an accent button with dark text that calls <paramref name="onClick"/>.</summary>
-    public static Button Button(string name, Transform parent, string caption, Vector2 anchor, Vector2 size, Vector2 offset, Action onClick)
-    {
-        var button = Clickable(name, parent, anchor, size, offset, ButtonColor, onClick);
-        var label = Label("Label", button.transform, caption, BodySize, Center, size);
-        label.color = ButtonTextColor;
-        label.bold = true;
-        label.wrap = false;
-        return button;
-    }
+    public static Button Button(string name, Transform parent, string caption, Vector2 anchor, Vector2 size, Vector2 offset, Action onClick) =>
+        CaptionedButton(name, parent, caption, anchor, size, offset, ButtonColor, ButtonTextColor, onClick);
 
     /// <summary>A quieter action (back, exit, options): slate with light text.</summary>
-    public static Button SecondaryButton(string name, Transform parent, string caption, Vector2 anchor, Vector2 size, Vector2 offset, Action onClick)
-    {
-        var button = Clickable(name, parent, anchor, size, offset, SecondaryColor, onClick);
-        var label = Label("Label", button.transform, caption, BodySize, Center, size);
-        label.bold = true;
-        label.wrap = false;
-        return button;
-    }
+    public static Button SecondaryButton(string name, Transform parent, string caption, Vector2 anchor, Vector2 size, Vector2 offset, Action onClick) =>
+        CaptionedButton(name, parent, caption, anchor, size, offset, SecondaryColor, TextColor, onClick);
 
     /// <summary>
     /// A large choice: a card with a heading and a line under it; <paramref name="accent"/> draws its heading in the
@@ -184,6 +177,15 @@ public static class UiKit
         title.color = accent ? ButtonColor : TextColor;
         var line = Label("Detail", button.transform, detail, 16f, Top, new Vector2(size.X - 32f, 48f), new Vector2(0f, size.Y * 0.5f + 6f));
         line.color = MutedColor;
+        return button;
+    }
+
+    private static Button CaptionedButton(string name, Transform parent, string caption, Vector2 anchor, Vector2 size, Vector2 offset,
+        Color fill, Color textColor, Action onClick)
+    {
+        var button = Clickable(name, parent, anchor, size, offset, fill, onClick);
+        var label = Strong("Label", button.transform, caption, BodySize, Center, size);
+        label.color = textColor;
         return button;
     }
 

@@ -122,7 +122,7 @@ public sealed class LeaderboardWindowCtrl : WindowCtrl
         scene.FeedImageCreator.SetValues(position, rider?.avgSpeed ?? 0f, rider?.maxSpeed ?? 0f, input?.GetDistanceInKms() ?? 0f,
             (int)(rider?.timer ?? 0f), (int)(input?.calorie ?? 0f));
         // the picture's labels take their new texts when the frame is drawn
-        yield return new WaitForEndOfFrame();
+        yield return WaitForEndOfFrame.Instance;
         Server.PostActivityFeed(scene.CreateFeedImage(), OnFeedPosted);
     }
 

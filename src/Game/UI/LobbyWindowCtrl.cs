@@ -5,10 +5,8 @@ namespace PedalSprint.Game.UI;
 /// <summary>A choice between challenging friends and starting the race at once; opened only through the window manager.</summary>
 public sealed class LobbyWindowCtrl : WindowCtrl
 {
-    public const float ComingSoonTime = 3f;
-
     /// <summary>Challenges come with the challenge windows; the button says so and the lobby stays.</summary>
-    public void OnClickChallengeFriendsButton() => UIController.instance?.ShowNotofication(UIController.ComingSoon, ComingSoonTime);
+    public void OnClickChallengeFriendsButton() => UIController.instance?.ShowNotofication(UIController.ComingSoon, UIController.ComingSoonTime);
 
     public void OnClickStartGameButton()
     {

@@ -8,7 +8,6 @@ namespace PedalSprint.Game.UI;
 public sealed class QuickPlayWindowCtrl : WindowCtrl
 {
     public const string DifficultyKey = "difficulty_level";
-    public const float ComingSoonTime = 3f;
 
     /// <summary>Index = difficulty value.</summary>
     public GameObject[] DifficultyOptionSelections = [];
@@ -32,7 +31,7 @@ public sealed class QuickPlayWindowCtrl : WindowCtrl
     }
 
     /// <summary>Challenges come with the challenge windows; the button says so.</summary>
-    public void OnClickChallengeButton() => UIController.instance?.ShowNotofication(UIController.ComingSoon, ComingSoonTime);
+    public void OnClickChallengeButton() => UIController.instance?.ShowNotofication(UIController.ComingSoon, UIController.ComingSoonTime);
 
     public override void OnClickBackButton()
     {

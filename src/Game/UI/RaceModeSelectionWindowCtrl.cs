@@ -6,10 +6,8 @@ namespace PedalSprint.Game.UI;
 /// <summary>Practice or sprint; the back button asks whether to leave the app.</summary>
 public sealed class RaceModeSelectionWindowCtrl : WindowCtrl
 {
-    public const float ComingSoonTime = 3f;
-
     /// <summary>Practice laps come later; the button says so.</summary>
-    public void OnClickPracticeButton() => UIController.instance?.ShowNotofication(UIController.ComingSoon, ComingSoonTime);
+    public void OnClickPracticeButton() => UIController.instance?.ShowNotofication(UIController.ComingSoon, UIController.ComingSoonTime);
 
     public void OnClickSprintButton()
     {

@@ -27,7 +27,7 @@ public sealed class RewardWindowCtrl : WindowCtrl
         {
             return;
         }
-        DistanceLabel.text = Formats.OneDecimal((SpeedSensorReceiver.instance?.distance ?? 0f) * 0.001f);
+        DistanceLabel.text = Formats.OneDecimal(SpeedSensorReceiver.instance?.GetDistanceInKms() ?? 0f);
         TimeLabel.text = Formats.Clock(Alive(scene.player)?.timer ?? 0f);
         StartCoroutine(_PostFeedAndClose());
     }

@@ -12,6 +12,9 @@ public sealed class UIController : Behaviour
     /// <summary>What a control says about a road that is not open yet.</summary>
     public const string ComingSoon = "Coming soon";
 
+    /// <summary>How long a control's "Coming soon" stays up, seconds.</summary>
+    public const float ComingSoonTime = 3f;
+
     // set with the scene
     public GameObject Design = null!;
     public GameObject WindowsContainer = null!;

@@ -161,5 +161,20 @@ internal static class ArtKit
         return part;
     }
 
+    /// <summary>The mesh kept under <paramref name="key"/> in a shared cache, built on first use.</summary>
+    public static Mesh Shared<TKey>(Dictionary<TKey, Mesh> meshes, TKey key, Func<TKey, Mesh> build)
+        where TKey : notnull
+    {
+        lock (meshes)
+        {
+            if (!meshes.TryGetValue(key, out var mesh))
+            {
+                mesh = build(key);
+                meshes[key] = mesh;
+            }
+            return mesh;
+        }
+    }
+
     private static byte ToByte(float value) => (byte)Math.Clamp((int)MathF.Round(value), 0, 255);
 }

@@ -33,18 +33,8 @@ internal static class BicycleMeshes
     public static Mesh Crank => _crank.Value;
 
     /// <summary>The frame painted <paramref name="paint"/> with <paramref name="accent"/> details, one mesh per pair.</summary>
-    public static Mesh Frame(Color32 paint, Color32 accent)
-    {
-        lock (_frames)
-        {
-            if (!_frames.TryGetValue((paint, accent), out var mesh))
-            {
-                mesh = BuildFrame(paint, accent);
-                _frames[(paint, accent)] = mesh;
-            }
-            return mesh;
-        }
-    }
+    public static Mesh Frame(Color32 paint, Color32 accent) =>
+        ArtKit.Shared(_frames, (paint, accent), colors => BuildFrame(colors.Item1, colors.Item2));
 
     private static Mesh BuildFrame(Color32 paint, Color32 accent)
     {

@@ -29,18 +29,8 @@ public static class CarArt
     }
 
     /// <summary>The shared mesh of a shape in a paint, built on first use.</summary>
-    public static Mesh Mesh(CarShape shape, Color32 paint)
-    {
-        lock (_meshes)
-        {
-            if (!_meshes.TryGetValue((shape, paint), out var mesh))
-            {
-                mesh = BuildMesh(shape, paint);
-                _meshes[(shape, paint)] = mesh;
-            }
-            return mesh;
-        }
-    }
+    public static Mesh Mesh(CarShape shape, Color32 paint) =>
+        ArtKit.Shared(_meshes, (shape, paint), look => BuildMesh(look.Item1, look.Item2));
 
     private static Mesh BuildMesh(CarShape shape, Color32 paint)
     {

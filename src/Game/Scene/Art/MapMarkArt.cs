@@ -27,29 +27,22 @@ public static class MapMarkArt
         return mark;
     }
 
-    private static Mesh Mesh(Color32 color)
+    private static Mesh Mesh(Color32 color) => ArtKit.Shared(_meshes, color, BuildMesh);
+
+    private static Mesh BuildMesh(Color32 color)
     {
-        lock (_meshes)
-        {
-            if (_meshes.TryGetValue(color, out var mesh))
-            {
-                return mesh;
-            }
-            var b = new MeshBuilder();
-            Disc(b, 2.4f, 0f, new Color32(255, 255, 255));
-            Disc(b, 2f, 0.02f, color);
-            // the arrow, white on the colour
-            b.Color = new Color32(255, 255, 255);
-            var tip = b.Vertex(new Vector3(0f, 0.04f, 1.6f), Vector3.UnitY, Vector2.Zero);
-            var left = b.Vertex(new Vector3(-1.1f, 0.04f, -0.6f), Vector3.UnitY, Vector2.Zero);
-            var notch = b.Vertex(new Vector3(0f, 0.04f, -0.1f), Vector3.UnitY, Vector2.Zero);
-            var right = b.Vertex(new Vector3(1.1f, 0.04f, -0.6f), Vector3.UnitY, Vector2.Zero);
-            b.Triangle(tip, notch, left);
-            b.Triangle(tip, right, notch);
-            mesh = b.Build("map mark");
-            _meshes[color] = mesh;
-            return mesh;
-        }
+        var b = new MeshBuilder();
+        Disc(b, 2.4f, 0f, new Color32(255, 255, 255));
+        Disc(b, 2f, 0.02f, color);
+        // the arrow, white on the colour
+        b.Color = new Color32(255, 255, 255);
+        var tip = b.Vertex(new Vector3(0f, 0.04f, 1.6f), Vector3.UnitY, Vector2.Zero);
+        var left = b.Vertex(new Vector3(-1.1f, 0.04f, -0.6f), Vector3.UnitY, Vector2.Zero);
+        var notch = b.Vertex(new Vector3(0f, 0.04f, -0.1f), Vector3.UnitY, Vector2.Zero);
+        var right = b.Vertex(new Vector3(1.1f, 0.04f, -0.6f), Vector3.UnitY, Vector2.Zero);
+        b.Triangle(tip, notch, left);
+        b.Triangle(tip, right, notch);
+        return b.Build("map mark");
     }
 
     private static void Disc(MeshBuilder b, float radius, float lift, Color32 color)
