@@ -154,8 +154,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             _lightDirections[count] = light.transform.forward;
-            var c = light.color;
-            _lightColors[count] = new Vector3(c.r, c.g, c.b) * light.intensity;
+            _lightColors[count] = ToVector(light.color) * light.intensity;
             count++;
         }
         var ambient = ToVector(RenderSettings.ambientLight);

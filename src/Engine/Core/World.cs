@@ -109,7 +109,7 @@ public sealed class World
             }
         }
 
-        UI.Layout(this);
+        UI.Layout();
         render?.Invoke();
         Routines.Resume(RoutinePhase.EndOfFrame);
         Scenes.ApplyPendingSwitch();
