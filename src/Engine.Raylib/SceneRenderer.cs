@@ -206,8 +206,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>An OpenGL projection, in raylib's matrix layout (the matrix written row by row).</summary>
     private static Matrix4x4 Projection(Camera camera, float aspect)
     {
-        var near = MathF.Max(camera.nearClipPlane, 1e-4f);
-        var far = MathF.Max(camera.farClipPlane, near * 2f);
+        var (near, far) = ViewVolume.ClipRange(camera);
         if (camera.orthographic)
         {
             var top = camera.orthographicSize;
