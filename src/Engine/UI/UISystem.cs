@@ -50,29 +50,9 @@ public sealed class UISystem
         _canvases.Insert(index, canvas);
     }
 
-    internal void SetLayout(VerticalLayoutGroup layout, bool isLive)
-    {
-        if (isLive)
-        {
-            _layouts.Add(layout);
-        }
-        else
-        {
-            _layouts.Remove(layout);
-        }
-    }
+    internal void SetLayout(VerticalLayoutGroup layout, bool isLive) => _layouts.SetLive(layout, isLive);
 
-    internal void SetScrollRect(ScrollRect scroll, bool isLive)
-    {
-        if (isLive)
-        {
-            _scrollRects.Add(scroll);
-        }
-        else
-        {
-            _scrollRects.Remove(scroll);
-        }
-    }
+    internal void SetScrollRect(ScrollRect scroll, bool isLive) => _scrollRects.SetLive(scroll, isLive);
 
     /// <summary>Arranges layout groups (innermost last registered first is fine: each sets only its children) and scroll offsets.</summary>
     internal void Layout()
