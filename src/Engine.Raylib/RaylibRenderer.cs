@@ -56,7 +56,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             var canvas = canvases[i];
             if (canvas.targetTexture is null && !canvas.IsDestroying)
             {
-                _ui.Draw(canvas, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+                RenderCanvas(canvas);
             }
         }
         Rlgl.DrawRenderBatchActive();

@@ -154,8 +154,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             _lightDirections[count] = light.transform.forward;
-            var c = light.color;
-            _lightColors[count] = new Vector3(c.r, c.g, c.b) * light.intensity;
+            _lightColors[count] = ToVector(light.color) * light.intensity;
             count++;
         }
         var ambient = ToVector(RenderSettings.ambientLight);
@@ -207,8 +206,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>An OpenGL projection, in raylib's matrix layout (the matrix written row by row).</summary>
     private static Matrix4x4 Projection(Camera camera, float aspect)
     {
-        var near = MathF.Max(camera.nearClipPlane, 1e-4f);
-        var far = MathF.Max(camera.farClipPlane, near * 2f);
+        var (near, far) = ViewVolume.ClipRange(camera);
         if (camera.orthographic)
         {
             var top = camera.orthographicSize;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PedalSprint.Engine.Core;
 using PedalSprint.Engine.Rendering;
 using Camera = PedalSprint.Engine.Rendering.Camera;
 
@@ -34,15 +35,21 @@ internal readonly struct ViewVolume
         _halfHeight = halfHeight;
     }
 
-    public static ViewVolume Of(Camera camera, Vector3 eye, Quaternion rotation, float aspect)
+    /// <summary>The camera's clip planes, kept apart and in front of the eye whatever it was set to.</summary>
+    public static (float Near, float Far) ClipRange(Camera camera)
     {
         var near = MathF.Max(camera.nearClipPlane, 1e-4f);
-        var far = MathF.Max(camera.farClipPlane, near * 2f);
+        return (near, MathF.Max(camera.farClipPlane, near * 2f));
+    }
+
+    public static ViewVolume Of(Camera camera, Vector3 eye, Quaternion rotation, float aspect)
+    {
+        var (near, far) = ClipRange(camera);
         if (camera.orthographic)
         {
             return new ViewVolume(eye, rotation, near, far, true, camera.orthographicSize * aspect, camera.orthographicSize);
         }
-        var tan = MathF.Tan(camera.fieldOfView * 0.5f * MathF.PI / 180f);
+        var tan = MathF.Tan(camera.fieldOfView * 0.5f * MathUtil.Deg2Rad);
         return new ViewVolume(eye, rotation, near, far, false, tan * aspect, tan);
     }
 

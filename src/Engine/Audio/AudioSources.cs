@@ -1,3 +1,5 @@
+using PedalSprint.Engine.Core;
+
 namespace PedalSprint.Engine.Audio;
 
 /// <summary>The live audio sources of a world, kept for the audio layer.</summary>
@@ -7,15 +9,5 @@ public sealed class AudioSources
 
     public IReadOnlyList<AudioSource> All => _sources;
 
-    internal void Set(AudioSource source, bool isLive)
-    {
-        if (isLive)
-        {
-            _sources.Add(source);
-        }
-        else
-        {
-            _sources.Remove(source);
-        }
-    }
+    internal void Set(AudioSource source, bool isLive) => _sources.SetLive(source, isLive);
 }

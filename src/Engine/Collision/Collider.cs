@@ -13,15 +13,5 @@ public abstract class Collider : Behaviour
     /// <summary>Whether a sphere in world space touches this shape.</summary>
     public abstract bool OverlapsSphere(Vector3 worldCenter, float radius);
 
-    internal override void OnLiveChanged(bool isLive)
-    {
-        if (isLive)
-        {
-            World.Current.Physics.Add(this);
-        }
-        else
-        {
-            World.Current.Physics.Remove(this);
-        }
-    }
+    internal override void OnLiveChanged(bool isLive) => World.Current.Physics.Set(this, isLive);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PedalSprint.Engine.Core;
 
 namespace PedalSprint.Engine.Collision;
 
@@ -7,9 +8,7 @@ public sealed class PhysicsWorld
 {
     private readonly List<Collider> _colliders = new();
 
-    internal void Add(Collider collider) => _colliders.Add(collider);
-
-    internal void Remove(Collider collider) => _colliders.Remove(collider);
+    internal void Set(Collider collider, bool isLive) => _colliders.SetLive(collider, isLive);
 
     /// <summary>Adds to <paramref name="results"/> every live collider touching the sphere; returns how many.</summary>
     public int OverlapSphere(Vector3 center, float radius, List<Collider> results)

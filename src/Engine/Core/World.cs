@@ -33,8 +33,6 @@ public sealed class World
     /// <summary>The world being run; the game reaches its clock, input and scenes through it.</summary>
     public static World Current => s_current ?? throw new InvalidOperationException("No world is running");
 
-    internal static bool HasCurrent => s_current is not null;
-
     internal static bool IsCurrent(World world) => s_current == world;
 
     public GameClock Clock { get; } = new();
@@ -109,7 +107,7 @@ public sealed class World
             }
         }
 
-        UI.Layout(this);
+        UI.Layout();
         render?.Invoke();
         Routines.Resume(RoutinePhase.EndOfFrame);
         Scenes.ApplyPendingSwitch();

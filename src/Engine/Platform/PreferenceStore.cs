@@ -6,6 +6,8 @@ namespace PedalSprint.Engine.Platform;
 /// <summary>Small stored preferences in one JSON file; written at once on every change.</summary>
 public sealed class PreferenceStore
 {
+    private static readonly JsonSerializerOptions s_indented = new() { WriteIndented = true };
+
     private readonly string _path;
     private readonly JsonObject _values;
 
@@ -60,14 +62,10 @@ public sealed class PreferenceStore
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
             var temp = _path + ".tmp";
-            File.WriteAllText(temp, _values.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            File.WriteAllText(temp, _values.ToJsonString(s_indented));
             File.Move(temp, _path, overwrite: true);
         }
-        catch (IOException e)
-        {
-            Log.Warn($"preferences not saved: {e.Message}");
-        }
-        catch (UnauthorizedAccessException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warn($"preferences not saved: {e.Message}");
         }

@@ -16,6 +16,7 @@ public sealed class MeshBuilder
 
     private Matrix4x4 _transform = Matrix4x4.Identity;
     private Matrix4x4 _normalTransform = Matrix4x4.Identity;
+    private bool _mirrors;
 
     /// <summary>Placement applied to everything added next.</summary>
     public Matrix4x4 Transform
@@ -26,6 +27,7 @@ public sealed class MeshBuilder
             _transform = value;
             // Normals follow the inverse transpose, so non-uniform scales keep them perpendicular.
             _normalTransform = Matrix4x4.Invert(value, out var inverse) ? Matrix4x4.Transpose(inverse) : value;
+            _mirrors = value.GetDeterminant() < 0f;
         }
     }
 
@@ -48,7 +50,7 @@ public sealed class MeshBuilder
     /// <summary>A triangle whose front is where cross(b − a, c − a) points (a mirroring transform flips it back).</summary>
     public void Triangle(int a, int b, int c)
     {
-        if (Transform.GetDeterminant() < 0f)
+        if (_mirrors)
         {
             (b, c) = (c, b);
         }

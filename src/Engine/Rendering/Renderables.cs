@@ -16,27 +16,15 @@ public sealed class Renderables
 
     public IReadOnlyList<Light> Lights => _lights;
 
-    internal void Set(MeshRenderer renderer, bool isLive) => Toggle(_meshes, renderer, isLive);
+    internal void Set(MeshRenderer renderer, bool isLive) => _meshes.SetLive(renderer, isLive);
 
-    internal void Set(Light light, bool isLive) => Toggle(_lights, light, isLive);
+    internal void Set(Light light, bool isLive) => _lights.SetLive(light, isLive);
 
     internal void Set(Camera camera, bool isLive)
     {
-        Toggle(_cameras, camera, isLive);
+        _cameras.SetLive(camera, isLive);
         SortCameras();
     }
 
     internal void SortCameras() => _cameras.Sort(static (a, b) => a.depth.CompareTo(b.depth));
-
-    private static void Toggle<T>(List<T> list, T item, bool isLive) where T : Behaviour
-    {
-        if (isLive)
-        {
-            list.Add(item);
-        }
-        else
-        {
-            list.Remove(item);
-        }
-    }
 }

@@ -46,7 +46,14 @@ public sealed class Canvas : Behaviour
         : new Vector2(World.Current.Screen.width, World.Current.Screen.height);
 
     /// <summary>The canvas's own rectangle in reference units.</summary>
-    public Rect canvasArea => new(0f, 0f, pixelSize.X / _scaleFactor, pixelSize.Y / _scaleFactor);
+    public Rect canvasArea
+    {
+        get
+        {
+            var size = pixelSize;
+            return new Rect(0f, 0f, size.X / _scaleFactor, size.Y / _scaleFactor);
+        }
+    }
 
     /// <summary>Draws this canvas into its target now.</summary>
     public void Render() => Graphics.Backend?.RenderCanvas(this);

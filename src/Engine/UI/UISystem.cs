@@ -50,32 +50,12 @@ public sealed class UISystem
         _canvases.Insert(index, canvas);
     }
 
-    internal void SetLayout(VerticalLayoutGroup layout, bool isLive)
-    {
-        if (isLive)
-        {
-            _layouts.Add(layout);
-        }
-        else
-        {
-            _layouts.Remove(layout);
-        }
-    }
+    internal void SetLayout(VerticalLayoutGroup layout, bool isLive) => _layouts.SetLive(layout, isLive);
 
-    internal void SetScrollRect(ScrollRect scroll, bool isLive)
-    {
-        if (isLive)
-        {
-            _scrollRects.Add(scroll);
-        }
-        else
-        {
-            _scrollRects.Remove(scroll);
-        }
-    }
+    internal void SetScrollRect(ScrollRect scroll, bool isLive) => _scrollRects.SetLive(scroll, isLive);
 
     /// <summary>Arranges layout groups (innermost last registered first is fine: each sets only its children) and scroll offsets.</summary>
-    internal void Layout(World world)
+    internal void Layout()
     {
         for (var i = _layouts.Count - 1; i >= 0; i--)
         {
@@ -115,7 +95,7 @@ public sealed class UISystem
             // Its window is gone: nobody is listening for the end of that edit any more.
             _focused = null;
         }
-        Layout(world);
+        Layout();
         var target = FindSelectable(Raycast(input.mousePosition));
         if (target != _hovered)
         {
@@ -198,8 +178,8 @@ public sealed class UISystem
         for (var i = _scrollRects.Count - 1; i >= 0; i--)
         {
             var scroll = _scrollRects[i];
-            var canvas = scroll.GetComponent<RectTransform>()?.canvas;
             var viewport = scroll.GetComponent<RectTransform>();
+            var canvas = viewport?.canvas;
             if (canvas is null || viewport is null || canvas.targetTexture is not null)
             {
                 continue;
