@@ -70,7 +70,6 @@ public sealed class FontLibrary : IDisposable
             var start = new ProcessStartInfo("fc-match")
             {
                 RedirectStandardOutput = true,
-                RedirectStandardError = true,
                 UseShellExecute = false,
             };
             start.ArgumentList.Add("-f");
@@ -81,12 +80,14 @@ public sealed class FontLibrary : IDisposable
             {
                 return null;
             }
-            var path = process.StandardOutput.ReadToEnd().Trim();
+            // read while waiting, so a fontconfig that hangs is given up on after 5 s
+            var output = process.StandardOutput.ReadToEndAsync();
             if (!process.WaitForExit(5000))
             {
                 process.Kill();
                 return null;
             }
+            var path = output.GetAwaiter().GetResult().Trim();
             var extension = Path.GetExtension(path).ToLowerInvariant();
             return process.ExitCode == 0 && File.Exists(path) && extension is ".ttf" or ".otf" ? path : null;
         }

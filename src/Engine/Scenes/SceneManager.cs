@@ -29,6 +29,7 @@ public sealed class SceneManager
     /// <summary>Builds a scene at once and makes it active, replacing the current one (for start-up and tests).</summary>
     public Scene LoadNow(string sceneName)
     {
+        RequireRegistered(sceneName);
         var old = activeScene;
         var scene = Build(sceneName);
         Unload(old);
@@ -38,13 +39,19 @@ public sealed class SceneManager
     /// <summary>Starts loading a scene; it replaces the active one when done.</summary>
     public SceneLoadOperation LoadSceneAsync(string sceneName)
     {
+        RequireRegistered(sceneName);
+        _pending = new SceneLoadOperation(sceneName) { progress = 0.1f };
+        _pendingRequestFrame = _world.Clock.frameCount;
+        return _pending;
+    }
+
+    // Checked before anything changes, so a wrong name leaves the active scene as it was.
+    private void RequireRegistered(string sceneName)
+    {
         if (!_builders.ContainsKey(sceneName))
         {
             throw new ArgumentException($"No scene named \"{sceneName}\"", nameof(sceneName));
         }
-        _pending = new SceneLoadOperation(sceneName) { progress = 0.1f };
-        _pendingRequestFrame = _world.Clock.frameCount;
-        return _pending;
     }
 
     internal void ApplyPendingSwitch()

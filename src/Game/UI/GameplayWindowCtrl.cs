@@ -189,21 +189,19 @@ public sealed class GameplayWindowCtrl : WindowCtrl
         var timer = Alive(player)?.timer ?? 0f;
         if (input is not null)
         {
-            Show(SpeedText, 0, Round(input.speed), input.speed, Formats.Whole);
+            Show(SpeedText, 0, MathUtil.RoundHalfAway(input.speed), input.speed, Formats.Whole);
             var km = input.GetDistanceInKms();
-            Show(DistanceText, 1, Round(km * 10f), km, Formats.OneDecimal);
-            Show(CadenceText, 2, Round(input.cadence), input.cadence, Formats.Whole);
-            Show(PowerText, 3, Round(input.power), input.power, Formats.Whole);
+            Show(DistanceText, 1, MathUtil.RoundHalfAway(km * 10f), km, Formats.OneDecimal);
+            Show(CadenceText, 2, MathUtil.RoundHalfAway(input.cadence), input.cadence, Formats.Whole);
+            Show(PowerText, 3, MathUtil.RoundHalfAway(input.power), input.power, Formats.Whole);
             if (timer > 0f && input.speed > 1f)
             {
                 input.calorie += Time.deltaTime * CaloriesPerSecond;
             }
-            Show(CalorieText, 4, Round(input.calorie), input.calorie, Formats.Whole);
+            Show(CalorieText, 4, MathUtil.RoundHalfAway(input.calorie), input.calorie, Formats.Whole);
         }
         Show(TimeText, 5, (int)MathF.Floor(timer), timer, Formats.Clock);
     }
-
-    private static int Round(float value) => (int)MathF.Round(value, MidpointRounding.AwayFromZero);
 
     // A label's text is rebuilt only when what it shows changes, and written in place, so the steady frame makes no strings.
     private void Show(Text label, int slot, int shown, float value, Func<Span<char>, float, int> format)

@@ -90,7 +90,25 @@ public sealed class SceneManagerTests
         Assert.Same(_host.World.ActiveScene, GameObject.Find("second")!.scene);
     }
 
-    [Fact]
-    public void Loading_an_unknown_scene_is_refused() =>
-        Assert.Throws<ArgumentException>(() => _host.World.Scenes.LoadSceneAsync("Nowhere"));
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Loading_an_unknown_scene_is_refused_and_the_active_scene_stays(bool now)
+    {
+        var active = _host.World.ActiveScene;
+
+        Assert.Throws<ArgumentException>(() =>
+        {
+            if (now)
+            {
+                _host.World.Scenes.LoadNow("Nowhere");
+            }
+            else
+            {
+                _host.World.Scenes.LoadSceneAsync("Nowhere");
+            }
+        });
+
+        Assert.Same(active, _host.World.ActiveScene);
+    }
 }
