@@ -7,10 +7,11 @@ public sealed record LoadOptions
 {
     /// <summary>Usage text shown on a bad command line.</summary>
     public const string Usage =
-        "usage: PedalSprint.RoomLoad --rooms 2000 [--seconds 10] [--workers 8] [--target-p99-ms 10] [--listeners N]\n" +
+        "usage: PedalSprint.RoomLoad --rooms 500,1000,2000,4000 [--seconds 10] [--workers 8] [--target-p99-ms 10] [--listeners N]\n" +
         "         (--server-dll path/to/PedalSprint.RoomServer.dll | --port 5055 [--server-pid PID])";
 
-    public int Rooms { get; init; } = 500;
+    /// <summary>Loads to run one after another, each against a fresh server when one is spawned.</summary>
+    public IReadOnlyList<int> Rooms { get; init; } = [500];
 
     public int PlayersPerRoom { get; init; } = 5;
 
@@ -39,10 +40,20 @@ public sealed record LoadOptions
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             var value = args[i + 1];
+            if (args[i] == "--rooms")
+            {
+                var rooms = ParseRooms(value);
+                if (rooms is null)
+                {
+                    error = $"bad argument \"--rooms {value}\"";
+                    return null;
+                }
+                options = options with { Rooms = rooms };
+                continue;
+            }
             var number = double.TryParse(value, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : (double?)null;
             options = (args[i], number) switch
             {
-                ("--rooms", { } v) => options with { Rooms = (int)v },
                 ("--seconds", { } v) => options with { Seconds = v },
                 ("--warmup", { } v) => options with { WarmupSeconds = v },
                 ("--workers", { } v) => options with { Workers = (int)v },
@@ -65,5 +76,19 @@ public sealed record LoadOptions
             return null;
         }
         return options;
+    }
+
+    private static List<int>? ParseRooms(string value)
+    {
+        var rooms = new List<int>();
+        foreach (var part in value.Split(','))
+        {
+            if (!int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out var count) || count <= 0)
+            {
+                return null;
+            }
+            rooms.Add(count);
+        }
+        return rooms;
     }
 }

@@ -1,14 +1,25 @@
 using System.Diagnostics;
+using System.Net.Sockets;
 
 namespace PedalSprint.RoomLoad;
 
-/// <summary>A thread that pumps a share of the clients: each pass services every one of them once.</summary>
+/// <summary>
+/// A thread that pumps a share of the clients. It waits on all their sockets at once and services only the clients
+/// with something to read or a record due, plus every client now and then for the connection's own upkeep (acks,
+/// pings), so its cost follows the traffic rather than the number of clients.
+/// </summary>
 public sealed class LoadWorker
 {
     private const int ConnectsPerPass = 10;
+    private const int WaitMicroseconds = 1000;
+    private const double UpkeepSeconds = 0.05;
+    // the room client writes a record up to a millisecond before it falls due; servicing inside that keeps it on time
+    private const double DueSlackSeconds = 0.0009;
 
     private readonly List<LoadClient> _clients = [];
     private readonly Thread _thread;
+    private readonly List<Socket> _waiting = [];
+    private readonly Dictionary<Socket, LoadClient> _bySocket = [];
     private volatile bool _stop;
     private int _connected;
     private int _failedConnects;
@@ -18,12 +29,10 @@ public sealed class LoadWorker
 
     public LatencyHistogram Latencies { get; } = new();
 
+    /// <summary>How late, after it fell due, each record was written: the generator's own delay.</summary>
+    public LatencyHistogram Lateness { get; } = new();
+
     public volatile bool Measuring;
-
-    /// <summary>Passes over all its clients while measuring.</summary>
-    public long Passes { get; private set; }
-
-    public double LongestPassMs { get; private set; }
 
     public int FailedConnects => _failedConnects;
 
@@ -41,43 +50,105 @@ public sealed class LoadWorker
 
     public void Record(double milliseconds) => Latencies.Add(milliseconds);
 
+    public void RecordLateness(double milliseconds)
+    {
+        if (Measuring)
+        {
+            Lateness.Add(milliseconds);
+        }
+    }
+
     private void Run()
     {
-        var pass = new Stopwatch();
+        var slack = (long)(DueSlackSeconds * Stopwatch.Frequency);
+        var upkeepTicks = (long)(UpkeepSeconds * Stopwatch.Frequency);
+        var nextUpkeep = 0L;
+        var waitMicroseconds = WaitMicroseconds;
+        var pass = 0L;
         while (!_stop)
         {
-            pass.Restart();
-            // connect gradually so the server is not hit by every handshake at once
-            for (var i = 0; i < ConnectsPerPass && _connected < _clients.Count; i++)
+            pass++;
+            ConnectSome();
+            Wait(waitMicroseconds);
+            foreach (var socket in _waiting)
             {
-                try
-                {
-                    _clients[_connected++].Client.Connect("v1.0.0");
-                }
-                catch (System.Net.Sockets.SocketException e)
-                {
-                    // the client is simply not held; the report shows it
-                    Interlocked.Increment(ref _failedConnects);
-                    LastError = e.Message;
-                }
-            }
-            foreach (var client in _clients)
-            {
+                var client = _bySocket[socket];
                 client.Client.Service();
+                client.ServicedInPass = pass;
             }
-            if (Measuring)
+            var now = Stopwatch.GetTimestamp();
+            var upkeep = now >= nextUpkeep;
+            if (upkeep)
             {
-                Passes++;
-                LongestPassMs = Math.Max(LongestPassMs, pass.Elapsed.TotalMilliseconds);
+                nextUpkeep = now + upkeepTicks;
             }
-            if (pass.Elapsed.TotalMilliseconds < 1)
+            var nextDue = nextUpkeep;
+            for (var i = 0; i < _connected; i++)
             {
-                Thread.Sleep(1);
+                var client = _clients[i];
+                var writeAt = client.NextWrite - slack;
+                var due = client.NextWrite != 0 && now >= writeAt;
+                if ((upkeep || due) && client.ServicedInPass != pass)
+                {
+                    client.Client.Service();
+                }
+                if (client.NextWrite != 0)
+                {
+                    nextDue = Math.Min(nextDue, client.NextWrite - slack);
+                }
             }
+            // wake for the next record due, or at the latest after a millisecond
+            var untilDue = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), nextDue).TotalMicroseconds;
+            waitMicroseconds = (int)Math.Clamp(untilDue, 0, WaitMicroseconds);
         }
         foreach (var client in _clients)
         {
             client.Client.Dispose();
+        }
+    }
+
+    // connect gradually so the server is not hit by every handshake at once
+    private void ConnectSome()
+    {
+        for (var i = 0; i < ConnectsPerPass && _connected < _clients.Count; i++)
+        {
+            var client = _clients[_connected++];
+            try
+            {
+                client.Client.Connect("v1.0.0");
+                if (client.Socket is { } socket)
+                {
+                    _bySocket[socket] = client;
+                }
+            }
+            catch (SocketException e)
+            {
+                // the client is simply not held; the report shows it
+                Interlocked.Increment(ref _failedConnects);
+                LastError = e.Message;
+            }
+        }
+    }
+
+    // leaves in _waiting the sockets with something to read, after at most the given time
+    private void Wait(int microseconds)
+    {
+        _waiting.Clear();
+        _waiting.AddRange(_bySocket.Keys);
+        if (_waiting.Count == 0)
+        {
+            Thread.Sleep(1);
+            return;
+        }
+        try
+        {
+            Socket.Select(_waiting, null, null, microseconds);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            LastError = e.Message;
+            _waiting.Clear();
+            Thread.Sleep(1);
         }
     }
 }

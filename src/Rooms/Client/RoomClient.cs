@@ -459,6 +459,12 @@ public sealed class RoomClient : ITransportListener, IDisposable
             case MessageType.StateRelay:
                 HandleState(ref reader);
                 break;
+            case MessageType.StateBatch:
+                while (reader.Remaining > 0)
+                {
+                    HandleState(ref reader);
+                }
+                break;
             default:
                 throw new ProtocolException($"unexpected message {(byte)type}");
         }

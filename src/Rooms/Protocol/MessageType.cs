@@ -52,4 +52,6 @@ public enum MessageType : byte
     ObjectRemoved = 32,
     /// <summary>Server: a state record relayed from an object's owner.</summary>
     StateRelay = 33,
+    /// <summary>Server: several relayed state records in one datagram, each laid out as in <see cref="StateRelay"/>.</summary>
+    StateBatch = 34,
 }
