@@ -10,6 +10,8 @@ public sealed class LoadRun(LoadOptions options, int rooms)
 {
     private const int StatsSeconds = 1;
 
+    private int _troubleLines;
+
     public LoadResult? Run()
     {
         Process? spawned = null;
@@ -68,6 +70,11 @@ public sealed class LoadRun(LoadOptions options, int rooms)
                 listening.Set();
             }
             stats.Read(line);
+            // a lost or dropped connection explains a client not held; the first few are shown
+            if ((line.Contains(" lost", StringComparison.Ordinal) || line.Contains(" dropped", StringComparison.Ordinal)) && Interlocked.Increment(ref _troubleLines) <= 5)
+            {
+                Console.WriteLine($"  server: {line}");
+            }
         };
         spawned.BeginErrorReadLine();
         if (!listening.Wait(TimeSpan.FromSeconds(20)))

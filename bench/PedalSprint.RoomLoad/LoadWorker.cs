@@ -11,15 +11,16 @@ namespace PedalSprint.RoomLoad;
 public sealed class LoadWorker
 {
     private const int ConnectsPerPass = 10;
-    private const int WaitMicroseconds = 1000;
+    private const int WaitMs = 1;
+    private const int MaxReadyPerWait = 512;
     private const double UpkeepSeconds = 0.05;
     // the room client writes a record up to a millisecond before it falls due; servicing inside that keeps it on time
     private const double DueSlackSeconds = 0.0009;
 
     private readonly List<LoadClient> _clients = [];
     private readonly Thread _thread;
-    private readonly List<Socket> _waiting = [];
-    private readonly Dictionary<Socket, LoadClient> _bySocket = [];
+    private readonly EpollSet _sockets = new(MaxReadyPerWait);
+    private readonly int[] _ready = new int[MaxReadyPerWait];
     private volatile bool _stop;
     private int _connected;
     private int _failedConnects;
@@ -63,16 +64,16 @@ public sealed class LoadWorker
         var slack = (long)(DueSlackSeconds * Stopwatch.Frequency);
         var upkeepTicks = (long)(UpkeepSeconds * Stopwatch.Frequency);
         var nextUpkeep = 0L;
-        var waitMicroseconds = WaitMicroseconds;
+        var waitMs = WaitMs;
         var pass = 0L;
         while (!_stop)
         {
             pass++;
             ConnectSome();
-            Wait(waitMicroseconds);
-            foreach (var socket in _waiting)
+            var ready = _sockets.Wait(_ready, waitMs);
+            for (var i = 0; i < ready; i++)
             {
-                var client = _bySocket[socket];
+                var client = _clients[_ready[i]];
                 client.Client.Service();
                 client.ServicedInPass = pass;
             }
@@ -98,13 +99,13 @@ public sealed class LoadWorker
                 }
             }
             // wake for the next record due, or at the latest after a millisecond
-            var untilDue = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), nextDue).TotalMicroseconds;
-            waitMicroseconds = (int)Math.Clamp(untilDue, 0, WaitMicroseconds);
+            waitMs = Stopwatch.GetTimestamp() >= nextDue ? 0 : WaitMs;
         }
         foreach (var client in _clients)
         {
             client.Client.Dispose();
         }
+        _sockets.Dispose();
     }
 
     // connect gradually so the server is not hit by every handshake at once
@@ -118,7 +119,7 @@ public sealed class LoadWorker
                 client.Client.Connect("v1.0.0");
                 if (client.Socket is { } socket)
                 {
-                    _bySocket[socket] = client;
+                    _sockets.Add(socket, _connected - 1);
                 }
             }
             catch (SocketException e)
@@ -127,28 +128,6 @@ public sealed class LoadWorker
                 Interlocked.Increment(ref _failedConnects);
                 LastError = e.Message;
             }
-        }
-    }
-
-    // leaves in _waiting the sockets with something to read, after at most the given time
-    private void Wait(int microseconds)
-    {
-        _waiting.Clear();
-        _waiting.AddRange(_bySocket.Keys);
-        if (_waiting.Count == 0)
-        {
-            Thread.Sleep(1);
-            return;
-        }
-        try
-        {
-            Socket.Select(_waiting, null, null, microseconds);
-        }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
-        {
-            LastError = e.Message;
-            _waiting.Clear();
-            Thread.Sleep(1);
         }
     }
 }

@@ -31,7 +31,11 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     [ThreadStatic]
     private static RelayBatch? t_batch;
 
+    private static readonly TimeSpan BackstopAge = TimeSpan.FromMilliseconds(2);
+
     private Timer? _ticker;
+    private Thread? _backstop;
+    private ManualResetEventSlim? _stopping;
     private int _nextId;
 
     /// <summary>
@@ -108,6 +112,9 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
             listener.FindSocket();
         }
         _ticker = new Timer(_ => Tick(), null, TickIntervalMs, TickIntervalMs);
+        _stopping = new ManualResetEventSlim();
+        _backstop = new Thread(() => Backstop(_stopping)) { IsBackground = true, Name = "relay backstop" };
+        _backstop.Start();
         _log($"room server listening on {bindAddress}:{Port} with {_listeners.Length} listeners");
     }
 
@@ -116,6 +123,11 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     {
         _ticker?.Dispose();
         _ticker = null;
+        _stopping?.Set();
+        _backstop?.Join();
+        _backstop = null;
+        _stopping?.Dispose();
+        _stopping = null;
         foreach (var listener in _listeners)
         {
             listener.Manager.Stop();
@@ -332,6 +344,19 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
             }
         }
         return sum;
+    }
+
+    // a receive thread ticks only after a packet of ours; when the socket's next packet is the connection library's
+    // own (an ack, a ping), relays queued just before it would wait for whatever comes next
+    private void Backstop(ManualResetEventSlim stopping)
+    {
+        while (!stopping.Wait(1))
+        {
+            foreach (var listener in _listeners)
+            {
+                listener.Batch.TickIfOlderThan(BackstopAge);
+            }
+        }
     }
 
     private void Tick()

@@ -69,6 +69,25 @@ public sealed class RoomClientTests
     }
 
     [Fact]
+    public void A_batch_of_relays_applies_each_record_in_turn_and_still_skips_a_stale_one()
+    {
+        JoinWithRemoteObject();
+        var read = new List<float>();
+        _client.StateReceived += (_, s) => read.Add(s.ReadFloat());
+
+        var batch = new List<byte> { (byte)MessageType.StateBatch };
+        foreach (var sequence in new uint[] { 4, 2, 7 })
+        {
+            batch.AddRange(StateRelay(RemoteView, sequence, sequence)[1..]);
+        }
+        _transport.Inject([.. batch]);
+        _client.Service();
+
+        Assert.Equal([4f, 7f], read);
+        Assert.True(_client.IsConnected);
+    }
+
+    [Fact]
     public void A_record_read_in_the_wrong_order_is_dropped_and_logged()
     {
         JoinWithRemoteObject();
