@@ -7,7 +7,7 @@ public sealed record LoadOptions
 {
     /// <summary>Usage text shown on a bad command line.</summary>
     public const string Usage =
-        "usage: PedalSprint.RoomLoad --rooms 500,1000,2000,4000 [--seconds 10] [--workers 8] [--target-p99-ms 10] [--listeners N]\n" +
+        "usage: PedalSprint.RoomLoad --rooms 500,1000,2000,4000 [--seconds 10] [--workers 8] [--target-p99-ms 10] [--listeners N] [--relay-window-ms MS]\n" +
         "         (--server-dll path/to/PedalSprint.RoomServer.dll | --port 5055 [--server-pid PID])";
 
     /// <summary>Loads to run one after another, each against a fresh server when one is spawned.</summary>
@@ -32,6 +32,9 @@ public sealed record LoadOptions
 
     public int? ServerPid { get; init; }
 
+    /// <summary>Relay window for a spawned server, in milliseconds; null leaves the server's default.</summary>
+    public double? RelayWindowMs { get; init; }
+
     /// <summary>Parses the arguments; a bad one gives null and an error text.</summary>
     public static LoadOptions? Parse(string[] args, out string? error)
     {
@@ -49,6 +52,11 @@ public sealed record LoadOptions
                     return null;
                 }
                 options = options with { Rooms = rooms };
+                continue;
+            }
+            if (args[i] == "--relay-window-ms" && double.TryParse(value, CultureInfo.InvariantCulture, out var window) && window >= 0)
+            {
+                options = options with { RelayWindowMs = window };
                 continue;
             }
             var number = double.TryParse(value, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : (double?)null;

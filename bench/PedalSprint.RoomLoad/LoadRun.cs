@@ -11,6 +11,7 @@ public sealed class LoadRun(LoadOptions options, int rooms)
     private const int StatsSeconds = 1;
 
     private int _troubleLines;
+    private volatile bool _ending;
 
     public LoadResult? Run()
     {
@@ -56,6 +57,10 @@ public sealed class LoadRun(LoadOptions options, int rooms)
         {
             serverArgs.AddRange(["--listeners", options.Listeners.ToString(CultureInfo.InvariantCulture)]);
         }
+        if (options.RelayWindowMs is { } window)
+        {
+            serverArgs.AddRange(["--relay-window-ms", window.ToString(CultureInfo.InvariantCulture)]);
+        }
         var spawned = Process.Start(new ProcessStartInfo("dotnet", serverArgs) { RedirectStandardError = true })!;
         using var listening = new ManualResetEventSlim();
         spawned.ErrorDataReceived += (_, e) =>
@@ -71,7 +76,7 @@ public sealed class LoadRun(LoadOptions options, int rooms)
             }
             stats.Read(line);
             // a lost or dropped connection explains a client not held; the first few are shown
-            if ((line.Contains(" lost", StringComparison.Ordinal) || line.Contains(" dropped", StringComparison.Ordinal)) && Interlocked.Increment(ref _troubleLines) <= 5)
+            if (!_ending && (line.Contains(" lost", StringComparison.Ordinal) || line.Contains(" dropped", StringComparison.Ordinal)) && Interlocked.Increment(ref _troubleLines) <= 5)
             {
                 Console.WriteLine($"  server: {line}");
             }
@@ -160,6 +165,7 @@ public sealed class LoadRun(LoadOptions options, int rooms)
         }
         finally
         {
+            _ending = true;
             workers.ForEach(w => w.Stop());
         }
     }

@@ -27,7 +27,8 @@ Console.CancelKeyPress += (_, e) =>
 };
 AppDomain.CurrentDomain.ProcessExit += (_, _) => stopped.Set();
 
-using var host = new RoomServerHost(new RoomHubOptions { GameVersion = arguments.GameVersion, Log = Log }, listeners: arguments.Listeners);
+using var host = new RoomServerHost(new RoomHubOptions { GameVersion = arguments.GameVersion, Log = Log }, listeners: arguments.Listeners,
+    relayWindow: arguments.RelayWindowMs is { } window ? TimeSpan.FromMilliseconds(window) : null);
 try
 {
     host.Start(arguments.Bind, arguments.Port);

@@ -19,4 +19,7 @@ internal sealed class HubConnection(int id, double now)
     public Dictionary<string, object?> Properties { get; } = [];
 
     public List<int> ObjectIds { get; } = [];
+
+    /// <summary>No send-grid hint goes to this connection before this time.</summary>
+    public double NextGridHint { get; set; }
 }

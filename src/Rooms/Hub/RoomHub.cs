@@ -210,7 +210,7 @@ public sealed class RoomHub
         if (!_rooms.TryGetValue(name, out var room))
         {
             var cap = maxPlayers == 0 || maxPlayers > _options.MaxPlayers ? _options.MaxPlayers : maxPlayers;
-            room = new HubRoom(name, cap, isVisible);
+            room = new HubRoom(name, cap, isVisible, _clock());
             _rooms.Add(name, room);
             if (isVisible)
             {
@@ -385,6 +385,33 @@ public sealed class RoomHub
         w.WriteUInt(sequence);
         w.WriteBlock(record);
         SendToOthers(connection, w, Delivery.Sequenced);
+        HintSendGrid(connection);
+    }
+
+    // riders of a room who send at the same moment have their relays packed together; one who drifts off the
+    // room's grid (its own start, its clock, its latency) is told by how much
+    private void HintSendGrid(HubConnection connection)
+    {
+        var grid = _options.SendGridSeconds;
+        var now = connection.LastHeard;
+        if (grid <= 0 || now < connection.NextGridHint)
+        {
+            return;
+        }
+        var offset = (now - connection.Room!.OpenedAt) % grid;
+        if (offset > grid / 2)
+        {
+            offset -= grid;
+        }
+        if (Math.Abs(offset) <= _options.SendGridToleranceSeconds)
+        {
+            return;
+        }
+        connection.NextGridHint = now + _options.SendGridHintIntervalSeconds;
+        var w = _writer.Begin(MessageType.SendPhase);
+        w.WriteInt((int)(offset * 1e6));
+        w.WriteInt((int)(grid * 1e6));
+        Send(connection, w);
     }
 
     private void Leave(HubConnection connection)

@@ -4,24 +4,18 @@ using PedalSprint.Rooms.Protocol;
 namespace PedalSprint.Rooms.Server;
 
 /// <summary>
-/// The peers one listener has queued relays for since its last send tick. The listener's receive thread ticks when
-/// its socket has nothing more waiting, or after a few packets under load, so a quiet server adds no delay and a busy
-/// one packs several records into each datagram; a backstop ticks a batch that waited longer than it should.
+/// The peers one listener has queued relays for, oldest first. A peer's relays go out together once the first of
+/// them has waited the send window: riders of a room write on the same grid, so the window gathers their records into
+/// one datagram per peer. The listener's receive thread sends what is due after each packet, a ticker between packets.
 /// </summary>
-internal sealed class RelayBatch
+internal sealed class RelayBatch(TimeSpan window)
 {
-    /// <summary>Packets handled before the queued relays go out even though more are waiting.</summary>
-    public const int MaxPacketsPerTick = 32;
-
     private readonly object _gate = new();
-    private readonly List<ServerPeer> _queued = [];
+    private readonly Queue<ServerPeer> _queued = new();
+    private readonly long _windowTicks = (long)(window.TotalSeconds * Stopwatch.Frequency);
     private byte[]? _single;
-    private long _queuedSince;
     private long _records;
     private long _datagrams;
-
-    /// <summary>Packets handled since the last tick, counted by the receive thread.</summary>
-    public int Packets { get; set; }
 
     /// <summary>Records this batch has sent.</summary>
     public long Records => Interlocked.Read(ref _records);
@@ -35,46 +29,26 @@ internal sealed class RelayBatch
         {
             if (peer.Queue(relay, this))
             {
-                if (_queued.Count == 0)
-                {
-                    _queuedSince = Stopwatch.GetTimestamp();
-                }
-                _queued.Add(peer);
+                _queued.Enqueue(peer);
             }
+        }
+        if (_windowTicks == 0)
+        {
+            SendDue();
         }
     }
 
-    /// <summary>The send tick: every queued peer gets its relays as one datagram.</summary>
-    public void Tick()
+    /// <summary>The send tick: every peer whose oldest relay has waited the window gets its relays as one datagram.</summary>
+    public void SendDue()
     {
-        Packets = 0;
+        var now = Stopwatch.GetTimestamp();
         lock (_gate)
         {
-            try
+            while (_queued.TryPeek(out var peer) && now - peer.QueuedAt >= _windowTicks)
             {
-                foreach (var peer in _queued)
-                {
-                    peer.Flush(this);
-                }
+                _queued.Dequeue();
+                peer.Flush(this);
             }
-            finally
-            {
-                _queued.Clear();
-            }
-        }
-    }
-
-    /// <summary>Ticks if something has waited longer than <paramref name="limit"/>.</summary>
-    public void TickIfOlderThan(TimeSpan limit)
-    {
-        bool late;
-        lock (_gate)
-        {
-            late = _queued.Count > 0 && Stopwatch.GetElapsedTime(_queuedSince) >= limit;
-        }
-        if (late)
-        {
-            Tick();
         }
     }
 

@@ -31,19 +31,21 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     [ThreadStatic]
     private static RelayBatch? t_batch;
 
-    private static readonly TimeSpan BackstopAge = TimeSpan.FromMilliseconds(2);
-
     private Timer? _ticker;
-    private Thread? _backstop;
+    private Thread? _sendTicker;
     private ManualResetEventSlim? _stopping;
     private int _nextId;
 
+    /// <summary>How long a peer's first queued relay waits for others to share its datagram, unless set.</summary>
+    public static readonly TimeSpan DefaultRelayWindow = TimeSpan.FromMilliseconds(2);
+
     /// <summary>
     /// Creates a stopped server with the room logic's options; <paramref name="listeners"/> managers share the port,
-    /// 0 picks a count from the machine's processors.
+    /// 0 picks a count from the machine's processors; relays wait up to <paramref name="relayWindow"/> to be packed.
     /// </summary>
-    public RoomServerHost(RoomHubOptions? options = null, int maxConnections = 20_000, int listeners = 0)
+    public RoomServerHost(RoomHubOptions? options = null, int maxConnections = 20_000, int listeners = 0, TimeSpan? relayWindow = null)
     {
+        var window = relayWindow ?? DefaultRelayWindow;
         options ??= new RoomHubOptions();
         _log = options.Log;
         _maxConnections = maxConnections;
@@ -51,7 +53,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         _listeners = new Listener[count];
         for (var i = 0; i < count; i++)
         {
-            _listeners[i] = new Listener(CreateManager(i, reusePort: count > 1));
+            _listeners[i] = new Listener(CreateManager(i, reusePort: count > 1), window);
         }
         var listed = new ConcurrentDictionary<string, HubRoom>(StringComparer.Ordinal);
         _hubs = new RoomHub[count * HubsPerListener];
@@ -109,12 +111,12 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
                 Stop();
                 throw new InvalidOperationException($"cannot listen on {bindAddress}:{port}");
             }
-            listener.FindSocket();
+            listener.WidenReceiveBuffer();
         }
         _ticker = new Timer(_ => Tick(), null, TickIntervalMs, TickIntervalMs);
         _stopping = new ManualResetEventSlim();
-        _backstop = new Thread(() => Backstop(_stopping)) { IsBackground = true, Name = "relay backstop" };
-        _backstop.Start();
+        _sendTicker = new Thread(() => SendTicks(_stopping)) { IsBackground = true, Name = "relay send ticks" };
+        _sendTicker.Start();
         _log($"room server listening on {bindAddress}:{Port} with {_listeners.Length} listeners");
     }
 
@@ -124,8 +126,8 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         _ticker?.Dispose();
         _ticker = null;
         _stopping?.Set();
-        _backstop?.Join();
-        _backstop = null;
+        _sendTicker?.Join();
+        _sendTicker = null;
         _stopping?.Dispose();
         _stopping = null;
         foreach (var listener in _listeners)
@@ -162,9 +164,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
             else
             {
                 // not on a listener thread: nothing will tick for it, so it goes at once
-                var alone = new RelayBatch();
-                alone.Queue(peer, packet[1..]);
-                alone.Tick();
+                new RelayBatch(TimeSpan.Zero).Queue(peer, packet[1..]);
             }
             return;
         }
@@ -256,10 +256,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
                 Receive(peer, packet);
             }
         }
-        if (++batch.Packets >= RelayBatch.MaxPacketsPerTick || listener.Drained)
-        {
-            batch.Tick();
-        }
+        batch.SendDue();
     }
 
     private void Receive(ServerPeer peer, ReadOnlySpan<byte> packet)
@@ -346,15 +343,14 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         return sum;
     }
 
-    // a receive thread ticks only after a packet of ours; when the socket's next packet is the connection library's
-    // own (an ack, a ping), relays queued just before it would wait for whatever comes next
-    private void Backstop(ManualResetEventSlim stopping)
+    // receive threads send what is due after each packet; between packets this does
+    private void SendTicks(ManualResetEventSlim stopping)
     {
         while (!stopping.Wait(1))
         {
             foreach (var listener in _listeners)
             {
-                listener.Batch.TickIfOlderThan(BackstopAge);
+                listener.Batch.SendDue();
             }
         }
     }
@@ -371,38 +367,19 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     }
 
     /// <summary>One manager on the shared port, with the relays its receive thread has queued.</summary>
-    private sealed class Listener(NetManager manager)
+    private sealed class Listener(NetManager manager, TimeSpan relayWindow)
     {
-        private Socket? _socket;
-
         public NetManager Manager { get; } = manager;
 
-        public RelayBatch Batch { get; } = new();
+        public RelayBatch Batch { get; } = new(relayWindow);
 
-        /// <summary>Nothing more is waiting on the socket (or it cannot be asked), so the send tick is now.</summary>
-        public bool Drained
+        // thousands of clients overflow LiteNetLib's 1 MB buffer in a scheduling hiccup; without the socket (a later
+        // LiteNetLib may hide it otherwise) the buffer stays as it is
+        public void WidenReceiveBuffer()
         {
-            get
+            if (LiteNetSockets.Of(Manager) is { } socket)
             {
-                try
-                {
-                    return _socket is null || _socket.Available == 0;
-                }
-                catch (Exception e) when (e is ObjectDisposedException or SocketException)
-                {
-                    return true;
-                }
-            }
-        }
-
-        // without the socket (a later LiteNetLib may hide it otherwise) the buffer stays narrow and each relay goes at once
-        public void FindSocket()
-        {
-            _socket = LiteNetSockets.Of(Manager);
-            if (_socket is not null)
-            {
-                // thousands of clients overflow LiteNetLib's 1 MB buffer in a scheduling hiccup
-                _socket.ReceiveBufferSize = ReceiveBufferBytes;
+                socket.ReceiveBufferSize = ReceiveBufferBytes;
             }
         }
     }

@@ -21,6 +21,9 @@ internal sealed class ServerPeer(int id, NetPeer peer, NetManager manager, int s
     /// <summary>The listener that accepted the connection; relays leave through its socket.</summary>
     public NetManager Manager { get; } = manager;
 
+    /// <summary>When the oldest relay waiting in the outbox was queued (stopwatch ticks).</summary>
+    public long QueuedAt { get; private set; }
+
     /// <summary>The hub holding the connection; it moves when the player joins a room of another hub.</summary>
     public int Shard { get; set; } = shard;
 
@@ -50,6 +53,7 @@ internal sealed class ServerPeer(int id, NetPeer peer, NetManager manager, int s
                 return false;
             }
             _queued = true;
+            QueuedAt = System.Diagnostics.Stopwatch.GetTimestamp();
             return true;
         }
     }

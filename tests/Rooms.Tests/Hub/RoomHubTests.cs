@@ -87,6 +87,47 @@ public sealed class RoomHubTests
         Assert.Empty(_output.Closed);
     }
 
+    [Theory]
+    [InlineData(0.2005, null)]
+    [InlineData(0.33, 30_000)]
+    [InlineData(0.37, -30_000)]
+    public void A_record_off_the_rooms_send_grid_tells_its_sender_by_how_much(double arrivesAt, int? offsetMicroseconds)
+    {
+        JoinTwo();
+        _hub.Receive(1, Packet(MessageType.Instantiate, w => { w.WriteInt(ViewIds.Make(1, 1)); w.WriteString("Bicycle"); }));
+        _output.Sent.Clear();
+
+        _now = arrivesAt;
+        _hub.Receive(1, StatePacket(ViewIds.Make(1, 1)));
+
+        var hints = _output.Sent.Where(s => s.Type == MessageType.SendPhase).ToList();
+        Assert.Equal(offsetMicroseconds is null ? 0 : 1, hints.Count);
+        if (offsetMicroseconds is { } expected)
+        {
+            var reader = new PacketReader(hints[0].Packet);
+            reader.ReadType();
+            Assert.Equal(1, hints[0].Connection);
+            Assert.InRange(reader.ReadInt(), expected - 1, expected + 1);
+            Assert.Equal(100_000, reader.ReadInt());
+        }
+    }
+
+    [Fact]
+    public void A_sender_off_the_grid_is_told_again_only_after_a_while()
+    {
+        JoinTwo();
+        _hub.Receive(1, Packet(MessageType.Instantiate, w => { w.WriteInt(ViewIds.Make(1, 1)); w.WriteString("Bicycle"); }));
+        _output.Sent.Clear();
+
+        foreach (var at in new[] { 0.33, 0.43, 1.93, 2.34 })
+        {
+            _now = at;
+            _hub.Receive(1, StatePacket(ViewIds.Make(1, 1)));
+        }
+
+        Assert.Equal(2, _output.Sent.Count(s => s.Type == MessageType.SendPhase));
+    }
+
     [Fact]
     public void Silent_connections_are_dropped_after_the_timeout_and_refused_ones_after_a_grace()
     {
