@@ -389,29 +389,49 @@ public sealed class RoomHub
     }
 
     // riders of a room who send at the same moment have their relays packed together; one who drifts off the
-    // room's grid (its own start, its clock, its latency) is told by how much
+    // room's grid (its own start, its clock, its latency) is told by how much. A record can only arrive late, never
+    // early, for reasons of the moment, so the earliest of a few records tells where the sender's schedule lies.
     private void HintSendGrid(HubConnection connection)
     {
         var grid = _options.SendGridSeconds;
-        var now = connection.LastHeard;
-        if (grid <= 0 || now < connection.NextGridHint)
+        if (grid <= 0)
         {
             return;
         }
-        var offset = (now - connection.Room!.OpenedAt) % grid;
-        if (offset > grid / 2)
+        var now = connection.LastHeard;
+        var offset = Fold(now - connection.Room!.OpenedAt, grid);
+        if (connection.GridSamples++ == 0)
         {
-            offset -= grid;
+            connection.GridFirstOffset = offset;
+            connection.GridEarliest = 0;
         }
-        if (Math.Abs(offset) <= _options.SendGridToleranceSeconds)
+        else
+        {
+            // measured from the first, so a late record never passes for an early one across the grid's edge
+            connection.GridEarliest = Math.Min(connection.GridEarliest, Fold(offset - connection.GridFirstOffset, grid));
+        }
+        if (connection.GridSamples < _options.SendGridSamples)
+        {
+            return;
+        }
+        connection.GridSamples = 0;
+        var earliest = Fold(connection.GridFirstOffset + connection.GridEarliest, grid);
+        if (Math.Abs(earliest) <= _options.SendGridToleranceSeconds || now < connection.NextGridHint)
         {
             return;
         }
         connection.NextGridHint = now + _options.SendGridHintIntervalSeconds;
         var w = _writer.Begin(MessageType.SendPhase);
-        w.WriteInt((int)(offset * 1e6));
+        w.WriteInt((int)(earliest * 1e6));
         w.WriteInt((int)(grid * 1e6));
         Send(connection, w);
+    }
+
+    // a time's offset from the nearest point of a grid, in (-period/2, period/2]
+    private static double Fold(double time, double period)
+    {
+        var offset = time % period;
+        return offset > period / 2 ? offset - period : offset <= -period / 2 ? offset + period : offset;
     }
 
     private void Leave(HubConnection connection)

@@ -88,19 +88,16 @@ public sealed class RoomHubTests
     }
 
     [Theory]
-    [InlineData(0.2005, null)]
-    [InlineData(0.33, 30_000)]
-    [InlineData(0.37, -30_000)]
-    public void A_record_off_the_rooms_send_grid_tells_its_sender_by_how_much(double arrivesAt, int? offsetMicroseconds)
+    [InlineData(new[] { 0.2005, 0.3, 0.4, 0.5, 0.6 }, null)]
+    [InlineData(new[] { 0.33, 0.43, 0.53, 0.63, 0.73 }, 30_000)]
+    [InlineData(new[] { 0.37, 0.47, 0.57, 0.67, 0.77 }, -30_000)]
+    [InlineData(new[] { 0.33, 0.45, 0.56, 0.64, 0.77 }, 30_000)]
+    [InlineData(new[] { 0.46, 0.545, 0.69, 0.748, 0.86 }, 45_000)]
+    [InlineData(new[] { 0.33, 0.43, 0.53, 0.63 }, null)]
+    public void Records_off_the_rooms_send_grid_tell_their_sender_the_earliest_offset_of_five(double[] arrivals, int? offsetMicroseconds)
     {
-        JoinTwo();
-        _hub.Receive(1, Packet(MessageType.Instantiate, w => { w.WriteInt(ViewIds.Make(1, 1)); w.WriteString("Bicycle"); }));
-        _output.Sent.Clear();
+        var hints = SendRecordsAt(arrivals);
 
-        _now = arrivesAt;
-        _hub.Receive(1, StatePacket(ViewIds.Make(1, 1)));
-
-        var hints = _output.Sent.Where(s => s.Type == MessageType.SendPhase).ToList();
         Assert.Equal(offsetMicroseconds is null ? 0 : 1, hints.Count);
         if (offsetMicroseconds is { } expected)
         {
@@ -115,17 +112,9 @@ public sealed class RoomHubTests
     [Fact]
     public void A_sender_off_the_grid_is_told_again_only_after_a_while()
     {
-        JoinTwo();
-        _hub.Receive(1, Packet(MessageType.Instantiate, w => { w.WriteInt(ViewIds.Make(1, 1)); w.WriteString("Bicycle"); }));
-        _output.Sent.Clear();
+        var arrivals = Enumerable.Range(0, 30).Select(i => 0.33 + i * 0.1).ToArray();
 
-        foreach (var at in new[] { 0.33, 0.43, 1.93, 2.34 })
-        {
-            _now = at;
-            _hub.Receive(1, StatePacket(ViewIds.Make(1, 1)));
-        }
-
-        Assert.Equal(2, _output.Sent.Count(s => s.Type == MessageType.SendPhase));
+        Assert.Equal(2, SendRecordsAt(arrivals).Count);
     }
 
     [Fact]
@@ -166,6 +155,19 @@ public sealed class RoomHubTests
                 "room \"race\" closed",
             ],
             _log);
+    }
+
+    private List<(int Connection, MessageType Type, byte[] Packet)> SendRecordsAt(double[] arrivals)
+    {
+        JoinTwo();
+        _hub.Receive(1, Packet(MessageType.Instantiate, w => { w.WriteInt(ViewIds.Make(1, 1)); w.WriteString("Bicycle"); }));
+        _output.Sent.Clear();
+        foreach (var at in arrivals)
+        {
+            _now = at;
+            _hub.Receive(1, StatePacket(ViewIds.Make(1, 1)));
+        }
+        return _output.Sent.Where(s => s.Type == MessageType.SendPhase).ToList();
     }
 
     private void JoinTwo()
