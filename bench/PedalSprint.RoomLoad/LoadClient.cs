@@ -38,8 +38,8 @@ public sealed class LoadClient
     /// <summary>The socket to wait on, once connecting has begun.</summary>
     public System.Net.Sockets.Socket? Socket => _transport.Socket;
 
-    /// <summary>When the next record is due, in stopwatch ticks; 0 until the first was written.</summary>
-    public long NextWrite { get; private set; }
+    /// <summary>When the next record is due, in stopwatch ticks (the client's clock is the stopwatch); 0 outside a room.</summary>
+    public long NextWrite => Client.InRoom ? (long)(Client.NextSendTime * Stopwatch.Frequency) : 0;
 
     /// <summary>The worker's pass that last serviced this client for its socket.</summary>
     public long ServicedInPass { get; set; }
@@ -53,11 +53,9 @@ public sealed class LoadClient
     {
         var record = _records++;
         var now = Stopwatch.GetTimestamp();
-        if (NextWrite != 0)
-        {
-            _worker.RecordLateness(Stopwatch.GetElapsedTime(NextWrite, now).TotalMilliseconds);
-        }
-        NextWrite = now + (long)(SendIntervalSeconds * Stopwatch.Frequency);
+        // the schedule has already moved on by one interval when the record is written
+        var due = NextWrite - (long)(SendIntervalSeconds * Stopwatch.Frequency);
+        _worker.RecordLateness(Stopwatch.GetElapsedTime(due, now).TotalMilliseconds);
         Volatile.Write(ref _sendTicks[record % SendTimeSlots], now);
         // who and which record ride in the position, exact in a float for this run's counts
         stream.Write(new Vector3(Index, record, 0));

@@ -117,6 +117,9 @@ public sealed class RoomClient : ITransportListener, IDisposable
         set => _sendRate = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "the send rate must be positive");
     }
 
+    /// <summary>When, on this client's clock, the owned objects' state is next written while in a room.</summary>
+    public double NextSendTime => _nextSend;
+
     /// <summary>Starts connecting with a game version; nothing changes when already connected or connecting.</summary>
     public void Connect(string gameVersion)
     {
