@@ -13,7 +13,7 @@ public sealed class LoadWorker
     private const int ConnectsPerPass = 10;
     private const int WaitMs = 1;
     private const int MaxReadyPerWait = 512;
-    private const double UpkeepSeconds = 0.2;
+    private const double UpkeepSeconds = 0.05;
     // the room client writes a record up to a millisecond before it falls due; servicing inside that keeps it on time
     private const double DueSlackSeconds = 0.0009;
 

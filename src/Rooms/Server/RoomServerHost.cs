@@ -346,11 +346,12 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     // receive threads send what is due after each packet; between packets this does
     private void SendTicks(ManualResetEventSlim stopping)
     {
+        var due = new List<ServerPeer>();
         while (!stopping.Wait(1))
         {
             foreach (var listener in _listeners)
             {
-                listener.Batch.SendDue();
+                listener.Batch.SendDue(due);
             }
         }
     }
@@ -371,7 +372,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     {
         public NetManager Manager { get; } = manager;
 
-        public RelayBatch Batch { get; } = new(relayWindow);
+        public RelayBatch Batch { get; } = new(relayWindow, manager);
 
         // thousands of clients overflow LiteNetLib's 1 MB buffer in a scheduling hiccup; without the socket (a later
         // LiteNetLib may hide it otherwise) the buffer stays as it is
