@@ -13,7 +13,8 @@ namespace PedalSprint.Rooms.Server;
 /// Several LiteNetLib managers share the port (the kernel spreads clients across them by address), each with a
 /// receive thread of its own. Rooms are spread by name over several hubs, each under its own lock, so two listeners
 /// wait for each other only when their packets meet in the same share of the rooms. State relays leave the
-/// connection's queues: they are packed per peer and sent at the listener's send tick.
+/// connection's queues: each peer's wait up to the relay window, so the records its room mates write together on the
+/// room's send grid share one datagram.
 /// </remarks>
 public sealed class RoomServerHost : IRoomHubOutput, IDisposable
 {
@@ -65,9 +66,6 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
 
     /// <summary>The UDP port listened on, once started.</summary>
     public int Port => _listeners[0].Manager.LocalPort;
-
-    /// <summary>Listeners sharing the port.</summary>
-    public int ListenerCount => _listeners.Length;
 
     /// <summary>Open rooms.</summary>
     public int RoomCount => SumOverHubs(hub => hub.RoomCount);

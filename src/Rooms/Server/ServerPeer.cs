@@ -6,7 +6,7 @@ namespace PedalSprint.Rooms.Server;
 /// <summary>One client connection on the server: its link, the hub that holds it, and the state relays waiting for it.</summary>
 internal sealed class ServerPeer(int id, NetPeer peer, NetManager manager, int shard)
 {
-    /// <summary>Largest relay datagram, kept well under the smallest path MTU of the connection library.</summary>
+    /// <summary>Largest relay datagram: under the 1,280 bytes any Internet path carries whole, so it is never fragmented.</summary>
     public const int MaxBatchBytes = 1100;
 
     private readonly byte[] _outbox = new byte[MaxBatchBytes];
