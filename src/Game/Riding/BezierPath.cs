@@ -53,7 +53,8 @@ public sealed class BezierPath
         {
             return _points.Length > 0 ? _points[0] : Vector3.Zero;
         }
-        var target = Math.Clamp((double)ratio, 0.0, 1.0) * _segmentStart[^1];
+        // NaN from a broken record reads as the start
+        var target = (float.IsNaN(ratio) ? 0.0 : Math.Clamp((double)ratio, 0.0, 1.0)) * _segmentStart[^1];
         var segment = Array.BinarySearch(_segmentStart, target);
         segment = segment >= 0 ? segment : ~segment - 1;
         segment = Math.Clamp(segment, 0, _arc.Length - 1);
