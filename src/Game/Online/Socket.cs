@@ -68,6 +68,9 @@ public sealed class Socket : Behaviour
     /// <summary>True while in a room.</summary>
     public static bool InRoom => instance?._client?.InRoom ?? false;
 
+    /// <summary>The name of the room this client is in; null outside a room.</summary>
+    public static string? RoomName => instance?._client?.CurrentRoom?.Name;
+
     internal RoomClient? client => _client;
 
     /// <summary>Connects (or keeps the connection), leaves any room and empties the three notification lists.</summary>

@@ -13,7 +13,7 @@ namespace PedalSprint.Game.Scene;
 /// <summary>Practice as the scene sets it: the tracks, the track list and its rows, the practice HUD, its rows and the rider's marker.</summary>
 public static class PracticeTemplates
 {
-    private const float TrackRowHeight = 120f;
+    private const float TrackRowHeight = 96f;
     private const float MarkerSize = 40f;
 
     /// <summary>The tracks, shortest first: a velodrome, a park, a lake and a hill circuit.</summary>
@@ -58,12 +58,12 @@ public static class PracticeTemplates
     {
         var root = UiKit.MenuRoot("SelectTrackWindow");
         var ctrl = root.gameObject.AddComponent<SelectTrackWindowCtrl>();
-        var box = UiKit.Dialog(root.transform, new Vector2(640f, 600f), "Choose a track");
+        var box = UiKit.Dialog(root.transform, new Vector2(640f, 620f), "Choose a track");
         var line = UiKit.Label("Subtitle", box.transform, "Ride laps with whoever is out on the same track", 17f, UiKit.Top, new Vector2(560f, 30f), new Vector2(0f, 84f));
         line.color = UiKit.MutedColor;
-        var viewport = UiKit.Element("Viewport", box.transform).Place(UiKit.Top, new Vector2(592f, 400f), new Vector2(0f, 122f));
+        var viewport = UiKit.Element("Viewport", box.transform).Place(UiKit.Top, new Vector2(592f, 414f), new Vector2(0f, 122f));
         var scroll = viewport.gameObject.AddComponent<ScrollRect>();
-        var content = UiKit.Element("ContentList", viewport.transform).Place(UiKit.Top, new Vector2(592f, 0f));
+        var content = UiKit.Element("ContentList", viewport.transform).Place(UiKit.Top, new Vector2(0f, 0f));
         var layout = content.gameObject.AddComponent<VerticalLayoutGroup>();
         layout.spacing = 10f;
         scroll.content = content;
@@ -89,8 +89,8 @@ public static class PracticeTemplates
         ctrl.Thumb = UiKit.Picture("Thumb", root.transform, UiKit.Left, PracticeTrack.ThumbSize, new Vector2(8f, 0f), Color.white);
         ctrl.Thumb.cornerRadius = 8f;
         ctrl.Thumb.raycastTarget = false;
-        ctrl.NameLabel = UiKit.Strong("NameLabel", root.transform, "", 26f, UiKit.Left, new Vector2(270f, 40f), new Vector2(196f, -12f), TextAnchor.MiddleLeft);
-        var hint = UiKit.Label("Hint", root.transform, "One lap, then another", 15f, UiKit.Left, new Vector2(270f, 24f), new Vector2(196f, 22f), TextAnchor.MiddleLeft);
+        ctrl.NameLabel = UiKit.Strong("NameLabel", root.transform, "", 26f, UiKit.Left, new Vector2(270f, 40f), new Vector2(176f, -12f), TextAnchor.MiddleLeft);
+        var hint = UiKit.Label("Hint", root.transform, "One lap, then another", 15f, UiKit.Left, new Vector2(270f, 24f), new Vector2(176f, 20f), TextAnchor.MiddleLeft);
         hint.color = UiKit.MutedColor;
         var badge = UiKit.Panel("DistanceBadge", root.transform, UiKit.Right, new Vector2(104f, 44f), new Vector2(-20f, 0f), new Color(1f, 0.54f, 0.12f, 0.16f));
         badge.cornerRadius = 22f;

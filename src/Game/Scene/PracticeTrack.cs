@@ -18,13 +18,13 @@ public sealed class PracticeTrack
     public static readonly Vector2 MapSize = new(754f, 504f);
 
     /// <summary>Size of the picture in the track list, canvas units.</summary>
-    public static readonly Vector2 ThumbSize = new(168f, 104f);
+    public static readonly Vector2 ThumbSize = new(150f, 80f);
 
     // map pictures are painted finer than the canvas so they stay sharp on larger windows
     private const float MapDetail = 1.5f;
     private const float ThumbDetail = 2f;
     private const float MapMargin = 40f;
-    private const float ThumbMargin = 12f;
+    private const float ThumbMargin = 10f;
 
     private readonly Lazy<Texture2D> _map;
     private readonly Lazy<Sprite> _thumb;
