@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using PedalSprint.Engine.Core;
 using PedalSprint.Engine.Platform;
+using PedalSprint.Game.Core;
 using PedalSprint.Game.Online;
 using PedalSprint.Game.Riding;
 using PedalSprint.Game.UI;
@@ -23,6 +24,8 @@ internal static class Practice
 
     public static int Run(HeadlessHost host, HostOptions options, Action<string> report)
     {
+        // the standalone keyboard ramp would cap the held speed at 20 km/h
+        __Config.IS_STANDALONE_BUILD = false;
         var ui = UIController.instance ?? throw new InvalidOperationException("no window manager");
         ui.CloseAllWindows();
         ui.ShowRaceModeSelectionWindow();

@@ -37,7 +37,7 @@ public sealed class PracticeGameplayWindowCtrl : WindowCtrl
     public readonly Comp comparer = new();
 
     private readonly List<PracticePlayerCtrl> _gone = new();
-    private readonly int[] _shown = [int.MinValue, int.MinValue, int.MinValue, int.MinValue, int.MinValue, int.MinValue];
+    private readonly HudValues _values = new();
     private Comparison<PracticePlayerCtrl>? _byDistance;
 
     public static PracticeGameplayWindowCtrl? instance => InstanceOf<PracticeGameplayWindowCtrl>();
@@ -129,31 +129,16 @@ public sealed class PracticeGameplayWindowCtrl : WindowCtrl
     {
         if (SpeedSensorReceiver.instance is { } input)
         {
-            Show(SpeedText, 0, MathUtil.RoundHalfAway(input.speed), input.speed, Formats.Whole);
-            var km = input.GetDistanceInKms();
-            Show(DistanceText, 1, MathUtil.RoundHalfAway(km * 10f), km, Formats.OneDecimal);
-            Show(CadenceText, 2, MathUtil.RoundHalfAway(input.cadence), input.cadence, Formats.Whole);
-            Show(PowerText, 3, MathUtil.RoundHalfAway(input.power), input.power, Formats.Whole);
+            _values.ShowRide(input, SpeedText, DistanceText, CadenceText, PowerText);
+            // unlike the race, calories count from the first pedal stroke
             if (input.speed > 1f)
             {
                 input.calorie += Time.deltaTime * GameplayWindowCtrl.CaloriesPerSecond;
             }
-            Show(CalorieText, 4, MathUtil.RoundHalfAway(input.calorie), input.calorie, Formats.Whole);
+            _values.ShowCalories(CalorieText, input.calorie);
         }
-        Show(TimeText, 5, (int)MathF.Floor(timer), timer, Formats.Clock);
+        _values.ShowClock(TimeText, timer);
         timer += Time.deltaTime;
-    }
-
-    // A label's text is rebuilt only when what it shows changes, so the steady frame makes no strings.
-    private void Show(Text label, int slot, int shown, float value, Func<Span<char>, float, int> format)
-    {
-        if (_shown[slot] == shown)
-        {
-            return;
-        }
-        _shown[slot] = shown;
-        Span<char> text = stackalloc char[64];
-        label.SetText(text[..format(text, value)]);
     }
 }
 #pragma warning restore IDE1006
