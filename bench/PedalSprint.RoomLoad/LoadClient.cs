@@ -41,8 +41,11 @@ public sealed class LoadClient
     /// <summary>When the next record is due, in stopwatch ticks (the client's clock is the stopwatch); 0 outside a room.</summary>
     public long NextWrite => Client.InRoom ? (long)(Client.NextSendTime * Stopwatch.Frequency) : 0;
 
-    /// <summary>The worker's pass that last serviced this client for its socket.</summary>
+    /// <summary>The worker's pass that last serviced this client.</summary>
     public long ServicedInPass { get; set; }
+
+    /// <summary>When the worker last serviced it, in stopwatch ticks.</summary>
+    public long LastServiced { get; set; }
 
     /// <summary>The last thing that went wrong for this client, if anything.</summary>
     public string? Trouble { get; private set; }

@@ -7,7 +7,7 @@ public sealed record LoadOptions
 {
     /// <summary>Usage text shown on a bad command line.</summary>
     public const string Usage =
-        "usage: PedalSprint.RoomLoad --rooms 500,1000,2000,4000 [--seconds 10] [--workers 8] [--target-p99-ms 10] [--listeners N] [--relay-window-ms MS]\n" +
+        "usage: PedalSprint.RoomLoad --rooms 500,1000,2000,4000 [--seconds 10] [--workers 8] [--target-p99-ms 10] [--listeners N] [--relay-window-ms MS] [--room-offset N]\n" +
         "         (--server-dll path/to/PedalSprint.RoomServer.dll | --port 5055 [--server-pid PID])";
 
     /// <summary>Loads to run one after another, each against a fresh server when one is spawned.</summary>
@@ -31,6 +31,9 @@ public sealed record LoadOptions
     public int Listeners { get; init; }
 
     public int? ServerPid { get; init; }
+
+    /// <summary>First room number, so several generators (each held to its open-file limit) can share one server.</summary>
+    public int RoomOffset { get; init; }
 
     /// <summary>Relay window for a spawned server, in milliseconds; null leaves the server's default.</summary>
     public double? RelayWindowMs { get; init; }
@@ -68,6 +71,7 @@ public sealed record LoadOptions
                 ("--target-p99-ms", { } v) => options with { TargetP99Ms = v },
                 ("--listeners", { } v) => options with { Listeners = (int)v },
                 ("--port", { } v) => options with { Port = (int)v },
+                ("--room-offset", { } v) => options with { RoomOffset = (int)v },
                 ("--server-pid", { } v) => options with { ServerPid = (int)v },
                 ("--server-dll", _) => options with { ServerDll = value },
                 _ => null!,

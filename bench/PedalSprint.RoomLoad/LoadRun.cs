@@ -100,7 +100,7 @@ public sealed class LoadRun(LoadOptions options, int rooms)
         for (var i = 0; i < total; i++)
         {
             var worker = workers[i % workers.Count];
-            var client = new LoadClient(i, $"load-{i / options.PlayersPerRoom}", port, clients, worker);
+            var client = new LoadClient(i, $"load-{options.RoomOffset + i / options.PlayersPerRoom}", port, clients, worker);
             clients.Add(client);
             worker.Add(client);
         }

@@ -5,8 +5,8 @@ namespace PedalSprint.RoomLoad;
 
 /// <summary>
 /// A thread that pumps a share of the clients. It waits on all their sockets at once and services only the clients
-/// with something to read or a record due, plus every client now and then for the connection's own upkeep (acks,
-/// pings), so its cost follows the traffic rather than the number of clients.
+/// with something to read or a record due, and a client left quiet for a while for the connection's own upkeep
+/// (acks, pings), so its cost follows the traffic rather than the number of clients.
 /// </summary>
 public sealed class LoadWorker
 {
@@ -63,7 +63,6 @@ public sealed class LoadWorker
     {
         var slack = (long)(DueSlackSeconds * Stopwatch.Frequency);
         var upkeepTicks = (long)(UpkeepSeconds * Stopwatch.Frequency);
-        var nextUpkeep = 0L;
         var waitMs = WaitMs;
         var pass = 0L;
         while (!_stop)
@@ -71,27 +70,21 @@ public sealed class LoadWorker
             pass++;
             ConnectSome();
             var ready = _sockets.Wait(_ready, waitMs);
+            var now = Stopwatch.GetTimestamp();
             for (var i = 0; i < ready; i++)
             {
-                var client = _clients[_ready[i]];
-                client.Client.Service();
-                client.ServicedInPass = pass;
+                Service(_clients[_ready[i]], pass, now);
             }
-            var now = Stopwatch.GetTimestamp();
-            var upkeep = now >= nextUpkeep;
-            if (upkeep)
-            {
-                nextUpkeep = now + upkeepTicks;
-            }
-            var nextDue = nextUpkeep;
+            var nextDue = long.MaxValue;
             for (var i = 0; i < _connected; i++)
             {
                 var client = _clients[i];
                 var writeAt = client.NextWrite - slack;
                 var due = client.NextWrite != 0 && now >= writeAt;
-                if ((upkeep || due) && client.ServicedInPass != pass)
+                // a client that has been quiet still needs its connection kept up (acks, pings)
+                if (client.ServicedInPass != pass && (due || now - client.LastServiced >= upkeepTicks))
                 {
-                    client.Client.Service();
+                    Service(client, pass, now);
                 }
                 if (client.NextWrite != 0)
                 {
@@ -106,6 +99,13 @@ public sealed class LoadWorker
             client.Client.Dispose();
         }
         _sockets.Dispose();
+    }
+
+    private static void Service(LoadClient client, long pass, long now)
+    {
+        client.Client.Service();
+        client.ServicedInPass = pass;
+        client.LastServiced = now;
     }
 
     // connect gradually so the server is not hit by every handshake at once

@@ -21,7 +21,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     private const int TickIntervalMs = 250;
     private const int ReceiveBufferBytes = 8 * 1024 * 1024;
     private const int HubsPerListener = 4;
-    // only acks, pings and resends wait for the update loop: relays go out at once and reliable sends wake it
+    // the update loop passes over every peer: relays leave without it, reliable messages wait for it at most this long
     private const int UpdateIntervalMs = 15;
 
     private readonly Listener[] _listeners;
@@ -166,8 +166,8 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
             }
             return;
         }
+        // reliable messages go at the next update; waking it for each would bring back a pass over every peer per message
         peer.Peer.Send(packet, 0, LiteNetTransport.ToMethod(delivery));
-        peer.Manager.TriggerUpdate();
     }
 
     void IRoomHubOutput.Close(int connectionId)
