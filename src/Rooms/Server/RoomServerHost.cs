@@ -101,6 +101,10 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         {
             throw new ArgumentException($"\"{bindAddress}\" is not an IPv4 address", nameof(bindAddress));
         }
+        if (port != 0 && _listeners.Length > 1 && !IsFree(address, port))
+        {
+            throw new InvalidOperationException($"cannot listen on {bindAddress}:{port}: the port is in use");
+        }
         foreach (var listener in _listeners)
         {
             // the first one picks the port when asked for any; the others join it
@@ -339,6 +343,22 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
             }
         }
         return sum;
+    }
+
+    // listeners share the port by asking for it together, which would as gladly share it with another server of the
+    // same user; a plain bind first tells a port in use from a free one
+    private static bool IsFree(IPAddress address, int port)
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        try
+        {
+            probe.Bind(new IPEndPoint(address, port));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
     }
 
     // receive threads send what is due after each packet; between packets this does

@@ -1,4 +1,5 @@
 using PedalSprint.Rooms.Client;
+using PedalSprint.Rooms.Server;
 
 namespace PedalSprint.Rooms.Tests.Server;
 
@@ -53,5 +54,16 @@ public sealed class RoomSpreadTests
         world.RunUntil(() => browser.Trace.Contains("lobby"), "the lobby should be joined");
 
         Assert.Equal(RoomNames.Select(name => new LobbyRoom(name, 1, 4)), browser.Client.LobbyRooms.OrderBy(r => r.Name, StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_second_server_on_a_port_in_use_is_refused_rather_than_handed_half_the_traffic()
+    {
+        using var first = new RoomServerHost(listeners: 2);
+        first.Start("127.0.0.1", 0);
+        using var second = new RoomServerHost(listeners: 2);
+
+        var refused = Assert.Throws<InvalidOperationException>(() => second.Start("127.0.0.1", first.Port));
+        Assert.Contains("in use", refused.Message, StringComparison.Ordinal);
     }
 }
