@@ -30,6 +30,7 @@ public sealed class GameSetup : IGameSetup, IHostReceiverRegistry, IDisposable
     {
         ConfigLoader.Load(options.SettingsPath, options.Settings);
         __Config.IS_STANDALONE_BUILD = !options.Hosted;
+        RideRecorder.Folder = Path.Combine(_dataFolder, "rides");
         UseServers(options);
         if (options.Hosted)
         {

@@ -26,6 +26,9 @@ public sealed class SpeedSensorReceiver : Behaviour
     /// <summary>Last speed the host app sent; 0 until the first message.</summary>
     public float _receivedSpeed;
 
+    private bool _cadenceKnown;
+    private bool _powerKnown;
+
     public static SpeedSensorReceiver? instance => InstanceOf<SpeedSensorReceiver>();
 
     /// <summary>Marks the start of a race or practice: speed, distance and calories restart from 0.</summary>
@@ -38,6 +41,12 @@ public sealed class SpeedSensorReceiver : Behaviour
     }
 
     public float GetDistanceInKms() => distance * 0.001f;
+
+    /// <summary>The cadence once a source has given one; a keyboard ride has none.</summary>
+    public float? knownCadence => _cadenceKnown ? cadence : null;
+
+    /// <summary>The power once a source has given one.</summary>
+    public float? knownPower => _powerKnown ? power : null;
 
     public void ReceiveSpeed(string speedString)
     {
@@ -52,6 +61,7 @@ public sealed class SpeedSensorReceiver : Behaviour
         if (TryParseHostNumber(cadenceString, nameof(ReceiveCadence), out var value))
         {
             cadence = value;
+            _cadenceKnown = true;
         }
     }
 
@@ -60,6 +70,7 @@ public sealed class SpeedSensorReceiver : Behaviour
         if (TryParseHostNumber(powerString, nameof(ReceivePower), out var value))
         {
             power = value;
+            _powerKnown = true;
         }
     }
 
