@@ -48,7 +48,7 @@ public sealed class BleBikeSensor : BikeSensor
 
     protected override string DescribeCore() => (_kind, _address ?? _wantedAddress) switch
     {
-        ({ } kind, { } address) => $"{KindName(kind)} {address}",
+        ({ } kind, { } address) => $"{kind.Name()} {address}",
         (null, { } address) => $"Bluetooth {address}",
         _ => "Bluetooth (first found)",
     };
@@ -148,7 +148,7 @@ public sealed class BleBikeSensor : BikeSensor
             }
             if (DateTime.UtcNow > deadline)
             {
-                throw new TimeoutException($"{device.Address} offers no {KindName(device.Kind)} measurement");
+                throw new TimeoutException($"{device.Address} offers no {device.Kind.Name()} measurement");
             }
             await Task.Delay(s_poll, stop).ConfigureAwait(false);
         }
@@ -174,14 +174,6 @@ public sealed class BleBikeSensor : BikeSensor
         }
     }
 
-    private static string KindName(SensorKind kind) => kind switch
-    {
-        SensorKind.FitnessMachine => "fitness machine",
-        SensorKind.SpeedAndCadence => "speed and cadence sensor",
-        SensorKind.PowerMeter => "power meter",
-        SensorKind.Speed => "speed sensor",
-        _ => "cadence sensor",
-    };
 
     private sealed record Device(string Path, string Address, string Name, SensorKind Kind, int? Signal, bool Connected);
 }
