@@ -267,6 +267,8 @@ public sealed class SceneController : Behaviour
             ui.ShowWindow(registry.sceneUI.WelcomeWindow);
         }
         activityStartTime = DateTime.UtcNow;
+        // the near finish is for keyboard riding; a real sensor rides the whole route
+        FinishingPointTest?.SetActive(SpeedSensorReceiver.instance?.isKeyboardRide ?? __Config.IS_STANDALONE_BUILD);
     }
 
     private IEnumerator _ReachedDestination()
