@@ -29,10 +29,14 @@ public static class FitActivityFile
         fit.Define(EventType, 21, F(Timestamp, FitBaseType.UInt32), F(0, FitBaseType.Enum), F(1, FitBaseType.Enum));
         fit.Write(EventType, start, TimerEvent, Start);
 
-        fit.Define(RecordType, 20, F(Timestamp, FitBaseType.UInt32), F(5, FitBaseType.UInt32), F(6, FitBaseType.UInt16), F(4, FitBaseType.UInt8), F(7, FitBaseType.UInt16));
+        // speeds go in the 32-bit "enhanced" field, and in the 16-bit one older readers know when they fit its 235 km/h:
+        // readers expand the 16-bit field into the enhanced one, so a clipped value there would overwrite the true one
+        fit.Define(RecordType, 20, F(Timestamp, FitBaseType.UInt32), F(5, FitBaseType.UInt32), F(6, FitBaseType.UInt16), F(73, FitBaseType.UInt32),
+            F(4, FitBaseType.UInt8), F(7, FitBaseType.UInt16));
         foreach (var s in samples)
         {
-            fit.Write(RecordType, start + (long)MathF.Round(s.Time), Centimetres(s.Distance), MillimetresPerSecond(s.Speed), Whole(s.Cadence), Whole(s.Power));
+            var speed = MillimetresPerSecond(s.Speed);
+            fit.Write(RecordType, start + (long)MathF.Round(s.Time), Centimetres(s.Distance), Short(speed), speed, Whole(s.Cadence), Whole(s.Power));
         }
 
         fit.Write(EventType, end, TimerEvent, StopAll);
@@ -43,15 +47,15 @@ public static class FitActivityFile
         var maxSpeed = MillimetresPerSecond(summary.MaxSpeed);
         var kcal = (long)MathF.Round(calories);
         fit.Define(LapType, 19, F(Timestamp, FitBaseType.UInt32), F(2, FitBaseType.UInt32), F(7, FitBaseType.UInt32), F(8, FitBaseType.UInt32), F(9, FitBaseType.UInt32),
-            F(13, FitBaseType.UInt16), F(14, FitBaseType.UInt16), F(11, FitBaseType.UInt16), F(17, FitBaseType.UInt8), F(19, FitBaseType.UInt16), F(20, FitBaseType.UInt16),
+            F(13, FitBaseType.UInt16), F(14, FitBaseType.UInt16), F(110, FitBaseType.UInt32), F(111, FitBaseType.UInt32), F(11, FitBaseType.UInt16), F(17, FitBaseType.UInt8), F(19, FitBaseType.UInt16), F(20, FitBaseType.UInt16),
             F(0, FitBaseType.Enum), F(1, FitBaseType.Enum), F(25, FitBaseType.Enum));
-        fit.Write(LapType, end, start, millis, millis, distance, avgSpeed, maxSpeed, kcal, Whole(summary.AverageCadence), Whole(summary.AveragePower), Whole(summary.MaxPower),
+        fit.Write(LapType, end, start, millis, millis, distance, Short(avgSpeed), Short(maxSpeed), avgSpeed, maxSpeed, kcal, Whole(summary.AverageCadence), Whole(summary.AveragePower), Whole(summary.MaxPower),
             LapEvent, Stop, Cycling);
 
         fit.Define(SessionType, 18, F(Timestamp, FitBaseType.UInt32), F(2, FitBaseType.UInt32), F(7, FitBaseType.UInt32), F(8, FitBaseType.UInt32), F(9, FitBaseType.UInt32),
-            F(14, FitBaseType.UInt16), F(15, FitBaseType.UInt16), F(11, FitBaseType.UInt16), F(18, FitBaseType.UInt8), F(20, FitBaseType.UInt16), F(21, FitBaseType.UInt16),
+            F(14, FitBaseType.UInt16), F(15, FitBaseType.UInt16), F(124, FitBaseType.UInt32), F(125, FitBaseType.UInt32), F(11, FitBaseType.UInt16), F(18, FitBaseType.UInt8), F(20, FitBaseType.UInt16), F(21, FitBaseType.UInt16),
             F(25, FitBaseType.UInt16), F(26, FitBaseType.UInt16), F(5, FitBaseType.Enum), F(6, FitBaseType.Enum), F(0, FitBaseType.Enum), F(1, FitBaseType.Enum));
-        fit.Write(SessionType, end, start, millis, millis, distance, avgSpeed, maxSpeed, kcal, Whole(summary.AverageCadence), Whole(summary.AveragePower), Whole(summary.MaxPower),
+        fit.Write(SessionType, end, start, millis, millis, distance, Short(avgSpeed), Short(maxSpeed), avgSpeed, maxSpeed, kcal, Whole(summary.AverageCadence), Whole(summary.AveragePower), Whole(summary.MaxPower),
             0, 1, Cycling, IndoorCycling, SessionEvent, Stop);
 
         fit.Define(ActivityType, 34, F(Timestamp, FitBaseType.UInt32), F(0, FitBaseType.UInt32), F(1, FitBaseType.UInt16), F(2, FitBaseType.Enum), F(3, FitBaseType.Enum),
@@ -69,6 +73,8 @@ public static class FitActivityFile
     private static long Centimetres(float metres) => (long)MathF.Round(metres * 100f);
 
     private static long MillimetresPerSecond(float kmh) => (long)MathF.Round(kmh / 3.6f * 1000f);
+
+    private static long? Short(long value) => value < ushort.MaxValue ? value : null;
 
     private static long? Whole(float? value) => value is { } v ? (long)MathF.Round(v) : null;
 

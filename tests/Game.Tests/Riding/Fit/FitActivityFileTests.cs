@@ -26,6 +26,7 @@ public sealed class FitActivityFileTests : IDisposable
             Assert.Equal(Seconds(s_start) + t, records[t]!["timestamp"]!.GetValue<double>());
             Assert.Equal(t * 30.0 / 3.6, records[t]!["distance"]!.GetValue<double>(), 0.01);
             Assert.Equal(t == 0 ? 0.0 : 30.0 / 3.6, records[t]!["speed"]!.GetValue<double>(), 0.001);
+            Assert.Equal(records[t]!["speed"]!.GetValue<double>(), records[t]!["enhancedSpeed"]!.GetValue<double>());
         }
         Assert.Null(records[3]!["cadence"]);
         Assert.Null(records[3]!["power"]);
@@ -39,6 +40,7 @@ public sealed class FitActivityFileTests : IDisposable
         Assert.Equal(600.0, session["totalElapsedTime"]!.GetValue<double>());
         Assert.Equal(5000.0, session["totalDistance"]!.GetValue<double>(), 0.01);
         Assert.Equal(30.0 / 3.6, session["avgSpeed"]!.GetValue<double>(), 0.001);
+        Assert.Equal(30.0 / 3.6, session["enhancedMaxSpeed"]!.GetValue<double>(), 0.001);
         Assert.Equal(212.0, session["totalCalories"]!.GetValue<double>());
         Assert.Equal(85.0, session["avgCadence"]!.GetValue<double>());
         Assert.Equal(182.0, session["maxPower"]!.GetValue<double>());
@@ -57,7 +59,7 @@ public sealed class FitActivityFileTests : IDisposable
     }
 
     [FitSdkFact]
-    public void A_keyboard_ride_has_no_cadence_or_power_and_an_empty_ride_is_still_a_valid_file()
+    public void A_keyboard_ride_has_no_cadence_or_power_a_fast_one_keeps_its_speed_and_an_empty_one_is_still_valid()
     {
         var keyboard = Decode(FitActivityFile.Encode(s_start, [new(0f, 0f, 0f, null, null), new(1f, 2.5f, 9f, null, null), new(1.6f, 4f, 9.5f, null, null)], 0f));
         var records = Messages(keyboard, "recordMesgs");
@@ -65,6 +67,10 @@ public sealed class FitActivityFileTests : IDisposable
         Assert.All(records, r => Assert.Null(r!["cadence"]));
         Assert.Null(Messages(keyboard, "sessionMesgs").Single()!["avgPower"]);
         Assert.Equal(1.6, Messages(keyboard, "sessionMesgs").Single()!["totalTimerTime"]!.GetValue<double>(), 0.001);
+
+        // past the 16-bit field's 235 km/h only the enhanced speed is written, so a reader never sees it clipped
+        var fast = Messages(Decode(FitActivityFile.Encode(s_start, [new(0f, 0f, 300f, null, null), new(1f, 83.3f, 300f, null, null)], 0f)), "recordMesgs");
+        Assert.All(fast, r => Assert.Equal(300.0 / 3.6, r!["enhancedSpeed"]!.GetValue<double>(), 0.001));
 
         var empty = Decode(FitActivityFile.Encode(s_start, [], 0f));
         Assert.Empty(Messages(empty, "recordMesgs"));
