@@ -24,6 +24,7 @@ public sealed class AntBikeSensor : BikeSensor
     private const byte EventSearchTimeout = 0x01, EventGoToSearch = 0x08, EventChannelClosed = 0x07;
     private const int BaudRate = 115200;
     private static readonly TimeSpan s_replyTimeout = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan s_presenceCheck = TimeSpan.FromSeconds(1);
 
     private readonly string? _wantedPort;
     private readonly byte[]? _networkKey;
@@ -31,6 +32,7 @@ public sealed class AntBikeSensor : BikeSensor
     private readonly ushort _deviceNumber;
     private readonly float _wheelCircumferenceMm;
     private readonly Func<string, Stream> _open;
+    private readonly string _stickFolder;
     private string? _port;
     private AntProfile? _found;
     private int _foundNumber;
@@ -40,9 +42,11 @@ public sealed class AntBikeSensor : BikeSensor
     /// <param name="profile">The one profile to search for; null for all three.</param>
     /// <param name="deviceNumber">The paired device's number; 0 for the first one found.</param>
     /// <param name="open">Opens the port; the default is a serial port at 115,200 baud.</param>
+    /// <param name="stickFolder">Where a stick is looked for when no port is named.</param>
     public AntBikeSensor(string? port, string? networkKey, AntProfile? profile, ushort deviceNumber, float wheelCircumferenceMm, Action<string> log,
-        Func<string, Stream>? open = null) : base(log)
+        Func<string, Stream>? open = null, string stickFolder = StickFolder) : base(log)
     {
+        _stickFolder = stickFolder;
         _wantedPort = port;
         _networkKey = TryParseKey(networkKey, out var key) ? key : null;
         _profiles = profile is null ? AntProfile.All : [profile];
@@ -84,7 +88,7 @@ public sealed class AntBikeSensor : BikeSensor
         {
             throw new InvalidOperationException(NetworkKeyHelp);
         }
-        _port = _wantedPort ?? FindStick() ?? throw new FileNotFoundException($"no ANT stick under {StickFolder}");
+        _port = _wantedPort ?? FindStick(_stickFolder) ?? throw new FileNotFoundException($"no ANT stick under {_stickFolder}");
         var stream = _open(_port);
         await using (stream.ConfigureAwait(false))
         {
@@ -109,40 +113,70 @@ public sealed class AntBikeSensor : BikeSensor
             }
 
             var receiving = new bool[_profiles.Count];
-            await foreach (var message in messages.Reader.ReadAllAsync(stop).ConfigureAwait(false))
+            // a serial device that disappears is a pulled stick, even when the driver does not end the read
+            var present = File.Exists(_port);
+            while (await WaitForMessageAsync(messages.Reader, present, stop).ConfigureAwait(false))
             {
-                var channel = message.Payload.Length > 0 ? message.Payload[0] : byte.MaxValue;
-                if (channel >= _profiles.Count)
+                while (messages.Reader.TryRead(out var message))
                 {
-                    continue;
-                }
-                if (message.Id == AntMessage.BroadcastData && message.Payload.Length >= 9)
-                {
-                    if (!receiving[channel])
-                    {
-                        receiving[channel] = true;
-                        // which device answered: its number is what pairing remembers
-                        await stick.SendAsync(new AntMessage(AntMessage.RequestMessage, [channel, AntMessage.ChannelId])).ConfigureAwait(false);
-                    }
-                    Report(decoders[channel](message.Payload[1..9], DateTime.UtcNow));
-                }
-                else if (message.Id == AntMessage.ChannelId && message.Payload.Length >= 5)
-                {
-                    _found = AntProfile.OfDeviceType(message.Payload[3]) ?? _profiles[channel];
-                    _foundNumber = message.Payload[1] | (message.Payload[2] << 8);
-                    SetConnected(true);
-                }
-                else if (message.Id == AntMessage.ChannelEvent && message.Payload.Length >= 3 && message.Payload[1] == 1
-                    && message.Payload[2] is EventGoToSearch or EventSearchTimeout or EventChannelClosed)
-                {
-                    receiving[channel] = false;
-                    if (!receiving.Any(r => r))
-                    {
-                        SetConnected(false);
-                    }
+                    await HandleAsync(stick, message, decoders, receiving).ConfigureAwait(false);
                 }
             }
             await reading.ConfigureAwait(false);
+        }
+    }
+
+    private async Task HandleAsync(Stick stick, AntMessage message, Func<byte[], DateTime, BikeData>[] decoders, bool[] receiving)
+    {
+        var channel = message.Payload.Length > 0 ? message.Payload[0] : byte.MaxValue;
+        if (channel >= _profiles.Count)
+        {
+            return;
+        }
+        if (message.Id == AntMessage.BroadcastData && message.Payload.Length >= 9)
+        {
+            if (!receiving[channel])
+            {
+                receiving[channel] = true;
+                // which device answered: its number is what pairing remembers
+                await stick.SendAsync(new AntMessage(AntMessage.RequestMessage, [channel, AntMessage.ChannelId])).ConfigureAwait(false);
+            }
+            Report(decoders[channel](message.Payload[1..9], DateTime.UtcNow));
+        }
+        else if (message.Id == AntMessage.ChannelId && message.Payload.Length >= 5)
+        {
+            _found = AntProfile.OfDeviceType(message.Payload[3]) ?? _profiles[channel];
+            _foundNumber = message.Payload[1] | (message.Payload[2] << 8);
+            SetConnected(true);
+        }
+        else if (message.Id == AntMessage.ChannelEvent && message.Payload.Length >= 3 && message.Payload[1] == 1
+            && message.Payload[2] is EventGoToSearch or EventSearchTimeout or EventChannelClosed)
+        {
+            receiving[channel] = false;
+            if (!receiving.Any(r => r))
+            {
+                SetConnected(false);
+            }
+        }
+    }
+
+    private async Task<bool> WaitForMessageAsync(ChannelReader<AntMessage> messages, bool present, CancellationToken stop)
+    {
+        while (true)
+        {
+            using var tick = CancellationTokenSource.CreateLinkedTokenSource(stop);
+            tick.CancelAfter(s_presenceCheck);
+            try
+            {
+                return await messages.WaitToReadAsync(tick.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!stop.IsCancellationRequested)
+            {
+                if (present && !File.Exists(_port))
+                {
+                    throw new IOException("the ANT stick was unplugged");
+                }
+            }
         }
     }
 

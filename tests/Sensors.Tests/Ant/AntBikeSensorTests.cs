@@ -110,6 +110,34 @@ public sealed class AntBikeSensorTests
         }
     }
 
+    [Fact]
+    public void On_a_serial_device_the_speed_of_a_wheel_at_30_kmh_comes_through_roll_over_and_a_replugged_stick()
+    {
+        var folder = Directory.CreateTempSubdirectory("ant-stick-").FullName;
+        try
+        {
+            using var stick = new FakeAntStick();
+            stick.Answer(0, 777, 121);
+            stick.ServeOnPseudoTerminal(Path.Combine(folder, "usb-Dynastream_Innovations_ANT_USBStick-if00-port0"));
+            // the wheel's counter passes 65535 within the first two seconds
+            stick.TurnWheel(30f, 2096f, 65530);
+            using var sensor = new AntBikeSensor(null, Key, AntProfile.SpeedAndCadence, 0, 2096f, _log.Enqueue, stickFolder: folder);
+            sensor.Start();
+            WaitFor(() => sensor.Latest.Speed is > 29f and < 31f, "30 km/h from the serial device");
+            Thread.Sleep(2500);
+            Assert.InRange(sensor.Latest.Speed!.Value, 29f, 31f);
+
+            stick.Unplug();
+            WaitFor(() => !sensor.Connected, "the pulled stick to be noticed");
+            stick.PlugBack();
+            WaitFor(() => sensor.Connected && sensor.Latest.Speed is > 29f and < 31f, "the stick to be back with its speed");
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     private AntBikeSensor Sensor(AntProfile? profile, ushort number) => new("/dev/fake-ant", Key, profile, number, 2096f, _log.Enqueue, _stick.Open);
 
     private void WaitFor(Func<bool> condition, string what)

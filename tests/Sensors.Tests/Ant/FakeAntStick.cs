@@ -6,13 +6,18 @@ namespace PedalSprint.Sensors.Tests.Ant;
 
 /// <summary>
 /// The device side of an ANT USB stick: answers reset, configuration and channel-id requests as a stick does,
-/// broadcasts the pages a test gives it, and can be pulled out and plugged back.
+/// broadcasts the pages a test gives it (or those of a turning wheel), and can be pulled out and plugged back.
+/// It is reached in memory through <see cref="Open"/>, or as a real serial device: a pseudo-terminal behind a link.
 /// </summary>
-public sealed class FakeAntStick
+public sealed class FakeAntStick : IDisposable
 {
     private readonly ConcurrentQueue<AntMessage> _received = new();
     private readonly ConcurrentDictionary<byte, (ushort Number, byte Type)> _devices = new();
+    private readonly Lock _gate = new();
     private Connection? _open;
+    private PseudoTerminal? _terminal;
+    private string? _link;
+    private Timer? _wheel;
 
     public bool PluggedIn { get; private set; } = true;
 
@@ -33,6 +38,13 @@ public sealed class FakeAntStick
         return _open;
     }
 
+    /// <summary>Serves the stick on a pseudo-terminal whose slave <paramref name="link"/> points to, as udev's by-id links do.</summary>
+    public void ServeOnPseudoTerminal(string link)
+    {
+        _link = link;
+        PlugBack();
+    }
+
     /// <summary>The device that answers on a channel: its number and type, given in the channel-id reply.</summary>
     public void Answer(byte channel, ushort deviceNumber, byte deviceType) => _devices[channel] = (deviceNumber, deviceType);
 
@@ -40,16 +52,99 @@ public sealed class FakeAntStick
 
     public void Event(byte channel, byte code) => Send(new AntMessage(AntMessage.ChannelEvent, [channel, 1, code]));
 
-    public void Unplug()
+    /// <summary>
+    /// From now on channel 0 gets speed-and-cadence pages four times a second for a wheel at <paramref name="kmh"/>,
+    /// the counters starting at <paramref name="firstRevolution"/> so that they roll over soon.
+    /// </summary>
+    public void TurnWheel(float kmh, float circumferenceMm, ushort firstRevolution)
     {
-        PluggedIn = false;
-        _open?.Unplug();
-        _open = null;
+        var perSecond = kmh / 3.6 / (circumferenceMm / 1000.0);
+        var started = DateTime.UtcNow;
+        _wheel = new Timer(_ =>
+        {
+            var seconds = (DateTime.UtcNow - started).TotalSeconds;
+            var turns = (long)(seconds * perSecond);
+            var lastTurn = (ushort)((long)Math.Round(turns / perSecond * 1024.0) & 0xFFFF);
+            var count = (ushort)((firstRevolution + turns) & 0xFFFF);
+            Broadcast(0, 0, 0, 0, 0, (byte)lastTurn, (byte)(lastTurn >> 8), (byte)count, (byte)(count >> 8));
+        }, null, TimeSpan.Zero, TimeSpan.FromMilliseconds(250));
     }
 
-    public void PlugBack() => PluggedIn = true;
+    public void Unplug()
+    {
+        lock (_gate)
+        {
+            PluggedIn = false;
+            _open?.Unplug();
+            _open = null;
+            _terminal?.Dispose();
+            _terminal = null;
+            if (_link is not null)
+            {
+                File.Delete(_link);
+            }
+        }
+    }
 
-    private void Send(AntMessage message) => _open?.Deliver(message.ToBytes());
+    public void PlugBack()
+    {
+        lock (_gate)
+        {
+            PluggedIn = true;
+            if (_link is null)
+            {
+                return;
+            }
+            var terminal = PseudoTerminal.Open();
+            File.Delete(_link);
+            File.CreateSymbolicLink(_link, terminal.SlavePath);
+            _terminal = terminal;
+            new Thread(() => Pump(terminal)) { IsBackground = true }.Start();
+        }
+    }
+
+    public void Dispose()
+    {
+        _wheel?.Dispose();
+        Unplug();
+    }
+
+    private void Pump(PseudoTerminal terminal)
+    {
+        var frames = new AntFrameReader();
+        var buffer = new byte[256];
+        try
+        {
+            int read;
+            while ((read = terminal.Master.Read(buffer)) > 0)
+            {
+                foreach (var message in frames.Feed(buffer.AsSpan(0, read)))
+                {
+                    OnMessage(message);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // the stick was pulled, or nobody has the port open
+        }
+    }
+
+    private void Send(AntMessage message)
+    {
+        lock (_gate)
+        {
+            _open?.Deliver(message.ToBytes());
+            try
+            {
+                _terminal?.Master.Write(message.ToBytes());
+            }
+            catch (IOException)
+            {
+                // nobody has the port open yet
+            }
+        }
+    }
 
     private void OnMessage(AntMessage message)
     {
