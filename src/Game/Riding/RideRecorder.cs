@@ -24,8 +24,24 @@ public sealed class RideRecorder : Behaviour
 
     public bool isRecording { get; private set; }
 
+    public const string RideSaved = "Ride saved: ";
+
     /// <summary>The file the last ride went to; null when it was not saved.</summary>
     public string? lastSavedPath { get; private set; }
+
+    /// <summary>"Ride saved: " and where, the home folder as "~" as a rider would type it; empty when the last ride was not saved.</summary>
+    public string savedText
+    {
+        get
+        {
+            if (lastSavedPath is not { } path)
+            {
+                return "";
+            }
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            return RideSaved + (home.Length > 1 && path.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? "~" + path[home.Length..] : path);
+        }
+    }
 
     /// <summary>Starts a ride from the speed input's figures as they stand now.</summary>
     public void Begin()

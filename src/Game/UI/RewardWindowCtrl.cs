@@ -12,7 +12,6 @@ namespace PedalSprint.Game.UI;
 public sealed class RewardWindowCtrl : WindowCtrl
 {
     public const float ShowTime = 5f;
-    public const string RideSaved = "Ride saved: ";
 
     public Text DistanceLabel = null!;
     public Text TimeLabel = null!;
@@ -31,15 +30,8 @@ public sealed class RewardWindowCtrl : WindowCtrl
         }
         DistanceLabel.text = Formats.OneDecimal(SpeedSensorReceiver.instance?.GetDistanceInKms() ?? 0f);
         TimeLabel.text = Formats.Clock(Alive(scene.player)?.timer ?? 0f);
-        RideSavedLabel.text = RideRecorder.instance?.lastSavedPath is { } path ? RideSaved + ShortPath(path) : "";
+        RideSavedLabel.text = RideRecorder.instance?.savedText ?? "";
         StartCoroutine(_PostFeedAndClose());
-    }
-
-    // the home folder as "~", as a rider would type it
-    private static string ShortPath(string path)
-    {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return home.Length > 1 && path.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? "~" + path[home.Length..] : path;
     }
 
     private IEnumerator _PostFeedAndClose()

@@ -143,7 +143,7 @@ public sealed class LocalPlayFlowTests : IDisposable
         _game.StepUntil(() => _game.Window<RewardWindowCtrl>() is not null, 5f, "the reward window");
         Assert.Equal(finished + 4.0, _game.Time, 2 * Dt);
         var ride = Assert.Single(Directory.GetFiles(_rides, "*.fit"));
-        Assert.Equal(RewardWindowCtrl.RideSaved + ride, _game.Window<RewardWindowCtrl>()!.RideSavedLabel.text);
+        Assert.Equal(RideRecorder.RideSaved + ride, _game.Window<RewardWindowCtrl>()!.RideSavedLabel.text);
         var rewarded = _game.Time;
         _game.StepUntil(() => LeaderboardWindowCtrl.instance is not null, 7f, "the leaderboard");
         Assert.Equal(rewarded + 5.0, _game.Time, 2 * Dt);
