@@ -16,6 +16,7 @@ public abstract class BikeSensor : IDisposable
     private BikeData _latest;
     private bool _connected;
     private string? _lastFailure;
+    private int _disposed;
 
     protected BikeSensor(Action<string> log) => _log = log;
 
@@ -40,6 +41,10 @@ public abstract class BikeSensor : IDisposable
 
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1)
+        {
+            return;
+        }
         _stop.Cancel();
         try
         {

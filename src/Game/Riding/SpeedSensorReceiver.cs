@@ -53,6 +53,18 @@ public sealed class SpeedSensorReceiver : Behaviour
 
     public float GetDistanceInKms() => distance * 0.001f;
 
+    /// <summary>Rides with <paramref name="sensor"/> from now on; a sensor it replaces is stopped.</summary>
+    public void UseSensor(ISpeedSensor? sensor)
+    {
+        if (!ReferenceEquals(Sensor, sensor) && Sensor is IDisposable old)
+        {
+            old.Dispose();
+        }
+        Sensor = sensor;
+        _linked = false;
+        _lossShown = false;
+    }
+
     /// <summary>Riding by keyboard in the standalone build: the speed is capped and the near test finish is open.</summary>
     public bool isKeyboardRide => __Config.IS_STANDALONE_BUILD && Sensor?.isBikeSensor != true;
 

@@ -5,6 +5,7 @@ using PedalSprint.Engine.Tests.Raylib;
 using PedalSprint.Game.Scene;
 using PedalSprint.Game.Tests.Riding.Fit;
 using PedalSprint.Game.UI;
+using PedalSprint.Sensors.Tests.Ble;
 
 namespace PedalSprint.EndToEnd.Tests.App;
 
@@ -104,6 +105,24 @@ public sealed class AppProcessTests : IDisposable
         var first = result.Errors.Split('\n').FirstOrDefault(l => l.StartsWith("[info] finish time: ", StringComparison.Ordinal));
         Assert.True(first is not null, "the leaderboard should have opened after the finish: " + result.Errors);
         return float.Parse(first["[info] finish time: ".Length..], CultureInfo.InvariantCulture);
+    }
+
+    [BlueZFact]
+    public void The_sensor_chosen_last_is_connected_at_the_next_start_and_a_bad_one_named_exits_2()
+    {
+        using var bluez = new BlueZMock("AA:BB:CC:DD:EE:02=csc");
+        var config = Path.Combine(_folder, "config");
+        Directory.CreateDirectory(Path.Combine(config, "pedalsprint"));
+        File.WriteAllText(Path.Combine(config, "pedalsprint", "prefs.json"), "{\"sensor\": \"ble:AA:BB:CC:DD:EE:02\"}");
+        var environment = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = config };
+
+        var result = AppProcess.Run(["--headless", "--frames", "240", "--set", "BLUEZ_BUS=" + bluez.Address], environment: environment);
+        Assert.Equal(0, result.ExitCode);
+        Assert.Contains("sensor connected: speed and cadence sensor AA:BB:CC:DD:EE:02", result.Errors);
+
+        var bad = AppProcess.Run(["--headless", "--frames", "3", "--sensor", "ble:nowhere"], environment: environment);
+        Assert.Equal(2, bad.ExitCode);
+        Assert.StartsWith("pedalsprint: --sensor: a sensor is ble:auto", bad.Errors);
     }
 
     [Theory]
