@@ -26,13 +26,7 @@ public static class SensorTemplates
         var box = UiKit.Dialog(root.transform, s_box, "Sensors");
         ctrl.StatusText = UiKit.Label("StatusText", box.transform, "", 17f, UiKit.Top, new Vector2(580f, 30f), new Vector2(0f, 84f));
         ctrl.StatusText.color = UiKit.MutedColor;
-        var viewport = UiKit.Element("Viewport", box.transform).Place(UiKit.Top, new Vector2(592f, 414f), new Vector2(0f, 122f));
-        var scroll = viewport.gameObject.AddComponent<ScrollRect>();
-        var content = UiKit.Element("ContentList", viewport.transform).Place(UiKit.Top, new Vector2(0f, 0f));
-        var layout = content.gameObject.AddComponent<VerticalLayoutGroup>();
-        layout.spacing = 10f;
-        scroll.content = content;
-        ctrl.ContentList = content.gameObject;
+        ctrl.ContentList = UiKit.ScrollList(box.transform, UiKit.Top, new Vector2(592f, 414f), new Vector2(0f, 122f), 10f).gameObject;
         UiKit.SecondaryButton("BackButton", box.transform, "Back", UiKit.BottomLeft, new Vector2(120f, 48f), new Vector2(24f, -20f), ctrl.OnClickBackButton);
         UiKit.Button("SearchButton", box.transform, "Search again", UiKit.BottomRight, new Vector2(200f, 48f), new Vector2(-24f, -20f), ctrl.OnClickSearchButton);
         return root.gameObject;
@@ -42,17 +36,7 @@ public static class SensorTemplates
     {
         var root = UiKit.Element("SensorsWindowListItem", null).Place(UiKit.Top, new Vector2(592f, RowHeight));
         var ctrl = root.gameObject.AddComponent<SensorsWindowListItemCtrl>();
-        var card = root.gameObject.AddComponent<Image>();
-        card.color = new Color(0.14f, 0.18f, 0.25f);
-        card.cornerRadius = UiKit.ButtonRadius;
-        card.outlineWidth = 2f;
-        card.outlineColor = UiKit.OutlineColor;
-        ctrl.Card = card;
-        var button = root.gameObject.AddComponent<Button>();
-        button.targetGraphic = card;
-        button.highlightedColor = new Color(1.12f, 1.12f, 1.12f);
-        button.pressedColor = new Color(0.8f, 0.8f, 0.8f);
-        button.onClick.AddListener(ctrl.OnClickThis);
+        ctrl.Card = UiKit.RowCard(root, ctrl.OnClickThis, outline: 2f);
         ctrl.NameLabel = UiKit.Strong("NameLabel", root.transform, "", 22f, UiKit.Left, new Vector2(330f, 32f), new Vector2(22f, -12f), TextAnchor.MiddleLeft);
         ctrl.DetailLabel = UiKit.Label("DetailLabel", root.transform, "", 15f, UiKit.Left, new Vector2(360f, 24f), new Vector2(22f, 16f), TextAnchor.MiddleLeft);
         ctrl.DetailLabel.color = UiKit.MutedColor;
