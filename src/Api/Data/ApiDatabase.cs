@@ -85,6 +85,7 @@ public sealed class ApiDatabase
     private readonly Channel<PendingWrite> _writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
     private int _idleCount;
     private int _writerStarted;
+    private long _commits;
 
     /// <summary>A database in the file <paramref name="dbPath"/> (created when absent).</summary>
     public ApiDatabase(string dbPath)
@@ -99,6 +100,12 @@ public sealed class ApiDatabase
 
     /// <summary>The schema version this build writes.</summary>
     public static int LatestVersion => Migrations.Length;
+
+    /// <summary>How many shared transactions this database has committed; it moves before any of their writes is acknowledged.</summary>
+    public long Commits => Interlocked.Read(ref _commits);
+
+    /// <summary>A new, closed connection to the same file, for a caller that keeps one of its own.</summary>
+    public SqliteConnection CreateConnection() => new(_connectionString);
 
     /// <summary>An open connection, lent until the lease is disposed.</summary>
     public async Task<ConnectionLease> OpenAsync(CancellationToken cancel = default)
@@ -191,6 +198,7 @@ public sealed class ApiDatabase
                 // releases the connections finds it idle.
                 await using (var lease = await OpenAsync())
                     Commit(lease, batch);
+                Interlocked.Increment(ref _commits);
                 foreach (var pending in batch)
                     pending.Complete();
             }

@@ -54,7 +54,7 @@ public static class ChallengeEndpoints
     }
 
     private static async Task<IResult> GetAsync(
-        string userId, Caller caller, ChallengeStore challenges, ApiServerOptions options, TimeProvider clock, CancellationToken cancel)
+        string userId, Caller caller, ReadCache challenges, ApiServerOptions options, TimeProvider clock, CancellationToken cancel)
     {
         if (ApiResults.RefuseUnlessCaller(userId, caller, out var id) is { } refusal)
             return refusal;

@@ -23,7 +23,7 @@ public static class FeedEndpoints
     public static void Map(IEndpointRouteBuilder app)
     {
         var feed = app.MapGroup("/FeedWriter/api/FeedWrite");
-        feed.MapPost("/addactivity", AddActivityAsync);
+        feed.MapPost("/addactivity", AddActivityAsync).RequireRateLimiting(WriteLimits.WritePolicy);
         feed.MapGet("/activities/{userId}", ListAsync);
         feed.MapGet("/activityImage/{activityId}", ImageAsync);
     }

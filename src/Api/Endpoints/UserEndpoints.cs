@@ -1,5 +1,6 @@
 using PedalSprint.Api.Auth;
 using PedalSprint.Api.Data;
+using PedalSprint.Api.Hosting;
 
 namespace PedalSprint.Api.Endpoints;
 
@@ -10,17 +11,17 @@ public static class UserEndpoints
     public static void Map(IEndpointRouteBuilder app)
     {
         var users = app.MapGroup("/UserManagement/api/Users");
-        users.MapGet("/UserProfile/{userId}", (string userId, Caller caller, UserStore store, HttpRequest request, CancellationToken cancel) =>
+        users.MapGet("/UserProfile/{userId}", (string userId, Caller caller, ReadCache store, HttpRequest request, CancellationToken cancel) =>
             ProfileAsync(userId, caller, store, request, cancel));
         // "loggedInUserId" is the game's own idea of who it is; the credential decides that, so it is not read.
-        users.MapGet("/UserProfile", (string? id, Caller caller, UserStore store, HttpRequest request, CancellationToken cancel) =>
+        users.MapGet("/UserProfile", (string? id, Caller caller, ReadCache store, HttpRequest request, CancellationToken cancel) =>
             ProfileAsync(id, caller, store, request, cancel));
         users.MapGet("/Friends/{userId}", FriendsAsync);
-        users.MapPost("/SetUserPlaying/{userId}", SetUserPlayingAsync);
+        users.MapPost("/SetUserPlaying/{userId}", SetUserPlayingAsync).RequireRateLimiting(WriteLimits.WritePolicy);
         users.MapGet("/ProfilePicture/{name}", Picture).AllowAnonymous();
     }
 
-    private static async Task<IResult> ProfileAsync(string? userId, Caller caller, UserStore store, HttpRequest request, CancellationToken cancel)
+    private static async Task<IResult> ProfileAsync(string? userId, Caller caller, ReadCache store, HttpRequest request, CancellationToken cancel)
     {
         if (ApiResults.ParseId(userId) is not { } id)
             return ApiResults.BadRequest("the user id must be an integer");
@@ -30,7 +31,7 @@ public static class UserEndpoints
             : Results.Json(new DataReply<UserJson>(UserJson.From(user, caller.UserId, request)), ApiJsonContext.Default.DataReplyUserJson);
     }
 
-    private static async Task<IResult> FriendsAsync(string userId, Caller caller, UserStore store, HttpRequest request, CancellationToken cancel)
+    private static async Task<IResult> FriendsAsync(string userId, Caller caller, ReadCache store, HttpRequest request, CancellationToken cancel)
     {
         if (ApiResults.RefuseUnlessCaller(userId, caller, out var id) is { } refusal)
             return refusal;

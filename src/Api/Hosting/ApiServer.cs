@@ -72,6 +72,7 @@ public sealed partial class ApiServer : IAsyncDisposable
         services.AddSingleton<UserStore>();
         services.AddSingleton<ChallengeStore>();
         services.AddSingleton<ActivityStore>();
+        services.AddSingleton<ReadCache>();
         services.AddKeyedSingleton(FileStore.Pictures, pictures);
         services.AddKeyedSingleton(FileStore.Feed, feed);
         WriteLimits.Add(services, options);

@@ -12,7 +12,10 @@ namespace PedalSprint.Api.Hosting;
 /// </summary>
 public static class WriteLimits
 {
-    /// <summary>The policy of the challenge-request endpoint.</summary>
+    /// <summary>The policy of every write but the challenge requests.</summary>
+    public const string WritePolicy = "user-writes";
+
+    /// <summary>The policy of the challenge-request endpoint: the write limit and the challenge limit.</summary>
     public const string ChallengePolicy = "challenge-requests";
 
     /// <summary>Adds the limiters; <see cref="RateLimiterApplicationBuilderExtensions.UseRateLimiter(IApplicationBuilder)"/> must follow authentication.</summary>
@@ -20,24 +23,17 @@ public static class WriteLimits
     {
         services.AddRateLimiter(limiter =>
         {
-            limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, int>(context =>
-                HttpMethods.IsPost(context.Request.Method) && context.Features.Get<Caller>() is { } caller
-                    ? RateLimitPartition.GetTokenBucketLimiter(caller.UserId, _ => new TokenBucketRateLimiterOptions
+            limiter.AddPolicy(WritePolicy, context => UserWrites(context, options));
+            limiter.AddPolicy(ChallengePolicy, context => RateLimitPartition.Get(context.Features.Get<Caller>()?.UserId ?? 0, user =>
+                RateLimiter.CreateChained(
+                    UserWrites(context, options).Factory(user),
+                    new SlidingWindowRateLimiter(new SlidingWindowRateLimiterOptions
                     {
-                        TokenLimit = options.UserWriteBurst,
-                        TokensPerPeriod = options.UserWritesPerSecond,
-                        ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                        PermitLimit = options.ChallengeRequestsPerMinute,
+                        Window = TimeSpan.FromMinutes(1),
+                        SegmentsPerWindow = 6,
                         QueueLimit = 0,
-                    })
-                    : RateLimitPartition.GetNoLimiter(0));
-            limiter.AddPolicy(ChallengePolicy, context =>
-                RateLimitPartition.GetSlidingWindowLimiter(context.Features.Get<Caller>()?.UserId ?? 0, _ => new SlidingWindowRateLimiterOptions
-                {
-                    PermitLimit = options.ChallengeRequestsPerMinute,
-                    Window = TimeSpan.FromMinutes(1),
-                    SegmentsPerWindow = 6,
-                    QueueLimit = 0,
-                }));
+                    }))));
             limiter.OnRejected = async (rejected, cancel) =>
             {
                 var context = rejected.HttpContext;
@@ -47,4 +43,14 @@ public static class WriteLimits
             };
         });
     }
+
+    // Only writes are limited: reads pass no limiter at all, so the polls pay nothing for it.
+    private static RateLimitPartition<int> UserWrites(HttpContext context, ApiServerOptions options) =>
+        RateLimitPartition.GetTokenBucketLimiter(context.Features.Get<Caller>()?.UserId ?? 0, _ => new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = options.UserWriteBurst,
+            TokensPerPeriod = options.UserWritesPerSecond,
+            ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+            QueueLimit = 0,
+        });
 }

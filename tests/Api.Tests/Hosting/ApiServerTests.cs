@@ -74,6 +74,30 @@ public sealed class ApiServerTests
     }
 
     [Fact]
+    public async Task Reads_follow_a_write_at_once_and_another_process_write_within_a_moment()
+    {
+        await using var host = await ApiHost.StartAsync();
+        const string profile = "/UserManagement/api/Users/UserProfile/11";
+        await host.GetAsync(profile, asUser: 3);
+        await host.PostJsonAsync("/UserManagement/api/Users/SetUserPlaying/11", asUser: 11, "{\"IsPlaying\":1}");
+        var (_, afterOwnWrite) = await host.GetAsync(profile, asUser: 3);
+
+        // As another server on the same file would.
+        var outside = new Api.Data.ApiDatabase(host.DbPath);
+        await new Api.Data.UserStore(outside).SetPlayingAsync(11, false);
+        outside.ReleaseConnections();
+        var seen = "1";
+        for (var attempt = 0; attempt < 40 && seen == "1"; attempt++)
+        {
+            await Task.Delay(50);
+            seen = (string?)(await host.GetAsync(profile, asUser: 3)).Body!["data"]!["isPlaying"];
+        }
+
+        Assert.Equal("1", (string?)afterOwnWrite!["data"]!["isPlaying"]);
+        Assert.Equal("0", seen);
+    }
+
+    [Fact]
     public async Task Log_names_each_request_but_holds_no_credential_or_key()
     {
         await using var host = await ApiHost.StartAsync();
