@@ -2,6 +2,7 @@ using System.Text;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.Primitives;
 using Microsoft.Net.Http.Headers;
+using PedalSprint.Api.Hosting;
 
 namespace PedalSprint.Api.Endpoints;
 
@@ -72,7 +73,7 @@ public sealed class MultipartForm
                 }
                 var text = await ReadUpToAsync(section.Body, MaxTextBytes, cancel);
                 if (text is null)
-                    return Malformed($"the part \"{Printable(name)}\" is longer than {MaxTextBytes} bytes");
+                    return Malformed($"the part \"{LogText.Printable(name, 40)}\" is longer than {MaxTextBytes} bytes");
                 string value;
                 try
                 {
@@ -80,7 +81,7 @@ public sealed class MultipartForm
                 }
                 catch (DecoderFallbackException)
                 {
-                    return Malformed($"the part \"{Printable(name)}\" is not UTF-8 text");
+                    return Malformed($"the part \"{LogText.Printable(name, 40)}\" is not UTF-8 text");
                 }
                 Add(form._texts, name, value);
             }
@@ -94,15 +95,6 @@ public sealed class MultipartForm
             return Malformed("the multipart form is malformed");
         }
         return (form, StatusCodes.Status200OK, null);
-    }
-
-    /// <summary>A part name fit to quote in a reason: printable ASCII, cut short.</summary>
-    public static string Printable(string name)
-    {
-        var builder = new StringBuilder(Math.Min(name.Length, 40));
-        foreach (var c in name.AsSpan(0, Math.Min(name.Length, 40)))
-            builder.Append(c is >= ' ' and <= '~' and not '"' ? c : '?');
-        return builder.ToString();
     }
 
     private static (MultipartForm?, int, string?) Malformed(string reason) => (null, StatusCodes.Status400BadRequest, reason);

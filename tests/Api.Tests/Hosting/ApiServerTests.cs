@@ -111,6 +111,8 @@ public sealed class ApiServerTests
             await host.SendAsync(request);
         }
         await host.PostJsonAsync("/velmogameapp/api/SendRequest", asUser: 3, "{broken");
+        // A path that would write a line of its own into the log.
+        await host.GetAsync("/no%0AInformation%20forged%20line/%1B[31m", asUser: 3);
 
         var log = string.Join('\n', host.Log.Lines);
         Assert.Contains("GET /UserManagement/api/Users/UserProfile 200", log);
@@ -121,6 +123,8 @@ public sealed class ApiServerTests
         Assert.DoesNotContain(forged.Split('.')[2], log);
         Assert.DoesNotContain("c2VjcmV0OnNlY3JldA", log);
         Assert.DoesNotContain("Bearer", log, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("GET /no\\u000aInformation forged line/\\u001b[31m 404", log);
+        Assert.DoesNotContain(host.Log.Lines, line => line.Contains('\n', StringComparison.Ordinal) && line.Contains("forged", StringComparison.Ordinal));
         var keyBody = File.ReadAllLines(host.Server.Paths.KeyFile)[1];
         Assert.DoesNotContain(keyBody, log);
     }
