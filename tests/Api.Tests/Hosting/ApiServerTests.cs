@@ -62,12 +62,14 @@ public sealed class ApiServerTests
     public async Task One_users_write_flood_gets_429_while_another_user_still_writes()
     {
         await using var host = await ApiHost.StartAsync(configure: o => o with { UserWriteBurst = 5, UserWritesPerSecond = 1 });
+        var started = System.Diagnostics.Stopwatch.StartNew();
         var flood = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ =>
             host.PostJsonAsync("/UserManagement/api/Users/SetUserPlaying/11", asUser: 11, "{\"IsPlaying\":1}")));
         var (other, _) = await host.PostJsonAsync("/UserManagement/api/Users/SetUserPlaying/3", asUser: 3, "{\"IsPlaying\":1}");
         var (read, _) = await host.GetAsync("/UserManagement/api/Users/UserProfile/11", asUser: 11);
 
-        Assert.InRange(flood.Count(r => r.Status == HttpStatusCode.OK), 5, 6);
+        // The burst, and one more for each second the flood took to arrive.
+        Assert.InRange(flood.Count(r => r.Status == HttpStatusCode.OK), 5, 5 + (int)Math.Ceiling(started.Elapsed.TotalSeconds));
         Assert.All(flood.Where(r => r.Status != HttpStatusCode.OK), r => Assert.Equal(HttpStatusCode.TooManyRequests, r.Status));
         Assert.Equal(HttpStatusCode.OK, other);
         Assert.Equal(HttpStatusCode.OK, read);
