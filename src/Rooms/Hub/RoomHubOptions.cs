@@ -24,8 +24,11 @@ public sealed class RoomHubOptions
     /// <summary>Records arriving within this of the grid are on it.</summary>
     public double SendGridToleranceSeconds { get; init; } = 0.002;
 
-    /// <summary>Records weighed before a connection's place on the grid is judged.</summary>
-    public int SendGridSamples { get; init; } = 5;
+    /// <summary>
+    /// Records weighed before a connection's place on the grid is judged: a second's worth, so that a moment when the
+    /// server itself is slow to read (which makes every record look late) does not move a rider who is on time.
+    /// </summary>
+    public int SendGridSamples { get; init; } = 10;
 
     /// <summary>Least time between two grid hints to one connection.</summary>
     public double SendGridHintIntervalSeconds { get; init; } = 2;

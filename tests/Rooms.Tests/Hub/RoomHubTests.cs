@@ -12,7 +12,7 @@ public sealed class RoomHubTests
     private double _now;
 
     public RoomHubTests() =>
-        _hub = new RoomHub(_output, new RoomHubOptions { Log = _log.Add }, () => _now);
+        _hub = new RoomHub(_output, new RoomHubOptions { Log = _log.Add, SendGridSamples = 5 }, () => _now);
 
     public static TheoryData<string, byte[]> HostilePackets => new()
     {
