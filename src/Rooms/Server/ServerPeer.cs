@@ -18,7 +18,7 @@ internal sealed class ServerPeer(int id, NetPeer peer, NetManager manager, int s
 
     public NetPeer Peer { get; } = peer;
 
-    /// <summary>The listener that accepted the connection; relays leave through its socket.</summary>
+    /// <summary>The listener that accepted the connection, which carries its reliable messages.</summary>
     public NetManager Manager { get; } = manager;
 
     /// <summary>When the oldest relay waiting in the outbox was queued (stopwatch ticks).</summary>
