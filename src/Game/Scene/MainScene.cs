@@ -53,7 +53,7 @@ public static class MainScene
         new GameObject("SoundController").AddComponent<SoundController>();
 
         var vr = new GameObject("VRController").AddComponent<VRController>();
-        vr.CameraNonVR = camera.gameObject;
+        vr.CameraNonVR = camera.Camera!.gameObject;
 
         RaceWorld.CreateSpeedInput(null, sensor);
         var communicator = new GameObject(AppCommunicatorName).AddComponent<AppCommunicator>();
