@@ -175,7 +175,7 @@ public sealed class RaceWorld
     /// </summary>
     public static SpeedSensorReceiver CreateSpeedInput(Transform? parent, ISpeedSensor? sensor)
     {
-        var receiver = Inactive("SpeedSensorReceiver", parent).AddComponent<SpeedSensorReceiver>();
+        var receiver = Inactive(nameof(SpeedSensorReceiver), parent).AddComponent<SpeedSensorReceiver>();
         // the sensor component is always there; with no bike paired it reports not connected
         receiver.Sensor = sensor ?? new LineSpeedSensor(() => Time.unscaledTime);
         receiver.gameObject.SetActive(true);
