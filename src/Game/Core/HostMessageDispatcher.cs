@@ -65,6 +65,7 @@ public sealed class HostMessageDispatcher
         _receivers.Clear();
         _known.Clear();
         _held.Clear();
+        _flushPosted = false;
         _overflowLogged = false;
     }
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Text.Json.Nodes;
-using PedalSprint.Engine.Audio;
 using PedalSprint.Engine.Core;
 using PedalSprint.Engine.Platform;
 using PedalSprint.Engine.Rendering;

@@ -70,11 +70,11 @@ public sealed class HostBridgeAttackTests(ITestOutputHelper output) : IDisposabl
     }
 
     [Theory]
-    [InlineData("INT", true, 130)]
-    [InlineData("TERM", true, 143)]
-    [InlineData("INT", false, 130)]
-    [InlineData("TERM", false, 143)]
-    public void A_stopping_signal_ends_the_game_like_its_exit_window_within_seconds(string signal, bool hosted, int status)
+    [InlineData("INT", 2, true, 130)]
+    [InlineData("TERM", 15, true, 143)]
+    [InlineData("INT", 2, false, 130)]
+    [InlineData("TERM", 15, false, 143)]
+    public void A_stopping_signal_ends_the_game_like_its_exit_window_within_seconds(string signal, int number, bool hosted, int status)
     {
         string[] args = hosted ? ["--headless", "--hosted"] : ["--headless"];
         using var app = new RunningApp(args);
@@ -87,11 +87,11 @@ public sealed class HostBridgeAttackTests(ITestOutputHelper output) : IDisposabl
         }
         else
         {
-            Thread.Sleep(6000);
+            Assert.True(app.WaitForError("connected to the room service", TimeSpan.FromSeconds(30)), "the main scene should come up");
         }
 
         var sent = DateTime.UtcNow;
-        app.Signal(signal);
+        app.Signal(number);
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(10)), "the game should end after the signal");
         var took = DateTime.UtcNow - sent;
 

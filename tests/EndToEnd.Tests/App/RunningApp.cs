@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using PedalSprint.App.Hosting;
 
 namespace PedalSprint.EndToEnd.Tests.App;
@@ -59,12 +60,8 @@ public sealed class RunningApp : IDisposable
         return true;
     }
 
-    /// <summary>Sends a signal by name ("INT", "TERM").</summary>
-    public void Signal(string name)
-    {
-        using var kill = Process.Start("kill", ["-" + name, _process.Id.ToString(CultureInfo.InvariantCulture)]);
-        kill.WaitForExit();
-    }
+    /// <summary>Sends a signal by its number (2 for SIGINT, 15 for SIGTERM).</summary>
+    public void Signal(int number) => Assert.Equal(0, kill(_process.Id, number));
 
     /// <summary>Resident memory now and at its peak, in bytes, from the kernel's account of the process.</summary>
     public (long Now, long Peak) Memory()
@@ -118,4 +115,7 @@ public sealed class RunningApp : IDisposable
         }
         return true;
     }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 }
