@@ -1,12 +1,17 @@
+using PedalSprint.CommandLine;
 using PedalSprint.Rooms.Hub;
 using PedalSprint.Rooms.Server;
 using PedalSprint.RoomServer;
 
-var arguments = ServerArguments.Parse(args, out var error);
+var parsed = CommandLineParse.Parse(ServerArguments.Command, args);
+if (parsed.WantsHelp)
+{
+    return parsed.WriteHelp(Console.Out);
+}
+var arguments = ServerArguments.From(parsed, out var error);
 if (arguments is null)
 {
-    Console.Error.WriteLine(error);
-    Console.Error.WriteLine(ServerArguments.Usage);
+    Console.Error.WriteLine($"{error} (see --help)");
     return 2;
 }
 

@@ -1,12 +1,47 @@
-using System.Globalization;
+using System.CommandLine;
+using PedalSprint.CommandLine;
 
 namespace PedalSprint.RoomServer;
 
 /// <summary>The room server's command line: --port, --bind, --game-version, --listeners, --relay-window-ms, --stats.</summary>
 public sealed record ServerArguments(int Port, string Bind, string GameVersion, int Listeners)
 {
-    /// <summary>Usage text shown on a bad command line.</summary>
-    public const string Usage = "usage: PedalSprint.RoomServer [--port 5055] [--bind 127.0.0.1] [--game-version v1.0.0] [--listeners N] [--relay-window-ms 2] [--stats SECONDS]";
+    private static readonly Option<int> PortOption = OptionValues.Single("--port", "PORT", "The UDP port to serve rooms on; 0 picks a free one",
+        OptionValues.Int(0, 65535), "--port needs a port number from 0 to 65535", 5055);
+
+    private static readonly Option<string> BindOption = OptionValues.Single("--bind", "ADDRESS", "The IP address to listen on",
+        (string text, out string address) =>
+        {
+            address = text;
+            return System.Net.IPAddress.TryParse(text, out _);
+        },
+        "--bind needs an IP address, e.g. 127.0.0.1 or 0.0.0.0", "127.0.0.1");
+
+    private static readonly Option<string> GameVersionOption = OptionValues.Single("--game-version", "VERSION", "The game version players must have to join",
+        (string text, out string version) =>
+        {
+            version = text;
+            return text.Length > 0;
+        },
+        "--game-version needs a version, e.g. v1.0.0", "v1.0.0");
+
+    private static readonly Option<int?> ListenersOption = OptionValues.Optional("--listeners", "N",
+        "Sockets sharing the port, each with its own thread, from 1 to 16 [default: a third of the cores, from 1 to 8]", OptionValues.Int(1, 16),
+        "--listeners needs a whole number from 1 to 16");
+
+    private static readonly Option<double?> RelayWindowOption = OptionValues.Optional("--relay-window-ms", "MS",
+        $"How long a relay waits for others to share its datagram, from 0 to 50 ms [default: {Rooms.Server.RoomServerHost.DefaultRelayWindow.TotalMilliseconds:0.###}]", OptionValues.Number(0, 50),
+        "--relay-window-ms needs a number of milliseconds from 0 to 50");
+
+    private static readonly Option<int?> StatsOption = OptionValues.Optional("--stats", "SECONDS",
+        "Write a statistics line every SECONDS (1 to 3600) [default: none]", OptionValues.Int(1, 3600),
+        "--stats needs a whole number of seconds from 1 to 3600");
+
+    /// <summary>Every option, for parsing and for --help.</summary>
+    public static RootCommand Command { get; } = new("PedalSprint room server: races between riders over UDP.")
+    {
+        PortOption, BindOption, GameVersionOption, ListenersOption, RelayWindowOption, StatsOption,
+    };
 
     /// <summary>Seconds between two statistics lines on the log; 0 writes none.</summary>
     public int StatsSeconds { get; init; }
@@ -15,39 +50,21 @@ public sealed record ServerArguments(int Port, string Bind, string GameVersion, 
     public double? RelayWindowMs { get; init; }
 
     /// <summary>Parses the arguments; a bad one gives null and an error text.</summary>
-    public static ServerArguments? Parse(string[] args, out string? error)
+    public static ServerArguments? Parse(string[] args, out string? error) => From(CommandLineParse.Parse(Command, args), out error);
+
+    /// <summary>The arguments of an already parsed command line; a bad one gives null and an error text.</summary>
+    public static ServerArguments? From(CommandLineParse parsed, out string? error)
     {
-        var result = new ServerArguments(5055, "127.0.0.1", "v1.0.0", 0);
-        error = null;
-        for (var i = 0; i < args.Length; i++)
+        error = parsed.Error;
+        if (error is not null)
         {
-            var value = i + 1 < args.Length ? args[i + 1] : null;
-            switch (args[i])
-            {
-                case "--port" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var port) && port is >= 0 and <= 65535:
-                    result = result with { Port = port };
-                    break;
-                case "--bind" when System.Net.IPAddress.TryParse(value, out _):
-                    result = result with { Bind = value! };
-                    break;
-                case "--listeners" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var listeners) && listeners is >= 1 and <= 16:
-                    result = result with { Listeners = listeners };
-                    break;
-                case "--stats" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var stats) && stats is >= 1 and <= 3600:
-                    result = result with { StatsSeconds = stats };
-                    break;
-                case "--relay-window-ms" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var window) && window is >= 0 and <= 50:
-                    result = result with { RelayWindowMs = window };
-                    break;
-                case "--game-version" when !string.IsNullOrEmpty(value):
-                    result = result with { GameVersion = value };
-                    break;
-                default:
-                    error = $"bad argument \"{args[i]}\"";
-                    return null;
-            }
-            i++;
+            return null;
         }
-        return result;
+        var result = parsed.Result;
+        return new ServerArguments(result.GetValue(PortOption), result.GetValue(BindOption)!, result.GetValue(GameVersionOption)!, result.GetValue(ListenersOption) ?? 0)
+        {
+            StatsSeconds = result.GetValue(StatsOption) ?? 0,
+            RelayWindowMs = result.GetValue(RelayWindowOption),
+        };
     }
 }
