@@ -58,6 +58,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Triangles handed to OpenGL since the count was last reset.</summary>
     public long DrawnTriangles { get; set; }
 
+    /// <summary>Draw calls made since the count was last reset.</summary>
+    public int DrawCalls { get; set; }
+
     /// <summary>
     /// Draws the camera's view from <paramref name="eyePosition"/> into the viewport (pixels from the target's
     /// top-left) of a target <paramref name="targetHeight"/> pixels high.
@@ -133,10 +136,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var transposed = Matrix4x4.Transpose(placement);
             for (var p = 0; p < parts.Length; p++)
             {
-                if (parts.Length == 1 || view.Sees(parts[p].Bounds, placement))
+                if (parts.Length == 1 || view.Sees(parts[p].Bounds, placement, renderer.drawDistance))
                 {
                     Raylib_cs.Raylib.DrawMesh(parts[p].Mesh, _material, transposed);
                     DrawnTriangles += parts[p].Mesh.TriangleCount;
+                    DrawCalls++;
                 }
             }
         }
