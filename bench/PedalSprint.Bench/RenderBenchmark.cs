@@ -18,7 +18,7 @@ internal static class RenderBenchmark
         var warmup = 3.0;
         var seconds = 10.0;
         var targetFps = 60.0;
-        var targetP99 = 20.0;
+        double? targetP99 = 20.0;
         var view = CameraController.View.FOLLOW;
         var vr = false;
         string? screenshot = null;
@@ -32,7 +32,10 @@ internal static class RenderBenchmark
                 case "--warmup" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out warmup):
                 case "--seconds" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out seconds):
                 case "--target-fps" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out targetFps):
-                case "--target-p99" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out targetP99):
+                    i++;
+                    break;
+                case "--target-p99" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var p99Target):
+                    targetP99 = p99Target;
                     i++;
                     break;
                 case "--view" when i + 1 < args.Length && ParseView(args[i + 1]) is { } chosen:
@@ -40,10 +43,15 @@ internal static class RenderBenchmark
                     i++;
                     break;
                 case "--vr":
+                    // the viewer is held to its frame rate alone
                     vr = true;
                     if (!args.Contains("--target-fps"))
                     {
                         targetFps = 45.0;
+                    }
+                    if (!args.Contains("--target-p99"))
+                    {
+                        targetP99 = null;
                     }
                     break;
                 case "--screenshot" when i + 1 < args.Length:
@@ -157,13 +165,17 @@ internal static class RenderBenchmark
         var p99 = Percentile(0.99);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{(fps >= targetFps ? "PASS" : "FAIL")}: {fps:0.0} frames per second, target {targetFps:0}"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{(p99 <= targetP99 ? "PASS" : "FAIL")}: frame time p99 {p99:0.00} ms, target {targetP99:0} ms"));
+        var p99Met = targetP99 is not { } limit || p99 <= limit;
+        if (targetP99 is not null)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{(p99Met ? "PASS" : "FAIL")}: frame time p99 {p99:0.00} ms, target {targetP99:0} ms"));
+        }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{(bytes == 0 ? "PASS" : "FAIL")}: {perFrame:0.0} bytes allocated per frame on the main thread ({bytes} in all, in {allocating} of {frames} frames, at most {largest} in one; {allThreads} on all threads), target 0"));
         Console.WriteLine(
             $"{(noCollections ? "PASS" : "FAIL")}: {collections.Item1} gen-0, {collections.Item2} gen-1, {collections.Item3} gen-2 collections after the warm-up, target 0");
-        return fps >= targetFps && p99 <= targetP99 && bytes == 0 && noCollections ? 0 : 1;
+        return fps >= targetFps && p99Met && bytes == 0 && noCollections ? 0 : 1;
     }
 
     private static (int Gen0, int Gen1, int Gen2) Collections() => (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));

@@ -112,6 +112,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 continue;
             }
+            // uploaded at first sight, seen or not, so a stretch of scenery coming into view mid-race costs nothing
+            var gpuMesh = _resources.Mesh(mesh);
             var layer = renderer.gameObject.layer;
             if ((camera.cullingMask & (1 << layer)) == 0)
             {
@@ -122,7 +124,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 continue;
             }
-            var gpuMesh = _resources.Mesh(mesh);
             var map = &_material.Maps[(int)MaterialMapIndex.Diffuse];
             map->Color = UIRenderer.ToRaylib(material.color);
             map->Texture = material.mainTexture is { } texture ? _resources.Texture(texture, out _) : _white;
