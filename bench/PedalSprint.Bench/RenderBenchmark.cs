@@ -11,7 +11,7 @@ namespace PedalSprint.Bench;
 /// </summary>
 internal static class RenderBenchmark
 {
-    public const string Usage = "usage: PedalSprint.Bench render [--warmup S] [--seconds S] [--target-fps N] [--target-p99 MS] [--view follow|first-person|side] [--vr] [--screenshot FILE] [--alloc-types] [--no-msaa] [--no-malloc-tuning]";
+    public const string Usage = "usage: PedalSprint.Bench render [--warmup S] [--seconds S] [--target-fps N] [--target-p99 MS] [--view follow|first-person|side] [--vr] [--speed KMH] [--screenshot FILE] [--alloc-types] [--no-msaa] [--no-malloc-tuning]";
 
     public static int Run(string[] args)
     {
@@ -21,6 +21,7 @@ internal static class RenderBenchmark
         double? targetP99 = 20.0;
         var view = CameraController.View.FOLLOW;
         var vr = false;
+        var speed = (double)BenchRace.DefaultSpeed;
         string? screenshot = null;
         var allocTypes = false;
         var antialiasing = true;
@@ -32,6 +33,7 @@ internal static class RenderBenchmark
                 case "--warmup" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out warmup):
                 case "--seconds" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out seconds):
                 case "--target-fps" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out targetFps):
+                case "--speed" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out speed) && speed > 0:
                     i++;
                     break;
                 case "--target-p99" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var p99Target):
@@ -74,7 +76,7 @@ internal static class RenderBenchmark
         }
 
         using var host = new RaylibHost(new RaylibHostOptions { TargetFps = 0, Resizable = false, Audio = false, Antialiasing = antialiasing, TuneAllocator = tuneAllocator });
-        using var race = new BenchRace(host.World, view, vr);
+        using var race = new BenchRace(host.World, view, vr, (float)speed);
 
         if (screenshot is not null)
         {

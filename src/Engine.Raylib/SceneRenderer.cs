@@ -137,7 +137,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var transposed = Matrix4x4.Transpose(placement);
             for (var p = 0; p < parts.Length; p++)
             {
-                if (parts.Length == 1 || view.Sees(parts[p].Bounds, placement, renderer.drawDistance))
+                if (parts.Length == 1 || view.Sees(parts[p].Bounds, placement))
                 {
                     Raylib_cs.Raylib.DrawMesh(parts[p].Mesh, _material, transposed);
                     DrawnTriangles += parts[p].Mesh.TriangleCount;
