@@ -1,9 +1,9 @@
 using System.Numerics;
 using PedalSprint.Engine.Core;
 using PedalSprint.Engine.Rendering;
-using PedalSprint.Game.Scene.Art;
 using PedalSprint.Game.Riding;
 using PedalSprint.Game.Scene;
+using PedalSprint.Game.Scene.Art;
 
 namespace PedalSprint.Game.Tests.Riding;
 
