@@ -10,22 +10,24 @@ public sealed class MeshPartitionTests
     [InlineData(1000f, 20_000)]
     [InlineData(1000f, 2_500)]
     [InlineData(80f, 20_000)]
-    public void A_big_mesh_is_cut_into_compact_parts_that_hold_every_triangle_once(float length, int quads)
+    [InlineData(5000f, 400)]
+    public void A_big_or_long_mesh_is_cut_into_short_parts_that_each_carry_real_work(float length, int quads)
     {
         var strip = Strip(length, quads);
 
         var parts = MeshPartition.Split(strip);
 
-        var triangles = quads * 2;
-        Assert.InRange(parts.Count, triangles / MeshPartition.MaxTriangles, 2 * triangles / MeshPartition.MaxTriangles + 1);
+        Assert.True(parts.Count > 1, "the strip should be cut");
         var seen = parts.SelectMany(p => Enumerable.Range(0, p.Triangles.Length / 3).Select(t => Key(p.Triangles, t * 3))).ToList();
         var all = Enumerable.Range(0, strip.triangles.Length / 3).Select(t => Key(strip.triangles, t * 3)).ToList();
         Assert.Equal(all.Order(), seen.Order());
         foreach (var part in parts)
         {
             var held = part.Triangles.Length / 3;
-            Assert.True(held > MeshPartition.MaxTriangles / 2 && held <= MeshPartition.MaxTriangles, $"a part should carry real work and no more than its share, holds {held}");
-            Assert.True(part.Bounds.size.Z <= length * 2.5f * held / triangles + 1f, $"a part should be one stretch of the strip, spans {part.Bounds.size.Z}");
+            Assert.InRange(held, MeshPartition.MinTriangles, MeshPartition.MaxTriangles);
+            var span = part.Bounds.size.Z;
+            Assert.True(span <= MeshPartition.MaxSpan + 2f * length / quads || held < 2 * MeshPartition.MinTriangles,
+                $"a part with work to spare should be short, spans {span:F0} m with {held} triangles");
             foreach (var corner in part.Triangles)
             {
                 var p = strip.vertices[corner];
@@ -51,10 +53,12 @@ public sealed class MeshPartitionTests
         }
     }
 
-    [Fact]
-    public void A_small_mesh_stays_whole_however_far_it_spreads()
+    [Theory]
+    [InlineData(5000f, MeshPartition.MinTriangles - 1)]
+    [InlineData(60f, MeshPartition.MaxTriangles / 2)]
+    public void A_mesh_with_little_work_or_little_length_stays_whole(float length, int quads)
     {
-        var mesh = Strip(5000f, MeshPartition.MaxTriangles / 2);
+        var mesh = Strip(length, quads);
 
         var parts = MeshPartition.Split(mesh);
 
