@@ -1,10 +1,15 @@
+using PedalSprint.CommandLine;
 using PedalSprint.RoomLoad;
 
-var options = LoadOptions.Parse(args, out var error);
+var parsed = CommandLineParse.Parse(LoadOptions.Command, args);
+if (parsed.WantsHelp)
+{
+    return parsed.WriteHelp(Console.Out);
+}
+var options = LoadOptions.From(parsed, out var error);
 if (options is null)
 {
-    Console.Error.WriteLine(error);
-    Console.Error.WriteLine(LoadOptions.Usage);
+    Console.Error.WriteLine($"{error} (see --help)");
     return 2;
 }
 

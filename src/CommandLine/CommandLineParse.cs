@@ -31,7 +31,7 @@ public sealed class CommandLineParse
     private static string? FirstError(ParseResult result)
     {
         // a word nobody asked for is named in our words rather than the parser's
-        if (result.UnmatchedTokens.Count > 0)
+        if (result.UnmatchedTokens.Count > 0 && result.CommandResult.Command.TreatUnmatchedTokensAsErrors)
         {
             var token = result.UnmatchedTokens[0];
             return token.StartsWith('-') ? $"unknown option {token}" : $"unexpected argument {token}";

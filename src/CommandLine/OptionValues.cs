@@ -21,15 +21,7 @@ public static class OptionValues
             DefaultValueFactory = _ => defaultValue,
             CustomParser = result => Read(result, read, error, defaultValue),
         };
-        // with a default the parser takes a bare option for "use the default" and never asks the custom parser
-        option.Validators.Add(result =>
-        {
-            if (!result.Implicit && result.Tokens.Count == 0)
-            {
-                result.AddError(error);
-            }
-        });
-        return option;
+        return RefuseBare(option, error);
     }
 
     /// <summary>Like <see cref="Single{T}"/> without a default value to show: <paramref name="description"/> says what happens without it.</summary>
@@ -75,7 +67,7 @@ public static class OptionValues
     /// <summary>An option that may be given many times, each once with a value.</summary>
     public static Option<List<T>> Repeated<T>(string name, string helpName, string description, TryRead<T> read, string error)
     {
-        return new Option<List<T>>(name)
+        return RefuseBare(new Option<List<T>>(name)
         {
             HelpName = helpName,
             Description = description,
@@ -85,11 +77,6 @@ public static class OptionValues
             CustomParser = result =>
             {
                 var values = new List<T>();
-                if (result.Tokens.Count == 0)
-                {
-                    result.AddError(error);
-                    return values;
-                }
                 foreach (var token in result.Tokens)
                 {
                     if (!read(token.Value, out var value))
@@ -101,7 +88,20 @@ public static class OptionValues
                 }
                 return values;
             },
-        };
+        }, error);
+    }
+
+    // with a default the parser takes a bare option for "use the default" and never asks the custom parser
+    private static Option<T> RefuseBare<T>(Option<T> option, string error)
+    {
+        option.Validators.Add(result =>
+        {
+            if (!result.Implicit && result.Tokens.Count == 0)
+            {
+                result.AddError(error);
+            }
+        });
+        return option;
     }
 
     /// <summary>A switch; false unless given.</summary>

@@ -1,8 +1,8 @@
 using System.CommandLine;
-using PedalSprint.CommandLine;
 using PedalSprint.Api.Auth;
 using PedalSprint.Api.Data;
 using PedalSprint.Api.Endpoints;
+using PedalSprint.CommandLine;
 
 namespace PedalSprint.Api.Hosting;
 
