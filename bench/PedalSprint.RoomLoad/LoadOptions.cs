@@ -56,10 +56,10 @@ public sealed record LoadOptions
     private static readonly Option<int> RoomOffsetOption = Whole("--room-offset", "First room number, so several generators can share one server", 0, 0);
 
     private static readonly Option<string?> ServerDllOption = OptionValues.Text("--server-dll", "FILE",
-        "Spawn this room server for each load (this or --port)", "--server-dll needs the room server's .dll");
+        "Spawn this room server for each load; this or --port is needed [default: none]", "--server-dll needs the room server's .dll");
 
     private static readonly Option<int?> PortOption = OptionValues.Optional("--port", "PORT",
-        "Load a running server on 127.0.0.1 at this port (this or --server-dll)", OptionValues.Int(1, 65535), "--port needs a port number from 1 to 65535");
+        "Load a running server on 127.0.0.1 at this port; this or --server-dll is needed [default: none]", OptionValues.Int(1, 65535), "--port needs a port number from 1 to 65535");
 
     private static readonly Option<int?> ServerPidOption = OptionValues.Optional("--server-pid", "PID",
         "The running server's process, to read its processor time and memory [default: none]", OptionValues.Int(1, int.MaxValue), "--server-pid needs a process id");

@@ -73,8 +73,8 @@ public sealed record AppOptions
         (string text, out float kmh) => float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out kmh) && float.IsFinite(kmh) && kmh >= 0f,
         "--sensor-sim needs a speed in km/h (a number of at least 0)");
 
-    private static readonly Option<string?> SensorOption = OptionValues.Text("--sensor", "ble:auto|ble:ADDRESS|ant:auto|ant:PORT|none",
-        "The bike sensor to ride with [default: the setting, then the one chosen last]",
+    private static readonly Option<string?> SensorOption = OptionValues.Text("--sensor", "SENSOR",
+        "The bike sensor: ble:auto, ble:ADDRESS, ant:auto, ant:PORT, ant:PORT:TYPE:NUMBER or none [default: the setting, then the one chosen last]",
         "--sensor needs a sensor: ble:auto, ble:ADDRESS, ant:auto, ant:PORT or none");
 
     private static readonly Option<string?> ApiOption = OptionValues.Text("--api", "URL",

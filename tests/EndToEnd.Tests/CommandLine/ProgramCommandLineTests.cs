@@ -6,20 +6,21 @@ namespace PedalSprint.EndToEnd.Tests.CommandLine;
 /// <summary>Every program run as its own process: what --help lists, and what a bad option says.</summary>
 public sealed partial class ProgramCommandLineTests
 {
-    public static TheoryData<string, string[]> Helps => new()
+    // each program, and the words in the README that lead to its table of options
+    public static TheoryData<string, string[], string> Helps => new()
     {
-        { "PedalSprint.App", [] },
-        { "PedalSprint.Api", [] },
-        { "PedalSprint.Api", ["token"] },
-        { "PedalSprint.RoomServer", [] },
-        { "PedalSprint.Bench", ["render"] },
-        { "PedalSprint.RoomLoad", [] },
-        { "PedalSprint.ApiLoad", [] },
+        { "PedalSprint.App", [], "## Options of the App" },
+        { "PedalSprint.Api", [], "The REST server (`src/Api`)" },
+        { "PedalSprint.Api", ["token"], "The REST server (`src/Api`)" },
+        { "PedalSprint.RoomServer", [], "The room server (`src/RoomServer`)" },
+        { "PedalSprint.Bench", ["render"], "(`bench/PedalSprint.Bench render`" },
+        { "PedalSprint.RoomLoad", [], "(`bench/PedalSprint.RoomLoad`" },
+        { "PedalSprint.ApiLoad", [], "(`bench/PedalSprint.ApiLoad" },
     };
 
     [Theory]
     [MemberData(nameof(Helps))]
-    public void Help_lists_every_option_with_its_default_and_the_readme_names_each(string program, string[] command)
+    public void Help_lists_every_option_with_the_default_the_readme_gives(string program, string[] command, string readmeTable)
     {
         var (exit, output, errors) = Run(program, [.. command, "--help"]);
 
@@ -27,11 +28,13 @@ public sealed partial class ProgramCommandLineTests
         Assert.Equal("", errors);
         var options = OptionLines(output);
         Assert.NotEmpty(options);
-        var readme = File.ReadAllText(Path.Combine(RepositoryRoot(), "README.md"));
+        var table = ReadmeTable(readmeTable);
         foreach (var (name, line) in options)
         {
-            Assert.True(line.Contains("[default: ", StringComparison.Ordinal), $"{program} {name} shows no default: {line}");
-            Assert.True(readme.Contains($"`{name}", StringComparison.Ordinal), $"the README does not list {program} {name}");
+            var shown = DefaultShown().Match(line);
+            Assert.True(shown.Success, $"{program} {name} shows no default: {line}");
+            Assert.True(table.TryGetValue(name, out var documented), $"the README's table does not list {program} {name}");
+            Assert.Equal(shown.Groups[1].Value, documented);
         }
     }
 
@@ -96,6 +99,20 @@ public sealed partial class ProgramCommandLineTests
         return (process.ExitCode, output.GetAwaiter().GetResult(), errors.GetAwaiter().GetResult());
     }
 
+    // option name -> default column of the first table after the marker, without the README's code quotes
+    private static Dictionary<string, string> ReadmeTable(string marker)
+    {
+        var readme = File.ReadAllText(Path.Combine(RepositoryRoot(), "README.md"));
+        var start = readme.IndexOf(marker, StringComparison.Ordinal);
+        Assert.True(start >= 0, $"the README has no \"{marker}\"");
+        return readme[start..].Split('\n')
+            .SkipWhile(line => !line.StartsWith('|'))
+            .TakeWhile(line => line.StartsWith('|'))
+            .Select(line => ReadmeRow().Match(line))
+            .Where(row => row.Success)
+            .ToDictionary(row => row.Groups[1].Value, row => row.Groups[2].Value.Replace("`", "", StringComparison.Ordinal).Trim());
+    }
+
     private static string RepositoryRoot()
     {
         var folder = new DirectoryInfo(AppContext.BaseDirectory);
@@ -108,4 +125,11 @@ public sealed partial class ProgramCommandLineTests
 
     [GeneratedRegex(@"^\s+(?:-\S+, )*(--[a-z0-9-]+)\b")]
     private static partial Regex OptionRow();
+
+    [GeneratedRegex(@"\[default: ([^\]]*)\]")]
+    private static partial Regex DefaultShown();
+
+    // | `--name VALUE` | default | effect |
+    [GeneratedRegex(@"^\| `(--[a-z0-9-]+)(?:[^|\\]|\\\|)*\| ((?:[^|\\]|\\\|)*)\|")]
+    private static partial Regex ReadmeRow();
 }
