@@ -1,4 +1,5 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
+using System.Globalization;
 
 namespace PedalSprint.Api.Data;
 
@@ -17,15 +18,17 @@ public sealed class ActivityStore(ApiDatabase database)
     public Task<long?> AddAsync(ActivityRow activity, FeedQuota quota, long quotaSince) =>
         database.WriteAsync<long?>(lease =>
         {
+            if (database.Dialect.LockUserSql is { } lockUser)
+                lease.Command(lockUser).Bind("@userId", activity.UserId).ExecuteNonQuery();
             using (var reader = lease.Command(
-                           "SELECT count(*), coalesce(sum(image_bytes), 0) FROM activities WHERE user_id = @userId AND created_time >= @since")
+                           "SELECT count(*), CAST(coalesce(sum(image_bytes), 0) AS BIGINT) FROM activities WHERE user_id = @userId AND created_time >= @since")
                        .Bind("@userId", activity.UserId).Bind("@since", quotaSince).ExecuteReader())
             {
                 reader.Read();
                 if (reader.GetInt64(0) + 1 > quota.Uploads || reader.GetInt64(1) + activity.ImageBytes > quota.Bytes)
                     return null;
             }
-            return (long)lease.Command(
+            return Convert.ToInt64(lease.Command(
                     "INSERT INTO activities (user_id, image, image_bytes, description, start_date, time_taken, distance, max_speed, " +
                     "average_speed, power, cadence, elevation, is_manual, average_heart_beat, title, calorie, is_indoor, created_time) " +
                     "VALUES (@userId, @image, @imageBytes, @description, @startDate, @timeTaken, @distance, @maxSpeed, @averageSpeed, " +
@@ -36,7 +39,7 @@ public sealed class ActivityStore(ApiDatabase database)
                 .Bind("@power", activity.Power).Bind("@cadence", activity.Cadence).Bind("@elevation", activity.Elevation)
                 .Bind("@isManual", activity.IsManual).Bind("@averageHeartBeat", activity.AverageHeartBeat).Bind("@title", activity.Title)
                 .Bind("@calorie", activity.Calorie).Bind("@isIndoor", activity.IsIndoor).Bind("@createdTime", activity.CreatedTime)
-                .ExecuteScalar()!;
+                .ExecuteScalar(), CultureInfo.InvariantCulture);
         });
 
     /// <summary>The rides of <paramref name="userId"/>, newest first.</summary>
@@ -66,7 +69,7 @@ public sealed class ActivityStore(ApiDatabase database)
         return lease.Command("SELECT image FROM activities").ReadTextSet();
     }
 
-    private static ActivityRow ReadActivity(SqliteDataReader reader) => new()
+    private static ActivityRow ReadActivity(DbDataReader reader) => new()
     {
         Id = reader.GetInt64(0),
         UserId = reader.GetInt32(1),

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace PedalSprint.Api.Data;
 
 /// <summary>
@@ -19,11 +21,9 @@ public sealed class ChallengeStore(ApiDatabase database)
         var id = await database.WriteAsync(lease =>
         {
             lease.Command("DELETE FROM challenge_requests WHERE requested_time < @keepSince").Bind("@keepSince", keepSince).ExecuteNonQuery();
-            return (long)lease.Command(
-                    "INSERT OR REPLACE INTO challenge_requests (sender_id, receiver_id, room_id, requested_time) " +
-                    "VALUES (@senderId, @receiverId, @roomId, @now) RETURNING id")
+            return Convert.ToInt64(lease.Command(database.Dialect.ReplaceChallengeSql)
                 .Bind("@senderId", senderId).Bind("@receiverId", receiverId).Bind("@roomId", roomId).Bind("@now", now)
-                .ExecuteScalar()!;
+                .ExecuteScalar(), CultureInfo.InvariantCulture);
         });
         return new ChallengeRow { Id = id, SenderId = senderId, ReceiverId = receiverId, RoomId = roomId, RequestedTime = now };
     }

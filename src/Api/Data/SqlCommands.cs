@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace PedalSprint.Api.Data;
 
@@ -6,19 +6,31 @@ namespace PedalSprint.Api.Data;
 public static class SqlCommands
 {
     /// <summary>Sets the parameter <paramref name="name"/>, adding it on the command's first use.</summary>
-    public static SqliteCommand Bind(this SqliteCommand command, string name, object? value)
+    public static DbCommand Bind(this DbCommand command, string name, object? value)
     {
+        // Flags are stored as 0 or 1 on every engine.
+        var stored = value switch
+        {
+            null => DBNull.Value,
+            bool flag => flag ? 1L : 0L,
+            _ => value,
+        };
         var parameters = command.Parameters;
         var index = parameters.IndexOf(name);
-        if (index < 0)
-            parameters.AddWithValue(name, value ?? DBNull.Value);
-        else
-            parameters[index].Value = value ?? DBNull.Value;
+        if (index >= 0)
+        {
+            parameters[index].Value = stored;
+            return command;
+        }
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        parameter.Value = stored;
+        parameters.Add(parameter);
         return command;
     }
 
     /// <summary>The distinct texts of the first column of every row <paramref name="command"/> reads.</summary>
-    public static HashSet<string> ReadTextSet(this SqliteCommand command)
+    public static HashSet<string> ReadTextSet(this DbCommand command)
     {
         using var reader = command.ExecuteReader();
         var texts = new HashSet<string>(StringComparer.Ordinal);
@@ -28,6 +40,6 @@ public static class SqlCommands
     }
 
     /// <summary>The text in column <paramref name="ordinal"/>, or null.</summary>
-    public static string? TextOrNull(this SqliteDataReader reader, int ordinal) =>
+    public static string? TextOrNull(this DbDataReader reader, int ordinal) =>
         reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);
 }

@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace PedalSprint.Api.Data;
 
@@ -61,8 +61,8 @@ public sealed class UserStore(ApiDatabase database)
     /// <summary>Adds <paramref name="user"/> unless its id is taken; true when it was added.</summary>
     public Task<bool> AddIfAbsentAsync(UserRow user, CancellationToken cancel = default) =>
         database.WriteAsync(lease => lease.Command(
-                "INSERT OR IGNORE INTO users (id, email, user_name, name, gender, location, status, is_playing, picture) " +
-                "VALUES (@id, @email, @userName, @name, @gender, @location, @status, @isPlaying, @picture)")
+                "INSERT INTO users (id, email, user_name, name, gender, location, status, is_playing, picture) " +
+                "VALUES (@id, @email, @userName, @name, @gender, @location, @status, @isPlaying, @picture) ON CONFLICT DO NOTHING")
             .Bind("@id", user.Id).Bind("@email", user.Email).Bind("@userName", user.UserName).Bind("@name", user.Name)
             .Bind("@gender", user.Gender).Bind("@location", user.Location).Bind("@status", user.Status)
             .Bind("@isPlaying", user.IsPlaying).Bind("@picture", user.Picture)
@@ -76,7 +76,7 @@ public sealed class UserStore(ApiDatabase database)
     /// <summary>Makes two users friends of each other (no change when they already are).</summary>
     public Task AddFriendshipAsync(int a, int b, CancellationToken cancel = default) =>
         database.WriteAsync(lease =>
-            lease.Command("INSERT OR IGNORE INTO friends (user_id, friend_id) VALUES (@a, @b), (@b, @a)").Bind("@a", a).Bind("@b", b).ExecuteNonQuery());
+            lease.Command("INSERT INTO friends (user_id, friend_id) VALUES (@a, @b), (@b, @a) ON CONFLICT DO NOTHING").Bind("@a", a).Bind("@b", b).ExecuteNonQuery());
 
     /// <summary>The picture names that some user points at.</summary>
     public async Task<HashSet<string>> PictureNamesAsync(CancellationToken cancel = default)
@@ -85,7 +85,7 @@ public sealed class UserStore(ApiDatabase database)
         return lease.Command("SELECT picture FROM users WHERE picture IS NOT NULL").ReadTextSet();
     }
 
-    private static UserRow ReadUser(SqliteDataReader reader) => new()
+    private static UserRow ReadUser(DbDataReader reader) => new()
     {
         Id = reader.GetInt32(0),
         Email = reader.TextOrNull(1),

@@ -11,7 +11,7 @@ public sealed class ApiDatabaseTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    [Fact]
+    [SqliteFact]
     public async Task New_file_gets_the_latest_schema_and_migrating_again_changes_nothing()
     {
         var database = new ApiDatabase(Path.Combine(_folder, "a.db"));
@@ -27,13 +27,13 @@ public sealed class ApiDatabaseTests : IDisposable
         database.ReleaseConnections();
     }
 
-    [Fact]
+    [SqliteFact]
     public async Task Connections_are_lent_again_and_released_on_request()
     {
         var database = new ApiDatabase(Path.Combine(_folder, "c.db"));
         await database.MigrateAsync();
 
-        Microsoft.Data.Sqlite.SqliteConnection first, second;
+        System.Data.Common.DbConnection first, second;
         await using (var lease = await database.OpenAsync())
             first = lease.Connection;
         await using (var lease = await database.OpenAsync())
@@ -47,7 +47,7 @@ public sealed class ApiDatabaseTests : IDisposable
         database.ReleaseConnections();
     }
 
-    [Fact]
+    [SqliteFact]
     public async Task Concurrent_writes_share_commits_and_a_failing_one_is_undone_alone()
     {
         var database = new ApiDatabase(Path.Combine(_folder, "w.db"));
@@ -73,7 +73,7 @@ public sealed class ApiDatabaseTests : IDisposable
         database.ReleaseConnections();
     }
 
-    [Fact]
+    [SqliteFact]
     public async Task File_from_a_newer_server_is_refused_untouched()
     {
         var database = new ApiDatabase(Path.Combine(_folder, "b.db"));

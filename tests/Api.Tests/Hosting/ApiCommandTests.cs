@@ -11,7 +11,7 @@ public sealed class ApiCommandTests
         await using var host = await ApiHost.StartAsync();
         var output = new StringWriter();
 
-        var exit = await ApiCommand.RunAsync(["token", "11", "--db", host.DbPath], output, new StringWriter());
+        var exit = await ApiCommand.RunAsync(["token", "11", "--db", host.DbPath, "--data", host.DataFolder], output, new StringWriter());
 
         Assert.Equal(0, exit);
         var line = output.ToString().Trim();
@@ -28,7 +28,7 @@ public sealed class ApiCommandTests
         await using var host = await ApiHost.StartAsync();
         var output = new StringWriter();
 
-        var exit = await ApiCommand.RunAsync(["public-key", "--db", host.DbPath], output, new StringWriter());
+        var exit = await ApiCommand.RunAsync(["public-key", "--db", host.DbPath, "--data", host.DataFolder], output, new StringWriter());
 
         Assert.Equal(0, exit);
         Assert.Equal(host.Server.Tokens.PublicKeyPem.Trim(), output.ToString().Trim());
@@ -42,6 +42,7 @@ public sealed class ApiCommandTests
     [InlineData("launch")]
     [InlineData("--bogus")]
     [InlineData("--db")]
+    [InlineData("seed", "--db", "Host=127.0.0.1;Database=pedal")]
     public async Task Bad_command_line_prints_usage_and_exits_2(params string[] args)
     {
         var errors = new StringWriter();
