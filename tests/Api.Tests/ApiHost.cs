@@ -89,6 +89,7 @@ public sealed class ApiHost : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopServerAsync();
+        await TestDatabase.DropAsync(DbPath);
         try
         {
             Directory.Delete(Folder, recursive: true);

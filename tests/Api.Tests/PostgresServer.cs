@@ -8,23 +8,27 @@ namespace PedalSprint.Api.Tests;
 /// <summary>
 /// A real PostgreSQL server for the test run, in a temporary folder on a free loopback port, started from Debian's
 /// postgresql package (as the postgres user when the tests run as root: the server refuses root). Each caller gets
-/// a database of its own.
+/// a database of its own. A watcher beside the server stops it and removes its folder once the test process is gone,
+/// however that ends.
 /// </summary>
 public sealed class PostgresServer
 {
     private const string Superuser = "ps";
     private static readonly Lazy<Task<PostgresServer>> Shared = new(StartAsync);
 
-    private readonly Process _process;
-    private readonly string _folder;
+    // Arguments: postgres, data folder, port, folder, the test process id.
+    private const string Watcher = """
+        "$1" -D "$2" -p "$3" -k "$4" -c listen_addresses=127.0.0.1 -c max_connections=600 >"$4/server.log" 2>&1 &
+        server=$!
+        while [ -d "/proc/$5" ] && kill -0 "$server" 2>/dev/null; do sleep 1; done
+        kill -QUIT "$server" 2>/dev/null
+        wait "$server"
+        rm -rf "$4"
+        """;
+
     private readonly int _port;
 
-    private PostgresServer(Process process, string folder, int port)
-    {
-        _process = process;
-        _folder = folder;
-        _port = port;
-    }
+    private PostgresServer(int port) => _port = port;
 
     /// <summary>A fresh, empty database on the run's server, as an Npgsql connection string.</summary>
     public static async Task<string> CreateDatabaseAsync()
@@ -40,6 +44,17 @@ public sealed class PostgresServer
         return server.ConnectionString(name);
     }
 
+    /// <summary>Drops a database that <see cref="CreateDatabaseAsync"/> made, connections and all.</summary>
+    public static async Task DropDatabaseAsync(string connectionString)
+    {
+        var server = await Shared.Value;
+        var name = new NpgsqlConnectionStringBuilder(connectionString).Database;
+        await using var admin = new NpgsqlConnection(server.ConnectionString("postgres"));
+        await admin.OpenAsync();
+        await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", admin);
+        await drop.ExecuteNonQueryAsync();
+    }
+
     private string ConnectionString(string database) => $"Host=127.0.0.1;Port={_port};Username={Superuser};Database={database}";
 
     private static async Task<PostgresServer> StartAsync()
@@ -53,12 +68,11 @@ public sealed class PostgresServer
             Chown(folder);
         await RunAsync(Path.Combine(bin, "initdb"), "-D", data, "-U", Superuser, "-A", "trust", "--no-sync", "-E", "UTF8", "--locale=C");
         var port = FreePort();
-        var process = Process.Start(AsServerUser(Path.Combine(bin, "postgres"),
-            "-D", data, "-p", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "-k", folder, "-c", "listen_addresses=127.0.0.1", "-c", "max_connections=600"))!;
-        _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
-        _ = process.StandardError.BaseStream.CopyToAsync(Stream.Null);
-        var server = new PostgresServer(process, folder, port);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => server.Stop(bin, data);
+        var watcher = AsServerUser("sh", "-c", Watcher, "sh", Path.Combine(bin, "postgres"), data,
+            port.ToString(System.Globalization.CultureInfo.InvariantCulture), folder, Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        watcher.RedirectStandardOutput = watcher.RedirectStandardError = false;
+        var process = Process.Start(watcher)!;
+        var server = new PostgresServer(port);
         for (var attempt = 0; ; attempt++)
         {
             try
@@ -71,21 +85,6 @@ public sealed class PostgresServer
             {
                 await Task.Delay(100);
             }
-        }
-    }
-
-    private void Stop(string bin, string data)
-    {
-        try
-        {
-            using var stop = Process.Start(AsServerUser(Path.Combine(bin, "pg_ctl"), "-D", data, "-m", "immediate", "stop"))!;
-            stop.WaitForExit(10_000);
-            _process.WaitForExit(10_000);
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            // Litter in the temp folder at worst.
         }
     }
 

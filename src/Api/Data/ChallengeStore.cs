@@ -41,7 +41,7 @@ public sealed class ChallengeStore(ApiDatabase database)
                 Id = reader.GetInt64(0),
                 SenderId = reader.GetInt32(1),
                 ReceiverId = reader.GetInt32(2),
-                RoomId = reader.GetString(3),
+                RoomId = reader.Text(3),
                 RequestedTime = reader.GetInt64(4),
             });
         }

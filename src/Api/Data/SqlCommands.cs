@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Npgsql;
 
 namespace PedalSprint.Api.Data;
 
@@ -13,6 +14,7 @@ public static class SqlCommands
         {
             null => DBNull.Value,
             bool flag => flag ? 1L : 0L,
+            string text when command is NpgsqlCommand => PostgresText.Encode(text),
             _ => value,
         };
         var parameters = command.Parameters;
@@ -35,11 +37,15 @@ public static class SqlCommands
         using var reader = command.ExecuteReader();
         var texts = new HashSet<string>(StringComparer.Ordinal);
         while (reader.Read())
-            texts.Add(reader.GetString(0));
+            texts.Add(reader.Text(0));
         return texts;
     }
 
+    /// <summary>The text in column <paramref name="ordinal"/>, exactly as it was bound.</summary>
+    public static string Text(this DbDataReader reader, int ordinal) =>
+        reader is NpgsqlDataReader ? PostgresText.Decode(reader.GetString(ordinal)) : reader.GetString(ordinal);
+
     /// <summary>The text in column <paramref name="ordinal"/>, or null.</summary>
     public static string? TextOrNull(this DbDataReader reader, int ordinal) =>
-        reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);
+        reader.IsDBNull(ordinal) ? null : reader.Text(ordinal);
 }

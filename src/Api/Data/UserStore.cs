@@ -89,11 +89,11 @@ public sealed class UserStore(ApiDatabase database)
     {
         Id = reader.GetInt32(0),
         Email = reader.TextOrNull(1),
-        UserName = reader.GetString(2),
-        Name = reader.GetString(3),
-        Gender = reader.GetString(4),
+        UserName = reader.Text(2),
+        Name = reader.Text(3),
+        Gender = reader.Text(4),
         Location = reader.TextOrNull(5),
-        Status = reader.GetString(6),
+        Status = reader.Text(6),
         IsPlaying = reader.GetInt64(7) != 0,
         Picture = reader.TextOrNull(8),
     };

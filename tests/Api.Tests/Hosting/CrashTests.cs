@@ -40,10 +40,10 @@ public sealed class CrashTests(ITestOutputHelper output) : IAsyncLifetime
             _credentials[user] = tokens.CreateBearer(user);
     }
 
-    public Task DisposeAsync()
+    public async Task DisposeAsync()
     {
+        await TestDatabase.DropAsync(_db);
         Directory.Delete(_folder, recursive: true);
-        return Task.CompletedTask;
     }
 
     [Fact]

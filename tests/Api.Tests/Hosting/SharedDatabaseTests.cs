@@ -37,6 +37,8 @@ public sealed class SharedDatabaseTests : IAsyncLifetime
             await _first.DisposeAsync();
         if (_second is not null)
             await _second.DisposeAsync();
+        if (_db.Length > 0)
+            await TestDatabase.DropAsync(_db);
         if (Directory.Exists(_folder))
             Directory.Delete(_folder, recursive: true);
     }
@@ -108,6 +110,8 @@ public sealed class SharedDatabaseTests : IAsyncLifetime
             await newer.ExecuteNonQueryAsync();
         var error = await Assert.ThrowsAsync<InvalidOperationException>(() => new ApiDatabase(db).MigrateAsync());
         Assert.Contains("schema version", error.Message);
+        await connection.CloseAsync();
+        await TestDatabase.DropAsync(db);
     }
 
     private Task<ApiServer> StartAsync(Func<ApiServerOptions, ApiServerOptions> configure) => ApiServer.StartAsync(configure(new ApiServerOptions
