@@ -114,6 +114,35 @@ public sealed class SharedDatabaseTests : IAsyncLifetime
         await TestDatabase.DropAsync(db);
     }
 
+    [PostgresFact]
+    public async Task Batch_undone_by_a_deadlock_is_run_again_without_the_write_that_failed_alone()
+    {
+        var database = new ApiDatabase(_db);
+        var deadlocks = 0;
+        var gate = new TaskCompletionSource();
+        // Holds the writer so that the writes below share one transaction.
+        var holder = database.WriteAsync(_ => gate.Task.Wait(TimeSpan.FromSeconds(30)));
+        var refused = database.WriteAsync<int>(_ => throw new InvalidOperationException("refused"));
+        var added = Enumerable.Range(0, 20).Select(i => database.WriteAsync(lease =>
+            lease.Command("INSERT INTO friends (user_id, friend_id) VALUES (@a, 1000)").Bind("@a", 1000 + i).ExecuteNonQuery())).ToList();
+        var victim = database.WriteAsync(lease =>
+        {
+            if (Interlocked.Increment(ref deadlocks) <= 2)
+                throw new PostgresException("deadlock detected", "ERROR", "ERROR", PostgresErrorCodes.DeadlockDetected);
+            return lease.Command("INSERT INTO friends (user_id, friend_id) VALUES (1100, 1000)").ExecuteNonQuery();
+        });
+        gate.SetResult();
+
+        await holder;
+        await Assert.ThrowsAsync<InvalidOperationException>(() => refused);
+        Assert.All(await Task.WhenAll(added), rows => Assert.Equal(1, rows));
+        Assert.Equal(1, await victim);
+        Assert.Equal(3, deadlocks);
+        await using (var lease = await database.OpenAsync())
+            Assert.Equal(21L, Convert.ToInt64(lease.Command("SELECT count(*) FROM friends WHERE friend_id = 1000").ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture));
+        database.ReleaseConnections();
+    }
+
     private Task<ApiServer> StartAsync(Func<ApiServerOptions, ApiServerOptions> configure) => ApiServer.StartAsync(configure(new ApiServerOptions
     {
         DbPath = _db,
