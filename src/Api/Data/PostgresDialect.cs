@@ -127,10 +127,18 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
     public override async Task<(DbTransaction Transaction, int Version)> BeginMigrationAsync(DbConnection connection)
     {
         var transaction = await connection.BeginTransactionAsync();
-        // Servers starting together take turns; the second finds the schema done.
-        await connection.ExecuteAsync($"SELECT pg_advisory_xact_lock({SchemaLock}, 0)", transaction: transaction);
-        await connection.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version integer NOT NULL)", transaction: transaction);
-        return (transaction, await connection.ExecuteScalarAsync<int>("SELECT coalesce(max(version), 0) FROM schema_version", transaction: transaction));
+        try
+        {
+            // Servers starting together take turns; the second finds the schema done.
+            await connection.ExecuteAsync($"SELECT pg_advisory_xact_lock({SchemaLock}, 0)", transaction: transaction);
+            await connection.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version integer NOT NULL)", transaction: transaction);
+            return (transaction, await connection.ExecuteScalarAsync<int>("SELECT coalesce(max(version), 0) FROM schema_version", transaction: transaction));
+        }
+        catch
+        {
+            await transaction.DisposeAsync();
+            throw;
+        }
     }
 
     public override Task SetVersionAsync(DbConnection connection, DbTransaction transaction, int version) =>

@@ -112,7 +112,15 @@ internal sealed class SqliteDialect(string dbPath) : SqlDialect
         // WAL lets the many readers go on while one request writes.
         await connection.ExecuteAsync("PRAGMA journal_mode = WAL;");
         var transaction = await connection.BeginTransactionAsync();
-        return (transaction, await connection.ExecuteScalarAsync<int>("PRAGMA user_version;", transaction: transaction));
+        try
+        {
+            return (transaction, await connection.ExecuteScalarAsync<int>("PRAGMA user_version;", transaction: transaction));
+        }
+        catch
+        {
+            await transaction.DisposeAsync();
+            throw;
+        }
     }
 
     public override Task SetVersionAsync(DbConnection connection, DbTransaction transaction, int version) =>

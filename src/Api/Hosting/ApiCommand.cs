@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using PedalSprint.Api.Auth;
 using PedalSprint.Api.Data;
@@ -74,65 +75,74 @@ public static class ApiCommand
         if (ApiDatabase.IsPostgres(db) && string.IsNullOrWhiteSpace(data))
             return Fail(errors, ApiPaths.MissingDataFolder);
 
-        switch (words)
+        try
         {
-            case []:
-                int Limit(string option, int fallback) =>
-                    limits.TryGetValue(option, out var text) ? int.Parse(text, NumberStyles.None, CultureInfo.InvariantCulture) : fallback;
-                ApiServerOptions options;
-                try
-                {
-                    var defaults = new ApiServerOptions { DbPath = db };
-                    options = new ApiServerOptions
+            switch (words)
+            {
+                case []:
+                    int Limit(string option, int fallback) =>
+                        limits.TryGetValue(option, out var text) ? int.Parse(text, NumberStyles.None, CultureInfo.InvariantCulture) : fallback;
+                    ApiServerOptions options;
+                    try
                     {
-                        DbPath = db,
-                        DataFolder = data,
-                        KeyFile = key,
-                        Url = url,
-                        LogRequests = logRequests,
-                        UserWritesPerSecond = Limit("--user-writes-per-second", defaults.UserWritesPerSecond),
-                        UserWriteBurst = Limit("--user-write-burst", defaults.UserWriteBurst),
-                        ChallengeRequestsPerMinute = Limit("--challenges-per-minute", defaults.ChallengeRequestsPerMinute),
-                        FeedUploadsPerHour = Limit("--feed-uploads-per-hour", defaults.FeedUploadsPerHour),
-                        FeedBytesPerHour = Limit("--feed-mib-per-hour", (int)(defaults.FeedBytesPerHour >> 20)) * (1L << 20),
-                    };
-                }
-                catch (Exception e) when (e is FormatException or OverflowException)
-                {
-                    return Fail(errors, "the limits must be positive whole numbers");
-                }
-                if (options.UserWritesPerSecond < 1 || options.UserWriteBurst < 1 || options.ChallengeRequestsPerMinute < 1 || options.FeedUploadsPerHour < 1 || options.FeedBytesPerHour < 1)
-                    return Fail(errors, "the limits must be positive whole numbers");
-                await using (var server = await ApiServer.StartAsync(options))
-                {
-                    output.WriteLine($"PedalSprint API on {server.BaseUrl}, database {server.DatabaseName}");
-                    await server.WaitForShutdownAsync();
-                }
-                return 0;
-            case ["seed"]:
-                await DemoData.SeedAsync(db, data);
-                var seeded = ApiDatabase.IsPostgres(db) ? new ApiDatabase(db).Description : Path.GetFullPath(db);
-                output.WriteLine($"demo users {string.Join(", ", DemoData.UserIds)} are in {seeded}");
-                return 0;
-            case ["token", var idText]:
-                if (ApiResults.ParseId(idText) is not { } id)
-                    return Fail(errors, "the user id must be an integer");
-                TimeSpan? lifetime = null;
-                if (days is not null)
-                {
-                    if (!int.TryParse(days, CultureInfo.InvariantCulture, out var d) || d is < 1 or > MaxTokenDays)
-                        return Fail(errors, $"--days must be a whole number from 1 to {MaxTokenDays}");
-                    lifetime = TimeSpan.FromDays(d);
-                }
-                using (var tokens = TokenService.Open(db, data, key))
-                    output.WriteLine(tokens.CreateBearer(id, lifetime));
-                return 0;
-            case ["public-key"]:
-                using (var tokens = TokenService.Open(db, data, key))
-                    output.Write(tokens.PublicKeyPem + "\n");
-                return 0;
-            default:
-                return Fail(errors, $"unknown command {string.Join(' ', words)}");
+                        var defaults = new ApiServerOptions { DbPath = db };
+                        options = new ApiServerOptions
+                        {
+                            DbPath = db,
+                            DataFolder = data,
+                            KeyFile = key,
+                            Url = url,
+                            LogRequests = logRequests,
+                            UserWritesPerSecond = Limit("--user-writes-per-second", defaults.UserWritesPerSecond),
+                            UserWriteBurst = Limit("--user-write-burst", defaults.UserWriteBurst),
+                            ChallengeRequestsPerMinute = Limit("--challenges-per-minute", defaults.ChallengeRequestsPerMinute),
+                            FeedUploadsPerHour = Limit("--feed-uploads-per-hour", defaults.FeedUploadsPerHour),
+                            FeedBytesPerHour = Limit("--feed-mib-per-hour", (int)(defaults.FeedBytesPerHour >> 20)) * (1L << 20),
+                        };
+                    }
+                    catch (Exception e) when (e is FormatException or OverflowException)
+                    {
+                        return Fail(errors, "the limits must be positive whole numbers");
+                    }
+                    if (options.UserWritesPerSecond < 1 || options.UserWriteBurst < 1 || options.ChallengeRequestsPerMinute < 1 || options.FeedUploadsPerHour < 1 || options.FeedBytesPerHour < 1)
+                        return Fail(errors, "the limits must be positive whole numbers");
+                    await using (var server = await ApiServer.StartAsync(options))
+                    {
+                        output.WriteLine($"PedalSprint API on {server.BaseUrl}, database {server.DatabaseName}");
+                        await server.WaitForShutdownAsync();
+                    }
+                    return 0;
+                case ["seed"]:
+                    await DemoData.SeedAsync(db, data);
+                    var seeded = ApiDatabase.IsPostgres(db) ? new ApiDatabase(db).Description : Path.GetFullPath(db);
+                    output.WriteLine($"demo users {string.Join(", ", DemoData.UserIds)} are in {seeded}");
+                    return 0;
+                case ["token", var idText]:
+                    if (ApiResults.ParseId(idText) is not { } id)
+                        return Fail(errors, "the user id must be an integer");
+                    TimeSpan? lifetime = null;
+                    if (days is not null)
+                    {
+                        if (!int.TryParse(days, CultureInfo.InvariantCulture, out var d) || d is < 1 or > MaxTokenDays)
+                            return Fail(errors, $"--days must be a whole number from 1 to {MaxTokenDays}");
+                        lifetime = TimeSpan.FromDays(d);
+                    }
+                    using (var tokens = TokenService.Open(db, data, key))
+                        output.WriteLine(tokens.CreateBearer(id, lifetime));
+                    return 0;
+                case ["public-key"]:
+                    using (var tokens = TokenService.Open(db, data, key))
+                        output.Write(tokens.PublicKeyPem + "\n");
+                    return 0;
+                default:
+                    return Fail(errors, $"unknown command {string.Join(' ', words)}");
+            }
+        }
+        catch (DbException e)
+        {
+            // The driver's message names the host and user, never the password.
+            errors.WriteLine($"the database {new ApiDatabase(db).Description} cannot be used: {e.Message}");
+            return 1;
         }
     }
 

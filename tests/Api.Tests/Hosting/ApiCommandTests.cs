@@ -35,6 +35,30 @@ public sealed class ApiCommandTests
     }
 
     [Theory]
+    [InlineData("seed")]
+    [InlineData("token", "3")]
+    [InlineData("public-key")]
+    public async Task Unreachable_database_server_is_a_clear_error_without_the_password(string command, params string[] more)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "pedalsprint-api-tests", Guid.NewGuid().ToString("N"));
+        var errors = new StringWriter();
+        try
+        {
+            // Nothing listens on port 1.
+            var exit = await ApiCommand.RunAsync([command, .. more, "--db", "Host=127.0.0.1;Port=1;Username=ps;Password=hunter2;Database=pedal", "--data", data], new StringWriter(), errors);
+
+            Assert.Equal(command == "seed" ? 1 : 0, exit);
+            if (command == "seed")
+                Assert.StartsWith("the database PostgreSQL 127.0.0.1:1/pedal cannot be used", errors.ToString());
+            Assert.DoesNotContain("hunter2", errors.ToString());
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Theory]
     [InlineData("token")]
     [InlineData("token", "three")]
     [InlineData("token", "3", "--days", "0")]
