@@ -169,13 +169,17 @@ public sealed class ApiDatabase
 
     private async Task CommitAsync(List<PendingWrite> batch)
     {
+        var savepoints = _dialect.SavepointsFirst;
         for (var attempt = 1; ; attempt++)
         {
             try
             {
                 await using var lease = await OpenAsync();
-                Commit(lease, batch);
-                return;
+                if (Commit(lease, batch, savepoints))
+                    return;
+                // A write failed and took the batch with it: the others again, each in a savepoint this time.
+                savepoints = true;
+                attempt--;
             }
             catch (Exception e) when (attempt < MaxAttempts && _dialect.IsTransient(e))
             {
@@ -184,7 +188,8 @@ public sealed class ApiDatabase
         }
     }
 
-    private void Commit(ConnectionLease lease, List<PendingWrite> batch)
+    // False when a write failed outside a savepoint, so that the whole transaction was rolled back.
+    private bool Commit(ConnectionLease lease, List<PendingWrite> batch, bool savepoints)
     {
         Run(lease, _dialect.BeginSql);
         try
@@ -193,19 +198,27 @@ public sealed class ApiDatabase
             {
                 if (pending.Failed)
                     continue;
-                Run(lease, "SAVEPOINT one_write;");
+                if (savepoints)
+                    Run(lease, "SAVEPOINT one_write;");
                 try
                 {
                     pending.Run(lease);
                 }
                 catch (Exception e) when (!_dialect.IsTransient(e))
                 {
-                    Run(lease, "ROLLBACK TO one_write;");
                     pending.Fail(e);
+                    if (!savepoints)
+                    {
+                        Run(lease, "ROLLBACK;");
+                        return false;
+                    }
+                    Run(lease, "ROLLBACK TO one_write;");
                 }
-                Run(lease, "RELEASE one_write;");
+                if (savepoints)
+                    Run(lease, "RELEASE one_write;");
             }
             Run(lease, "COMMIT;");
+            return true;
         }
         catch
         {

@@ -97,6 +97,8 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
 
     public override string[] Migrations => Schema;
 
+    public override bool SavepointsFirst => false;
+
     public override string BeginSql => "BEGIN;";
 
     // Like SQLite's REPLACE: the kept row takes the next id, so the lists order the same on both.

@@ -18,6 +18,12 @@ internal abstract class SqlDialect
     /// <summary>Each entry moves the schema one version on; append, never edit a shipped one.</summary>
     public abstract string[] Migrations { get; }
 
+    /// <summary>
+    /// Whether each write of a batch gets its savepoint from the start. Where a statement is a round trip to another
+    /// process, the batch first runs without them and only a batch in which a write failed runs again with them.
+    /// </summary>
+    public abstract bool SavepointsFirst { get; }
+
     /// <summary>Starts the writer's shared transaction.</summary>
     public abstract string BeginSql { get; }
 

@@ -82,6 +82,9 @@ internal sealed class SqliteDialect(string dbPath) : SqlDialect
 
     public override string[] Migrations => Schema;
 
+    // In-process: a savepoint costs next to nothing.
+    public override bool SavepointsFirst => true;
+
     public override string BeginSql => "BEGIN IMMEDIATE;";
 
     // REPLACE deletes the old row, so the new one gets the next id.

@@ -47,10 +47,11 @@ public sealed class ApiDatabaseTests : IDisposable
         database.ReleaseConnections();
     }
 
-    [SqliteFact]
+    [Fact]
     public async Task Concurrent_writes_share_commits_and_a_failing_one_is_undone_alone()
     {
-        var database = new ApiDatabase(Path.Combine(_folder, "w.db"));
+        var db = await TestDatabase.CreateAsync(_folder);
+        var database = new ApiDatabase(db);
         await database.MigrateAsync();
         var writes = Enumerable.Range(0, 400).Select(i => database.WriteAsync(lease =>
         {
@@ -63,7 +64,7 @@ public sealed class ApiDatabaseTests : IDisposable
         var results = await Task.WhenAll(writes.Select(async w => { try { return await w; } catch (InvalidOperationException) { return -1; } }));
 
         Assert.Equal(8, results.Count(r => r < 0));
-        var fresh = new ApiDatabase(Path.Combine(_folder, "w.db"));
+        var fresh = new ApiDatabase(db);
         await using (var lease = await fresh.OpenAsync())
         {
             var stored = (await lease.Connection.QueryAsync<int>("SELECT user_id FROM friends ORDER BY user_id")).ToArray();
@@ -71,6 +72,7 @@ public sealed class ApiDatabaseTests : IDisposable
         }
         fresh.ReleaseConnections();
         database.ReleaseConnections();
+        await TestDatabase.DropAsync(db);
     }
 
     [SqliteFact]
