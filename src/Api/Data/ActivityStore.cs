@@ -46,10 +46,10 @@ public sealed class ActivityStore(ApiDatabase database)
     public async Task<IReadOnlyList<ActivityRow>> ForUserAsync(int userId, CancellationToken cancel = default)
     {
         await using var lease = await database.OpenAsync(cancel);
-        using var reader = lease.Command($"SELECT {Columns} FROM activities WHERE user_id = @userId ORDER BY id DESC")
-            .Bind("@userId", userId).ExecuteReader();
+        await using var reader = await lease.Command($"SELECT {Columns} FROM activities WHERE user_id = @userId ORDER BY id DESC")
+            .Bind("@userId", userId).ExecuteReaderAsync();
         var rows = new List<ActivityRow>();
-        while (reader.Read())
+        while (await reader.ReadAsync())
             rows.Add(ReadActivity(reader));
         return rows;
     }
@@ -58,8 +58,8 @@ public sealed class ActivityStore(ApiDatabase database)
     public async Task<ActivityRow?> FindAsync(long id, CancellationToken cancel = default)
     {
         await using var lease = await database.OpenAsync(cancel);
-        using var reader = lease.Command($"SELECT {Columns} FROM activities WHERE id = @id").Bind("@id", id).ExecuteReader();
-        return reader.Read() ? ReadActivity(reader) : null;
+        await using var reader = await lease.Command($"SELECT {Columns} FROM activities WHERE id = @id").Bind("@id", id).ExecuteReaderAsync();
+        return await reader.ReadAsync() ? ReadActivity(reader) : null;
     }
 
     /// <summary>The picture names that some ride points at.</summary>

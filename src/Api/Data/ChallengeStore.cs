@@ -32,9 +32,9 @@ public sealed class ChallengeStore(ApiDatabase database)
     public async Task<IReadOnlyList<ChallengeRow>> ForReceiverAsync(int receiverId, long since, CancellationToken cancel = default)
     {
         await using var lease = await database.OpenAsync(cancel);
-        using var reader = lease.Command(ForReceiverSql).Bind("@receiverId", receiverId).Bind("@since", since).ExecuteReader();
+        await using var reader = await lease.Command(ForReceiverSql).Bind("@receiverId", receiverId).Bind("@since", since).ExecuteReaderAsync();
         var rows = new List<ChallengeRow>();
-        while (reader.Read())
+        while (await reader.ReadAsync())
         {
             rows.Add(new ChallengeRow
             {

@@ -20,8 +20,8 @@ public sealed class UserStore(ApiDatabase database)
     public async Task<UserRow?> FindAsync(int id, CancellationToken cancel = default)
     {
         await using var lease = await database.OpenAsync(cancel);
-        using var reader = lease.Command(FindSql).Bind("@id", id).ExecuteReader();
-        return reader.Read() ? ReadUser(reader) : null;
+        await using var reader = await lease.Command(FindSql).Bind("@id", id).ExecuteReaderAsync();
+        return await reader.ReadAsync() ? ReadUser(reader) : null;
     }
 
     /// <summary>Whether an account with <paramref name="id"/> exists.</summary>
@@ -39,9 +39,9 @@ public sealed class UserStore(ApiDatabase database)
     public async Task<IReadOnlyList<UserRow>> FriendsAsync(int id, CancellationToken cancel = default)
     {
         await using var lease = await database.OpenAsync(cancel);
-        using var reader = lease.Command(FriendsSql).Bind("@id", id).ExecuteReader();
+        await using var reader = await lease.Command(FriendsSql).Bind("@id", id).ExecuteReaderAsync();
         var friends = new List<UserRow>();
-        while (reader.Read())
+        while (await reader.ReadAsync())
             friends.Add(ReadUser(reader));
         return friends;
     }
@@ -50,7 +50,7 @@ public sealed class UserStore(ApiDatabase database)
     public async Task<bool> AreFriendsAsync(int a, int b, CancellationToken cancel = default)
     {
         await using var lease = await database.OpenAsync(cancel);
-        return lease.Command(AreFriendsSql).Bind("@a", a).Bind("@b", b).ExecuteScalar() is not null;
+        return await lease.Command(AreFriendsSql).Bind("@a", a).Bind("@b", b).ExecuteScalarAsync() is not null;
     }
 
     /// <summary>Sets the playing flag; false when there is no such user.</summary>
