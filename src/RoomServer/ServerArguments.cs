@@ -2,11 +2,11 @@ using System.Globalization;
 
 namespace PedalSprint.RoomServer;
 
-/// <summary>The room server's command line: --port, --bind, --game-version, --listeners.</summary>
-public sealed record ServerArguments(int Port, string Bind, string GameVersion, int Listeners)
+/// <summary>The room server's command line: --port, --bind, --game-version, --listeners, --tickets-key, --max-per-source.</summary>
+public sealed record ServerArguments(int Port, string Bind, string GameVersion, int Listeners, string? TicketsKey = null, int MaxPerSource = 64)
 {
     /// <summary>Usage text shown on a bad command line.</summary>
-    public const string Usage = "usage: PedalSprint.RoomServer [--port 5055] [--bind 127.0.0.1] [--game-version v1.0.0] [--listeners N]";
+    public const string Usage = "usage: PedalSprint.RoomServer [--port 5055] [--bind 127.0.0.1] [--game-version v1.0.0] [--listeners N] [--tickets-key public-key.pem] [--max-per-source 64]";
 
     /// <summary>Parses the arguments; a bad one gives null and an error text.</summary>
     public static ServerArguments? Parse(string[] args, out string? error)
@@ -30,8 +30,14 @@ public sealed record ServerArguments(int Port, string Bind, string GameVersion, 
                 case "--game-version" when !string.IsNullOrEmpty(value):
                     result = result with { GameVersion = value };
                     break;
+                case "--tickets-key" when !string.IsNullOrEmpty(value):
+                    result = result with { TicketsKey = value };
+                    break;
+                case "--max-per-source" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var perSource) && perSource >= 1:
+                    result = result with { MaxPerSource = perSource };
+                    break;
                 default:
-                    error = $"bad argument \"{args[i]}\"";
+                    error = $"bad argument {PedalSprint.Rooms.Protocol.LogText.Quote(args[i])}";
                     return null;
             }
             i++;

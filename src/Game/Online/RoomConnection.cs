@@ -1,3 +1,5 @@
+using PedalSprint.Rooms.Hub;
+using PedalSprint.Rooms.Tickets;
 using PedalSprint.Rooms.Transport;
 
 namespace PedalSprint.Game.Online;
@@ -11,8 +13,19 @@ public static class RoomConnection
     private static InProcessRoomServer? s_embedded;
     private static (string Host, int Port)? s_server;
 
-    /// <summary>Rooms are served inside this process (the default).</summary>
-    public static void UseEmbedded() => s_server = null;
+    /// <summary>
+    /// Rooms are served inside this process (the default); with <paramref name="tickets"/> they take each player's
+    /// "userId" from its room ticket, as a room server given the REST server's key does.
+    /// </summary>
+    public static void UseEmbedded(RoomTicketVerifier? tickets = null)
+    {
+        s_server = null;
+        if (tickets is not null)
+        {
+            s_embedded?.Dispose();
+            s_embedded = new InProcessRoomServer(new RoomHubOptions { Tickets = tickets });
+        }
+    }
 
     /// <summary>Rooms are served by the room server at <paramref name="host"/>:<paramref name="port"/>.</summary>
     public static void UseServer(string host, int port)

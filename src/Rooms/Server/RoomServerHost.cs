@@ -20,19 +20,30 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     private readonly RoomHub _hub;
     private readonly Action<string> _log;
     private readonly int _maxConnections;
+    private readonly int _maxPerSource;
+    private readonly int _maxQueuedReliable;
     private readonly Dictionary<int, NetPeer> _peers = [];
+    private readonly Dictionary<IPAddress, int> _perSource = [];
+    private readonly List<int> _overflowing = [];
+    private readonly RefusalLog _requestRefusals = new();
     [ThreadStatic]
     private static PendingRelays? t_relays;
 
     private Timer? _ticker;
     private int _nextId;
 
-    /// <summary>Creates a stopped server with the room logic's options; <paramref name="listeners"/> managers share the port.</summary>
-    public RoomServerHost(RoomHubOptions? options = null, int maxConnections = 20_000, int listeners = 0)
+    /// <summary>
+    /// Creates a stopped server with the room logic's options; <paramref name="listeners"/> managers share the port.
+    /// One source address holds at most <paramref name="maxPerSource"/> connections, and a peer whose unsent
+    /// reliable packets pass <paramref name="maxQueuedReliable"/> is dropped rather than waited for.
+    /// </summary>
+    public RoomServerHost(RoomHubOptions? options = null, int maxConnections = 20_000, int listeners = 0, int maxPerSource = 64, int maxQueuedReliable = 512)
     {
         options ??= new RoomHubOptions();
         _log = options.Log;
         _maxConnections = maxConnections;
+        _maxPerSource = maxPerSource;
+        _maxQueuedReliable = maxQueuedReliable;
         _hub = new RoomHub(this, options);
         var count = listeners > 0 ? listeners : Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
         _managers = new NetManager[count];
@@ -106,6 +117,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
                 _hub.Closed(id);
             }
             _peers.Clear();
+            _perSource.Clear();
         }
     }
 
@@ -121,6 +133,15 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         if (delivery == Delivery.Sequenced && t_relays is { Collecting: true } relays)
         {
             relays.Add(peer, packet);
+            return;
+        }
+        if (delivery == Delivery.Reliable && peer.GetPacketsCountInReliableQueue(0, true) >= _maxQueuedReliable)
+        {
+            // the room logic is mid-send to the whole room; the peer is dropped once it is done
+            if (!_overflowing.Contains(connectionId))
+            {
+                _overflowing.Add(connectionId);
+            }
             return;
         }
         peer.Send(packet, 0, LiteNetTransport.ToMethod(delivery));
@@ -161,12 +182,16 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         };
         events.ConnectionRequestEvent += request =>
         {
-            int connections;
+            string? refusal;
             lock (_gate)
             {
-                connections = _peers.Count;
+                refusal = Admission(request.RemoteEndPoint.Address);
+                if (refusal is not null)
+                {
+                    _requestRefusals.Refuse(MonotonicClock.Seconds(), $"connection request from {request.RemoteEndPoint.Address} refused: {refusal}", _log);
+                }
             }
-            if (connections < _maxConnections)
+            if (refusal is null)
             {
                 request.AcceptIfKey(LiteNetTransport.ConnectionKey);
             }
@@ -182,6 +207,20 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         return manager;
     }
 
+    // the last seats go only to sources that hold none yet, so one source filling the server leaves room for players
+    private string? Admission(IPAddress source)
+    {
+        var held = _perSource.GetValueOrDefault(source);
+        if (held >= _maxPerSource)
+        {
+            return $"{held} connections from this source";
+        }
+        var cap = held == 0 ? _maxConnections : _maxConnections - ReservedForNewSources;
+        return _peers.Count >= cap ? "server full" : null;
+    }
+
+    private int ReservedForNewSources => Math.Max(1, _maxConnections / 20);
+
     private void OnPeerConnected(NetPeer peer)
     {
         lock (_gate)
@@ -189,6 +228,8 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
             var id = ++_nextId;
             peer.Tag = id;
             _peers.Add(id, peer);
+            var source = peer.Address;
+            _perSource[source] = _perSource.GetValueOrDefault(source) + 1;
             _hub.Open(id);
         }
     }
@@ -201,8 +242,39 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
             {
                 _log($"connection {id} lost: {info.Reason}");
                 _hub.Closed(id);
+                DropOverflowing();
+            }
+            if (peer.Tag is int)
+            {
+                peer.Tag = null;
+                Release(peer.Address);
             }
         }
+    }
+
+    private void Release(IPAddress source)
+    {
+        if (_perSource.TryGetValue(source, out var held))
+        {
+            if (held <= 1)
+            {
+                _perSource.Remove(source);
+            }
+            else
+            {
+                _perSource[source] = held - 1;
+            }
+        }
+    }
+
+    // peers whose reliable queue overflowed while the room logic sent; dropping one sends to its room again
+    private void DropOverflowing()
+    {
+        for (var i = 0; i < _overflowing.Count; i++)
+        {
+            _hub.Disconnect(_overflowing[i], "cannot keep up (reliable queue full)");
+        }
+        _overflowing.Clear();
     }
 
     private void OnReceive(NetPeer peer, ReadOnlySpan<byte> packet)
@@ -234,6 +306,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
             try
             {
                 _hub.Receive(id, packet);
+                DropOverflowing();
             }
             catch (Exception e)
             {
@@ -253,6 +326,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         lock (_gate)
         {
             _hub.Tick();
+            DropOverflowing();
         }
     }
 }

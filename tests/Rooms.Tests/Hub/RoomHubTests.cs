@@ -157,6 +157,7 @@ public sealed class RoomHubTests
     {
         w.WriteUShort(ProtocolVersion.Current);
         w.WriteString(version);
+        w.WriteString(null);
     });
 
     private static byte[] Packet(MessageType type, Action<PacketWriter>? body = null)
