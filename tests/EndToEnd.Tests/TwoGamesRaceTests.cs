@@ -1,12 +1,14 @@
 using System.Globalization;
 using PedalSprint.Game.UI;
+using PedalSprint.Rooms.Hub;
 using PedalSprint.Rooms.Server;
 
 namespace PedalSprint.EndToEnd.Tests;
 
 public sealed class TwoGamesRaceTests : IDisposable
 {
-    private readonly RoomServerHost _rooms = new();
+    // the games run at four times real time, so they stream four times the records a real second holds
+    private readonly RoomServerHost _rooms = new(new RoomHubOptions { StateRecordsPerSecond = 4 * new RoomHubOptions().StateRecordsPerSecond });
 
     public TwoGamesRaceTests() => _rooms.Start("127.0.0.1", 0);
 

@@ -31,8 +31,8 @@ public sealed class Socket : Behaviour
     private static Action? _onJoinedRoom;
 
     private RoomClient? _client;
-    // who the connection's ticket names (0: none); a player signed in since needs a connection of its own
-    private int _ticketUser;
+    // who the connection's ticket names (null: nobody); a player signed in since needs a connection of its own
+    private int? _ticketUser;
     private bool _fetchingTicket;
     // a server that gave no ticket is not asked again until the next Init
     private bool _noTickets;
@@ -235,7 +235,7 @@ public sealed class Socket : Behaviour
         _client.JoinedLobby += () => Log.Info("joined lobby");
         _client.JoinedRoom += OnJoinedRoom;
         _client.JoinFailed += OnJoinRoomFailed;
-        _client.Disconnected += _ => _ticketUser = 0;
+        _client.Disconnected += _ => _ticketUser = null;
         _client.PlayerEntered += player => Log.Info($"{player} entered the room");
         _client.ObjectCreated += OnObjectCreated;
         _client.ObjectRemoved += OnObjectRemoved;
@@ -353,7 +353,7 @@ public sealed class Socket : Behaviour
             return true;
         }
         var user = __Config.USER_ID;
-        if (user <= 0 || string.IsNullOrEmpty(__Config.TOKEN) || _noTickets || user == _ticketUser)
+        if (user == 0 || string.IsNullOrEmpty(__Config.TOKEN) || _noTickets || user == _ticketUser)
         {
             client.Connect(GameVersion);
             return true;

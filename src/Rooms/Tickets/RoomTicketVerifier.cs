@@ -123,7 +123,7 @@ public sealed class RoomTicketVerifier : IDisposable
             reason = "expired";
             return null;
         }
-        if (!int.TryParse(Text(claims, "sub"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var userId) || userId <= 0)
+        if (!int.TryParse(Text(claims, "sub"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var userId))
         {
             reason = "no user";
             return null;
@@ -154,6 +154,14 @@ public sealed class RoomTicketVerifier : IDisposable
     private static byte[]? Decode(string part)
     {
         var bytes = new byte[Base64Url.GetMaxDecodedLength(part.Length)];
-        return Base64Url.TryDecodeFromChars(part, bytes, out var written) ? bytes[..written] : null;
+        try
+        {
+            return Base64Url.TryDecodeFromChars(part, bytes, out var written) ? bytes[..written] : null;
+        }
+        catch (FormatException)
+        {
+            // a length no encoder makes throws rather than failing
+            return null;
+        }
     }
 }
