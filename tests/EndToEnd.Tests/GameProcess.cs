@@ -9,7 +9,7 @@ internal sealed class GameProcess : IDisposable
     private readonly List<string> _lines = new();
     private readonly object _gate = new();
 
-    public GameProcess(int roomPort, string room, int userId, int jersey, float speed)
+    public GameProcess(int roomPort, string room, int userId, int jersey, float speed, string? api = null, string? token = null)
     {
         var host = Path.Combine(AppContext.BaseDirectory, "PedalSprint.GameHost.dll");
         var start = new ProcessStartInfo("dotnet")
@@ -27,6 +27,13 @@ internal sealed class GameProcess : IDisposable
         })
         {
             start.ArgumentList.Add(arg);
+        }
+        if (api is not null)
+        {
+            foreach (var arg in new[] { "--api", api, "--token", token ?? "" })
+            {
+                start.ArgumentList.Add(arg);
+            }
         }
         UserId = userId;
         _process = Process.Start(start) ?? throw new InvalidOperationException("the game host did not start");
