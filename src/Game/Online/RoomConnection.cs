@@ -12,6 +12,7 @@ public static class RoomConnection
 {
     private static InProcessRoomServer? s_embedded;
     private static (string Host, int Port)? s_server;
+    private static RoomTicketVerifier? s_tickets;
 
     /// <summary>
     /// Rooms are served inside this process (the default); with <paramref name="tickets"/> they take each player's
@@ -20,10 +21,11 @@ public static class RoomConnection
     public static void UseEmbedded(RoomTicketVerifier? tickets = null)
     {
         s_server = null;
-        if (tickets is not null)
+        if (tickets != s_tickets)
         {
             s_embedded?.Dispose();
-            s_embedded = new InProcessRoomServer(new RoomHubOptions { Tickets = tickets });
+            s_embedded = null;
+            s_tickets = tickets;
         }
     }
 
@@ -47,5 +49,5 @@ public static class RoomConnection
     }
 
     /// <summary>The service inside this process, started on first use.</summary>
-    internal static InProcessRoomServer embedded => s_embedded ??= new InProcessRoomServer();
+    internal static InProcessRoomServer embedded => s_embedded ??= new InProcessRoomServer(new RoomHubOptions { Tickets = s_tickets });
 }

@@ -34,8 +34,8 @@ public sealed class Socket : Behaviour
     // who the connection's ticket names (null: nobody); a player signed in since needs a connection of its own
     private int? _ticketUser;
     private bool _fetchingTicket;
-    // a server that gave no ticket is not asked again until the next Init
-    private bool _noTickets;
+    // a server that gave no ticket for this user and credential is not asked again until the next Init
+    private (int User, string Token)? _noTicketsFor;
     private string? _joinAfterTicket;
 
     /// <summary>The room event codes on the wire.</summary>
@@ -73,7 +73,7 @@ public sealed class Socket : Behaviour
     {
         if (instance is { } socket)
         {
-            socket._noTickets = false;
+            socket._noTicketsFor = null;
             socket.Connect();
         }
         LeaveRoom();
@@ -353,7 +353,7 @@ public sealed class Socket : Behaviour
             return true;
         }
         var user = __Config.USER_ID;
-        if (user == 0 || string.IsNullOrEmpty(__Config.TOKEN) || _noTickets || user == _ticketUser)
+        if (user == 0 || string.IsNullOrEmpty(__Config.TOKEN) || _noTicketsFor == (user, __Config.TOKEN) || user == _ticketUser)
         {
             client.Connect(GameVersion);
             return true;
@@ -361,12 +361,13 @@ public sealed class Socket : Behaviour
         if (!_fetchingTicket)
         {
             _fetchingTicket = true;
-            Server.GetRoomTicket(ticket => OnTicket(user, ticket));
+            var token = __Config.TOKEN;
+            Server.GetRoomTicket(ticket => OnTicket(user, token, ticket));
         }
         return false;
     }
 
-    private void OnTicket(int user, string? ticket)
+    private void OnTicket(int user, string token, string? ticket)
     {
         _fetchingTicket = false;
         if (_client is not { } client)
@@ -376,7 +377,7 @@ public sealed class Socket : Behaviour
         if (ticket is null)
         {
             Log.Info("no room ticket from the server: joining rooms without one");
-            _noTickets = true;
+            _noTicketsFor = (user, token);
             client.Connect(GameVersion);
         }
         else
@@ -384,7 +385,8 @@ public sealed class Socket : Behaviour
             _ticketUser = user;
             client.Reconnect(GameVersion, ticket);
         }
-        if (_joinAfterTicket is { } roomId)
+        // the player may have signed in as someone else while the ticket was on its way
+        if (_joinAfterTicket is { } roomId && Connect())
         {
             _joinAfterTicket = null;
             client.JoinOrCreateRoom(roomId, s_roomOptions);
