@@ -30,4 +30,10 @@ internal sealed class HubConnection(int id, double now, RoomHubOptions options)
     public TokenBucket States { get; } = new(options.StateRecordsPerSecond, options.StateRecordsPerSecond, now);
 
     public TokenBucket Joins { get; } = new(options.JoinBurst, options.JoinsPerSecond, now);
+
+    /// <summary>Ten times the event allowance: a sender beyond it is no client of ours, and is dropped.</summary>
+    public TokenBucket EventFlood { get; } = new(10 * options.EventBurst, 10 * options.EventsPerSecond, now);
+
+    /// <summary>Ten times the state allowance, likewise.</summary>
+    public TokenBucket StateFlood { get; } = new(10 * options.StateRecordsPerSecond, 10 * options.StateRecordsPerSecond, now);
 }

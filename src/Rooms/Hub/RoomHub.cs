@@ -19,6 +19,7 @@ public sealed class RoomHub
     private readonly List<HubConnection> _expired = [];
     // many connections refused alike make one line a minute, whoever opens them
     private readonly RefusalLog _helloRefusals = new();
+    private readonly RefusalLog _faultDrops = new();
 
     /// <summary>Creates the logic; <paramref name="clock"/> gives seconds and defaults to a monotonic clock.</summary>
     public RoomHub(IRoomHubOutput output, RoomHubOptions? options = null, Func<double>? clock = null)
@@ -61,7 +62,7 @@ public sealed class RoomHub
         }
         catch (ProtocolException e)
         {
-            Drop(connection, e.Message);
+            Drop(connection, e.Message, counted: true);
         }
     }
 
@@ -375,6 +376,10 @@ public sealed class RoomHub
         {
             throw new ProtocolException($"bad receiver group {(byte)group}");
         }
+        if (!connection.EventFlood.TryTake(_clock()))
+        {
+            throw new ProtocolException("events far beyond the rate limit");
+        }
         if (payload is not null && System.Text.Encoding.UTF8.GetByteCount(payload) > _options.MaxEventBytes)
         {
             Refused(connection, $"event {code} (payload over {_options.MaxEventBytes} bytes)");
@@ -447,6 +452,10 @@ public sealed class RoomHub
             return;
         }
         // a sender of more records than its objects need is flooding; what it loses is its own stream
+        if (!connection.StateFlood.TryTake(_clock(), connection.ObjectIds.Count))
+        {
+            throw new ProtocolException("state records far beyond the rate limit");
+        }
         if (!connection.States.TryTake(_clock(), connection.ObjectIds.Count))
         {
             Refused(connection, "state records (too many)");
@@ -488,9 +497,18 @@ public sealed class RoomHub
         }
     }
 
-    private void Drop(HubConnection connection, string reason)
+    // a flood of hostile connections makes one line a minute with a count, like any refusal
+    private void Drop(HubConnection connection, string reason, bool counted = false)
     {
-        _options.Log($"connection {connection.Id} dropped: {reason}");
+        var line = $"connection {connection.Id} dropped: {reason}";
+        if (counted)
+        {
+            _faultDrops.Refuse(_clock(), line, _options.Log);
+        }
+        else
+        {
+            _options.Log(line);
+        }
         Forget(connection);
         _output.Close(connection.Id);
     }

@@ -26,11 +26,14 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     private readonly Dictionary<IPAddress, int> _perSource = [];
     private readonly List<int> _overflowing = [];
     private readonly RefusalLog _requestRefusals = new();
+    // the tag of a peer admitted but not yet connected
+    private static readonly object s_admitted = new();
     [ThreadStatic]
     private static PendingRelays? t_relays;
 
     private Timer? _ticker;
     private int _nextId;
+    private int _admitted;
 
     /// <summary>
     /// Creates a stopped server with the room logic's options; <paramref name="listeners"/> managers share the port.
@@ -118,6 +121,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
             }
             _peers.Clear();
             _perSource.Clear();
+            _admitted = 0;
         }
     }
 
@@ -182,22 +186,39 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         };
         events.ConnectionRequestEvent += request =>
         {
+            var source = request.RemoteEndPoint.Address;
             string? refusal;
             lock (_gate)
             {
-                refusal = Admission(request.RemoteEndPoint.Address);
-                if (refusal is not null)
+                refusal = Admission(source);
+                if (refusal is null)
                 {
-                    _requestRefusals.Refuse(MonotonicClock.Seconds(), $"connection request from {request.RemoteEndPoint.Address} refused: {refusal}", _log);
+                    // counted now, not once connected, so requests arriving together cannot all slip through
+                    _perSource[source] = _perSource.GetValueOrDefault(source) + 1;
+                    _admitted++;
+                }
+                else
+                {
+                    _requestRefusals.Refuse(MonotonicClock.Seconds(), $"connection request from {source} refused: {refusal}", _log);
                 }
             }
-            if (refusal is null)
-            {
-                request.AcceptIfKey(LiteNetTransport.ConnectionKey);
-            }
-            else
+            if (refusal is not null)
             {
                 request.Reject();
+                return;
+            }
+            var peer = request.AcceptIfKey(LiteNetTransport.ConnectionKey);
+            lock (_gate)
+            {
+                if (peer is null)
+                {
+                    Release(source);
+                }
+                else
+                {
+                    // unless it has already connected and been given its id
+                    peer.Tag ??= s_admitted;
+                }
             }
         };
         events.PeerConnectedEvent += OnPeerConnected;
@@ -216,7 +237,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
             return $"{held} connections from this source";
         }
         var cap = held == 0 ? _maxConnections : _maxConnections - ReservedForNewSources;
-        return _peers.Count >= cap ? "server full" : null;
+        return _admitted >= cap ? "server full" : null;
     }
 
     private int ReservedForNewSources => Math.Max(1, _maxConnections / 20);
@@ -228,8 +249,6 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
             var id = ++_nextId;
             peer.Tag = id;
             _peers.Add(id, peer);
-            var source = peer.Address;
-            _perSource[source] = _perSource.GetValueOrDefault(source) + 1;
             _hub.Open(id);
         }
     }
@@ -244,7 +263,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
                 _hub.Closed(id);
                 DropOverflowing();
             }
-            if (peer.Tag is int)
+            if (peer.Tag is int || peer.Tag == s_admitted)
             {
                 peer.Tag = null;
                 Release(peer.Address);
@@ -256,6 +275,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     {
         if (_perSource.TryGetValue(source, out var held))
         {
+            _admitted--;
             if (held <= 1)
             {
                 _perSource.Remove(source);

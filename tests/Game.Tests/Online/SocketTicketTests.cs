@@ -1,9 +1,7 @@
-using Microsoft.Extensions.Logging;
-using PedalSprint.Api.Data;
-using PedalSprint.Api.Hosting;
 using PedalSprint.Engine.Core;
 using PedalSprint.Game.Core;
 using PedalSprint.Game.Online;
+using PedalSprint.Game.Tests.Flow;
 using PedalSprint.Rooms.Tickets;
 
 namespace PedalSprint.Game.Tests.Online;
@@ -11,19 +9,16 @@ namespace PedalSprint.Game.Tests.Online;
 /// <summary>The game's room connection proves who the player is with its REST server's ticket, when it offers one.</summary>
 public sealed class SocketTicketTests(CannedServer server) : OnlineTestBase(server), IAsyncLifetime
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("pedalsprint-tickets-").FullName;
     private readonly string _room = "room-" + Guid.NewGuid().ToString("N");
-    private ApiServer? _api;
+    private ApiFixture? _api;
     private RoomTicketVerifier? _tickets;
     private Socket? _socket;
     private RoomPeer? _peer;
 
     public async Task InitializeAsync()
     {
-        var db = Path.Combine(_folder, "api.db");
-        await DemoData.SeedAsync(db);
-        _api = await ApiServer.StartAsync(new ApiServerOptions { DbPath = db, LogRequests = false, ConfigureLogging = l => l.ClearProviders() });
-        _tickets = new RoomTicketVerifier(_api.Tokens.PublicKeyPem);
+        _api = await ApiFixture.StartAsync();
+        _tickets = new RoomTicketVerifier(_api.Server.Tokens.PublicKeyPem);
     }
 
     public async Task DisposeAsync()
@@ -40,21 +35,20 @@ public sealed class SocketTicketTests(CannedServer server) : OnlineTestBase(serv
         {
             await _api.DisposeAsync();
         }
-        Directory.Delete(_folder, true);
     }
 
     [Fact]
     public void A_player_who_signs_in_after_the_scene_started_joins_as_its_ticket_says()
     {
         RoomConnection.UseEmbedded(_tickets);
-        __Config.SERVER_API_PATH = _api!.BaseUrl;
+        __Config.SERVER_API_PATH = _api!.Server.BaseUrl;
         // a credential from before that this server does not take: no ticket for it
         __Config.TOKEN = "Bearer stale";
         StartSocket();
 
         // signed in as 3 only now; the game still claims 11 for itself
         __Config.USER_ID = 3;
-        __Config.TOKEN = _api.Tokens.CreateBearer(3);
+        __Config.TOKEN = _api.Server.Tokens.CreateBearer(3);
         Socket.InitUser(11);
 
         Assert.Equal(3, UserIdSeenByPeer());

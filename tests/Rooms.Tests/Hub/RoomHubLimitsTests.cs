@@ -98,14 +98,37 @@ public sealed class RoomHubLimitsTests
         JoinTwo();
         _hub.Receive(2, Instantiate(ViewIds.Make(2, 1)));
         _output.Sent.Clear();
-        // ten seconds of a flood at 1,000 records a second, in steps of a millisecond
-        for (var ms = 0; ms < 10_000; ms++)
+        // ten seconds of a flood at 100 records a second, five times what is allowed
+        for (var step = 0; step < 1000; step++)
         {
-            _now = ms / 1000.0;
+            _now = step / 100.0;
             _hub.Receive(2, StatePacket(ViewIds.Make(2, 1)));
         }
         var relayed = _output.Sent.Count(s => s.Type == MessageType.StateRelay);
         Assert.InRange(relayed, 10 * s_defaults.StateRecordsPerSecond, 11 * s_defaults.StateRecordsPerSecond);
+        Assert.Empty(_output.Closed);
+    }
+
+    [Fact]
+    public void A_sender_far_beyond_its_allowance_is_dropped_and_the_room_goes_on()
+    {
+        JoinTwo();
+        _hub.Receive(2, Instantiate(ViewIds.Make(2, 1)));
+        for (var i = 0; i < 1000 && _output.Closed.Count == 0; i++)
+        {
+            _hub.Receive(2, StatePacket(ViewIds.Make(2, 1)));
+        }
+        Assert.Equal([2], _output.Closed);
+
+        _hub.Open(3);
+        _hub.Receive(3, Hello());
+        _hub.Receive(3, Join("race"));
+        for (var i = 0; i < 1000 && _output.Closed.Count == 1; i++)
+        {
+            _hub.Receive(3, Event(new string('x', s_defaults.MaxEventBytes + 1)));
+        }
+        Assert.Equal([2, 3], _output.Closed);
+        Assert.Equal(1, _hub.ConnectionCount);
     }
 
     [Fact]

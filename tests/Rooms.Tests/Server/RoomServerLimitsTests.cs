@@ -8,10 +8,14 @@ namespace PedalSprint.Rooms.Tests.Server;
 /// <summary>Limits the room server keeps at its sockets: connections per source and what waits for a slow peer.</summary>
 public sealed class RoomServerLimitsTests
 {
-    [Fact]
-    public void One_source_holds_at_most_its_share_of_connections()
+    [Theory]
+    // the limit per source
+    [InlineData(20_000, 3, 3)]
+    // a source may not take the last seat, which waits for a source holding none
+    [InlineData(4, 10, 3)]
+    public void One_source_holds_at_most_its_share_of_connections(int maxConnections, int maxPerSource, int held)
     {
-        using var server = new RoomServerHost(maxPerSource: 3);
+        using var server = new RoomServerHost(maxConnections: maxConnections, maxPerSource: maxPerSource);
         server.Start();
         var clients = Enumerable.Range(0, 5).Select(_ => new RoomClient(new LiteNetTransport("127.0.0.1", server.Port))).ToList();
         try
@@ -24,12 +28,12 @@ public sealed class RoomServerLimitsTests
             }
             Pump(clients, () => clients.Count(c => c.IsConnected) + failed == clients.Count);
 
-            Assert.Equal(3, clients.Count(c => c.IsConnected));
-            Assert.Equal(2, failed);
+            Assert.Equal(held, clients.Count(c => c.IsConnected));
+            Assert.Equal(clients.Count - held, failed);
 
             // a seat given back is free for the same source again
             clients.First(c => c.IsConnected).Dispose();
-            Pump(clients, () => server.ConnectionCount == 2);
+            Pump(clients, () => server.ConnectionCount == held - 1);
             var again = clients.First(c => !c.IsConnected);
             again.Connect(RoomWorld.GameVersion);
             Pump(clients, () => again.IsConnected);
