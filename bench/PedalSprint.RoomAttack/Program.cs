@@ -18,8 +18,8 @@ Thread.Sleep(1000);
 probe.TakePhase();
 
 Console.WriteLine($"room server attack, {seconds} s an attack, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
-Console.WriteLine("| attack | attempts | crashes | server MB before → after | log lines | newcomer joins | round trip p50/p99 ms before · during · after | probe events back (during) |");
-Console.WriteLine("|---|---|---|---|---|---|---|---|");
+Console.WriteLine("| attack | attempts | attacker connections ended | crashes | server MB before → after | log lines | newcomer joins | round trip p50/p99 ms before · during · after | probe events back (during) |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
 var failed = false;
 var newcomer = 0;
 foreach (var (name, run) in Attacks.All)
@@ -29,14 +29,14 @@ foreach (var (name, run) in Attacks.All)
     var memoryBefore = server.ResidentMegabytes;
     var logBefore = server.LogLines;
     var joined = Task.Run(() => NewcomerJoins(server.Port, ++newcomer));
-    var attempts = run(server.Port, seconds);
+    var (attempts, dropped) = run(server.Port, seconds);
     var during = probe.TakePhase();
     Thread.Sleep(TimeSpan.FromSeconds(Math.Min(seconds, 3)));
     var after = probe.TakePhase();
     var crashes = server.Crashed ? 1 : 0;
     var joinedIn = joined.Result;
     Console.WriteLine(
-        $"| {name} | {attempts:N0} | {crashes} | {memoryBefore:F0} → {server.ResidentMegabytes:F0} | {server.LogLines - logBefore} | " +
+        $"| {name} | {attempts:N0} | {dropped:N0} | {crashes} | {memoryBefore:F0} → {server.ResidentMegabytes:F0} | {server.LogLines - logBefore} | " +
         $"{(joinedIn is { } ms ? $"yes, {ms:F0} ms" : "NO")} | {Ms(before)} · {Ms(during)} · {Ms(after)} | {during.Received}/{during.Sent} |");
     failed |= crashes > 0 || joinedIn is null || during.P99 >= 20 || after.P99 >= 20 || !probe.Alive;
     if (server.Crashed)
