@@ -92,5 +92,5 @@ public sealed class TwoGamesRaceTests : IAsyncLifetime
     }
 
     private GameProcess Game(string room, int userId, int jersey, float speed) =>
-        new(_rooms!.Port, room, userId, jersey, speed, _api!.BaseUrl, _api.Tokens.CreateBearer(userId));
+        new(_rooms!.Port, room, userId, jersey, speed, "--api", _api!.BaseUrl, "--token", _api.Tokens.CreateBearer(userId));
 }

@@ -15,6 +15,8 @@ using PedalSprint.GameHost;
 // Commands on standard input: "start" (raise START_GAME), "leaderboard" (open it), "quit". Reports on standard
 // output, one a line: "joined master|peer", "rider USERID JERSEY", "started", "racing", "finished TIME",
 // "finish USERID TIME", "gone USERID", and "row USERID TEXT" whenever a leaderboard row's time text changes.
+// With --practice TRACK the game rides that practice track at a steady --speed instead, through the windows; see
+// Practice.cs for its reports and commands.
 
 var options = HostOptions.Parse(args);
 var output = Console.Out;
@@ -42,6 +44,11 @@ host.World.Scenes.LoadNow(MainScene.Name);
 var scene = SceneController.instance ?? throw new InvalidOperationException("the main scene has no scene controller");
 
 scene.SetUser(new UserInfo { id = options.UserId, displayName = "Player " + options.UserId });
+if (options.PracticeTrack >= 0)
+{
+    __Config.USER_ID = options.UserId;
+    return Practice.Run(host, options, Report);
+}
 Socket.SetPlayerCustomProperty("jerseyId", options.Jersey);
 scene.raceMode = RaceMode.SPRINT;
 // the login window hides the world as it opens; this host plays without windows before the race

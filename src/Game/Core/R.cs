@@ -29,11 +29,17 @@ public sealed class R : Behaviour
         public Template LobbyWindow = null!;
         public Template WelcomeWindow = null!;
         public Template HeadsetWindow = null!;
+        public Template SelectTrackWindow = null!;
+        public Template SelectTrackWindowListItem = null!;
+        public Template SensorsWindow = null!;
+        public Template SensorsWindowListItem = null!;
         public Template CountDownWindow = null!;
         public Template FadeInTextComponent = null!;
         public Template GameplayWindow = null!;
         public Template RidersNearbyPanelItemMain = null!;
         public Template PlayerInfoPanel = null!;
+        public Template PracticeGameplayWindow = null!;
+        public Template RidersNearbyPanel = null!;
         public Template RewardWindow = null!;
         public Template LeaderboardWindow = null!;
         public Template LeaderboardWindowListItem = null!;
