@@ -49,5 +49,6 @@ public static class RoomConnection
     }
 
     /// <summary>The service inside this process, started on first use.</summary>
-    internal static InProcessRoomServer embedded => s_embedded ??= new InProcessRoomServer(new RoomHubOptions { Tickets = s_tickets });
+    // only this process reaches it, and its clients keep the game's time, so rates are left to the game
+    internal static InProcessRoomServer embedded => s_embedded ??= new InProcessRoomServer(new RoomHubOptions { Tickets = s_tickets, LimitRates = false });
 }

@@ -219,7 +219,7 @@ public sealed class RoomHub
         PropertyCodec.ReadAll(ref reader, properties);
         reader.End();
 
-        if (!connection.Joins.TryTake(_clock()))
+        if (_options.LimitRates && !connection.Joins.TryTake(_clock()))
         {
             Refused(connection, "join (too many)");
             FailJoin(connection, requestId, JoinFailureReason.TooManyRequests);
@@ -376,7 +376,7 @@ public sealed class RoomHub
         {
             throw new ProtocolException($"bad receiver group {(byte)group}");
         }
-        if (!connection.EventFlood.TryTake(_clock()))
+        if (_options.LimitRates && !connection.EventFlood.TryTake(_clock()))
         {
             throw new ProtocolException("events far beyond the rate limit");
         }
@@ -385,7 +385,7 @@ public sealed class RoomHub
             Refused(connection, $"event {code} (payload over {_options.MaxEventBytes} bytes)");
             return;
         }
-        if (!connection.Events.TryTake(_clock()))
+        if (_options.LimitRates && !connection.Events.TryTake(_clock()))
         {
             Refused(connection, $"event {code} (too many)");
             return;
@@ -452,11 +452,11 @@ public sealed class RoomHub
             return;
         }
         // a sender of more records than its objects need is flooding; what it loses is its own stream
-        if (!connection.StateFlood.TryTake(_clock(), connection.ObjectIds.Count))
+        if (_options.LimitRates && !connection.StateFlood.TryTake(_clock(), connection.ObjectIds.Count))
         {
             throw new ProtocolException("state records far beyond the rate limit");
         }
-        if (!connection.States.TryTake(_clock(), connection.ObjectIds.Count))
+        if (_options.LimitRates && !connection.States.TryTake(_clock(), connection.ObjectIds.Count))
         {
             Refused(connection, "state records (too many)");
             return;

@@ -27,6 +27,12 @@ public sealed class RoomHubOptions
     /// <summary>Largest event payload relayed, in UTF-8 bytes.</summary>
     public int MaxEventBytes { get; init; } = 4 * 1024;
 
+    /// <summary>
+    /// Whether events, state records and joins are rate-limited; a service reached only by this process's own
+    /// clients (which may run on a clock of their own, as tests do) can leave them off.
+    /// </summary>
+    public bool LimitRates { get; init; } = true;
+
     /// <summary>Events one connection may raise at once before the steady rate applies.</summary>
     public int EventBurst { get; init; } = 20;
 
