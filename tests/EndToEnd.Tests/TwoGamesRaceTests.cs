@@ -91,6 +91,27 @@ public sealed class TwoGamesRaceTests : IAsyncLifetime
         fast.WaitFor($"gone {Slow}", 12);
     }
 
+    [Fact]
+    public void One_account_in_two_games_of_one_room_ranks_every_rider_in_both()
+    {
+        var room = "same-" + Guid.NewGuid().ToString("N");
+        using var first = Game(room, Fast, jersey: 1, speed: 12f);
+        first.WaitFor("joined master", 30);
+        using var second = Game(room, Fast, jersey: 3, speed: 10f);
+        second.WaitFor("joined peer", 30);
+        first.WaitFor($"rider {Fast} 3", 10);
+
+        first.Send("start");
+        first.WaitFor("racing", 20);
+        second.WaitFor("racing", 20);
+
+        // the other game's rider shares the user id of this game's own; each still gets its row, every second
+        var riders = first.WaitForPrefix("ranked 0 of ", 5);
+        first.WaitFor($"ranked {riders} of {riders}", 5);
+        second.WaitFor($"ranked {riders} of {riders}", 5);
+        Assert.True(int.Parse(riders, CultureInfo.InvariantCulture) >= 2, "both riders should be in the race");
+    }
+
     private GameProcess Game(string room, int userId, int jersey, float speed) =>
         new(_rooms!.Port, room, userId, jersey, speed, "--api", _api!.BaseUrl, "--token", _api.Tokens.CreateBearer(userId));
 }

@@ -36,4 +36,16 @@ internal sealed class HubConnection(int id, double now, RoomHubOptions options)
 
     /// <summary>Ten times the state allowance, likewise.</summary>
     public TokenBucket StateFlood { get; } = new(10 * options.StateRecordsPerSecond, 10 * options.StateRecordsPerSecond, now);
+
+    /// <summary>No send-grid hint goes to this connection before this time.</summary>
+    public double NextGridHint { get; set; }
+
+    /// <summary>Records weighed since the last look at the connection's place on the send grid.</summary>
+    public int GridSamples { get; set; }
+
+    /// <summary>The first one's offset from the grid, in seconds.</summary>
+    public double GridFirstOffset { get; set; }
+
+    /// <summary>How much earlier than the first the earliest of them came, in seconds (0 or less).</summary>
+    public double GridEarliest { get; set; }
 }

@@ -1,7 +1,7 @@
 namespace PedalSprint.Rooms.Hub;
 
 /// <summary>One open room.</summary>
-internal sealed class HubRoom(string name, int maxPlayers, bool isVisible, int propertyBytes)
+internal sealed class HubRoom(string name, int maxPlayers, bool isVisible, double openedAt, int propertyBytes)
 {
     public string Name { get; } = name;
 
@@ -18,6 +18,9 @@ internal sealed class HubRoom(string name, int maxPlayers, bool isVisible, int p
     public List<HubObject> Objects { get; } = [];
 
     public int NextActor { get; set; } = 1;
+
+    /// <summary>Where the room's send grid starts.</summary>
+    public double OpenedAt { get; } = openedAt;
 
     public HubConnection Master => Members[0];
 }
