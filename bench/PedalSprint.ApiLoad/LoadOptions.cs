@@ -21,6 +21,9 @@ public sealed class LoadOptions
     public double TargetWrites { get; private init; } = 3000;
     public double TargetCpuRatio { get; private init; } = 1.5;
 
+    /// <summary>A PostgreSQL connection string to run the server on instead of a fresh SQLite file.</summary>
+    public string? Db { get; private init; }
+
     private static readonly Argument<string> ModeArgument = new("mode")
     {
         Description = """
@@ -58,15 +61,19 @@ public sealed class LoadOptions
     private static readonly Option<int> RidersOption = Whole("--riders", "Riders in the database beside the demo users", 1000);
     private static readonly Option<int> WriteRateOption = Whole("--write-rate", "Writes a second each rider makes", 4);
     private static readonly Option<int> TargetWritesOption = Whole("--target-writes", "Acknowledged writes a second to reach", 3000);
+    private static readonly Option<string?> DbOption = OptionValues.Text("--db", "POSTGRES",
+        "Run the server on this PostgreSQL database, an empty one: the riders are added to it [default: a fresh SQLite file]",
+        "--db needs a PostgreSQL connection string");
 
     /// <summary>Every option, for parsing and for --help.</summary>
     public static RootCommand Command { get; } = new("""
-        REST server load: starts the API server as its own process on 127.0.0.1 with a fresh SQLite database.
+        REST server load: starts the API server as its own process on 127.0.0.1 with a fresh SQLite database,
+        or on the PostgreSQL database that --db names.
         Each mode prints PASS or FAIL against its targets.
         """)
     {
         ModeArgument, ClientsOption, ConnectionsOption, WarmupOption, SecondsOption, TargetRpsOption, TargetP99Option,
-        TargetCpuRatioOption, LogRequestsOption, RidersOption, WriteRateOption, TargetWritesOption,
+        TargetCpuRatioOption, LogRequestsOption, RidersOption, WriteRateOption, TargetWritesOption, DbOption,
     };
 
     /// <summary>The options of a parsed command line; null with the reason written to <paramref name="errors"/>.</summary>
@@ -92,6 +99,7 @@ public sealed class LoadOptions
             Riders = result.GetValue(RidersOption),
             WriteRate = result.GetValue(WriteRateOption),
             TargetWrites = result.GetValue(TargetWritesOption),
+            Db = result.GetValue(DbOption),
         };
     }
 

@@ -34,8 +34,20 @@ public sealed class CommandLineParse
         if (result.UnmatchedTokens.Count > 0 && result.CommandResult.Command.TreatUnmatchedTokensAsErrors)
         {
             var token = result.UnmatchedTokens[0];
-            return token.StartsWith('-') ? $"unknown option {token}" : $"unexpected argument {token}";
+            return token.StartsWith('-') ? $"unknown option {Shown(token)}" : $"unexpected argument {Shown(token)}";
         }
         return result.Errors.Count > 0 ? result.Errors[0].Message.ReplaceLineEndings(" ") : null;
+    }
+
+    // a stray word is shown as typed, but short and with no control characters, so the reason stays one plain line
+    private static string Shown(string token)
+    {
+        const int MaxShown = 64;
+        var shown = new System.Text.StringBuilder();
+        foreach (var c in token.Length > MaxShown ? token[..MaxShown] : token)
+        {
+            shown.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c);
+        }
+        return token.Length > MaxShown ? shown.Append('…').ToString() : shown.ToString();
     }
 }

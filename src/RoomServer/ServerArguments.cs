@@ -3,9 +3,14 @@ using PedalSprint.CommandLine;
 
 namespace PedalSprint.RoomServer;
 
-/// <summary>The room server's command line: --port, --bind, --game-version, --listeners, --relay-window-ms, --stats.</summary>
+/// <summary>
+/// The room server's command line: --port, --bind, --game-version, --listeners, --relay-window-ms, --stats,
+/// --tickets-key, --max-per-source.
+/// </summary>
 public sealed record ServerArguments(int Port, string Bind, string GameVersion, int Listeners)
 {
+    private const int DefaultMaxPerSource = 64;
+
     private static readonly Option<int> PortOption = OptionValues.Single("--port", "PORT", "The UDP port to serve rooms on; 0 picks a free one",
         OptionValues.Int(0, 65535), "--port needs a port number from 0 to 65535", 5055);
 
@@ -37,10 +42,17 @@ public sealed record ServerArguments(int Port, string Bind, string GameVersion, 
         "Write a statistics line every SECONDS (1 to 3600) [default: none]", OptionValues.Int(1, 3600),
         "--stats needs a whole number of seconds from 1 to 3600");
 
+    private static readonly Option<string?> TicketsKeyOption = OptionValues.Text("--tickets-key", "FILE",
+        "The REST server's public key (PEM) that room tickets are checked with [default: none, rooms are open]",
+        "--tickets-key needs the REST server's public key file");
+
+    private static readonly Option<int> MaxPerSourceOption = OptionValues.Single("--max-per-source", "N",
+        "Most connections one source address may hold", OptionValues.Int(1, int.MaxValue), "--max-per-source needs a whole number of at least 1", DefaultMaxPerSource);
+
     /// <summary>Every option, for parsing and for --help.</summary>
     public static RootCommand Command { get; } = new("PedalSprint room server: races between riders over UDP.")
     {
-        PortOption, BindOption, GameVersionOption, ListenersOption, RelayWindowOption, StatsOption,
+        PortOption, BindOption, GameVersionOption, ListenersOption, RelayWindowOption, StatsOption, TicketsKeyOption, MaxPerSourceOption,
     };
 
     /// <summary>Seconds between two statistics lines on the log; 0 writes none.</summary>
@@ -48,6 +60,12 @@ public sealed record ServerArguments(int Port, string Bind, string GameVersion, 
 
     /// <summary>How long a relay waits for others to share its datagram, in milliseconds; null leaves the server's default.</summary>
     public double? RelayWindowMs { get; init; }
+
+    /// <summary>The REST server's public key (PEM) that room tickets are checked with; null runs open.</summary>
+    public string? TicketsKey { get; init; }
+
+    /// <summary>Most connections one source address may hold.</summary>
+    public int MaxPerSource { get; init; } = DefaultMaxPerSource;
 
     /// <summary>Parses the arguments; a bad one gives null and an error text.</summary>
     public static ServerArguments? Parse(string[] args, out string? error) => From(CommandLineParse.Parse(Command, args), out error);
@@ -65,6 +83,8 @@ public sealed record ServerArguments(int Port, string Bind, string GameVersion, 
         {
             StatsSeconds = result.GetValue(StatsOption) ?? 0,
             RelayWindowMs = result.GetValue(RelayWindowOption),
+            TicketsKey = result.GetValue(TicketsKeyOption),
+            MaxPerSource = result.GetValue(MaxPerSourceOption),
         };
     }
 }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Data.Common;
 using PedalSprint.Api.Auth;
 using PedalSprint.Api.Data;
 using PedalSprint.Api.Endpoints;
@@ -20,16 +21,20 @@ public static class ApiCommand
 
     private static readonly ApiServerOptions Defaults = new() { DbPath = DefaultDb };
 
-    private static readonly Option<string> DbOption = Recursive(OptionValues.Single("--db", "FILE", "The SQLite database",
-        (string text, out string file) =>
+    private static readonly Option<string> DbOption = Recursive(OptionValues.Single("--db", "DB",
+        "A SQLite file, or a PostgreSQL connection string (\"Host=…;Port=5432;Username=…;Database=…\") which needs --data",
+        (string text, out string db) =>
         {
-            file = text;
+            db = text;
             return true;
         },
-        "--db needs a file name", DefaultDb));
+        "--db needs a SQLite file or a PostgreSQL connection string", DefaultDb));
 
     private static readonly Option<string?> DataOption = Recursive(OptionValues.Text("--data", "DIR",
-        "The folder for pictures and keys [default: beside the database]", "--data needs a folder"));
+        "The folder for pictures and keys, shared by all servers of a PostgreSQL database [default: beside a SQLite file]", "--data needs a folder"));
+
+    private static readonly Option<string?> KeyOption = OptionValues.Text("--key", "FILE",
+        "The token-signing key (PEM) [default: the one in the data folder]", "--key needs a file name");
 
     private static readonly Option<string> UrlsOption = OptionValues.Single("--urls", "URL", "The address to serve",
         (string text, out string url) =>
@@ -59,9 +64,9 @@ public static class ApiCommand
 
     private static readonly Command SeedCommand = new("seed", "Add the demo users");
 
-    private static readonly Command TokenCommand = new("token", "Print \"Bearer <token>\" for user ID") { IdArgument, DaysOption };
+    private static readonly Command TokenCommand = new("token", "Print \"Bearer <token>\" for user ID") { IdArgument, DaysOption, KeyOption };
 
-    private static readonly Command PublicKeyCommand = new("public-key", "Print the token-verifying key");
+    private static readonly Command PublicKeyCommand = new("public-key", "Print the token-verifying key") { KeyOption };
 
     /// <summary>Serving is the command without a name; the others are its subcommands.</summary>
     public static RootCommand Command { get; } = CreateCommand();
@@ -77,11 +82,29 @@ public static class ApiCommand
         var result = parsed.Result;
         var db = result.GetValue(DbOption)!;
         var data = result.GetValue(DataOption);
+        var key = result.GetValue(KeyOption);
+        if (ApiDatabase.IsPostgres(db) && string.IsNullOrWhiteSpace(data))
+            return Fail(errors, ApiPaths.MissingDataFolder);
+        try
+        {
+            return await RunAsync(result, db, data, key, output, errors);
+        }
+        catch (DbException e)
+        {
+            // The driver's message names the host and user, never the password.
+            errors.WriteLine($"the database {new ApiDatabase(db).Description} cannot be used: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static async Task<int> RunAsync(ParseResult result, string db, string? data, string? key, TextWriter output, TextWriter errors)
+    {
         var command = result.CommandResult.Command;
         if (command == SeedCommand)
         {
             await DemoData.SeedAsync(db, data);
-            output.WriteLine($"demo users {string.Join(", ", DemoData.UserIds)} are in {Path.GetFullPath(db)}");
+            var seeded = ApiDatabase.IsPostgres(db) ? new ApiDatabase(db).Description : Path.GetFullPath(db);
+            output.WriteLine($"demo users {string.Join(", ", DemoData.UserIds)} are in {seeded}");
             return 0;
         }
         if (command == TokenCommand)
@@ -89,13 +112,13 @@ public static class ApiCommand
             if (ApiResults.ParseId(result.GetValue(IdArgument) ?? "") is not { } id)
                 return Fail(errors, "token needs the user id, an integer");
             TimeSpan? lifetime = result.GetValue(DaysOption) is { } days ? TimeSpan.FromDays(days) : null;
-            using (var tokens = TokenService.Open(db, data))
+            using (var tokens = TokenService.Open(db, data, key))
                 output.WriteLine(tokens.CreateBearer(id, lifetime));
             return 0;
         }
         if (command == PublicKeyCommand)
         {
-            using (var tokens = TokenService.Open(db, data))
+            using (var tokens = TokenService.Open(db, data, key))
                 output.Write(tokens.PublicKeyPem + "\n");
             return 0;
         }
@@ -103,6 +126,7 @@ public static class ApiCommand
         {
             DbPath = db,
             DataFolder = data,
+            KeyFile = key,
             Url = result.GetValue(UrlsOption)!,
             LogRequests = !result.GetValue(NoRequestLogOption),
             UserWritesPerSecond = result.GetValue(UserWritesOption),
@@ -113,7 +137,7 @@ public static class ApiCommand
         };
         await using (var server = await ApiServer.StartAsync(options))
         {
-            output.WriteLine($"PedalSprint API on {server.BaseUrl}, database {server.Paths.DbPath}");
+            output.WriteLine($"PedalSprint API on {server.BaseUrl}, database {server.DatabaseName}");
             await server.WaitForShutdownAsync();
         }
         return 0;
@@ -123,7 +147,7 @@ public static class ApiCommand
     {
         var root = new RootCommand("PedalSprint REST server: serves the API until stopped.")
         {
-            DbOption, DataOption, UrlsOption, NoRequestLogOption,
+            DbOption, DataOption, KeyOption, UrlsOption, NoRequestLogOption,
             UserWritesOption, UserBurstOption, ChallengesOption, FeedUploadsOption, FeedMibOption,
             SeedCommand, TokenCommand, PublicKeyCommand,
         };

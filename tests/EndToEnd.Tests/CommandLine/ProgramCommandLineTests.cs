@@ -16,6 +16,7 @@ public sealed partial class ProgramCommandLineTests
         { "PedalSprint.Bench", ["render"], "(`bench/PedalSprint.Bench render`" },
         { "PedalSprint.RoomLoad", [], "(`bench/PedalSprint.RoomLoad`" },
         { "PedalSprint.ApiLoad", [], "(`bench/PedalSprint.ApiLoad" },
+        { "PedalSprint.RoomAttack", [], "(`bench/PedalSprint.RoomAttack`)" },
     };
 
     [Theory]
@@ -44,7 +45,7 @@ public sealed partial class ProgramCommandLineTests
     [InlineData("PedalSprint.App", "--fast", "pedalsprint: unknown option --fast")]
     [InlineData("PedalSprint.App", "--frames 5 stray", "pedalsprint: unexpected argument stray")]
     [InlineData("PedalSprint.Api", "--user-write-burst 0", "--user-write-burst needs a positive whole number")]
-    [InlineData("PedalSprint.Api", "--db", "--db needs a file name")]
+    [InlineData("PedalSprint.Api", "--db", "--db needs a SQLite file or a PostgreSQL connection string")]
     [InlineData("PedalSprint.Api", "token 3 --days many", "--days must be a whole number from 1 to 36500")]
     [InlineData("PedalSprint.Api", "seed --urls http://127.0.0.1:1", "unknown option --urls")]
     [InlineData("PedalSprint.RoomServer", "--port 70000", "--port needs a port number from 0 to 65535")]
@@ -55,6 +56,11 @@ public sealed partial class ProgramCommandLineTests
     [InlineData("PedalSprint.RoomLoad", "--rooms 500", "give either --server-dll or --port")]
     [InlineData("PedalSprint.ApiLoad", "--clients -5", "--clients needs a positive whole number")]
     [InlineData("PedalSprint.ApiLoad", "stampede", "the mode is poll, writes, flood, attacks or all, not stampede")]
+    [InlineData("PedalSprint.RoomAttack", "--seconds 5", "--server-dll is needed")]
+    [InlineData("PedalSprint.RoomAttack", "--server-dll x.dll --seconds soon", "--seconds needs a number of seconds above 0")]
+    [InlineData("PedalSprint.RoomServer", "--max-per-source 0", "--max-per-source needs a whole number of at least 1")]
+    [InlineData("PedalSprint.RoomServer", "--tickets-key", "--tickets-key needs the REST server's public key file")]
+    [InlineData("PedalSprint.RoomServer", "--verbose\u001b[2J", "unknown option --verbose\\u001b[2J")]
     public void A_bad_option_is_one_line_naming_it_and_exits_2(string program, string commandLine, string reason)
     {
         var (exit, output, errors) = Run(program, commandLine.Split(' '));
