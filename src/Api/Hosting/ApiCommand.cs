@@ -36,13 +36,16 @@ public static class ApiCommand
     private static readonly Option<string?> KeyOption = OptionValues.Text("--key", "FILE",
         "The token-signing key (PEM) [default: the one in the data folder]", "--key needs a file name");
 
-    private static readonly Option<string> UrlsOption = OptionValues.Single("--urls", "URL", "The address to serve",
+    // Kestrel's own forms pass through (several joined by ';', a host of * or +); only the scheme is checked here
+    private static readonly Option<string> UrlsOption = OptionValues.Single("--urls", "URL", "The address to serve; several are joined by ';'",
         (string text, out string url) =>
         {
             url = text;
-            return Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+            return text.Split(';').All(part => part.Trim() is var one
+                && ((one.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && one.Length > 7)
+                    || (one.StartsWith("https://", StringComparison.OrdinalIgnoreCase) && one.Length > 8)));
         },
-        "--urls needs an http or https URL, e.g. http://127.0.0.1:5080", DefaultUrl);
+        "--urls needs http or https URLs, e.g. http://127.0.0.1:5080", DefaultUrl);
 
     private static readonly Option<bool> NoRequestLogOption = OptionValues.Flag("--no-request-log", "Do not log each request [default: logged]");
 
