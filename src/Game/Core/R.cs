@@ -29,6 +29,11 @@ public sealed class R : Behaviour
         public Template LobbyWindow = null!;
         public Template WelcomeWindow = null!;
         public Template HeadsetWindow = null!;
+        public Template ChallangeRequestWindow = null!;
+        public Template ChallangeRequestWindowListItem = null!;
+        public Template ChallengeAcceptWindow = null!;
+        public Template WaitingPlayersWindow = null!;
+        public Template WaitingPlayersWindowListItem = null!;
         public Template CountDownWindow = null!;
         public Template FadeInTextComponent = null!;
         public Template GameplayWindow = null!;

@@ -66,6 +66,7 @@ public static class MainScene
         registry.jersey = CreateJerseys();
         PanelTemplates.AddTo(registry.sceneUI);
         EntryWindowTemplates.AddTo(registry.sceneUI, registry.jersey);
+        ChallengeWindowTemplates.AddTo(registry.sceneUI);
         RaceWindowTemplates.AddTo(registry.sceneUI);
         registry.scene.CyclistMeshRenderer = JerseyArt.CreateMaterial(null);
         registry.scene.BicycleNPC = RaceTemplates.BicycleNPC;

@@ -68,6 +68,17 @@ public sealed class UIController : Behaviour
 
     public LobbyWindowCtrl ShowLobbyWindow() => (LobbyWindowCtrl)ShowWindow(ui.LobbyWindow);
 
+    public void ShowChallengeRequestWindow() => ((ChallengeRequestWindowCtrl)ShowWindow(ui.ChallangeRequestWindow)).Init();
+
+    public ChallengeAcceptWindowCtrl ShowChallengeAcceptWindow(int userId, string roomId)
+    {
+        var window = (ChallengeAcceptWindowCtrl)ShowWindow(ui.ChallengeAcceptWindow);
+        window.SetOptions(new ChallengeAcceptWindowOptions { userId = userId, roomId = roomId });
+        return window;
+    }
+
+    public void ShowWaitingPlayersWindow() => ((WaitingPlayersWindowCtrl)ShowWindow(ui.WaitingPlayersWindow)).Init();
+
     public void ShowHeadsetWindow() => ShowWindow(ui.HeadsetWindow);
 
     public void ShowCountDownWindow() => ShowWindow(ui.CountDownWindow);
