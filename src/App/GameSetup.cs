@@ -85,6 +85,7 @@ public sealed class GameSetup : IGameSetup, IHostReceiverRegistry, IDisposable
         using var held = EmbeddedApi.HoldLock(Path.Combine(_dataFolder, "servers.lock"));
         if (SharedServers.FindLive(_dataFolder) is { } found)
         {
+            Console.Error.WriteLine($"pedalsprint: using the servers of the App in process {found.OwnerPid}");
             __Config.SERVER_API_PATH = found.ApiUrl;
             RoomConnection.UseServer("127.0.0.1", found.RoomsPort);
             // the same data folder holds the same signing key, so these credentials are the running server's

@@ -17,6 +17,10 @@ try
     {
         TourRunner.Run(options, setup);
     }
+    else if (options.TourFriend)
+    {
+        FriendScript.Run(options, setup);
+    }
     else
     {
         AppRunner.Run(options, setup);

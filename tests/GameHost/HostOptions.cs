@@ -15,6 +15,9 @@ internal sealed class HostOptions
 
     public float Speed { get; private set; } = 20f;
 
+    /// <summary>A REST server: the host signs in there (credential from PEDALSPRINT_HOST_TOKEN), polls for challenges and joins no room by itself.</summary>
+    public string Api { get; private set; } = "";
+
     /// <summary>Game seconds run per real second.</summary>
     public float Pace { get; private set; } = 1f;
 
@@ -44,6 +47,9 @@ internal sealed class HostOptions
                 case "--speed":
                     options.Speed = Float(value);
                     break;
+                case "--api":
+                    options.Api = value;
+                    break;
                 case "--pace":
                     options.Pace = Float(value);
                     break;
@@ -54,9 +60,9 @@ internal sealed class HostOptions
                     throw new ArgumentException($"unknown option {args[i]}");
             }
         }
-        if (options.Rooms.Length == 0 || options.Room.Length == 0 || options.UserId == 0)
+        if (options.Rooms.Length == 0 || (options.Room.Length == 0 && options.Api.Length == 0) || options.UserId == 0)
         {
-            throw new ArgumentException("--rooms HOST:PORT, --room NAME and --user ID are required");
+            throw new ArgumentException("--rooms HOST:PORT, --user ID and --room NAME or --api URL are required");
         }
         return options;
     }

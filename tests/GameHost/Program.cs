@@ -12,22 +12,30 @@ using PedalSprint.Game.UI;
 using PedalSprint.GameHost;
 
 // One headless game in a room of a room server, for tests that need two games in two processes.
-// Commands on standard input: "start" (raise START_GAME), "leaderboard" (open it), "quit". Reports on standard
-// output, one a line: "joined master|peer", "rider USERID JERSEY", "started", "racing", "finished TIME",
-// "finish USERID TIME", "gone USERID", and "row USERID TEXT" whenever a leaderboard row's time text changes.
+// Commands on standard input: "start" (raise START_GAME, or press Start in the waiting window), "leaderboard" (open
+// it), "restart" (back to the race-mode window, as the leaderboard's next button does), "challenge ID,ID" (tick those friends and press Challenge), "accept" (accept the invitation), "quit". Reports
+// on standard output, one a line: "joined master|peer", "rider USERID JERSEY", "started", "racing", "finished TIME",
+// "finish USERID TIME", "gone USERID", and "row USERID TEXT" whenever a leaderboard row's time text changes. With
+// --api the host signs in and polls for challenges; then every report ends with " @" and the game time, and it also
+// reports "signed in", "invitation ROOM", "joinuser USERID", "waiting USERID STATUS" when a waiting row's status
+// changes, "welcome" and "countdown".
 
 var options = HostOptions.Parse(args);
 var output = Console.Out;
+HeadlessHost? running = null;
 void Report(string line)
 {
-    output.WriteLine(line);
+    var stamp = options.Api.Length > 0 && running is not null ? " @" + running.Time.ToString("F2", CultureInfo.InvariantCulture) : "";
+    output.WriteLine(line + stamp);
     output.Flush();
 }
 
+var signsIn = options.Api.Length > 0;
 __Config.IS_STANDALONE_BUILD = true;
 __Config.USER_ID = options.UserId;
-// no REST server in these runs: requests fail at once and are logged
-__Config.SERVER_API_PATH = "http://127.0.0.1:9";
+// without a REST server requests fail at once and are logged
+__Config.SERVER_API_PATH = signsIn ? options.Api : "http://127.0.0.1:9";
+__Config.TOKEN = Environment.GetEnvironmentVariable("PEDALSPRINT_HOST_TOKEN") ?? "";
 PlayerPrefs.Store = new PreferenceStore(Path.Combine(Path.GetTempPath(), $"pedalsprint-host-{Environment.ProcessId}.json"));
 if (!AppOptions.TryParseHostPort(options.Rooms, out var rooms))
 {
@@ -37,19 +45,28 @@ if (!AppOptions.TryParseHostPort(options.Rooms, out var rooms))
 RoomConnection.UseServer(rooms.Host, rooms.Port);
 
 var host = new HeadlessHost(rethrowExceptions: false);
+running = host;
 MainScene.Register(host.World.Scenes, new SimulatedSpeedSensor(options.Speed));
 host.World.Scenes.LoadNow(MainScene.Name);
 var scene = SceneController.instance ?? throw new InvalidOperationException("the main scene has no scene controller");
 
-scene.SetUser(new UserInfo { id = options.UserId, displayName = "Player " + options.UserId });
+// with a REST server the login window signs the user in by itself and the host goes on as a player would
+if (!signsIn)
+{
+    scene.SetUser(new UserInfo { id = options.UserId, displayName = "Player " + options.UserId });
+}
 Socket.SetPlayerCustomProperty("jerseyId", options.Jersey);
 scene.raceMode = RaceMode.SPRINT;
 // the login window hides the world as it opens; this host plays without windows before the race
 host.Step(0f);
 scene.ShowSceneContents(true);
 Socket.OnStartGame += _ => Report("started");
+Socket.OnJoinUser += id => Report("joinuser " + id);
 scene.gameEventListener += evt => Report(evt == GameEvent.START_GAME ? "racing" : "event " + evt);
-Socket.JoinRoom(options.Room, () => Report(Socket.IsMasterClient ? "joined master" : "joined peer"));
+if (!signsIn)
+{
+    Socket.JoinRoom(options.Room, () => Report(Socket.IsMasterClient ? "joined master" : "joined peer"));
+}
 
 var commands = new ConcurrentQueue<string>();
 var reader = new Thread(() =>
@@ -67,6 +84,11 @@ var riders = new Dictionary<BicycleCtrl, int>();
 var rowTexts = new Dictionary<LeaderboardWindowListItemCtrl, string>();
 var rows = new List<LeaderboardWindowListItemCtrl>();
 var finishedReported = false;
+List<int>? toChallenge = null;
+ChallengeAcceptWindowCtrl? invitation = null;
+var statuses = new Dictionary<int, WaitingPlayersWindowListItemCtrl.Status>();
+var shown = new HashSet<string>();
+var pressed = new HashSet<WindowCtrl>();
 var clock = Stopwatch.StartNew();
 const float Step = 1f / 60f;
 var frames = 0L;
@@ -76,8 +98,21 @@ while (clock.Elapsed.TotalSeconds < options.Lifetime)
     {
         switch (command)
         {
+            case "start" when WaitingPlayersWindowCtrl.instance is { } waiting:
+                waiting.OnClickStartButton();
+                break;
             case "start":
                 Socket.TriggerEvent(Socket.EventCode.START_GAME, null);
+                break;
+            case "restart":
+                scene.Restart();
+                break;
+            case "accept":
+                ChallengeAcceptWindowCtrl.instance?.OnClickButtonAccept();
+                break;
+            case var challenge when challenge.StartsWith("challenge ", StringComparison.Ordinal):
+                UIController.instance?.ShowChallengeRequestWindow();
+                toChallenge = challenge["challenge ".Length..].Split(',').Select(id => int.Parse(id, CultureInfo.InvariantCulture)).ToList();
                 break;
             case "leaderboard":
                 UIController.instance?.ShowLeaderboardWindow(LeaderboardWindowCtrl.Type.LEADERBOARD);
@@ -91,6 +126,7 @@ while (clock.Elapsed.TotalSeconds < options.Lifetime)
     frames++;
     WatchRiders();
     WatchLeaderboard();
+    WatchChallenge();
 
     // keep game time at the chosen pace of real time
     var ahead = frames * Step / options.Pace - clock.Elapsed.TotalSeconds;
@@ -148,5 +184,73 @@ void WatchLeaderboard()
             rowTexts[row] = row.TimeLabel.text;
             Report($"row {row.userInfo?.id} {row.TimeLabel.text}");
         }
+    }
+}
+
+void WatchChallenge()
+{
+    if (!signsIn)
+    {
+        return;
+    }
+    Once<RaceModeSelectionWindowCtrl>(w => w.OnClickSprintButton());
+    Once<VRSelectionWindowCtrl>(w => w.OnClickOtherButton());
+    Once<JerseySelectionWindowCtrl>(w => w.OnSelectJersey(Math.Max(1, options.Jersey)));
+    if (Open<QuickPlayWindowCtrl>() is not null)
+    {
+        ReportWindow<QuickPlayWindowCtrl>("signed in");
+    }
+    if (toChallenge is not null && ChallengeRequestWindowCtrl.instance is { } request)
+    {
+        var rows = new List<ChallengeRequestWindowListItemCtrl>();
+        request.ContentList.gameObject.GetComponentsInChildren(rows);
+        if (toChallenge.All(id => rows.Any(r => r.userInfo?.id == id)))
+        {
+            foreach (var row in rows.Where(r => toChallenge.Contains(r.userInfo!.id)))
+            {
+                row.OnClickThis();
+            }
+            toChallenge = null;
+            request.OnClickChallengeButton();
+        }
+    }
+    if (ChallengeAcceptWindowCtrl.instance is { } accept && accept != invitation)
+    {
+        invitation = accept;
+        Report("invitation " + accept.roomId);
+    }
+    if (WaitingPlayersWindowCtrl.instance is { } waitingWindow)
+    {
+        foreach (var (id, row) in waitingWindow.listItemMap)
+        {
+            if (!statuses.TryGetValue(id, out var status) || status != row.status)
+            {
+                statuses[id] = row.status;
+                Report($"waiting {id} {row.status} {row.PlayerName.text}");
+            }
+        }
+    }
+    ReportWindow<WelcomeWindowCtrl>("welcome");
+    ReportWindow<CountDownWindowCtrl>("countdown");
+}
+
+// a window's choice takes a moment to close it: press each window's button once
+void Once<T>(Action<T> press) where T : WindowCtrl
+{
+    if (Open<T>() is { } window && pressed.Add(window))
+    {
+        press(window);
+    }
+}
+
+T? Open<T>() where T : WindowCtrl =>
+    UIController.instance?.WindowsContainer.GetComponentInChildren<T>() is { IsDestroying: false } window ? window : null;
+
+void ReportWindow<T>(string name) where T : WindowCtrl
+{
+    if (!shown.Contains(name) && Open<T>() is not null)
+    {
+        shown.Add(name);
+        Report(name);
     }
 }

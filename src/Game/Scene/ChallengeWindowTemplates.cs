@@ -84,9 +84,11 @@ public static class ChallengeWindowTemplates
         var root = UiKit.WindowRoot("ChallengeAcceptWindow", dim: true);
         var ctrl = root.gameObject.AddComponent<ChallengeAcceptWindowCtrl>();
         var box = UiKit.Dialog(root.transform, new Vector2(520f, 390f), "");
+        // it opens over any window: nothing of that one may show through
+        box.color = new Color(UiKit.PanelColor.r, UiKit.PanelColor.g, UiKit.PanelColor.b, 1f);
         box.outlineWidth = 2f;
         box.outlineColor = UiKit.ButtonColor;
-        var flag = UiKit.Picture("Flag", box.transform, UiKit.Top, new Vector2(22f, 22f), new Vector2(-92f, 26f), Color.white);
+        var flag = UiKit.Picture("Flag", box.transform, UiKit.Top, new Vector2(22f, 22f), new Vector2(-70f, 26f), Color.white);
         flag.texture = UiTextures.Chequer;
         flag.preserveAspect = false;
         var heading = UiKit.Caption("Heading", box.transform, "RACE INVITATION", UiKit.Top, new Vector2(160f, 22f), new Vector2(14f, 26f));
@@ -118,7 +120,7 @@ public static class ChallengeWindowTemplates
         var ctrl = root.gameObject.AddComponent<WaitingPlayersWindowCtrl>();
         var box = ListDialog(root.transform, "Waiting for riders", "Friends turn joined as they accept; the challenger starts the race", "RIDER",
             "STATUS", out ctrl.ContentList);
-        var hint = UiKit.Label("Hint", box.transform, "Riders who do not answer in time read rejected", 16f, UiKit.Bottom, new Vector2(300f, 48f),
+        var hint = UiKit.Label("Hint", box.transform, "No answer in time reads rejected", 16f, UiKit.Bottom, new Vector2(300f, 48f),
             new Vector2(-20f, -28f));
         hint.color = UiKit.MutedColor;
         ctrl.StartButton = UiKit.Button("StartButton", box.transform, "Start", UiKit.BottomRight, ActionButton, new Vector2(-24f, -24f),
@@ -155,7 +157,7 @@ public static class ChallengeWindowTemplates
         }
         var viewport = UiKit.Element("Viewport", box.transform).Place(UiKit.Top, ListSize, new Vector2(0f, 150f));
         var scroll = viewport.gameObject.AddComponent<ScrollRect>();
-        content = UiKit.Element("ContentList", viewport.transform).Place(UiKit.Top, new Vector2(ListSize.X, 0f));
+        content = UiKit.Element("ContentList", viewport.transform).Place(UiKit.Top, new Vector2(0f, 0f));
         var layout = content.gameObject.AddComponent<VerticalLayoutGroup>();
         layout.spacing = 0f;
         layout.fitHeight = false;
