@@ -22,6 +22,7 @@ public sealed class GameSetup : IGameSetup, IHostReceiverRegistry, IDisposable
     private EmbeddedApi? _api;
     private RoomServerHost? _rooms;
     private SharedServers? _shared;
+    private bool _machineServers;
 
     /// <param name="dataFolder">Where the in-process REST server keeps its data; null for the user's data folder.</param>
     public GameSetup(string? dataFolder = null) => _dataFolder = dataFolder ?? EmbeddedApi.DefaultFolder();
@@ -49,6 +50,11 @@ public sealed class GameSetup : IGameSetup, IHostReceiverRegistry, IDisposable
         _shared?.Remove(_dataFolder);
         _rooms?.Dispose();
         _api?.Dispose();
+        if (_machineServers)
+        {
+            // the room server named here may be gone with this game; a later game in the process starts afresh
+            RoomConnection.UseEmbedded();
+        }
     }
 
     /// <summary>The named servers, another App's on this machine, or the REST server and the rooms inside this process.</summary>
@@ -82,6 +88,7 @@ public sealed class GameSetup : IGameSetup, IHostReceiverRegistry, IDisposable
     private void UseMachineServers()
     {
         Directory.CreateDirectory(_dataFolder);
+        _machineServers = true;
         using var held = EmbeddedApi.HoldLock(Path.Combine(_dataFolder, "servers.lock"));
         if (SharedServers.FindLive(_dataFolder) is { } found)
         {

@@ -6,6 +6,7 @@ using PedalSprint.Engine.Platform;
 using PedalSprint.Game.Core;
 using PedalSprint.Game.Riding;
 using PedalSprint.Rooms.Client;
+using PedalSprint.Rooms.Protocol;
 
 namespace PedalSprint.Game.Online;
 
@@ -24,6 +25,9 @@ public sealed class Socket : Behaviour
     private const string WaitingUsersKey = "waitingUsers";
     private const string JoinedUsersKey = "joinedUsers";
     private const string FinishedUsersKey = "finishedUsers";
+
+    /// <summary>The reason a join with a room name the room service refuses fails.</summary>
+    public const string UnusableRoomName = "unusable room name";
 
     private static readonly RoomOptions s_roomOptions = new() { MaxPlayers = 5, IsVisible = false };
 
@@ -84,6 +88,13 @@ public sealed class Socket : Behaviour
         if (instance?._client is not { } client)
         {
             OnJoinFailed?.Invoke(JoinFailureReason.NoService);
+            return;
+        }
+        // a room name from outside (a challenge request) may be one the room service refuses
+        if (!NameRule.IsValid(roomId))
+        {
+            Log.Warn("join room refused: unusable room name");
+            OnJoinFailed?.Invoke(UnusableRoomName);
             return;
         }
         // a connection lost since the last Init is asked for again, so the join waits for it instead of failing

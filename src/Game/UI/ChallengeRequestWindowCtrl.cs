@@ -1,9 +1,7 @@
-using System.Collections;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using PedalSprint.Engine.Core;
 using PedalSprint.Engine.Platform;
-using PedalSprint.Engine.Routines;
 using PedalSprint.Engine.UI;
 using PedalSprint.Game.Core;
 using PedalSprint.Game.Online;
@@ -25,9 +23,6 @@ public sealed class ChallengeRequestWindowCtrl : WindowCtrl
     private readonly List<int> _selectedPlayers = new();
 
     public static ChallengeRequestWindowCtrl? instance => InstanceOf<ChallengeRequestWindowCtrl>();
-
-    /// <summary>The ticked friends' ids, in the order they were ticked.</summary>
-    public IReadOnlyList<int> selectedPlayers => _selectedPlayers;
 
     public void Init()
     {
@@ -93,15 +88,6 @@ public sealed class ChallengeRequestWindowCtrl : WindowCtrl
         Socket.SetJoinedUsersList(joined);
     }
 
-    /// <summary>Joins the room and, as its master client, starts the race without waiting for anyone.</summary>
-    public void OnClickStartButton() => Socket.JoinRoom(__Config.SOCKET_ROOM_ID, () =>
-    {
-        if (Socket.IsMasterClient && !IsDestroyed)
-        {
-            StartCoroutine(_StartAlone());
-        }
-    });
-
     public override void OnClickBackButton()
     {
         UIController.instance?.ShowQuickPlayWindow();
@@ -165,12 +151,6 @@ public sealed class ChallengeRequestWindowCtrl : WindowCtrl
             }
         }
         return rows;
-    }
-
-    private static IEnumerator _StartAlone()
-    {
-        yield return new WaitForSeconds(SceneController.QuickPlayStartDelay);
-        Socket.TriggerEvent(Socket.EventCode.START_GAME, null);
     }
 }
 #pragma warning restore IDE1006

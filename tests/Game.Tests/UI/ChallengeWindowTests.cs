@@ -90,7 +90,7 @@ public sealed class ChallengeWindowTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Friend_pictures_follow_the_setting_in_the_request_rows_only()
+    public void Friend_pictures_follow_the_setting_in_the_request_rows_but_not_in_the_invitation()
     {
         __Config.DOWNLOAD_IMG_IN_CHALLENGE_WINDOW = false;
         SignIn(5);
@@ -110,6 +110,8 @@ public sealed class ChallengeWindowTests : IAsyncLifetime
     [Fact]
     public void Challenging_joins_the_room_as_master_and_the_waiting_rows_follow_joins_and_expiry()
     {
+        // the setting leaves the friend list without pictures; the waiting rows still load theirs
+        __Config.DOWNLOAD_IMG_IN_CHALLENGE_WINDOW = false;
         SignIn(5);
         _game.Scene.StartListenIncomingRequest();
         Ui.ShowChallengeRequestWindow();
@@ -135,6 +137,8 @@ public sealed class ChallengeWindowTests : IAsyncLifetime
         Assert.True(waiting.StartButton.activeSelf);
         Assert.Equal(200f, waiting.ContentList.sizeDelta.Y);
         Assert.Equal("Marco Rossi(You)", waiting.listItemMap[5].PlayerName.text);
+        Assert.Equal("Tom Baker", waiting.listItemMap[11].PlayerName.text);
+        _game.WaitFor(() => waiting.listItemMap.Values.All(r => r.PlayerThumb.texture != UiTextures.Avatar), "the riders' pictures");
         _game.WaitFor(() => Socket.GetJoinedUsersList().SequenceEqual([5]), "the challenger's own JOIN_USER");
         Assert.Equal(Status.JOINED, waiting.listItemMap[5].status);
         Assert.Equal(Status.WAITING, waiting.listItemMap[11].status);
@@ -254,16 +258,18 @@ public sealed class ChallengeWindowTests : IAsyncLifetime
         Assert.True(accept.IsDestroyed);
     }
 
-    [Fact]
-    public void Accepting_into_a_full_room_says_why_and_polling_resumes()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Accepting_into_a_full_room_or_an_unusable_one_says_why_and_polling_resumes(bool full)
     {
         SignIn(11);
-        var room = "room-full-" + Guid.NewGuid().ToString("N");
-        var riders = new[] { 3, 5, 8, 15, 12 }.Select(id => Host(id, room)).ToArray();
+        var room = full ? "room-full-" + Guid.NewGuid().ToString("N") : "";
+        var riders = full ? new[] { 3, 5, 8, 15, 12 }.Select(id => Host(id, room)).ToArray() : [];
         var accept = Ui.ShowChallengeAcceptWindow(3, room);
         _game.Click(accept, "AcceptButton");
         Pump(() => MessageWindowCtrl.instance is not null, riders);
-        Assert.StartsWith(SceneController.JoinFailedPrefix, MessageWindowCtrl.instance!.Message.text);
+        Assert.Equal(SceneController.JoinFailedPrefix + (full ? JoinFailureReason.RoomFull : Socket.UnusableRoomName), MessageWindowCtrl.instance!.Message.text);
         _game.Host.Step(Dt);
         Assert.True(accept.IsDestroyed);
         Assert.True(_game.Scene.isListeningIncomingRequest);
