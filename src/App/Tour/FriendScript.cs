@@ -24,12 +24,15 @@ public static class FriendScript
         var host = new HeadlessHost(rethrowExceptions: false);
         AppRunner.Start(host.World, options, setup);
         var commands = new ConcurrentQueue<string>();
+        var ended = false;
         var reader = new Thread(() =>
         {
             while (Console.In.ReadLine() is { } line)
             {
                 commands.Enqueue(line.Trim());
             }
+            // the tour has gone, so has the reason to ride
+            ended = true;
         })
         { IsBackground = true };
         reader.Start();
@@ -38,7 +41,7 @@ public static class FriendScript
         var step = steps.MoveNext() ? steps.Current : null;
         var waited = 0f;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (step is not null && !host.World.QuitRequested)
+        while (step is not null && !host.World.QuitRequested && !Volatile.Read(ref ended))
         {
             host.Step(Step);
             if (step.Ready(waited))
