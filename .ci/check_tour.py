@@ -12,8 +12,8 @@ import zlib
 from check_picture import read_png
 
 SCREENS = [
-    "loading", "login", "race-mode", "vr-choice", "jersey", "quick-play", "challenge-request", "waiting-players",
-    "welcome", "count-down",
+    "loading", "login", "track-select", "practice", "practice-round", "race-mode", "vr-choice", "jersey", "quick-play",
+    "challenge-request", "waiting-players", "welcome", "count-down",
     "race-follow-view", "race-first-person-view", "race-side-view", "finish", "reward", "leaderboard",
     "feed-picture", "challenge-accept", "headset", "vr-view", "exit",
 ]

@@ -10,8 +10,8 @@ internal sealed class GameProcess : IDisposable
     private readonly List<DateTime> _arrivals = new();
     private readonly object _gate = new();
 
-    public GameProcess(int roomPort, string room, int userId, int jersey, float speed)
-        : this(userId, ["--rooms", $"127.0.0.1:{roomPort}", "--room", room, "--user", Text(userId), "--jersey", Text(jersey), "--speed", Text(speed), "--pace", "4", "--lifetime", "90"], null)
+    public GameProcess(int roomPort, string room, int userId, int jersey, float speed, params string[] extra)
+        : this(userId, [.. new[] { "--rooms", $"127.0.0.1:{roomPort}", "--room", room, "--user", Text(userId), "--jersey", Text(jersey), "--speed", Text(speed), "--pace", "4", "--lifetime", "90" }, .. extra], null)
     {
     }
 

@@ -19,6 +19,8 @@ using PedalSprint.GameHost;
 // --api the host signs in and polls for challenges; then every report ends with " @" and the game time, and it also
 // reports "signed in", "invitation ROOM", "joinuser USERID", "waiting USERID STATUS" when a waiting row's status
 // changes, "welcome" and "countdown".
+// With --practice TRACK the game rides that practice track at a steady --speed instead, through the windows; see
+// Practice.cs for its reports and commands.
 
 var options = HostOptions.Parse(args);
 var output = Console.Out;
@@ -54,6 +56,10 @@ var scene = SceneController.instance ?? throw new InvalidOperationException("the
 if (!signsIn)
 {
     scene.SetUser(new UserInfo { id = options.UserId, displayName = "Player " + options.UserId });
+}
+if (options.PracticeTrack >= 0)
+{
+    return Practice.Run(host, options, Report);
 }
 Socket.SetPlayerCustomProperty("jerseyId", options.Jersey);
 scene.raceMode = RaceMode.SPRINT;

@@ -68,6 +68,7 @@ public static class MainScene
         EntryWindowTemplates.AddTo(registry.sceneUI, registry.jersey);
         ChallengeWindowTemplates.AddTo(registry.sceneUI);
         RaceWindowTemplates.AddTo(registry.sceneUI);
+        PracticeTemplates.AddTo(registry.sceneUI);
         registry.scene.CyclistMeshRenderer = JerseyArt.CreateMaterial(null);
         registry.scene.BicycleNPC = RaceTemplates.BicycleNPC;
         registry.scene.OpponentMark = RaceTemplates.OpponentMark;

@@ -9,12 +9,6 @@ namespace PedalSprint.Game.UI;
 #pragma warning disable IDE1006 // names shared with the rest of the game
 public sealed class UIController : Behaviour
 {
-    /// <summary>What a control says about a road that is not open yet.</summary>
-    public const string ComingSoon = "Coming soon";
-
-    /// <summary>How long a control's "Coming soon" stays up, seconds.</summary>
-    public const float ComingSoonTime = 3f;
-
     // set with the scene
     public GameObject Design = null!;
     public GameObject WindowsContainer = null!;
@@ -60,6 +54,8 @@ public sealed class UIController : Behaviour
 
     public void ShowRaceModeSelectionWindow() => ShowWindow(ui.RaceModeSelectionWindow);
 
+    public void ShowSelectTrackWindow() => ((SelectTrackWindowCtrl)ShowWindow(ui.SelectTrackWindow)).Init();
+
     public void ShowVRSelectionWindow() => ShowWindow(ui.VRSelectionWindow);
 
     public void ShowJerseySelectionWindow() => ((JerseySelectionWindowCtrl)ShowWindow(ui.JerseySelectionWindow)).Init();
@@ -84,6 +80,8 @@ public sealed class UIController : Behaviour
     public void ShowCountDownWindow() => ShowWindow(ui.CountDownWindow);
 
     public void ShowGamePlayWindow() => ShowWindow(ui.GameplayWindow);
+
+    public void ShowPracticeGamePlayWindow(int trackIndex) => ((PracticeGameplayWindowCtrl)ShowWindow(ui.PracticeGameplayWindow)).Init(trackIndex);
 
     public void ShowLeaderboardWindow(LeaderboardWindowCtrl.Type type) => ((LeaderboardWindowCtrl)ShowWindow(ui.LeaderboardWindow)).Init(type);
 
