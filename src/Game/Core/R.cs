@@ -31,6 +31,8 @@ public sealed class R : Behaviour
         public Template HeadsetWindow = null!;
         public Template SelectTrackWindow = null!;
         public Template SelectTrackWindowListItem = null!;
+        public Template SensorsWindow = null!;
+        public Template SensorsWindowListItem = null!;
         public Template ChallangeRequestWindow = null!;
         public Template ChallangeRequestWindowListItem = null!;
         public Template ChallengeAcceptWindow = null!;

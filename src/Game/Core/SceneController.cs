@@ -68,6 +68,7 @@ public sealed class SceneController : Behaviour
         StopCoroutine(_quickPlayStart);
         StopCoroutine(_reachedDestination);
         _raceStarted = false;
+        RideRecorder.instance?.Discard();
         Socket.Init();
         UserBase.Init();
         NPCController.instance?.Init();
@@ -140,6 +141,7 @@ public sealed class SceneController : Behaviour
     /// <summary>The local rider reached the finishing point.</summary>
     public void OnFinishedRace()
     {
+        RideRecorder.instance?.Save();
         _reachedDestination = StartCoroutine(_ReachedDestination());
         VRController.instance?.SwitchOutOfVr();
         GameplayWindowCtrl.instance?.OnFinishedRace();
@@ -281,6 +283,8 @@ public sealed class SceneController : Behaviour
             ui.ShowWindow(registry.sceneUI.WelcomeWindow);
         }
         activityStartTime = DateTime.UtcNow;
+        // the near finish is for keyboard riding; a real sensor rides the whole route
+        FinishingPointTest?.SetActive(SpeedSensorReceiver.instance?.isKeyboardRide ?? __Config.IS_STANDALONE_BUILD);
     }
 
     private IEnumerator _ReachedDestination()

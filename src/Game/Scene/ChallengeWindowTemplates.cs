@@ -155,13 +155,9 @@ public static class ChallengeWindowTemplates
         {
             UiKit.Caption("RightColumn", box.transform, rightColumn, UiKit.TopRight, new Vector2(136f, 20f), new Vector2(-left - 26f, 126f));
         }
-        var viewport = UiKit.Element("Viewport", box.transform).Place(UiKit.Top, ListSize, new Vector2(0f, 150f));
-        var scroll = viewport.gameObject.AddComponent<ScrollRect>();
-        content = UiKit.Element("ContentList", viewport.transform).Place(UiKit.Top, new Vector2(0f, 0f));
-        var layout = content.gameObject.AddComponent<VerticalLayoutGroup>();
-        layout.spacing = 0f;
-        layout.fitHeight = false;
-        scroll.content = content;
+        content = UiKit.ScrollList(box.transform, UiKit.Top, ListSize, new Vector2(0f, 150f), 0f);
+        // the windows set the list's height from their row counts
+        content.gameObject.GetComponent<VerticalLayoutGroup>()!.fitHeight = false;
         return box;
     }
 
