@@ -16,16 +16,14 @@ try
     if (options.TourFolder is not null)
     {
         TourRunner.Run(options, setup);
+        return 0;
     }
-    else if (options.TourFriend)
+    if (options.TourFriend)
     {
         FriendScript.Run(options, setup);
+        return 0;
     }
-    else
-    {
-        AppRunner.Run(options, setup);
-    }
-    return 0;
+    return AppRunner.Run(options, setup);
 }
 catch (ConfigException e)
 {

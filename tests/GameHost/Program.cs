@@ -18,7 +18,8 @@ using PedalSprint.GameHost;
 // "finish USERID TIME", "gone USERID", and "row USERID TEXT" whenever a leaderboard row's time text changes. With
 // --api the host signs in and polls for challenges; then every report ends with " @" and the game time, and it also
 // reports "signed in", "invitation ROOM", "joinuser USERID", "waiting USERID STATUS" when a waiting row's status
-// changes, "welcome" and "countdown".
+// changes, "welcome" and "countdown". It also reports "ranked ROWS of RIDERS" whenever the race HUD's ranked list
+// or the riders it should list change in number.
 // With --practice TRACK the game rides that practice track at a steady --speed instead, through the windows; see
 // Practice.cs for its reports and commands.
 
@@ -93,8 +94,9 @@ var finishedReported = false;
 List<int>? toChallenge = null;
 ChallengeAcceptWindowCtrl? invitation = null;
 var statuses = new Dictionary<int, WaitingPlayersWindowListItemCtrl.Status>();
-var shown = new HashSet<string>();
+var shownWindows = new HashSet<string>();
 var pressed = new HashSet<WindowCtrl>();
+var ranked = "";
 var clock = Stopwatch.StartNew();
 const float Step = 1f / 60f;
 var frames = 0L;
@@ -133,6 +135,7 @@ while (clock.Elapsed.TotalSeconds < options.Lifetime)
     WatchRiders();
     WatchLeaderboard();
     WatchChallenge();
+    WatchRanking();
 
     // keep game time at the chosen pace of real time
     var ahead = frames * Step / options.Pace - clock.Elapsed.TotalSeconds;
@@ -254,9 +257,25 @@ T? Open<T>() where T : WindowCtrl =>
 
 void ReportWindow<T>(string name) where T : WindowCtrl
 {
-    if (!shown.Contains(name) && Open<T>() is not null)
+    if (!shownWindows.Contains(name) && Open<T>() is not null)
     {
-        shown.Add(name);
+        shownWindows.Add(name);
         Report(name);
+    }
+}
+
+void WatchRanking()
+{
+    if (GameplayWindowCtrl.instance is not { } hud)
+    {
+        return;
+    }
+    var shown = hud.RidersNearbyPanel.transform.children.Count(c => !c.gameObject.IsDestroying && c.gameObject.GetComponent<RidersNearbyPanelItemMainCtrl>() is not null);
+    var listed = scene.opponentPlayers.Count + (scene.player is null ? 0 : 1);
+    var line = $"ranked {shown} of {listed}";
+    if (line != ranked)
+    {
+        ranked = line;
+        Report(line);
     }
 }
