@@ -7,7 +7,9 @@ using PedalSprint.Game.Core;
 using PedalSprint.Game.Online;
 using PedalSprint.Game.Riding;
 using PedalSprint.Game.Scene;
+using PedalSprint.Rooms.Hub;
 using PedalSprint.Rooms.Server;
+using PedalSprint.Rooms.Tickets;
 
 namespace PedalSprint.App;
 
@@ -116,7 +118,8 @@ public sealed class GameSetup : IGameSetup, IHostReceiverRegistry, IDisposable
             return;
         }
         StartApi();
-        _rooms = new RoomServerHost();
+        // the rooms take who a player is only from this REST server's tickets, as the embedded ones do
+        _rooms = new RoomServerHost(new RoomHubOptions { Tickets = new RoomTicketVerifier(_api!.PublicKeyPem) });
         _rooms.Start("127.0.0.1", 0);
         RoomConnection.UseServer("127.0.0.1", _rooms.Port);
         _shared = new SharedServers(new Uri(_api!.BaseUrl).Port, _rooms.Port, Environment.ProcessId);

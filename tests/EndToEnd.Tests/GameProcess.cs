@@ -11,11 +11,11 @@ internal sealed class GameProcess : IDisposable
     private readonly object _gate = new();
 
     public GameProcess(int roomPort, string room, int userId, int jersey, float speed, params string[] extra)
-        : this(userId, [.. new[] { "--rooms", $"127.0.0.1:{roomPort}", "--room", room, "--user", Text(userId), "--jersey", Text(jersey), "--speed", Text(speed), "--pace", "4", "--lifetime", "90" }, .. extra], null)
+        : this(userId, [.. new[] { "--rooms", $"127.0.0.1:{roomPort}", "--room", room, "--user", Text(userId), "--jersey", Text(jersey), "--speed", Text(speed), "--pace", "4", "--lifetime", "90" }, .. extra])
     {
     }
 
-    private GameProcess(int userId, string[] args, string? token)
+    private GameProcess(int userId, string[] args)
     {
         var host = Path.Combine(AppContext.BaseDirectory, "PedalSprint.GameHost.dll");
         var start = new ProcessStartInfo("dotnet")
@@ -29,10 +29,6 @@ internal sealed class GameProcess : IDisposable
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
-        }
-        if (token is not null)
-        {
-            start.Environment["PEDALSPRINT_HOST_TOKEN"] = token;
         }
         UserId = userId;
         _process = Process.Start(start) ?? throw new InvalidOperationException("the game host did not start");
@@ -55,8 +51,8 @@ internal sealed class GameProcess : IDisposable
 
     /// <summary>A game signed in at the REST server that polls for challenges and joins rooms only through them; its reports carry game-time stamps.</summary>
     public static GameProcess SignedIn(int roomPort, string api, int userId, string token, float speed, float pace) =>
-        new(userId, ["--rooms", $"127.0.0.1:{roomPort}", "--api", api, "--user", Text(userId), "--jersey", "1", "--speed", Text(speed), "--pace", Text(pace),
-            "--lifetime", "240"], token);
+        new(userId, ["--rooms", $"127.0.0.1:{roomPort}", "--api", api, "--token", token, "--challenges", "on", "--user", Text(userId), "--jersey", "1",
+            "--speed", Text(speed), "--pace", Text(pace), "--lifetime", "240"]);
 
     public int UserId { get; }
 

@@ -9,14 +9,20 @@ internal sealed class HostOptions
 
     public int UserId { get; private set; }
 
+    /// <summary>The REST server, or null for none (its requests then fail at once).</summary>
+    public string? Api { get; private set; }
+
+    /// <summary>The Authorization value for <see cref="Api"/>.</summary>
+    public string Token { get; private set; } = "";
+
     public int Jersey { get; private set; }
 
     public string Room { get; private set; } = "";
 
     public float Speed { get; private set; } = 20f;
 
-    /// <summary>A REST server: the host signs in there (credential from PEDALSPRINT_HOST_TOKEN), polls for challenges and joins no room by itself.</summary>
-    public string Api { get; private set; } = "";
+    /// <summary>The host signs in at <see cref="Api"/> through the windows, polls for challenges and joins no room by itself.</summary>
+    public bool Challenges { get; private set; }
 
     /// <summary>Game seconds run per real second.</summary>
     public float Pace { get; private set; } = 1f;
@@ -41,6 +47,12 @@ internal sealed class HostOptions
                 case "--user":
                     options.UserId = Int(value);
                     break;
+                case "--api":
+                    options.Api = value;
+                    break;
+                case "--token":
+                    options.Token = value;
+                    break;
                 case "--jersey":
                     options.Jersey = Int(value);
                     break;
@@ -50,8 +62,8 @@ internal sealed class HostOptions
                 case "--speed":
                     options.Speed = Float(value);
                     break;
-                case "--api":
-                    options.Api = value;
+                case "--challenges":
+                    options.Challenges = value == "on";
                     break;
                 case "--pace":
                     options.Pace = Float(value);
@@ -66,9 +78,9 @@ internal sealed class HostOptions
                     throw new ArgumentException($"unknown option {args[i]}");
             }
         }
-        if (options.Rooms.Length == 0 || (options.Room.Length == 0 && options.PracticeTrack < 0 && options.Api.Length == 0) || options.UserId == 0)
+        if (options.Rooms.Length == 0 || (options.Room.Length == 0 && options.PracticeTrack < 0 && !options.Challenges) || options.UserId == 0)
         {
-            throw new ArgumentException("--rooms HOST:PORT, --room NAME (or --practice TRACK, or --api URL) and --user ID are required");
+            throw new ArgumentException("--rooms HOST:PORT, --room NAME (or --practice TRACK, or --challenges on) and --user ID are required");
         }
         return options;
     }

@@ -16,7 +16,7 @@ using PedalSprint.GameHost;
 // it), "restart" (back to the race-mode window, as the leaderboard's next button does), "challenge ID,ID" (tick those friends and press Challenge), "accept" (accept the invitation), "quit". Reports
 // on standard output, one a line: "joined master|peer", "rider USERID JERSEY", "started", "racing", "finished TIME",
 // "finish USERID TIME", "gone USERID", and "row USERID TEXT" whenever a leaderboard row's time text changes. With
-// --api the host signs in and polls for challenges; then every report ends with " @" and the game time, and it also
+// --challenges on the host signs in at --api and polls for challenges; then every report ends with " @" and the game time, and it also
 // reports "signed in", "invitation ROOM", "joinuser USERID", "waiting USERID STATUS" when a waiting row's status
 // changes, "welcome" and "countdown". It also reports "ranked ROWS of RIDERS" whenever the race HUD's ranked list
 // or the riders it should list change in number.
@@ -28,17 +28,21 @@ var output = Console.Out;
 HeadlessHost? running = null;
 void Report(string line)
 {
-    var stamp = options.Api.Length > 0 && running is not null ? " @" + running.Time.ToString("F2", CultureInfo.InvariantCulture) : "";
+    var stamp = options.Challenges && running is not null ? " @" + running.Time.ToString("F2", CultureInfo.InvariantCulture) : "";
     output.WriteLine(line + stamp);
     output.Flush();
 }
 
-var signsIn = options.Api.Length > 0;
+var signsIn = options.Challenges;
 __Config.IS_STANDALONE_BUILD = true;
-__Config.USER_ID = options.UserId;
+if (signsIn)
+{
+    // the login window signs this user in by itself
+    __Config.USER_ID = options.UserId;
+}
 // without a REST server requests fail at once and are logged
-__Config.SERVER_API_PATH = signsIn ? options.Api : "http://127.0.0.1:9";
-__Config.TOKEN = Environment.GetEnvironmentVariable("PEDALSPRINT_HOST_TOKEN") ?? "";
+__Config.SERVER_API_PATH = options.Api ?? "http://127.0.0.1:9";
+__Config.TOKEN = options.Token;
 PlayerPrefs.Store = new PreferenceStore(Path.Combine(Path.GetTempPath(), $"pedalsprint-host-{Environment.ProcessId}.json"));
 if (!AppOptions.TryParseHostPort(options.Rooms, out var rooms))
 {
@@ -60,6 +64,7 @@ if (!signsIn)
 }
 if (options.PracticeTrack >= 0)
 {
+    __Config.USER_ID = options.UserId;
     return Practice.Run(host, options, Report);
 }
 Socket.SetPlayerCustomProperty("jerseyId", options.Jersey);
@@ -67,6 +72,9 @@ scene.raceMode = RaceMode.SPRINT;
 // the login window hides the world as it opens; this host plays without windows before the race
 host.Step(0f);
 scene.ShowSceneContents(true);
+// signed in only now, past the login window's first frame (which would sign in and move on through the windows);
+// the room connection made at scene start is then remade with the user's room ticket, as for a player who signs in
+__Config.USER_ID = options.UserId;
 Socket.OnStartGame += _ => Report("started");
 Socket.OnJoinUser += id => Report("joinuser " + id);
 scene.gameEventListener += evt => Report(evt == GameEvent.START_GAME ? "racing" : "event " + evt);

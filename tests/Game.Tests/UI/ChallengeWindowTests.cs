@@ -306,13 +306,25 @@ public sealed class ChallengeWindowTests : IAsyncLifetime
     [Fact]
     public void A_poll_reply_after_polling_stopped_opens_no_invitation()
     {
-        SignIn(11);
-        Send(3, 11, "room-late");
+        var now = Util.GetEpochTime();
+        // the server answers late: the player has moved on by then
+        using var server = new Core.CannedServer(path =>
+        {
+            if (!path.Contains("GetRequests", StringComparison.Ordinal))
+            {
+                return "{\"data\":{}}";
+            }
+            Thread.Sleep(600);
+            return $"{{\"data\":[{{\"senderID\":3,\"requestedTime\":{now},\"room_Id\":\"room-late\"}}]}}";
+        });
+        __Config.SERVER_API_PATH = server.BaseUrl;
+        _game.LoadMain();
+        _game.Scene.userInfo = new UserInfo { id = 11 };
         _game.Scene.StartListenIncomingRequest();
         _game.Run(2.05f, Dt);
-        // the poll is on its way; the player starts a challenge of their own before it answers
         _game.Scene.StopListenIncomingRequest();
-        Thread.Sleep(500);
+        _game.WaitFor(() => server.Count("/velmogameapp/api/GetRequests/11") > 0, "the poll");
+        Thread.Sleep(1200);
         _game.Run(1f, Dt);
         Assert.Empty(Invitations());
     }
