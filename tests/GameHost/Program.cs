@@ -14,7 +14,8 @@ using PedalSprint.GameHost;
 // One headless game in a room of a room server, for tests that need two games in two processes.
 // Commands on standard input: "start" (raise START_GAME), "leaderboard" (open it), "quit". Reports on standard
 // output, one a line: "joined master|peer", "rider USERID JERSEY", "started", "racing", "finished TIME",
-// "finish USERID TIME", "gone USERID", and "row USERID TEXT" whenever a leaderboard row's time text changes.
+// "finish USERID TIME", "gone USERID", "row USERID TEXT" whenever a leaderboard row's time text changes, and
+// "ranked ROWS of RIDERS" whenever the race HUD's ranked list or the riders it should list change in number.
 // With --practice TRACK the game rides that practice track at a steady --speed instead, through the windows; see
 // Practice.cs for its reports and commands.
 
@@ -73,6 +74,7 @@ var riders = new Dictionary<BicycleCtrl, int>();
 var rowTexts = new Dictionary<LeaderboardWindowListItemCtrl, string>();
 var rows = new List<LeaderboardWindowListItemCtrl>();
 var finishedReported = false;
+var ranked = "";
 var clock = Stopwatch.StartNew();
 const float Step = 1f / 60f;
 var frames = 0L;
@@ -97,6 +99,7 @@ while (clock.Elapsed.TotalSeconds < options.Lifetime)
     frames++;
     WatchRiders();
     WatchLeaderboard();
+    WatchRanking();
 
     // keep game time at the chosen pace of real time
     var ahead = frames * Step / options.Pace - clock.Elapsed.TotalSeconds;
@@ -154,5 +157,21 @@ void WatchLeaderboard()
             rowTexts[row] = row.TimeLabel.text;
             Report($"row {row.userInfo?.id} {row.TimeLabel.text}");
         }
+    }
+}
+
+void WatchRanking()
+{
+    if (GameplayWindowCtrl.instance is not { } hud)
+    {
+        return;
+    }
+    var shown = hud.RidersNearbyPanel.transform.children.Count(c => !c.gameObject.IsDestroying && c.gameObject.GetComponent<RidersNearbyPanelItemMainCtrl>() is not null);
+    var listed = scene.opponentPlayers.Count + (scene.player is null ? 0 : 1);
+    var line = $"ranked {shown} of {listed}";
+    if (line != ranked)
+    {
+        ranked = line;
+        Report(line);
     }
 }

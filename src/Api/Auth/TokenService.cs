@@ -54,9 +54,9 @@ public sealed class TokenService : IDisposable
     public CachedTokenHandler Handler { get; }
 
     /// <summary>The service for the signing key of the server at <paramref name="dbPath"/> (made when absent).</summary>
-    public static TokenService Open(string dbPath, string? dataFolder = null)
+    public static TokenService Open(string dbPath, string? dataFolder = null, string? keyFile = null)
     {
-        var paths = ApiPaths.For(dbPath, dataFolder);
+        var paths = ApiPaths.For(dbPath, dataFolder, keyFile);
         paths.EnsureFolders();
         return new TokenService(SigningKey.LoadOrCreate(paths.KeyFile));
     }

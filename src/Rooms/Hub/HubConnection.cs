@@ -19,4 +19,16 @@ internal sealed class HubConnection(int id, double now)
     public Dictionary<string, object?> Properties { get; } = [];
 
     public List<int> ObjectIds { get; } = [];
+
+    /// <summary>No send-grid hint goes to this connection before this time.</summary>
+    public double NextGridHint { get; set; }
+
+    /// <summary>Records weighed since the last look at the connection's place on the send grid.</summary>
+    public int GridSamples { get; set; }
+
+    /// <summary>The first one's offset from the grid, in seconds.</summary>
+    public double GridFirstOffset { get; set; }
+
+    /// <summary>How much earlier than the first the earliest of them came, in seconds (0 or less).</summary>
+    public double GridEarliest { get; set; }
 }

@@ -67,6 +67,7 @@ public sealed class NamePanelBoard : Behaviour
         _canvas.scaleFactor = Sharpness;
 
         var board = ArtKit.Part(transform, "Board", BoardMesh, new Material("NamePanel", Color.white, Picture) { lit = false }, castShadows: false);
+        board.layer = RiderArt.Layer;
         // the canvas scales this object by its sharpness; the board keeps its size in metres
         board.transform.localScale = new Vector3(Width / Sharpness);
         _board = board.GetComponent<MeshRenderer>()!;
@@ -146,9 +147,9 @@ public sealed class NamePanelBoard : Behaviour
     /// <summary>Whichever camera shows the race now: the flat camera, or the local rider's viewer rig.</summary>
     private static Transform? Viewer()
     {
-        if (CameraController.instance is { } flat && flat.gameObject.activeInHierarchy)
+        if (CameraController.instance?.Camera is { } flat && flat.gameObject.activeInHierarchy)
         {
-            return flat.Camera?.transform ?? flat.transform;
+            return flat.transform;
         }
         if (SceneController.instance?.player?.VRPlayer is { activeInHierarchy: true } rig)
         {
