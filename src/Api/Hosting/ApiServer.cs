@@ -95,6 +95,7 @@ public sealed partial class ApiServer : IAsyncDisposable
         UserEndpoints.Map(app);
         ChallengeEndpoints.Map(app);
         FeedEndpoints.Map(app);
+        RoomTicketEndpoints.Map(app);
         app.MapFallback(() => ApiResults.Error(StatusCodes.Status404NotFound, "no such endpoint"));
 
         try
