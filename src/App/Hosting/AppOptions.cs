@@ -41,6 +41,12 @@ public sealed record AppOptions
     /// <summary>Play the scripted tour and save a picture of every screen into this folder.</summary>
     public string? TourFolder { get; init; }
 
+    /// <summary>The option that makes this App the tour's friend, started by the tour itself.</summary>
+    public const string TourFriendOption = "--tour-friend";
+
+    /// <summary>Play the tour's friend, headless: accept the tour's challenge, race, challenge back when told.</summary>
+    public bool TourFriend { get; init; }
+
     private static readonly Option<int?> FramesOption = OptionValues.Optional("--frames", "N",
         "Exit after this many frames [default: run until the window closes or the game quits]", OptionValues.Int(1, int.MaxValue),
         "--frames needs a whole number of at least 1");
@@ -93,11 +99,14 @@ public sealed record AppOptions
     private static readonly Option<string?> TourOption = OptionValues.Text("--tour", "DIR",
         "Play the scripted tour and save a picture of every screen into DIR [default: off]", "--tour needs a folder for the pictures");
 
+    private static readonly Option<bool> TourFriendFlag = OptionValues.Flag(TourFriendOption,
+        "Play the tour's friend, headless; the tour starts this App itself [default: off]");
+
     /// <summary>Every option, for parsing and for --help.</summary>
     public static RootCommand Command { get; } = new("PedalSprint: a cycling race for a rider on a stationary bike.")
     {
         FramesOption, ScreenshotOption, ClickOption, HostedOption, SettingsOption, SetOption, HeadlessOption,
-        SensorSimOption, SensorOption, ApiOption, RoomsOption, TourOption,
+        SensorSimOption, SensorOption, ApiOption, RoomsOption, TourOption, TourFriendFlag,
     };
 
     /// <summary>Reads the arguments; on a mistake returns null with a one-line reason.</summary>
@@ -126,7 +135,12 @@ public sealed record AppOptions
             ApiUrl = result.GetValue(ApiOption),
             Rooms = result.GetValue(RoomsOption) is { } rooms && TryParseHostPort(rooms, out var endpoint) ? endpoint : null,
             TourFolder = result.GetValue(TourOption),
+            TourFriend = result.GetValue(TourFriendFlag),
         };
+        if (options.TourFriend)
+        {
+            options = options with { Headless = true };
+        }
         if (options.Sensor is { } sensor && !Game.Riding.SensorChoice.IsValid(sensor, out var why))
         {
             error = $"--sensor: {why}";
