@@ -6,6 +6,7 @@ using PedalSprint.Engine.Platform;
 using PedalSprint.Game.Core;
 using PedalSprint.Game.Riding;
 using PedalSprint.Rooms.Client;
+using PedalSprint.Rooms.Protocol;
 
 namespace PedalSprint.Game.Online;
 
@@ -84,6 +85,13 @@ public sealed class Socket : Behaviour
         if (instance?._client is not { } client)
         {
             OnJoinFailed?.Invoke(JoinFailureReason.NoService);
+            return;
+        }
+        // a practice track or a host sets the name; one the service would refuse is a failed join, not a crash
+        if (!NameRule.IsValid(roomId))
+        {
+            Log.Warn($"join room failed: {JoinFailureReason.BadRoomName} ({roomId?.Length ?? 0} characters)");
+            OnJoinFailed?.Invoke(JoinFailureReason.BadRoomName);
             return;
         }
         // a connection lost since the last Init is asked for again, so the join waits for it instead of failing

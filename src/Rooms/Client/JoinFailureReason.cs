@@ -12,6 +12,9 @@ public static class JoinFailureReason
     /// <summary>No room service could be reached.</summary>
     public const string NoService = "no room service";
 
+    /// <summary>The room name is empty or longer than the service accepts.</summary>
+    public const string BadRoomName = "invalid room name";
+
     /// <summary>The connection to the room service was lost.</summary>
     public const string ConnectionLost = "connection lost";
 }
