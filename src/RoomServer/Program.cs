@@ -27,7 +27,7 @@ Console.CancelKeyPress += (_, e) =>
 };
 AppDomain.CurrentDomain.ProcessExit += (_, _) => stopped.Set();
 
-using var host = new RoomServerHost(new RoomHubOptions { GameVersion = arguments.GameVersion, Log = Log }, listeners: arguments.Listeners);
+using var host = new RoomServerHost(new RoomHubOptions { GameVersion = arguments.GameVersion, SeatGraceSeconds = arguments.SeatGraceSeconds, Log = Log }, listeners: arguments.Listeners);
 try
 {
     host.Start(arguments.Bind, arguments.Port);

@@ -2,11 +2,14 @@ using System.Globalization;
 
 namespace PedalSprint.RoomServer;
 
-/// <summary>The room server's command line: --port, --bind, --game-version, --listeners.</summary>
+/// <summary>The room server's command line: --port, --bind, --game-version, --listeners, --seat-grace.</summary>
 public sealed record ServerArguments(int Port, string Bind, string GameVersion, int Listeners)
 {
+    /// <summary>Seconds a player whose connection vanished keeps its seat for a rejoin.</summary>
+    public double SeatGraceSeconds { get; init; } = 15;
+
     /// <summary>Usage text shown on a bad command line.</summary>
-    public const string Usage = "usage: PedalSprint.RoomServer [--port 5055] [--bind 127.0.0.1] [--game-version v1.0.0] [--listeners N]";
+    public const string Usage = "usage: PedalSprint.RoomServer [--port 5055] [--bind 127.0.0.1] [--game-version v1.0.0] [--listeners N] [--seat-grace 15]";
 
     /// <summary>Parses the arguments; a bad one gives null and an error text.</summary>
     public static ServerArguments? Parse(string[] args, out string? error)
@@ -26,6 +29,9 @@ public sealed record ServerArguments(int Port, string Bind, string GameVersion, 
                     break;
                 case "--listeners" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var listeners) && listeners is >= 1 and <= 16:
                     result = result with { Listeners = listeners };
+                    break;
+                case "--seat-grace" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var grace) && grace is >= 0 and <= 3600:
+                    result = result with { SeatGraceSeconds = grace };
                     break;
                 case "--game-version" when !string.IsNullOrEmpty(value):
                     result = result with { GameVersion = value };

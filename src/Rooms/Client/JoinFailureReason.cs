@@ -15,6 +15,9 @@ public static class JoinFailureReason
     /// <summary>The room name is empty or longer than the service accepts.</summary>
     public const string BadRoomName = "invalid room name";
 
+    /// <summary>A rejoin came too late: the service no longer keeps the seat (or was restarted).</summary>
+    public const string SeatLost = "seat lost";
+
     /// <summary>The connection to the room service was lost.</summary>
     public const string ConnectionLost = "connection lost";
 }

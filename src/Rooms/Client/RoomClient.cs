@@ -8,6 +8,8 @@ public sealed class RoomClient : ITransportListener, IDisposable
 {
     private const double PingIntervalSeconds = 1;
     private const double SendSlackSeconds = 0.001;
+    private const double SilentSeconds = 2;
+    private const double ReconnectIntervalSeconds = 1;
 
     private readonly IRoomTransport _transport;
     private readonly Func<double> _clock;
@@ -32,6 +34,10 @@ public sealed class RoomClient : ITransportListener, IDisposable
     private double _nextSend;
     private double _lastSent;
     private bool _sentSinceFlush;
+    private string? _seatToken;
+    private double _seatGraceSeconds;
+    private double? _rejoinUntil;
+    private double _lastReconnect;
 
     /// <summary>Creates a client over a transport; <paramref name="clock"/> gives seconds and defaults to a monotonic clock.</summary>
     public RoomClient(IRoomTransport transport, Func<double>? clock = null)
@@ -86,6 +92,15 @@ public sealed class RoomClient : ITransportListener, IDisposable
     /// <summary>A networked object left the room with its owner, or this client left the room.</summary>
     public event Action<NetworkedObject>? ObjectRemoved;
 
+    /// <summary>The connection came back and the room's seat was taken back: the room and its objects are as they were.</summary>
+    public event Action? Rejoined;
+
+    /// <summary>
+    /// The seat could not be taken back in time (the argument says why): the room is gone, other players' objects are
+    /// removed, and this client's own objects are removed from the room but left to their game.
+    /// </summary>
+    public event Action<string>? RoomLost;
+
     /// <summary>A state record of another player's object arrived, after that object's own reader ran.</summary>
     public event Action<NetworkedObject, RoomStream>? StateReceived;
 
@@ -95,8 +110,14 @@ public sealed class RoomClient : ITransportListener, IDisposable
     /// <summary>True once the service accepted the game version, until the connection ends.</summary>
     public bool IsConnected => _state == ConnectionState.Connected;
 
-    /// <summary>True while in a room.</summary>
+    /// <summary>True while in a room, a room whose connection is being won back included.</summary>
     public bool InRoom => _room is not null;
+
+    /// <summary>True while the connection is lost and the client tries to take its seat back.</summary>
+    public bool IsRejoining => _rejoinUntil is not null;
+
+    /// <summary>True while in a room whose service cannot be heard: lost, being won back, or silent for a while.</summary>
+    public bool IsInterrupted => _room is not null && (IsRejoining || !IsConnected || _transport.SecondsSinceHeard > SilentSeconds);
 
     /// <summary>True when this client is its room's master client.</summary>
     public bool IsMasterClient => _room is not null && _room.MasterActor == _localPlayer.ActorNumber;
@@ -150,6 +171,7 @@ public sealed class RoomClient : ITransportListener, IDisposable
             _local.Add(new LocalCallback(LocalCallbackKind.JoinFailed, Text: _lastFailure));
             return;
         }
+        _rejoinUntil = null;
         ClearRoom();
         _joinRequestId++;
         _joinPending = true;
@@ -173,6 +195,7 @@ public sealed class RoomClient : ITransportListener, IDisposable
             Send(_writer.Begin(MessageType.Leave));
         }
         _joinPending = false;
+        _rejoinUntil = null;
         ClearRoom();
     }
 
@@ -261,6 +284,10 @@ public sealed class RoomClient : ITransportListener, IDisposable
         DispatchLocal();
         _transport.Poll(this);
         DispatchLocal();
+        if (_rejoinUntil is { } until)
+        {
+            KeepRejoining(until);
+        }
         if (!IsConnected)
         {
             return;
@@ -307,7 +334,7 @@ public sealed class RoomClient : ITransportListener, IDisposable
         }
         var reason = _state == ConnectionState.Connecting ? JoinFailureReason.NoService : JoinFailureReason.ConnectionLost;
         Log($"room service: {reason}");
-        EndConnection(reason);
+        EndConnection(reason, mayRejoin: true);
     }
 
     void ITransportListener.OnTransportReceived(ReadOnlySpan<byte> packet)
@@ -337,7 +364,11 @@ public sealed class RoomClient : ITransportListener, IDisposable
             case MessageType.Welcome:
                 reader.End();
                 _state = ConnectionState.Connected;
-                if (_joinPending)
+                if (_rejoinUntil is not null)
+                {
+                    SendRejoin();
+                }
+                else if (_joinPending)
                 {
                     SendJoin();
                 }
@@ -370,7 +401,11 @@ public sealed class RoomClient : ITransportListener, IDisposable
             case MessageType.JoinFailed:
                 var requestId = reader.ReadInt();
                 var why = reader.ReadRequiredString();
-                if (_joinPending && requestId == _joinRequestId)
+                if (_rejoinUntil is not null && requestId == _joinRequestId)
+                {
+                    GiveUpRoom(why);
+                }
+                else if (_joinPending && requestId == _joinRequestId)
                 {
                     _joinPending = false;
                     JoinFailed?.Invoke(why);
@@ -489,11 +524,20 @@ public sealed class RoomClient : ITransportListener, IDisposable
         {
             objects.Add(new NetworkedObject(reader.ReadInt(), reader.ReadInt(), reader.ReadRequiredString(), isMine: false));
         }
+        var seatToken = reader.ReadRequiredString();
+        var graceMs = reader.ReadInt();
         reader.End();
+        if (_rejoinUntil is not null && requestId == _joinRequestId && _room is { } old && actor == _localPlayer.ActorNumber)
+        {
+            TakeSeatBack(old, room, players, objects);
+            return;
+        }
         if (!_joinPending || requestId != _joinRequestId)
         {
             return;
         }
+        _seatToken = seatToken;
+        _seatGraceSeconds = Math.Max(0, graceMs) / 1000.0;
 
         _joinPending = false;
         _localPlayer.ActorNumber = actor;
@@ -570,11 +614,25 @@ public sealed class RoomClient : ITransportListener, IDisposable
         Send(w);
     }
 
-    private void EndConnection(string reason)
+    private void EndConnection(string reason, bool mayRejoin = false)
     {
         _state = ConnectionState.Disconnected;
         // a later join reports why the service is out of reach (a refused version stays refused)
         _lastFailure = reason;
+        if (_rejoinUntil is not null)
+        {
+            // one more reconnection attempt failed; the next one follows
+            return;
+        }
+        if (mayRejoin && _room is not null && _seatToken is not null && _seatGraceSeconds > 0 && reason == JoinFailureReason.ConnectionLost)
+        {
+            // the service keeps the seat for a while: the room stays as it is and the client comes back to it
+            _rejoinUntil = _clock() + _seatGraceSeconds;
+            _lastReconnect = _clock();
+            Log($"room service: trying to rejoin room {_room.Name} for {_seatGraceSeconds:0.#} s");
+            Disconnected?.Invoke(reason);
+            return;
+        }
         ClearRoom();
         if (_joinPending)
         {
@@ -583,6 +641,101 @@ public sealed class RoomClient : ITransportListener, IDisposable
         }
         DispatchLocal();
         Disconnected?.Invoke(reason);
+    }
+
+    private void KeepRejoining(double until)
+    {
+        var now = _clock();
+        if (now >= until)
+        {
+            if (IsConnected)
+            {
+                // a rejoin still on its way must not leave a seat behind
+                Send(_writer.Begin(MessageType.Leave));
+            }
+            else
+            {
+                _transport.Disconnect();
+                _state = ConnectionState.Disconnected;
+            }
+            GiveUpRoom(JoinFailureReason.SeatLost);
+            return;
+        }
+        if (_state == ConnectionState.Disconnected && now - _lastReconnect >= ReconnectIntervalSeconds)
+        {
+            _lastReconnect = now;
+            _state = ConnectionState.Connecting;
+            _transport.Connect();
+        }
+    }
+
+    private void SendRejoin()
+    {
+        _joinRequestId++;
+        var w = _writer.Begin(MessageType.Rejoin);
+        w.WriteInt(_joinRequestId);
+        w.WriteString(_room!.Name);
+        w.WriteString(_seatToken);
+        PropertyCodec.WriteAll(w, _localPlayer.PropertyTable);
+        Send(w);
+    }
+
+    // Only the differences reach the callbacks: players and objects that came or went while the link was down.
+    private void TakeSeatBack(RoomInfo old, RoomInfo room, List<RoomPlayer> players, List<NetworkedObject> objects)
+    {
+        _rejoinUntil = null;
+        foreach (var player in players)
+        {
+            room.Add(player);
+        }
+        _room = room;
+        _nextSend = _clock();
+        Log($"room service: rejoined room {room.Name}");
+        Rejoined?.Invoke();
+        foreach (var player in old.Players)
+        {
+            if (!player.IsLocal && room.GetPlayer(player.ActorNumber) is null)
+            {
+                PlayerLeft?.Invoke(player);
+            }
+        }
+        foreach (var player in players)
+        {
+            if (!player.IsLocal && old.GetPlayer(player.ActorNumber) is null)
+            {
+                PlayerEntered?.Invoke(player);
+            }
+        }
+        foreach (var obj in _objects.Values)
+        {
+            if (!obj.IsMine && !objects.Exists(o => o.ViewId == obj.ViewId))
+            {
+                _removed.Add(obj);
+            }
+        }
+        foreach (var obj in _removed)
+        {
+            _objects.Remove(obj.ViewId);
+            ObjectRemoved?.Invoke(obj);
+        }
+        _removed.Clear();
+        foreach (var obj in objects)
+        {
+            if (_room == room && _objects.TryAdd(obj.ViewId, obj))
+            {
+                ObjectCreated?.Invoke(obj);
+            }
+        }
+    }
+
+    private void GiveUpRoom(string reason)
+    {
+        _rejoinUntil = null;
+        _seatToken = null;
+        Log($"room service: room {_room?.Name} lost ({reason})");
+        RoomLost?.Invoke(reason);
+        ClearRoom();
+        DispatchLocal();
     }
 
     private void ClearRoom()

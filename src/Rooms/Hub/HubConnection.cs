@@ -19,4 +19,10 @@ internal sealed class HubConnection(int id, double now)
     public Dictionary<string, object?> Properties { get; } = [];
 
     public List<int> ObjectIds { get; } = [];
+
+    /// <summary>The secret that lets this player take its seat back after a lost connection.</summary>
+    public string SeatToken { get; set; } = "";
+
+    /// <summary>Set while the connection is gone and its seat is kept; the seat is given up at this time.</summary>
+    public double? SeatKeptUntil { get; set; }
 }

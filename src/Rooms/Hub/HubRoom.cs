@@ -19,5 +19,6 @@ internal sealed class HubRoom(string name, int maxPlayers, bool isVisible)
 
     public int NextActor { get; set; } = 1;
 
-    public HubConnection Master => Members[0];
+    /// <summary>The master client: the creator at first, then the longest-present player.</summary>
+    public HubConnection Master { get; set; } = null!;
 }

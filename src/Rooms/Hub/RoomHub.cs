@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using PedalSprint.Rooms.Client;
 using PedalSprint.Rooms.Protocol;
 using PedalSprint.Rooms.Transport;
@@ -16,6 +17,7 @@ public sealed class RoomHub
     private readonly Dictionary<string, HubRoom> _rooms = new(StringComparer.Ordinal);
     private readonly PacketWriter _writer = new();
     private readonly List<HubConnection> _expired = [];
+    private readonly List<HubConnection> _keptSeats = [];
 
     /// <summary>Creates the logic; <paramref name="clock"/> gives seconds and defaults to a monotonic clock.</summary>
     public RoomHub(IRoomHubOutput output, RoomHubOptions? options = null, Func<double>? clock = null)
@@ -40,7 +42,7 @@ public sealed class RoomHub
         if (_connections.TryGetValue(connectionId, out var connection))
         {
             _options.Log($"connection {connectionId} closed");
-            Forget(connection);
+            Vanish(connection);
         }
     }
 
@@ -84,7 +86,29 @@ public sealed class RoomHub
         }
         foreach (var connection in _expired)
         {
-            Drop(connection, connection.CloseAt is null ? "timed out" : "refused");
+            if (connection.CloseAt is null)
+            {
+                _options.Log($"connection {connection.Id} dropped: timed out");
+                Vanish(connection);
+                _output.Close(connection.Id);
+            }
+            else
+            {
+                Drop(connection, "refused");
+            }
+        }
+        _expired.Clear();
+        foreach (var seat in _keptSeats)
+        {
+            if (now >= seat.SeatKeptUntil)
+            {
+                _expired.Add(seat);
+            }
+        }
+        foreach (var seat in _expired)
+        {
+            _options.Log($"player {seat.Actor}'s seat given up: no rejoin in time");
+            Leave(seat);
         }
         _expired.Clear();
     }
@@ -108,6 +132,9 @@ public sealed class RoomHub
                 break;
             case MessageType.JoinOrCreate:
                 HandleJoin(connection, ref reader);
+                break;
+            case MessageType.Rejoin:
+                HandleRejoin(connection, ref reader);
                 break;
             case MessageType.Leave:
                 reader.End();
@@ -193,7 +220,7 @@ public sealed class RoomHub
         if (!_rooms.TryGetValue(name, out var room))
         {
             var cap = maxPlayers == 0 || maxPlayers > _options.MaxPlayers ? _options.MaxPlayers : maxPlayers;
-            room = new HubRoom(name, cap, isVisible);
+            room = new HubRoom(name, cap, isVisible) { Master = connection };
             _rooms.Add(name, room);
             _options.Log($"room \"{name}\" opened");
         }
@@ -212,8 +239,11 @@ public sealed class RoomHub
         {
             connection.Properties[key] = value;
         }
+        connection.SeatToken = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
         room.Members.Add(connection);
         _options.Log($"player {connection.Actor} (connection {connection.Id}) joined room \"{name}\"");
+        // a room whose players have all vanished passes its master to the one who is here
+        ElectMaster(room);
 
         SendRoomSnapshot(connection, requestId);
 
@@ -247,7 +277,82 @@ public sealed class RoomHub
             w.WriteInt(obj.Owner);
             w.WriteString(obj.Template);
         }
+        w.WriteString(connection.SeatToken);
+        w.WriteInt((int)Math.Min(_options.SeatGraceSeconds * 1000, int.MaxValue));
         Send(connection, w);
+    }
+
+    // A returning player takes its kept seat: same actor, properties and objects; the others never saw it leave.
+    private void HandleRejoin(HubConnection connection, ref PacketReader reader)
+    {
+        var requestId = reader.ReadInt();
+        var name = ReadName(ref reader);
+        var token = reader.ReadRequiredString();
+        var properties = new Dictionary<string, object?>();
+        PropertyCodec.ReadAll(ref reader, properties);
+        reader.End();
+
+        Leave(connection);
+        var seat = _rooms.TryGetValue(name, out var room) ? FindSeat(room, token) : null;
+        if (room is null || seat is null)
+        {
+            _writer.Begin(MessageType.JoinFailed).WriteInt(requestId);
+            _writer.WriteString(JoinFailureReason.SeatLost);
+            Send(connection, _writer);
+            return;
+        }
+        if (seat.SeatKeptUntil is null)
+        {
+            // the old link has not timed out yet: the player is already back on a new one
+            _connections.Remove(seat.Id);
+            _output.Close(seat.Id);
+        }
+        _keptSeats.Remove(seat);
+        connection.Room = room;
+        connection.Actor = seat.Actor;
+        connection.SeatToken = seat.SeatToken;
+        connection.ObjectIds.AddRange(seat.ObjectIds);
+        foreach (var (key, value) in seat.Properties)
+        {
+            connection.Properties[key] = value;
+        }
+        room.Members[room.Members.IndexOf(seat)] = connection;
+        if (room.Master == seat)
+        {
+            room.Master = connection;
+        }
+        seat.Room = null;
+        _options.Log($"player {connection.Actor} (connection {connection.Id}) rejoined room \"{name}\"");
+        ElectMaster(room);
+        SendRoomSnapshot(connection, requestId);
+
+        // what the player changed while it was away
+        foreach (var (key, value) in properties)
+        {
+            if (connection.Properties.TryGetValue(key, out var old) && Equals(old, value))
+            {
+                continue;
+            }
+            Store(connection.Properties, key, value);
+            var w = _writer.Begin(MessageType.PlayerPropertyChanged);
+            w.WriteInt(connection.Actor);
+            w.WriteString(key);
+            PropertyCodec.Write(w, value);
+            SendToOthers(connection, w, Delivery.Reliable);
+        }
+    }
+
+    private static HubConnection? FindSeat(HubRoom room, string token)
+    {
+        var wanted = System.Text.Encoding.UTF8.GetBytes(token);
+        foreach (var member in room.Members)
+        {
+            if (CryptographicOperations.FixedTimeEquals(System.Text.Encoding.UTF8.GetBytes(member.SeatToken), wanted))
+            {
+                return member;
+            }
+        }
+        return null;
     }
 
     private void HandlePlayerProperty(HubConnection connection, ref PacketReader reader)
@@ -375,6 +480,8 @@ public sealed class RoomHub
         }
         var wasMaster = room.Master == connection;
         room.Members.Remove(connection);
+        _keptSeats.Remove(connection);
+        connection.SeatKeptUntil = null;
         connection.Room = null;
         room.Objects.RemoveAll(o => o.Owner == connection.Actor);
         foreach (var viewId in connection.ObjectIds)
@@ -391,8 +498,47 @@ public sealed class RoomHub
         }
         else if (wasMaster)
         {
+            room.Master = room.Members[0];
+            ElectMaster(room);
             SendToMembers(room, _writer.Begin(MessageType.MasterChanged).WithInt(room.Master.Actor));
         }
+    }
+
+    // The connection is gone but its player may come back: the seat and objects stay for the grace time.
+    private void Vanish(HubConnection connection)
+    {
+        _connections.Remove(connection.Id);
+        var room = connection.Room;
+        if (room is null || _options.SeatGraceSeconds <= 0)
+        {
+            Leave(connection);
+            return;
+        }
+        connection.SeatKeptUntil = _clock() + _options.SeatGraceSeconds;
+        _keptSeats.Add(connection);
+        _options.Log($"player {connection.Actor} (connection {connection.Id}) vanished from room \"{room.Name}\"; seat kept");
+        if (room.Master == connection && ElectMaster(room))
+        {
+            SendToMembers(room, _writer.Begin(MessageType.MasterChanged).WithInt(room.Master.Actor));
+        }
+    }
+
+    /// <summary>Keeps the master on a player who is here, when there is one; true when it moved.</summary>
+    private static bool ElectMaster(HubRoom room)
+    {
+        if (room.Master.SeatKeptUntil is null)
+        {
+            return false;
+        }
+        foreach (var member in room.Members)
+        {
+            if (member.SeatKeptUntil is null)
+            {
+                room.Master = member;
+                return true;
+            }
+        }
+        return false;
     }
 
     private void Drop(HubConnection connection, string reason)
@@ -423,8 +569,14 @@ public sealed class RoomHub
         properties[key] = value;
     }
 
-    private void Send(HubConnection connection, PacketWriter packet) =>
-        _output.Send(connection.Id, packet.Written, Delivery.Reliable);
+    private void Send(HubConnection connection, PacketWriter packet)
+    {
+        // a kept seat has no link: its old id may already belong to someone else
+        if (connection.SeatKeptUntil is null)
+        {
+            _output.Send(connection.Id, packet.Written, Delivery.Reliable);
+        }
+    }
 
     private void SendToMembers(HubRoom room, PacketWriter packet)
     {
@@ -438,7 +590,7 @@ public sealed class RoomHub
     {
         foreach (var member in sender.Room!.Members)
         {
-            if (member != sender)
+            if (member != sender && member.SeatKeptUntil is null)
             {
                 _output.Send(member.Id, packet.Written, delivery);
             }

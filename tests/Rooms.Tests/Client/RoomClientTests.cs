@@ -209,6 +209,8 @@ public sealed class RoomClientTests
                 w.WriteInt(remotePlayer ?? 2);
                 w.WriteString("Bicycle");
             }
+            w.WriteString("seat");
+            w.WriteInt(15000);
         });
 
     private static byte[] StateRelay(int viewId, uint sequence, float value)

@@ -10,11 +10,11 @@ public sealed class RoomServerProcess : IDisposable
     private readonly Process _process;
     private readonly List<string> _log = [];
 
-    public RoomServerProcess()
+    public RoomServerProcess(params string[] arguments)
     {
         Port = FreeUdpPort();
         var dll = Path.Combine(AppContext.BaseDirectory, "PedalSprint.RoomServer.dll");
-        var start = new ProcessStartInfo("dotnet", [dll, "--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture)])
+        var start = new ProcessStartInfo("dotnet", [dll, "--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), .. arguments])
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
