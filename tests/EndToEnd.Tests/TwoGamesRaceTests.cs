@@ -1,12 +1,14 @@
 using System.Globalization;
 using PedalSprint.Game.UI;
+using PedalSprint.Rooms.Hub;
 using PedalSprint.Rooms.Server;
 
 namespace PedalSprint.EndToEnd.Tests;
 
 public sealed class TwoGamesRaceTests : IDisposable
 {
-    private readonly RoomServerHost _rooms = new();
+    // a short seat grace, so a dead game leaves the room soon after it times out
+    private readonly RoomServerHost _rooms = new(new RoomHubOptions { SeatGraceSeconds = 2 });
 
     public TwoGamesRaceTests() => _rooms.Start("127.0.0.1", 0);
 
@@ -52,8 +54,9 @@ public sealed class TwoGamesRaceTests : IDisposable
         Assert.Equal(2, slow.Count(l => l.StartsWith("row 21 ", StringComparison.Ordinal)));
         Assert.Equal(0, slow.Count(l => l.StartsWith("finished ", StringComparison.Ordinal)));
 
-        // a game that dies mid-race disappears from the other within the room server's timeout
+        // a game that dies mid-race disappears from the other once the room server's timeout and seat grace are over
         slow.Kill();
         fast.WaitFor("gone 22", 12);
+        Assert.Equal(0, fast.Count(l => l.StartsWith("hud ", StringComparison.Ordinal)));
     }
 }

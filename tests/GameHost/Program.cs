@@ -14,7 +14,8 @@ using PedalSprint.GameHost;
 // One headless game in a room of a room server, for tests that need two games in two processes.
 // Commands on standard input: "start" (raise START_GAME), "leaderboard" (open it), "quit". Reports on standard
 // output, one a line: "joined master|peer", "rider USERID JERSEY", "started", "racing", "finished TIME",
-// "finish USERID TIME", "gone USERID", and "row USERID TEXT" whenever a leaderboard row's time text changes.
+// "finish USERID TIME", "gone USERID", "row USERID TEXT" whenever a leaderboard row's time text changes, "hud TEXT" whenever
+// the HUD's connection banner changes ("hud -" when it hides), "own rider gone", "reward" and "leaderboard" as they open.
 
 var options = HostOptions.Parse(args);
 var output = Console.Out;
@@ -67,6 +68,9 @@ var riders = new Dictionary<BicycleCtrl, int>();
 var rowTexts = new Dictionary<LeaderboardWindowListItemCtrl, string>();
 var rows = new List<LeaderboardWindowListItemCtrl>();
 var finishedReported = false;
+var bannerShown = "-";
+BicycleCtrl? ownRider = null;
+var windowsSeen = new HashSet<string>();
 var clock = Stopwatch.StartNew();
 const float Step = 1f / 60f;
 var frames = 0L;
@@ -91,6 +95,7 @@ while (clock.Elapsed.TotalSeconds < options.Lifetime)
     frames++;
     WatchRiders();
     WatchLeaderboard();
+    WatchHud();
 
     // keep game time at the chosen pace of real time
     var ahead = frames * Step / options.Pace - clock.Elapsed.TotalSeconds;
@@ -131,6 +136,35 @@ void WatchRiders()
         Report($"rider {user.id} {user.jeseyId}");
         rider.OnFinishForLeaderboard += info =>
             Report($"finish {info.userInfo?.id} {info.finishTime.ToString(CultureInfo.InvariantCulture)}");
+    }
+}
+
+void WatchHud()
+{
+    if (GameplayWindowCtrl.instance is { } hud)
+    {
+        var shown = hud.ConnectionBanner.activeSelf ? hud.ConnectionText.text : "-";
+        if (shown != bannerShown)
+        {
+            bannerShown = shown;
+            Report("hud " + shown);
+        }
+    }
+    if (scene.player is { } player)
+    {
+        ownRider = player;
+    }
+    if (ownRider is { IsDestroyed: true })
+    {
+        ownRider = null;
+        Report("own rider gone");
+    }
+    foreach (var (name, open) in new[] { ("reward", UIController.instance?.GetComponentInChildren<RewardWindowCtrl>() is not null), ("leaderboard", LeaderboardWindowCtrl.instance is not null) })
+    {
+        if (open && windowsSeen.Add(name))
+        {
+            Report(name);
+        }
     }
 }
 

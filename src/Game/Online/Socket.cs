@@ -31,7 +31,9 @@ public sealed class Socket : Behaviour
     /// <summary>The callback of the most recent <see cref="JoinRoom"/>; a later join replaces it.</summary>
     private static Action? _onJoinedRoom;
 
+    private readonly List<GameObject> _keptRiders = new();
     private RoomClient? _client;
+    private bool _roomLost;
 
     /// <summary>The room event codes on the wire.</summary>
     public enum EventCode : byte
@@ -61,6 +63,12 @@ public sealed class Socket : Behaviour
     /// <summary>True while in a room.</summary>
     public static bool InRoom => instance?._client?.InRoom ?? false;
 
+    /// <summary>True while the room's service cannot be heard and the client tries to win its seat back.</summary>
+    public static bool IsConnectionDown => instance?._client?.IsInterrupted ?? false;
+
+    /// <summary>True once the room could not be won back, until the next join or leave: the race goes on offline.</summary>
+    public static bool IsRoomLost => instance?._roomLost ?? false;
+
     internal RoomClient? client => _client;
 
     /// <summary>Connects (or keeps the connection), leaves any room and empties the three notification lists.</summary>
@@ -87,6 +95,7 @@ public sealed class Socket : Behaviour
             OnJoinFailed?.Invoke(JoinFailureReason.NoService);
             return;
         }
+        instance?.ForgetLostRoom();
         // a practice track or a host sets the name; one the service would refuse is a failed join, not a crash
         if (!NameRule.IsValid(roomId))
         {
@@ -99,7 +108,11 @@ public sealed class Socket : Behaviour
         client.JoinOrCreateRoom(roomId, s_roomOptions);
     }
 
-    public static void LeaveRoom() => instance?._client?.LeaveRoom();
+    public static void LeaveRoom()
+    {
+        instance?.ForgetLostRoom();
+        instance?._client?.LeaveRoom();
+    }
 
     public static void TriggerEvent(EventCode eventCode, object? content) => TriggerEvent(eventCode, content, ReceiverGroup.All);
 
@@ -222,6 +235,8 @@ public sealed class Socket : Behaviour
         _client.PlayerEntered += player => Log.Info($"{player} entered the room");
         _client.ObjectCreated += OnObjectCreated;
         _client.ObjectRemoved += OnObjectRemoved;
+        _client.Rejoined += () => Log.Info($"rejoined room {_client?.CurrentRoom?.Name}");
+        _client.RoomLost += OnRoomLost;
         InvokeRepeating(CheckForConnectionRepeat, 10f, 3f);
     }
 
@@ -389,12 +404,35 @@ public sealed class Socket : Behaviour
         }
     }
 
-    private static void OnObjectRemoved(NetworkedObject handle)
+    private void OnObjectRemoved(NetworkedObject handle)
     {
-        if (handle.Tag is NetworkedView view)
+        if (handle.Tag is not NetworkedView view)
         {
-            Destroy(view.gameObject);
+            return;
         }
+        if (handle.IsMine && _roomLost)
+        {
+            // the local rider races on without the room; it goes with the next join or leave
+            _keptRiders.Add(view.gameObject);
+            return;
+        }
+        Destroy(view.gameObject);
+    }
+
+    private void OnRoomLost(string reason)
+    {
+        Log.Warn($"room lost ({reason}): the race goes on without the others");
+        _roomLost = true;
+    }
+
+    private void ForgetLostRoom()
+    {
+        foreach (var rider in _keptRiders)
+        {
+            Destroy(rider);
+        }
+        _keptRiders.Clear();
+        _roomLost = false;
     }
 
     private static GameObject Spawn(Template template, NetworkedObject handle)
