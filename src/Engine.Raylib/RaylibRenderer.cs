@@ -18,6 +18,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly SceneRenderer _scene;
     private readonly UIRenderer _ui;
     private readonly StereoCompositor _stereo = new();
+    private readonly StereoHud _stereoHud = new();
+    private bool _canvasesInEyes;
 
     /// <summary>Needs an open raylib window (its GL context).</summary>
     public RaylibRenderer(FontLibrary fonts)
@@ -36,6 +38,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void RenderFrame()
     {
         _scene.DrawnTriangles = 0;
+        _canvasesInEyes = false;
         var world = World.Current;
         Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
         var cameras = world.Renderables.Cameras;
@@ -51,7 +54,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             }
         }
         var canvases = world.UI.Canvases;
-        for (var i = 0; i < canvases.Count; i++)
+        for (var i = 0; i < canvases.Count && !_canvasesInEyes; i++)
         {
             var canvas = canvases[i];
             if (canvas.targetTexture is null && !canvas.IsDestroying)
@@ -77,6 +80,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (stereo)
         {
             _stereo.RenderEyes(camera, scene, _scene, viewport);
+            if (target is null && !_canvasesInEyes)
+            {
+                // in the viewer the screen's overlay belongs inside each lens, not across both
+                var overlay = _stereoHud.Render(this, _resources, World.Current.UI.Canvases, viewport.Width / 2, viewport.Height);
+                _stereo.Overlay(_resources.Target(overlay).Texture);
+                _canvasesInEyes = true;
+            }
         }
         if (target is not null)
         {
