@@ -329,16 +329,10 @@ public sealed class RoomHub
         // what the player changed while it was away
         foreach (var (key, value) in properties)
         {
-            if (connection.Properties.TryGetValue(key, out var old) && Equals(old, value))
+            if (!connection.Properties.TryGetValue(key, out var old) || !Equals(old, value))
             {
-                continue;
+                SetPlayerProperty(connection, key, value);
             }
-            Store(connection.Properties, key, value);
-            var w = _writer.Begin(MessageType.PlayerPropertyChanged);
-            w.WriteInt(connection.Actor);
-            w.WriteString(key);
-            PropertyCodec.Write(w, value);
-            SendToOthers(connection, w, Delivery.Reliable);
         }
     }
 
@@ -364,6 +358,11 @@ public sealed class RoomHub
         {
             return;
         }
+        SetPlayerProperty(connection, key, value);
+    }
+
+    private void SetPlayerProperty(HubConnection connection, string key, object? value)
+    {
         Store(connection.Properties, key, value);
         var w = _writer.Begin(MessageType.PlayerPropertyChanged);
         w.WriteInt(connection.Actor);
