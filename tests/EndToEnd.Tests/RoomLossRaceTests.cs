@@ -1,5 +1,7 @@
+using System.Net;
 using PedalSprint.Game.UI;
 using PedalSprint.Rooms.Tests.Server;
+using PedalSprint.Rooms.Tests.Transport;
 
 namespace PedalSprint.EndToEnd.Tests;
 
@@ -34,5 +36,36 @@ public sealed class RoomLossRaceTests
         {
             server.Dispose();
         }
+    }
+
+    [Fact]
+    public void Three_seconds_of_total_packet_loss_are_shown_on_the_hud_and_the_race_goes_on_together()
+    {
+        var room = "blackout-" + Guid.NewGuid().ToString("N");
+        using var server = new RoomServerProcess();
+        using var proxy = new LossyUdpProxy(new IPEndPoint(IPAddress.Loopback, server.Port), loss: 0, minDelayMs: 0, maxDelayMs: 1, seed: 5);
+        using var fast = new GameProcess(proxy.Port, room, userId: 41, jersey: 2, speed: 12f);
+        fast.WaitFor("joined master", 30);
+        using var slow = new GameProcess(proxy.Port, room, userId: 42, jersey: 3, speed: 6f);
+        slow.WaitFor("joined peer", 30);
+        fast.WaitFor("rider 42 3", 10);
+        fast.Send("start");
+        fast.WaitFor("racing", 20);
+        slow.WaitFor("racing", 20);
+
+        proxy.Blackout = true;
+        var blackout = System.Diagnostics.Stopwatch.StartNew();
+        fast.WaitFor("hud " + GameplayWindowCtrl.ReconnectingText, 5);
+        slow.WaitFor("hud " + GameplayWindowCtrl.ReconnectingText, 5);
+        Thread.Sleep(TimeSpan.FromSeconds(Math.Max(0, 3 - blackout.Elapsed.TotalSeconds)));
+        proxy.Blackout = false;
+        fast.WaitFor("hud -", 5);
+        slow.WaitFor("hud -", 5);
+
+        // still one race: the fast rider's finish reaches the slow one's game
+        var finishTime = fast.WaitForPrefix("finished ", 40);
+        slow.WaitFor("finish 41 " + finishTime, 10);
+        Assert.Equal(0, fast.Count(l => l.StartsWith("gone ", StringComparison.Ordinal)) + slow.Count(l => l.StartsWith("gone ", StringComparison.Ordinal)));
+        Assert.Equal(0, fast.Count(l => l == "own rider gone") + slow.Count(l => l == "own rider gone"));
     }
 }
