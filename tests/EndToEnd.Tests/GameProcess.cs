@@ -9,7 +9,7 @@ internal sealed class GameProcess : IDisposable
     private readonly List<string> _lines = new();
     private readonly object _gate = new();
 
-    public GameProcess(int roomPort, string room, int userId, int jersey, float speed)
+    public GameProcess(int roomPort, string room, int userId, int jersey, float speed, params string[] extra)
     {
         var host = Path.Combine(AppContext.BaseDirectory, "PedalSprint.GameHost.dll");
         var start = new ProcessStartInfo("dotnet")
@@ -24,7 +24,7 @@ internal sealed class GameProcess : IDisposable
             host, "--rooms", $"127.0.0.1:{roomPort}", "--room", room, "--user", userId.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--jersey", jersey.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--speed", speed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--pace", "4", "--lifetime", "90",
-        })
+        }.Concat(extra))
         {
             start.ArgumentList.Add(arg);
         }

@@ -18,6 +18,9 @@ internal sealed class HostOptions
     /// <summary>Game seconds run per real second.</summary>
     public float Pace { get; private set; } = 1f;
 
+    /// <summary>The practice track to ride instead of joining a race room; -1 for a race.</summary>
+    public int PracticeTrack { get; private set; } = -1;
+
     /// <summary>Real seconds after which the host ends by itself.</summary>
     public float Lifetime { get; private set; } = 120f;
 
@@ -47,6 +50,9 @@ internal sealed class HostOptions
                 case "--pace":
                     options.Pace = Float(value);
                     break;
+                case "--practice":
+                    options.PracticeTrack = Int(value);
+                    break;
                 case "--lifetime":
                     options.Lifetime = Float(value);
                     break;
@@ -54,9 +60,9 @@ internal sealed class HostOptions
                     throw new ArgumentException($"unknown option {args[i]}");
             }
         }
-        if (options.Rooms.Length == 0 || options.Room.Length == 0 || options.UserId == 0)
+        if (options.Rooms.Length == 0 || (options.Room.Length == 0 && options.PracticeTrack < 0) || options.UserId == 0)
         {
-            throw new ArgumentException("--rooms HOST:PORT, --room NAME and --user ID are required");
+            throw new ArgumentException("--rooms HOST:PORT, --room NAME (or --practice TRACK) and --user ID are required");
         }
         return options;
     }

@@ -16,6 +16,8 @@ using PedalSprint.GameHost;
 // output, one a line: "joined master|peer", "rider USERID JERSEY", "started", "racing", "finished TIME",
 // "finish USERID TIME", "gone USERID", "row USERID TEXT" whenever a leaderboard row's time text changes, "hud TEXT" whenever
 // the HUD's connection banner changes ("hud -" when it hides), "own rider gone", "reward" and "leaderboard" as they open.
+// With --practice TRACK the game rides that practice track at a steady --speed instead, through the windows; see
+// Practice.cs for its reports and commands.
 
 var options = HostOptions.Parse(args);
 var output = Console.Out;
@@ -43,6 +45,10 @@ host.World.Scenes.LoadNow(MainScene.Name);
 var scene = SceneController.instance ?? throw new InvalidOperationException("the main scene has no scene controller");
 
 scene.SetUser(new UserInfo { id = options.UserId, displayName = "Player " + options.UserId });
+if (options.PracticeTrack >= 0)
+{
+    return Practice.Run(host, options, Report);
+}
 Socket.SetPlayerCustomProperty("jerseyId", options.Jersey);
 scene.raceMode = RaceMode.SPRINT;
 // the login window hides the world as it opens; this host plays without windows before the race

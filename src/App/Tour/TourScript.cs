@@ -1,13 +1,16 @@
+using PedalSprint.Engine.Core;
 using PedalSprint.Game.Core;
 using PedalSprint.Game.Riding;
+using PedalSprint.Game.Scene;
 using PedalSprint.Game.UI;
 using PedalSprint.Game.VR;
 
 namespace PedalSprint.App.Tour;
 
 /// <summary>
-/// Two quick races as a player rides them, a picture of every screen on the way: the first flat, through all three
-/// camera views, ending with a shared ride; the second in the viewer, ending through the exit window. Each step
+/// A practice round beside a second rider, then two quick races as a player rides them, a picture of every screen
+/// on the way: the first race flat, through all three camera views, ending with a shared ride; the second in the
+/// viewer, ending through the exit window. Each step
 /// waits for the game to get somewhere on its own clock and then does what a player would do there.
 /// </summary>
 public sealed class TourScript
@@ -43,6 +46,11 @@ public sealed class TourScript
         _driver.Click(login!, "EnterButton");
         yield return TourStep.Until(() => login!.WelcomeText.text.StartsWith(LoginWindowCtrl.WelcomePrefix, StringComparison.Ordinal), "the server to greet the test user", ServerWait);
         yield return TourStep.Shot("login-welcome");
+
+        foreach (var step in Practice())
+        {
+            yield return step;
+        }
 
         foreach (var step in EntryWindows(vr: false, jersey: "Jersey2", shots: true))
         {
@@ -111,6 +119,38 @@ public sealed class TourScript
         yield return TourStep.Frames(2);
         yield return TourStep.Shot("exit");
         _driver.Click(exit!, "ExitButton");
+    }
+
+    /// <summary>Practice on the velodrome with a second rider, to the end of a round, then back to the race-mode window.</summary>
+    private IEnumerable<TourStep> Practice()
+    {
+        RaceModeSelectionWindowCtrl? mode = null;
+        yield return TourStep.Until(() => (mode = TourDriver.Window<RaceModeSelectionWindowCtrl>()) is not null, "the race-mode window");
+        _driver.Click(mode!, "PracticeButton");
+        SelectTrackWindowCtrl? tracks = null;
+        yield return TourStep.Until(() => (tracks = TourDriver.Window<SelectTrackWindowCtrl>()) is not null, "the track list");
+        yield return TourStep.For(0.5f);
+        yield return TourStep.Shot("track-select");
+
+        var rider = new GameObject("TourRider").AddComponent<TourRider>();
+        rider.Ride(PracticeTemplates.Tracks[0].RoomPrefix);
+        _driver.Click(tracks!, "SelectTrackWindowListItem");
+        PracticeGameplayWindowCtrl? hud = null;
+        yield return TourStep.Until(() => (hud = PracticeGameplayWindowCtrl.instance) is { riders.Count: 2 } && hud.riders.TrueForAll(r => r.isPlaced),
+            "the two riders on the track");
+        yield return TourStep.For(2.5f);
+        yield return TourStep.Shot("practice");
+        yield return TourStep.Until(() => TourDriver.Window<NotificationPanelCtrl>() is not null, "the end of the first round", 120f);
+        yield return TourStep.For(0.6f);
+        yield return TourStep.Shot("practice-round");
+
+        _driver.Click(hud!, "BackButton");
+        ExitWindowCtrl? exit = null;
+        yield return TourStep.Until(() => (exit = TourDriver.Window<ExitWindowCtrl>()) is not null, "the exit window");
+        _driver.Click(exit!, "ExitButton");
+        yield return TourStep.Until(() => (tracks = TourDriver.Window<SelectTrackWindowCtrl>()) is not null, "the track list again");
+        EngineObject.Destroy(rider.gameObject);
+        _driver.Click(tracks!, "BackButton");
     }
 
     /// <summary>What the game says of the share: in the wait panel, or in a notification once the panel has gone.</summary>

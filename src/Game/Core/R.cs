@@ -29,11 +29,15 @@ public sealed class R : Behaviour
         public Template LobbyWindow = null!;
         public Template WelcomeWindow = null!;
         public Template HeadsetWindow = null!;
+        public Template SelectTrackWindow = null!;
+        public Template SelectTrackWindowListItem = null!;
         public Template CountDownWindow = null!;
         public Template FadeInTextComponent = null!;
         public Template GameplayWindow = null!;
         public Template RidersNearbyPanelItemMain = null!;
         public Template PlayerInfoPanel = null!;
+        public Template PracticeGameplayWindow = null!;
+        public Template RidersNearbyPanel = null!;
         public Template RewardWindow = null!;
         public Template LeaderboardWindow = null!;
         public Template LeaderboardWindowListItem = null!;

@@ -229,7 +229,10 @@ public sealed class SceneController : Behaviour
         {
             return;
         }
-        ui.ShowExitWindow(GameplayWindowCtrl.instance is not null ? ExitWindowCtrl.Type.EXIT_FROM_RACE : ExitWindowCtrl.Type.EXIT_FROM_APP);
+        var type = GameplayWindowCtrl.instance is not null ? ExitWindowCtrl.Type.EXIT_FROM_RACE
+            : PracticeGameplayWindowCtrl.instance is not null ? ExitWindowCtrl.Type.EXIT_FROM_PRACTICE
+            : ExitWindowCtrl.Type.EXIT_FROM_APP;
+        ui.ShowExitWindow(type);
     }
 
     private void OnQuickPlayRoomJoined()

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -26,7 +27,14 @@ public sealed class Socket : Behaviour
     private const string JoinedUsersKey = "joinedUsers";
     private const string FinishedUsersKey = "finishedUsers";
 
+    /// <summary>How many numbered rooms a shared room may spill into ("name-2" … "name-100").</summary>
+    public const int MaxOverflowRooms = 100;
+
     private static readonly RoomOptions s_roomOptions = new() { MaxPlayers = 5, IsVisible = false };
+
+    // the shared room being joined and the number of the room tried now (1 is the room itself)
+    private static string? _overflowBase;
+    private static int _overflowNumber;
 
     /// <summary>The callback of the most recent <see cref="JoinRoom"/>; a later join replaces it.</summary>
     private static Action? _onJoinedRoom;
@@ -63,6 +71,9 @@ public sealed class Socket : Behaviour
     /// <summary>True while in a room.</summary>
     public static bool InRoom => instance?._client?.InRoom ?? false;
 
+    /// <summary>The name of the room this client is in; null outside a room.</summary>
+    public static string? RoomName => instance?._client?.CurrentRoom?.Name;
+
     /// <summary>True while the room's service cannot be heard and the client tries to win its seat back.</summary>
     public static bool IsConnectionDown => instance?._client?.IsInterrupted ?? false;
 
@@ -86,10 +97,18 @@ public sealed class Socket : Behaviour
     public static void SetPlayerCustomProperty(string key, object value) => instance?._client?.SetLocalPlayerProperty(key, value);
 
     /// <summary>Joins the named room, creating it when absent; <paramref name="onJoinedRoom"/> runs once it is joined.</summary>
-    public static void JoinRoom(string roomId, Action? onJoinedRoom)
+    public static void JoinRoom(string roomId, Action? onJoinedRoom) => JoinRoom(roomId, onJoinedRoom, overflow: false);
+
+    /// <summary>
+    /// Joins the named room; with <paramref name="overflow"/>, a full room passes the join on to the first of
+    /// "name-2", "name-3", … that has a place, so everyone sharing the name still rides with others.
+    /// </summary>
+    public static void JoinRoom(string roomId, Action? onJoinedRoom, bool overflow)
     {
         Log.Info("join room");
         _onJoinedRoom = onJoinedRoom;
+        _overflowBase = overflow ? roomId : null;
+        _overflowNumber = 1;
         if (instance?._client is not { } client)
         {
             OnJoinFailed?.Invoke(JoinFailureReason.NoService);
@@ -371,6 +390,13 @@ public sealed class Socket : Behaviour
 
     private void OnJoinRoomFailed(string reason)
     {
+        if (reason == JoinFailureReason.RoomFull && _overflowBase is { } shared && _overflowNumber < MaxOverflowRooms && _client is not null)
+        {
+            _overflowNumber++;
+            Log.Info($"room full, trying room {_overflowNumber} of {shared}");
+            _client.JoinOrCreateRoom(shared + "-" + _overflowNumber.ToString(CultureInfo.InvariantCulture), s_roomOptions);
+            return;
+        }
         Log.Warn($"join room failed: {reason}");
         OnJoinFailed?.Invoke(reason);
     }

@@ -67,6 +67,7 @@ public static class MainScene
         PanelTemplates.AddTo(registry.sceneUI);
         EntryWindowTemplates.AddTo(registry.sceneUI, registry.jersey);
         RaceWindowTemplates.AddTo(registry.sceneUI);
+        PracticeTemplates.AddTo(registry.sceneUI);
         registry.scene.CyclistMeshRenderer = JerseyArt.CreateMaterial(null);
         registry.scene.BicycleNPC = RaceTemplates.BicycleNPC;
         registry.scene.OpponentMark = RaceTemplates.OpponentMark;

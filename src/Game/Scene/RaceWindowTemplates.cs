@@ -61,36 +61,10 @@ public static class RaceWindowTemplates
     {
         var root = UiKit.WindowRoot("GameplayWindow", dim: false);
         var ctrl = root.gameObject.AddComponent<GameplayWindowCtrl>();
-        var bar = UiKit.Panel("Values", root.transform, UiKit.Top, new Vector2(6f * ValueWidth + 12f, 92f), new Vector2(0f, 12f));
-        Text Value(string name, string caption, string unit, int column)
-        {
-            var x = (column - 2.5f) * ValueWidth;
-            UiKit.Caption(name + "Caption", bar.transform, caption, UiKit.Top, new Vector2(ValueWidth - 4f, 18f), new Vector2(x, 10f));
-            var value = UiKit.Strong(name, bar.transform, "00", 34f, UiKit.Top, new Vector2(ValueWidth - 4f, 42f), new Vector2(x, 28f));
-            UiKit.Caption(name + "Unit", bar.transform, unit, UiKit.Top, new Vector2(ValueWidth - 4f, 16f), new Vector2(x, 70f)).bold = false;
-            if (column > 0)
-            {
-                UiKit.Panel(name + "Divider", bar.transform, UiKit.Top, new Vector2(1.5f, 60f), new Vector2(x - ValueWidth * 0.5f, 16f), UiKit.OutlineColor).cornerRadius = 0f;
-            }
-            return value;
-        }
-        ctrl.SpeedText = Value("SpeedText", "SPEED", "km/h", 0);
-        ctrl.SpeedText.color = UiKit.ButtonColor;
-        ctrl.DistanceText = Value("DistanceText", "DISTANCE", "km", 1);
-        ctrl.TimeText = Value("TimeText", "TIME", "min:s", 2);
-        ctrl.CalorieText = Value("CalorieText", "CALORIES", "kcal", 3);
-        ctrl.CadenceText = Value("CadenceText", "CADENCE", "rpm", 4);
-        ctrl.PowerText = Value("PowerText", "POWER", "watt", 5);
-
-        var panel = UiKit.Element("RidersNearbyPanel", root.transform).Place(UiKit.TopRight, new Vector2(336f, 0f), new Vector2(-16f, 120f));
-        var layout = panel.gameObject.AddComponent<VerticalLayoutGroup>();
-        layout.spacing = 3f;
-        ctrl.RidersNearbyPanel = panel.gameObject;
-        // the header is the panel's first child: rows are moved to the end, so it stays on top and hides with them
-        var rankedHeader = UiKit.Panel("RidersHeader", panel.transform, UiKit.Top, new Vector2(336f, 30f));
-        rankedHeader.cornerRadius = 10f;
-        UiKit.Caption("RidersCaption", rankedHeader.transform, "RIDERS", UiKit.Left, new Vector2(120f, 30f), new Vector2(12f, 0f), TextAnchor.MiddleLeft);
-        UiKit.Caption("RidersColumns", rankedHeader.transform, "SPEED   DIST    TIME", UiKit.Right, new Vector2(200f, 30f), new Vector2(-10f, 0f), TextAnchor.MiddleRight);
+        var values = ValueBar(root.transform);
+        (ctrl.SpeedText, ctrl.DistanceText, ctrl.TimeText, ctrl.CalorieText, ctrl.CadenceText, ctrl.PowerText) =
+            (values[0], values[1], values[2], values[3], values[4], values[5]);
+        ctrl.RidersNearbyPanel = RankedList(root.transform, "RIDERS");
 
         Map(root.transform);
 
@@ -123,6 +97,60 @@ public static class RaceWindowTemplates
         return root.gameObject;
     }
 
+    /// <summary>The HUD's bar of live values: speed, distance, time, calories, cadence and power, in that order.</summary>
+    internal static Text[] ValueBar(Transform root)
+    {
+        var bar = UiKit.Panel("Values", root, UiKit.Top, new Vector2(6f * ValueWidth + 12f, 92f), new Vector2(0f, 12f));
+        Text Value(string name, string caption, string unit, int column)
+        {
+            var x = (column - 2.5f) * ValueWidth;
+            UiKit.Caption(name + "Caption", bar.transform, caption, UiKit.Top, new Vector2(ValueWidth - 4f, 18f), new Vector2(x, 10f));
+            var value = UiKit.Strong(name, bar.transform, "00", 34f, UiKit.Top, new Vector2(ValueWidth - 4f, 42f), new Vector2(x, 28f));
+            UiKit.Caption(name + "Unit", bar.transform, unit, UiKit.Top, new Vector2(ValueWidth - 4f, 16f), new Vector2(x, 70f)).bold = false;
+            if (column > 0)
+            {
+                UiKit.Panel(name + "Divider", bar.transform, UiKit.Top, new Vector2(1.5f, 60f), new Vector2(x - ValueWidth * 0.5f, 16f), UiKit.OutlineColor).cornerRadius = 0f;
+            }
+            return value;
+        }
+        var speed = Value("SpeedText", "SPEED", "km/h", 0);
+        speed.color = UiKit.ButtonColor;
+        return [speed, Value("DistanceText", "DISTANCE", "km", 1), Value("TimeText", "TIME", "min:s", 2), Value("CalorieText", "CALORIES", "kcal", 3),
+            Value("CadenceText", "CADENCE", "rpm", 4), Value("PowerText", "POWER", "watt", 5)];
+    }
+
+    /// <summary>The HUD's ranked list at the top right, under a header that names its columns; returns the rows' parent.</summary>
+    internal static GameObject RankedList(Transform root, string caption)
+    {
+        var panel = UiKit.Element("RidersNearbyPanel", root).Place(UiKit.TopRight, new Vector2(336f, 0f), new Vector2(-16f, 120f));
+        var layout = panel.gameObject.AddComponent<VerticalLayoutGroup>();
+        layout.spacing = 3f;
+        // the header is the panel's first child: rows are moved to the end, so it stays on top and hides with them
+        var rankedHeader = UiKit.Panel("RidersHeader", panel.transform, UiKit.Top, new Vector2(336f, 30f));
+        rankedHeader.cornerRadius = 10f;
+        UiKit.Caption("RidersCaption", rankedHeader.transform, caption, UiKit.Left, new Vector2(150f, 30f), new Vector2(12f, 0f), TextAnchor.MiddleLeft);
+        UiKit.Caption("RidersColumns", rankedHeader.transform, "SPEED   DIST    TIME", UiKit.Right, new Vector2(200f, 30f), new Vector2(-10f, 0f), TextAnchor.MiddleRight);
+        return panel.gameObject;
+    }
+
+    /// <summary>A ranked row's background and its four cells: name, speed, distance, time.</summary>
+    internal static (Image Panel, Text Name, Text Speed, Text Distance, Text Time) RankedRowCells(string name)
+    {
+        var root = UiKit.Element(name, null).Place(UiKit.Top, new Vector2(336f, RankedRowHeight));
+        var panel = root.gameObject.AddComponent<Image>();
+        panel.cornerRadius = 8f;
+        Text Cell(string cell, float x, float width, TextAnchor alignment)
+        {
+            var label = UiKit.Label(cell, root.transform, "", 16f, UiKit.TopLeft, new Vector2(width, RankedRowHeight), new Vector2(x, 0f), alignment);
+            label.wrap = false;
+            return label;
+        }
+        var nameText = Cell("NameText", 12f, 136f, TextAnchor.MiddleLeft);
+        nameText.bold = true;
+        return (panel, nameText, Cell("SpeedText", 146f, 66f, TextAnchor.MiddleRight), Cell("DistanceText", 214f, 54f, TextAnchor.MiddleRight),
+            Cell("TimeText", 270f, 58f, TextAnchor.MiddleRight));
+    }
+
     /// <summary>A button face: a caption and its current value in colour.</summary>
     private static GameObject Face(string name, Transform button, string caption, string value, Vector2 size, Color valueColor)
     {
@@ -152,22 +180,10 @@ public static class RaceWindowTemplates
 
     private static GameObject BuildRankedRow()
     {
-        var root = UiKit.Element("RidersNearbyPanelItemMain", null).Place(UiKit.Top, new Vector2(336f, RankedRowHeight));
-        var ctrl = root.gameObject.AddComponent<RidersNearbyPanelItemMainCtrl>();
-        ctrl.Panel = root.gameObject.AddComponent<Image>();
-        ctrl.Panel.cornerRadius = 8f;
-        Text Cell(string name, float x, float width, TextAnchor alignment)
-        {
-            var cell = UiKit.Label(name, root.transform, "", 16f, UiKit.TopLeft, new Vector2(width, RankedRowHeight), new Vector2(x, 0f), alignment);
-            cell.wrap = false;
-            return cell;
-        }
-        ctrl.NameText = Cell("NameText", 12f, 136f, TextAnchor.MiddleLeft);
-        ctrl.NameText.bold = true;
-        ctrl.SpeedText = Cell("SpeedText", 146f, 66f, TextAnchor.MiddleRight);
-        ctrl.DistanceText = Cell("DistanceText", 214f, 54f, TextAnchor.MiddleRight);
-        ctrl.TimeText = Cell("TimeText", 270f, 58f, TextAnchor.MiddleRight);
-        return root.gameObject;
+        var (panel, name, speed, distance, time) = RankedRowCells("RidersNearbyPanelItemMain");
+        var ctrl = panel.gameObject.AddComponent<RidersNearbyPanelItemMainCtrl>();
+        (ctrl.Panel, ctrl.NameText, ctrl.SpeedText, ctrl.DistanceText, ctrl.TimeText) = (panel, name, speed, distance, time);
+        return panel.gameObject;
     }
 
     private static GameObject BuildPlayerInfoPanel()

@@ -62,7 +62,8 @@ public sealed class ExitWindowCtrl : WindowCtrl
                 SceneController.instance?.Exit();
                 break;
             case Type.EXIT_FROM_PRACTICE:
-                // practice returns to its track list, which comes with the practice mode
+                // the track list closes the practice HUD as it opens
+                UIController.instance?.ShowSelectTrackWindow();
                 Time.timeScale = 1f;
                 Socket.LeaveRoom();
                 Close();

@@ -78,7 +78,10 @@ public static class Formats
         Whole(MathF.Floor(seconds / 3600f)) + ":" + Whole(MathF.Floor(seconds / 60f) % 60f) + ":" + Whole(MathF.Floor(seconds % 60f)) + " min";
 
     /// <summary>A rider's display name; "Rider" while the record is missing or the name is blank (Enter with no name typed).</summary>
-    public static string RiderName(UserInfo? user) => string.IsNullOrWhiteSpace(user?.displayName) ? UnknownRider : user.displayName;
+    public static string RiderName(UserInfo? user) => ShownName(user?.displayName);
+
+    /// <summary>A name as shown; "Rider" when it is missing or blank.</summary>
+    public static string ShownName(string? name) => string.IsNullOrWhiteSpace(name) ? UnknownRider : name;
 
     private static string Make(float value, Func<Span<char>, float, int> write)
     {

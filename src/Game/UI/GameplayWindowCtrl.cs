@@ -51,7 +51,7 @@ public sealed class GameplayWindowCtrl : WindowCtrl
     private readonly List<int> _ids = new();
     private readonly List<BicycleCtrl> _riders = new();
     private readonly List<int> _gone = new();
-    private readonly int[] _shown = [int.MinValue, int.MinValue, int.MinValue, int.MinValue, int.MinValue, int.MinValue];
+    private readonly HudValues _values = new();
     private int _cameraIndex;
     private int _linkShown = -1;
     private bool _isMusicOn;
@@ -204,18 +204,14 @@ public sealed class GameplayWindowCtrl : WindowCtrl
         var timer = Alive(player)?.timer ?? 0f;
         if (input is not null)
         {
-            Show(SpeedText, 0, MathUtil.RoundHalfAway(input.speed), input.speed, Formats.Whole);
-            var km = input.GetDistanceInKms();
-            Show(DistanceText, 1, MathUtil.RoundHalfAway(km * 10f), km, Formats.OneDecimal);
-            Show(CadenceText, 2, MathUtil.RoundHalfAway(input.cadence), input.cadence, Formats.Whole);
-            Show(PowerText, 3, MathUtil.RoundHalfAway(input.power), input.power, Formats.Whole);
+            _values.ShowRide(input, SpeedText, DistanceText, CadenceText, PowerText);
             if (timer > 0f && input.speed > 1f)
             {
                 input.calorie += Time.deltaTime * CaloriesPerSecond;
             }
-            Show(CalorieText, 4, MathUtil.RoundHalfAway(input.calorie), input.calorie, Formats.Whole);
+            _values.ShowCalories(CalorieText, input.calorie);
         }
-        Show(TimeText, 5, (int)MathF.Floor(timer), timer, Formats.Clock);
+        _values.ShowClock(TimeText, timer);
         ShowLink(Socket.IsConnectionDown ? 1 : Socket.IsRoomLost ? 2 : 0);
     }
 
@@ -233,18 +229,6 @@ public sealed class GameplayWindowCtrl : WindowCtrl
             ConnectionText.text = state == 1 ? ReconnectingText : OfflineText;
             ConnectionDot.color = state == 1 ? s_reconnectingColor : s_offlineColor;
         }
-    }
-
-    // A label's text is rebuilt only when what it shows changes, and written in place, so the steady frame makes no strings.
-    private void Show(Text label, int slot, int shown, float value, Func<Span<char>, float, int> format)
-    {
-        if (_shown[slot] == shown)
-        {
-            return;
-        }
-        _shown[slot] = shown;
-        Span<char> text = stackalloc char[64];
-        label.SetText(text[..format(text, value)]);
     }
 
     private RidersNearbyPanelItemMainCtrl CreateRow()

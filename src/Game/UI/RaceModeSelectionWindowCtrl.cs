@@ -6,8 +6,15 @@ namespace PedalSprint.Game.UI;
 /// <summary>Practice or sprint; the back button asks whether to leave the app.</summary>
 public sealed class RaceModeSelectionWindowCtrl : WindowCtrl
 {
-    /// <summary>Practice laps come later; the button says so.</summary>
-    public void OnClickPracticeButton() => UIController.instance?.ShowNotofication(UIController.ComingSoon, UIController.ComingSoonTime);
+    public void OnClickPracticeButton()
+    {
+        if (SceneController.instance is { } scene)
+        {
+            scene.raceMode = RaceMode.PRACTICE;
+        }
+        Close();
+        UIController.instance?.ShowSelectTrackWindow();
+    }
 
     public void OnClickSprintButton()
     {

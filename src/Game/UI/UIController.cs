@@ -60,6 +60,8 @@ public sealed class UIController : Behaviour
 
     public void ShowRaceModeSelectionWindow() => ShowWindow(ui.RaceModeSelectionWindow);
 
+    public void ShowSelectTrackWindow() => ((SelectTrackWindowCtrl)ShowWindow(ui.SelectTrackWindow)).Init();
+
     public void ShowVRSelectionWindow() => ShowWindow(ui.VRSelectionWindow);
 
     public void ShowJerseySelectionWindow() => ((JerseySelectionWindowCtrl)ShowWindow(ui.JerseySelectionWindow)).Init();
@@ -73,6 +75,8 @@ public sealed class UIController : Behaviour
     public void ShowCountDownWindow() => ShowWindow(ui.CountDownWindow);
 
     public void ShowGamePlayWindow() => ShowWindow(ui.GameplayWindow);
+
+    public void ShowPracticeGamePlayWindow(int trackIndex) => ((PracticeGameplayWindowCtrl)ShowWindow(ui.PracticeGameplayWindow)).Init(trackIndex);
 
     public void ShowLeaderboardWindow(LeaderboardWindowCtrl.Type type) => ((LeaderboardWindowCtrl)ShowWindow(ui.LeaderboardWindow)).Init(type);
 

@@ -123,7 +123,6 @@ public sealed class EntryWindowTests : IDisposable
     }
 
     [Theory]
-    [InlineData("PracticeButton", typeof(RaceModeSelectionWindowCtrl))]
     [InlineData("ChallengeButton", typeof(QuickPlayWindowCtrl))]
     [InlineData("ChallengeFriendsButton", typeof(LobbyWindowCtrl))]
     public void Roads_not_open_yet_say_so_and_leave_the_window(string button, Type window)

@@ -1,0 +1,144 @@
+using System.Globalization;
+using PedalSprint.Engine.Core;
+using PedalSprint.Engine.Routines;
+using PedalSprint.Engine.UI;
+using PedalSprint.Game.Core;
+using PedalSprint.Game.Riding;
+
+namespace PedalSprint.Game.UI;
+
+/// <summary>
+/// The practice HUD: the track map with the riders' markers, the local rider's live values, the practice clock,
+/// the completed rounds and the riders on the track ranked by the distance of their round.
+/// </summary>
+#pragma warning disable IDE1006 // names shared with the rest of the game
+public sealed class PracticeGameplayWindowCtrl : WindowCtrl
+{
+    /// <summary>Seconds from opening to the first list update, then between updates.</summary>
+    public const float FirstListUpdate = 2f;
+    public const float ListUpdateInterval = 1f;
+
+    // set with the scene
+    public Text SpeedText = null!;
+    public Text DistanceText = null!;
+    public Text TimeText = null!;
+    public Text CalorieText = null!;
+    public Text CadenceText = null!;
+    public Text PowerText = null!;
+    public Text RoundsText = null!;
+    public GameObject RidersNearbyPanel = null!;
+
+    public TrackCtrl? track;
+    public float timer;
+    public int _trackIndex;
+    public List<PracticePlayerCtrl> riders = new();
+    public Dictionary<PracticePlayerCtrl, RidersNearbyPanelItemCtrl> _nearbyItemInstances = new();
+    public int playersCount;
+    public readonly Comp comparer = new();
+
+    private readonly List<PracticePlayerCtrl> _gone = new();
+    private readonly HudValues _values = new();
+    private Comparison<PracticePlayerCtrl>? _byDistance;
+
+    public static PracticeGameplayWindowCtrl? instance => InstanceOf<PracticeGameplayWindowCtrl>();
+
+    /// <summary>Creates the chosen track (which joins its room) and starts the list updates.</summary>
+    public void Init(int trackIndex)
+    {
+        if (UIController.instance is null)
+        {
+            return;
+        }
+        riders = new List<PracticePlayerCtrl>();
+        _nearbyItemInstances = new Dictionary<PracticePlayerCtrl, RidersNearbyPanelItemCtrl>();
+        _trackIndex = trackIndex;
+        track = CreateTrack(trackIndex);
+        InvokeRepeating(UpdateRidersNearbyPanel, FirstListUpdate, ListUpdateInterval);
+    }
+
+    public void Init()
+    {
+        playersCount = 0;
+        SetRoundsText(0);
+    }
+
+    /// <summary>The track from the registry, drawn beneath everything else of the HUD.</summary>
+    public TrackCtrl CreateTrack(int trackIndex)
+    {
+        var template = R.data!.sceneUI.Tracks[trackIndex].TrackPrefab;
+        var obj = UIController.instance!.CreateInstance(template, transform);
+        obj.transform.SetAsFirstSibling();
+        var created = obj.GetComponent<TrackCtrl>() ?? throw new InvalidOperationException($"template \"{template.name}\" carries no track");
+        created.Init(trackIndex);
+        return created;
+    }
+
+    public void SetRoundsText(int round) => RoundsText.text = round.ToString(CultureInfo.InvariantCulture);
+
+    public override void OnClickBackButton()
+    {
+        base.OnClickBackButton();
+        UIController.instance?.ShowExitWindow(ExitWindowCtrl.Type.EXIT_FROM_PRACTICE);
+    }
+
+    /// <summary>One row per marker, leader first; rows of riders who left go in the same pass.</summary>
+    public void UpdateRidersNearbyPanel()
+    {
+        foreach (var rider in riders)
+        {
+            if (!_nearbyItemInstances.TryGetValue(rider, out var row))
+            {
+                var template = R.data!.sceneUI.RidersNearbyPanel;
+                row = UIController.instance!.CreateInstance(template, RidersNearbyPanel.transform).GetComponent<RidersNearbyPanelItemCtrl>()
+                    ?? throw new InvalidOperationException($"template \"{template.name}\" carries no row");
+                row.player = rider;
+                _nearbyItemInstances[rider] = row;
+            }
+            row.UpdateValues();
+        }
+
+        _gone.Clear();
+        foreach (var rider in _nearbyItemInstances.Keys)
+        {
+            if (!riders.Contains(rider))
+            {
+                _gone.Add(rider);
+            }
+        }
+        foreach (var rider in _gone)
+        {
+            Destroy(_nearbyItemInstances[rider].gameObject);
+            _nearbyItemInstances.Remove(rider);
+        }
+
+        // List.Sort with a comparer object makes a delegate of it on every call; the cached one costs nothing
+        riders.Sort(_byDistance ??= comparer.Compare);
+        for (var i = riders.Count - 1; i >= 0; i--)
+        {
+            _nearbyItemInstances[riders[i]].transform.SetAsLastSibling();
+        }
+    }
+
+    protected override void Awake()
+    {
+        RegisterInstance<PracticeGameplayWindowCtrl>();
+        Init();
+    }
+
+    protected override void Update()
+    {
+        if (SpeedSensorReceiver.instance is { } input)
+        {
+            _values.ShowRide(input, SpeedText, DistanceText, CadenceText, PowerText);
+            // unlike the race, calories count from the first pedal stroke
+            if (input.speed > 1f)
+            {
+                input.calorie += Time.deltaTime * GameplayWindowCtrl.CaloriesPerSecond;
+            }
+            _values.ShowCalories(CalorieText, input.calorie);
+        }
+        _values.ShowClock(TimeText, timer);
+        timer += Time.deltaTime;
+    }
+}
+#pragma warning restore IDE1006
