@@ -36,12 +36,21 @@ public sealed class RoomHub
     /// <summary>A transport accepted a connection.</summary>
     public void Open(int connectionId) => _connections[connectionId] = new HubConnection(connectionId, _clock());
 
-    /// <summary>A transport closed a connection; its player leaves its room.</summary>
+    /// <summary>A connection was closed on purpose (by its client or the server); its player leaves its room.</summary>
     public void Closed(int connectionId)
     {
         if (_connections.TryGetValue(connectionId, out var connection))
         {
             _options.Log($"connection {connectionId} closed");
+            Forget(connection);
+        }
+    }
+
+    /// <summary>A connection broke or timed out under the transport; its player's seat is kept for a rejoin.</summary>
+    public void Lost(int connectionId)
+    {
+        if (_connections.TryGetValue(connectionId, out var connection))
+        {
             Vanish(connection);
         }
     }

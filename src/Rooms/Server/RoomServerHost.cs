@@ -200,7 +200,14 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
             if (peer.Tag is int id && _peers.Remove(id))
             {
                 _log($"connection {id} lost: {info.Reason}");
-                _hub.Closed(id);
+                if (info.Reason == DisconnectReason.RemoteConnectionClose)
+                {
+                    _hub.Closed(id);
+                }
+                else
+                {
+                    _hub.Lost(id);
+                }
             }
         }
     }

@@ -112,7 +112,7 @@ public sealed class RoomHubTests
     {
         JoinTwo();
         _hub.Receive(2, Packet(MessageType.Leave));
-        _hub.Closed(1);
+        _hub.Lost(1);
         _now = 16;
         _hub.Receive(2, Packet(MessageType.Ping));
         _hub.Tick();
@@ -123,7 +123,6 @@ public sealed class RoomHubTests
                 "player 1 (connection 1) joined room \"race\"",
                 "player 2 (connection 2) joined room \"race\"",
                 "player 2 (connection 2) left room \"race\"",
-                "connection 1 closed",
                 "player 1 (connection 1) vanished from room \"race\"; seat kept",
                 "player 1's seat given up: no rejoin in time",
                 "player 1 (connection 1) left room \"race\"",
@@ -139,7 +138,7 @@ public sealed class RoomHubTests
         _hub.Receive(1, Packet(MessageType.Instantiate, w => { w.WriteInt(ViewIds.Make(1, 1)); w.WriteString("Bicycle"); }));
         _output.Sent.Clear();
 
-        _hub.Closed(1);
+        _hub.Lost(1);
         _now = 14.9;
         _hub.Receive(2, Packet(MessageType.Ping));
         _hub.Tick();
@@ -152,6 +151,17 @@ public sealed class RoomHubTests
         Assert.DoesNotContain(1, _output.Sent.Select(s => s.Connection));
     }
 
+    [Fact]
+    public void A_connection_closed_on_purpose_leaves_its_room_at_once()
+    {
+        JoinTwo();
+        _hub.Receive(1, Packet(MessageType.Instantiate, w => { w.WriteInt(ViewIds.Make(1, 1)); w.WriteString("Bicycle"); }));
+        _output.Sent.Clear();
+
+        _hub.Closed(1);
+        Assert.Equal([MessageType.ObjectRemoved, MessageType.PlayerLeft, MessageType.MasterChanged], _output.TypesSentTo(2));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -162,7 +172,7 @@ public sealed class RoomHubTests
         _hub.Receive(1, Packet(MessageType.Instantiate, w => { w.WriteInt(ViewIds.Make(1, 1)); w.WriteString("Bicycle"); }));
         if (oldLinkClosed)
         {
-            _hub.Closed(1);
+            _hub.Lost(1);
         }
         _output.Sent.Clear();
 
@@ -192,7 +202,7 @@ public sealed class RoomHubTests
     {
         JoinTwo(keepSent: true);
         var token = what == "right token" ? SeatToken(1) : "00";
-        _hub.Closed(1);
+        _hub.Lost(1);
         _now = at;
         _hub.Receive(2, Packet(MessageType.Ping));
         _hub.Tick();
