@@ -14,14 +14,26 @@ public sealed class LoadOptions
     public double TargetRps { get; private set; } = 10_000;
     public double TargetP99Ms { get; private set; } = 20;
     public bool LogRequests { get; private set; }
-    public bool Build { get; private set; } = true;
+    public string Mode { get; private set; } = "poll";
+    public int Riders { get; private set; } = 1000;
+    public double WriteRate { get; private set; } = 4;
+    public double TargetWrites { get; private set; } = 3000;
+    public double TargetCpuRatio { get; private set; } = 1.5;
 
     public const string Usage = """
-        usage: PedalSprint.ApiLoad [--clients N] [--connections N] [--warmup S] [--seconds S]
-                                   [--target-rps N] [--target-p99-ms N] [--log-requests] [--no-build]
-        Starts the API server as its own process on 127.0.0.1 with a fresh SQLite database; each client
-        polls its challenge requests every 2 seconds and fetches its friends list, its own profile and a
-        friend's profile. Prints requests per second, p50 and p99, and PASS or FAIL against the targets.
+        usage: PedalSprint.ApiLoad [poll|writes|flood|attacks|all] [--clients N] [--connections N] [--warmup S] [--seconds S]
+                                   [--target-rps N] [--target-p99-ms N] [--target-cpu-ratio X] [--log-requests]
+                                   [--riders N] [--write-rate N] [--target-writes N]
+        Starts the API server as its own process on 127.0.0.1 with a fresh SQLite database.
+          poll     each client polls its challenge requests every 2 seconds and fetches its friends list, its own
+                   profile and a friend's profile; then the same load against a bare Kestrel endpoint serving the
+                   same replies from memory, and both flat out. Prints requests/s, p50, p99, the ceiling and the
+                   server's processor time against the bare endpoint's.
+          writes   --riders riders each write their playing flag --write-rate times a second; then kill -9, restart,
+                   and count acknowledged writes that were lost.
+          flood    riders writing at their pace, alone and while one user floods writes on 32 connections.
+          attacks  hostile clients one after another; attempts, 5xx, crashes, data lost, memory, a rider's p99.
+        Each prints PASS or FAIL against its targets; all runs the four.
         """;
 
     public static LoadOptions? Parse(string[] args, TextWriter errors)
@@ -55,8 +67,20 @@ public sealed class LoadOptions
                     case "--log-requests":
                         options.LogRequests = true;
                         break;
-                    case "--no-build":
-                        options.Build = false;
+                    case "--riders":
+                        options.Riders = Positive(Next());
+                        break;
+                    case "--write-rate":
+                        options.WriteRate = Positive(Next());
+                        break;
+                    case "--target-writes":
+                        options.TargetWrites = Positive(Next());
+                        break;
+                    case "--target-cpu-ratio":
+                        options.TargetCpuRatio = double.TryParse(Next(), CultureInfo.InvariantCulture, out var ratio) && ratio > 0 ? ratio : throw new FormatException("--target-cpu-ratio needs a positive number");
+                        break;
+                    case "poll" or "writes" or "flood" or "attacks" or "all":
+                        options.Mode = args[i];
                         break;
                     default:
                         throw new FormatException($"unknown option {args[i]}");

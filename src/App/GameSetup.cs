@@ -18,6 +18,7 @@ public sealed class GameSetup : IGameSetup, IHostReceiverRegistry, IDisposable
 {
     private readonly string _dataFolder;
     private EmbeddedApi? _api;
+    private BikeSensorLink? _sensor;
 
     /// <param name="dataFolder">Where the in-process REST server keeps its data; null for the user's data folder.</param>
     public GameSetup(string? dataFolder = null) => _dataFolder = dataFolder ?? EmbeddedApi.DefaultFolder();
@@ -30,17 +31,34 @@ public sealed class GameSetup : IGameSetup, IHostReceiverRegistry, IDisposable
     {
         ConfigLoader.Load(options.SettingsPath, options.Settings);
         __Config.IS_STANDALONE_BUILD = !options.Hosted;
+        RideRecorder.Folder = Path.Combine(_dataFolder, "rides");
         UseServers(options);
         if (options.Hosted)
         {
             HostApp.currentActivity = new StandardOutputActivity();
         }
-        ISpeedSensor? sensor = options.SensorSimKmh is { } kmh ? new SimulatedSpeedSensor(kmh) : null;
+        ISpeedSensor? sensor = options.SensorSimKmh is { } kmh ? new SimulatedSpeedSensor(kmh) : StartSensor(options.Sensor);
         StartupScene.Register(world.Scenes);
         Game.Scene.MainScene.Register(world.Scenes, sensor);
     }
 
-    public void Dispose() => _api?.Dispose();
+    public void Dispose()
+    {
+        _sensor?.Dispose();
+        _api?.Dispose();
+    }
+
+    /// <summary>The sensor the command line names, else the setting, else the one chosen last in the Sensors window.</summary>
+    private BikeSensorLink? StartSensor(string? fromCommandLine)
+    {
+        var choice = fromCommandLine ?? (__Config.SENSOR is { Length: > 0 } setting ? setting : PlayerPrefs.GetString(SensorChoice.PreferenceKey, SensorChoice.None));
+        if (!SensorChoice.IsValid(choice, out var why))
+        {
+            throw new ConfigException($"SENSOR: {why}");
+        }
+        _sensor = SensorChoice.Start(choice);
+        return _sensor;
+    }
 
     /// <summary>The named servers, or the REST server and the rooms inside this process.</summary>
     private void UseServers(AppOptions options)

@@ -12,11 +12,13 @@ namespace PedalSprint.Api.Tests;
 public sealed class ApiHost : IAsyncDisposable
 {
     private readonly TimeProvider _clock;
+    private readonly Func<ApiServerOptions, ApiServerOptions> _configure;
 
-    private ApiHost(string folder, TimeProvider clock)
+    private ApiHost(string folder, TimeProvider clock, Func<ApiServerOptions, ApiServerOptions>? configure)
     {
         Folder = folder;
         _clock = clock;
+        _configure = configure ?? (options => options);
     }
 
     public string Folder { get; }
@@ -25,11 +27,16 @@ public sealed class ApiHost : IAsyncDisposable
     public HttpClient Http { get; private set; } = null!;
     public LogCapture Log { get; } = new();
 
-    public static async Task<ApiHost> StartAsync(TimeProvider? clock = null, bool seed = true)
+    /// <summary>Log lines at warning level or above: a request handled as it should leaves none.</summary>
+    public IEnumerable<string> Failures => Log.Lines.Where(line => line.StartsWith("Error", StringComparison.Ordinal)
+        || line.StartsWith("Critical", StringComparison.Ordinal) || line.StartsWith("Warning", StringComparison.Ordinal));
+
+    /// <param name="configure">Changes the server's settings, e.g. its limits.</param>
+    public static async Task<ApiHost> StartAsync(TimeProvider? clock = null, bool seed = true, Func<ApiServerOptions, ApiServerOptions>? configure = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "pedalsprint-api-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var host = new ApiHost(folder, clock ?? TimeProvider.System);
+        var host = new ApiHost(folder, clock ?? TimeProvider.System, configure);
         if (seed)
             await DemoData.SeedAsync(host.DbPath);
         await host.StartServerAsync();
@@ -87,12 +94,12 @@ public sealed class ApiHost : IAsyncDisposable
 
     private async Task StartServerAsync()
     {
-        Server = await ApiServer.StartAsync(new ApiServerOptions
+        Server = await ApiServer.StartAsync(_configure(new ApiServerOptions
         {
             DbPath = DbPath,
             Clock = _clock,
             ConfigureLogging = logging => logging.AddProvider(Log).SetMinimumLevel(LogLevel.Trace),
-        });
+        }));
         Http = new HttpClient { BaseAddress = new Uri(Server.BaseUrl) };
     }
 

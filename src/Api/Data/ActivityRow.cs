@@ -7,6 +7,8 @@ public sealed record ActivityRow
     public int UserId { get; init; }
     /// <summary>File name of the ride's picture in the feed folder.</summary>
     public string Image { get; init; } = "";
+    /// <summary>Size of the picture, counted against the upload quota.</summary>
+    public long ImageBytes { get; init; }
     public string Description { get; init; } = "";
     /// <summary>UTC start, as "yyyy-MM-ddTHH:mm:ssZ".</summary>
     public string StartDate { get; init; } = "";

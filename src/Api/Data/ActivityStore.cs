@@ -1,4 +1,4 @@
-using Dapper;
+using Microsoft.Data.Sqlite;
 
 namespace PedalSprint.Api.Data;
 
@@ -6,41 +6,85 @@ namespace PedalSprint.Api.Data;
 public sealed class ActivityStore(ApiDatabase database)
 {
     private const string Columns =
-        "id AS Id, user_id AS UserId, image AS Image, description AS Description, start_date AS StartDate, " +
-        "time_taken AS TimeTaken, distance AS Distance, max_speed AS MaxSpeed, average_speed AS AverageSpeed, " +
-        "power AS Power, cadence AS Cadence, elevation AS Elevation, is_manual AS IsManual, " +
-        "average_heart_beat AS AverageHeartBeat, title AS Title, calorie AS Calorie, is_indoor AS IsIndoor, " +
-        "created_time AS CreatedTime";
+        "id, user_id, image, description, start_date, time_taken, distance, max_speed, average_speed, power, cadence, " +
+        "elevation, is_manual, average_heart_beat, title, calorie, is_indoor, created_time";
 
-    /// <summary>Stores <paramref name="activity"/> (its id ignored) and returns the new id.</summary>
-    public async Task<long> AddAsync(ActivityRow activity, CancellationToken cancel = default)
-    {
-        await using var lease = await database.OpenAsync(cancel);
-        var connection = lease.Connection;
-        return await connection.ExecuteScalarAsync<long>(new CommandDefinition(
-            "INSERT INTO activities (user_id, image, description, start_date, time_taken, distance, max_speed, " +
-            "average_speed, power, cadence, elevation, is_manual, average_heart_beat, title, calorie, is_indoor, created_time) " +
-            "VALUES (@UserId, @Image, @Description, @StartDate, @TimeTaken, @Distance, @MaxSpeed, @AverageSpeed, @Power, " +
-            "@Cadence, @Elevation, @IsManual, @AverageHeartBeat, @Title, @Calorie, @IsIndoor, @CreatedTime) RETURNING id",
-            activity, cancellationToken: cancel));
-    }
+    /// <summary>
+    /// Stores <paramref name="activity"/> (its id ignored) and returns the new id, or null when the user's uploads
+    /// since <paramref name="quotaSince"/> would pass <paramref name="quota"/>. The check and the insert share one
+    /// transaction, so parallel uploads cannot slip past the quota together.
+    /// </summary>
+    public Task<long?> AddAsync(ActivityRow activity, FeedQuota quota, long quotaSince) =>
+        database.WriteAsync<long?>(lease =>
+        {
+            using (var reader = lease.Command(
+                           "SELECT count(*), coalesce(sum(image_bytes), 0) FROM activities WHERE user_id = @userId AND created_time >= @since")
+                       .Bind("@userId", activity.UserId).Bind("@since", quotaSince).ExecuteReader())
+            {
+                reader.Read();
+                if (reader.GetInt64(0) + 1 > quota.Uploads || reader.GetInt64(1) + activity.ImageBytes > quota.Bytes)
+                    return null;
+            }
+            return (long)lease.Command(
+                    "INSERT INTO activities (user_id, image, image_bytes, description, start_date, time_taken, distance, max_speed, " +
+                    "average_speed, power, cadence, elevation, is_manual, average_heart_beat, title, calorie, is_indoor, created_time) " +
+                    "VALUES (@userId, @image, @imageBytes, @description, @startDate, @timeTaken, @distance, @maxSpeed, @averageSpeed, " +
+                    "@power, @cadence, @elevation, @isManual, @averageHeartBeat, @title, @calorie, @isIndoor, @createdTime) RETURNING id")
+                .Bind("@userId", activity.UserId).Bind("@image", activity.Image).Bind("@imageBytes", activity.ImageBytes)
+                .Bind("@description", activity.Description).Bind("@startDate", activity.StartDate).Bind("@timeTaken", activity.TimeTaken)
+                .Bind("@distance", activity.Distance).Bind("@maxSpeed", activity.MaxSpeed).Bind("@averageSpeed", activity.AverageSpeed)
+                .Bind("@power", activity.Power).Bind("@cadence", activity.Cadence).Bind("@elevation", activity.Elevation)
+                .Bind("@isManual", activity.IsManual).Bind("@averageHeartBeat", activity.AverageHeartBeat).Bind("@title", activity.Title)
+                .Bind("@calorie", activity.Calorie).Bind("@isIndoor", activity.IsIndoor).Bind("@createdTime", activity.CreatedTime)
+                .ExecuteScalar()!;
+        });
 
     /// <summary>The rides of <paramref name="userId"/>, newest first.</summary>
     public async Task<IReadOnlyList<ActivityRow>> ForUserAsync(int userId, CancellationToken cancel = default)
     {
         await using var lease = await database.OpenAsync(cancel);
-        var connection = lease.Connection;
-        var rows = await connection.QueryAsync<ActivityRow>(new CommandDefinition(
-            $"SELECT {Columns} FROM activities WHERE user_id = @userId ORDER BY id DESC", new { userId }, cancellationToken: cancel));
-        return rows.AsList();
+        using var reader = lease.Command($"SELECT {Columns} FROM activities WHERE user_id = @userId ORDER BY id DESC")
+            .Bind("@userId", userId).ExecuteReader();
+        var rows = new List<ActivityRow>();
+        while (reader.Read())
+            rows.Add(ReadActivity(reader));
+        return rows;
     }
 
     /// <summary>The ride with <paramref name="id"/>, or null.</summary>
     public async Task<ActivityRow?> FindAsync(long id, CancellationToken cancel = default)
     {
         await using var lease = await database.OpenAsync(cancel);
-        var connection = lease.Connection;
-        return await connection.QuerySingleOrDefaultAsync<ActivityRow>(new CommandDefinition(
-            $"SELECT {Columns} FROM activities WHERE id = @id", new { id }, cancellationToken: cancel));
+        using var reader = lease.Command($"SELECT {Columns} FROM activities WHERE id = @id").Bind("@id", id).ExecuteReader();
+        return reader.Read() ? ReadActivity(reader) : null;
     }
+
+    /// <summary>The picture names that some ride points at.</summary>
+    public async Task<HashSet<string>> ImageNamesAsync(CancellationToken cancel = default)
+    {
+        await using var lease = await database.OpenAsync(cancel);
+        return lease.Command("SELECT image FROM activities").ReadTextSet();
+    }
+
+    private static ActivityRow ReadActivity(SqliteDataReader reader) => new()
+    {
+        Id = reader.GetInt64(0),
+        UserId = reader.GetInt32(1),
+        Image = reader.GetString(2),
+        Description = reader.GetString(3),
+        StartDate = reader.GetString(4),
+        TimeTaken = reader.GetInt32(5),
+        Distance = reader.GetDouble(6),
+        MaxSpeed = reader.GetInt32(7),
+        AverageSpeed = reader.GetInt32(8),
+        Power = reader.GetInt32(9),
+        Cadence = reader.GetInt32(10),
+        Elevation = reader.GetDouble(11),
+        IsManual = reader.GetInt64(12) != 0,
+        AverageHeartBeat = reader.GetInt32(13),
+        Title = reader.GetString(14),
+        Calorie = reader.GetInt32(15),
+        IsIndoor = reader.GetInt64(16) != 0,
+        CreatedTime = reader.GetInt64(17),
+    };
 }

@@ -1,11 +1,15 @@
 using System.Collections.Concurrent;
 using System.Data;
+using System.Threading.Channels;
 using Dapper;
 using Microsoft.Data.Sqlite;
 
 namespace PedalSprint.Api.Data;
 
-/// <summary>The SQLite database: lends open connections and brings the schema up to date.</summary>
+/// <summary>
+/// The SQLite database: lends open connections for reading, runs every write through one group-committing
+/// writer, and brings the schema up to date.
+/// </summary>
 public sealed class ApiDatabase
 {
     // Each entry moves the schema one version on; append, never edit a shipped one.
@@ -59,16 +63,29 @@ public sealed class ApiDatabase
         );
         CREATE INDEX activities_by_user ON activities (user_id, id);
         """,
+        """
+        DELETE FROM challenge_requests
+            WHERE id NOT IN (SELECT max(id) FROM challenge_requests GROUP BY sender_id, receiver_id);
+        CREATE UNIQUE INDEX challenge_requests_by_pair ON challenge_requests (sender_id, receiver_id);
+        ALTER TABLE activities ADD COLUMN image_bytes INTEGER NOT NULL DEFAULT 0;
+        CREATE INDEX activities_by_user_time ON activities (user_id, created_time);
+        """,
     ];
 
     // Idle connections kept open; past this many, returned ones are closed.
     private const int MaxIdle = 64;
 
+    // Writes that share one transaction and one sync at most; a larger batch only delays its first caller.
+    private const int MaxBatch = 512;
+
     private readonly string _connectionString;
-    // Our own lock-free pool: the driver's pool takes one lock per open and close, and under load
-    // requests queue on it.
-    private readonly ConcurrentQueue<SqliteConnection> _idle = new();
+    // Our own lock-free pool rather than the driver's: the driver's takes one lock per open and close,
+    // and its connections cannot keep their prepared commands between leases.
+    private readonly ConcurrentQueue<PooledConnection> _idle = new();
+    private readonly Channel<PendingWrite> _writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
     private int _idleCount;
+    private int _writerStarted;
+    private long _commits;
 
     /// <summary>A database in the file <paramref name="dbPath"/> (created when absent).</summary>
     public ApiDatabase(string dbPath)
@@ -84,6 +101,12 @@ public sealed class ApiDatabase
     /// <summary>The schema version this build writes.</summary>
     public static int LatestVersion => Migrations.Length;
 
+    /// <summary>How many shared transactions this database has committed; it moves before any of their writes is acknowledged.</summary>
+    public long Commits => Interlocked.Read(ref _commits);
+
+    /// <summary>A new, closed connection to the same file, for a caller that keeps one of its own.</summary>
+    public SqliteConnection CreateConnection() => new(_connectionString);
+
     /// <summary>An open connection, lent until the lease is disposed.</summary>
     public async Task<ConnectionLease> OpenAsync(CancellationToken cancel = default)
     {
@@ -94,7 +117,28 @@ public sealed class ApiDatabase
         }
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(cancel);
-        return new ConnectionLease(this, connection);
+        // A commit is acknowledged only once it is on the disk, power loss included.
+        using (var sync = connection.CreateCommand())
+        {
+            sync.CommandText = "PRAGMA synchronous = FULL;";
+            sync.ExecuteNonQuery();
+        }
+        return new ConnectionLease(this, new PooledConnection(connection));
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> inside a transaction shared with the writes queued beside it and completes
+    /// once that transaction is durably committed. A write that throws is undone alone (its savepoint is rolled
+    /// back) and its task fails; the others still commit. Once queued a write runs even if its caller gives up.
+    /// </summary>
+    public Task<T> WriteAsync<T>(Func<ConnectionLease, T> work)
+    {
+        var pending = new PendingWrite<T>(work);
+        if (Interlocked.Exchange(ref _writerStarted, 1) == 0)
+            _ = Task.Run(WriteLoopAsync);
+        if (!_writes.Writer.TryWrite(pending))
+            return Task.FromException<T>(new ObjectDisposedException(nameof(ApiDatabase), "the database is closed"));
+        return pending.Task;
     }
 
     /// <summary>Applies the migrations the file lacks; refuses a file written by a newer build.</summary>
@@ -126,9 +170,9 @@ public sealed class ApiDatabase
         }
     }
 
-    internal void Return(SqliteConnection connection)
+    internal void Return(PooledConnection connection)
     {
-        if (connection.State == ConnectionState.Open)
+        if (connection.Connection.State == ConnectionState.Open)
         {
             if (Interlocked.Increment(ref _idleCount) <= MaxIdle)
             {
@@ -139,4 +183,68 @@ public sealed class ApiDatabase
         }
         connection.Dispose();
     }
+
+    private async Task WriteLoopAsync()
+    {
+        var batch = new List<PendingWrite>(MaxBatch);
+        var reader = _writes.Reader;
+        while (await reader.WaitToReadAsync())
+        {
+            while (batch.Count < MaxBatch && reader.TryRead(out var pending))
+                batch.Add(pending);
+            try
+            {
+                // The connection goes back before anyone hears of the commit, so that a caller who then
+                // releases the connections finds it idle.
+                await using (var lease = await OpenAsync())
+                    Commit(lease, batch);
+                Interlocked.Increment(ref _commits);
+                foreach (var pending in batch)
+                    pending.Complete();
+            }
+            catch (Exception e)
+            {
+                foreach (var pending in batch)
+                    pending.Fail(e);
+            }
+            batch.Clear();
+        }
+    }
+
+    private static void Commit(ConnectionLease lease, List<PendingWrite> batch)
+    {
+        Run(lease, "BEGIN IMMEDIATE;");
+        try
+        {
+            foreach (var pending in batch)
+            {
+                Run(lease, "SAVEPOINT one_write;");
+                try
+                {
+                    pending.Run(lease);
+                }
+                catch (Exception e)
+                {
+                    Run(lease, "ROLLBACK TO one_write;");
+                    pending.Fail(e);
+                }
+                Run(lease, "RELEASE one_write;");
+            }
+            Run(lease, "COMMIT;");
+        }
+        catch
+        {
+            try
+            {
+                Run(lease, "ROLLBACK;");
+            }
+            catch (SqliteException)
+            {
+                // SQLite already rolled it back.
+            }
+            throw;
+        }
+    }
+
+    private static void Run(ConnectionLease lease, string sql) => lease.Command(sql).ExecuteNonQuery();
 }

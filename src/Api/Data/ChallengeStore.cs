@@ -1,23 +1,30 @@
-using Dapper;
-
 namespace PedalSprint.Api.Data;
 
-/// <summary>Challenge requests. They are kept for a retention period and then dropped.</summary>
+/// <summary>
+/// Challenge requests: at most one per sender and receiver (a repeat replaces it), kept for a retention
+/// period and then dropped.
+/// </summary>
 public sealed class ChallengeStore(ApiDatabase database)
 {
-    /// <summary>Stores a request stamped <paramref name="now"/> and drops those older than <paramref name="keepSince"/>.</summary>
+    private const string ForReceiverSql =
+        "SELECT id, sender_id, receiver_id, room_id, requested_time FROM challenge_requests " +
+        "WHERE receiver_id = @receiverId AND requested_time >= @since ORDER BY requested_time, id";
+
+    /// <summary>
+    /// Stores a request stamped <paramref name="now"/> in place of any earlier one of the same pair,
+    /// and drops those older than <paramref name="keepSince"/>.
+    /// </summary>
     public async Task<ChallengeRow> AddAsync(int senderId, int receiverId, string roomId, long now, long keepSince, CancellationToken cancel = default)
     {
-        await using var lease = await database.OpenAsync(cancel);
-        var connection = lease.Connection;
-        await using var transaction = await connection.BeginTransactionAsync(cancel);
-        await connection.ExecuteAsync(new CommandDefinition(
-            "DELETE FROM challenge_requests WHERE requested_time < @keepSince", new { keepSince }, transaction, cancellationToken: cancel));
-        var id = await connection.ExecuteScalarAsync<long>(new CommandDefinition(
-            "INSERT INTO challenge_requests (sender_id, receiver_id, room_id, requested_time) " +
-            "VALUES (@senderId, @receiverId, @roomId, @now) RETURNING id",
-            new { senderId, receiverId, roomId, now }, transaction, cancellationToken: cancel));
-        await transaction.CommitAsync(cancel);
+        var id = await database.WriteAsync(lease =>
+        {
+            lease.Command("DELETE FROM challenge_requests WHERE requested_time < @keepSince").Bind("@keepSince", keepSince).ExecuteNonQuery();
+            return (long)lease.Command(
+                    "INSERT OR REPLACE INTO challenge_requests (sender_id, receiver_id, room_id, requested_time) " +
+                    "VALUES (@senderId, @receiverId, @roomId, @now) RETURNING id")
+                .Bind("@senderId", senderId).Bind("@receiverId", receiverId).Bind("@roomId", roomId).Bind("@now", now)
+                .ExecuteScalar()!;
+        });
         return new ChallengeRow { Id = id, SenderId = senderId, ReceiverId = receiverId, RoomId = roomId, RequestedTime = now };
     }
 
@@ -25,11 +32,19 @@ public sealed class ChallengeStore(ApiDatabase database)
     public async Task<IReadOnlyList<ChallengeRow>> ForReceiverAsync(int receiverId, long since, CancellationToken cancel = default)
     {
         await using var lease = await database.OpenAsync(cancel);
-        var connection = lease.Connection;
-        var rows = await connection.QueryAsync<ChallengeRow>(new CommandDefinition(
-            "SELECT id AS Id, sender_id AS SenderId, receiver_id AS ReceiverId, room_id AS RoomId, requested_time AS RequestedTime " +
-            "FROM challenge_requests WHERE receiver_id = @receiverId AND requested_time >= @since ORDER BY requested_time, id",
-            new { receiverId, since }, cancellationToken: cancel));
-        return rows.AsList();
+        using var reader = lease.Command(ForReceiverSql).Bind("@receiverId", receiverId).Bind("@since", since).ExecuteReader();
+        var rows = new List<ChallengeRow>();
+        while (reader.Read())
+        {
+            rows.Add(new ChallengeRow
+            {
+                Id = reader.GetInt64(0),
+                SenderId = reader.GetInt32(1),
+                ReceiverId = reader.GetInt32(2),
+                RoomId = reader.GetString(3),
+                RequestedTime = reader.GetInt64(4),
+            });
+        }
+        return rows;
     }
 }

@@ -6,20 +6,27 @@ namespace PedalSprint.Api.Data;
 public sealed class ConnectionLease : IAsyncDisposable
 {
     private readonly ApiDatabase _owner;
+    private readonly PooledConnection _pooled;
 
-    internal ConnectionLease(ApiDatabase owner, SqliteConnection connection)
+    internal ConnectionLease(ApiDatabase owner, PooledConnection pooled)
     {
         _owner = owner;
-        Connection = connection;
+        _pooled = pooled;
     }
 
     /// <summary>The open connection; use it only until the lease is disposed.</summary>
-    public SqliteConnection Connection { get; }
+    public SqliteConnection Connection => _pooled.Connection;
+
+    /// <summary>
+    /// The connection's command for <paramref name="sql"/>, prepared once and kept with the connection,
+    /// so that a repeated query is not parsed again. Bind its parameters with <see cref="SqlCommands.Bind"/>.
+    /// </summary>
+    public SqliteCommand Command(string sql) => _pooled.Command(sql);
 
     /// <inheritdoc />
     public ValueTask DisposeAsync()
     {
-        _owner.Return(Connection);
+        _owner.Return(_pooled);
         return ValueTask.CompletedTask;
     }
 }

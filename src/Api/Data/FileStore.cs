@@ -14,16 +14,40 @@ public sealed class FileStore(string folder)
     /// <summary>Service key of the feed images' store.</summary>
     public const string Feed = "feed";
 
-    /// <summary>Writes <paramref name="png"/> under a fresh name and returns the name.</summary>
+    /// <summary>
+    /// Writes <paramref name="png"/> under a fresh name, synced to the disk, and returns the name. Nothing can
+    /// read the file before a row names it, so it is written in place; a crash before that row is committed
+    /// leaves a file that <see cref="SweepOrphans"/> removes at the next start.
+    /// </summary>
     public async Task<string> SaveAsync(byte[] png, CancellationToken cancel = default)
     {
         var name = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) + ".png";
-        var path = Path.Combine(folder, name);
-        // Write aside and rename, so that a reader never sees half a file.
-        var temporary = path + ".part";
-        await File.WriteAllBytesAsync(temporary, png, cancel);
-        File.Move(temporary, path);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Options = FileOptions.Asynchronous };
+        await using (var file = new FileStream(Path.Combine(folder, name), options))
+        {
+            await file.WriteAsync(png, cancel);
+            file.Flush(flushToDisk: true);
+        }
         return name;
+    }
+
+    /// <summary>
+    /// Deletes the stored files that no name in <paramref name="referenced"/> points at, and half-written
+    /// files of older builds; returns how many went.
+    /// </summary>
+    public int SweepOrphans(IReadOnlySet<string> referenced)
+    {
+        var removed = 0;
+        foreach (var path in Directory.EnumerateFiles(folder))
+        {
+            var name = Path.GetFileName(path);
+            var orphan = name.EndsWith(".png.part", StringComparison.Ordinal) || (IsStoredName(name) && !referenced.Contains(name));
+            if (!orphan)
+                continue;
+            File.Delete(path);
+            removed++;
+        }
+        return removed;
     }
 
     /// <summary>The full path of a stored file, or null when the name is not one of ours or the file is gone.</summary>

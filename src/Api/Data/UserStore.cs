@@ -1,4 +1,5 @@
-using Dapper;
+using System.Collections.Concurrent;
+using Microsoft.Data.Sqlite;
 
 namespace PedalSprint.Api.Data;
 
@@ -6,67 +7,94 @@ namespace PedalSprint.Api.Data;
 public sealed class UserStore(ApiDatabase database)
 {
     private const string Columns =
-        "id AS Id, email AS Email, user_name AS UserName, name AS Name, gender AS Gender, location AS Location, " +
-        "status AS Status, is_playing AS IsPlaying, picture AS Picture";
+        "u.id, u.email, u.user_name, u.name, u.gender, u.location, u.status, u.is_playing, u.picture";
+
+    private const string FindSql = $"SELECT {Columns} FROM users u WHERE u.id = @id";
+    private const string FriendsSql = $"SELECT {Columns} FROM friends f JOIN users u ON u.id = f.friend_id WHERE f.user_id = @id ORDER BY u.id";
+    private const string AreFriendsSql = "SELECT 1 FROM friends WHERE user_id = @a AND friend_id = @b";
+
+    // Accounts are never removed, so once seen an id stays known; unknown ids are asked again.
+    private readonly ConcurrentDictionary<int, bool> _known = new();
 
     /// <summary>The user with <paramref name="id"/>, or null.</summary>
     public async Task<UserRow?> FindAsync(int id, CancellationToken cancel = default)
     {
         await using var lease = await database.OpenAsync(cancel);
-        var connection = lease.Connection;
-        return await connection.QuerySingleOrDefaultAsync<UserRow>(
-            new CommandDefinition($"SELECT {Columns} FROM users WHERE id = @id", new { id }, cancellationToken: cancel));
+        using var reader = lease.Command(FindSql).Bind("@id", id).ExecuteReader();
+        return reader.Read() ? ReadUser(reader) : null;
+    }
+
+    /// <summary>Whether an account with <paramref name="id"/> exists.</summary>
+    public async ValueTask<bool> ExistsAsync(int id, CancellationToken cancel = default)
+    {
+        if (_known.ContainsKey(id))
+            return true;
+        if (await FindAsync(id, cancel) is null)
+            return false;
+        _known[id] = true;
+        return true;
     }
 
     /// <summary>The friends of <paramref name="id"/>, by id.</summary>
     public async Task<IReadOnlyList<UserRow>> FriendsAsync(int id, CancellationToken cancel = default)
     {
         await using var lease = await database.OpenAsync(cancel);
-        var connection = lease.Connection;
-        var rows = await connection.QueryAsync<UserRow>(new CommandDefinition(
-            $"SELECT {Columns} FROM friends f JOIN users u ON u.id = f.friend_id WHERE f.user_id = @id ORDER BY u.id",
-            new { id }, cancellationToken: cancel));
-        return rows.AsList();
+        using var reader = lease.Command(FriendsSql).Bind("@id", id).ExecuteReader();
+        var friends = new List<UserRow>();
+        while (reader.Read())
+            friends.Add(ReadUser(reader));
+        return friends;
+    }
+
+    /// <summary>Whether <paramref name="a"/> counts <paramref name="b"/> among its friends.</summary>
+    public async Task<bool> AreFriendsAsync(int a, int b, CancellationToken cancel = default)
+    {
+        await using var lease = await database.OpenAsync(cancel);
+        return lease.Command(AreFriendsSql).Bind("@a", a).Bind("@b", b).ExecuteScalar() is not null;
     }
 
     /// <summary>Sets the playing flag; false when there is no such user.</summary>
-    public async Task<bool> SetPlayingAsync(int id, bool playing, CancellationToken cancel = default)
-    {
-        await using var lease = await database.OpenAsync(cancel);
-        var connection = lease.Connection;
-        var changed = await connection.ExecuteAsync(new CommandDefinition(
-            "UPDATE users SET is_playing = @playing WHERE id = @id", new { id, playing }, cancellationToken: cancel));
-        return changed == 1;
-    }
+    public Task<bool> SetPlayingAsync(int id, bool playing) =>
+        database.WriteAsync(lease =>
+            lease.Command("UPDATE users SET is_playing = @playing WHERE id = @id").Bind("@playing", playing).Bind("@id", id).ExecuteNonQuery() == 1);
 
     /// <summary>Adds <paramref name="user"/> unless its id is taken; true when it was added.</summary>
-    public async Task<bool> AddIfAbsentAsync(UserRow user, CancellationToken cancel = default)
-    {
-        await using var lease = await database.OpenAsync(cancel);
-        var connection = lease.Connection;
-        var added = await connection.ExecuteAsync(new CommandDefinition(
-            "INSERT OR IGNORE INTO users (id, email, user_name, name, gender, location, status, is_playing, picture) " +
-            "VALUES (@Id, @Email, @UserName, @Name, @Gender, @Location, @Status, @IsPlaying, @Picture)",
-            user, cancellationToken: cancel));
-        return added == 1;
-    }
+    public Task<bool> AddIfAbsentAsync(UserRow user, CancellationToken cancel = default) =>
+        database.WriteAsync(lease => lease.Command(
+                "INSERT OR IGNORE INTO users (id, email, user_name, name, gender, location, status, is_playing, picture) " +
+                "VALUES (@id, @email, @userName, @name, @gender, @location, @status, @isPlaying, @picture)")
+            .Bind("@id", user.Id).Bind("@email", user.Email).Bind("@userName", user.UserName).Bind("@name", user.Name)
+            .Bind("@gender", user.Gender).Bind("@location", user.Location).Bind("@status", user.Status)
+            .Bind("@isPlaying", user.IsPlaying).Bind("@picture", user.Picture)
+            .ExecuteNonQuery() == 1);
 
     /// <summary>Points the user's profile picture at a file of the pictures folder.</summary>
-    public async Task SetPictureAsync(int id, string picture, CancellationToken cancel = default)
-    {
-        await using var lease = await database.OpenAsync(cancel);
-        var connection = lease.Connection;
-        await connection.ExecuteAsync(new CommandDefinition(
-            "UPDATE users SET picture = @picture WHERE id = @id", new { id, picture }, cancellationToken: cancel));
-    }
+    public Task SetPictureAsync(int id, string picture, CancellationToken cancel = default) =>
+        database.WriteAsync(lease =>
+            lease.Command("UPDATE users SET picture = @picture WHERE id = @id").Bind("@picture", picture).Bind("@id", id).ExecuteNonQuery());
 
     /// <summary>Makes two users friends of each other (no change when they already are).</summary>
-    public async Task AddFriendshipAsync(int a, int b, CancellationToken cancel = default)
+    public Task AddFriendshipAsync(int a, int b, CancellationToken cancel = default) =>
+        database.WriteAsync(lease =>
+            lease.Command("INSERT OR IGNORE INTO friends (user_id, friend_id) VALUES (@a, @b), (@b, @a)").Bind("@a", a).Bind("@b", b).ExecuteNonQuery());
+
+    /// <summary>The picture names that some user points at.</summary>
+    public async Task<HashSet<string>> PictureNamesAsync(CancellationToken cancel = default)
     {
         await using var lease = await database.OpenAsync(cancel);
-        var connection = lease.Connection;
-        await connection.ExecuteAsync(new CommandDefinition(
-            "INSERT OR IGNORE INTO friends (user_id, friend_id) VALUES (@a, @b), (@b, @a)",
-            new { a, b }, cancellationToken: cancel));
+        return lease.Command("SELECT picture FROM users WHERE picture IS NOT NULL").ReadTextSet();
     }
+
+    private static UserRow ReadUser(SqliteDataReader reader) => new()
+    {
+        Id = reader.GetInt32(0),
+        Email = reader.TextOrNull(1),
+        UserName = reader.GetString(2),
+        Name = reader.GetString(3),
+        Gender = reader.GetString(4),
+        Location = reader.TextOrNull(5),
+        Status = reader.GetString(6),
+        IsPlaying = reader.GetInt64(7) != 0,
+        Picture = reader.TextOrNull(8),
+    };
 }

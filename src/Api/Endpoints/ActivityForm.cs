@@ -16,7 +16,7 @@ public static class ActivityForm
     /// The ride described by <paramref name="form"/> (without its picture and server stamps),
     /// or the reason the form does not describe one.
     /// </summary>
-    public static (ActivityRow? Activity, string? Error) Read(IFormCollection form)
+    public static (ActivityRow? Activity, string? Error) Read(MultipartForm form)
     {
         var reader = new Reader(form);
         var activity = new ActivityRow
@@ -41,7 +41,7 @@ public static class ActivityForm
     }
 
     // Keeps the first fault and reads on with defaults, so that one pass builds the ride or the reason.
-    private sealed class Reader(IFormCollection form)
+    private sealed class Reader(MultipartForm form)
     {
         public string? Error { get; private set; }
 
@@ -101,7 +101,7 @@ public static class ActivityForm
 
         private string? Single(string name)
         {
-            var values = form[name];
+            var values = form.Text(name);
             if (values.Count == 1)
                 return values[0];
             Fail(values.Count == 0 ? $"the part \"{name}\" is missing" : $"the part \"{name}\" is sent more than once");

@@ -14,7 +14,7 @@ public static class ChallengeEndpoints
     public static void Map(IEndpointRouteBuilder app)
     {
         var challenges = app.MapGroup("/velmogameapp/api");
-        challenges.MapPost("/SendRequest", SendAsync);
+        challenges.MapPost("/SendRequest", SendAsync).RequireRateLimiting(WriteLimits.ChallengePolicy);
         challenges.MapGet("/GetRequests/{userId}", GetAsync);
     }
 
@@ -41,8 +41,11 @@ public static class ChallengeEndpoints
             return ApiResults.NotYours();
         if (receiverId == senderId)
             return ApiResults.BadRequest("a request cannot be sent to yourself");
-        if (await users.FindAsync(receiverId, cancel) is null)
+        if (!await users.ExistsAsync(receiverId, cancel))
             return ApiResults.NoSuchUser();
+        // The game only ever challenges friends; anyone else would be a stranger filling a poll.
+        if (!await users.AreFriendsAsync(senderId, receiverId, cancel))
+            return ApiResults.Error(StatusCodes.Status403Forbidden, "challenges go to friends only");
 
         var now = clock.GetUtcNow().ToUnixTimeSeconds();
         var keepSince = now - (long)options.RequestRetention.TotalSeconds;
@@ -51,11 +54,11 @@ public static class ChallengeEndpoints
     }
 
     private static async Task<IResult> GetAsync(
-        string userId, Caller caller, ChallengeStore challenges, ApiServerOptions options, TimeProvider clock, CancellationToken cancel)
+        string userId, Caller caller, ReadCache challenges, ApiServerOptions options, TimeProvider clock, CancellationToken cancel)
     {
         if (ApiResults.RefuseUnlessCaller(userId, caller, out var id) is { } refusal)
             return refusal;
-        var since = clock.GetUtcNow().ToUnixTimeSeconds() - (long)options.RequestRetention.TotalSeconds;
+        var since = clock.GetUtcNow().ToUnixTimeSeconds() - (long)options.RequestFreshness.TotalSeconds;
         var rows = await challenges.ForReceiverAsync(id, since, cancel);
         return Results.Json(
             new DataReply<IEnumerable<RequestJson>>(rows.Select(RequestJson.From)),

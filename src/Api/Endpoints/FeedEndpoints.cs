@@ -3,6 +3,7 @@ using System.Text;
 using Microsoft.AspNetCore.Http.Features;
 using PedalSprint.Api.Auth;
 using PedalSprint.Api.Data;
+using PedalSprint.Api.Hosting;
 using PedalSprint.Api.Images;
 
 namespace PedalSprint.Api.Endpoints;
@@ -16,26 +17,20 @@ public static class FeedEndpoints
     // Room for the fifteen text parts and the multipart framing around the picture.
     private const int MaxBodyBytes = MaxImageBytes + 64 * 1024;
 
-    private static readonly FormOptions FormLimits = new()
-    {
-        MultipartBodyLengthLimit = MaxBodyBytes,
-        ValueCountLimit = 64,
-        ValueLengthLimit = 4 * 1024,
-        KeyLengthLimit = 256,
-    };
+    private const long QuotaPeriodSeconds = 3600;
 
     /// <summary>Adds the feed routes to <paramref name="app"/>.</summary>
     public static void Map(IEndpointRouteBuilder app)
     {
         var feed = app.MapGroup("/FeedWriter/api/FeedWrite");
-        feed.MapPost("/addactivity", AddActivityAsync);
+        feed.MapPost("/addactivity", AddActivityAsync).RequireRateLimiting(WriteLimits.WritePolicy);
         feed.MapGet("/activities/{userId}", ListAsync);
         feed.MapGet("/activityImage/{activityId}", ImageAsync);
     }
 
     private static async Task<IResult> AddActivityAsync(
         HttpContext context, Caller caller, ActivityStore activities, [FromKeyedServices(FileStore.Feed)] FileStore files,
-        TimeProvider clock, CancellationToken cancel)
+        ApiServerOptions options, TimeProvider clock, CancellationToken cancel)
     {
         if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
             limit.MaxRequestBodySize = MaxBodyBytes;
@@ -46,48 +41,41 @@ public static class FeedEndpoints
         if (!request.HasFormContentType && !await AdoptDeclaredBoundaryAsync(request, cancel))
             return ApiResults.BadRequest("the body must be a multipart/form-data form");
 
-        IFormCollection form;
-        try
-        {
-            form = await request.ReadFormAsync(FormLimits, cancel);
-        }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
-        {
-            return TooLarge();
-        }
-        catch (Exception e) when (e is InvalidDataException or IOException)
-        {
-            return ApiResults.BadRequest("the multipart form is malformed");
-        }
+        var (form, status, error) = await MultipartForm.ReadAsync(request, MaxImageBytes, cancel);
+        if (form is null)
+            return status == StatusCodes.Status413PayloadTooLarge ? TooLarge() : ApiResults.Error(status, error!);
 
-        var (activity, error) = ActivityForm.Read(form);
+        var (activity, invalid) = ActivityForm.Read(form);
         if (activity is null)
-            return ApiResults.BadRequest(error!);
+            return ApiResults.BadRequest(invalid!);
         if (activity.UserId != caller.UserId)
             return ApiResults.NotYours();
-
-        if (form.Files.GetFile("activityImages") is not { } image)
-            return ApiResults.BadRequest("the part \"activityImages\" must be a PNG file");
-        if (image.Length > MaxImageBytes)
-            return TooLarge();
-        var png = new byte[image.Length];
-        await using (var stream = image.OpenReadStream())
-            await stream.ReadExactlyAsync(png, cancel);
+        if (form.Files("activityImages") is not [var png])
+            return ApiResults.BadRequest("the part \"activityImages\" must be one PNG file");
         if (!Png.IsPng(png))
             return ApiResults.BadRequest("\"activityImages\" is not a PNG image");
 
         // From here on the ride is kept even if the client goes away, so nothing is left half-written.
         var name = await files.SaveAsync(png, CancellationToken.None);
-        var stored = activity with { Image = name, CreatedTime = clock.GetUtcNow().ToUnixTimeSeconds() };
+        var now = clock.GetUtcNow().ToUnixTimeSeconds();
+        var stored = activity with { Image = name, ImageBytes = png.Length, CreatedTime = now };
+        long? id;
         try
         {
-            stored = stored with { Id = await activities.AddAsync(stored, CancellationToken.None) };
+            id = await activities.AddAsync(stored, new FeedQuota(options.FeedUploadsPerHour, options.FeedBytesPerHour), now - QuotaPeriodSeconds);
         }
         catch
         {
             files.Delete(name);
             throw;
         }
+        if (id is null)
+        {
+            files.Delete(name);
+            return ApiResults.Error(StatusCodes.Status429TooManyRequests,
+                $"at most {options.FeedUploadsPerHour} rides and {options.FeedBytesPerHour / (1024 * 1024)} MiB of pictures an hour may be shared");
+        }
+        stored = stored with { Id = id.Value };
         return Results.Json(new DataReply<ActivityJson>(ActivityJson.From(stored, request)), ApiJsonContext.Default.DataReplyActivityJson);
     }
 

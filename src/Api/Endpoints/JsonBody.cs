@@ -26,7 +26,47 @@ public sealed class JsonBody : IDisposable
             document.Dispose();
             return (null, "the body must be a JSON object");
         }
+        if (!IsValidText(document.RootElement))
+        {
+            document.Dispose();
+            return (null, "the body holds a string that is not valid Unicode");
+        }
         return (new JsonBody(document), null);
+    }
+
+    // JSON escapes can spell a lone surrogate, which no string member may carry on into the server.
+    private static bool IsValidText(JsonElement element)
+    {
+        try
+        {
+            switch (element.ValueKind)
+            {
+                case JsonValueKind.String:
+                    _ = element.GetString();
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (var item in element.EnumerateArray())
+                    {
+                        if (!IsValidText(item))
+                            return false;
+                    }
+                    return true;
+                case JsonValueKind.Object:
+                    foreach (var member in element.EnumerateObject())
+                    {
+                        _ = member.Name;
+                        if (!IsValidText(member.Value))
+                            return false;
+                    }
+                    return true;
+                default:
+                    return true;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The member <paramref name="name"/> as a JSON integer that fits an int, or null.</summary>

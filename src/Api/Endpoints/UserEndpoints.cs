@@ -1,5 +1,6 @@
 using PedalSprint.Api.Auth;
 using PedalSprint.Api.Data;
+using PedalSprint.Api.Hosting;
 
 namespace PedalSprint.Api.Endpoints;
 
@@ -10,33 +11,33 @@ public static class UserEndpoints
     public static void Map(IEndpointRouteBuilder app)
     {
         var users = app.MapGroup("/UserManagement/api/Users");
-        users.MapGet("/UserProfile/{userId}", (string userId, UserStore store, HttpRequest request, CancellationToken cancel) =>
-            ProfileAsync(userId, store, request, cancel));
+        users.MapGet("/UserProfile/{userId}", (string userId, Caller caller, ReadCache store, HttpRequest request, CancellationToken cancel) =>
+            ProfileAsync(userId, caller, store, request, cancel));
         // "loggedInUserId" is the game's own idea of who it is; the credential decides that, so it is not read.
-        users.MapGet("/UserProfile", (string? id, UserStore store, HttpRequest request, CancellationToken cancel) =>
-            ProfileAsync(id, store, request, cancel));
+        users.MapGet("/UserProfile", (string? id, Caller caller, ReadCache store, HttpRequest request, CancellationToken cancel) =>
+            ProfileAsync(id, caller, store, request, cancel));
         users.MapGet("/Friends/{userId}", FriendsAsync);
-        users.MapPost("/SetUserPlaying/{userId}", SetUserPlayingAsync);
+        users.MapPost("/SetUserPlaying/{userId}", SetUserPlayingAsync).RequireRateLimiting(WriteLimits.WritePolicy);
         users.MapGet("/ProfilePicture/{name}", Picture).AllowAnonymous();
     }
 
-    private static async Task<IResult> ProfileAsync(string? userId, UserStore store, HttpRequest request, CancellationToken cancel)
+    private static async Task<IResult> ProfileAsync(string? userId, Caller caller, ReadCache store, HttpRequest request, CancellationToken cancel)
     {
         if (ApiResults.ParseId(userId) is not { } id)
             return ApiResults.BadRequest("the user id must be an integer");
         var user = await store.FindAsync(id, cancel);
         return user is null
             ? ApiResults.NoSuchUser()
-            : Results.Json(new DataReply<UserJson>(UserJson.From(user, request)), ApiJsonContext.Default.DataReplyUserJson);
+            : Results.Json(new DataReply<UserJson>(UserJson.From(user, caller.UserId, request)), ApiJsonContext.Default.DataReplyUserJson);
     }
 
-    private static async Task<IResult> FriendsAsync(string userId, Caller caller, UserStore store, HttpRequest request, CancellationToken cancel)
+    private static async Task<IResult> FriendsAsync(string userId, Caller caller, ReadCache store, HttpRequest request, CancellationToken cancel)
     {
         if (ApiResults.RefuseUnlessCaller(userId, caller, out var id) is { } refusal)
             return refusal;
         var friends = await store.FriendsAsync(id, cancel);
         return Results.Json(
-            new DataReply<IEnumerable<UserJson>>(friends.Select(f => UserJson.From(f, request))),
+            new DataReply<IEnumerable<UserJson>>(friends.Select(f => UserJson.From(f, caller.UserId, request))),
             ApiJsonContext.Default.DataReplyIEnumerableUserJson);
     }
 
@@ -52,13 +53,13 @@ public static class UserEndpoints
             var playing = body.Int("IsPlaying");
             if (playing is not (0 or 1))
                 return ApiResults.BadRequest("\"IsPlaying\" must be the integer 0 or 1");
-            if (!await store.SetPlayingAsync(id, playing == 1, cancel))
+            if (!await store.SetPlayingAsync(id, playing == 1))
                 return ApiResults.NoSuchUser();
         }
         var user = await store.FindAsync(id, cancel);
         return user is null
             ? ApiResults.NoSuchUser()
-            : Results.Json(new DataReply<UserJson>(UserJson.From(user, request)), ApiJsonContext.Default.DataReplyUserJson);
+            : Results.Json(new DataReply<UserJson>(UserJson.From(user, caller.UserId, request)), ApiJsonContext.Default.DataReplyUserJson);
     }
 
     private static IResult Picture(string name, [FromKeyedServices(FileStore.Pictures)] FileStore pictures)

@@ -18,10 +18,13 @@ public sealed record UserJson(
     /// <summary>Path of the public profile pictures.</summary>
     public const string PicturePath = "/UserManagement/api/Users/ProfilePicture/";
 
-    /// <summary>The reply form of <paramref name="user"/>; the picture address uses the request's own scheme and host.</summary>
-    public static UserJson From(UserRow user, HttpRequest request) => new(
+    /// <summary>
+    /// The reply form of <paramref name="user"/> as <paramref name="viewerId"/> may see it: another user's email
+    /// is left empty. The picture address uses the request's own scheme and host.
+    /// </summary>
+    public static UserJson From(UserRow user, int viewerId, HttpRequest request) => new(
         user.Id,
-        user.Email,
+        user.Id == viewerId ? user.Email : "",
         user.UserName,
         user.Name,
         user.Gender,

@@ -20,6 +20,8 @@ public static class ApiCommand
     private const string Usage = """
         usage:
           PedalSprint.Api [--urls URL] [--db FILE] [--data DIR] [--no-request-log]   serve
+                          [--user-writes-per-second N] [--user-write-burst N] [--challenges-per-minute N]
+                          [--feed-uploads-per-hour N] [--feed-mib-per-hour N]
           PedalSprint.Api seed [--db FILE] [--data DIR]                              add the demo users
           PedalSprint.Api token ID [--db FILE] [--data DIR] [--days N]               print "Bearer <token>" for user ID
           PedalSprint.Api public-key [--db FILE] [--data DIR]                        print the token-verifying key
@@ -32,6 +34,7 @@ public static class ApiCommand
         string db = DefaultDb, url = DefaultUrl;
         string? data = null, days = null;
         var logRequests = true;
+        var limits = new Dictionary<string, string>();
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -48,6 +51,10 @@ public static class ApiCommand
                 case "--days" when i + 1 < args.Length:
                     days = args[++i];
                     break;
+                case "--user-writes-per-second" or "--user-write-burst" or "--challenges-per-minute"
+                    or "--feed-uploads-per-hour" or "--feed-mib-per-hour" when i + 1 < args.Length:
+                    limits[args[i]] = args[++i];
+                    break;
                 case "--no-request-log":
                     logRequests = false;
                     break;
@@ -62,7 +69,32 @@ public static class ApiCommand
         switch (words)
         {
             case []:
-                await using (var server = await ApiServer.StartAsync(new ApiServerOptions { DbPath = db, DataFolder = data, Url = url, LogRequests = logRequests }))
+                int Limit(string option, int fallback) =>
+                    limits.TryGetValue(option, out var text) ? int.Parse(text, NumberStyles.None, CultureInfo.InvariantCulture) : fallback;
+                ApiServerOptions options;
+                try
+                {
+                    var defaults = new ApiServerOptions { DbPath = db };
+                    options = new ApiServerOptions
+                    {
+                        DbPath = db,
+                        DataFolder = data,
+                        Url = url,
+                        LogRequests = logRequests,
+                        UserWritesPerSecond = Limit("--user-writes-per-second", defaults.UserWritesPerSecond),
+                        UserWriteBurst = Limit("--user-write-burst", defaults.UserWriteBurst),
+                        ChallengeRequestsPerMinute = Limit("--challenges-per-minute", defaults.ChallengeRequestsPerMinute),
+                        FeedUploadsPerHour = Limit("--feed-uploads-per-hour", defaults.FeedUploadsPerHour),
+                        FeedBytesPerHour = Limit("--feed-mib-per-hour", (int)(defaults.FeedBytesPerHour >> 20)) * (1L << 20),
+                    };
+                }
+                catch (Exception e) when (e is FormatException or OverflowException)
+                {
+                    return Fail(errors, "the limits must be positive whole numbers");
+                }
+                if (options.UserWritesPerSecond < 1 || options.UserWriteBurst < 1 || options.ChallengeRequestsPerMinute < 1 || options.FeedUploadsPerHour < 1 || options.FeedBytesPerHour < 1)
+                    return Fail(errors, "the limits must be positive whole numbers");
+                await using (var server = await ApiServer.StartAsync(options))
                 {
                     output.WriteLine($"PedalSprint API on {server.BaseUrl}, database {server.Paths.DbPath}");
                     await server.WaitForShutdownAsync();

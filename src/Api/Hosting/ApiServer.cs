@@ -7,18 +7,20 @@ using PedalSprint.Api.Endpoints;
 namespace PedalSprint.Api.Hosting;
 
 /// <summary>The REST server running in this process.</summary>
-public sealed class ApiServer : IAsyncDisposable
+public sealed partial class ApiServer : IAsyncDisposable
 {
     // Only the feed upload takes more; it raises its own limit.
     private const int MaxBodyBytes = 64 * 1024;
 
     private readonly WebApplication _app;
     private readonly ApiDatabase _database;
+    private readonly FileStream? _dataLock;
 
-    private ApiServer(WebApplication app, ApiDatabase database, TokenService tokens, ApiPaths paths, string baseUrl)
+    private ApiServer(WebApplication app, ApiDatabase database, FileStream? dataLock, TokenService tokens, ApiPaths paths, string baseUrl)
     {
         _app = app;
         _database = database;
+        _dataLock = dataLock;
         Tokens = tokens;
         Paths = paths;
         BaseUrl = baseUrl;
@@ -41,6 +43,9 @@ public sealed class ApiServer : IAsyncDisposable
         var database = new ApiDatabase(paths.DbPath);
         await database.MigrateAsync(cancel);
         var tokens = new TokenService(SigningKey.LoadOrCreate(paths.KeyFile), options.Clock);
+        var pictures = new FileStore(paths.PicturesFolder);
+        var feed = new FileStore(paths.FeedFolder);
+        var dataLock = DataFolderLock.TryTake(paths);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = paths.DataFolder });
         builder.WebHost.UseUrls(options.Url);
@@ -67,8 +72,10 @@ public sealed class ApiServer : IAsyncDisposable
         services.AddSingleton<UserStore>();
         services.AddSingleton<ChallengeStore>();
         services.AddSingleton<ActivityStore>();
-        services.AddKeyedSingleton(FileStore.Pictures, new FileStore(paths.PicturesFolder));
-        services.AddKeyedSingleton(FileStore.Feed, new FileStore(paths.FeedFolder));
+        services.AddSingleton<ReadCache>();
+        services.AddKeyedSingleton(FileStore.Pictures, pictures);
+        services.AddKeyedSingleton(FileStore.Feed, feed);
+        WriteLimits.Add(services, options);
         services.ConfigureHttpJsonOptions(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, ApiJsonContext.Default));
 
         var app = builder.Build();
@@ -76,6 +83,7 @@ public sealed class ApiServer : IAsyncDisposable
         app.UseMiddleware<ErrorMiddleware>();
         app.UseRouting();
         app.UseMiddleware<BearerAuthMiddleware>();
+        app.UseRateLimiter();
         UserEndpoints.Map(app);
         ChallengeEndpoints.Map(app);
         FeedEndpoints.Map(app);
@@ -83,6 +91,8 @@ public sealed class ApiServer : IAsyncDisposable
 
         try
         {
+            if (dataLock is not null)
+                await SweepOrphansAsync(app, pictures, feed, cancel);
             await app.StartAsync(cancel);
         }
         catch
@@ -90,10 +100,11 @@ public sealed class ApiServer : IAsyncDisposable
             await app.DisposeAsync();
             tokens.Dispose();
             database.ReleaseConnections();
+            dataLock?.Dispose();
             throw;
         }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new ApiServer(app, database, tokens, paths, address.TrimEnd('/'));
+        return new ApiServer(app, database, dataLock, tokens, paths, address.TrimEnd('/'));
     }
 
     /// <summary>Completes when the server is told to stop (Ctrl+C, SIGTERM or <see cref="StopAsync"/>).</summary>
@@ -109,5 +120,20 @@ public sealed class ApiServer : IAsyncDisposable
         await _app.DisposeAsync();
         Tokens.Dispose();
         _database.ReleaseConnections();
+        _dataLock?.Dispose();
     }
+
+    // A crash between writing a picture and committing its row leaves a file nothing names. Only the one
+    // server holding the data folder's lock sweeps: another one's uploads in flight look the same.
+    private static async Task SweepOrphansAsync(WebApplication app, FileStore pictures, FileStore feed, CancellationToken cancel)
+    {
+        var users = app.Services.GetRequiredService<UserStore>();
+        var activities = app.Services.GetRequiredService<ActivityStore>();
+        var removed = pictures.SweepOrphans(await users.PictureNamesAsync(cancel)) + feed.SweepOrphans(await activities.ImageNamesAsync(cancel));
+        if (removed > 0)
+            SweptOrphans(app.Services.GetRequiredService<ILogger<ApiServer>>(), removed);
+    }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "removed {Count} picture files that no row named (left by a crash)")]
+    private static partial void SweptOrphans(ILogger logger, int count);
 }

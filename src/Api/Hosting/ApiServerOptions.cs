@@ -1,7 +1,7 @@
 namespace PedalSprint.Api.Hosting;
 
 /// <summary>How to run the REST server.</summary>
-public sealed class ApiServerOptions
+public sealed record ApiServerOptions
 {
     /// <summary>The SQLite database file; created with its schema when absent.</summary>
     public required string DbPath { get; init; }
@@ -17,6 +17,27 @@ public sealed class ApiServerOptions
 
     /// <summary>How long challenge requests are kept and listed.</summary>
     public TimeSpan RequestRetention { get; init; } = TimeSpan.FromHours(1);
+
+    /// <summary>
+    /// How old a challenge request may be and still be listed to its receiver: the game drops older ones
+    /// anyway, so a poll never carries more than the fresh ones.
+    /// </summary>
+    public TimeSpan RequestFreshness { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Challenge requests one sender may send in a minute; more are refused with 429.</summary>
+    public int ChallengeRequestsPerMinute { get; init; } = 30;
+
+    /// <summary>Writes (any POST) one user may make per second on average; more are refused with 429.</summary>
+    public int UserWritesPerSecond { get; init; } = 5;
+
+    /// <summary>Writes one user may make at once before <see cref="UserWritesPerSecond"/> applies.</summary>
+    public int UserWriteBurst { get; init; } = 20;
+
+    /// <summary>Rides one user may share per hour.</summary>
+    public int FeedUploadsPerHour { get; init; } = 20;
+
+    /// <summary>Picture bytes one user may upload per hour.</summary>
+    public long FeedBytesPerHour { get; init; } = 40L * 1024 * 1024;
 
     /// <summary>The clock that stamps requests and checks credentials.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;

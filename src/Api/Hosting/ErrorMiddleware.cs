@@ -24,7 +24,7 @@ public sealed partial class ErrorMiddleware(RequestDelegate next, ILogger<ErrorM
         }
         catch (Exception e) when (!context.Response.HasStarted)
         {
-            Failed(logger, context.Request.Method, context.Request.Path.Value ?? "", e);
+            Failed(logger, context.Request.Method, LogText.Printable(context.Request.Path.Value ?? ""), e);
             await ApiResults.Error(StatusCodes.Status500InternalServerError, "internal error").ExecuteAsync(context);
         }
     }

@@ -18,7 +18,8 @@ public sealed partial class RequestLogMiddleware(RequestDelegate next, ILogger<R
         }
         finally
         {
-            Log(logger, context.Request.Method, context.Request.Path.Value ?? "", context.Response.StatusCode,
+            if (logger.IsEnabled(LogLevel.Information))
+                Log(logger, context.Request.Method, LogText.Printable(context.Request.Path.Value ?? ""), context.Response.StatusCode,
                 Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }
     }

@@ -6,7 +6,7 @@ namespace PedalSprint.App.Hosting;
 public sealed record AppOptions
 {
     public const string Usage =
-        "usage: PedalSprint.App [--frames N] [--screenshot FILE] [--click X,Y@N]... [--hosted] [--settings FILE] [--set NAME=VALUE]... [--headless] [--sensor-sim KMH] [--api URL] [--rooms HOST:PORT] [--tour DIR]";
+        "usage: PedalSprint.App [--frames N] [--screenshot FILE] [--click X,Y@N]... [--hosted] [--settings FILE] [--set NAME=VALUE]... [--headless] [--sensor-sim KMH] [--sensor ble:auto|ble:ADDRESS|ant:auto|ant:PORT|none] [--api URL] [--rooms HOST:PORT] [--tour DIR]";
 
     /// <summary>Exit after this many frames; null runs until the window closes or the game quits.</summary>
     public int? Frames { get; init; }
@@ -29,6 +29,9 @@ public sealed record AppOptions
 
     /// <summary>A simulated bike sensor, paired and riding at this speed (km/h); null for none.</summary>
     public float? SensorSimKmh { get; init; }
+
+    /// <summary>The bike sensor to ride with, checked by <c>SensorChoice</c>; null: the setting, then the one chosen last.</summary>
+    public string? Sensor { get; init; }
 
     /// <summary>A running REST server's base URL (scheme, host, port, no trailing slash); null starts one in-process.</summary>
     public string? ApiUrl { get; init; }
@@ -105,6 +108,19 @@ public sealed record AppOptions
                         return null;
                     }
                     options = options with { SensorSimKmh = kmh };
+                    break;
+                case "--sensor":
+                    if (!TryValue(args, ref i, out var sensorText))
+                    {
+                        error = "--sensor needs a sensor: ble:auto, ble:ADDRESS, ant:auto, ant:PORT or none";
+                        return null;
+                    }
+                    if (!Game.Riding.SensorChoice.IsValid(sensorText, out var why))
+                    {
+                        error = $"--sensor: {why}";
+                        return null;
+                    }
+                    options = options with { Sensor = sensorText };
                     break;
                 case "--api":
                     if (!TryValue(args, ref i, out var apiText) || !TryParseApiUrl(apiText, out var api))

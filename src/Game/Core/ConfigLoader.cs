@@ -18,7 +18,8 @@ public static class ConfigLoader
     /// <summary>The form posts' standalone credential, which lives on <see cref="HTTP"/>.</summary>
     public const string StandaloneFormToken = "STANDALONE_FORM_TOKEN";
 
-    private static readonly string[] s_credentials = ["TOKEN", "TOKEN_3", "TOKEN_11", "TOKEN_GUEST", StandaloneFormToken];
+    // the ANT+ key is licensed, so it is kept like a credential
+    private static readonly string[] s_credentials = ["TOKEN", "TOKEN_3", "TOKEN_11", "TOKEN_GUEST", StandaloneFormToken, "ANT_NETWORK_KEY"];
 
     /// <summary>Applies the sources in order; the first unusable one stops with a <see cref="ConfigException"/>.</summary>
     /// <param name="settingsFile">The settings file, or null for none; a named file must exist.</param>

@@ -31,6 +31,8 @@ public sealed class R : Behaviour
         public Template HeadsetWindow = null!;
         public Template SelectTrackWindow = null!;
         public Template SelectTrackWindowListItem = null!;
+        public Template SensorsWindow = null!;
+        public Template SensorsWindowListItem = null!;
         public Template CountDownWindow = null!;
         public Template FadeInTextComponent = null!;
         public Template GameplayWindow = null!;

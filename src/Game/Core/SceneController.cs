@@ -65,6 +65,7 @@ public sealed class SceneController : Behaviour
         // a race left during the start wait or before its reward window must not start or reward afterwards
         StopCoroutine(_quickPlayStart);
         StopCoroutine(_reachedDestination);
+        RideRecorder.instance?.Discard();
         Socket.Init();
         UserBase.Init();
         NPCController.instance?.Init();
@@ -137,6 +138,7 @@ public sealed class SceneController : Behaviour
     /// <summary>The local rider reached the finishing point.</summary>
     public void OnFinishedRace()
     {
+        RideRecorder.instance?.Save();
         _reachedDestination = StartCoroutine(_ReachedDestination());
         VRController.instance?.SwitchOutOfVr();
         GameplayWindowCtrl.instance?.OnFinishedRace();
@@ -268,6 +270,8 @@ public sealed class SceneController : Behaviour
             ui.ShowWindow(registry.sceneUI.WelcomeWindow);
         }
         activityStartTime = DateTime.UtcNow;
+        // the near finish is for keyboard riding; a real sensor rides the whole route
+        FinishingPointTest?.SetActive(SpeedSensorReceiver.instance?.isKeyboardRide ?? __Config.IS_STANDALONE_BUILD);
     }
 
     private IEnumerator _ReachedDestination()

@@ -47,6 +47,18 @@ public static class __Config
     public static bool DOWNLOAD_IMG_IN_CHALLENGE_WINDOW = true;
     public static int REQUEST_EXPIRE_TIME = 30;
 
+    /// <summary>The bike sensor to ride with (ble:auto, ble:ADDRESS, ant:auto, ant:PORT, none); empty: the one chosen last.</summary>
+    public static string SENSOR = "";
+
+    /// <summary>The ANT+ network key, 16 hex digits; licensed to ANT+ adopters, so none ships.</summary>
+    public static string ANT_NETWORK_KEY = "";
+
+    /// <summary>The wheel's circumference for speed from wheel revolutions, millimetres.</summary>
+    public static float WHEEL_CIRCUMFERENCE_MM = 2096f;
+
+    /// <summary>The D-Bus address where BlueZ is; empty for the system bus.</summary>
+    public static string BLUEZ_BUS = "";
+
     /// <summary>The header set of every server request: "Authorization" with the credential as it is now.</summary>
     public static Dictionary<string, string> GetToken() => new() { ["Authorization"] = TOKEN };
 
@@ -69,6 +81,8 @@ public static class __Config
         NPC_SPEED_MIN = NPC_SPEED_MIN_BEGINNER = NPC_SPEED_MIN_INTERMEDIATE = NPC_SPEED_MIN_EXPERT = 20.0f;
         DOWNLOAD_IMG_IN_CHALLENGE_WINDOW = true;
         REQUEST_EXPIRE_TIME = 30;
+        SENSOR = ANT_NETWORK_KEY = BLUEZ_BUS = "";
+        WHEEL_CIRCUMFERENCE_MM = 2096f;
     }
 
     private static string NewRoomId() =>

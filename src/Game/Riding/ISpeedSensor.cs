@@ -8,4 +8,13 @@ public interface ISpeedSensor
 
     /// <summary>Wheel speed, km/h.</summary>
     float speed { get; }
+
+    /// <summary>Pedalling cadence, rpm, when the sensor measures it.</summary>
+    float? cadence => null;
+
+    /// <summary>Power, watts, when the sensor measures it.</summary>
+    float? power => null;
+
+    /// <summary>A sensor on a real bike: the keyboard's limits (top speed, the near test finish) do not apply.</summary>
+    bool isBikeSensor => false;
 }

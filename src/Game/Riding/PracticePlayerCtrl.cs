@@ -68,6 +68,7 @@ public sealed class PracticePlayerCtrl : Behaviour
             if (SpeedSensorReceiver.instance is { } input)
             {
                 input.Init();
+                RideRecorder.instance?.Begin();
                 userName = SceneController.instance?.userInfo?.displayName;
             }
         }

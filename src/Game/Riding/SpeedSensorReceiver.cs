@@ -1,6 +1,7 @@
 using PedalSprint.Engine.Core;
 using PedalSprint.Engine.Platform;
 using PedalSprint.Game.Core;
+using PedalSprint.Game.UI;
 
 namespace PedalSprint.Game.Riding;
 
@@ -14,6 +15,13 @@ public sealed class SpeedSensorReceiver : Behaviour
     /// <summary>Standalone builds cap the keyboard ramp (and every other source) here, km/h.</summary>
     public const float StandaloneMaxSpeed = 20f;
 
+    /// <summary>How long a lost bike sensor's last speed is kept before it eases to 0, seconds.</summary>
+    public const float HoldAfterLoss = 3f;
+
+    public const string SensorLost = "Sensor lost";
+    public const string SensorBack = "Sensor back";
+    public const float SensorNoticeTime = 3f;
+
     /// <summary>The sensor; without one the speed stands still.</summary>
     public ISpeedSensor? Sensor;
 
@@ -25,6 +33,12 @@ public sealed class SpeedSensorReceiver : Behaviour
 
     /// <summary>Last speed the host app sent; 0 until the first message.</summary>
     public float _receivedSpeed;
+
+    private bool _cadenceKnown;
+    private bool _powerKnown;
+    private bool _linked;
+    private bool _lossShown;
+    private float _lostFor;
 
     public static SpeedSensorReceiver? instance => InstanceOf<SpeedSensorReceiver>();
 
@@ -39,6 +53,27 @@ public sealed class SpeedSensorReceiver : Behaviour
 
     public float GetDistanceInKms() => distance * 0.001f;
 
+    /// <summary>Rides with <paramref name="sensor"/> from now on; a sensor it replaces is stopped.</summary>
+    public void UseSensor(ISpeedSensor? sensor)
+    {
+        if (!ReferenceEquals(Sensor, sensor) && Sensor is IDisposable old)
+        {
+            old.Dispose();
+        }
+        Sensor = sensor;
+        _linked = false;
+        _lossShown = false;
+    }
+
+    /// <summary>Riding by keyboard in the standalone build: the speed is capped and the near test finish is open.</summary>
+    public bool isKeyboardRide => __Config.IS_STANDALONE_BUILD && Sensor?.isBikeSensor != true;
+
+    /// <summary>The cadence once a source has given one; a keyboard ride has none.</summary>
+    public float? knownCadence => _cadenceKnown ? cadence : null;
+
+    /// <summary>The power once a source has given one.</summary>
+    public float? knownPower => _powerKnown ? power : null;
+
     public void ReceiveSpeed(string speedString)
     {
         if (TryParseHostNumber(speedString, nameof(ReceiveSpeed), out var value))
@@ -52,6 +87,7 @@ public sealed class SpeedSensorReceiver : Behaviour
         if (TryParseHostNumber(cadenceString, nameof(ReceiveCadence), out var value))
         {
             cadence = value;
+            _cadenceKnown = true;
         }
     }
 
@@ -60,6 +96,7 @@ public sealed class SpeedSensorReceiver : Behaviour
         if (TryParseHostNumber(powerString, nameof(ReceivePower), out var value))
         {
             power = value;
+            _powerKnown = true;
         }
     }
 
@@ -75,16 +112,24 @@ public sealed class SpeedSensorReceiver : Behaviour
             return;
         }
         var dt = Time.deltaTime;
+        WatchLink(dt);
         if (Sensor.connected)
         {
             speed = MathUtil.Lerp(speed, Sensor.speed, dt);
+            TakeCadenceAndPower(Sensor);
         }
         else if (_receivedSpeed > 0f)
         {
             speed = MathUtil.Lerp(speed, _receivedSpeed, dt);
         }
+        else if (Sensor.isBikeSensor && _lostFor > HoldAfterLoss)
+        {
+            speed = MathUtil.Lerp(speed, 0f, dt);
+            cadence = MathUtil.Lerp(cadence, 0f, dt);
+            power = MathUtil.Lerp(power, 0f, dt);
+        }
 
-        if (!__Config.IS_STANDALONE_BUILD)
+        if (!isKeyboardRide)
         {
             return;
         }
@@ -98,6 +143,43 @@ public sealed class SpeedSensorReceiver : Behaviour
             speed -= dt;
         }
         speed = Math.Clamp(speed, 0f, StandaloneMaxSpeed);
+    }
+
+    // A bike sensor that drops out during a race is said once, and so is its return.
+    private void WatchLink(float dt)
+    {
+        var linked = Sensor!.connected;
+        _lostFor = linked ? 0f : _lostFor + dt;
+        if (!Sensor.isBikeSensor || linked == _linked)
+        {
+            return;
+        }
+        _linked = linked;
+        var racing = GameplayWindowCtrl.instance is not null;
+        if (!linked && racing)
+        {
+            UIController.instance?.ShowNotofication(SensorLost, SensorNoticeTime);
+            _lossShown = true;
+        }
+        else if (linked && _lossShown)
+        {
+            UIController.instance?.ShowNotofication(SensorBack, SensorNoticeTime);
+            _lossShown = false;
+        }
+    }
+
+    private void TakeCadenceAndPower(ISpeedSensor sensor)
+    {
+        if (sensor.cadence is { } c)
+        {
+            cadence = c;
+            _cadenceKnown = true;
+        }
+        if (sensor.power is { } p)
+        {
+            power = p;
+            _powerKnown = true;
+        }
     }
 
     // NaN and infinities are refused like any other bad text so they can never reach the rider's speed. The text

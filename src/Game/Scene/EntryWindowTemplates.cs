@@ -108,6 +108,7 @@ public static class EntryWindowTemplates
         UiKit.Choice("PracticeButton", box.transform, "Practice", "Ride timed laps on a closed track", UiKit.Center,
             ChoiceSize, new Vector2(142f, 10f), ctrl.OnClickPracticeButton);
         AddBack(box.transform, ctrl);
+        UiKit.SecondaryButton("SensorsButton", box.transform, "Sensors", UiKit.BottomRight, BackButton, new Vector2(-24f, -24f), ctrl.OnClickSensorsButton);
         return root.gameObject;
     }
 

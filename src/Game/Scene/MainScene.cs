@@ -38,6 +38,7 @@ public static class MainScene
 
         var controllerObject = new GameObject("SceneController");
         var controller = controllerObject.AddComponent<SceneController>();
+        controllerObject.AddComponent<RideRecorder>();
         // the world's objects come after the controller, which hides them before they first wake
         controller.Design = new GameObject("Design");
         var contents = new GameObject("Contents");
@@ -67,6 +68,7 @@ public static class MainScene
         PanelTemplates.AddTo(registry.sceneUI);
         EntryWindowTemplates.AddTo(registry.sceneUI, registry.jersey);
         RaceWindowTemplates.AddTo(registry.sceneUI);
+        SensorTemplates.AddTo(registry.sceneUI);
         PracticeTemplates.AddTo(registry.sceneUI);
         registry.scene.CyclistMeshRenderer = JerseyArt.CreateMaterial(null);
         registry.scene.BicycleNPC = RaceTemplates.BicycleNPC;

@@ -61,13 +61,7 @@ public static class PracticeTemplates
         var box = UiKit.Dialog(root.transform, new Vector2(640f, 620f), "Choose a track");
         var line = UiKit.Label("Subtitle", box.transform, "Ride laps with whoever is out on the same track", 17f, UiKit.Top, new Vector2(560f, 30f), new Vector2(0f, 84f));
         line.color = UiKit.MutedColor;
-        var viewport = UiKit.Element("Viewport", box.transform).Place(UiKit.Top, new Vector2(592f, 414f), new Vector2(0f, 122f));
-        var scroll = viewport.gameObject.AddComponent<ScrollRect>();
-        var content = UiKit.Element("ContentList", viewport.transform).Place(UiKit.Top, new Vector2(0f, 0f));
-        var layout = content.gameObject.AddComponent<VerticalLayoutGroup>();
-        layout.spacing = 10f;
-        scroll.content = content;
-        ctrl.ContentList = content.gameObject;
+        ctrl.ContentList = UiKit.ScrollList(box.transform, UiKit.Top, new Vector2(592f, 414f), new Vector2(0f, 122f), 10f).gameObject;
         UiKit.SecondaryButton("BackButton", box.transform, "Back", UiKit.BottomLeft, new Vector2(120f, 48f), new Vector2(24f, -20f), ctrl.OnClickBackButton);
         return root.gameObject;
     }
@@ -76,16 +70,7 @@ public static class PracticeTemplates
     {
         var root = UiKit.Element("SelectTrackWindowListItem", null).Place(UiKit.Top, new Vector2(592f, TrackRowHeight));
         var ctrl = root.gameObject.AddComponent<SelectTrackWindowListItemCtrl>();
-        var card = root.gameObject.AddComponent<Image>();
-        card.color = new Color(0.14f, 0.18f, 0.25f);
-        card.cornerRadius = UiKit.ButtonRadius;
-        card.outlineWidth = 1.5f;
-        card.outlineColor = UiKit.OutlineColor;
-        var button = root.gameObject.AddComponent<Button>();
-        button.targetGraphic = card;
-        button.highlightedColor = new Color(1.12f, 1.12f, 1.12f);
-        button.pressedColor = new Color(0.8f, 0.8f, 0.8f);
-        button.onClick.AddListener(ctrl.OnClickThis);
+        UiKit.RowCard(root, ctrl.OnClickThis);
         ctrl.Thumb = UiKit.Picture("Thumb", root.transform, UiKit.Left, PracticeTrack.ThumbSize, new Vector2(8f, 0f), Color.white);
         ctrl.Thumb.cornerRadius = 8f;
         ctrl.Thumb.raycastTarget = false;

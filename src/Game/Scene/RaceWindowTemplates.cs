@@ -214,6 +214,8 @@ public static class RaceWindowTemplates
         line.color = UiKit.MutedColor;
         ctrl.DistanceLabel = Stat(box.transform, "Distance", "DISTANCE", "km", -125f);
         ctrl.TimeLabel = Stat(box.transform, "Time", "TIME", "min:s", 125f);
+        ctrl.RideSavedLabel = UiKit.Label("RideSavedLabel", box.transform, "", 14f, UiKit.Bottom, new Vector2(520f, 22f), new Vector2(0f, -96f));
+        ctrl.RideSavedLabel.color = UiKit.MutedColor;
         UiKit.Button("PlayAgainButton", box.transform, "Play Again", UiKit.BottomLeft, ButtonSize, new Vector2(70f, -28f), ctrl.OnClickButtonPlayAgain);
         UiKit.SecondaryButton("GoHomeButton", box.transform, "Home", UiKit.BottomRight, ButtonSize, new Vector2(-70f, -28f), ctrl.OnClickButtonGoHome);
         return root.gameObject;

@@ -231,6 +231,33 @@ public static class UiKit
         return image;
     }
 
+    /// <summary>A scrolling column of rows; returns the content the rows go into.</summary>
+    public static RectTransform ScrollList(Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, float spacing)
+    {
+        var viewport = Element("Viewport", parent).Place(anchor, size, offset);
+        var scroll = viewport.gameObject.AddComponent<ScrollRect>();
+        var content = Element("ContentList", viewport.transform).Place(Top, new Vector2(0f, 0f));
+        content.gameObject.AddComponent<VerticalLayoutGroup>().spacing = spacing;
+        scroll.content = content;
+        return content;
+    }
+
+    /// <summary>A list row's card, the whole row one button.</summary>
+    public static Image RowCard(RectTransform row, Action onClick, float outline = 1.5f)
+    {
+        var card = row.gameObject.AddComponent<Image>();
+        card.color = new Color(0.14f, 0.18f, 0.25f);
+        card.cornerRadius = ButtonRadius;
+        card.outlineWidth = outline;
+        card.outlineColor = OutlineColor;
+        var button = row.gameObject.AddComponent<Button>();
+        button.targetGraphic = card;
+        button.highlightedColor = new Color(1.12f, 1.12f, 1.12f);
+        button.pressedColor = new Color(0.8f, 0.8f, 0.8f);
+        button.onClick.AddListener(onClick);
+        return card;
+    }
+
     /// <summary>A profile picture in a rounded frame; the picture starts as the game's stand-in face.</summary>
     public static Image Thumb(string name, Transform parent, Vector2 anchor, float size, Vector2 offset)
     {

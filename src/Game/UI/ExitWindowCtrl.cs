@@ -2,6 +2,7 @@ using PedalSprint.Engine.Core;
 using PedalSprint.Engine.UI;
 using PedalSprint.Game.Core;
 using PedalSprint.Game.Online;
+using PedalSprint.Game.Riding;
 using PedalSprint.Game.VR;
 
 namespace PedalSprint.Game.UI;
@@ -12,6 +13,9 @@ public sealed class ExitWindowCtrl : WindowCtrl
 {
     public const string RaceMessage = "Are you sure want to exit from race?";
     public const string AppMessage = "Are you sure want to exit from app?";
+
+    /// <summary>How long leaving practice shows where its ride file went, seconds.</summary>
+    public const float RideSavedNoticeTime = 4f;
 
     public enum Type
     {
@@ -64,6 +68,10 @@ public sealed class ExitWindowCtrl : WindowCtrl
             case Type.EXIT_FROM_PRACTICE:
                 // the track list closes the practice HUD as it opens
                 UIController.instance?.ShowSelectTrackWindow();
+                if (RideRecorder.instance?.Save() is not null)
+                {
+                    UIController.instance?.ShowNotofication(RideRecorder.instance.savedText, RideSavedNoticeTime);
+                }
                 Time.timeScale = 1f;
                 Socket.LeaveRoom();
                 Close();

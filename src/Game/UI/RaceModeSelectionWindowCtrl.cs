@@ -36,6 +36,12 @@ public sealed class RaceModeSelectionWindowCtrl : WindowCtrl
         scene?.StartListenIncomingRequest();
     }
 
+    public void OnClickSensorsButton()
+    {
+        Close();
+        UIController.instance?.ShowSensorsWindow();
+    }
+
     public override void OnClickBackButton() => UIController.instance?.ShowExitWindow(ExitWindowCtrl.Type.EXIT_FROM_APP);
 
     protected override void Awake() => SceneController.instance?.ShowSceneContents(false);

@@ -15,6 +15,7 @@ public sealed class RewardWindowCtrl : WindowCtrl
 
     public Text DistanceLabel = null!;
     public Text TimeLabel = null!;
+    public Text RideSavedLabel = null!;
 
     public void OnClickButtonPlayAgain() => SceneController.instance?.Restart();
 
@@ -29,6 +30,7 @@ public sealed class RewardWindowCtrl : WindowCtrl
         }
         DistanceLabel.text = Formats.OneDecimal(SpeedSensorReceiver.instance?.GetDistanceInKms() ?? 0f);
         TimeLabel.text = Formats.Clock(Alive(scene.player)?.timer ?? 0f);
+        RideSavedLabel.text = RideRecorder.instance?.savedText ?? "";
         StartCoroutine(_PostFeedAndClose());
     }
 

@@ -62,6 +62,8 @@ public sealed class UIController : Behaviour
 
     public void ShowSelectTrackWindow() => ((SelectTrackWindowCtrl)ShowWindow(ui.SelectTrackWindow)).Init();
 
+    public void ShowSensorsWindow() => ((SensorsWindowCtrl)ShowWindow(ui.SensorsWindow)).Init();
+
     public void ShowVRSelectionWindow() => ShowWindow(ui.VRSelectionWindow);
 
     public void ShowJerseySelectionWindow() => ((JerseySelectionWindowCtrl)ShowWindow(ui.JerseySelectionWindow)).Init();

@@ -71,6 +71,14 @@ public sealed class CredentialTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Well_signed_credential_for_a_user_who_does_not_exist_gets_401()
+    {
+        var (status, _) = await SendWithAsync(_host.Server.Tokens.CreateBearer(404));
+
+        Assert.Equal(HttpStatusCode.Unauthorized, status);
+    }
+
+    [Fact]
     public async Task Expired_credential_gets_401()
     {
         var (status, _) = await SendWithAsync(_host.Server.Tokens.CreateBearer(3, TimeSpan.FromMinutes(-10)));

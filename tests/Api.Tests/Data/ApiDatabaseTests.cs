@@ -48,6 +48,32 @@ public sealed class ApiDatabaseTests : IDisposable
     }
 
     [Fact]
+    public async Task Concurrent_writes_share_commits_and_a_failing_one_is_undone_alone()
+    {
+        var database = new ApiDatabase(Path.Combine(_folder, "w.db"));
+        await database.MigrateAsync();
+        var writes = Enumerable.Range(0, 400).Select(i => database.WriteAsync(lease =>
+        {
+            lease.Command("INSERT INTO friends (user_id, friend_id) VALUES (@a, 1)").Bind("@a", i).ExecuteNonQuery();
+            if (i % 50 == 7)
+                throw new InvalidOperationException("refused");
+            return i;
+        })).ToArray();
+
+        var results = await Task.WhenAll(writes.Select(async w => { try { return await w; } catch (InvalidOperationException) { return -1; } }));
+
+        Assert.Equal(8, results.Count(r => r < 0));
+        var fresh = new ApiDatabase(Path.Combine(_folder, "w.db"));
+        await using (var lease = await fresh.OpenAsync())
+        {
+            var stored = (await lease.Connection.QueryAsync<int>("SELECT user_id FROM friends ORDER BY user_id")).ToArray();
+            Assert.Equal(Enumerable.Range(0, 400).Where(i => i % 50 != 7), stored);
+        }
+        fresh.ReleaseConnections();
+        database.ReleaseConnections();
+    }
+
+    [Fact]
     public async Task File_from_a_newer_server_is_refused_untouched()
     {
         var database = new ApiDatabase(Path.Combine(_folder, "b.db"));

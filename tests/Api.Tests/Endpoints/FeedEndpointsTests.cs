@@ -179,6 +179,59 @@ public sealed class FeedEndpointsTests : IAsyncLifetime
         Assert.Equal(3, reply!["data"]!["userID"]!.GetValue<int>());
     }
 
+    [Fact]
+    public async Task Text_parts_are_kept_as_sent_a_leading_byte_order_mark_included()
+    {
+        var form = GameForm(Picture, new Dictionary<string, string?> { ["activityTitle"] = "\uFEFFEvening Long Ride", ["activityDescription"] = "Zwölf \U0001F6B4" });
+
+        var (status, body) = await _host.SendAsync(_host.Request(HttpMethod.Post, AddActivity, asUser: 3, form));
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal("\uFEFFEvening Long Ride", (string?)body!["data"]!["activityTitle"]);
+        var (_, list) = await _host.GetAsync("/FeedWriter/api/FeedWrite/activities/3", asUser: 3);
+        Assert.Equal("Zwölf \U0001F6B4", (string?)list!["data"]![0]!["activityDescription"]);
+    }
+
+    [Fact]
+    public async Task Text_part_that_is_not_utf8_gets_400_naming_it()
+    {
+        var form = GameForm(Picture, new Dictionary<string, string?> { ["activityTitle"] = null });
+        form.Add(new ByteArrayContent([0x52, 0xED, 0xA0, 0x80, 0xFF]), "activityTitle");
+
+        var (status, body) = await _host.SendAsync(_host.Request(HttpMethod.Post, AddActivity, asUser: 3, form));
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Contains("activityTitle", (string?)body!["error"]);
+        Assert.Empty(_host.Failures);
+    }
+
+    [Fact]
+    public async Task Uploads_past_the_hourly_quota_get_429_and_leave_no_file()
+    {
+        await using var host = await ApiHost.StartAsync(configure: o => o with { FeedUploadsPerHour = 2 });
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 3; i++)
+            statuses.Add((await host.SendAsync(host.Request(HttpMethod.Post, AddActivity, asUser: 3, GameForm(Picture)))).Status);
+        var (other, _) = await host.SendAsync(host.Request(HttpMethod.Post, AddActivity, asUser: 11, GameForm(Picture, new Dictionary<string, string?> { ["userID"] = "11" })));
+
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], statuses);
+        Assert.Equal(HttpStatusCode.OK, other);
+        Assert.Equal(3, Directory.GetFiles(host.Server.Paths.FeedFolder).Length);
+    }
+
+    [Fact]
+    public async Task Upload_past_the_hourly_byte_quota_gets_429()
+    {
+        await using var host = await ApiHost.StartAsync(configure: o => o with { FeedBytesPerHour = Picture.Length * 2 - 1 });
+
+        var (first, _) = await host.SendAsync(host.Request(HttpMethod.Post, AddActivity, asUser: 3, GameForm(Picture)));
+        var (second, body) = await host.SendAsync(host.Request(HttpMethod.Post, AddActivity, asUser: 3, GameForm(Picture)));
+
+        Assert.Equal(HttpStatusCode.OK, first);
+        Assert.Equal(HttpStatusCode.TooManyRequests, second);
+        Assert.Contains("an hour", (string?)body!["error"]);
+    }
+
     private static byte[] RandomPixels(int count)
     {
         var pixels = new byte[count];

@@ -43,6 +43,30 @@ public sealed class UserEndpointsTests : IAsyncLifetime
         Assert.Equal("male", (string?)body["data"]!["gender"]);
     }
 
+    [Theory]
+    [InlineData("/UserManagement/api/Users/UserProfile/11", "")]
+    [InlineData("/UserManagement/api/Users/UserProfile?id=11&loggedInUserId=11", "")]
+    [InlineData("/UserManagement/api/Users/UserProfile/3", "anna.berg@example.com")]
+    [InlineData("/UserManagement/api/Users/UserProfile?id=3&loggedInUserId=11", "anna.berg@example.com")]
+    public async Task Only_ones_own_profile_carries_the_email(string path, string email)
+    {
+        var (_, body) = await _host.GetAsync(path, asUser: 3);
+
+        var user = body!["data"]!;
+        Assert.Equal(email, (string?)user["email"]);
+        // Everything else the game reads is still there for others.
+        foreach (var member in new[] { "userName", "name", "gender", "profileUrl", "location", "status", "isPlaying" })
+            Assert.False(string.IsNullOrEmpty((string?)user[member]), $"\"{member}\" should be kept");
+    }
+
+    [Fact]
+    public async Task Friends_list_carries_no_email()
+    {
+        var (_, body) = await _host.GetAsync("/UserManagement/api/Users/Friends/3", asUser: 3);
+
+        Assert.All(body!["data"]!.AsArray(), f => Assert.Equal("", (string?)f!["email"]));
+    }
+
     [Fact]
     public async Task Guest_account_signs_in_with_id_minus_one()
     {

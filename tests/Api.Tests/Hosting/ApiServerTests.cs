@@ -28,6 +28,78 @@ public sealed class ApiServerTests
     }
 
     [Fact]
+    public async Task Start_removes_picture_files_that_no_row_names_and_keeps_the_rest()
+    {
+        await using var host = await ApiHost.StartAsync();
+        var picture = Images.AvatarPainterTests.Sample;
+        await host.SendAsync(host.Request(HttpMethod.Post, "/FeedWriter/api/FeedWrite/addactivity", asUser: 3, FeedEndpointsTests.GameForm(picture)));
+        var feed = host.Server.Paths.FeedFolder;
+        var pictures = host.Server.Paths.PicturesFolder;
+        var kept = Directory.GetFiles(feed).Concat(Directory.GetFiles(pictures)).Order().ToArray();
+        // What a crash between the file and its row leaves, and a half-file of an older build.
+        var orphans = new[] { Path.Combine(feed, new string('a', 32) + ".png"), Path.Combine(pictures, new string('b', 32) + ".png"), Path.Combine(feed, new string('c', 32) + ".png.part") };
+        foreach (var orphan in orphans)
+            await File.WriteAllBytesAsync(orphan, picture);
+
+        await host.RestartAsync();
+
+        Assert.Equal(kept, Directory.GetFiles(feed).Concat(Directory.GetFiles(pictures)).Order());
+        Assert.Equal(9, kept.Length);
+    }
+
+    [Fact]
+    public async Task Second_server_on_the_same_data_leaves_the_first_ones_files_alone()
+    {
+        await using var host = await ApiHost.StartAsync();
+        var inFlight = Path.Combine(host.Server.Paths.FeedFolder, new string('d', 32) + ".png");
+        await File.WriteAllBytesAsync(inFlight, Images.AvatarPainterTests.Sample);
+
+        await using (await ApiServer.StartAsync(new ApiServerOptions { DbPath = host.DbPath, ConfigureLogging = _ => { } }))
+            Assert.True(File.Exists(inFlight), "a file of the other server's upload in flight should stay");
+    }
+
+    [Fact]
+    public async Task One_users_write_flood_gets_429_while_another_user_still_writes()
+    {
+        await using var host = await ApiHost.StartAsync(configure: o => o with { UserWriteBurst = 5, UserWritesPerSecond = 1 });
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        var flood = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ =>
+            host.PostJsonAsync("/UserManagement/api/Users/SetUserPlaying/11", asUser: 11, "{\"IsPlaying\":1}")));
+        var (other, _) = await host.PostJsonAsync("/UserManagement/api/Users/SetUserPlaying/3", asUser: 3, "{\"IsPlaying\":1}");
+        var (read, _) = await host.GetAsync("/UserManagement/api/Users/UserProfile/11", asUser: 11);
+
+        // The burst, and one more for each second the flood took to arrive.
+        Assert.InRange(flood.Count(r => r.Status == HttpStatusCode.OK), 5, 5 + (int)Math.Ceiling(started.Elapsed.TotalSeconds));
+        Assert.All(flood.Where(r => r.Status != HttpStatusCode.OK), r => Assert.Equal(HttpStatusCode.TooManyRequests, r.Status));
+        Assert.Equal(HttpStatusCode.OK, other);
+        Assert.Equal(HttpStatusCode.OK, read);
+    }
+
+    [Fact]
+    public async Task Reads_follow_a_write_at_once_and_another_process_write_within_a_moment()
+    {
+        await using var host = await ApiHost.StartAsync();
+        const string profile = "/UserManagement/api/Users/UserProfile/11";
+        await host.GetAsync(profile, asUser: 3);
+        await host.PostJsonAsync("/UserManagement/api/Users/SetUserPlaying/11", asUser: 11, "{\"IsPlaying\":1}");
+        var (_, afterOwnWrite) = await host.GetAsync(profile, asUser: 3);
+
+        // As another server on the same file would.
+        var outside = new Api.Data.ApiDatabase(host.DbPath);
+        await new Api.Data.UserStore(outside).SetPlayingAsync(11, false);
+        outside.ReleaseConnections();
+        var seen = "1";
+        for (var attempt = 0; attempt < 40 && seen == "1"; attempt++)
+        {
+            await Task.Delay(50);
+            seen = (string?)(await host.GetAsync(profile, asUser: 3)).Body!["data"]!["isPlaying"];
+        }
+
+        Assert.Equal("1", (string?)afterOwnWrite!["data"]!["isPlaying"]);
+        Assert.Equal("0", seen);
+    }
+
+    [Fact]
     public async Task Log_names_each_request_but_holds_no_credential_or_key()
     {
         await using var host = await ApiHost.StartAsync();
@@ -41,6 +113,8 @@ public sealed class ApiServerTests
             await host.SendAsync(request);
         }
         await host.PostJsonAsync("/velmogameapp/api/SendRequest", asUser: 3, "{broken");
+        // A path that would write a line of its own into the log.
+        await host.GetAsync("/no%0AInformation%20forged%20line/%1B[31m", asUser: 3);
 
         var log = string.Join('\n', host.Log.Lines);
         Assert.Contains("GET /UserManagement/api/Users/UserProfile 200", log);
@@ -51,6 +125,8 @@ public sealed class ApiServerTests
         Assert.DoesNotContain(forged.Split('.')[2], log);
         Assert.DoesNotContain("c2VjcmV0OnNlY3JldA", log);
         Assert.DoesNotContain("Bearer", log, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("GET /no\\u000aInformation forged line/\\u001b[31m 404", log);
+        Assert.DoesNotContain(host.Log.Lines, line => line.Contains('\n', StringComparison.Ordinal) && line.Contains("forged", StringComparison.Ordinal));
         var keyBody = File.ReadAllLines(host.Server.Paths.KeyFile)[1];
         Assert.DoesNotContain(keyBody, log);
     }

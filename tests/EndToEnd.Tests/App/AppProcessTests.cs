@@ -2,7 +2,10 @@ using System.Globalization;
 using PedalSprint.App;
 using PedalSprint.App.Hosting;
 using PedalSprint.Engine.Tests.Raylib;
+using PedalSprint.Game.Scene;
+using PedalSprint.Game.Tests.Riding.Fit;
 using PedalSprint.Game.UI;
+using PedalSprint.Sensors.Tests.Ble;
 
 namespace PedalSprint.EndToEnd.Tests.App;
 
@@ -27,6 +30,43 @@ public sealed class AppProcessTests : IDisposable
 
     [Fact]
     public void Hosted_local_play_races_to_the_finish_and_leaves_through_the_exit_window_with_CloseGame()
+    {
+        var (result, rehearsal) = RunHostedRace(dataFolder: null);
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.Equal(StandardOutputActivity.CloseGameLine + "\n", result.Output);
+        // the leaderboard logs its rows in order, and at this speed the local rider leads; the lane it drew may
+        // move its finish by a frame against the rehearsal's
+        Assert.Equal(rehearsal.FinishTime, FinishTime(result), 2f / 60f);
+        Assert.Contains("AppCommunicator.MaxNPCCount: the argument is not a whole number", result.Errors);
+        Assert.Contains("AppCommunicator.NPCMaxSpeed: the argument is not a finite decimal number", result.Errors);
+        Assert.DoesNotContain("secret", result.Errors);
+        Assert.DoesNotContain("NaN", result.Errors);
+    }
+
+    [FitSdkFact]
+    public void A_hosted_race_is_saved_as_a_ride_file_that_matches_the_race()
+    {
+        var data = Path.Combine(_folder, "data");
+        var (result, _) = RunHostedRace(data);
+        Assert.Equal(0, result.ExitCode);
+
+        var ride = Assert.Single(Directory.GetFiles(Path.Combine(data, "pedalsprint", "rides"), "*.fit"));
+        var fit = FitSdk.Decode(ride);
+        Assert.True(fit["integrity"]!.GetValue<bool>(), "the file's checks should hold");
+        Assert.Empty(fit["errors"]!.AsArray());
+        var session = fit["messages"]!["sessionMesgs"]![0]!;
+        var elapsed = session["totalElapsedTime"]!.GetValue<double>();
+        Assert.Equal(FinishTime(result), elapsed, FinishTime(result) * 0.01);
+        Assert.Equal(RaceWorld.FinishDistance, session["totalDistance"]!.GetValue<double>(), RaceWorld.FinishDistance * 0.01);
+        var records = fit["messages"]!["recordMesgs"]!.AsArray();
+        Assert.InRange(records.Count, (int)elapsed + 1, (int)elapsed + 2);
+        // the speed input eases towards the sensor's 360 km/h within a few seconds
+        Assert.All(records.Skip(8).SkipLast(1), r => Assert.Equal(100.0, r!["enhancedSpeed"]!.GetValue<double>(), 1.0));
+        Assert.Equal(100.0, session["enhancedMaxSpeed"]!.GetValue<double>(), 1.0);
+    }
+
+    private (AppProcess.Result Result, LocalPlayRehearsal Rehearsal) RunHostedRace(string? dataFolder)
     {
         var settings = Path.Combine(_folder, "settings.json");
         // nothing answers here: the challenge polls of a sprint fail quietly instead of reaching a real server
@@ -55,19 +95,34 @@ public sealed class AppProcessTests : IDisposable
         {
             "--click", string.Create(CultureInfo.InvariantCulture, $"{c.Position.X},{c.Position.Y}@{c.Frame}"),
         });
-        var result = AppProcess.Run([.. args, .. clicks], stdinFile: input, timeoutSeconds: rehearsal.EndFrame / 30 + 60);
+        var environment = dataFolder is null ? null : new Dictionary<string, string?> { ["XDG_DATA_HOME"] = dataFolder };
+        var result = AppProcess.Run([.. args, .. clicks], stdinFile: input, timeoutSeconds: rehearsal.EndFrame / 30 + 60, environment: environment);
+        return (result, rehearsal);
+    }
 
-        Assert.Equal(0, result.ExitCode);
-        Assert.Equal(StandardOutputActivity.CloseGameLine + "\n", result.Output);
-        // the leaderboard logs its rows in order, and at this speed the local rider leads; the lane it drew may
-        // move its finish by a frame against the rehearsal's
+    private static float FinishTime(AppProcess.Result result)
+    {
         var first = result.Errors.Split('\n').FirstOrDefault(l => l.StartsWith("[info] finish time: ", StringComparison.Ordinal));
         Assert.True(first is not null, "the leaderboard should have opened after the finish: " + result.Errors);
-        Assert.Equal(rehearsal.FinishTime, float.Parse(first["[info] finish time: ".Length..], CultureInfo.InvariantCulture), 2f / 60f);
-        Assert.Contains("AppCommunicator.MaxNPCCount: the argument is not a whole number", result.Errors);
-        Assert.Contains("AppCommunicator.NPCMaxSpeed: the argument is not a finite decimal number", result.Errors);
-        Assert.DoesNotContain("secret", result.Errors);
-        Assert.DoesNotContain("NaN", result.Errors);
+        return float.Parse(first["[info] finish time: ".Length..], CultureInfo.InvariantCulture);
+    }
+
+    [BlueZFact]
+    public void The_sensor_chosen_last_is_connected_at_the_next_start_and_a_bad_one_named_exits_2()
+    {
+        using var bluez = new BlueZMock("AA:BB:CC:DD:EE:02=csc");
+        var config = Path.Combine(_folder, "config");
+        Directory.CreateDirectory(Path.Combine(config, "pedalsprint"));
+        File.WriteAllText(Path.Combine(config, "pedalsprint", "prefs.json"), "{\"sensor\": \"ble:AA:BB:CC:DD:EE:02\"}");
+        var environment = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = config };
+
+        var result = AppProcess.Run(["--headless", "--frames", "240", "--set", "BLUEZ_BUS=" + bluez.Address], environment: environment);
+        Assert.Equal(0, result.ExitCode);
+        Assert.Contains("sensor connected: speed and cadence sensor AA:BB:CC:DD:EE:02", result.Errors);
+
+        var bad = AppProcess.Run(["--headless", "--frames", "3", "--sensor", "ble:nowhere"], environment: environment);
+        Assert.Equal(2, bad.ExitCode);
+        Assert.StartsWith("pedalsprint: --sensor: a sensor is ble:auto", bad.Errors);
     }
 
     [Theory]

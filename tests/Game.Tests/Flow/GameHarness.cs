@@ -78,9 +78,9 @@ internal sealed class GameHarness : IDisposable
     }
 
     /// <summary>Steps frames until a reply from a real server makes the condition hold, within 10 s of wall time.</summary>
-    public void WaitFor(Func<bool> condition, string what)
+    public void WaitFor(Func<bool> condition, string what, TimeSpan? within = null)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        var deadline = DateTime.UtcNow + (within ?? TimeSpan.FromSeconds(10));
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < deadline, "expected before the deadline: " + what);

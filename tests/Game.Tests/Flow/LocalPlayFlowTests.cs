@@ -17,11 +17,21 @@ public sealed class LocalPlayFlowTests : IDisposable
     private const float Dt = 1f / 60f;
 
     private readonly GameHarness _game = new(new SimulatedSpeedSensor(60f));
+    private readonly string _rides = Directory.CreateTempSubdirectory("rides-").FullName;
     private int _roomStarts;
 
-    public LocalPlayFlowTests() => __Config.USER_ID = 0;
+    public LocalPlayFlowTests()
+    {
+        __Config.USER_ID = 0;
+        RideRecorder.Folder = _rides;
+    }
 
-    public void Dispose() => _game.Dispose();
+    public void Dispose()
+    {
+        _game.Dispose();
+        RideRecorder.Folder = null;
+        Directory.Delete(_rides, true);
+    }
 
     [Fact]
     public void Loading_bar_reaches_70_after_2_seconds_and_100_when_the_main_scene_is_loaded()
@@ -132,6 +142,8 @@ public sealed class LocalPlayFlowTests : IDisposable
 
         _game.StepUntil(() => _game.Window<RewardWindowCtrl>() is not null, 5f, "the reward window");
         Assert.Equal(finished + 4.0, _game.Time, 2 * Dt);
+        var ride = Assert.Single(Directory.GetFiles(_rides, "*.fit"));
+        Assert.Equal(RideRecorder.RideSaved + ride, _game.Window<RewardWindowCtrl>()!.RideSavedLabel.text);
         var rewarded = _game.Time;
         _game.StepUntil(() => LeaderboardWindowCtrl.instance is not null, 7f, "the leaderboard");
         Assert.Equal(rewarded + 5.0, _game.Time, 2 * Dt);

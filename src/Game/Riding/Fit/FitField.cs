@@ -1,0 +1,21 @@
+namespace PedalSprint.Game.Riding.Fit;
+
+/// <summary>One field of a FIT message definition: its number in the message and its base type.</summary>
+public readonly record struct FitField(byte Number, FitBaseType Type)
+{
+    public int Size => Type switch
+    {
+        FitBaseType.Enum or FitBaseType.UInt8 => 1,
+        FitBaseType.UInt16 => 2,
+        _ => 4,
+    };
+
+    /// <summary>What a reader takes for "no value" in this type.</summary>
+    public uint Invalid => Type switch
+    {
+        FitBaseType.Enum or FitBaseType.UInt8 => 0xFF,
+        FitBaseType.UInt16 => 0xFFFF,
+        FitBaseType.UInt32z => 0,
+        _ => 0xFFFFFFFF,
+    };
+}

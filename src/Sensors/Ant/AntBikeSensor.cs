@@ -1,0 +1,256 @@
+using System.Globalization;
+using System.IO.Ports;
+using System.Threading.Channels;
+
+namespace PedalSprint.Sensors.Ant;
+
+/// <summary>
+/// ANT+ bike sensors through a USB stick on a serial port. The stick gets the ANT+ network key and one receive
+/// channel per profile (speed and cadence, speed, cadence), each searching for any device of its type or for the
+/// paired device number. A stick that is pulled out is opened again when it comes back, channels and all.
+/// </summary>
+public sealed class AntBikeSensor : BikeSensor
+{
+    /// <summary>What the ANT path says when it has no key: the key is licensed to ANT+ adopters, so none ships.</summary>
+    public const string NetworkKeyHelp = "ANT+ needs its network key: set ANT_NETWORK_KEY to the key's 16 hex digits (licensed to ANT+ adopters at thisisant.com)";
+
+    public const string StickFolder = "/dev/serial/by-id";
+
+    private const byte Network = 0;
+    private const byte RfChannel = 57; // 2457 MHz, the ANT+ frequency
+    private const byte SearchForever = 0xFF;
+    private const byte ReceiveChannel = 0x00;
+    private const byte ResponseNoError = 0x00;
+    private const byte EventSearchTimeout = 0x01, EventGoToSearch = 0x08, EventChannelClosed = 0x07;
+    private const int BaudRate = 115200;
+    private static readonly TimeSpan s_replyTimeout = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan s_presenceCheck = TimeSpan.FromSeconds(1);
+
+    private readonly string? _wantedPort;
+    private readonly byte[]? _networkKey;
+    private readonly IReadOnlyList<AntProfile> _profiles;
+    private readonly ushort _deviceNumber;
+    private readonly float _wheelCircumferenceMm;
+    private readonly Func<string, Stream> _open;
+    private readonly string _stickFolder;
+    private string? _port;
+    private AntProfile? _found;
+    private int _foundNumber;
+
+    /// <param name="port">The stick's serial device; null for the first ANT stick under /dev/serial/by-id.</param>
+    /// <param name="networkKey">The ANT+ network key as 16 hex digits; without it the sensor only says how to set it.</param>
+    /// <param name="profile">The one profile to search for; null for all three.</param>
+    /// <param name="deviceNumber">The paired device's number; 0 for the first one found.</param>
+    /// <param name="open">Opens the port; the default is a serial port at 115,200 baud.</param>
+    /// <param name="stickFolder">Where a stick is looked for when no port is named.</param>
+    public AntBikeSensor(string? port, string? networkKey, AntProfile? profile, ushort deviceNumber, float wheelCircumferenceMm, Action<string> log,
+        Func<string, Stream>? open = null, string stickFolder = StickFolder) : base(log)
+    {
+        _stickFolder = stickFolder;
+        _wantedPort = port;
+        _networkKey = TryParseKey(networkKey, out var key) ? key : null;
+        _profiles = profile is null ? AntProfile.All : [profile];
+        _deviceNumber = deviceNumber;
+        _wheelCircumferenceMm = wheelCircumferenceMm;
+        _open = open ?? OpenSerial;
+    }
+
+    /// <summary>True for exactly 16 hex digits.</summary>
+    public static bool TryParseKey(string? hex, out byte[] key)
+    {
+        key = [];
+        if (hex is not { Length: 16 } || !hex.All(Uri.IsHexDigit))
+        {
+            return false;
+        }
+        key = Convert.FromHexString(hex);
+        return true;
+    }
+
+    /// <summary>The first serial device whose name says ANT (Dynastream's and Garmin's sticks do), or null.</summary>
+    public static string? FindStick(string folder = StickFolder) =>
+        Directory.Exists(folder)
+            ? Directory.GetFiles(folder).Order(StringComparer.Ordinal).FirstOrDefault(f =>
+                Path.GetFileName(f).Contains("ANT", StringComparison.OrdinalIgnoreCase) || Path.GetFileName(f).Contains("Dynastream", StringComparison.OrdinalIgnoreCase))
+            : null;
+
+    protected override string DescribeCore()
+    {
+        var where = _port ?? _wantedPort ?? "the first ANT stick";
+        return _found is { } profile
+            ? $"ANT+ {profile.Kind.Name()} {_foundNumber.ToString(CultureInfo.InvariantCulture)} on {where}"
+            : $"ANT+ on {where}";
+    }
+
+    protected override async Task ConnectAndReadAsync(CancellationToken stop)
+    {
+        if (_networkKey is null)
+        {
+            throw new InvalidOperationException(NetworkKeyHelp);
+        }
+        _port = _wantedPort ?? FindStick(_stickFolder) ?? throw new FileNotFoundException($"no ANT stick under {_stickFolder}");
+        var stream = _open(_port);
+        await using (stream.ConfigureAwait(false))
+        {
+            var messages = Channel.CreateUnbounded<AntMessage>(new UnboundedChannelOptions { SingleReader = true });
+            var reading = ReadFramesAsync(stream, messages.Writer, stop);
+            var stick = new Stick(stream, messages.Reader, stop);
+
+            await stick.SendAsync(new AntMessage(AntMessage.ResetSystem, [0])).ConfigureAwait(false);
+            await stick.ExpectAsync(m => m.Id == AntMessage.StartUp).ConfigureAwait(false);
+            await stick.ConfigureAsync(Network, AntMessage.NetworkKey, [Network, .. _networkKey]).ConfigureAwait(false);
+            var decoders = new Func<byte[], DateTime, BikeData>[_profiles.Count];
+            for (byte channel = 0; channel < _profiles.Count; channel++)
+            {
+                var profile = _profiles[channel];
+                decoders[channel] = profile.NewDecoder(_wheelCircumferenceMm);
+                await stick.ConfigureAsync(channel, AntMessage.AssignChannel, [channel, ReceiveChannel, Network]).ConfigureAwait(false);
+                await stick.ConfigureAsync(channel, AntMessage.ChannelId, [channel, (byte)_deviceNumber, (byte)(_deviceNumber >> 8), profile.DeviceType, 0]).ConfigureAwait(false);
+                await stick.ConfigureAsync(channel, AntMessage.ChannelPeriod, [channel, (byte)profile.Period, (byte)(profile.Period >> 8)]).ConfigureAwait(false);
+                await stick.ConfigureAsync(channel, AntMessage.RfFrequency, [channel, RfChannel]).ConfigureAwait(false);
+                await stick.ConfigureAsync(channel, AntMessage.SearchTimeout, [channel, SearchForever]).ConfigureAwait(false);
+                await stick.ConfigureAsync(channel, AntMessage.OpenChannel, [channel]).ConfigureAwait(false);
+            }
+
+            var receiving = new bool[_profiles.Count];
+            // a serial device that disappears is a pulled stick, even when the driver does not end the read
+            var present = File.Exists(_port);
+            while (await WaitForMessageAsync(messages.Reader, present, stop).ConfigureAwait(false))
+            {
+                while (messages.Reader.TryRead(out var message))
+                {
+                    await HandleAsync(stick, message, decoders, receiving).ConfigureAwait(false);
+                }
+            }
+            await reading.ConfigureAwait(false);
+        }
+    }
+
+    private async Task HandleAsync(Stick stick, AntMessage message, Func<byte[], DateTime, BikeData>[] decoders, bool[] receiving)
+    {
+        var channel = message.Payload.Length > 0 ? message.Payload[0] : byte.MaxValue;
+        if (channel >= _profiles.Count)
+        {
+            return;
+        }
+        if (message.Id == AntMessage.BroadcastData && message.Payload.Length >= 9)
+        {
+            if (!receiving[channel])
+            {
+                receiving[channel] = true;
+                // which device answered: its number is what pairing remembers
+                await stick.SendAsync(new AntMessage(AntMessage.RequestMessage, [channel, AntMessage.ChannelId])).ConfigureAwait(false);
+            }
+            Report(decoders[channel](message.Payload[1..9], DateTime.UtcNow));
+        }
+        else if (message.Id == AntMessage.ChannelId && message.Payload.Length >= 5)
+        {
+            _found = AntProfile.OfDeviceType(message.Payload[3]) ?? _profiles[channel];
+            _foundNumber = message.Payload[1] | (message.Payload[2] << 8);
+            SetConnected(true);
+        }
+        else if (message.Id == AntMessage.ChannelEvent && message.Payload.Length >= 3 && message.Payload[1] == 1
+            && message.Payload[2] is EventGoToSearch or EventSearchTimeout or EventChannelClosed)
+        {
+            receiving[channel] = false;
+            if (!receiving.Any(r => r))
+            {
+                SetConnected(false);
+            }
+        }
+    }
+
+    private async Task<bool> WaitForMessageAsync(ChannelReader<AntMessage> messages, bool present, CancellationToken stop)
+    {
+        while (true)
+        {
+            using var tick = CancellationTokenSource.CreateLinkedTokenSource(stop);
+            tick.CancelAfter(s_presenceCheck);
+            try
+            {
+                return await messages.WaitToReadAsync(tick.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!stop.IsCancellationRequested)
+            {
+                if (present && !File.Exists(_port))
+                {
+                    throw new IOException("the ANT stick was unplugged");
+                }
+            }
+        }
+    }
+
+    private static async Task ReadFramesAsync(Stream stream, ChannelWriter<AntMessage> messages, CancellationToken stop)
+    {
+        var frames = new AntFrameReader();
+        var buffer = new byte[256];
+        try
+        {
+            while (true)
+            {
+                var read = await stream.ReadAsync(buffer, stop).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    throw new IOException("the ANT stick was unplugged");
+                }
+                foreach (var message in frames.Feed(buffer.AsSpan(0, read)))
+                {
+                    await messages.WriteAsync(message, stop).ConfigureAwait(false);
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            messages.TryComplete(e);
+        }
+    }
+
+    private static Stream OpenSerial(string port)
+    {
+        var serial = new SerialPort(port, BaudRate) { ReadTimeout = SerialPort.InfiniteTimeout };
+        serial.Open();
+        return serial.BaseStream;
+    }
+
+
+    /// <summary>Sends configuration and waits for the stick's answer to each message.</summary>
+    private sealed class Stick(Stream stream, ChannelReader<AntMessage> messages, CancellationToken stop)
+    {
+        public async Task SendAsync(AntMessage message)
+        {
+            await stream.WriteAsync(message.ToBytes(), stop).ConfigureAwait(false);
+            await stream.FlushAsync(stop).ConfigureAwait(false);
+        }
+
+        public async Task ConfigureAsync(byte channel, byte id, byte[] payload)
+        {
+            await SendAsync(new AntMessage(id, payload)).ConfigureAwait(false);
+            var reply = await ExpectAsync(m => m.Id == AntMessage.ChannelEvent && m.Payload.Length >= 3 && m.Payload[0] == channel && m.Payload[1] == id).ConfigureAwait(false);
+            if (reply.Payload[2] != ResponseNoError)
+            {
+                throw new IOException($"the ANT stick refused message 0x{id:X2} on channel {channel} (code {reply.Payload[2]})");
+            }
+        }
+
+        public async Task<AntMessage> ExpectAsync(Func<AntMessage, bool> wanted)
+        {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop);
+            timeout.CancelAfter(s_replyTimeout);
+            try
+            {
+                while (true)
+                {
+                    var message = await messages.ReadAsync(timeout.Token).ConfigureAwait(false);
+                    if (wanted(message))
+                    {
+                        return message;
+                    }
+                }
+            }
+            catch (OperationCanceledException) when (!stop.IsCancellationRequested)
+            {
+                throw new TimeoutException("the ANT stick did not answer");
+            }
+        }
+    }
+}

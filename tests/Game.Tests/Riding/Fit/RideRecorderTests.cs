@@ -1,0 +1,98 @@
+using PedalSprint.Engine.Core;
+using PedalSprint.Engine.Platform;
+using PedalSprint.Game.Core;
+using PedalSprint.Game.Riding;
+
+namespace PedalSprint.Game.Tests.Riding.Fit;
+
+public sealed class RideRecorderTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly string _folder = Path.Combine(Directory.CreateTempSubdirectory("rides-").FullName, "rides");
+    private readonly SpeedSensorReceiver _input;
+    private readonly RideRecorder _recorder;
+
+    public RideRecorderTests()
+    {
+        __Config.Reset();
+        RideRecorder.Folder = _folder;
+        _input = new GameObject("SpeedSensorReceiver").AddComponent<SpeedSensorReceiver>();
+        _input.Sensor = new SimulatedSpeedSensor(36f);
+        _recorder = new GameObject("Recorder").AddComponent<RideRecorder>();
+    }
+
+    public void Dispose()
+    {
+        RideRecorder.Folder = null;
+        __Config.Reset();
+        Directory.Delete(Path.GetDirectoryName(_folder)!, true);
+    }
+
+    [FitSdkFact]
+    public void A_ride_is_saved_with_one_record_a_second_and_the_host_cadence_and_power()
+    {
+        _recorder.Begin();
+        _input.ReceiveCadence("90");
+        _input.ReceivePower("210");
+        // a long frame crosses several seconds: each still gets its record
+        Ride(12f, 1f / 60f);
+        Ride(3.5f, 3.5f);
+        Ride(0.25f, 1f / 60f);
+        var path = _recorder.Save();
+
+        Assert.NotNull(path);
+        Assert.Equal(_folder, Path.GetDirectoryName(path));
+        Assert.Matches(@"^\d{4}-\d\d-\d\d_\d\d-\d\d-\d\d\.fit$", Path.GetFileName(path));
+        var fit = FitSdk.Decode(path);
+        Assert.True(fit["integrity"]!.GetValue<bool>());
+        Assert.Empty(fit["errors"]!.AsArray());
+        var records = fit["messages"]!["recordMesgs"]!.AsArray();
+        Assert.Equal(17, records.Count); // 0 … 15 s, then the finish at 15.75 s
+        Assert.Equal(90.0, records[1]!["cadence"]!.GetValue<double>());
+        Assert.Equal(210.0, records[^1]!["power"]!.GetValue<double>());
+        Assert.Equal(_input.distance, records[^1]!["distance"]!.GetValue<double>(), 0.01);
+        var session = fit["messages"]!["sessionMesgs"]![0]!;
+        Assert.Equal(15.75, session["totalTimerTime"]!.GetValue<double>(), 0.001);
+    }
+
+    [Fact]
+    public void Only_a_recorded_ride_is_saved_once_and_two_rides_in_one_second_keep_both_files()
+    {
+        Assert.Null(_recorder.Save());
+        _recorder.Begin();
+        Ride(2f, 0.1f);
+        var first = _recorder.Save();
+        Assert.Null(_recorder.Save());
+        _recorder.Begin();
+        _recorder.Discard();
+        Assert.Null(_recorder.Save());
+
+        _recorder.Begin();
+        var second = _recorder.Save();
+        Assert.NotNull(first);
+        Assert.NotNull(second);
+        Assert.NotEqual(first, second);
+        Assert.Equal(2, Directory.GetFiles(_folder, "*.fit").Length);
+        Assert.Empty(Directory.GetFiles(_folder, "*.partial"));
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_written_is_logged_and_the_ride_is_not_reported_saved()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_folder)!);
+        File.WriteAllText(_folder, "a file where the folder should be");
+        _recorder.Begin();
+        Ride(1f, 0.1f);
+        Assert.Null(_recorder.Save());
+        Assert.Null(_recorder.lastSavedPath);
+    }
+
+    private void Ride(float seconds, float dt)
+    {
+        for (var t = 0f; t < seconds - 1e-4f; t += dt)
+        {
+            _host.Step(dt);
+            _input.distance += _input.speed / 3.6f * dt;
+        }
+    }
+}

@@ -1,0 +1,30 @@
+using PedalSprint.Game.Riding;
+
+namespace PedalSprint.Game.Tests.Riding.Sensors;
+
+public sealed class SensorChoiceTests
+{
+    [Theory]
+    [InlineData("none", true)]
+    [InlineData("ble:auto", true)]
+    [InlineData("ble:aa:bb:cc:dd:ee:ff", true)]
+    [InlineData("ant:auto", true)]
+    [InlineData("ant:/dev/ttyUSB0", true)]
+    [InlineData("ant:/dev/ttyUSB0:121:12345", true)]
+    [InlineData("ant:/dev/ttyUSB0:120:12345", false)] // not a bike profile
+    [InlineData("ant:/dev/ttyUSB0:121:0", false)]
+    [InlineData("ant:/dev/ttyUSB0:121", false)]
+    [InlineData("ant:ttyUSB0", false)]
+    [InlineData("ble:aa:bb:cc:dd:ee", false)]
+    [InlineData("ble:", false)]
+    [InlineData("usb:auto", false)]
+    [InlineData("", false)]
+    public void Choices_are_checked_before_anything_starts(string text, bool valid)
+    {
+        Assert.Equal(valid, SensorChoice.IsValid(text, out var reason));
+        Assert.Equal(valid, reason is null);
+    }
+
+    [Fact]
+    public void None_starts_nothing() => Assert.Null(SensorChoice.Start(SensorChoice.None));
+}

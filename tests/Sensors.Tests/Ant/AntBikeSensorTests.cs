@@ -1,0 +1,152 @@
+using System.Collections.Concurrent;
+using PedalSprint.Sensors.Ant;
+
+namespace PedalSprint.Sensors.Tests.Ant;
+
+public sealed class AntBikeSensorTests
+{
+    private const string Key = "0123456789ABCDEF";
+    private static readonly TimeSpan s_wait = TimeSpan.FromSeconds(10);
+
+    private readonly FakeAntStick _stick = new();
+    private readonly ConcurrentQueue<string> _log = new();
+
+    [Fact]
+    public void The_stick_gets_the_key_and_one_searching_channel_per_profile()
+    {
+        using var sensor = Sensor(null, 0);
+        sensor.Start();
+        WaitFor(() => _stick.Received.Count(m => m.Id == AntMessage.OpenChannel) == 3, "three open channels");
+
+        var sent = _stick.Received.Select(m => (m.Id, Convert.ToHexString(m.Payload))).ToList();
+        Assert.Equal((AntMessage.ResetSystem, "00"), sent[0]);
+        Assert.Equal((AntMessage.NetworkKey, "00" + Key), sent[1]);
+        Assert.Equal(
+            [
+                (AntMessage.AssignChannel, "000000"), (AntMessage.ChannelId, "0000007900"), (AntMessage.ChannelPeriod, "00961F"),
+                (AntMessage.RfFrequency, "0039"), (AntMessage.SearchTimeout, "00FF"), (AntMessage.OpenChannel, "00"),
+            ],
+            sent.Skip(2).Take(6));
+        Assert.Contains((AntMessage.ChannelId, "0100007B00"), sent); // speed only, 8118
+        Assert.Contains((AntMessage.ChannelPeriod, "01B61F"), sent);
+        Assert.Contains((AntMessage.ChannelId, "0200007A00"), sent); // cadence only, 8102
+        Assert.Contains((AntMessage.ChannelPeriod, "02A61F"), sent);
+    }
+
+    [Fact]
+    public void A_speed_and_cadence_sensor_pairs_by_its_number_and_comes_back_with_the_stick()
+    {
+        _stick.Answer(0, 12345, 121);
+        using var sensor = Sensor(AntProfile.SpeedAndCadence, 0);
+        sensor.Start();
+        WaitFor(() => _stick.Received.Any(m => m.Id == AntMessage.OpenChannel), "the channel to open");
+
+        // cadence time, cadence revs, speed time, speed revs; then one second later 2 crank turns and 8 wheel turns
+        _stick.Broadcast(0, 0x00, 0x04, 0x10, 0x00, 0x00, 0x04, 0x64, 0x00);
+        _stick.Broadcast(0, 0x00, 0x08, 0x12, 0x00, 0x00, 0x08, 0x6C, 0x00);
+        WaitFor(() => sensor.Connected && sensor.Latest.Speed is not null, "the first speed");
+        Assert.Equal(8 * 2.096f * 3.6f, sensor.Latest.Speed!.Value, 0.01f);
+        Assert.Equal(120f, sensor.Latest.Cadence!.Value, 0.01f);
+        Assert.Contains("sensor connected: ANT+ speed and cadence sensor 12345 on /dev/fake-ant", _log);
+
+        _stick.Unplug();
+        WaitFor(() => !sensor.Connected, "the unplugged stick to be noticed");
+        Thread.Sleep(BikeSensor.RetryDelay * 1.5);
+        Assert.Equal(1, _stick.Opens);
+        _stick.PlugBack();
+        WaitFor(() => _stick.Opens == 2 && _stick.Received.Count(m => m.Id == AntMessage.OpenChannel) == 2, "the stick to be set up again");
+        _stick.Broadcast(0, 0x00, 0x0C, 0x14, 0x00, 0x00, 0x0C, 0x74, 0x00);
+        WaitFor(() => sensor.Connected, "the sensor to be back");
+        Assert.Equal(2, _log.Count(l => l.StartsWith("sensor connected", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_paired_number_is_searched_for_and_a_lost_device_is_reported()
+    {
+        _stick.Answer(0, 4242, 123);
+        using var sensor = Sensor(AntProfile.Speed, 4242);
+        sensor.Start();
+        WaitFor(() => _stick.Received.Any(m => m.Id == AntMessage.OpenChannel), "the channel to open");
+        Assert.Contains(_stick.Received, m => m.Id == AntMessage.ChannelId && Convert.ToHexString(m.Payload) == "0092107B00");
+
+        _stick.Broadcast(0, 0x80, 0, 0, 0, 0x00, 0x04, 0x01, 0x00);
+        WaitFor(() => sensor.Connected, "the speed sensor");
+        Assert.Equal("ANT+ speed sensor 4242 on /dev/fake-ant", sensor.Description);
+        _stick.Event(0, 0x08); // the device went quiet: back to searching
+        WaitFor(() => !sensor.Connected, "the loss");
+        Assert.Contains("sensor lost: ANT+ speed sensor 4242 on /dev/fake-ant", _log);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("0123")]
+    [InlineData("0123456789ABCDEG")]
+    public void Without_a_usable_key_it_says_in_one_line_how_to_set_one_and_opens_nothing(string? key)
+    {
+        using var sensor = new AntBikeSensor("/dev/fake-ant", key, null, 0, 2096f, _log.Enqueue, _stick.Open);
+        sensor.Start();
+        WaitFor(() => !_log.IsEmpty, "the message");
+        Thread.Sleep(BikeSensor.RetryDelay * 1.5);
+        Assert.Equal($"sensor ANT+ on /dev/fake-ant: InvalidOperationException: {AntBikeSensor.NetworkKeyHelp}", Assert.Single(_log));
+        Assert.Equal(0, _stick.Opens);
+    }
+
+    [Fact]
+    public void The_first_stick_is_found_by_its_name()
+    {
+        var folder = Directory.CreateTempSubdirectory("by-id-").FullName;
+        try
+        {
+            Assert.Null(AntBikeSensor.FindStick(folder));
+            File.WriteAllText(Path.Combine(folder, "usb-FTDI_FT232R_USB_UART-if00-port0"), "");
+            Assert.Null(AntBikeSensor.FindStick(folder));
+            File.WriteAllText(Path.Combine(folder, "usb-Dynastream_Innovations_ANT_USBStick_with_the_enhanced_features_123-if00-port0"), "");
+            Assert.EndsWith("ANT_USBStick_with_the_enhanced_features_123-if00-port0", AntBikeSensor.FindStick(folder));
+            Assert.Null(AntBikeSensor.FindStick(Path.Combine(folder, "missing")));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void On_a_serial_device_the_speed_of_a_wheel_at_30_kmh_comes_through_roll_over_and_a_replugged_stick()
+    {
+        var folder = Directory.CreateTempSubdirectory("ant-stick-").FullName;
+        try
+        {
+            using var stick = new FakeAntStick();
+            stick.Answer(0, 777, 121);
+            stick.ServeOnPseudoTerminal(Path.Combine(folder, "usb-Dynastream_Innovations_ANT_USBStick-if00-port0"));
+            // the wheel's counter passes 65535 within the first two seconds
+            stick.TurnWheel(30f, 2096f, 65530);
+            using var sensor = new AntBikeSensor(null, Key, AntProfile.SpeedAndCadence, 0, 2096f, _log.Enqueue, stickFolder: folder);
+            sensor.Start();
+            WaitFor(() => sensor.Latest.Speed is > 29f and < 31f, "30 km/h from the serial device");
+            Thread.Sleep(2500);
+            Assert.InRange(sensor.Latest.Speed!.Value, 29f, 31f);
+
+            stick.Unplug();
+            WaitFor(() => !sensor.Connected, "the pulled stick to be noticed");
+            stick.PlugBack();
+            WaitFor(() => sensor.Connected && sensor.Latest.Speed is > 29f and < 31f, "the stick to be back with its speed");
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    private AntBikeSensor Sensor(AntProfile? profile, ushort number) => new("/dev/fake-ant", Key, profile, number, 2096f, _log.Enqueue, _stick.Open);
+
+    private void WaitFor(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + s_wait;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for {what}; log: {string.Join(" | ", _log)}");
+            Thread.Sleep(10);
+        }
+    }
+}
