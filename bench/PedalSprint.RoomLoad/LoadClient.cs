@@ -9,10 +9,12 @@ namespace PedalSprint.RoomLoad;
 public sealed class LoadClient
 {
     private const int SendTimeSlots = 64;
+    private const double SendIntervalSeconds = 0.1;
 
     private readonly long[] _sendTicks = new long[SendTimeSlots];
     private readonly IReadOnlyList<LoadClient> _everyone;
     private readonly LoadWorker _worker;
+    private readonly LiteNetTransport _transport;
     private int _records;
 
     public LoadClient(int index, string room, int port, IReadOnlyList<LoadClient> everyone, LoadWorker worker)
@@ -20,7 +22,8 @@ public sealed class LoadClient
         Index = index;
         _everyone = everyone;
         _worker = worker;
-        Client = new RoomClient(new LiteNetTransport("127.0.0.1", port, pumped: true));
+        _transport = new LiteNetTransport("127.0.0.1", port, pumped: true);
+        Client = new RoomClient(_transport) { SendRate = (int)(1 / SendIntervalSeconds) };
         Client.Connected += () => Client.JoinOrCreateRoom(room);
         Client.JoinedRoom += () => Client.Instantiate("Bicycle").Writer = Write;
         Client.StateReceived += (_, stream) => Read(stream);
@@ -32,6 +35,18 @@ public sealed class LoadClient
 
     public RoomClient Client { get; }
 
+    /// <summary>The socket to wait on, once connecting has begun.</summary>
+    public System.Net.Sockets.Socket? Socket => _transport.Socket;
+
+    /// <summary>When the next record is due, in stopwatch ticks (the client's clock is the stopwatch); 0 outside a room.</summary>
+    public long NextWrite => Client.InRoom ? (long)(Client.NextSendTime * Stopwatch.Frequency) : 0;
+
+    /// <summary>The worker's pass that last serviced this client.</summary>
+    public long ServicedInPass { get; set; }
+
+    /// <summary>When the worker last serviced it, in stopwatch ticks.</summary>
+    public long LastServiced { get; set; }
+
     /// <summary>The last thing that went wrong for this client, if anything.</summary>
     public string? Trouble { get; private set; }
 
@@ -40,7 +55,11 @@ public sealed class LoadClient
     private void Write(RoomStream stream)
     {
         var record = _records++;
-        Volatile.Write(ref _sendTicks[record % SendTimeSlots], Stopwatch.GetTimestamp());
+        var now = Stopwatch.GetTimestamp();
+        // the schedule has already moved on by one interval when the record is written
+        var due = NextWrite - (long)(SendIntervalSeconds * Stopwatch.Frequency);
+        _worker.RecordLateness(Stopwatch.GetElapsedTime(due, now).TotalMilliseconds);
+        Volatile.Write(ref _sendTicks[record % SendTimeSlots], now);
         // who and which record ride in the position, exact in a float for this run's counts
         stream.Write(new Vector3(Index, record, 0));
         stream.Write(new Vector3(0, 30, 0));

@@ -1,14 +1,26 @@
 using System.Diagnostics;
+using System.Net.Sockets;
 
 namespace PedalSprint.RoomLoad;
 
-/// <summary>A thread that pumps a share of the clients: each pass services every one of them once.</summary>
+/// <summary>
+/// A thread that pumps a share of the clients. It waits on all their sockets at once and services only the clients
+/// with something to read or a record due, and a client left quiet for a while for the connection's own upkeep
+/// (acks, pings), so its cost follows the traffic rather than the number of clients.
+/// </summary>
 public sealed class LoadWorker
 {
     private const int ConnectsPerPass = 10;
+    private const int WaitMs = 1;
+    private const int MaxReadyPerWait = 512;
+    private const double UpkeepSeconds = 0.05;
+    // the room client writes a record up to a millisecond before it falls due; servicing inside that keeps it on time
+    private const double DueSlackSeconds = 0.0009;
 
     private readonly List<LoadClient> _clients = [];
     private readonly Thread _thread;
+    private readonly EpollSet _sockets = new(MaxReadyPerWait);
+    private readonly int[] _ready = new int[MaxReadyPerWait];
     private volatile bool _stop;
     private int _connected;
     private int _failedConnects;
@@ -18,12 +30,10 @@ public sealed class LoadWorker
 
     public LatencyHistogram Latencies { get; } = new();
 
+    /// <summary>How late, after it fell due, each record was written: the generator's own delay.</summary>
+    public LatencyHistogram Lateness { get; } = new();
+
     public volatile bool Measuring;
-
-    /// <summary>Passes over all its clients while measuring.</summary>
-    public long Passes { get; private set; }
-
-    public double LongestPassMs { get; private set; }
 
     public int FailedConnects => _failedConnects;
 
@@ -41,43 +51,83 @@ public sealed class LoadWorker
 
     public void Record(double milliseconds) => Latencies.Add(milliseconds);
 
+    public void RecordLateness(double milliseconds)
+    {
+        if (Measuring)
+        {
+            Lateness.Add(milliseconds);
+        }
+    }
+
     private void Run()
     {
-        var pass = new Stopwatch();
+        var slack = (long)(DueSlackSeconds * Stopwatch.Frequency);
+        var upkeepTicks = (long)(UpkeepSeconds * Stopwatch.Frequency);
+        var waitMs = WaitMs;
+        var pass = 0L;
         while (!_stop)
         {
-            pass.Restart();
-            // connect gradually so the server is not hit by every handshake at once
-            for (var i = 0; i < ConnectsPerPass && _connected < _clients.Count; i++)
+            pass++;
+            ConnectSome();
+            var ready = _sockets.Wait(_ready, waitMs);
+            var now = Stopwatch.GetTimestamp();
+            for (var i = 0; i < ready; i++)
             {
-                try
+                Service(_clients[_ready[i]], pass, now);
+            }
+            var nextDue = long.MaxValue;
+            for (var i = 0; i < _connected; i++)
+            {
+                var client = _clients[i];
+                var writeAt = client.NextWrite - slack;
+                var due = client.NextWrite != 0 && now >= writeAt;
+                // a client that has been quiet still needs its connection kept up (acks, pings)
+                if (client.ServicedInPass != pass && (due || now - client.LastServiced >= upkeepTicks))
                 {
-                    _clients[_connected++].Client.Connect("v1.0.0");
+                    Service(client, pass, now);
                 }
-                catch (System.Net.Sockets.SocketException e)
+                if (client.NextWrite != 0)
                 {
-                    // the client is simply not held; the report shows it
-                    Interlocked.Increment(ref _failedConnects);
-                    LastError = e.Message;
+                    nextDue = Math.Min(nextDue, client.NextWrite - slack);
                 }
             }
-            foreach (var client in _clients)
-            {
-                client.Client.Service();
-            }
-            if (Measuring)
-            {
-                Passes++;
-                LongestPassMs = Math.Max(LongestPassMs, pass.Elapsed.TotalMilliseconds);
-            }
-            if (pass.Elapsed.TotalMilliseconds < 1)
-            {
-                Thread.Sleep(1);
-            }
+            // wake for the next record due, or at the latest after a millisecond
+            waitMs = Stopwatch.GetTimestamp() >= nextDue ? 0 : WaitMs;
         }
         foreach (var client in _clients)
         {
             client.Client.Dispose();
+        }
+        _sockets.Dispose();
+    }
+
+    private static void Service(LoadClient client, long pass, long now)
+    {
+        client.Client.Service();
+        client.ServicedInPass = pass;
+        client.LastServiced = now;
+    }
+
+    // connect gradually so the server is not hit by every handshake at once
+    private void ConnectSome()
+    {
+        for (var i = 0; i < ConnectsPerPass && _connected < _clients.Count; i++)
+        {
+            var client = _clients[_connected++];
+            try
+            {
+                client.Client.Connect("v1.0.0");
+                if (client.Socket is { } socket)
+                {
+                    _sockets.Add(socket, _connected - 1);
+                }
+            }
+            catch (SocketException e)
+            {
+                // the client is simply not held; the report shows it
+                Interlocked.Increment(ref _failedConnects);
+                LastError = e.Message;
+            }
         }
     }
 }

@@ -84,12 +84,6 @@ public sealed class GameSetup : IGameSetup, IHostReceiverRegistry, IDisposable
         __Config.TOKEN_GUEST = _api.BearerFor(DemoData.GuestId);
     }
 
-    public IHostReceiver? Find(string name) =>
-        Game.Core.HostMessageDispatcher.instance.HasReceiver(name) ? new GameReceiver(name) : null;
-
-    /// <summary>A host message to the game's dispatcher under one receiver name.</summary>
-    private sealed class GameReceiver(string name) : IHostReceiver
-    {
-        public bool Receive(string method, string argument) => Game.Core.HostMessageDispatcher.instance.Deliver(name, method, argument);
-    }
+    public HostDelivery Deliver(string receiver, string method, string argument) =>
+        Game.Core.HostMessageDispatcher.instance.Deliver(receiver, method, argument);
 }

@@ -16,12 +16,9 @@ try
     if (options.TourFolder is not null)
     {
         TourRunner.Run(options, setup);
+        return 0;
     }
-    else
-    {
-        AppRunner.Run(options, setup);
-    }
-    return 0;
+    return AppRunner.Run(options, setup);
 }
 catch (ConfigException e)
 {

@@ -27,7 +27,8 @@ Console.CancelKeyPress += (_, e) =>
 };
 AppDomain.CurrentDomain.ProcessExit += (_, _) => stopped.Set();
 
-using var host = new RoomServerHost(new RoomHubOptions { GameVersion = arguments.GameVersion, SeatGraceSeconds = arguments.SeatGraceSeconds, Log = Log }, listeners: arguments.Listeners);
+using var host = new RoomServerHost(new RoomHubOptions { GameVersion = arguments.GameVersion, SeatGraceSeconds = arguments.SeatGraceSeconds, Log = Log }, listeners: arguments.Listeners,
+    relayWindow: arguments.RelayWindowMs is { } window ? TimeSpan.FromMilliseconds(window) : null);
 try
 {
     host.Start(arguments.Bind, arguments.Port);
@@ -36,6 +37,17 @@ catch (Exception e) when (e is ArgumentException or InvalidOperationException)
 {
     Log(e.Message);
     return 1;
+}
+if (arguments.StatsSeconds > 0)
+{
+    // the load generator reads these lines: relays, datagrams and what the process allocated meanwhile
+    var period = TimeSpan.FromSeconds(arguments.StatsSeconds);
+    while (!stopped.Wait(period))
+    {
+        var (records, datagrams) = host.RelayCounts;
+        Log($"stats: {host.ConnectionCount} connections, {host.RoomCount} rooms, {records} records relayed in {datagrams} datagrams, " +
+            $"{GC.GetTotalAllocatedBytes()} bytes allocated, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
+    }
 }
 stopped.Wait();
 Log("room server stopping");

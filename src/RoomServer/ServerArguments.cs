@@ -2,14 +2,20 @@ using System.Globalization;
 
 namespace PedalSprint.RoomServer;
 
-/// <summary>The room server's command line: --port, --bind, --game-version, --listeners, --seat-grace.</summary>
+/// <summary>The room server's command line: --port, --bind, --game-version, --listeners, --relay-window-ms, --stats, --seat-grace.</summary>
 public sealed record ServerArguments(int Port, string Bind, string GameVersion, int Listeners)
 {
     /// <summary>Seconds a player whose connection vanished keeps its seat for a rejoin.</summary>
     public double SeatGraceSeconds { get; init; } = 15;
 
     /// <summary>Usage text shown on a bad command line.</summary>
-    public const string Usage = "usage: PedalSprint.RoomServer [--port 5055] [--bind 127.0.0.1] [--game-version v1.0.0] [--listeners N] [--seat-grace 15]";
+    public const string Usage = "usage: PedalSprint.RoomServer [--port 5055] [--bind 127.0.0.1] [--game-version v1.0.0] [--listeners N] [--relay-window-ms 2] [--stats SECONDS] [--seat-grace 15]";
+
+    /// <summary>Seconds between two statistics lines on the log; 0 writes none.</summary>
+    public int StatsSeconds { get; init; }
+
+    /// <summary>How long a relay waits for others to share its datagram, in milliseconds; null leaves the server's default.</summary>
+    public double? RelayWindowMs { get; init; }
 
     /// <summary>Parses the arguments; a bad one gives null and an error text.</summary>
     public static ServerArguments? Parse(string[] args, out string? error)
@@ -32,6 +38,12 @@ public sealed record ServerArguments(int Port, string Bind, string GameVersion, 
                     break;
                 case "--seat-grace" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var grace) && grace is >= 0 and <= 3600:
                     result = result with { SeatGraceSeconds = grace };
+                    break;
+                case "--stats" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var stats) && stats is >= 1 and <= 3600:
+                    result = result with { StatsSeconds = stats };
+                    break;
+                case "--relay-window-ms" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var window) && window is >= 0 and <= 50:
+                    result = result with { RelayWindowMs = window };
                     break;
                 case "--game-version" when !string.IsNullOrEmpty(value):
                     result = result with { GameVersion = value };

@@ -59,4 +59,25 @@ public sealed class TwoGamesRaceTests : IDisposable
         fast.WaitFor("gone 22", 12);
         Assert.Equal(0, fast.Count(l => l.StartsWith("hud ", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void One_account_in_two_games_of_one_room_ranks_every_rider_in_both()
+    {
+        var room = "same-" + Guid.NewGuid().ToString("N");
+        using var first = new GameProcess(_rooms.Port, room, userId: 31, jersey: 1, speed: 12f);
+        first.WaitFor("joined master", 30);
+        using var second = new GameProcess(_rooms.Port, room, userId: 31, jersey: 3, speed: 10f);
+        second.WaitFor("joined peer", 30);
+        first.WaitFor("rider 31 3", 10);
+
+        first.Send("start");
+        first.WaitFor("racing", 20);
+        second.WaitFor("racing", 20);
+
+        // the other game's rider shares the user id of this game's own; each still gets its row, every second
+        var riders = first.WaitForPrefix("ranked 0 of ", 5);
+        first.WaitFor($"ranked {riders} of {riders}", 5);
+        second.WaitFor($"ranked {riders} of {riders}", 5);
+        Assert.True(int.Parse(riders, CultureInfo.InvariantCulture) >= 2, "both riders should be in the race");
+    }
 }

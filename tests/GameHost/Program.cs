@@ -15,7 +15,8 @@ using PedalSprint.GameHost;
 // Commands on standard input: "start" (raise START_GAME), "leaderboard" (open it), "quit". Reports on standard
 // output, one a line: "joined master|peer", "rider USERID JERSEY", "started", "racing", "finished TIME",
 // "finish USERID TIME", "gone USERID", "row USERID TEXT" whenever a leaderboard row's time text changes, "hud TEXT" whenever
-// the HUD's connection banner changes ("hud -" when it hides), "own rider gone", "reward" and "leaderboard" as they open.
+// the HUD's connection banner changes ("hud -" when it hides), "own rider gone", "reward" and "leaderboard" as they open,
+// and "ranked ROWS of RIDERS" whenever the race HUD's ranked list or the riders it should list change in number.
 // With --practice TRACK the game rides that practice track at a steady --speed instead, through the windows; see
 // Practice.cs for its reports and commands.
 
@@ -77,6 +78,7 @@ var finishedReported = false;
 var bannerShown = "-";
 BicycleCtrl? ownRider = null;
 var windowsSeen = new HashSet<string>();
+var ranked = "";
 var clock = Stopwatch.StartNew();
 const float Step = 1f / 60f;
 var frames = 0L;
@@ -102,6 +104,7 @@ while (clock.Elapsed.TotalSeconds < options.Lifetime)
     WatchRiders();
     WatchLeaderboard();
     WatchHud();
+    WatchRanking();
 
     // keep game time at the chosen pace of real time
     var ahead = frames * Step / options.Pace - clock.Elapsed.TotalSeconds;
@@ -188,5 +191,21 @@ void WatchLeaderboard()
             rowTexts[row] = row.TimeLabel.text;
             Report($"row {row.userInfo?.id} {row.TimeLabel.text}");
         }
+    }
+}
+
+void WatchRanking()
+{
+    if (GameplayWindowCtrl.instance is not { } hud)
+    {
+        return;
+    }
+    var shown = hud.RidersNearbyPanel.transform.children.Count(c => !c.gameObject.IsDestroying && c.gameObject.GetComponent<RidersNearbyPanelItemMainCtrl>() is not null);
+    var listed = scene.opponentPlayers.Count + (scene.player is null ? 0 : 1);
+    var line = $"ranked {shown} of {listed}";
+    if (line != ranked)
+    {
+        ranked = line;
+        Report(line);
     }
 }

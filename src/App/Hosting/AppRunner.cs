@@ -13,21 +13,13 @@ public static class AppRunner
 {
     private const float HeadlessStep = 1f / 60f;
 
-    public static void Run(AppOptions options, IGameSetup setup)
-    {
-        if (options.Headless)
-        {
-            RunHeadless(options, setup);
-        }
-        else
-        {
-            RunWindow(options, setup);
-        }
-    }
+    /// <summary>Runs the game to its end; returns the exit status (a stopping signal's, or 0).</summary>
+    public static int Run(AppOptions options, IGameSetup setup) => options.Headless ? RunHeadless(options, setup) : RunWindow(options, setup);
 
-    private static void RunWindow(AppOptions options, IGameSetup setup)
+    private static int RunWindow(AppOptions options, IGameSetup setup)
     {
         using var host = new RaylibHost();
+        using var signals = new TerminationSignals(host.World);
         Start(host.World, options, setup);
         host.ScreenshotPath = options.ScreenshotPath;
         host.BeforeFrame += frame => Click(host.Input, options, frame);
@@ -36,11 +28,13 @@ public static class AppRunner
         {
             running = host.RunFrame(lastFrame: host.World.Clock.frameCount + 1 == options.Frames);
         }
+        return signals.ExitCode ?? 0;
     }
 
-    private static void RunHeadless(AppOptions options, IGameSetup setup)
+    private static int RunHeadless(AppOptions options, IGameSetup setup)
     {
         var host = new HeadlessHost(rethrowExceptions: false);
+        using var signals = new TerminationSignals(host.World);
         Start(host.World, options, setup);
         var clock = Stopwatch.StartNew();
         using var pacer = new ManualResetEventSlim(false);
@@ -54,6 +48,7 @@ public static class AppRunner
                 pacer.Wait(due);
             }
         }
+        return signals.ExitCode ?? 0;
     }
 
     /// <summary>Registers the game's scenes, builds the first one and, when hosted, starts taking host messages.</summary>

@@ -1,10 +1,13 @@
+using System.Text;
 using PedalSprint.Engine.Platform;
 
 namespace PedalSprint.App.Hosting;
 
 /// <summary>
 /// Delivers host-app lines, "Receiver Method argument" (the argument is the rest of the line, possibly empty),
-/// to the receiver of that name. Arguments are never logged: some carry credentials.
+/// to the receiver of that name. Arguments are never logged: some carry credentials. Nor is a line that does not
+/// make sense: its "receiver" or "method" may be a credential with a separator missing, so only its length and
+/// the names the game knows are written.
 /// </summary>
 public sealed class HostMessageDispatcher
 {
@@ -15,28 +18,30 @@ public sealed class HostMessageDispatcher
     /// <summary>Runs one line on the main thread; what cannot be delivered is logged and skipped.</summary>
     public void Dispatch(string line)
     {
-        if (!TrySplit(line, out var receiverName, out var method, out var argument))
+        if (!TrySplit(line, out var receiver, out var method, out var argument))
         {
-            Log.Warn($"host message skipped: expected \"Receiver Method argument\" ({line.Length} characters)");
+            Log.Warn(Malformed(line));
             return;
         }
-        var receiver = _receivers.Find(receiverName);
-        if (receiver is null)
-        {
-            Log.Warn($"host message {receiverName}.{method} skipped: no such receiver");
-            return;
-        }
+        HostDelivery outcome;
         try
         {
-            if (!receiver.Receive(method, argument))
-            {
-                Log.Warn($"host message {receiverName}.{method} skipped: no such method");
-            }
+            outcome = _receivers.Deliver(receiver, method, argument);
         }
         catch (Exception e)
         {
-            // The exception's text may quote the argument, so only its kind is logged.
-            Log.Error($"host message {receiverName}.{method} failed: {e.GetType().Name}");
+            // Only known names get this far; the exception's text may quote the argument, so only its kind is logged.
+            Log.Error($"host message {receiver}.{method} failed: {e.GetType().Name}");
+            return;
+        }
+        switch (outcome)
+        {
+            case HostDelivery.UnknownReceiver:
+                Log.Warn(Malformed(line) + ": no such receiver");
+                break;
+            case HostDelivery.UnknownMethod:
+                Log.Warn(Malformed(line) + $": {receiver} has no such message");
+                break;
         }
     }
 
@@ -60,4 +65,6 @@ public sealed class HostMessageDispatcher
         argument = second < 0 ? "" : line[(second + 1)..];
         return true;
     }
+
+    private static string Malformed(string line) => $"malformed host line of {Encoding.UTF8.GetByteCount(line)} bytes";
 }

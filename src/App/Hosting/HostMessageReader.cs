@@ -1,19 +1,28 @@
 using System.Text;
+using PedalSprint.Engine.Platform;
 
 namespace PedalSprint.App.Hosting;
 
 /// <summary>
 /// Reads host-app lines from a stream: what is already waiting is read at once on the caller's thread
 /// (<see cref="ReadWaiting"/>), the rest by a background thread (<see cref="Start"/>). Each complete line goes to
-/// the callback, which hands it to the main thread.
+/// the callback, which hands it to the main thread. A line longer than <see cref="MaxLineBytes"/> is dropped
+/// whole, with one warning giving its length: no message is anywhere near that long, and holding it would let
+/// one endless line take all the memory there is.
 /// </summary>
 public sealed class HostMessageReader
 {
+    /// <summary>The longest line taken, in bytes without its newline; a credential is a few kilobytes.</summary>
+    public const int MaxLineBytes = 64 * 1024;
+
     private readonly Stream _input;
     private readonly Func<bool> _inputWaiting;
     private readonly Action<string> _onLine;
     private readonly byte[] _buffer = new byte[4096];
-    private readonly List<byte> _partial = new();
+    private readonly byte[] _partial = new byte[MaxLineBytes];
+    private int _partialLength;
+    // bytes of the line being dropped, 0 while the line fits
+    private long _overlong;
     private Thread? _thread;
     // Set by the reading thread, read by the main one.
     private volatile bool _finished;
@@ -77,30 +86,51 @@ public sealed class HostMessageReader
         if (count <= 0)
         {
             // A last line without its newline still counts.
-            if (_partial.Count > 0)
+            if (_partialLength > 0 || _overlong > 0)
             {
-                Emit();
+                EndLine();
             }
             Finished = true;
             return;
         }
         for (var i = 0; i < count; i++)
         {
-            if (_buffer[i] == (byte)'\n')
+            var b = _buffer[i];
+            if (b == (byte)'\n')
             {
-                Emit();
+                EndLine();
+            }
+            else if (_overlong > 0)
+            {
+                _overlong++;
+            }
+            else if (_partialLength == MaxLineBytes)
+            {
+                _overlong = MaxLineBytes + 1L;
+                _partialLength = 0;
             }
             else
             {
-                _partial.Add(_buffer[i]);
+                _partial[_partialLength++] = b;
             }
         }
     }
 
+    private void EndLine()
+    {
+        if (_overlong > 0)
+        {
+            Log.Warn($"host line of {_overlong} bytes dropped: longer than {MaxLineBytes}");
+            _overlong = 0;
+            return;
+        }
+        Emit();
+    }
+
     private void Emit()
     {
-        var line = Encoding.UTF8.GetString(_partial.ToArray()).TrimEnd('\r');
-        _partial.Clear();
+        var line = Encoding.UTF8.GetString(_partial, 0, _partialLength).TrimEnd('\r');
+        _partialLength = 0;
         if (line.Length > 0)
         {
             _onLine(line);

@@ -14,6 +14,7 @@ public abstract class Behaviour : Component
     internal bool awoken;
     internal bool started;
     internal bool live;
+    internal int executionOrder;
 
     /// <summary>Switched off, a behaviour gets no frame callbacks; its routines keep their place.</summary>
     public bool enabled

@@ -6,18 +6,20 @@ namespace PedalSprint.Engine.Core;
 /// <summary>Runs the life steps of components and keeps the lists the frame passes walk.</summary>
 internal sealed class Lifecycle
 {
-    private static readonly ConcurrentDictionary<Type, (bool update, bool lateUpdate)> s_passes = new();
+    private static readonly ConcurrentDictionary<Type, (bool update, bool lateUpdate, int order)> s_passes = new();
 
     private readonly World _world;
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<Behaviour> _startBatch = new();
+    private readonly List<Behaviour> _newUpdaters = new();
+    private readonly List<Behaviour> _newLateUpdaters = new();
 
     public Lifecycle(World world) => _world = world;
 
-    /// <summary>Behaviours with an Update, in wake order.</summary>
+    /// <summary>Behaviours with an Update, by execution order, then wake order.</summary>
     public List<Behaviour> Updaters { get; } = new();
 
-    /// <summary>Behaviours with a LateUpdate, in wake order.</summary>
+    /// <summary>Behaviours with a LateUpdate, by execution order, then wake order.</summary>
     public List<Behaviour> LateUpdaters { get; } = new();
 
     public void Awaken(Component component)
@@ -32,14 +34,15 @@ internal sealed class Lifecycle
             return;
         }
         behaviour.awoken = true;
-        var (update, lateUpdate) = s_passes.GetOrAdd(behaviour.GetType(), Passes);
+        var (update, lateUpdate, order) = s_passes.GetOrAdd(behaviour.GetType(), Passes);
+        behaviour.executionOrder = order;
         if (update)
         {
-            Updaters.Add(behaviour);
+            _newUpdaters.Add(behaviour);
         }
         if (lateUpdate)
         {
-            LateUpdaters.Add(behaviour);
+            _newLateUpdaters.Add(behaviour);
         }
         _world.Call(behaviour, LifeStep.Awake);
         behaviour.OnAttachedAwake();
@@ -105,6 +108,30 @@ internal sealed class Lifecycle
         }
     }
 
+    /// <summary>
+    /// Puts the behaviours woken since the last frame into the frame lists, in their place by order. Done between
+    /// the passes, never inside one: an insertion in the middle would shift a list that is being walked.
+    /// </summary>
+    public void JoinNew()
+    {
+        Join(Updaters, _newUpdaters);
+        Join(LateUpdaters, _newLateUpdaters);
+    }
+
+    private static void Join(List<Behaviour> list, List<Behaviour> added)
+    {
+        foreach (var behaviour in added)
+        {
+            var at = list.Count;
+            while (at > 0 && list[at - 1].executionOrder > behaviour.executionOrder)
+            {
+                at--;
+            }
+            list.Insert(at, behaviour);
+        }
+        added.Clear();
+    }
+
     /// <summary>Drops destroyed behaviours from the frame lists, once per frame after destruction.</summary>
     public void Compact()
     {
@@ -112,11 +139,12 @@ internal sealed class Lifecycle
         LateUpdaters.RemoveAll(static b => b.IsDestroyed);
     }
 
-    private static (bool, bool) Passes(Type type)
+    private static (bool, bool, int) Passes(Type type)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic;
         var update = type.GetMethod("Update", flags, Type.EmptyTypes)!.DeclaringType != typeof(Behaviour);
         var lateUpdate = type.GetMethod("LateUpdate", flags, Type.EmptyTypes)!.DeclaringType != typeof(Behaviour);
-        return (update, lateUpdate);
+        var order = type.GetCustomAttribute<DefaultExecutionOrderAttribute>()?.order ?? 0;
+        return (update, lateUpdate, order);
     }
 }

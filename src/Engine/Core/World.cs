@@ -83,6 +83,7 @@ public sealed class World
         MainThread.Drain(this);
         UI.ProcessInput(this);
         Lifecycle.RunPendingStarts();
+        Lifecycle.JoinNew();
 
         var updaters = Lifecycle.Updaters;
         for (int i = 0, n = updaters.Count; i < n; i++)

@@ -1,8 +1,11 @@
 namespace PedalSprint.Engine.Platform;
 
-/// <summary>Finds the object that takes host-app messages under a name (the game knows its own receivers).</summary>
+/// <summary>The game's host-app receivers, by name: the game knows which it has and which are still to come.</summary>
 public interface IHostReceiverRegistry
 {
-    /// <summary>The receiver called <paramref name="name"/>, or null when there is none right now.</summary>
-    IHostReceiver? Find(string name);
+    /// <summary>
+    /// Runs <paramref name="method"/> on the receiver called <paramref name="receiver"/>, on the main thread, or
+    /// holds it until that receiver exists; says which.
+    /// </summary>
+    HostDelivery Deliver(string receiver, string method, string argument);
 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Text.Json.Nodes;
-using PedalSprint.Engine.Audio;
 using PedalSprint.Engine.Core;
 using PedalSprint.Engine.Platform;
 using PedalSprint.Engine.Rendering;
@@ -156,12 +155,20 @@ public sealed class SceneController : Behaviour
         _listenCouroutine = null;
     }
 
-    /// <summary>Mutes or unmutes the music source on the race camera.</summary>
+    /// <summary>
+    /// Mutes or unmutes the music source on the race camera. Turned on where it was never started (the
+    /// standalone build does not start it by itself), it starts: the rider asked for music.
+    /// </summary>
     public void TurnMusicOn(bool isOn)
     {
-        if (CameraController.instance?.GetComponent<AudioSource>() is { } music)
+        if (SoundController.music is not { } music)
         {
-            music.mute = !isOn;
+            return;
+        }
+        music.mute = !isOn;
+        if (isOn && !music.isPlaying)
+        {
+            SoundController.instance?.PlayBGM();
         }
     }
 

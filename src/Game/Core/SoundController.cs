@@ -10,9 +10,15 @@ public sealed class SoundController : Behaviour
 {
     public static SoundController? instance => InstanceOf<SoundController>();
 
+    /// <summary>The background-music source on the race camera, if the camera is there.</summary>
+    public static AudioSource? music => CameraController.instance?.GetComponent<AudioSource>();
+
+    /// <summary>Whether the music is playing, muted or not.</summary>
+    public static bool isPlaying => music is { isPlaying: true };
+
     public void PlayBGM()
     {
-        if (CameraController.instance?.GetComponent<AudioSource>() is not { } source || R.data is not { } registry)
+        if (music is not { } source || R.data is not { } registry)
         {
             return;
         }

@@ -12,6 +12,8 @@ namespace PedalSprint.Game.Riding;
 /// behind, first person or the side. Its object also carries the music source.
 /// </summary>
 #pragma warning disable IDE1006 // names shared with the rest of the game
+// after every rider's second pass, so it frames where the rider is this frame, not where it was
+[DefaultExecutionOrder(100)]
 public sealed class CameraController : Behaviour
 {
     public enum View
@@ -98,9 +100,8 @@ public sealed class CameraController : Behaviour
                 l += new Vector3(0f, z, 0f);
                 break;
         }
-        var cameraTransform = (Camera?.transform ?? transform);
-        cameraTransform.position = Vector3.Lerp(cameraTransform.position, p, MathUtil.Clamp01(Time.deltaTime * 100f));
-        cameraTransform.LookAt(l, Vector3.UnitY);
+        transform.position = Vector3.Lerp(transform.position, p, MathUtil.Clamp01(Time.deltaTime * 100f));
+        transform.LookAt(l, Vector3.UnitY);
     }
 
     protected override void OnDestroy()

@@ -37,6 +37,10 @@ public sealed class CycleController : Behaviour
         }
     }
 
+    // hiding the world mid-reset ends the reset routine before it can clear the flag, which would hold the
+    // bicycle at its start for good
+    protected override void OnDisable() => _isResetting = false;
+
     protected override void LateUpdate()
     {
         var acceleration = SceneController.instance?.acceleration ?? 0f;

@@ -15,6 +15,8 @@ public sealed class VehiclesPopulator : Behaviour
 
     public static VehiclesPopulator? instance => InstanceOf<VehiclesPopulator>();
 
+    private Routine? _cloning;
+
     private int pointCount => waypoints?.points.Length ?? 0;
 
     /// <summary>Four cars near the end of the line, each leaving at the last waypoint.</summary>
@@ -69,11 +71,20 @@ public sealed class VehiclesPopulator : Behaviour
         return index - minimumTravelPoints;
     }
 
+    // Hiding the race world ends the routines of everything in it, so the traffic starts again whenever the
+    // world comes back; the cars keep coming for the whole life of the scene.
+    protected override void OnEnable()
+    {
+        if (_cloning is not { IsRunning: true })
+        {
+            _cloning = StartCoroutine(_CloneVehicle());
+        }
+    }
+
     protected override void Start()
     {
         RegisterInstance<VehiclesPopulator>();
         Init();
-        StartCoroutine(_CloneVehicle());
     }
 
     private IEnumerator _CloneVehicle()

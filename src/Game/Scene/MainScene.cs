@@ -25,7 +25,15 @@ public static class MainScene
     public const string AppCommunicatorName = "AppCommunicator";
 
     /// <summary>Registers the scene; <paramref name="sensor"/> is the bike sensor the speed input reads, if any.</summary>
-    public static void Register(SceneManager scenes, ISpeedSensor? sensor) => scenes.Register(Name, () => Build(sensor));
+    public static void Register(SceneManager scenes, ISpeedSensor? sensor)
+    {
+        // the host sends from the start, before these are built: their messages wait for them
+        var host = HostMessageDispatcher.instance;
+        host.Expect(AppCommunicatorName, typeof(AppCommunicator));
+        host.Expect(nameof(SceneController), typeof(SceneController));
+        host.Expect(nameof(SpeedSensorReceiver), typeof(SpeedSensorReceiver));
+        scenes.Register(Name, () => Build(sensor));
+    }
 
     public static void Build(ISpeedSensor? sensor)
     {
@@ -36,7 +44,7 @@ public static class MainScene
         new GameObject("NPCController").AddComponent<NPCController>();
         RaceWorld.CreateMap(null);
 
-        var controllerObject = new GameObject("SceneController");
+        var controllerObject = new GameObject(nameof(SceneController));
         var controller = controllerObject.AddComponent<SceneController>();
         controllerObject.AddComponent<RideRecorder>();
         // the world's objects come after the controller, which hides them before they first wake
@@ -54,7 +62,7 @@ public static class MainScene
         new GameObject("SoundController").AddComponent<SoundController>();
 
         var vr = new GameObject("VRController").AddComponent<VRController>();
-        vr.CameraNonVR = camera.gameObject;
+        vr.CameraNonVR = camera.Camera!.gameObject;
 
         RaceWorld.CreateSpeedInput(null, sensor);
         var communicator = new GameObject(AppCommunicatorName).AddComponent<AppCommunicator>();

@@ -115,12 +115,15 @@ public sealed class RaceWorld
         return new RaceWorld(route, bicycles, vehicles, finish, testFinish, waypoints, populator);
     }
 
-    /// <summary>The race camera with its intro animator and the music source.</summary>
+    /// <summary>
+    /// The race camera with its intro animator and the music source. The flat view is a child of its own, which
+    /// VR switches off: the music must not go off with it.
+    /// </summary>
     public static CameraController CreateRaceCamera(Transform? parent)
     {
         var rig = Inactive("RaceCamera", parent);
         rig.transform.position = new Vector3(-6f, 4f, -8f);
-        var camera = rig.AddComponent<Camera>();
+        var camera = new GameObject("FlatCamera", rig.transform).AddComponent<Camera>();
         camera.cullingMask = RaceTemplates.RaceView;
         camera.farClipPlane = RaceTemplates.RaceViewDistance;
         rig.AddComponent<AudioSource>().loop = true;
@@ -172,7 +175,7 @@ public sealed class RaceWorld
     /// </summary>
     public static SpeedSensorReceiver CreateSpeedInput(Transform? parent, ISpeedSensor? sensor)
     {
-        var receiver = Inactive("SpeedSensorReceiver", parent).AddComponent<SpeedSensorReceiver>();
+        var receiver = Inactive(nameof(SpeedSensorReceiver), parent).AddComponent<SpeedSensorReceiver>();
         // the sensor component is always there; with no bike paired it reports not connected
         receiver.Sensor = sensor ?? new LineSpeedSensor(() => Time.unscaledTime);
         receiver.gameObject.SetActive(true);

@@ -24,14 +24,20 @@ public static class Formats
         return written;
     }
 
-    /// <summary>"F1": fixed point, one decimal.</summary>
+    /// <summary>"F1": fixed point, one decimal, halves away from zero like "00".</summary>
     public static string OneDecimal(float value) => Make(value, OneDecimal);
 
     public static int OneDecimal(Span<char> into, float value)
     {
-        value.TryFormat(into, out var written, "F1", CultureInfo.InvariantCulture);
+        (Tenths(value) / 10.0).TryFormat(into, out var written, "F1", CultureInfo.InvariantCulture);
         return written;
     }
+
+    /// <summary>
+    /// The tenths "F1" shows, for a label that rewrites itself only when they change. Rounded in double from the
+    /// value itself: a product taken in float can turn 0.35 into an exact half and round it the other way.
+    /// </summary>
+    public static long Tenths(float value) => (long)Math.Round(value * 10.0, MidpointRounding.AwayFromZero);
 
     /// <summary>Minutes and seconds of a race clock, minutes not wrapped: 3725 s give 62:05.</summary>
     public static string Clock(float seconds) => Make(seconds, Clock);

@@ -45,12 +45,16 @@ public sealed class GameplayWindowCtrl : WindowCtrl
     private static readonly Color s_reconnectingColor = new(1f, 0.72f, 0.2f);
     private static readonly Color s_offlineColor = new(0.62f, 0.67f, 0.76f);
 
-    public Dictionary<int, RidersNearbyPanelItemMainCtrl>? _nearbyItemInstances;
+    /// <summary>
+    /// The rows, one per rider. Keyed by the rider rather than its user id: one account signed in on two games
+    /// in one room gives two riders with the same id.
+    /// </summary>
+    public Dictionary<BicycleCtrl, RidersNearbyPanelItemMainCtrl>? _nearbyItemInstances;
     public readonly Comp comparer = new();
 
-    private readonly List<int> _ids = new();
+    private readonly HashSet<BicycleCtrl> _listed = new();
     private readonly List<BicycleCtrl> _riders = new();
-    private readonly List<int> _gone = new();
+    private readonly List<BicycleCtrl> _gone = new();
     private readonly HudValues _values = new();
     private int _cameraIndex;
     private int _linkShown = -1;
@@ -76,43 +80,30 @@ public sealed class GameplayWindowCtrl : WindowCtrl
         {
             return;
         }
-        _nearbyItemInstances ??= new Dictionary<int, RidersNearbyPanelItemMainCtrl>();
-        var localId = scene.userInfo?.id ?? 0;
-        _ids.Clear();
-        _ids.Add(localId);
-        _ids.AddRange(scene.opponentPlayers.Keys);
-
+        _nearbyItemInstances ??= new Dictionary<BicycleCtrl, RidersNearbyPanelItemMainCtrl>();
+        _listed.Clear();
         _riders.Clear();
-        for (var i = 0; i < _ids.Count; i++)
+        List(scene.player);
+        foreach (var (id, rider) in scene.opponentPlayers)
         {
-            var rider = i == 0 ? scene.player : _ids[i] == HiddenUserId ? null : scene.opponentPlayers.GetValueOrDefault(_ids[i]);
-            if (rider is null || rider.IsDestroyed)
+            if (id != HiddenUserId)
             {
-                continue;
+                List(rider);
             }
-            var id = _ids[i];
-            if (!_nearbyItemInstances.TryGetValue(id, out var row))
-            {
-                row = CreateRow();
-                row.player = rider;
-                _nearbyItemInstances[id] = row;
-            }
-            row.UpdateValues();
-            _riders.Add(rider);
         }
 
         _gone.Clear();
-        foreach (var id in _nearbyItemInstances.Keys)
+        foreach (var rider in _nearbyItemInstances.Keys)
         {
-            if (!_ids.Contains(id))
+            if (!_listed.Contains(rider))
             {
-                _gone.Add(id);
+                _gone.Add(rider);
             }
         }
-        foreach (var id in _gone)
+        foreach (var rider in _gone)
         {
-            Destroy(_nearbyItemInstances[id].gameObject);
-            _nearbyItemInstances.Remove(id);
+            Destroy(_nearbyItemInstances[rider].gameObject);
+            _nearbyItemInstances.Remove(rider);
         }
 
         // List.Sort with a comparer object makes a delegate of it on every call; the cached one costs nothing
@@ -121,7 +112,7 @@ public sealed class GameplayWindowCtrl : WindowCtrl
         for (var i = _riders.Count - 1; i >= 0; i--)
         {
             var rider = _riders[i];
-            var row = RowOf(rider);
+            var row = _nearbyItemInstances[rider];
             row.transform.SetAsLastSibling();
             if (rider.isMine)
             {
@@ -155,18 +146,21 @@ public sealed class GameplayWindowCtrl : WindowCtrl
 
     public void _MusicOn()
     {
-        MusicOnImage.SetActive(false);
-        MusicOffImage.SetActive(true);
-        _isMusicOn = true;
+        ShowMusicFace(true);
         SceneController.instance?.TurnMusicOn(true);
     }
 
     public void _MusicOff()
     {
-        MusicOnImage.SetActive(true);
-        MusicOffImage.SetActive(false);
-        _isMusicOn = false;
+        ShowMusicFace(false);
         SceneController.instance?.TurnMusicOn(false);
+    }
+
+    private void ShowMusicFace(bool isOn)
+    {
+        MusicOnImage.SetActive(!isOn);
+        MusicOffImage.SetActive(isOn);
+        _isMusicOn = isOn;
     }
 
     public void OnClickChangeViewButton()
@@ -192,7 +186,15 @@ public sealed class GameplayWindowCtrl : WindowCtrl
         if (SceneController.instance?.userInfo is not null)
         {
             _panelUpdate = InvokeRepeating(UpdateRidersNearbyPanel, 1f, 1f);
-            _MusicOn();
+            // the button shows what is heard: where no music was started, it offers to start it
+            if (SoundController.isPlaying)
+            {
+                _MusicOn();
+            }
+            else
+            {
+                ShowMusicFace(false);
+            }
         }
         MapSceneController.instance?.Refresh();
     }
@@ -237,16 +239,21 @@ public sealed class GameplayWindowCtrl : WindowCtrl
         return template.Instantiate<RidersNearbyPanelItemMainCtrl>(RidersNearbyPanel.transform, false);
     }
 
-    private RidersNearbyPanelItemMainCtrl RowOf(BicycleCtrl rider)
+    // A rider that is still listed keeps its row even once its object is gone: the row stays as it last was.
+    private void List(BicycleCtrl? rider)
     {
-        foreach (var row in _nearbyItemInstances!.Values)
+        if (rider is null || !_listed.Add(rider) || rider.IsDestroyed)
         {
-            if (row.player == rider)
-            {
-                return row;
-            }
+            return;
         }
-        throw new InvalidOperationException("a ranked rider has no row");
+        if (!_nearbyItemInstances!.TryGetValue(rider, out var row))
+        {
+            row = CreateRow();
+            row.player = rider;
+            _nearbyItemInstances[rider] = row;
+        }
+        row.UpdateValues();
+        _riders.Add(rider);
     }
 }
 #pragma warning restore IDE1006

@@ -10,14 +10,14 @@ namespace PedalSprint.Game.UI;
 /// </summary>
 public sealed class HudValues
 {
-    private readonly int[] _shown = [int.MinValue, int.MinValue, int.MinValue, int.MinValue, int.MinValue, int.MinValue];
+    private readonly long[] _shown = [long.MinValue, long.MinValue, long.MinValue, long.MinValue, long.MinValue, long.MinValue];
 
     /// <summary>Speed, distance, cadence and power as the speed input has them now.</summary>
     public void ShowRide(SpeedSensorReceiver input, Text speed, Text distance, Text cadence, Text power)
     {
         Show(speed, 0, MathUtil.RoundHalfAway(input.speed), input.speed, Formats.Whole);
         var km = input.GetDistanceInKms();
-        Show(distance, 1, MathUtil.RoundHalfAway(km * 10f), km, Formats.OneDecimal);
+        Show(distance, 1, Formats.Tenths(km), km, Formats.OneDecimal);
         Show(cadence, 2, MathUtil.RoundHalfAway(input.cadence), input.cadence, Formats.Whole);
         Show(power, 3, MathUtil.RoundHalfAway(input.power), input.power, Formats.Whole);
     }
@@ -26,7 +26,7 @@ public sealed class HudValues
 
     public void ShowClock(Text time, float seconds) => Show(time, 5, (int)MathF.Floor(seconds), seconds, Formats.Clock);
 
-    private void Show(Text label, int slot, int shown, float value, Func<Span<char>, float, int> format)
+    private void Show(Text label, int slot, long shown, float value, Func<Span<char>, float, int> format)
     {
         if (_shown[slot] == shown)
         {

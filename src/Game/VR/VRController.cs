@@ -22,15 +22,36 @@ public sealed class VRController : Behaviour
 
     private Routine? _switchOn;
 
+    // game time at which a delayed switch-on brings the viewer on, and what was left of that wait when the
+    // exit window interrupted it
+    private double _switchOnAt;
+    private double _waitLeft;
+
     public static VRController? instance => InstanceOf<VRController>();
 
-    public void SwitchToVR() => StartSwitchOn(_SwitchToVR());
+    public void SwitchToVR() => StartDelayedSwitchOn(SwitchOnDelay);
 
-    public void ResumeToVRMode() => StartSwitchOn(_ResumeToVRMode());
+    /// <summary>
+    /// Straight back to the viewer, except after an exit window opened during the count-down: then the viewer
+    /// comes on with its "GO", as it would have without the pause.
+    /// </summary>
+    public void ResumeToVRMode()
+    {
+        if (_waitLeft > 0.0)
+        {
+            StartDelayedSwitchOn(_waitLeft);
+        }
+        else
+        {
+            StartSwitchOn(_ResumeToVRMode());
+        }
+    }
 
     /// <summary>Also cancels a switch-on still waiting, so leaving VR during the count-down stays left.</summary>
     public void SwitchOutOfVr()
     {
+        var now = World.Current.Clock.time;
+        _waitLeft = _switchOn is { IsRunning: true } && _switchOnAt > now ? _switchOnAt - now : 0.0;
         StopCoroutine(_switchOn);
         _switchOn = null;
         StartCoroutine(_SwitchOutOfVr());
@@ -60,10 +81,17 @@ public sealed class VRController : Behaviour
         _switchOn = StartCoroutine(routine);
     }
 
-    private IEnumerator _SwitchToVR()
+    private void StartDelayedSwitchOn(double delay)
+    {
+        _waitLeft = 0.0;
+        _switchOnAt = World.Current.Clock.time + delay;
+        StartSwitchOn(_SwitchToVR((float)delay));
+    }
+
+    private IEnumerator _SwitchToVR(float delay)
     {
         isOnVRMode = true;
-        yield return new WaitForSeconds(SwitchOnDelay);
+        yield return new WaitForSeconds(delay);
         yield return _ResumeToVRMode();
     }
 

@@ -138,6 +138,9 @@ public sealed class RoomClient : ITransportListener, IDisposable
         set => _sendRate = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "the send rate must be positive");
     }
 
+    /// <summary>When, on this client's clock, the owned objects' state is next written while in a room.</summary>
+    public double NextSendTime => _nextSend;
+
     /// <summary>Starts connecting with a game version; nothing changes when already connected or connecting.</summary>
     public void Connect(string gameVersion)
     {
@@ -494,6 +497,15 @@ public sealed class RoomClient : ITransportListener, IDisposable
             case MessageType.StateRelay:
                 HandleState(ref reader);
                 break;
+            case MessageType.SendPhase:
+                AlignSends(reader.ReadInt(), reader.ReadInt());
+                break;
+            case MessageType.StateBatch:
+                while (reader.Remaining > 0)
+                {
+                    HandleState(ref reader);
+                }
+                break;
             default:
                 throw new ProtocolException($"unexpected message {(byte)type}");
         }
@@ -579,6 +591,28 @@ public sealed class RoomClient : ITransportListener, IDisposable
         {
             Log($"state record of {obj} dropped: {e.Message}");
         }
+    }
+
+    // the service sends a room's relays together when its riders write on the room's grid; a rate that does not
+    // fit the grid would be pushed about for nothing
+    private void AlignSends(int offsetMicroseconds, int gridMicroseconds)
+    {
+        var interval = (int)Math.Round(1e6 / _sendRate);
+        if (gridMicroseconds <= 0 || (gridMicroseconds % interval != 0 && interval % gridMicroseconds != 0))
+        {
+            return;
+        }
+        var period = Math.Min(interval, gridMicroseconds);
+        var shift = offsetMicroseconds % period;
+        if (shift > period / 2)
+        {
+            shift -= period;
+        }
+        else if (shift < -period / 2)
+        {
+            shift += period;
+        }
+        _nextSend -= shift / 1e6;
     }
 
     private void SendStates()

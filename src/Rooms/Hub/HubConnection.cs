@@ -25,4 +25,16 @@ internal sealed class HubConnection(int id, double now)
 
     /// <summary>Set while the connection is gone and its seat is kept; the seat is given up at this time.</summary>
     public double? SeatKeptUntil { get; set; }
+
+    /// <summary>No send-grid hint goes to this connection before this time.</summary>
+    public double NextGridHint { get; set; }
+
+    /// <summary>Records weighed since the last look at the connection's place on the send grid.</summary>
+    public int GridSamples { get; set; }
+
+    /// <summary>The first one's offset from the grid, in seconds.</summary>
+    public double GridFirstOffset { get; set; }
+
+    /// <summary>How much earlier than the first the earliest of them came, in seconds (0 or less).</summary>
+    public double GridEarliest { get; set; }
 }

@@ -1,7 +1,7 @@
 namespace PedalSprint.Rooms.Hub;
 
 /// <summary>One open room.</summary>
-internal sealed class HubRoom(string name, int maxPlayers, bool isVisible)
+internal sealed class HubRoom(string name, int maxPlayers, bool isVisible, double openedAt)
 {
     public string Name { get; } = name;
 
@@ -18,6 +18,9 @@ internal sealed class HubRoom(string name, int maxPlayers, bool isVisible)
     public List<HubObject> Objects { get; } = [];
 
     public int NextActor { get; set; } = 1;
+
+    /// <summary>Where the room's send grid starts.</summary>
+    public double OpenedAt { get; } = openedAt;
 
     /// <summary>The master client: the creator at first, then the longest-present player.</summary>
     public HubConnection Master { get; set; } = null!;

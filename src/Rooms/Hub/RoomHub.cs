@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using PedalSprint.Rooms.Client;
 using PedalSprint.Rooms.Protocol;
@@ -15,16 +16,24 @@ public sealed class RoomHub
     private readonly Func<double> _clock;
     private readonly Dictionary<int, HubConnection> _connections = [];
     private readonly Dictionary<string, HubRoom> _rooms = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, HubRoom> _listed;
     private readonly PacketWriter _writer = new();
     private readonly List<HubConnection> _expired = [];
     private readonly List<HubConnection> _keptSeats = [];
 
     /// <summary>Creates the logic; <paramref name="clock"/> gives seconds and defaults to a monotonic clock.</summary>
     public RoomHub(IRoomHubOutput output, RoomHubOptions? options = null, Func<double>? clock = null)
+        : this(output, options, clock, new ConcurrentDictionary<string, HubRoom>(StringComparer.Ordinal))
+    {
+    }
+
+    /// <summary>Creates one of several hubs that split a server's rooms between them and list their visible rooms together.</summary>
+    internal RoomHub(IRoomHubOutput output, RoomHubOptions? options, Func<double>? clock, ConcurrentDictionary<string, HubRoom> listed)
     {
         _output = output;
         _options = options ?? new RoomHubOptions();
         _clock = clock ?? MonotonicClock.Seconds;
+        _listed = listed;
     }
 
     /// <summary>Open connections, refused ones included until they close.</summary>
@@ -72,6 +81,20 @@ public sealed class RoomHub
             Drop(connection, e.Message);
         }
     }
+
+    /// <summary>Hands a connection over to another hub: it leaves its room here and is forgotten without being closed.</summary>
+    internal HubConnection? Release(int connectionId)
+    {
+        if (!_connections.Remove(connectionId, out var connection))
+        {
+            return null;
+        }
+        Leave(connection);
+        return connection;
+    }
+
+    /// <summary>Takes over a connection another hub released.</summary>
+    internal void Adopt(HubConnection connection) => _connections[connection.Id] = connection;
 
     /// <summary>The transport knows the connection is alive though it sent nothing (its client is polling).</summary>
     public void KeepAlive(int connectionId)
@@ -196,21 +219,15 @@ public sealed class RoomHub
 
     private void SendLobby(HubConnection connection)
     {
+        // rooms of other hubs change under their own locks: the listing is a snapshot, its counts may be a moment old
+        var listed = _listed.ToArray();
         var w = _writer.Begin(MessageType.LobbyJoined);
-        var visible = 0;
-        foreach (var room in _rooms.Values)
+        w.WriteInt(listed.Length);
+        foreach (var (name, room) in listed)
         {
-            visible += room.IsVisible ? 1 : 0;
-        }
-        w.WriteInt(visible);
-        foreach (var room in _rooms.Values)
-        {
-            if (room.IsVisible)
-            {
-                w.WriteString(room.Name);
-                w.WriteByte((byte)room.Members.Count);
-                w.WriteByte((byte)room.MaxPlayers);
-            }
+            w.WriteString(name);
+            w.WriteByte((byte)room.Members.Count);
+            w.WriteByte((byte)room.MaxPlayers);
         }
         Send(connection, w);
     }
@@ -229,8 +246,12 @@ public sealed class RoomHub
         if (!_rooms.TryGetValue(name, out var room))
         {
             var cap = maxPlayers == 0 || maxPlayers > _options.MaxPlayers ? _options.MaxPlayers : maxPlayers;
-            room = new HubRoom(name, cap, isVisible) { Master = connection };
+            room = new HubRoom(name, cap, isVisible, _clock()) { Master = connection };
             _rooms.Add(name, room);
+            if (isVisible)
+            {
+                _listed[name] = room;
+            }
             _options.Log($"room \"{name}\" opened");
         }
         else if (room.Members.Count >= room.MaxPlayers)
@@ -477,6 +498,53 @@ public sealed class RoomHub
         w.WriteUInt(sequence);
         w.WriteBlock(record);
         SendToOthers(connection, w, Delivery.Sequenced);
+        HintSendGrid(connection);
+    }
+
+    // riders of a room who send at the same moment have their relays packed together; one who drifts off the
+    // room's grid (its own start, its clock, its latency) is told by how much. A record can only arrive late, never
+    // early, for reasons of the moment, so the earliest of a few records tells where the sender's schedule lies.
+    private void HintSendGrid(HubConnection connection)
+    {
+        var grid = _options.SendGridSeconds;
+        if (grid <= 0)
+        {
+            return;
+        }
+        var now = connection.LastHeard;
+        var offset = Fold(now - connection.Room!.OpenedAt, grid);
+        if (connection.GridSamples++ == 0)
+        {
+            connection.GridFirstOffset = offset;
+            connection.GridEarliest = 0;
+        }
+        else
+        {
+            // measured from the first, so a late record never passes for an early one across the grid's edge
+            connection.GridEarliest = Math.Min(connection.GridEarliest, Fold(offset - connection.GridFirstOffset, grid));
+        }
+        if (connection.GridSamples < _options.SendGridSamples)
+        {
+            return;
+        }
+        connection.GridSamples = 0;
+        var earliest = Fold(connection.GridFirstOffset + connection.GridEarliest, grid);
+        if (Math.Abs(earliest) <= _options.SendGridToleranceSeconds || now < connection.NextGridHint)
+        {
+            return;
+        }
+        connection.NextGridHint = now + _options.SendGridHintIntervalSeconds;
+        var w = _writer.Begin(MessageType.SendPhase);
+        w.WriteInt((int)(earliest * 1e6));
+        w.WriteInt((int)(grid * 1e6));
+        Send(connection, w);
+    }
+
+    // a time's offset from the nearest point of a grid, in (-period/2, period/2]
+    private static double Fold(double time, double period)
+    {
+        var offset = time % period;
+        return offset > period / 2 ? offset - period : offset <= -period / 2 ? offset + period : offset;
     }
 
     private void Leave(HubConnection connection)
@@ -502,6 +570,7 @@ public sealed class RoomHub
         if (room.Members.Count == 0)
         {
             _rooms.Remove(room.Name);
+            _listed.TryRemove(room.Name, out _);
             _options.Log($"room \"{room.Name}\" closed");
         }
         else if (wasMaster)

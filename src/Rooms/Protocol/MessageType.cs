@@ -54,4 +54,8 @@ public enum MessageType : byte
     ObjectRemoved = 32,
     /// <summary>Server: a state record relayed from an object's owner.</summary>
     StateRelay = 33,
+    /// <summary>Server: several relayed state records in one datagram, each laid out as in <see cref="StateRelay"/>.</summary>
+    StateBatch = 34,
+    /// <summary>Server: how far (microseconds, signed) the client's records arrive from the room's send grid, and the grid's period.</summary>
+    SendPhase = 35,
 }

@@ -1,93 +1,125 @@
+using System.Collections.Concurrent;
 using System.Net;
+using System.Net.Sockets;
 using LiteNetLib;
 using PedalSprint.Rooms.Hub;
+using PedalSprint.Rooms.Protocol;
 using PedalSprint.Rooms.Transport;
 
 namespace PedalSprint.Rooms.Server;
 
 /// <summary>The room service on a UDP port (LiteNetLib); start it on a free port, stop it when done.</summary>
 /// <remarks>
-/// Several LiteNetLib managers share the port (the kernel spreads clients across them by address), so
-/// protocol work runs on several threads; the room logic behind them is one state machine under one lock.
+/// Several LiteNetLib managers share the port (the kernel spreads clients across them by address), each with a
+/// receive thread of its own. Rooms are spread by name over several hubs, each under its own lock, so two listeners
+/// wait for each other only when their packets meet in the same share of the rooms. State relays leave the
+/// connection's queues: each peer's wait up to the relay window, so the records its room mates write together on the
+/// room's send grid share one datagram.
 /// </remarks>
 public sealed class RoomServerHost : IRoomHubOutput, IDisposable
 {
     private const int TickIntervalMs = 250;
     private const int ReceiveBufferBytes = 8 * 1024 * 1024;
+    private const int HubsPerListener = 4;
+    // the update loop passes over every peer: relays leave without it, reliable messages wait for it at most this long
+    private const int UpdateIntervalMs = 15;
 
-    private readonly object _gate = new();
-    private readonly NetManager[] _managers;
-    private readonly RoomHub _hub;
+    private readonly Listener[] _listeners;
+    private readonly RoomHub[] _hubs;
     private readonly Action<string> _log;
     private readonly int _maxConnections;
-    private readonly Dictionary<int, NetPeer> _peers = [];
+    private readonly ConcurrentDictionary<int, ServerPeer> _peers = new();
     [ThreadStatic]
-    private static PendingRelays? t_relays;
+    private static RelayBatch? t_batch;
 
     private Timer? _ticker;
+    private Thread? _sendTicker;
+    private ManualResetEventSlim? _stopping;
     private int _nextId;
 
-    /// <summary>Creates a stopped server with the room logic's options; <paramref name="listeners"/> managers share the port.</summary>
-    public RoomServerHost(RoomHubOptions? options = null, int maxConnections = 20_000, int listeners = 0)
+    /// <summary>How long a peer's first queued relay waits for others to share its datagram, unless set.</summary>
+    public static readonly TimeSpan DefaultRelayWindow = TimeSpan.FromMilliseconds(2);
+
+    /// <summary>
+    /// Creates a stopped server with the room logic's options; <paramref name="listeners"/> managers share the port,
+    /// 0 picks a count from the machine's processors; relays wait up to <paramref name="relayWindow"/> to be packed.
+    /// </summary>
+    public RoomServerHost(RoomHubOptions? options = null, int maxConnections = 20_000, int listeners = 0, TimeSpan? relayWindow = null)
     {
+        var window = relayWindow ?? DefaultRelayWindow;
         options ??= new RoomHubOptions();
         _log = options.Log;
         _maxConnections = maxConnections;
-        _hub = new RoomHub(this, options);
-        var count = listeners > 0 ? listeners : Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
-        _managers = new NetManager[count];
+        var count = listeners > 0 ? listeners : DefaultListeners(Environment.ProcessorCount);
+        _listeners = new Listener[count];
         for (var i = 0; i < count; i++)
         {
-            _managers[i] = CreateManager(reusePort: count > 1);
+            _listeners[i] = new Listener(CreateManager(i, reusePort: count > 1), window);
+        }
+        var listed = new ConcurrentDictionary<string, HubRoom>(StringComparer.Ordinal);
+        _hubs = new RoomHub[count * HubsPerListener];
+        for (var i = 0; i < _hubs.Length; i++)
+        {
+            _hubs[i] = new RoomHub(this, options, null, listed);
         }
     }
 
     /// <summary>The UDP port listened on, once started.</summary>
-    public int Port => _managers[0].LocalPort;
+    public int Port => _listeners[0].Manager.LocalPort;
 
     /// <summary>Open rooms.</summary>
-    public int RoomCount
+    public int RoomCount => SumOverHubs(hub => hub.RoomCount);
+
+    /// <summary>Open connections.</summary>
+    public int ConnectionCount => SumOverHubs(hub => hub.ConnectionCount);
+
+    /// <summary>State records relayed so far, and the datagrams they travelled in.</summary>
+    public (long Records, long Datagrams) RelayCounts
     {
         get
         {
-            lock (_gate)
+            long records = 0, datagrams = 0;
+            foreach (var listener in _listeners)
             {
-                return _hub.RoomCount;
+                records += listener.Batch.Records;
+                datagrams += listener.Batch.Datagrams;
             }
+            return (records, datagrams);
         }
     }
 
-    /// <summary>Open connections.</summary>
-    public int ConnectionCount
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _hub.ConnectionCount;
-            }
-        }
-    }
+    /// <summary>
+    /// Listeners for a machine: each takes a receive thread and, under load, most of a core, and the kernel hands it
+    /// its share of the clients; a third of the processors leaves the rest to the machine's other work.
+    /// </summary>
+    public static int DefaultListeners(int processors) => Math.Clamp(processors / 3, 1, 8);
 
     /// <summary>Starts listening on the address and port; port 0 picks a free one (see <see cref="Port"/>).</summary>
     public void Start(string bindAddress = "127.0.0.1", int port = 0)
     {
-        if (!IPAddress.TryParse(bindAddress, out var address) || address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork)
+        if (!IPAddress.TryParse(bindAddress, out var address) || address.AddressFamily != AddressFamily.InterNetwork)
         {
             throw new ArgumentException($"\"{bindAddress}\" is not an IPv4 address", nameof(bindAddress));
         }
-        foreach (var manager in _managers)
+        if (port != 0 && _listeners.Length > 1 && !IsFree(address, port))
+        {
+            throw new InvalidOperationException($"cannot listen on {bindAddress}:{port}: the port is in use");
+        }
+        foreach (var listener in _listeners)
         {
             // the first one picks the port when asked for any; the others join it
-            if (!manager.Start(address, IPAddress.IPv6Any, manager == _managers[0] ? port : Port))
+            if (!listener.Manager.Start(address, IPAddress.IPv6Any, listener == _listeners[0] ? port : Port))
             {
                 Stop();
                 throw new InvalidOperationException($"cannot listen on {bindAddress}:{port}");
             }
-            WidenReceiveBuffer(manager);
+            listener.WidenReceiveBuffer();
         }
         _ticker = new Timer(_ => Tick(), null, TickIntervalMs, TickIntervalMs);
-        _log($"room server listening on {bindAddress}:{Port}");
+        _stopping = new ManualResetEventSlim();
+        _sendTicker = new Thread(() => SendTicks(_stopping)) { IsBackground = true, Name = "relay send ticks" };
+        _sendTicker.Start();
+        _log($"room server listening on {bindAddress}:{Port} with {_listeners.Length} listeners");
     }
 
     /// <summary>Stops listening and closes every connection.</summary>
@@ -95,17 +127,24 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     {
         _ticker?.Dispose();
         _ticker = null;
-        foreach (var manager in _managers)
+        _stopping?.Set();
+        _sendTicker?.Join();
+        _sendTicker = null;
+        _stopping?.Dispose();
+        _stopping = null;
+        foreach (var listener in _listeners)
         {
-            manager.Stop();
+            listener.Manager.Stop();
         }
-        lock (_gate)
+        foreach (var id in _peers.Keys)
         {
-            foreach (var id in _peers.Keys)
+            if (_peers.TryRemove(id, out var peer))
             {
-                _hub.Closed(id);
+                lock (peer)
+                {
+                    CloseInHub(peer);
+                }
             }
-            _peers.Clear();
         }
     }
 
@@ -118,42 +157,39 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         {
             return;
         }
-        if (delivery == Delivery.Sequenced && t_relays is { Collecting: true } relays)
+        if (delivery == Delivery.Sequenced && packet[0] == (byte)MessageType.StateRelay)
         {
-            relays.Add(peer, packet);
+            if (t_batch is { } batch)
+            {
+                batch.Queue(peer, packet[1..]);
+            }
+            else
+            {
+                // not on a listener thread: nothing will tick for it, so it goes at once
+                new RelayBatch(TimeSpan.Zero).Queue(peer, packet[1..]);
+            }
             return;
         }
-        peer.Send(packet, 0, LiteNetTransport.ToMethod(delivery));
+        // reliable messages go at the next update; waking it for each would bring back a pass over every peer per message
+        peer.Peer.Send(packet, 0, LiteNetTransport.ToMethod(delivery));
     }
 
     void IRoomHubOutput.Close(int connectionId)
     {
-        if (_peers.Remove(connectionId, out var peer))
+        if (_peers.TryRemove(connectionId, out var peer))
         {
-            peer.Disconnect();
+            peer.Peer.Disconnect();
         }
     }
 
-    // LiteNetLib fixes its socket buffers at 1 MB, which thousands of clients overflow in a scheduling hiccup;
-    // the socket is private, so it is reached by name and left alone if a later version renames it
-    private static void WidenReceiveBuffer(NetManager manager)
-    {
-        var field = typeof(LiteNetManager).GetField("_udpSocketv4", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
-        if (field?.GetValue(manager) is System.Net.Sockets.Socket socket)
-        {
-            socket.ReceiveBufferSize = ReceiveBufferBytes;
-        }
-    }
-
-    private NetManager CreateManager(bool reusePort)
+    private NetManager CreateManager(int index, bool reusePort)
     {
         var events = new EventBasedNetListener();
         var manager = new NetManager(events)
         {
-            // handle packets the moment they arrive, not on a polling loop; the gate serialises the room logic
+            // handle packets the moment they arrive, on the listener's receive thread; the hubs' locks serialise the room logic
             UnsyncedEvents = true,
-            // sequenced records wait in the peer's queue until the next update, so this bounds the relay delay
-            UpdateTime = 1,
+            UpdateTime = UpdateIntervalMs,
             DisconnectTimeout = LiteNetTransport.DisconnectTimeoutMs,
             IPv6Enabled = false,
             AutoRecycle = true,
@@ -161,12 +197,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         };
         events.ConnectionRequestEvent += request =>
         {
-            int connections;
-            lock (_gate)
-            {
-                connections = _peers.Count;
-            }
-            if (connections < _maxConnections)
+            if (_peers.Count < _maxConnections)
             {
                 request.AcceptIfKey(LiteNetTransport.ConnectionKey);
             }
@@ -175,91 +206,208 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
                 request.Reject();
             }
         };
-        events.PeerConnectedEvent += OnPeerConnected;
+        events.PeerConnectedEvent += peer => OnPeerConnected(peer, manager);
         events.PeerDisconnectedEvent += OnPeerDisconnected;
-        events.NetworkReceiveEvent += (peer, reader, _, _) => OnReceive(peer, reader.GetRemainingBytesSpan());
+        events.NetworkReceiveEvent += (peer, reader, _, _) => OnReceive(_listeners[index], peer, reader.GetRemainingBytesSpan());
         events.NetworkErrorEvent += (endPoint, error) => _log($"socket error {error} from {endPoint}");
         return manager;
     }
 
-    private void OnPeerConnected(NetPeer peer)
+    private void OnPeerConnected(NetPeer netPeer, NetManager manager)
     {
-        lock (_gate)
+        var id = Interlocked.Increment(ref _nextId);
+        var peer = new ServerPeer(id, netPeer, manager, id % _hubs.Length);
+        netPeer.Tag = peer;
+        lock (peer)
         {
-            var id = ++_nextId;
-            peer.Tag = id;
-            _peers.Add(id, peer);
-            _hub.Open(id);
-        }
-    }
-
-    private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
-    {
-        lock (_gate)
-        {
-            if (peer.Tag is int id && _peers.Remove(id))
+            _peers[id] = peer;
+            var hub = _hubs[peer.Shard];
+            lock (hub)
             {
-                _log($"connection {id} lost: {info.Reason}");
-                if (info.Reason == DisconnectReason.RemoteConnectionClose)
-                {
-                    _hub.Closed(id);
-                }
-                else
-                {
-                    _hub.Lost(id);
-                }
+                hub.Open(id);
             }
         }
     }
 
-    private void OnReceive(NetPeer peer, ReadOnlySpan<byte> packet)
+    private void OnPeerDisconnected(NetPeer netPeer, DisconnectInfo info)
     {
-        // State relays, the bulk of the traffic, are handed to the sockets after the gate opens, so the
-        // other listeners wait only for the room logic. Each sender's records reach one listener and keep
-        // their order; sequenced delivery never promised an order against reliable messages.
-        var relays = t_relays ??= new PendingRelays();
-        relays.Collecting = true;
-        try
+        // a connection the room logic closed itself is already gone from the table
+        if (netPeer.Tag is ServerPeer peer && _peers.TryRemove(peer.Id, out _))
         {
-            Receive(peer, packet);
-        }
-        finally
-        {
-            relays.Collecting = false;
-            relays.SendAll();
+            _log($"connection {peer.Id} lost: {info.Reason}");
+            lock (peer)
+            {
+                // a client that closed its link has left; one whose link broke may come back for its seat
+                CloseInHub(peer, lost: info.Reason != DisconnectReason.RemoteConnectionClose);
+            }
         }
     }
 
-    private void Receive(NetPeer peer, ReadOnlySpan<byte> packet)
+    private void OnReceive(Listener listener, NetPeer netPeer, ReadOnlySpan<byte> packet)
     {
-        lock (_gate)
+        if (netPeer.Tag is not ServerPeer peer)
         {
-            if (peer.Tag is not int id)
+            return;
+        }
+        var batch = t_batch ??= listener.Batch;
+        // the peer's lock keeps its packets, a move between hubs and its close in one order; a hub lock is only
+        // ever taken inside it
+        lock (peer)
+        {
+            if (_peers.ContainsKey(peer.Id))
+            {
+                Receive(peer, packet);
+            }
+        }
+        batch.SendDue();
+    }
+
+    private void Receive(ServerPeer peer, ReadOnlySpan<byte> packet)
+    {
+        var target = HubFor(packet);
+        if (target >= 0 && target != peer.Shard)
+        {
+            HubConnection? moving;
+            lock (_hubs[peer.Shard])
+            {
+                moving = _hubs[peer.Shard].Release(peer.Id);
+            }
+            if (moving is null)
             {
                 return;
             }
+            peer.Shard = target;
+            lock (_hubs[target])
+            {
+                _hubs[target].Adopt(moving);
+            }
+        }
+        var hub = _hubs[peer.Shard];
+        lock (hub)
+        {
             try
             {
-                _hub.Receive(id, packet);
+                hub.Receive(peer.Id, packet);
             }
             catch (Exception e)
             {
                 // a fault of ours must cost one connection, never the server
-                _log($"connection {id} dropped after an internal error: {e}");
-                _hub.Closed(id);
-                if (_peers.Remove(id))
+                _log($"connection {peer.Id} dropped after an internal error: {e}");
+                hub.Closed(peer.Id);
+                if (_peers.TryRemove(peer.Id, out _))
                 {
-                    peer.Disconnect();
+                    peer.Peer.Disconnect();
                 }
+            }
+        }
+    }
+
+    // a join names the room, and the room's name its hub; anything else stays where the connection is
+    private int HubFor(ReadOnlySpan<byte> packet)
+    {
+        if (packet.IsEmpty || (packet[0] != (byte)MessageType.JoinOrCreate && packet[0] != (byte)MessageType.Rejoin))
+        {
+            return -1;
+        }
+        try
+        {
+            var reader = new PacketReader(packet);
+            reader.ReadType();
+            reader.ReadInt();
+            var name = reader.ReadRequiredString();
+            return (int)((uint)StringComparer.Ordinal.GetHashCode(name) % (uint)_hubs.Length);
+        }
+        catch (ProtocolException)
+        {
+            // the hub refuses it where the connection is
+            return -1;
+        }
+    }
+
+    private void CloseInHub(ServerPeer peer, bool lost = false)
+    {
+        var hub = _hubs[peer.Shard];
+        lock (hub)
+        {
+            if (lost)
+            {
+                hub.Lost(peer.Id);
+            }
+            else
+            {
+                hub.Closed(peer.Id);
+            }
+        }
+    }
+
+    private int SumOverHubs(Func<RoomHub, int> count)
+    {
+        var sum = 0;
+        foreach (var hub in _hubs)
+        {
+            lock (hub)
+            {
+                sum += count(hub);
+            }
+        }
+        return sum;
+    }
+
+    // listeners share the port by asking for it together, which would as gladly share it with another server of the
+    // same user; a plain bind first tells a port in use from a free one
+    private static bool IsFree(IPAddress address, int port)
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        try
+        {
+            probe.Bind(new IPEndPoint(address, port));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    // receive threads send what is due after each packet; between packets this does
+    private void SendTicks(ManualResetEventSlim stopping)
+    {
+        var due = new List<ServerPeer>();
+        while (!stopping.Wait(1))
+        {
+            foreach (var listener in _listeners)
+            {
+                listener.Batch.SendDue(due);
             }
         }
     }
 
     private void Tick()
     {
-        lock (_gate)
+        foreach (var hub in _hubs)
         {
-            _hub.Tick();
+            lock (hub)
+            {
+                hub.Tick();
+            }
+        }
+    }
+
+    /// <summary>One manager on the shared port, with the relays its receive thread has queued.</summary>
+    private sealed class Listener(NetManager manager, TimeSpan relayWindow)
+    {
+        public NetManager Manager { get; } = manager;
+
+        public RelayBatch Batch { get; } = new(relayWindow, manager);
+
+        // thousands of clients overflow LiteNetLib's 1 MB buffer in a scheduling hiccup; without the socket (a later
+        // LiteNetLib may hide it otherwise) the buffer stays as it is
+        public void WidenReceiveBuffer()
+        {
+            if (LiteNetSockets.Of(Manager) is { } socket)
+            {
+                socket.ReceiveBufferSize = ReceiveBufferBytes;
+            }
         }
     }
 }

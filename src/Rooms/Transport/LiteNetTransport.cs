@@ -1,5 +1,6 @@
 using System.Net;
 using LiteNetLib;
+using PedalSprint.Rooms.Protocol;
 
 namespace PedalSprint.Rooms.Transport;
 
@@ -36,6 +37,8 @@ public sealed class LiteNetTransport : IRoomTransport
             // the server listens on IPv4 only, so a second socket would be wasted
             IPv6Enabled = false,
             AutoRecycle = true,
+            // the server sends relayed state straight from its socket, outside the connection's queues
+            UnconnectedMessagesEnabled = true,
         };
         _events.PeerConnectedEvent += peer =>
         {
@@ -59,7 +62,24 @@ public sealed class LiteNetTransport : IRoomTransport
                 _listener?.OnTransportReceived(reader.GetRemainingBytesSpan());
             }
         };
+        _events.NetworkReceiveUnconnectedEvent += (endPoint, reader, type) =>
+        {
+            // only relayed state travels outside the connection, and only the server's own address is heard
+            var packet = reader.GetRemainingBytesSpan();
+            if (type == UnconnectedMessageType.BasicMessage && _peer is { ConnectionState: ConnectionState.Connected }
+                && endPoint.Port == _server.Port && endPoint.Address.Equals(_server.Address)
+                && packet.Length > 0 && packet[0] == (byte)MessageType.StateBatch)
+            {
+                _listener?.OnTransportReceived(packet);
+            }
+        };
     }
+
+    /// <summary>
+    /// The socket a pumped link reads once connecting has begun, so a caller pumping many links can wait on all their
+    /// sockets at once and poll only those with something to read; null when it cannot be reached.
+    /// </summary>
+    public System.Net.Sockets.Socket? Socket => _manager.IsRunning ? LiteNetSockets.Of(_manager) : null;
 
     /// <inheritdoc/>
     public void Connect()

@@ -22,9 +22,11 @@ public sealed class AppProcessTests : IDisposable
         var result = AppProcess.Run(["--headless", "--hosted", "--frames", "3"], stdinFile: input);
 
         Assert.Equal(0, result.ExitCode);
-        Assert.Contains("Nobody.SetToken skipped: no such receiver", result.Errors);
-        Assert.Contains("AppCommunicator.Unknown skipped: no such method", result.Errors);
+        Assert.Contains("malformed host line of 26 bytes: no such receiver", result.Errors);
+        Assert.Contains("malformed host line of 36 bytes: AppCommunicator has no such message", result.Errors);
         Assert.DoesNotContain("secret", result.Errors);
+        Assert.DoesNotContain("Nobody", result.Errors);
+        Assert.DoesNotContain("Unknown", result.Errors);
         Assert.Equal("", result.Output);
     }
 

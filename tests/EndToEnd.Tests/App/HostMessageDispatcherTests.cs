@@ -6,13 +6,13 @@ namespace PedalSprint.EndToEnd.Tests.App;
 public sealed class HostMessageDispatcherTests : IDisposable
 {
     private readonly List<string> _log = new();
-    private readonly Receiver _receiver = new();
+    private readonly Registry _receiver = new();
     private readonly HostMessageDispatcher _dispatcher;
 
     public HostMessageDispatcherTests()
     {
         Log.Listener = line => _log.Add(line);
-        _dispatcher = new HostMessageDispatcher(new Registry(_receiver));
+        _dispatcher = new HostMessageDispatcher(_receiver);
     }
 
     [Theory]
@@ -45,43 +45,60 @@ public sealed class HostMessageDispatcherTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Target", "skipped: expected")]
-    [InlineData("Nobody SetToken secret-token", "Nobody.SetToken skipped: no such receiver")]
-    [InlineData("Target Unknown secret-token", "Target.Unknown skipped: no such method")]
-    [InlineData("Target Throw secret-token", "Target.Throw failed: FormatException")]
-    public void Undeliverable_message_is_logged_without_its_argument(string line, string expected)
+    [InlineData("Target", "malformed host line of 6 bytes")]
+    // a separator lost or turned into a tab: what looks like a name may be the credential
+    [InlineData("Target\tSet\tBearer-secret", "malformed host line of 24 bytes")]
+    [InlineData("TargetSet Bearer-secret", "malformed host line of 23 bytes: no such receiver")]
+    [InlineData("Target SetBearer-secret", "malformed host line of 23 bytes: Target has no such message")]
+    [InlineData("Target Set\tBearer-secret", "malformed host line of 24 bytes: Target has no such message")]
+    [InlineData("secret-token", "malformed host line of 12 bytes")]
+    [InlineData("Nobody SetToken secret-token", "malformed host line of 28 bytes: no such receiver")]
+    [InlineData("Target Throw secret-token", "host message Target.Throw failed: FormatException")]
+    public void Undeliverable_message_is_logged_by_its_length_and_known_names_only(string line, string expected)
     {
         _dispatcher.Dispatch(line);
 
         var entry = Assert.Single(_log);
-        Assert.Contains(expected, entry);
+        Assert.EndsWith(expected, entry);
         Assert.DoesNotContain("secret", entry);
+        Assert.DoesNotContain("Bearer", entry);
+        Assert.DoesNotContain("Nobody", entry);
+        Assert.Empty(_receiver.Calls);
+    }
+
+    [Fact]
+    public void A_message_held_for_a_loading_receiver_is_not_logged()
+    {
+        _dispatcher.Dispatch("Target Later 1");
+
+        Assert.Empty(_log);
     }
 
     public void Dispose() => Log.Listener = null;
 
-    private sealed class Receiver : IHostReceiver
+    private sealed class Registry : IHostReceiverRegistry
     {
         public List<(string, string)> Calls { get; } = new();
 
-        public bool Receive(string method, string argument)
+        public HostDelivery Deliver(string receiver, string method, string argument)
         {
+            if (receiver != "Target")
+            {
+                return HostDelivery.UnknownReceiver;
+            }
             switch (method)
             {
                 case "Set":
                     Calls.Add((method, argument));
-                    return true;
+                    return HostDelivery.Delivered;
+                case "Later":
+                    return HostDelivery.Held;
                 case "Throw":
                     // Like a number parser quoting its input.
                     throw new FormatException($"'{argument}' is not a number");
                 default:
-                    return false;
+                    return HostDelivery.UnknownMethod;
             }
         }
-    }
-
-    private sealed class Registry(IHostReceiver receiver) : IHostReceiverRegistry
-    {
-        public IHostReceiver? Find(string name) => name == "Target" ? receiver : null;
     }
 }

@@ -30,6 +30,43 @@ public sealed class HostMessageReaderTests
         Assert.Equal(["Rider Name Zoë Ødegård"], lines);
     }
 
+    [Theory]
+    [InlineData(0, "\n", true)]
+    [InlineData(1, "\n", false)]
+    [InlineData(1, "", false)]
+    [InlineData(5_000_000, "\r\n", false)]
+    public void A_line_over_the_cap_is_dropped_whole_with_its_length_and_the_next_line_still_comes(int over, string end, bool kept)
+    {
+        var lines = new List<string>();
+        var log = new List<string>();
+        PedalSprint.Engine.Platform.Log.Listener = log.Add;
+        try
+        {
+            var length = HostMessageReader.MaxLineBytes + over;
+            var text = new string('a', length) + end + (end.Length > 0 ? "Next Line ok\n" : "");
+            using var input = new MemoryStream(Encoding.UTF8.GetBytes(text));
+            new HostMessageReader(input, () => true, lines.Add).ReadWaiting();
+
+            var expected = new List<string>();
+            if (kept)
+            {
+                expected.Add(new string('a', length));
+            }
+            if (end.Length > 0)
+            {
+                expected.Add("Next Line ok");
+            }
+            Assert.Equal(expected, lines);
+            // the carriage return counts: it is part of what was sent on the line
+            var sent = length + (end == "\r\n" ? 1 : 0);
+            Assert.Equal(kept ? [] : [$"[warn] host line of {sent} bytes dropped: longer than {HostMessageReader.MaxLineBytes}"], log);
+        }
+        finally
+        {
+            PedalSprint.Engine.Platform.Log.Listener = null;
+        }
+    }
+
     [Fact]
     public void Lines_sent_later_arrive_through_the_background_thread()
     {

@@ -56,6 +56,35 @@ public sealed class FrameOrderTests
             Recorder.Log);
     }
 
+    [DefaultExecutionOrder(100)]
+    private sealed class Follower : Behaviour
+    {
+        protected override void Update() => Recorder.Log.Add($"update {name}");
+
+        protected override void LateUpdate() => Recorder.Log.Add($"late {name}");
+    }
+
+    [Fact]
+    public void A_later_execution_order_runs_after_behaviours_that_wake_after_it()
+    {
+        var host = new HeadlessHost();
+        Recorder.Log.Clear();
+        new GameObject("camera").AddComponent<Follower>();
+        new GameObject("a").AddComponent<Recorder>();
+        host.Step();
+        Recorder.Log.Clear();
+        new GameObject("b").AddComponent<Recorder>();
+        host.Step();
+        host.Step();
+        Assert.Equal(
+            [
+                "awake b", "enable b", "start b",
+                "update a", "update b", "update camera", "late a", "late b", "late camera",
+                "update a", "update b", "update camera", "late a", "late b", "late camera",
+            ],
+            Recorder.Log);
+    }
+
     [Fact]
     public void Inactive_object_wakes_on_first_activation_and_destruction_waits_for_frame_end()
     {

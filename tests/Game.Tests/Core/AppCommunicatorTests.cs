@@ -25,7 +25,7 @@ public sealed class AppCommunicatorTests : IDisposable
     }
 
     private void Send(string method, string argument) =>
-        Assert.True(_dispatcher.Deliver("AppCommunicator", method, argument), $"{method} should be delivered");
+        Assert.Equal(HostDelivery.Delivered, _dispatcher.Deliver("AppCommunicator", method, argument));
 
     public static TheoryData<string, string, Func<object>, object> Messages => new()
     {

@@ -32,21 +32,22 @@ public sealed class HostMessageDispatcherTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Nobody", "Receive")]
-    [InlineData("Bridge", "Missing")]
-    [InlineData("Bridge", "Counted")]
-    [InlineData("Bridge", "TwoArguments")]
-    [InlineData("Bridge", "ToString")]
-    [InlineData("Bridge", "Equals")]
-    [InlineData("bridge", "Receive")]
-    [InlineData("Bridge", "receive")]
-    public void Unknown_receiver_or_message_is_not_delivered(string receiver, string method)
+    [InlineData("Nobody", "Receive", HostDelivery.UnknownReceiver)]
+    [InlineData("bridge", "Receive", HostDelivery.UnknownReceiver)]
+    [InlineData("Bridge", "Missing", HostDelivery.UnknownMethod)]
+    [InlineData("Bridge", "Counted", HostDelivery.UnknownMethod)]
+    [InlineData("Bridge", "TwoArguments", HostDelivery.UnknownMethod)]
+    [InlineData("Bridge", "ToString", HostDelivery.UnknownMethod)]
+    [InlineData("Bridge", "Equals", HostDelivery.UnknownMethod)]
+    [InlineData("Bridge", "receive", HostDelivery.UnknownMethod)]
+    public void Unknown_receiver_or_message_is_not_delivered(string receiver, string method, HostDelivery outcome)
     {
         var target = new Receiver();
         _dispatcher.Register("Bridge", target);
 
-        Assert.False(_dispatcher.Deliver(receiver, method, "x"));
+        Assert.Equal(outcome, _dispatcher.Deliver(receiver, method, "x"));
         Assert.Empty(target.Seen);
+        Assert.Equal(0, _dispatcher.heldCount);
     }
 
     [Fact]
@@ -55,7 +56,7 @@ public sealed class HostMessageDispatcherTests : IDisposable
         var target = new Receiver();
         _dispatcher.Register("Bridge", target);
 
-        Assert.True(_dispatcher.Deliver("Bridge", "Receive", " with spaces "));
+        Assert.Equal(HostDelivery.Delivered, _dispatcher.Deliver("Bridge", "Receive", " with spaces "));
         Assert.Equal([" with spaces "], target.Seen);
     }
 
@@ -64,7 +65,7 @@ public sealed class HostMessageDispatcherTests : IDisposable
     {
         _dispatcher.Register("Bridge", new Receiver());
 
-        Assert.True(_dispatcher.Deliver("Bridge", "Fail", "Bearer secret"));
+        Assert.Equal(HostDelivery.Delivered, _dispatcher.Deliver("Bridge", "Fail", "Bearer secret"));
         var line = Assert.Single(_log);
         Assert.Contains("Bridge.Fail", line);
         Assert.DoesNotContain("secret", line);
@@ -76,13 +77,38 @@ public sealed class HostMessageDispatcherTests : IDisposable
         var communicator = new GameObject("AppCommunicator").AddComponent<AppCommunicator>();
         _dispatcher.Register("AppCommunicator", communicator);
 
-        Assert.False(_dispatcher.Deliver("AppCommunicator", "StopAllCoroutines", ""));
-        Assert.False(_dispatcher.Deliver("AppCommunicator", "CancelInvoke", ""));
-        Assert.True(_dispatcher.Deliver("AppCommunicator", "SetUserID", "5"));
+        Assert.Equal(HostDelivery.UnknownMethod, _dispatcher.Deliver("AppCommunicator", "StopAllCoroutines", ""));
+        Assert.Equal(HostDelivery.UnknownMethod, _dispatcher.Deliver("AppCommunicator", "CancelInvoke", ""));
+        Assert.Equal(HostDelivery.Delivered, _dispatcher.Deliver("AppCommunicator", "SetUserID", "5"));
     }
 
     [Fact]
-    public void Destroyed_receiver_no_longer_receives_and_unregistering_needs_the_same_object()
+    public void Messages_for_a_receiver_still_to_come_wait_in_order_and_arrive_once_it_is_there()
+    {
+        _dispatcher.Expect("Bridge", typeof(Receiver));
+        var other = new Receiver();
+        _dispatcher.Register("Other", other);
+
+        Assert.Equal(HostDelivery.Held, _dispatcher.Deliver("Bridge", "Receive", "one"));
+        Assert.Equal(HostDelivery.Held, _dispatcher.Deliver("Bridge", "Receive", "two"));
+        Assert.Equal(HostDelivery.UnknownMethod, _dispatcher.Deliver("Bridge", "Missing", "never"));
+        Assert.Equal(HostDelivery.Delivered, _dispatcher.Deliver("Other", "Receive", "at once"));
+        var target = new Receiver();
+        _dispatcher.Register("Bridge", target);
+        // a message that comes before the held ones are out queues behind them
+        Assert.Equal(HostDelivery.Held, _dispatcher.Deliver("Bridge", "Receive", "three"));
+        Assert.Empty(target.Seen);
+
+        _host.Step();
+        Assert.Equal(["one", "two", "three"], target.Seen);
+        Assert.Equal(HostDelivery.Delivered, _dispatcher.Deliver("Bridge", "Receive", "four"));
+        Assert.Equal(["one", "two", "three", "four"], target.Seen);
+        Assert.Equal(["at once"], other.Seen);
+        Assert.Empty(_log);
+    }
+
+    [Fact]
+    public void A_destroyed_receivers_messages_wait_for_the_next_one_and_unregistering_needs_the_same_object()
     {
         var communicator = new GameObject("AppCommunicator").AddComponent<AppCommunicator>();
         var other = new Receiver();
@@ -94,11 +120,35 @@ public sealed class HostMessageDispatcherTests : IDisposable
         _dispatcher.Unregister("Bridge", new Receiver());
 
         Assert.False(_dispatcher.HasReceiver("AppCommunicator"));
-        Assert.False(_dispatcher.Deliver("AppCommunicator", "SetUserID", "5"));
+        Assert.Equal(HostDelivery.Held, _dispatcher.Deliver("AppCommunicator", "SetUserID", "5"));
         Assert.Equal(-1, __Config.USER_ID);
+        _dispatcher.Register("AppCommunicator", new GameObject("AppCommunicator").AddComponent<AppCommunicator>());
+        _host.Step();
+        Assert.Equal(5, __Config.USER_ID);
+
         Assert.True(_dispatcher.HasReceiver("Bridge"));
-        Assert.True(_dispatcher.Deliver("Bridge", "Receive", "still here"));
+        Assert.Equal(HostDelivery.Delivered, _dispatcher.Deliver("Bridge", "Receive", "still here"));
         _dispatcher.Unregister("Bridge", other);
-        Assert.False(_dispatcher.Deliver("Bridge", "Receive", "gone"));
+        Assert.Equal(HostDelivery.Held, _dispatcher.Deliver("Bridge", "Receive", "gone"));
+        Assert.Equal(["still here"], other.Seen);
+    }
+
+    [Fact]
+    public void A_host_that_floods_a_loading_game_is_cut_off_with_one_warning()
+    {
+        _dispatcher.Expect("Bridge", typeof(Receiver));
+        for (var i = 0; i < HostMessageDispatcher.HeldLimit; i++)
+        {
+            Assert.Equal(HostDelivery.Held, _dispatcher.Deliver("Bridge", "Receive", "secret"));
+        }
+        Assert.Equal(HostDelivery.Dropped, _dispatcher.Deliver("Bridge", "Receive", "secret"));
+        Assert.Equal(HostDelivery.Dropped, _dispatcher.Deliver("Bridge", "Receive", "secret"));
+
+        var warning = Assert.Single(_log);
+        Assert.DoesNotContain("secret", warning);
+        var target = new Receiver();
+        _dispatcher.Register("Bridge", target);
+        _host.Step();
+        Assert.Equal(HostMessageDispatcher.HeldLimit, target.Seen.Count);
     }
 }

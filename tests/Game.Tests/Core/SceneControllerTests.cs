@@ -112,7 +112,7 @@ public sealed class SceneControllerTests : IDisposable
     {
         _game.LoadMain();
         Time.timeScale = 0f;
-        Assert.True(HostMessageDispatcher.instance.Deliver("SceneController", "RestartGame", "anything"));
+        Assert.Equal(HostDelivery.Delivered, HostMessageDispatcher.instance.Deliver("SceneController", "RestartGame", "anything"));
         _game.Host.Step();
         Assert.Null(_game.Window<LoginWindowCtrl>());
         Assert.NotNull(_game.Window<RaceModeSelectionWindowCtrl>());

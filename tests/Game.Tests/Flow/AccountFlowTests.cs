@@ -92,5 +92,5 @@ public sealed class AccountFlowTests : IAsyncLifetime
     }
 
     private static void Deliver(string receiver, string method, string argument) =>
-        Assert.True(HostMessageDispatcher.instance.Deliver(receiver, method, argument), $"{receiver}.{method} should be delivered");
+        Assert.Equal(HostDelivery.Delivered, HostMessageDispatcher.instance.Deliver(receiver, method, argument));
 }

@@ -155,7 +155,7 @@ public sealed class SpeedSensorReceiverTests : IDisposable
     {
         var input = Game.Scene.RaceWorld.CreateSpeedInput(null, null);
 
-        Assert.True(HostMessageDispatcher.instance.Deliver("SpeedSensorReceiver", "ReceiveSpeed", "15"));
+        Assert.Equal(HostDelivery.Delivered, HostMessageDispatcher.instance.Deliver("SpeedSensorReceiver", "ReceiveSpeed", "15"));
         _host.Run(5f);
 
         Assert.False(input.Sensor!.connected);

@@ -18,7 +18,9 @@ public sealed class FormatsTests
     [InlineData(1.26f, "1.3")]
     [InlineData(0f, "0.0")]
     [InlineData(12.34f, "12.3")]
-    public void One_decimal_is_fixed_point(float value, string expected) => Assert.Equal(expected, Formats.OneDecimal(value));
+    [InlineData(0.25f, "0.3")]
+    [InlineData(-0.25f, "-0.3")]
+    public void One_decimal_is_fixed_point_with_halves_away_from_zero(float value, string expected) => Assert.Equal(expected, Formats.OneDecimal(value));
 
     [Theory]
     [InlineData(0f, "00:00", "0.00.00")]

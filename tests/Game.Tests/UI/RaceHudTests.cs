@@ -160,6 +160,42 @@ public sealed class RaceHudTests : IDisposable
     }
 
     [Fact]
+    public void The_distance_label_follows_every_tenth_through_exact_halves()
+    {
+        var hud = OpenHud();
+        // 250 m, 350 m, … are halves: the label must round them once, the same way, and move on after them
+        for (var meters = 0f; meters <= 2000f; meters += 5f)
+        {
+            Input.distance = meters;
+            _game.Host.Step();
+            var expected = (Math.Round(meters / 100.0, MidpointRounding.AwayFromZero) / 10.0).ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(expected == hud.DistanceText.text, $"at {meters} m the HUD shows {hud.DistanceText.text}, expected {expected}");
+        }
+    }
+
+    [Fact]
+    public void One_account_riding_in_two_games_gets_a_row_for_each_rider_and_the_list_keeps_ranking()
+    {
+        // the same user signed in on another game in this room: its rider arrives under the local user's id
+        _game.Scene.player!.distance = 400f;
+        Opponent(7, "Me", 600f);
+        Opponent(20, "Other", 500f);
+        // a rebuild that fails throws out of the step here
+        var hud = OpenHud();
+        _game.Run(1.05f);
+
+        var rows = Rows(hud);
+        Assert.Equal([600f, 500f, 400f], rows.Select(r => r.player!.distance));
+        Assert.Equal(new[] { Style.DARK, Style.LIGHT, Style.YELLOW }.Select(Colour), rows.Select(r => r.Panel.color));
+
+        _game.Scene.player.distance = 700f;
+        _game.Run(1f);
+        rows = Rows(hud);
+        Assert.Equal([700f, 600f, 500f], rows.Select(r => r.player!.distance));
+        Assert.Equal("0.7km", rows[0].DistanceText.text);
+    }
+
+    [Fact]
     public void Without_a_user_record_the_list_never_starts_but_the_values_update()
     {
         _game.Scene.userInfo = null;

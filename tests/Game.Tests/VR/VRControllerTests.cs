@@ -60,7 +60,7 @@ public sealed class VRControllerTests : IDisposable
     {
         Vr.SwitchToVR();
         _game.Run(raced);
-        Assert.True(Game.Core.HostMessageDispatcher.instance.Deliver("SceneController", "RestartGame", ""));
+        Assert.Equal(HostDelivery.Delivered, Game.Core.HostMessageDispatcher.instance.Deliver("SceneController", "RestartGame", ""));
         _game.Run(12f);
         Assert.False(Vr.isOnVRMode);
         Assert.True(Flat);

@@ -69,6 +69,63 @@ public sealed class RoomClientTests
     }
 
     [Fact]
+    public void A_batch_of_relays_applies_each_record_in_turn_and_still_skips_a_stale_one()
+    {
+        JoinWithRemoteObject();
+        var read = new List<float>();
+        _client.StateReceived += (_, s) => read.Add(s.ReadFloat());
+
+        var batch = new List<byte> { (byte)MessageType.StateBatch };
+        foreach (var sequence in new uint[] { 4, 2, 7 })
+        {
+            batch.AddRange(StateRelay(RemoteView, sequence, sequence)[1..]);
+        }
+        _transport.Inject([.. batch]);
+        _client.Service();
+
+        Assert.Equal([4f, 7f], read);
+        Assert.True(_client.IsConnected);
+    }
+
+    [Theory]
+    [InlineData(100_000, 0.17)]
+    [InlineData(30_000, 0.2)]
+    public void A_grid_hint_moves_the_next_record_by_the_offset_only_when_the_grid_fits_the_send_rate(int gridMicroseconds, double nextRecordAt)
+    {
+        var now = 0.0;
+        var transport = new ScriptedTransport();
+        var client = new RoomClient(transport, () => now);
+        client.Connect("v1.0.0");
+        transport.Inject(Packet(MessageType.Welcome));
+        client.Service();
+        client.JoinOrCreateRoom("race");
+        transport.Inject(JoinedRoom(1, "race", remotePlayer: 2));
+        client.Service();
+        client.Instantiate("Bicycle").Writer = s => s.Write(1f);
+        now = 0.1;
+        client.Service();
+        Assert.Single(transport.Sent, MessageType.State);
+
+        now = 0.15;
+        transport.Inject(Packet(MessageType.SendPhase, w =>
+        {
+            w.WriteInt(30_000);
+            w.WriteInt(gridMicroseconds);
+        }));
+        var sentAt = new List<double>();
+        for (; now < 0.3 && sentAt.Count == 0; now += 0.0005)
+        {
+            client.Service();
+            if (transport.Sent.Count(t => t == MessageType.State) == 2)
+            {
+                sentAt.Add(now);
+            }
+        }
+
+        Assert.InRange(sentAt.Single(), nextRecordAt - 0.0015, nextRecordAt + 0.0005);
+    }
+
+    [Fact]
     public void A_record_read_in_the_wrong_order_is_dropped_and_logged()
     {
         JoinWithRemoteObject();

@@ -12,7 +12,7 @@ public sealed class RoomHubTests
     private double _now;
 
     public RoomHubTests() =>
-        _hub = new RoomHub(_output, new RoomHubOptions { Log = _log.Add }, () => _now);
+        _hub = new RoomHub(_output, new RoomHubOptions { Log = _log.Add, SendGridSamples = 5 }, () => _now);
 
     public static TheoryData<string, byte[]> HostilePackets => new()
     {
@@ -87,6 +87,36 @@ public sealed class RoomHubTests
         Assert.Empty(_output.Closed);
     }
 
+    [Theory]
+    [InlineData(new[] { 0.2005, 0.3, 0.4, 0.5, 0.6 }, null)]
+    [InlineData(new[] { 0.33, 0.43, 0.53, 0.63, 0.73 }, 30_000)]
+    [InlineData(new[] { 0.37, 0.47, 0.57, 0.67, 0.77 }, -30_000)]
+    [InlineData(new[] { 0.33, 0.45, 0.56, 0.64, 0.77 }, 30_000)]
+    [InlineData(new[] { 0.46, 0.545, 0.69, 0.748, 0.86 }, 45_000)]
+    [InlineData(new[] { 0.33, 0.43, 0.53, 0.63 }, null)]
+    public void Records_off_the_rooms_send_grid_tell_their_sender_the_earliest_offset_of_five(double[] arrivals, int? offsetMicroseconds)
+    {
+        var hints = SendRecordsAt(arrivals);
+
+        Assert.Equal(offsetMicroseconds is null ? 0 : 1, hints.Count);
+        if (offsetMicroseconds is { } expected)
+        {
+            var reader = new PacketReader(hints[0].Packet);
+            reader.ReadType();
+            Assert.Equal(1, hints[0].Connection);
+            Assert.InRange(reader.ReadInt(), expected - 1, expected + 1);
+            Assert.Equal(100_000, reader.ReadInt());
+        }
+    }
+
+    [Fact]
+    public void A_sender_off_the_grid_is_told_again_only_after_a_while()
+    {
+        var arrivals = Enumerable.Range(0, 30).Select(i => 0.33 + i * 0.1).ToArray();
+
+        Assert.Equal(2, SendRecordsAt(arrivals).Count);
+    }
+
     [Fact]
     public void Silent_connections_are_dropped_after_the_timeout_and_refused_ones_after_a_grace()
     {
@@ -112,10 +142,7 @@ public sealed class RoomHubTests
     {
         JoinTwo();
         _hub.Receive(2, Packet(MessageType.Leave));
-        _hub.Lost(1);
-        _now = 16;
-        _hub.Receive(2, Packet(MessageType.Ping));
-        _hub.Tick();
+        _hub.Closed(1);
 
         Assert.Equal(
             [
@@ -123,8 +150,7 @@ public sealed class RoomHubTests
                 "player 1 (connection 1) joined room \"race\"",
                 "player 2 (connection 2) joined room \"race\"",
                 "player 2 (connection 2) left room \"race\"",
-                "player 1 (connection 1) vanished from room \"race\"; seat kept",
-                "player 1's seat given up: no rejoin in time",
+                "connection 1 closed",
                 "player 1 (connection 1) left room \"race\"",
                 "room \"race\" closed",
             ],
@@ -215,6 +241,19 @@ public sealed class RoomHubTests
         Assert.DoesNotContain(_output.Sent, s => s.Connection == 2 && s.Type == MessageType.PlayerEntered);
     }
 
+    private List<(int Connection, MessageType Type, byte[] Packet)> SendRecordsAt(double[] arrivals)
+    {
+        JoinTwo();
+        _hub.Receive(1, Packet(MessageType.Instantiate, w => { w.WriteInt(ViewIds.Make(1, 1)); w.WriteString("Bicycle"); }));
+        _output.Sent.Clear();
+        foreach (var at in arrivals)
+        {
+            _now = at;
+            _hub.Receive(1, StatePacket(ViewIds.Make(1, 1)));
+        }
+        return _output.Sent.Where(s => s.Type == MessageType.SendPhase).ToList();
+    }
+
     private void JoinTwo(bool keepSent = false)
     {
         foreach (var id in new[] { 1, 2 })
@@ -276,6 +315,7 @@ public sealed class RoomHubTests
         reader.End();
         return (actor, master, objects, token);
     }
+
 
     private static byte[] StatePacket(int viewId) => Packet(MessageType.State, w =>
     {

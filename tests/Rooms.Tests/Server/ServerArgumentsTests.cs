@@ -8,8 +8,11 @@ public sealed class ServerArgumentsTests
     public void The_server_listens_on_loopback_port_5055_unless_told_otherwise()
     {
         Assert.Equal(new ServerArguments(5055, "127.0.0.1", "v1.0.0", 0), ServerArguments.Parse([], out _));
-        Assert.Equal(new ServerArguments(6000, "0.0.0.0", "v2", 2) { SeatGraceSeconds = 2.5 },
-            ServerArguments.Parse(["--port", "6000", "--bind", "0.0.0.0", "--game-version", "v2", "--listeners", "2", "--seat-grace", "2.5"], out _));
+        Assert.Equal(new ServerArguments(6000, "0.0.0.0", "v2", 2),
+            ServerArguments.Parse(["--port", "6000", "--bind", "0.0.0.0", "--game-version", "v2", "--listeners", "2"], out _));
+        Assert.Equal(5, ServerArguments.Parse(["--stats", "5"], out _)!.StatsSeconds);
+        Assert.Equal(0.5, ServerArguments.Parse(["--relay-window-ms", "0.5"], out _)!.RelayWindowMs);
+        Assert.Equal(2.5, ServerArguments.Parse(["--seat-grace", "2.5"], out _)!.SeatGraceSeconds);
     }
 
     [Theory]
@@ -19,6 +22,8 @@ public sealed class ServerArgumentsTests
     [InlineData("--bind", "localhost; rm -rf /")]
     [InlineData("--listeners", "0")]
     [InlineData("--seat-grace", "-1")]
+    [InlineData("--stats", "0")]
+    [InlineData("--relay-window-ms", "-1")]
     [InlineData("--verbose")]
     public void A_bad_command_line_is_refused_with_a_reason(params string[] args)
     {

@@ -146,9 +146,9 @@ public sealed class NamePanelBoard : Behaviour
     /// <summary>Whichever camera shows the race now: the flat camera, or the local rider's viewer rig.</summary>
     private static Transform? Viewer()
     {
-        if (CameraController.instance is { } flat && flat.gameObject.activeInHierarchy)
+        if (CameraController.instance?.Camera is { } flat && flat.gameObject.activeInHierarchy)
         {
-            return flat.Camera?.transform ?? flat.transform;
+            return flat.transform;
         }
         if (SceneController.instance?.player?.VRPlayer is { activeInHierarchy: true } rig)
         {
