@@ -1,5 +1,7 @@
 using PedalSprint.Rooms.Hub;
+using PedalSprint.Rooms.Protocol;
 using PedalSprint.Rooms.Server;
+using PedalSprint.Rooms.Tickets;
 using PedalSprint.RoomServer;
 
 var arguments = ServerArguments.Parse(args, out var error);
@@ -19,6 +21,25 @@ void Log(string line)
     }
 }
 
+RoomTicketVerifier? tickets = null;
+if (arguments.TicketsKey is { } keyFile)
+{
+    try
+    {
+        tickets = RoomTicketVerifier.FromFile(keyFile);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+    {
+        Log($"tickets key {LogText.Quote(keyFile)} not usable: {e.Message}");
+        return 1;
+    }
+    Log($"room tickets checked with the key in {LogText.Quote(keyFile)}: the server sets each player's \"userId\"");
+}
+else
+{
+    Log("running open: no --tickets-key, so players name their own \"userId\"");
+}
+
 using var stopped = new ManualResetEventSlim();
 Console.CancelKeyPress += (_, e) =>
 {
@@ -27,8 +48,12 @@ Console.CancelKeyPress += (_, e) =>
 };
 AppDomain.CurrentDomain.ProcessExit += (_, _) => stopped.Set();
 
-using var host = new RoomServerHost(new RoomHubOptions { GameVersion = arguments.GameVersion, SeatGraceSeconds = arguments.SeatGraceSeconds, Log = Log }, listeners: arguments.Listeners,
-    relayWindow: arguments.RelayWindowMs is { } window ? TimeSpan.FromMilliseconds(window) : null);
+using var verifier = tickets;
+using var host = new RoomServerHost(
+    new RoomHubOptions { GameVersion = arguments.GameVersion, SeatGraceSeconds = arguments.SeatGraceSeconds, Log = Log, Tickets = tickets },
+    listeners: arguments.Listeners,
+    relayWindow: arguments.RelayWindowMs is { } window ? TimeSpan.FromMilliseconds(window) : null,
+    maxPerSource: arguments.MaxPerSource);
 try
 {
     host.Start(arguments.Bind, arguments.Port);

@@ -20,4 +20,10 @@ public static class JoinFailureReason
 
     /// <summary>The connection to the room service was lost.</summary>
     public const string ConnectionLost = "connection lost";
+
+    /// <summary>The service refused the ticket sent to say who the player is (forged, expired or for another server).</summary>
+    public const string TicketRefused = "ticket refused";
+
+    /// <summary>The client asked for more than the service allows in a short time.</summary>
+    public const string TooManyRequests = "too many requests";
 }

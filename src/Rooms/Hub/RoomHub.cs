@@ -10,6 +10,7 @@ namespace PedalSprint.Rooms.Hub;
 public sealed class RoomHub
 {
     private const double RefusalGraceSeconds = 1;
+    private const string UserIdKey = "userId";
 
     private readonly IRoomHubOutput _output;
     private readonly RoomHubOptions _options;
@@ -20,6 +21,9 @@ public sealed class RoomHub
     private readonly PacketWriter _writer = new();
     private readonly List<HubConnection> _expired = [];
     private readonly List<HubConnection> _keptSeats = [];
+    // many connections refused alike make one line a minute, whoever opens them
+    private readonly RefusalLog _helloRefusals = new();
+    private readonly RefusalLog _faultDrops = new();
 
     /// <summary>Creates the logic; <paramref name="clock"/> gives seconds and defaults to a monotonic clock.</summary>
     public RoomHub(IRoomHubOutput output, RoomHubOptions? options = null, Func<double>? clock = null)
@@ -43,7 +47,7 @@ public sealed class RoomHub
     public int RoomCount => _rooms.Count;
 
     /// <summary>A transport accepted a connection.</summary>
-    public void Open(int connectionId) => _connections[connectionId] = new HubConnection(connectionId, _clock());
+    public void Open(int connectionId) => _connections[connectionId] = new HubConnection(connectionId, _clock(), _options);
 
     /// <summary>A connection was closed on purpose (by its client or the server); its player leaves its room.</summary>
     public void Closed(int connectionId)
@@ -78,7 +82,16 @@ public sealed class RoomHub
         }
         catch (ProtocolException e)
         {
-            Drop(connection, e.Message);
+            Drop(connection, e.Message, counted: true);
+        }
+    }
+
+    /// <summary>Drops a connection for a reason of the transport's (a peer that cannot keep up).</summary>
+    public void Disconnect(int connectionId, string reason)
+    {
+        if (_connections.TryGetValue(connectionId, out var connection))
+        {
+            Drop(connection, reason);
         }
     }
 
@@ -202,19 +215,36 @@ public sealed class RoomHub
             throw new ProtocolException("second hello");
         }
         var protocol = reader.ReadUShort();
-        var gameVersion = reader.ReadRequiredString();
-        reader.End();
-        if (protocol != ProtocolVersion.Current || gameVersion != _options.GameVersion)
+        // what follows the version differs between protocols, so another protocol is refused unread
+        var gameVersion = protocol == ProtocolVersion.Current ? reader.ReadRequiredString() : null;
+        if (gameVersion != _options.GameVersion)
         {
-            _options.Log($"connection {connection.Id} refused: game version \"{gameVersion}\", protocol {protocol}");
-            _writer.Begin(MessageType.Refused).WriteString(JoinFailureReason.VersionMismatch);
-            Send(connection, _writer);
-            // the client closes on refusal; the grace time lets the refusal arrive before we close it ourselves
-            connection.CloseAt = _clock() + RefusalGraceSeconds;
+            _helloRefusals.Refuse(_clock(), $"connection {connection.Id} refused: game version {LogText.Quote(gameVersion)}, protocol {protocol}", _options.Log);
+            RefuseHello(connection, JoinFailureReason.VersionMismatch);
             return;
+        }
+        var ticket = reader.ReadString();
+        reader.End();
+        if (_options.Tickets is { } tickets && ticket is not null)
+        {
+            connection.UserId = tickets.Verify(ticket, out var why);
+            if (connection.UserId is null)
+            {
+                _helloRefusals.Refuse(_clock(), $"connection {connection.Id} refused: ticket {why}", _options.Log);
+                RefuseHello(connection, JoinFailureReason.TicketRefused);
+                return;
+            }
         }
         connection.Welcomed = true;
         Send(connection, _writer.Begin(MessageType.Welcome));
+    }
+
+    private void RefuseHello(HubConnection connection, string reason)
+    {
+        _writer.Begin(MessageType.Refused).WriteString(reason);
+        Send(connection, _writer);
+        // the client closes on refusal; the grace time lets the refusal arrive before we close it ourselves
+        connection.CloseAt = _clock() + RefusalGraceSeconds;
     }
 
     private void SendLobby(HubConnection connection)
@@ -242,36 +272,44 @@ public sealed class RoomHub
         PropertyCodec.ReadAll(ref reader, properties);
         reader.End();
 
+        if (_options.LimitRates && !connection.Joins.TryTake(_clock()))
+        {
+            Refused(connection, "join (too many)");
+            FailJoin(connection, requestId, JoinFailureReason.TooManyRequests);
+            return;
+        }
         Leave(connection);
         if (!_rooms.TryGetValue(name, out var room))
         {
             var cap = maxPlayers == 0 || maxPlayers > _options.MaxPlayers ? _options.MaxPlayers : maxPlayers;
-            room = new HubRoom(name, cap, isVisible, _clock()) { Master = connection };
+            room = new HubRoom(name, cap, isVisible, _clock(), _options.RoomPropertyBytes) { Master = connection };
             _rooms.Add(name, room);
             if (isVisible)
             {
                 _listed[name] = room;
             }
-            _options.Log($"room \"{name}\" opened");
+            _options.Log($"room {LogText.Quote(name)} opened");
         }
         else if (room.Members.Count >= room.MaxPlayers)
         {
-            _writer.Begin(MessageType.JoinFailed).WriteInt(requestId);
-            _writer.WriteString(JoinFailureReason.RoomFull);
-            Send(connection, _writer);
+            FailJoin(connection, requestId, JoinFailureReason.RoomFull);
             return;
         }
 
         connection.Room = room;
         connection.Actor = room.NextActor++;
         connection.Properties.Clear();
+        if (connection.UserId is { } userId)
+        {
+            connection.Properties.TrySet(UserIdKey, userId);
+        }
         foreach (var (key, value) in properties)
         {
-            connection.Properties[key] = value;
+            StorePlayerProperty(connection, key, value);
         }
         connection.SeatToken = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
         room.Members.Add(connection);
-        _options.Log($"player {connection.Actor} (connection {connection.Id}) joined room \"{name}\"");
+        _options.Log($"player {connection.Actor} (connection {connection.Id}) joined room {LogText.Quote(name)}");
         // a room whose players have all vanished passes its master to the one who is here
         ElectMaster(room);
 
@@ -279,8 +317,38 @@ public sealed class RoomHub
 
         var w = _writer.Begin(MessageType.PlayerEntered);
         w.WriteInt(connection.Actor);
-        PropertyCodec.WriteAll(w, connection.Properties);
+        PropertyCodec.WriteAll(w, connection.Properties.Values);
         SendToOthers(connection, w, Delivery.Reliable);
+    }
+
+    private void Refused(HubConnection connection, string what) =>
+        connection.Refusals.Refuse(_clock(), $"connection {connection.Id}: {what} refused", _options.Log);
+
+    private void FailJoin(HubConnection connection, int requestId, string reason)
+    {
+        _writer.Begin(MessageType.JoinFailed).WriteInt(requestId);
+        _writer.WriteString(reason);
+        Send(connection, _writer);
+    }
+
+    // who a player is comes from its ticket when the server checks them; anything else must fit the budget
+    private bool StorePlayerProperty(HubConnection connection, string key, object? value)
+    {
+        if (_options.Tickets is not null && key == UserIdKey)
+        {
+            // our own client repeats its ticket's id; only a different claim is worth a line
+            if (value is not int claimed || claimed != connection.UserId)
+            {
+                Refused(connection, $"property {LogText.Quote(key)} (set by the server from tickets)");
+            }
+            return false;
+        }
+        if (!connection.Properties.TrySet(key, value))
+        {
+            Refused(connection, $"player property {LogText.Quote(key)} (over the {_options.PlayerPropertyBytes}-byte budget)");
+            return false;
+        }
+        return true;
     }
 
     // the joiner's whole view of the room: players with their properties first, so objects never arrive ownerless
@@ -293,12 +361,12 @@ public sealed class RoomHub
         w.WriteByte((byte)room.MaxPlayers);
         w.WriteInt(connection.Actor);
         w.WriteInt(room.Master.Actor);
-        PropertyCodec.WriteAll(w, room.Properties);
+        PropertyCodec.WriteAll(w, room.Properties.Values);
         w.WriteInt(room.Members.Count);
         foreach (var member in room.Members)
         {
             w.WriteInt(member.Actor);
-            PropertyCodec.WriteAll(w, member.Properties);
+            PropertyCodec.WriteAll(w, member.Properties.Values);
         }
         w.WriteInt(room.Objects.Count);
         foreach (var obj in room.Objects)
@@ -324,7 +392,8 @@ public sealed class RoomHub
 
         Leave(connection);
         var seat = _rooms.TryGetValue(name, out var room) ? FindSeat(room, token) : null;
-        if (room is null || seat is null)
+        // with tickets, only the player the seat's ticket named may take it back
+        if (room is null || seat is null || (_options.Tickets is not null && seat.UserId != connection.UserId))
         {
             _writer.Begin(MessageType.JoinFailed).WriteInt(requestId);
             _writer.WriteString(JoinFailureReason.SeatLost);
@@ -342,9 +411,10 @@ public sealed class RoomHub
         connection.Actor = seat.Actor;
         connection.SeatToken = seat.SeatToken;
         connection.ObjectIds.AddRange(seat.ObjectIds);
-        foreach (var (key, value) in seat.Properties)
+        connection.Properties.Clear();
+        foreach (var (key, value) in seat.Properties.Values)
         {
-            connection.Properties[key] = value;
+            connection.Properties.TrySet(key, value);
         }
         room.Members[room.Members.IndexOf(seat)] = connection;
         if (room.Master == seat)
@@ -359,9 +429,10 @@ public sealed class RoomHub
         // what the player changed while it was away
         foreach (var (key, value) in properties)
         {
-            if (!connection.Properties.TryGetValue(key, out var old) || !Equals(old, value))
+            var changed = !connection.Properties.Values.TryGetValue(key, out var old) || !Equals(old, value);
+            if (changed && StorePlayerProperty(connection, key, value))
             {
-                SetPlayerProperty(connection, key, value);
+                AnnouncePlayerProperty(connection, key, value);
             }
         }
     }
@@ -384,16 +455,15 @@ public sealed class RoomHub
         var key = ReadName(ref reader);
         var value = PropertyCodec.Read(ref reader);
         reader.End();
-        if (connection.Room is null)
+        if (connection.Room is null || !StorePlayerProperty(connection, key, value))
         {
             return;
         }
-        SetPlayerProperty(connection, key, value);
+        AnnouncePlayerProperty(connection, key, value);
     }
 
-    private void SetPlayerProperty(HubConnection connection, string key, object? value)
+    private void AnnouncePlayerProperty(HubConnection connection, string key, object? value)
     {
-        Store(connection.Properties, key, value);
         var w = _writer.Begin(MessageType.PlayerPropertyChanged);
         w.WriteInt(connection.Actor);
         w.WriteString(key);
@@ -414,10 +484,14 @@ public sealed class RoomHub
         if (room.Master != connection)
         {
             // our client checks before it writes; refuse the write but keep the peer, whose other traffic is sound
-            _options.Log($"room \"{room.Name}\": property \"{key}\" from player {connection.Actor} refused, not master client");
+            Refused(connection, $"room property {LogText.Quote(key)} (not master client)");
             return;
         }
-        Store(room.Properties, key, value);
+        if (!room.Properties.TrySet(key, value))
+        {
+            Refused(connection, $"room property {LogText.Quote(key)} (over the {_options.RoomPropertyBytes}-byte budget)");
+            return;
+        }
         var w = _writer.Begin(MessageType.RoomPropertyChanged);
         w.WriteString(key);
         PropertyCodec.Write(w, value);
@@ -435,6 +509,24 @@ public sealed class RoomHub
         {
             return;
         }
+        if (group is not (ReceiverGroup.All or ReceiverGroup.Others or ReceiverGroup.MasterClient))
+        {
+            throw new ProtocolException($"bad receiver group {(byte)group}");
+        }
+        if (_options.LimitRates && !connection.EventFlood.TryTake(_clock()))
+        {
+            throw new ProtocolException("events far beyond the rate limit");
+        }
+        if (payload is not null && System.Text.Encoding.UTF8.GetByteCount(payload) > _options.MaxEventBytes)
+        {
+            Refused(connection, $"event {code} (payload over {_options.MaxEventBytes} bytes)");
+            return;
+        }
+        if (_options.LimitRates && !connection.Events.TryTake(_clock()))
+        {
+            Refused(connection, $"event {code} (too many)");
+            return;
+        }
         var w = _writer.Begin(MessageType.Event);
         w.WriteByte(code);
         w.WriteString(payload);
@@ -447,11 +539,9 @@ public sealed class RoomHub
             case ReceiverGroup.Others:
                 SendToOthers(connection, w, Delivery.Reliable);
                 break;
-            case ReceiverGroup.MasterClient:
+            default:
                 Send(room.Master, w);
                 break;
-            default:
-                throw new ProtocolException($"bad receiver group {(byte)group}");
         }
     }
 
@@ -468,6 +558,11 @@ public sealed class RoomHub
         if (!ViewIds.BelongsTo(viewId, connection.Actor) || connection.ObjectIds.Contains(viewId))
         {
             throw new ProtocolException($"view id {viewId} not free for player {connection.Actor}");
+        }
+        if (connection.ObjectIds.Count >= _options.MaxObjectsPerPlayer)
+        {
+            Refused(connection, $"object {LogText.Quote(template)} (over {_options.MaxObjectsPerPlayer} per player)");
+            return;
         }
         connection.ObjectIds.Add(viewId);
         room.Objects.Add(new HubObject(viewId, connection.Actor, template));
@@ -491,6 +586,16 @@ public sealed class RoomHub
         // records that raced a leave, or name another player's object, are not relayed
         if (connection.Room is null || !connection.ObjectIds.Contains(viewId))
         {
+            return;
+        }
+        // a sender of more records than its objects need is flooding; what it loses is its own stream
+        if (_options.LimitRates && !connection.StateFlood.TryTake(_clock(), connection.ObjectIds.Count))
+        {
+            throw new ProtocolException("state records far beyond the rate limit");
+        }
+        if (_options.LimitRates && !connection.States.TryTake(_clock(), connection.ObjectIds.Count))
+        {
+            Refused(connection, "state records (too many)");
             return;
         }
         var w = _writer.Begin(MessageType.StateRelay);
@@ -566,12 +671,12 @@ public sealed class RoomHub
         }
         connection.ObjectIds.Clear();
         SendToMembers(room, _writer.Begin(MessageType.PlayerLeft).WithInt(connection.Actor));
-        _options.Log($"player {connection.Actor} (connection {connection.Id}) left room \"{room.Name}\"");
+        _options.Log($"player {connection.Actor} (connection {connection.Id}) left room {LogText.Quote(room.Name)}");
         if (room.Members.Count == 0)
         {
             _rooms.Remove(room.Name);
             _listed.TryRemove(room.Name, out _);
-            _options.Log($"room \"{room.Name}\" closed");
+            _options.Log($"room {LogText.Quote(room.Name)} closed");
         }
         else if (wasMaster)
         {
@@ -618,9 +723,18 @@ public sealed class RoomHub
         return false;
     }
 
-    private void Drop(HubConnection connection, string reason)
+    // a flood of hostile connections makes one line a minute with a count, like any refusal
+    private void Drop(HubConnection connection, string reason, bool counted = false)
     {
-        _options.Log($"connection {connection.Id} dropped: {reason}");
+        var line = $"connection {connection.Id} dropped: {reason}";
+        if (counted)
+        {
+            _faultDrops.Refuse(_clock(), line, _options.Log);
+        }
+        else
+        {
+            _options.Log(line);
+        }
         Forget(connection);
         _output.Close(connection.Id);
     }
@@ -637,14 +751,6 @@ public sealed class RoomHub
         return NameRule.IsValid(name) ? name : throw new ProtocolException($"bad name of length {name.Length}");
     }
 
-    private static void Store(Dictionary<string, object?> properties, string key, object? value)
-    {
-        if (properties.Count >= PropertyCodec.MaxCount && !properties.ContainsKey(key))
-        {
-            throw new ProtocolException("too many properties");
-        }
-        properties[key] = value;
-    }
 
     private void Send(HubConnection connection, PacketWriter packet)
     {

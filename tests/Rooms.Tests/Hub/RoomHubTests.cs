@@ -2,6 +2,8 @@ using PedalSprint.Rooms.Client;
 using PedalSprint.Rooms.Hub;
 using PedalSprint.Rooms.Protocol;
 
+using static PedalSprint.Rooms.Tests.Hub.HubPackets;
+
 namespace PedalSprint.Rooms.Tests.Hub;
 
 public sealed class RoomHubTests
