@@ -4,5 +4,5 @@ namespace PedalSprint.Rooms.Protocol;
 public static class ProtocolVersion
 {
     /// <summary>The version this build speaks.</summary>
-    public const ushort Current = 3;
+    public const ushort Current = 4;
 }

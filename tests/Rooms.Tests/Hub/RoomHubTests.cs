@@ -317,25 +317,4 @@ public sealed class RoomHubTests
         reader.End();
         return (actor, master, objects, token);
     }
-
-
-    private static byte[] StatePacket(int viewId) => Packet(MessageType.State, w =>
-    {
-        w.WriteInt(viewId);
-        w.WriteUInt(1);
-        w.WriteBlock([1, 2, 3]);
-    });
-
-    private static byte[] Hello(string version = "v1.0.0") => Packet(MessageType.Hello, w =>
-    {
-        w.WriteUShort(ProtocolVersion.Current);
-        w.WriteString(version);
-    });
-
-    private static byte[] Packet(MessageType type, Action<PacketWriter>? body = null)
-    {
-        var writer = new PacketWriter().Begin(type);
-        body?.Invoke(writer);
-        return writer.Written.ToArray();
-    }
 }
