@@ -30,6 +30,9 @@ public sealed class Socket : Behaviour
     /// <summary>How many numbered rooms a shared room may spill into ("name-2" … "name-100").</summary>
     public const int MaxOverflowRooms = 100;
 
+    /// <summary>The reason a join with a room name the room service refuses fails.</summary>
+    public const string UnusableRoomName = "unusable room name";
+
     private static readonly RoomOptions s_roomOptions = new() { MaxPlayers = 5, IsVisible = false };
 
     // the shared room being joined and the number of the room tried now (1 is the room itself)
@@ -126,11 +129,11 @@ public sealed class Socket : Behaviour
             return;
         }
         instance?.ForgetLostRoom();
-        // a practice track or a host sets the name; one the service would refuse is a failed join, not a crash
+        // a room name from outside (a challenge request) may be one the room service refuses
         if (!NameRule.IsValid(roomId))
         {
-            Log.Warn($"join room failed: {JoinFailureReason.BadRoomName} ({roomId?.Length ?? 0} characters)");
-            OnJoinFailed?.Invoke(JoinFailureReason.BadRoomName);
+            Log.Warn("join room refused: unusable room name");
+            OnJoinFailed?.Invoke(UnusableRoomName);
             return;
         }
         // a connection lost since the last Init is asked for again, so the join waits for it instead of failing

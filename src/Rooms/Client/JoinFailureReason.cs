@@ -12,9 +12,6 @@ public static class JoinFailureReason
     /// <summary>No room service could be reached.</summary>
     public const string NoService = "no room service";
 
-    /// <summary>The room name is empty or longer than the service accepts.</summary>
-    public const string BadRoomName = "invalid room name";
-
     /// <summary>A rejoin came too late: the service no longer keeps the seat (or was restarted).</summary>
     public const string SeatLost = "seat lost";
 
