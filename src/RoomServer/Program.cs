@@ -1,3 +1,4 @@
+using PedalSprint.Rooms.Cluster;
 using PedalSprint.Rooms.Hub;
 using PedalSprint.Rooms.Server;
 using PedalSprint.RoomServer;
@@ -27,14 +28,38 @@ Console.CancelKeyPress += (_, e) =>
 };
 AppDomain.CurrentDomain.ProcessExit += (_, _) => stopped.Set();
 
-using var host = new RoomServerHost(new RoomHubOptions { GameVersion = arguments.GameVersion, Log = Log }, listeners: arguments.Listeners,
-    relayWindow: arguments.RelayWindowMs is { } window ? TimeSpan.FromMilliseconds(window) : null);
+var hubOptions = new RoomHubOptions { GameVersion = arguments.GameVersion, Log = Log };
+var relayWindow = arguments.RelayWindowMs is { } window ? TimeSpan.FromMilliseconds(window) : (TimeSpan?)null;
+ClusterServer? cluster = null;
+RoomServerHost host;
 try
 {
-    host.Start(arguments.Bind, arguments.Port);
+    if (arguments.Cluster)
+    {
+        var postgreSql = arguments.ClusterDbFile is { } file ? File.ReadAllText(file).Trim() : null;
+        cluster = await ClusterServer.StartAsync(
+            placement => new RoomServerHost(hubOptions, listeners: arguments.Listeners, relayWindow: relayWindow, placement: placement),
+            arguments.Bind, arguments.Port,
+            port => new RoomClusterOptions
+            {
+                Address = $"{arguments.Advertise ?? arguments.Bind}:{port}",
+                SiloHost = arguments.Bind,
+                SiloPort = arguments.SiloPort,
+                PrimarySiloPort = arguments.PrimarySiloPort,
+                PostgreSql = postgreSql,
+            });
+        host = cluster.Host;
+        Log($"room node {cluster.Node.Self.Address} joined its cluster");
+    }
+    else
+    {
+        host = new RoomServerHost(hubOptions, listeners: arguments.Listeners, relayWindow: relayWindow);
+        host.Start(arguments.Bind, arguments.Port);
+    }
 }
-catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException or UnauthorizedAccessException or OrleansException)
 {
+    // the connection string is never logged: it may carry a password
     Log(e.Message);
     return 1;
 }
@@ -51,4 +76,12 @@ if (arguments.StatsSeconds > 0)
 }
 stopped.Wait();
 Log("room server stopping");
+if (cluster is not null)
+{
+    await cluster.DisposeAsync();
+}
+else
+{
+    host.Dispose();
+}
 return 0;

@@ -4,13 +4,15 @@ namespace PedalSprint.Rooms.Cluster;
 [Alias("PedalSprint.Rooms.Cluster.INodeRegistryGrain")]
 public interface INodeRegistryGrain : IGrainWithIntegerKey
 {
-    /// <summary>A node tells how many rooms it holds now.</summary>
+    /// <summary>A node tells which rooms it holds now.</summary>
     [Alias("Report")]
-    Task Report(ClusterNode node, int rooms);
+    Task Report(ClusterNode node, string[] rooms);
 
-    /// <summary>Picks the least-loaded live node for a new room and counts the room on it at once.</summary>
+    /// <summary>
+    /// The live node that reports holding the room, or else the least-loaded one, which counts the room at once.
+    /// </summary>
     [Alias("PlaceRoom")]
-    Task<ClusterNode> PlaceRoom();
+    Task<ClusterNode> PlaceRoom(string room);
 
     /// <summary>Every live node with its load, for operators and the load generator.</summary>
     [Alias("Loads")]

@@ -7,11 +7,4 @@ public interface IRoomDirectoryGrain : IGrainWithStringKey
     /// <summary>The node holding the room; a room without a live holder is placed on the least-loaded node first.</summary>
     [Alias("Locate")]
     Task<ClusterNode> Locate();
-
-    /// <summary>
-    /// The node still holds the room with players in it: keeps the entry alive and takes the room
-    /// back if the directory lost it. Gives the holder, which is another node only on a conflict.
-    /// </summary>
-    [Alias("Hold")]
-    Task<ClusterNode> Hold(ClusterNode node);
 }

@@ -4,25 +4,55 @@ namespace PedalSprint.Rooms.Cluster;
 
 /// <summary>
 /// Holds the nodes' last reports in memory only: if its silo dies it comes back empty on another
-/// and fills again from the next round of reports.
+/// and answers once every node has had time to report again, so it never places a room that a
+/// node holds but has not yet told it about.
 /// </summary>
 internal sealed class NodeRegistryGrain(IClusterMembershipService membership) : Grain, INodeRegistryGrain
 {
-    private readonly Dictionary<string, Entry> _nodes = new(StringComparer.Ordinal);
+    private static readonly TimeSpan s_settle = RoomClusterNode.ReportPeriod * 2;
 
-    public Task Report(ClusterNode node, int rooms)
+    private readonly Dictionary<string, Entry> _nodes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Entry> _holders = new(StringComparer.Ordinal);
+    private readonly long _activatedAt = Environment.TickCount64;
+
+    public Task Report(ClusterNode node, string[] rooms)
     {
-        // a report replaces the count, placements made since are included in it or about to be
-        _nodes[node.Address] = new Entry(node, rooms);
+        if (_nodes.TryGetValue(node.Address, out var old))
+        {
+            foreach (var room in old.Rooms)
+            {
+                if (_holders.TryGetValue(room, out var holder) && holder == old)
+                {
+                    _holders.Remove(room);
+                }
+            }
+        }
+        var entry = new Entry(node, rooms);
+        _nodes[node.Address] = entry;
+        foreach (var room in rooms)
+        {
+            _holders[room] = entry;
+        }
         return Task.CompletedTask;
     }
 
-    public Task<ClusterNode> PlaceRoom()
+    public async Task<ClusterNode> PlaceRoom(string room)
     {
+        var snapshot = membership.CurrentSnapshot;
+        var waited = TimeSpan.FromMilliseconds(Environment.TickCount64 - _activatedAt);
+        if (waited < s_settle && !EveryMemberReported(snapshot))
+        {
+            await Task.Delay(s_settle - waited);
+            snapshot = membership.CurrentSnapshot;
+        }
+        if (_holders.TryGetValue(room, out var holder) && snapshot.IsLive(holder.Node.Silo))
+        {
+            return holder.Node;
+        }
         Entry? best = null;
         foreach (var entry in LiveEntries())
         {
-            if (best is null || entry.Rooms < best.Rooms)
+            if (best is null || entry.Load < best.Load)
             {
                 best = entry;
             }
@@ -32,12 +62,24 @@ internal sealed class NodeRegistryGrain(IClusterMembershipService membership) : 
             throw new NoRoomNodeException();
         }
         // counted now, so a burst of new rooms spreads before the next reports arrive
-        best.Rooms++;
-        return Task.FromResult(best.Node);
+        best.Load++;
+        return best.Node;
     }
 
     public Task<IReadOnlyList<NodeLoad>> Loads() =>
-        Task.FromResult<IReadOnlyList<NodeLoad>>([.. LiveEntries().Select(e => new NodeLoad(e.Node, e.Rooms)).OrderBy(l => l.Node.Address, StringComparer.Ordinal)]);
+        Task.FromResult<IReadOnlyList<NodeLoad>>([.. LiveEntries().Select(e => new NodeLoad(e.Node, e.Load)).OrderBy(l => l.Node.Address, StringComparer.Ordinal)]);
+
+    private bool EveryMemberReported(ClusterMembershipSnapshot snapshot)
+    {
+        foreach (var (silo, member) in snapshot.Members)
+        {
+            if (member.Status == SiloStatus.Active && !_nodes.Values.Any(e => e.Node.Silo.Equals(silo)))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
 
     private List<Entry> LiveEntries()
     {
@@ -57,10 +99,13 @@ internal sealed class NodeRegistryGrain(IClusterMembershipService membership) : 
         return live;
     }
 
-    private sealed class Entry(ClusterNode node, int rooms)
+    private sealed class Entry(ClusterNode node, string[] rooms)
     {
         public ClusterNode Node { get; } = node;
 
-        public int Rooms { get; set; } = rooms;
+        public string[] Rooms { get; } = rooms;
+
+        /// <summary>The rooms reported, and those placed here since.</summary>
+        public int Load { get; set; } = rooms.Length;
     }
 }

@@ -9,26 +9,29 @@ namespace PedalSprint.Rooms.Cluster;
 
 /// <summary>
 /// A room node's membership of the cluster: a silo that hosts its share of the directory, answers
-/// where rooms live, and keeps the cluster told of its load and of the rooms it holds.
+/// where rooms live, and keeps the cluster told of the rooms it holds.
 /// </summary>
 public sealed class RoomClusterNode : IAsyncDisposable
 {
-    private const int LocateAttempts = 4;
+    // a lost node takes its share of the directory with it; the others take a few report periods to settle
+    private static readonly TimeSpan s_locateRetry = TimeSpan.FromMilliseconds(200);
+    private const int LocateAttempts = 25;
+
+    /// <summary>How often every node reports its rooms; a registry that lost its state waits two of these before placing.</summary>
+    internal static readonly TimeSpan ReportPeriod = TimeSpan.FromSeconds(1);
 
     private readonly IHost _host;
     private readonly IGrainFactory _grains;
     private readonly Func<IReadOnlyCollection<string>> _heldRooms;
-    private readonly TimeSpan _period;
     private readonly CancellationTokenSource _stop = new();
     private Task _reporting = Task.CompletedTask;
 
-    private RoomClusterNode(IHost host, ClusterNode self, Func<IReadOnlyCollection<string>> heldRooms, TimeSpan period)
+    private RoomClusterNode(IHost host, ClusterNode self, Func<IReadOnlyCollection<string>> heldRooms)
     {
         _host = host;
         _grains = host.Services.GetRequiredService<IGrainFactory>();
         Self = self;
         _heldRooms = heldRooms;
-        _period = period;
     }
 
     /// <summary>This node as the cluster knows it.</summary>
@@ -48,7 +51,7 @@ public sealed class RoomClusterNode : IAsyncDisposable
         var host = BuildHost(options);
         await host.StartAsync(cancellation).ConfigureAwait(false);
         var silo = host.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
-        var node = new RoomClusterNode(host, new ClusterNode(options.Address, silo), heldRooms, options.ReportPeriod);
+        var node = new RoomClusterNode(host, new ClusterNode(options.Address, silo), heldRooms);
         await node.ReportAsync().ConfigureAwait(false);
         node._reporting = node.ReportLoopAsync();
         return node;
@@ -63,9 +66,9 @@ public sealed class RoomClusterNode : IAsyncDisposable
             {
                 return await _grains.GetGrain<IRoomDirectoryGrain>(room).Locate().ConfigureAwait(false);
             }
-            catch (Exception e) when (attempt < LocateAttempts && e is SiloUnavailableException or OrleansMessageRejectionException or TimeoutException)
+            catch (Exception e) when (attempt < LocateAttempts && e is SiloUnavailableException or OrleansMessageRejectionException or TimeoutException or NoRoomNodeException)
             {
-                await Task.Delay(TimeSpan.FromMilliseconds(250 * attempt)).ConfigureAwait(false);
+                await Task.Delay(s_locateRetry).ConfigureAwait(false);
             }
         }
     }
@@ -134,7 +137,7 @@ public sealed class RoomClusterNode : IAsyncDisposable
 
     private async Task ReportLoopAsync()
     {
-        using var timer = new PeriodicTimer(_period);
+        using var timer = new PeriodicTimer(ReportPeriod);
         try
         {
             while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
@@ -156,8 +159,6 @@ public sealed class RoomClusterNode : IAsyncDisposable
 
     private async Task ReportAsync()
     {
-        var rooms = _heldRooms();
-        await _grains.GetGrain<INodeRegistryGrain>(0).Report(Self, rooms.Count).ConfigureAwait(false);
-        await Task.WhenAll(rooms.Select(room => _grains.GetGrain<IRoomDirectoryGrain>(room).Hold(Self))).ConfigureAwait(false);
+        await _grains.GetGrain<INodeRegistryGrain>(0).Report(Self, [.. _heldRooms()]).ConfigureAwait(false);
     }
 }

@@ -24,9 +24,6 @@ public sealed record RoomClusterOptions
     /// <summary>Names the cluster, so several can share one database.</summary>
     public string ClusterId { get; init; } = "pedalsprint-rooms";
 
-    /// <summary>How often the node reports its load and renews the rooms it holds.</summary>
-    public TimeSpan ReportPeriod { get; init; } = TimeSpan.FromSeconds(2);
-
     /// <summary>How long a silo may miss probes before it is voted dead; short, because riders wait on it.</summary>
     public TimeSpan ProbeTimeout { get; init; } = TimeSpan.FromSeconds(1);
 }

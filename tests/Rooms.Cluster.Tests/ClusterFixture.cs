@@ -32,7 +32,6 @@ internal sealed class ClusterFixture : IAsyncDisposable
                 Address = $"127.0.0.1:{port + 1}",
                 SiloPort = port,
                 PrimarySiloPort = ports[0],
-                ReportPeriod = TimeSpan.FromMilliseconds(300),
             }, () => [.. rooms.Keys]));
         }
         return new ClusterFixture(nodes, held);
@@ -55,7 +54,7 @@ internal sealed class ClusterFixture : IAsyncDisposable
         }
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();

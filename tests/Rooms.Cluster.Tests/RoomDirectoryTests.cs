@@ -39,6 +39,8 @@ public sealed class RoomDirectoryTests
         {
             placed[room] = (await cluster.JoinAsync(room, 0)).Address;
         }
+        // a round of reports, so the rooms are known beyond their directory entries, some of which the stop takes
+        await Task.Delay(TimeSpan.FromSeconds(1.5));
         var lost = cluster.Nodes[2];
         await lost.StopAsync();
 

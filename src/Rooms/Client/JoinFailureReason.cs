@@ -14,4 +14,7 @@ public static class JoinFailureReason
 
     /// <summary>The connection to the room service was lost.</summary>
     public const string ConnectionLost = "connection lost";
+
+    /// <summary>The room is held by another node of a cluster, which this client cannot reach or follow.</summary>
+    public const string RoomElsewhere = "room elsewhere";
 }

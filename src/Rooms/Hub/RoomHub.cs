@@ -40,6 +40,12 @@ public sealed class RoomHub
     /// <summary>Open rooms.</summary>
     public int RoomCount => _rooms.Count;
 
+    /// <summary>Whether the named room is open here.</summary>
+    internal bool HasRoom(string name) => _rooms.ContainsKey(name);
+
+    /// <summary>Adds the names of the rooms open here.</summary>
+    internal void AddRoomNames(List<string> names) => names.AddRange(_rooms.Keys);
+
     /// <summary>A transport accepted a connection.</summary>
     public void Open(int connectionId) => _connections[connectionId] = new HubConnection(connectionId, _clock());
 
@@ -168,7 +174,7 @@ public sealed class RoomHub
         var protocol = reader.ReadUShort();
         var gameVersion = reader.ReadRequiredString();
         reader.End();
-        if (protocol != ProtocolVersion.Current || gameVersion != _options.GameVersion)
+        if (protocol is < ProtocolVersion.Oldest or > ProtocolVersion.Current || gameVersion != _options.GameVersion)
         {
             _options.Log($"connection {connection.Id} refused: game version \"{gameVersion}\", protocol {protocol}");
             _writer.Begin(MessageType.Refused).WriteString(JoinFailureReason.VersionMismatch);

@@ -24,6 +24,9 @@ internal sealed class ServerPeer(int id, NetPeer peer, NetManager manager, int s
     /// <summary>When the oldest relay waiting in the outbox was queued (stopwatch ticks).</summary>
     public long QueuedAt { get; private set; }
 
+    /// <summary>The protocol its hello gave; 0 before the hello.</summary>
+    public ushort Protocol { get; set; }
+
     /// <summary>The hub holding the connection; it moves when the player joins a room of another hub.</summary>
     public int Shard { get; set; } = shard;
 
