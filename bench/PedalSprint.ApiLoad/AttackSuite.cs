@@ -73,7 +73,7 @@ public sealed class AttackSuite(BenchData data, TimeSpan perAttack, int workers)
     {
         using var stranger = new TokenService(ECDsa.Create(ECCurve.NamedCurves.nistP256));
         string[] forged;
-        using (var tokens = TokenService.Open(data.Db))
+        using (var tokens = TokenService.Open(data.Db, data.DataFolder))
             forged = [stranger.CreateBearer(3), tokens.CreateBearer(3, TimeSpan.FromMinutes(-10)), tokens.CreateBearer(404), "Bearer x.y.z", "Basic Og=="];
         var riders = data.Riders;
         string Rider(int worker, long attempt, out int id)

@@ -3,7 +3,10 @@ using PedalSprint.Api.Data;
 
 namespace PedalSprint.ApiLoad;
 
-/// <summary>A fresh database in a temp folder: the demo users and, for the write loads, many more riders in pairs of friends.</summary>
+/// <summary>
+/// A fresh database in a temp folder, or the PostgreSQL database named: the demo users and, for the write loads, many
+/// more riders in pairs of friends.
+/// </summary>
 public sealed class BenchData
 {
     /// <summary>The demo users, who poll.</summary>
@@ -22,17 +25,21 @@ public sealed class BenchData
 
     public string Folder { get; }
     public string Db { get; }
+
+    /// <summary>The server's data folder (pictures, signing key).</summary>
+    public string DataFolder => Path.Combine(Folder, "load-data");
     public IReadOnlyDictionary<int, string> Credentials { get; }
 
     /// <summary>The added riders' ids; each even one is friends with the next.</summary>
     public int[] Riders { get; }
 
-    public static async Task<BenchData> CreateAsync(int riders)
+    public static async Task<BenchData> CreateAsync(int riders, string? postgres)
     {
         var folder = Path.Combine(Path.GetTempPath(), "pedalsprint-apiload", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var db = Path.Combine(folder, "load.db");
-        await DemoData.SeedAsync(db);
+        var db = postgres ?? Path.Combine(folder, "load.db");
+        var dataFolder = Path.Combine(folder, "load-data");
+        await DemoData.SeedAsync(db, dataFolder);
         var database = new ApiDatabase(db);
         var users = new UserStore(database);
         await Task.WhenAll(Enumerable.Range(FirstRider, riders).Select(id => users.AddIfAbsentAsync(new UserRow
@@ -48,7 +55,7 @@ public sealed class BenchData
         database.ReleaseConnections();
 
         var credentials = new Dictionary<int, string>();
-        using (var tokens = TokenService.Open(db))
+        using (var tokens = TokenService.Open(db, dataFolder))
         {
             foreach (var id in DemoUsers.Concat(Enumerable.Range(FirstRider, riders)))
                 credentials[id] = tokens.CreateBearer(id);

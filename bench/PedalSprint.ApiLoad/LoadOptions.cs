@@ -20,11 +20,15 @@ public sealed class LoadOptions
     public double TargetWrites { get; private set; } = 3000;
     public double TargetCpuRatio { get; private set; } = 1.5;
 
+    /// <summary>A PostgreSQL connection string to run the server on instead of a fresh SQLite file.</summary>
+    public string? Db { get; private set; }
+
     public const string Usage = """
         usage: PedalSprint.ApiLoad [poll|writes|flood|attacks|all] [--clients N] [--connections N] [--warmup S] [--seconds S]
                                    [--target-rps N] [--target-p99-ms N] [--target-cpu-ratio X] [--log-requests]
-                                   [--riders N] [--write-rate N] [--target-writes N]
-        Starts the API server as its own process on 127.0.0.1 with a fresh SQLite database.
+                                   [--riders N] [--write-rate N] [--target-writes N] [--db POSTGRES]
+        Starts the API server as its own process on 127.0.0.1 with a fresh SQLite database, or on the PostgreSQL
+        database that --db names (an empty one: the riders are added to it).
           poll     each client polls its challenge requests every 2 seconds and fetches its friends list, its own
                    profile and a friend's profile; then the same load against a bare Kestrel endpoint serving the
                    same replies from memory, and both flat out. Prints requests/s, p50, p99, the ceiling and the
@@ -63,6 +67,9 @@ public sealed class LoadOptions
                         break;
                     case "--target-p99-ms":
                         options.TargetP99Ms = Positive(Next());
+                        break;
+                    case "--db":
+                        options.Db = Next();
                         break;
                     case "--log-requests":
                         options.LogRequests = true;

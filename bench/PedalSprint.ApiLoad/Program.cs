@@ -13,8 +13,8 @@ var options = LoadOptions.Parse(args, Console.Error);
 if (options is null)
     return 2;
 
-var data = await BenchData.CreateAsync(options.Riders);
-Console.WriteLine($"database {data.Db}, {options.Riders} riders beside the demo users; {Environment.ProcessorCount} cores");
+var data = await BenchData.CreateAsync(options.Riders, options.Db);
+Console.WriteLine($"database {new PedalSprint.Api.Data.ApiDatabase(data.Db).Description}, {options.Riders} riders beside the demo users; {Environment.ProcessorCount} cores");
 var pass = true;
 foreach (var mode in options.Mode == "all" ? ["poll", "writes", "flood", "attacks"] : new[] { options.Mode })
 {
@@ -37,7 +37,7 @@ async Task<bool> PollAsync()
     Dictionary<int, int[]> friends;
     Dictionary<string, byte[]> replies;
     LoadRunner.Result offered, ceiling;
-    await using (var api = await ServerProcess.StartApiAsync(data.Db, options.LogRequests, credentials[3]))
+    await using (var api = await ServerProcess.StartApiAsync(data, options.LogRequests, credentials[3]))
     {
         using var setup = Requests.Client(api.BaseUrl, 8);
         friends = [];
@@ -105,14 +105,14 @@ async Task<bool> WritesAsync()
     var riders = data.Riders;
     WriteRunner.Result result;
     int lost;
-    await using (var api = await ServerProcess.StartApiAsync(data.Db, options.LogRequests, data.Credentials[3]))
+    await using (var api = await ServerProcess.StartApiAsync(data, options.LogRequests, data.Credentials[3]))
     {
         Console.WriteLine(Invariant($"{riders.Length} riders each writing {options.WriteRate:0.#} times a second ({riders.Length * options.WriteRate:0} writes/s offered) on {options.Connections} connections"));
         result = await new WriteRunner(data.Credentials, riders, options.WriteRate, options.Connections).RunAsync(api.BaseUrl, options.Warmup, options.Duration);
         // Killed the moment the last write was answered: nothing is flushed on the way out.
         await api.KillAsync();
     }
-    await using (var restarted = await ServerProcess.StartApiAsync(data.Db, options.LogRequests, data.Credentials[3]))
+    await using (var restarted = await ServerProcess.StartApiAsync(data, options.LogRequests, data.Credentials[3]))
         lost = await WriteRunner.CountLostAsync(restarted.BaseUrl, data.Credentials, result.Flags);
     var rate = result.Acknowledged / result.Measured.TotalSeconds;
     var ok = rate >= options.TargetWrites && lost == 0 && result.Failed == 0;
@@ -125,7 +125,7 @@ async Task<bool> WritesAsync()
 async Task<bool> FloodAsync()
 {
     FloodRunner.Result result;
-    await using (var api = await ServerProcess.StartApiAsync(data.Db, options.LogRequests, data.Credentials[3]))
+    await using (var api = await ServerProcess.StartApiAsync(data, options.LogRequests, data.Credentials[3]))
         result = await new FloodRunner(data.Credentials, data.Riders[..Math.Min(20, data.Riders.Length)], flooder: 8, floodConnections: 32).RunAsync(api.BaseUrl, options.Duration / 2);
     var ok = result.Flooded[0.99] <= 2 * result.Idle[0.99] && result.FloodFailed == 0;
     Console.WriteLine($"20 riders writing twice a second, alone: {result.Idle}");
@@ -138,7 +138,7 @@ async Task<bool> FloodAsync()
 async Task<bool> AttacksAsync()
 {
     IReadOnlyList<AttackSuite.Row> rows;
-    await using (var api = await ServerProcess.StartApiAsync(data.Db, options.LogRequests, data.Credentials[3]))
+    await using (var api = await ServerProcess.StartApiAsync(data, options.LogRequests, data.Credentials[3]))
         rows = await new AttackSuite(data, options.Duration / 4, workers: 32).RunAsync(api);
     AttackSuite.Print(rows, Console.Out);
     var ok = rows.Count > 0 && rows.All(r => r.Errors5xx == 0 && !r.Crashed && !r.DataLost);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using PedalSprint.Engine.Raylib;
+using PedalSprint.Game.Riding;
 
 namespace PedalSprint.Bench;
 
@@ -10,16 +11,21 @@ namespace PedalSprint.Bench;
 /// </summary>
 internal static class RenderBenchmark
 {
-    public const string Usage = "usage: PedalSprint.Bench render [--warmup S] [--seconds S] [--target-fps N] [--screenshot FILE] [--alloc-types] [--no-msaa]";
+    public const string Usage = "usage: PedalSprint.Bench render [--warmup S] [--seconds S] [--target-fps N] [--target-p99 MS] [--view follow|first-person|side] [--vr] [--speed KMH] [--screenshot FILE] [--alloc-types] [--no-msaa] [--no-malloc-tuning]";
 
     public static int Run(string[] args)
     {
         var warmup = 3.0;
         var seconds = 10.0;
         var targetFps = 60.0;
+        double? targetP99 = 20.0;
+        var view = CameraController.View.FOLLOW;
+        var vr = false;
+        var speed = (double)BenchRace.DefaultSpeed;
         string? screenshot = null;
         var allocTypes = false;
         var antialiasing = true;
+        var tuneAllocator = true;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -27,7 +33,28 @@ internal static class RenderBenchmark
                 case "--warmup" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out warmup):
                 case "--seconds" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out seconds):
                 case "--target-fps" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out targetFps):
+                case "--speed" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out speed) && speed > 0:
                     i++;
+                    break;
+                case "--target-p99" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var p99Target):
+                    targetP99 = p99Target;
+                    i++;
+                    break;
+                case "--view" when i + 1 < args.Length && ParseView(args[i + 1]) is { } chosen:
+                    view = chosen;
+                    i++;
+                    break;
+                case "--vr":
+                    // the viewer is held to its frame rate alone
+                    vr = true;
+                    if (!args.Contains("--target-fps"))
+                    {
+                        targetFps = 45.0;
+                    }
+                    if (!args.Contains("--target-p99"))
+                    {
+                        targetP99 = null;
+                    }
                     break;
                 case "--screenshot" when i + 1 < args.Length:
                     screenshot = args[++i];
@@ -38,6 +65,9 @@ internal static class RenderBenchmark
                 case "--no-msaa":
                     antialiasing = false;
                     break;
+                case "--no-malloc-tuning":
+                    tuneAllocator = false;
+                    break;
                 default:
                     Console.Error.WriteLine($"unknown or incomplete option {args[i]}");
                     Console.Error.WriteLine(Usage);
@@ -45,11 +75,24 @@ internal static class RenderBenchmark
             }
         }
 
-        using var host = new RaylibHost(new RaylibHostOptions { TargetFps = 0, Resizable = false, Audio = false, Antialiasing = antialiasing });
-        using var race = new BenchRace(host.World);
+        using var host = new RaylibHost(new RaylibHostOptions { TargetFps = 0, Resizable = false, Audio = false, Antialiasing = antialiasing, TuneAllocator = tuneAllocator });
+        using var race = new BenchRace(host.World, view, vr, (float)speed);
 
+        if (screenshot is not null)
+        {
+            // the picture shows the same moment of the race on every run: the warm-up is stepped in fixed frames
+            host.FixedFrameTime = 1f / 60f;
+            for (var i = (int)Math.Round(warmup * 60.0); i > 1; i--)
+            {
+                host.RunFrame();
+            }
+            host.ScreenshotPath = screenshot;
+            host.RunFrame(lastFrame: true);
+            host.ScreenshotPath = null;
+            host.FixedFrameTime = null;
+        }
         var warming = Stopwatch.StartNew();
-        while (warming.Elapsed.TotalSeconds < warmup)
+        while (screenshot is null && warming.Elapsed.TotalSeconds < warmup)
         {
             host.RunFrame();
         }
@@ -57,9 +100,13 @@ internal static class RenderBenchmark
         using var types = allocTypes ? new AllocationSampler() : null;
         var frameTimes = new double[1 << 20];
         var frames = 0;
-        var gcBefore = GC.CollectionCount(0);
+        var stats = new CameraTally();
+        long cameraTicks = 0, canvasTicks = 0, presentTicks = 0;
+        var gcBefore = Collections();
+        var allThreadsBefore = GC.GetTotalAllocatedBytes(precise: true);
         var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        var mainBefore = ThreadClock.Milliseconds();
         var window = Stopwatch.StartNew();
         var last = 0L;
         var allocating = 0;
@@ -70,6 +117,10 @@ internal static class RenderBenchmark
         {
             host.RunFrame();
             drawn += host.Renderer.DrawnTriangles;
+            stats.Add(host.Renderer.CameraStats);
+            cameraTicks += host.Renderer.CameraTicks;
+            canvasTicks += host.Renderer.CanvasTicks;
+            presentTicks += host.PresentTicks;
             var now = window.ElapsedTicks;
             frameTimes[frames++] = (now - last) * 1000.0 / Stopwatch.Frequency;
             last = now;
@@ -82,15 +133,14 @@ internal static class RenderBenchmark
             frameStart = frameEnd;
         }
         var elapsed = window.Elapsed.TotalSeconds;
-        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds;
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-        var collections = GC.CollectionCount(0) - gcBefore;
 
-        if (screenshot is not null)
-        {
-            host.ScreenshotPath = screenshot;
-            host.RunFrame(lastFrame: true);
-        }
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds;
+        var main = ThreadClock.Milliseconds() - mainBefore;
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        var allThreads = GC.GetTotalAllocatedBytes(precise: true) - allThreadsBefore;
+        var gcAfter = Collections();
+        var collections = (gcAfter.Gen0 - gcBefore.Gen0, gcAfter.Gen1 - gcBefore.Gen1, gcAfter.Gen2 - gcBefore.Gen2);
+        var noCollections = collections is (0, 0, 0);
 
         var fps = frames / elapsed;
         var perFrame = frames == 0 ? 0.0 : (double)bytes / frames;
@@ -98,7 +148,7 @@ internal static class RenderBenchmark
         double Percentile(double p) => frames == 0 ? double.NaN : frameTimes[Math.Min(frames - 1, (int)Math.Ceiling(p * frames) - 1)];
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"race with 5 riders and traffic at {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}{(host.Multisampling ? " with 4x multisampling" : " without multisampling")}, {frames} frames in {elapsed:0.0} s after {warmup:0} s warm-up"));
+            $"race with 5 riders and traffic at {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}{(host.Multisampling ? " with 4x multisampling" : " without multisampling")}{(host.AllocatorTuned ? ", heap tuned" : "")}, {(vr ? "viewer (two eyes)" : ViewName(view) + " view")}, {frames} frames in {elapsed:0.0} s after {warmup:0} s warm-up"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frame time: p50 {Percentile(0.5):0.00} ms, p99 {Percentile(0.99):0.00} ms, max {(frames == 0 ? 0 : frameTimes[frames - 1]):0.00} ms; processor time {cpu / Math.Max(frames, 1):0.00} ms per frame over all threads (the software renderer's included)"));
         var meshes = host.World.Renderables.Meshes;
@@ -108,14 +158,44 @@ internal static class RenderBenchmark
             triangles += (m.mesh?.triangles.Length ?? 0) / 3;
         }
         Console.WriteLine($"scene: {meshes.Count} meshes, {triangles} triangles, {host.World.Renderables.Cameras.Count} cameras drawing {drawn / Math.Max(frames, 1)} triangles a frame");
+        stats.Report(Console.Out, frames);
+        double PerFrame(long ticks) => frames == 0 ? 0.0 : ticks * 1000.0 / Stopwatch.Frequency / frames;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"main thread per frame: busy {main / Math.Max(frames, 1):0.00} ms of processor time; by the clock, cameras {PerFrame(cameraTicks):0.00} ms, screen canvases {PerFrame(canvasTicks):0.00} ms, showing the frame {PerFrame(presentTicks):0.00} ms, the rest (game, input, sound) {Math.Max(0.0, elapsed * 1000.0 / Math.Max(frames, 1) - PerFrame(cameraTicks + canvasTicks + presentTicks)):0.00} ms"));
         Console.WriteLine($"renderer: {Raylib_cs.Rlgl.GetVersion()}, load average {LoadAverage()} on {Environment.ProcessorCount} cores");
         types?.Report(Console.Out);
+        var p99 = Percentile(0.99);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{(fps >= targetFps ? "PASS" : "FAIL")}: {fps:0.0} frames per second, target {targetFps:0}"));
+        var p99Met = targetP99 is not { } limit || p99 <= limit;
+        if (targetP99 is not null)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{(p99Met ? "PASS" : "FAIL")}: frame time p99 {p99:0.00} ms, target {targetP99:0} ms"));
+        }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{(bytes == 0 ? "PASS" : "FAIL")}: {perFrame:0.0} bytes allocated per frame ({bytes} in all, in {allocating} of {frames} frames, at most {largest} in one; {collections} gen-0 collections), target 0"));
-        return fps >= targetFps && bytes == 0 ? 0 : 1;
+            $"{(bytes == 0 ? "PASS" : "FAIL")}: {perFrame:0.0} bytes allocated per frame on the main thread ({bytes} in all, in {allocating} of {frames} frames, at most {largest} in one; {allThreads} on all threads), target 0"));
+        Console.WriteLine(
+            $"{(noCollections ? "PASS" : "FAIL")}: {collections.Item1} gen-0, {collections.Item2} gen-1, {collections.Item3} gen-2 collections after the warm-up, target 0");
+        return fps >= targetFps && p99Met && bytes == 0 && noCollections ? 0 : 1;
     }
+
+    private static (int Gen0, int Gen1, int Gen2) Collections() => (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+
+    private static CameraController.View? ParseView(string name) => name switch
+    {
+        "follow" => CameraController.View.FOLLOW,
+        "first-person" => CameraController.View.FIRST_PERSON,
+        "side" => CameraController.View.SIDE,
+        _ => null,
+    };
+
+    private static string ViewName(CameraController.View view) => view switch
+    {
+        CameraController.View.FIRST_PERSON => "first-person",
+        CameraController.View.SIDE => "side",
+        _ => "follow",
+    };
 
     private static string LoadAverage() =>
         File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";

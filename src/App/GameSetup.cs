@@ -6,6 +6,7 @@ using PedalSprint.Game.Core;
 using PedalSprint.Game.Online;
 using PedalSprint.Game.Riding;
 using PedalSprint.Game.Scene;
+using PedalSprint.Rooms.Tickets;
 
 namespace PedalSprint.App;
 
@@ -78,6 +79,11 @@ public sealed class GameSetup : IGameSetup, IHostReceiverRegistry, IDisposable
         }
         _api = EmbeddedApi.Start(_dataFolder);
         __Config.SERVER_API_PATH = _api.BaseUrl;
+        if (options.Rooms is null)
+        {
+            // both in this process: the rooms trust only this server's word on who a player is
+            RoomConnection.UseEmbedded(new RoomTicketVerifier(_api.PublicKeyPem));
+        }
         // Its own credentials: any others would name another server's users.
         __Config.TOKEN_3 = _api.BearerFor(3);
         __Config.TOKEN_11 = _api.BearerFor(11);

@@ -108,7 +108,9 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             Raylib_cs.Raylib.GenTextureMipmaps(ref handle.Texture);
         }
-        var filter = !picture.bilinear ? TextureFilter.Point : picture.mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear;
+        // With mipmaps, raylib's bilinear filter takes the nearest level; blending two levels (trilinear) cost a
+        // software rasteriser a sixth of the race view's processor time, spent on the far ground and road.
+        var filter = picture.bilinear ? TextureFilter.Bilinear : TextureFilter.Point;
         Raylib_cs.Raylib.SetTextureFilter(handle.Texture, filter);
         handle.Version = picture.version;
     }

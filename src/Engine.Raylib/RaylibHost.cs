@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using PedalSprint.Engine.Core;
 using PedalSprint.Engine.Platform;
 using PedalSprint.Engine.Rendering;
@@ -35,6 +36,7 @@ public sealed class RaylibHost : IDisposable
         World = new World(options.Width, options.Height);
 
         RaylibLog.Install();
+        AllocatorTuned = options.TuneAllocator && MallocTuning.Apply();
         // a software rasteriser takes about three times as long over a multisampled frame, so it draws without
         Multisampling = options.Antialiasing && !SoftwareRenderer.Certain();
         Raylib_cs.Raylib.SetConfigFlags((options.Resizable ? ConfigFlags.ResizableWindow : 0) | (Multisampling ? ConfigFlags.Msaa4xHint : 0));
@@ -57,6 +59,9 @@ public sealed class RaylibHost : IDisposable
     }
 
     public World World { get; }
+
+    /// <summary>Whether the C library's heap was tuned at start-up (asked for, and the library is glibc).</summary>
+    public bool AllocatorTuned { get; }
 
     /// <summary>Whether edges are smoothed by multisampling: asked for, and the renderer is not a software one.</summary>
     public bool Multisampling { get; }
@@ -81,6 +86,9 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>A fixed game step per frame instead of the real frame time, for scripted runs that must not depend on the machine.</summary>
     public float? FixedFrameTime { get; set; }
+
+    /// <summary>Main-thread time the last frame took to be shown (the rasteriser finishing, the buffer swap), in <see cref="Stopwatch"/> ticks.</summary>
+    public long PresentTicks { get; private set; }
 
     /// <summary>Runs one frame; false when it was the last one (marked so, or the window closed, or the game quit).</summary>
     public bool RunFrame(bool lastFrame = false)
@@ -111,7 +119,9 @@ public sealed class RaylibHost : IDisposable
         {
             SaveScreenshot(path);
         }
+        var present = Stopwatch.GetTimestamp();
         Raylib_cs.Raylib.EndDrawing();
+        PresentTicks = Stopwatch.GetTimestamp() - present;
         return !ending;
     }
 

@@ -20,6 +20,9 @@ public sealed record RaylibHostOptions
     /// <summary>Open the sound device (it is skipped when there is none).</summary>
     public bool Audio { get; init; } = true;
 
+    /// <summary>Tune the C library's heap for the software rasteriser's per-frame memory (see <see cref="MallocTuning"/>).</summary>
+    public bool TuneAllocator { get; init; } = true;
+
     /// <summary>Fonts to use instead of asking fontconfig (tests pin them).</summary>
     public FontLibrary? Fonts { get; init; }
 }

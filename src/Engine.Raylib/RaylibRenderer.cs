@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Numerics;
 using PedalSprint.Engine.Core;
 using PedalSprint.Engine.Platform;
 using PedalSprint.Engine.Rendering;
@@ -18,6 +20,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly SceneRenderer _scene;
     private readonly UIRenderer _ui;
     private readonly StereoCompositor _stereo = new();
+    private readonly CameraDrawStats[] _cameraStats = new CameraDrawStats[16];
+    private int _cameraCount;
 
     /// <summary>Needs an open raylib window (its GL context).</summary>
     public RaylibRenderer(FontLibrary fonts)
@@ -35,21 +39,18 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Draws the whole frame to the screen; call between BeginDrawing and EndDrawing.</summary>
     public void RenderFrame()
     {
+        var start = Stopwatch.GetTimestamp();
         _scene.DrawnTriangles = 0;
+        _scene.DrawCalls = 0;
+        _cameraCount = 0;
         var world = World.Current;
-        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
         var cameras = world.Renderables.Cameras;
-        for (var pass = 0; pass < 2; pass++)
-        {
-            for (var i = 0; i < cameras.Count; i++)
-            {
-                var camera = cameras[i];
-                if ((camera.targetTexture is not null) == (pass == 0) && !camera.IsDestroying)
-                {
-                    RenderCamera(camera);
-                }
-            }
-        }
+        RenderCameras(cameras, toTargets: true);
+        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+        TouchTargets(cameras);
+        RenderCameras(cameras, toTargets: false);
+        var canvasStart = Stopwatch.GetTimestamp();
+        CameraTicks = canvasStart - start;
         var canvases = world.UI.Canvases;
         for (var i = 0; i < canvases.Count; i++)
         {
@@ -60,11 +61,58 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             }
         }
         Rlgl.DrawRenderBatchActive();
+        CanvasTicks = Stopwatch.GetTimestamp() - canvasStart;
         DrawnTriangles = _scene.DrawnTriangles;
+    }
+
+    /// <summary>
+    /// Samples each camera's fresh target once, invisibly, while the screen holds nothing yet. Mesa's software
+    /// rasteriser finishes everything drawn so far the first time a freshly drawn target is sampled; left to the
+    /// canvases (the race map), that would stall the frame until the whole race view was rasterised.
+    /// </summary>
+    private void TouchTargets(IReadOnlyList<Camera> cameras)
+    {
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            if (cameras[i].targetTexture is { } target && !cameras[i].IsDestroying)
+            {
+                var texture = _resources.Target(target).Texture;
+                Raylib_cs.Raylib.DrawTexturePro(texture, new Rectangle(0f, 0f, 1f, 1f), new Rectangle(0f, 0f, 1f, 1f), Vector2.Zero, 0f, Raylib_cs.Color.Blank);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void RenderCameras(IReadOnlyList<Camera> cameras, bool toTargets)
+    {
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            var camera = cameras[i];
+            if ((camera.targetTexture is not null) != toTargets || camera.IsDestroying)
+            {
+                continue;
+            }
+            var calls = _scene.DrawCalls;
+            var triangles = _scene.DrawnTriangles;
+            RenderCamera(camera);
+            if (_cameraCount < _cameraStats.Length)
+            {
+                _cameraStats[_cameraCount++] = new CameraDrawStats(camera, _scene.DrawCalls - calls, _scene.DrawnTriangles - triangles);
+            }
+        }
     }
 
     /// <summary>Triangles the cameras handed to OpenGL in the last whole frame.</summary>
     public long DrawnTriangles { get; private set; }
+
+    /// <summary>Each camera's draw calls and triangles in the last whole frame, in drawing order.</summary>
+    public ReadOnlySpan<CameraDrawStats> CameraStats => _cameraStats.AsSpan(0, _cameraCount);
+
+    /// <summary>Main-thread time the cameras took in the last whole frame, in <see cref="Stopwatch"/> ticks.</summary>
+    public long CameraTicks { get; private set; }
+
+    /// <summary>Main-thread time the screen canvases took in the last whole frame, in <see cref="Stopwatch"/> ticks.</summary>
+    public long CanvasTicks { get; private set; }
 
     public void RenderCamera(Camera camera)
     {

@@ -58,6 +58,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Triangles handed to OpenGL since the count was last reset.</summary>
     public long DrawnTriangles { get; set; }
 
+    /// <summary>Draw calls made since the count was last reset.</summary>
+    public int DrawCalls { get; set; }
+
     /// <summary>
     /// Draws the camera's view from <paramref name="eyePosition"/> into the viewport (pixels from the target's
     /// top-left) of a target <paramref name="targetHeight"/> pixels high.
@@ -109,6 +112,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 continue;
             }
+            // uploaded at first sight, seen or not, so a stretch of scenery coming into view mid-race costs nothing
+            var gpuMesh = _resources.Mesh(mesh);
             var layer = renderer.gameObject.layer;
             if ((camera.cullingMask & (1 << layer)) == 0)
             {
@@ -119,7 +124,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 continue;
             }
-            var gpuMesh = _resources.Mesh(mesh);
             var map = &_material.Maps[(int)MaterialMapIndex.Diffuse];
             map->Color = UIRenderer.ToRaylib(material.color);
             map->Texture = material.mainTexture is { } texture ? _resources.Texture(texture, out _) : _white;
@@ -137,6 +141,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 {
                     Raylib_cs.Raylib.DrawMesh(parts[p].Mesh, _material, transposed);
                     DrawnTriangles += parts[p].Mesh.TriangleCount;
+                    DrawCalls++;
                 }
             }
         }

@@ -1,6 +1,8 @@
 using PedalSprint.Rooms.Cluster;
 using PedalSprint.Rooms.Hub;
+using PedalSprint.Rooms.Protocol;
 using PedalSprint.Rooms.Server;
+using PedalSprint.Rooms.Tickets;
 using PedalSprint.RoomServer;
 
 var arguments = ServerArguments.Parse(args, out var error);
@@ -20,6 +22,25 @@ void Log(string line)
     }
 }
 
+RoomTicketVerifier? tickets = null;
+if (arguments.TicketsKey is { } keyFile)
+{
+    try
+    {
+        tickets = RoomTicketVerifier.FromFile(keyFile);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+    {
+        Log($"tickets key {LogText.Quote(keyFile)} not usable: {e.Message}");
+        return 1;
+    }
+    Log($"room tickets checked with the key in {LogText.Quote(keyFile)}: the server sets each player's \"userId\"");
+}
+else
+{
+    Log("running open: no --tickets-key, so players name their own \"userId\"");
+}
+
 using var stopped = new ManualResetEventSlim();
 Console.CancelKeyPress += (_, e) =>
 {
@@ -28,7 +49,8 @@ Console.CancelKeyPress += (_, e) =>
 };
 AppDomain.CurrentDomain.ProcessExit += (_, _) => stopped.Set();
 
-var hubOptions = new RoomHubOptions { GameVersion = arguments.GameVersion, Log = Log };
+using var verifier = tickets;
+var hubOptions = new RoomHubOptions { GameVersion = arguments.GameVersion, Log = Log, Tickets = tickets };
 var relayWindow = arguments.RelayWindowMs is { } window ? TimeSpan.FromMilliseconds(window) : (TimeSpan?)null;
 ClusterServer? cluster = null;
 RoomServerHost host;
@@ -38,7 +60,8 @@ try
     {
         var postgreSql = arguments.ClusterDbFile is { } file ? File.ReadAllText(file).Trim() : null;
         cluster = await ClusterServer.StartAsync(
-            placement => new RoomServerHost(hubOptions, listeners: arguments.Listeners, relayWindow: relayWindow, placement: placement),
+            placement => new RoomServerHost(hubOptions, listeners: arguments.Listeners, relayWindow: relayWindow,
+                maxPerSource: arguments.MaxPerSource, placement: placement),
             arguments.Bind, arguments.Port,
             port => new RoomClusterOptions
             {
@@ -53,7 +76,7 @@ try
     }
     else
     {
-        host = new RoomServerHost(hubOptions, listeners: arguments.Listeners, relayWindow: relayWindow);
+        host = new RoomServerHost(hubOptions, listeners: arguments.Listeners, relayWindow: relayWindow, maxPerSource: arguments.MaxPerSource);
         host.Start(arguments.Bind, arguments.Port);
     }
 }

@@ -2,11 +2,14 @@ using System.Globalization;
 
 namespace PedalSprint.RoomServer;
 
-/// <summary>The room server's command line: --port, --bind, --game-version, --listeners, --relay-window-ms, --stats, and the cluster's.</summary>
+/// <summary>
+/// The room server's command line: --port, --bind, --game-version, --listeners, --relay-window-ms, --stats,
+/// --tickets-key, --max-per-source, and the cluster's.
+/// </summary>
 public sealed record ServerArguments(int Port, string Bind, string GameVersion, int Listeners)
 {
     /// <summary>Usage text shown on a bad command line.</summary>
-    public const string Usage = "usage: PedalSprint.RoomServer [--port 5055] [--bind 127.0.0.1] [--game-version v1.0.0] [--listeners N] [--relay-window-ms 2] [--stats SECONDS]"
+    public const string Usage = "usage: PedalSprint.RoomServer [--port 5055] [--bind 127.0.0.1] [--game-version v1.0.0] [--listeners N] [--relay-window-ms 2] [--stats SECONDS] [--tickets-key public-key.pem] [--max-per-source 64]"
         + " [--cluster --silo-port PORT (--primary-silo PORT | --cluster-db FILE) [--advertise HOST]]";
 
     /// <summary>Seconds between two statistics lines on the log; 0 writes none.</summary>
@@ -14,6 +17,12 @@ public sealed record ServerArguments(int Port, string Bind, string GameVersion, 
 
     /// <summary>How long a relay waits for others to share its datagram, in milliseconds; null leaves the server's default.</summary>
     public double? RelayWindowMs { get; init; }
+
+    /// <summary>The REST server's public key (PEM) that room tickets are checked with; null runs open.</summary>
+    public string? TicketsKey { get; init; }
+
+    /// <summary>Most connections one source address may hold.</summary>
+    public int MaxPerSource { get; init; } = 64;
 
     /// <summary>Runs as one node of a cluster of room servers.</summary>
     public bool Cluster { get; init; }
@@ -75,8 +84,14 @@ public sealed record ServerArguments(int Port, string Bind, string GameVersion, 
                 case "--game-version" when !string.IsNullOrEmpty(value):
                     result = result with { GameVersion = value };
                     break;
+                case "--tickets-key" when !string.IsNullOrEmpty(value):
+                    result = result with { TicketsKey = value };
+                    break;
+                case "--max-per-source" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var perSource) && perSource >= 1:
+                    result = result with { MaxPerSource = perSource };
+                    break;
                 default:
-                    error = $"bad argument \"{args[i]}\"";
+                    error = $"bad argument {PedalSprint.Rooms.Protocol.LogText.Quote(args[i])}";
                     return null;
             }
             i++;

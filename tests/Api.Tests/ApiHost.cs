@@ -8,21 +8,28 @@ using PedalSprint.Api.Hosting;
 
 namespace PedalSprint.Api.Tests;
 
-/// <summary>A real server on 127.0.0.1 with a free port, its database and data in a fresh temporary folder.</summary>
+/// <summary>
+/// A real server on 127.0.0.1 with a free port, its data in a fresh temporary folder and its database there too, or a
+/// fresh PostgreSQL database in the PostgreSQL run.
+/// </summary>
 public sealed class ApiHost : IAsyncDisposable
 {
     private readonly TimeProvider _clock;
     private readonly Func<ApiServerOptions, ApiServerOptions> _configure;
 
-    private ApiHost(string folder, TimeProvider clock, Func<ApiServerOptions, ApiServerOptions>? configure)
+    private ApiHost(string folder, string db, TimeProvider clock, Func<ApiServerOptions, ApiServerOptions>? configure)
     {
         Folder = folder;
+        DbPath = db;
         _clock = clock;
         _configure = configure ?? (options => options);
     }
 
     public string Folder { get; }
-    public string DbPath => Path.Combine(Folder, "api.db");
+    /// <summary>The --db value: the SQLite file, or the PostgreSQL connection string.</summary>
+    public string DbPath { get; }
+
+    public string DataFolder => Path.Combine(Folder, "api-data");
     public ApiServer Server { get; private set; } = null!;
     public HttpClient Http { get; private set; } = null!;
     public LogCapture Log { get; } = new();
@@ -36,9 +43,9 @@ public sealed class ApiHost : IAsyncDisposable
     {
         var folder = Path.Combine(Path.GetTempPath(), "pedalsprint-api-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var host = new ApiHost(folder, clock ?? TimeProvider.System, configure);
+        var host = new ApiHost(folder, await TestDatabase.CreateAsync(folder), clock ?? TimeProvider.System, configure);
         if (seed)
-            await DemoData.SeedAsync(host.DbPath);
+            await DemoData.SeedAsync(host.DbPath, host.DataFolder);
         await host.StartServerAsync();
         return host;
     }
@@ -82,6 +89,7 @@ public sealed class ApiHost : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopServerAsync();
+        await TestDatabase.DropAsync(DbPath);
         try
         {
             Directory.Delete(Folder, recursive: true);
@@ -97,6 +105,7 @@ public sealed class ApiHost : IAsyncDisposable
         Server = await ApiServer.StartAsync(_configure(new ApiServerOptions
         {
             DbPath = DbPath,
+            DataFolder = DataFolder,
             Clock = _clock,
             ConfigureLogging = logging => logging.AddProvider(Log).SetMinimumLevel(LogLevel.Trace),
         }));

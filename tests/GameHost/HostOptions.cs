@@ -9,6 +9,12 @@ internal sealed class HostOptions
 
     public int UserId { get; private set; }
 
+    /// <summary>The REST server, or null for none (its requests then fail at once).</summary>
+    public string? Api { get; private set; }
+
+    /// <summary>The Authorization value for <see cref="Api"/>.</summary>
+    public string Token { get; private set; } = "";
+
     public int Jersey { get; private set; }
 
     public string Room { get; private set; } = "";
@@ -37,6 +43,12 @@ internal sealed class HostOptions
                     break;
                 case "--user":
                     options.UserId = Int(value);
+                    break;
+                case "--api":
+                    options.Api = value;
+                    break;
+                case "--token":
+                    options.Token = value;
                     break;
                 case "--jersey":
                     options.Jersey = Int(value);

@@ -28,9 +28,9 @@ void Report(string line)
 }
 
 __Config.IS_STANDALONE_BUILD = true;
-__Config.USER_ID = options.UserId;
-// no REST server in these runs: requests fail at once and are logged
-__Config.SERVER_API_PATH = "http://127.0.0.1:9";
+// without a REST server requests fail at once and are logged
+__Config.SERVER_API_PATH = options.Api ?? "http://127.0.0.1:9";
+__Config.TOKEN = options.Token;
 PlayerPrefs.Store = new PreferenceStore(Path.Combine(Path.GetTempPath(), $"pedalsprint-host-{Environment.ProcessId}.json"));
 if (!AppOptions.TryParseHostPort(options.Rooms, out var rooms))
 {
@@ -47,6 +47,7 @@ var scene = SceneController.instance ?? throw new InvalidOperationException("the
 scene.SetUser(new UserInfo { id = options.UserId, displayName = "Player " + options.UserId });
 if (options.PracticeTrack >= 0)
 {
+    __Config.USER_ID = options.UserId;
     return Practice.Run(host, options, Report);
 }
 Socket.SetPlayerCustomProperty("jerseyId", options.Jersey);
@@ -54,6 +55,9 @@ scene.raceMode = RaceMode.SPRINT;
 // the login window hides the world as it opens; this host plays without windows before the race
 host.Step(0f);
 scene.ShowSceneContents(true);
+// signed in only now, past the login window's first frame (which would sign in and move on through the windows);
+// the room connection made at scene start is then remade with the user's room ticket, as for a player who signs in
+__Config.USER_ID = options.UserId;
 Socket.OnStartGame += _ => Report("started");
 scene.gameEventListener += evt => Report(evt == GameEvent.START_GAME ? "racing" : "event " + evt);
 Socket.JoinRoom(options.Room, () => Report(Socket.IsMasterClient ? "joined master" : "joined peer"));

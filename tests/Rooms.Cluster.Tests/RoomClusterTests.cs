@@ -75,7 +75,8 @@ public sealed class RoomClusterTests
         foreach (var siloPort in siloPorts)
         {
             nodes.Add(await ClusterServer.StartAsync(
-                placement => new RoomServerHost(new RoomHubOptions(), listeners: 1, placement: placement), "127.0.0.1", 0,
+                // every rider comes from loopback
+                placement => new RoomServerHost(new RoomHubOptions(), listeners: 1, maxPerSource: Rooms * PerRoom * 2, placement: placement), "127.0.0.1", 0,
                 port => new RoomClusterOptions { Address = $"127.0.0.1:{port}", SiloPort = siloPort, PrimarySiloPort = siloPorts[0] }));
         }
         return nodes;

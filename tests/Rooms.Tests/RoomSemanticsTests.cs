@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using PedalSprint.Rooms.Client;
+using PedalSprint.Rooms.Hub;
 
 namespace PedalSprint.Rooms.Tests;
 
@@ -196,16 +197,18 @@ public abstract class RoomSemanticsTests
     {
         using var world = CreateWorld();
         var (a, b) = Pair(world);
-        for (var i = 0; i < 100; i++)
+        // a whole burst at once, as many as one player may raise before the rate limit applies
+        var burst = new RoomHubOptions().EventBurst;
+        for (var i = 0; i < burst; i++)
         {
             a.Client.RaiseEvent(2, $"a{i}");
             b.Client.RaiseEvent(2, $"b{i}");
         }
-        world.RunUntil(() => a.Events.Count == 200 && b.Events.Count == 200, "all 200 events should arrive at both");
+        world.RunUntil(() => a.Events.Count == 2 * burst && b.Events.Count == 2 * burst, "the whole burst should arrive at both");
         foreach (var receiver in new[] { a, b })
         {
-            Assert.Equal(Enumerable.Range(0, 100).Select(i => $"a{i}"), receiver.Events.Where(e => e.Sender == a.Actor).Select(e => e.Payload));
-            Assert.Equal(Enumerable.Range(0, 100).Select(i => $"b{i}"), receiver.Events.Where(e => e.Sender == b.Actor).Select(e => e.Payload));
+            Assert.Equal(Enumerable.Range(0, burst).Select(i => $"a{i}"), receiver.Events.Where(e => e.Sender == a.Actor).Select(e => e.Payload));
+            Assert.Equal(Enumerable.Range(0, burst).Select(i => $"b{i}"), receiver.Events.Where(e => e.Sender == b.Actor).Select(e => e.Payload));
         }
 
         var late = world.Join();

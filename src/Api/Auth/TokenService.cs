@@ -13,8 +13,13 @@ public sealed class TokenService : IDisposable
     /// <summary>How long a minted credential stays valid unless told otherwise.</summary>
     public static readonly TimeSpan DefaultLifetime = TimeSpan.FromDays(30);
 
+    /// <summary>How long a room ticket stays valid: long enough to connect with it.</summary>
+    public static readonly TimeSpan RoomTicketLifetime = TimeSpan.FromSeconds(30);
+
     private const string Issuer = "pedalsprint-api";
     private const string Audience = "pedalsprint";
+    // the room server's own name for its tickets; it checks this, the issuer and the key
+    private const string RoomTicketAudience = "pedalsprint-rooms";
     private const string BearerPrefix = "Bearer ";
     // Checking a signature costs far more than a request; a client sends the same credential every time.
     private const int CacheLimit = 20_000;
@@ -52,9 +57,9 @@ public sealed class TokenService : IDisposable
     }
 
     /// <summary>The service for the signing key of the server at <paramref name="dbPath"/> (made when absent).</summary>
-    public static TokenService Open(string dbPath, string? dataFolder = null)
+    public static TokenService Open(string dbPath, string? dataFolder = null, string? keyFile = null)
     {
-        var paths = ApiPaths.For(dbPath, dataFolder);
+        var paths = ApiPaths.For(dbPath, dataFolder, keyFile);
         paths.EnsureFolders();
         return new TokenService(SigningKey.LoadOrCreate(paths.KeyFile));
     }
@@ -81,6 +86,25 @@ public sealed class TokenService : IDisposable
 
     /// <summary>The complete Authorization value for <paramref name="userId"/>: "Bearer " and the token.</summary>
     public string CreateBearer(int userId, TimeSpan? lifetime = null) => BearerPrefix + CreateToken(userId, lifetime);
+
+    /// <summary>
+    /// A room ticket for <paramref name="userId"/>: signed like a credential, but for the room service's audience
+    /// and valid for <see cref="RoomTicketLifetime"/> only, so it is neither a credential here nor worth stealing.
+    /// </summary>
+    public string CreateRoomTicket(int userId)
+    {
+        var now = _clock.GetUtcNow().UtcDateTime;
+        return _handler.CreateToken(new SecurityTokenDescriptor
+        {
+            Issuer = Issuer,
+            Audience = RoomTicketAudience,
+            IssuedAt = now,
+            NotBefore = now,
+            Expires = now + RoomTicketLifetime,
+            Claims = new Dictionary<string, object> { ["sub"] = userId.ToString(CultureInfo.InvariantCulture) },
+            SigningCredentials = new SigningCredentials(_securityKey, SecurityAlgorithms.EcdsaSha256),
+        });
+    }
 
     /// <summary>The user an Authorization header value speaks for, or null when it is missing or not valid.</summary>
     public async ValueTask<int?> ReadUserAsync(string? authorization)

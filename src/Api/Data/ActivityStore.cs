@@ -1,4 +1,5 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
+using System.Globalization;
 
 namespace PedalSprint.Api.Data;
 
@@ -17,15 +18,17 @@ public sealed class ActivityStore(ApiDatabase database)
     public Task<long?> AddAsync(ActivityRow activity, FeedQuota quota, long quotaSince) =>
         database.WriteAsync<long?>(lease =>
         {
+            if (database.Dialect.LockUserSql is { } lockUser)
+                lease.Command(lockUser).Bind("@userId", activity.UserId).ExecuteNonQuery();
             using (var reader = lease.Command(
-                           "SELECT count(*), coalesce(sum(image_bytes), 0) FROM activities WHERE user_id = @userId AND created_time >= @since")
+                           "SELECT count(*), CAST(coalesce(sum(image_bytes), 0) AS BIGINT) FROM activities WHERE user_id = @userId AND created_time >= @since")
                        .Bind("@userId", activity.UserId).Bind("@since", quotaSince).ExecuteReader())
             {
                 reader.Read();
                 if (reader.GetInt64(0) + 1 > quota.Uploads || reader.GetInt64(1) + activity.ImageBytes > quota.Bytes)
                     return null;
             }
-            return (long)lease.Command(
+            return Convert.ToInt64(lease.Command(
                     "INSERT INTO activities (user_id, image, image_bytes, description, start_date, time_taken, distance, max_speed, " +
                     "average_speed, power, cadence, elevation, is_manual, average_heart_beat, title, calorie, is_indoor, created_time) " +
                     "VALUES (@userId, @image, @imageBytes, @description, @startDate, @timeTaken, @distance, @maxSpeed, @averageSpeed, " +
@@ -36,17 +39,17 @@ public sealed class ActivityStore(ApiDatabase database)
                 .Bind("@power", activity.Power).Bind("@cadence", activity.Cadence).Bind("@elevation", activity.Elevation)
                 .Bind("@isManual", activity.IsManual).Bind("@averageHeartBeat", activity.AverageHeartBeat).Bind("@title", activity.Title)
                 .Bind("@calorie", activity.Calorie).Bind("@isIndoor", activity.IsIndoor).Bind("@createdTime", activity.CreatedTime)
-                .ExecuteScalar()!;
+                .ExecuteScalar(), CultureInfo.InvariantCulture);
         });
 
     /// <summary>The rides of <paramref name="userId"/>, newest first.</summary>
     public async Task<IReadOnlyList<ActivityRow>> ForUserAsync(int userId, CancellationToken cancel = default)
     {
         await using var lease = await database.OpenAsync(cancel);
-        using var reader = lease.Command($"SELECT {Columns} FROM activities WHERE user_id = @userId ORDER BY id DESC")
-            .Bind("@userId", userId).ExecuteReader();
+        await using var reader = await lease.Command($"SELECT {Columns} FROM activities WHERE user_id = @userId ORDER BY id DESC")
+            .Bind("@userId", userId).ExecuteReaderAsync();
         var rows = new List<ActivityRow>();
-        while (reader.Read())
+        while (await reader.ReadAsync())
             rows.Add(ReadActivity(reader));
         return rows;
     }
@@ -55,8 +58,8 @@ public sealed class ActivityStore(ApiDatabase database)
     public async Task<ActivityRow?> FindAsync(long id, CancellationToken cancel = default)
     {
         await using var lease = await database.OpenAsync(cancel);
-        using var reader = lease.Command($"SELECT {Columns} FROM activities WHERE id = @id").Bind("@id", id).ExecuteReader();
-        return reader.Read() ? ReadActivity(reader) : null;
+        await using var reader = await lease.Command($"SELECT {Columns} FROM activities WHERE id = @id").Bind("@id", id).ExecuteReaderAsync();
+        return await reader.ReadAsync() ? ReadActivity(reader) : null;
     }
 
     /// <summary>The picture names that some ride points at.</summary>
@@ -66,13 +69,13 @@ public sealed class ActivityStore(ApiDatabase database)
         return lease.Command("SELECT image FROM activities").ReadTextSet();
     }
 
-    private static ActivityRow ReadActivity(SqliteDataReader reader) => new()
+    private static ActivityRow ReadActivity(DbDataReader reader) => new()
     {
         Id = reader.GetInt64(0),
         UserId = reader.GetInt32(1),
-        Image = reader.GetString(2),
-        Description = reader.GetString(3),
-        StartDate = reader.GetString(4),
+        Image = reader.Text(2),
+        Description = reader.Text(3),
+        StartDate = reader.Text(4),
         TimeTaken = reader.GetInt32(5),
         Distance = reader.GetDouble(6),
         MaxSpeed = reader.GetInt32(7),
@@ -82,7 +85,7 @@ public sealed class ActivityStore(ApiDatabase database)
         Elevation = reader.GetDouble(11),
         IsManual = reader.GetInt64(12) != 0,
         AverageHeartBeat = reader.GetInt32(13),
-        Title = reader.GetString(14),
+        Title = reader.Text(14),
         Calorie = reader.GetInt32(15),
         IsIndoor = reader.GetInt64(16) != 0,
         CreatedTime = reader.GetInt64(17),

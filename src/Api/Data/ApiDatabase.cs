@@ -1,84 +1,27 @@
 using System.Collections.Concurrent;
 using System.Data;
+using System.Data.Common;
 using System.Threading.Channels;
 using Dapper;
-using Microsoft.Data.Sqlite;
 
 namespace PedalSprint.Api.Data;
 
 /// <summary>
-/// The SQLite database: lends open connections for reading, runs every write through one group-committing
-/// writer, and brings the schema up to date.
+/// The database — a SQLite file, or PostgreSQL shared with other servers: lends open connections for reading, runs
+/// every write of this server through one group-committing writer, and brings the schema up to date.
 /// </summary>
 public sealed class ApiDatabase
 {
-    // Each entry moves the schema one version on; append, never edit a shipped one.
-    private static readonly string[] Migrations =
-    [
-        """
-        CREATE TABLE users (
-            id INTEGER PRIMARY KEY,
-            email TEXT,
-            user_name TEXT NOT NULL,
-            name TEXT NOT NULL,
-            gender TEXT NOT NULL,
-            location TEXT,
-            status TEXT NOT NULL DEFAULT 'offline',
-            is_playing INTEGER NOT NULL DEFAULT 0,
-            picture TEXT
-        );
-        CREATE TABLE friends (
-            user_id INTEGER NOT NULL,
-            friend_id INTEGER NOT NULL,
-            PRIMARY KEY (user_id, friend_id)
-        ) WITHOUT ROWID;
-        CREATE TABLE challenge_requests (
-            id INTEGER PRIMARY KEY,
-            sender_id INTEGER NOT NULL,
-            receiver_id INTEGER NOT NULL,
-            room_id TEXT NOT NULL,
-            requested_time INTEGER NOT NULL
-        );
-        CREATE INDEX challenge_requests_by_receiver ON challenge_requests (receiver_id, requested_time);
-        CREATE INDEX challenge_requests_by_time ON challenge_requests (requested_time);
-        CREATE TABLE activities (
-            id INTEGER PRIMARY KEY,
-            user_id INTEGER NOT NULL,
-            image TEXT NOT NULL,
-            description TEXT NOT NULL,
-            start_date TEXT NOT NULL,
-            time_taken INTEGER NOT NULL,
-            distance REAL NOT NULL,
-            max_speed INTEGER NOT NULL,
-            average_speed INTEGER NOT NULL,
-            power INTEGER NOT NULL,
-            cadence INTEGER NOT NULL,
-            elevation REAL NOT NULL,
-            is_manual INTEGER NOT NULL,
-            average_heart_beat INTEGER NOT NULL,
-            title TEXT NOT NULL,
-            calorie INTEGER NOT NULL,
-            is_indoor INTEGER NOT NULL,
-            created_time INTEGER NOT NULL
-        );
-        CREATE INDEX activities_by_user ON activities (user_id, id);
-        """,
-        """
-        DELETE FROM challenge_requests
-            WHERE id NOT IN (SELECT max(id) FROM challenge_requests GROUP BY sender_id, receiver_id);
-        CREATE UNIQUE INDEX challenge_requests_by_pair ON challenge_requests (sender_id, receiver_id);
-        ALTER TABLE activities ADD COLUMN image_bytes INTEGER NOT NULL DEFAULT 0;
-        CREATE INDEX activities_by_user_time ON activities (user_id, created_time);
-        """,
-    ];
-
     // Idle connections kept open; past this many, returned ones are closed.
     private const int MaxIdle = 64;
 
     // Writes that share one transaction and one sync at most; a larger batch only delays its first caller.
     private const int MaxBatch = 512;
 
-    private readonly string _connectionString;
+    // A deadlock between two servers' transactions undoes one of them; it is run again this often at most.
+    private const int MaxAttempts = 5;
+
+    private readonly SqlDialect _dialect;
     // Our own lock-free pool rather than the driver's: the driver's takes one lock per open and close,
     // and its connections cannot keep their prepared commands between leases.
     private readonly ConcurrentQueue<PooledConnection> _idle = new();
@@ -87,25 +30,34 @@ public sealed class ApiDatabase
     private int _writerStarted;
     private long _commits;
 
-    /// <summary>A database in the file <paramref name="dbPath"/> (created when absent).</summary>
-    public ApiDatabase(string dbPath)
+    /// <summary>
+    /// The database <paramref name="db"/>: a PostgreSQL connection string in Npgsql's keyword form
+    /// (<c>Host=…;Database=…</c>), or else the path of a SQLite file (created when absent).
+    /// </summary>
+    public ApiDatabase(string db)
     {
-        _connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = dbPath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-        }.ToString();
+        _dialect = SqlDialect.For(db);
     }
 
     /// <summary>The schema version this build writes.</summary>
-    public static int LatestVersion => Migrations.Length;
+    public static int LatestVersion => SqliteDialect.Versions;
+
+    /// <summary>Whether <paramref name="db"/> names a PostgreSQL database rather than a SQLite file.</summary>
+    public static bool IsPostgres(string db) => PostgresDialect.TryParse(db) is not null;
+
+    /// <summary>Whether other servers may write to this database at the same time (PostgreSQL).</summary>
+    public bool Shared => _dialect.Shared;
+
+    /// <summary>The database for a log line: the file, or the server and database name, never a password.</summary>
+    public string Description => _dialect.Description;
+
+    internal SqlDialect Dialect => _dialect;
 
     /// <summary>How many shared transactions this database has committed; it moves before any of their writes is acknowledged.</summary>
     public long Commits => Interlocked.Read(ref _commits);
 
-    /// <summary>A new, closed connection to the same file, for a caller that keeps one of its own.</summary>
-    public SqliteConnection CreateConnection() => new(_connectionString);
+    /// <summary>A new, closed connection to the same database, for a caller that keeps one of its own.</summary>
+    public DbConnection CreateConnection() => _dialect.CreateConnection();
 
     /// <summary>An open connection, lent until the lease is disposed.</summary>
     public async Task<ConnectionLease> OpenAsync(CancellationToken cancel = default)
@@ -115,13 +67,16 @@ public sealed class ApiDatabase
             Interlocked.Decrement(ref _idleCount);
             return new ConnectionLease(this, idle);
         }
-        var connection = new SqliteConnection(_connectionString);
-        await connection.OpenAsync(cancel);
-        // A commit is acknowledged only once it is on the disk, power loss included.
-        using (var sync = connection.CreateCommand())
+        var connection = _dialect.CreateConnection();
+        try
         {
-            sync.CommandText = "PRAGMA synchronous = FULL;";
-            sync.ExecuteNonQuery();
+            await connection.OpenAsync(cancel);
+            _dialect.Prepare(connection);
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
         }
         return new ConnectionLease(this, new PooledConnection(connection));
     }
@@ -141,26 +96,27 @@ public sealed class ApiDatabase
         return pending.Task;
     }
 
-    /// <summary>Applies the migrations the file lacks; refuses a file written by a newer build.</summary>
+    /// <summary>Applies the migrations the database lacks; refuses one written by a newer build.</summary>
     public async Task MigrateAsync(CancellationToken cancel = default)
     {
         await using var lease = await OpenAsync(cancel);
         var connection = lease.Connection;
-        // WAL lets the many readers go on while one request writes.
-        await connection.ExecuteAsync("PRAGMA journal_mode = WAL;");
-        await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(cancel);
-        var version = await connection.ExecuteScalarAsync<int>("PRAGMA user_version;", transaction: transaction);
-        if (version > LatestVersion)
-            throw new InvalidOperationException($"the database has schema version {version}; this server knows up to {LatestVersion}");
-        for (var next = version; next < LatestVersion; next++)
+        var (transaction, version) = await _dialect.BeginMigrationAsync(connection);
+        await using (transaction)
         {
-            await connection.ExecuteAsync(Migrations[next], transaction: transaction);
-            await connection.ExecuteAsync($"PRAGMA user_version = {next + 1};", transaction: transaction);
+            if (version > LatestVersion)
+                throw new InvalidOperationException($"the database has schema version {version}; this server knows up to {LatestVersion}");
+            var migrations = _dialect.Migrations;
+            for (var next = version; next < LatestVersion; next++)
+            {
+                await connection.ExecuteAsync(migrations[next], transaction: transaction);
+                await _dialect.SetVersionAsync(connection, transaction, next + 1);
+            }
+            await transaction.CommitAsync(cancel);
         }
-        await transaction.CommitAsync(cancel);
     }
 
-    /// <summary>Closes the idle connections so that the file can be moved or deleted.</summary>
+    /// <summary>Closes the idle connections so that the file can be moved or deleted, or the database server freed.</summary>
     public void ReleaseConnections()
     {
         while (_idle.TryDequeue(out var connection))
@@ -168,6 +124,7 @@ public sealed class ApiDatabase
             Interlocked.Decrement(ref _idleCount);
             connection.Dispose();
         }
+        _dialect.ReleaseDriverPool();
     }
 
     internal void Return(PooledConnection connection)
@@ -196,8 +153,7 @@ public sealed class ApiDatabase
             {
                 // The connection goes back before anyone hears of the commit, so that a caller who then
                 // releases the connections finds it idle.
-                await using (var lease = await OpenAsync())
-                    Commit(lease, batch);
+                await CommitAsync(batch);
                 Interlocked.Increment(ref _commits);
                 foreach (var pending in batch)
                     pending.Complete();
@@ -211,26 +167,58 @@ public sealed class ApiDatabase
         }
     }
 
-    private static void Commit(ConnectionLease lease, List<PendingWrite> batch)
+    private async Task CommitAsync(List<PendingWrite> batch)
     {
-        Run(lease, "BEGIN IMMEDIATE;");
+        var savepoints = _dialect.SavepointsFirst;
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await using var lease = await OpenAsync();
+                if (Commit(lease, batch, savepoints))
+                    return;
+                // A write failed and took the batch with it: the others again, each in a savepoint this time.
+                savepoints = true;
+                attempt--;
+            }
+            catch (Exception e) when (attempt < MaxAttempts && _dialect.IsTransient(e))
+            {
+                // Undone whole: run it again, the writes that failed on their own left out.
+            }
+        }
+    }
+
+    // False when a write failed outside a savepoint, so that the whole transaction was rolled back.
+    private bool Commit(ConnectionLease lease, List<PendingWrite> batch, bool savepoints)
+    {
+        Run(lease, _dialect.BeginSql);
         try
         {
             foreach (var pending in batch)
             {
-                Run(lease, "SAVEPOINT one_write;");
+                if (pending.Failed)
+                    continue;
+                if (savepoints)
+                    Run(lease, "SAVEPOINT one_write;");
                 try
                 {
                     pending.Run(lease);
                 }
-                catch (Exception e)
+                catch (Exception e) when (!_dialect.IsTransient(e))
                 {
-                    Run(lease, "ROLLBACK TO one_write;");
                     pending.Fail(e);
+                    if (!savepoints)
+                    {
+                        Run(lease, "ROLLBACK;");
+                        return false;
+                    }
+                    Run(lease, "ROLLBACK TO one_write;");
                 }
-                Run(lease, "RELEASE one_write;");
+                if (savepoints)
+                    Run(lease, "RELEASE one_write;");
             }
             Run(lease, "COMMIT;");
+            return true;
         }
         catch
         {
@@ -238,9 +226,9 @@ public sealed class ApiDatabase
             {
                 Run(lease, "ROLLBACK;");
             }
-            catch (SqliteException)
+            catch (DbException)
             {
-                // SQLite already rolled it back.
+                // The engine already rolled it back.
             }
             throw;
         }

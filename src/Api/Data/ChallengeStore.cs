@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace PedalSprint.Api.Data;
 
 /// <summary>
@@ -19,11 +21,9 @@ public sealed class ChallengeStore(ApiDatabase database)
         var id = await database.WriteAsync(lease =>
         {
             lease.Command("DELETE FROM challenge_requests WHERE requested_time < @keepSince").Bind("@keepSince", keepSince).ExecuteNonQuery();
-            return (long)lease.Command(
-                    "INSERT OR REPLACE INTO challenge_requests (sender_id, receiver_id, room_id, requested_time) " +
-                    "VALUES (@senderId, @receiverId, @roomId, @now) RETURNING id")
+            return Convert.ToInt64(lease.Command(database.Dialect.ReplaceChallengeSql)
                 .Bind("@senderId", senderId).Bind("@receiverId", receiverId).Bind("@roomId", roomId).Bind("@now", now)
-                .ExecuteScalar()!;
+                .ExecuteScalar(), CultureInfo.InvariantCulture);
         });
         return new ChallengeRow { Id = id, SenderId = senderId, ReceiverId = receiverId, RoomId = roomId, RequestedTime = now };
     }
@@ -32,16 +32,16 @@ public sealed class ChallengeStore(ApiDatabase database)
     public async Task<IReadOnlyList<ChallengeRow>> ForReceiverAsync(int receiverId, long since, CancellationToken cancel = default)
     {
         await using var lease = await database.OpenAsync(cancel);
-        using var reader = lease.Command(ForReceiverSql).Bind("@receiverId", receiverId).Bind("@since", since).ExecuteReader();
+        await using var reader = await lease.Command(ForReceiverSql).Bind("@receiverId", receiverId).Bind("@since", since).ExecuteReaderAsync();
         var rows = new List<ChallengeRow>();
-        while (reader.Read())
+        while (await reader.ReadAsync())
         {
             rows.Add(new ChallengeRow
             {
                 Id = reader.GetInt64(0),
                 SenderId = reader.GetInt32(1),
                 ReceiverId = reader.GetInt32(2),
-                RoomId = reader.GetString(3),
+                RoomId = reader.Text(3),
                 RequestedTime = reader.GetInt64(4),
             });
         }

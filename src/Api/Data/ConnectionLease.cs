@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace PedalSprint.Api.Data;
 
@@ -15,13 +15,13 @@ public sealed class ConnectionLease : IAsyncDisposable
     }
 
     /// <summary>The open connection; use it only until the lease is disposed.</summary>
-    public SqliteConnection Connection => _pooled.Connection;
+    public DbConnection Connection => _pooled.Connection;
 
     /// <summary>
     /// The connection's command for <paramref name="sql"/>, prepared once and kept with the connection,
     /// so that a repeated query is not parsed again. Bind its parameters with <see cref="SqlCommands.Bind"/>.
     /// </summary>
-    public SqliteCommand Command(string sql) => _pooled.Command(sql);
+    public DbCommand Command(string sql) => _pooled.Command(sql);
 
     /// <inheritdoc />
     public ValueTask DisposeAsync()

@@ -33,16 +33,16 @@ public sealed class FileStore(string folder)
 
     /// <summary>
     /// Deletes the stored files that no name in <paramref name="referenced"/> points at, and half-written
-    /// files of older builds; returns how many went.
+    /// files of older builds, of those last written before <paramref name="olderThan"/> (UTC); returns how many went.
     /// </summary>
-    public int SweepOrphans(IReadOnlySet<string> referenced)
+    public int SweepOrphans(IReadOnlySet<string> referenced, DateTime olderThan)
     {
         var removed = 0;
         foreach (var path in Directory.EnumerateFiles(folder))
         {
             var name = Path.GetFileName(path);
             var orphan = name.EndsWith(".png.part", StringComparison.Ordinal) || (IsStoredName(name) && !referenced.Contains(name));
-            if (!orphan)
+            if (!orphan || File.GetLastWriteTimeUtc(path) >= olderThan)
                 continue;
             File.Delete(path);
             removed++;

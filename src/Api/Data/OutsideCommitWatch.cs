@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace PedalSprint.Api.Data;
 
@@ -8,8 +8,8 @@ namespace PedalSprint.Api.Data;
 /// </summary>
 internal sealed class OutsideCommitWatch : IAsyncDisposable
 {
-    private readonly SqliteConnection _connection;
-    private readonly SqliteCommand _dataVersion;
+    private readonly DbConnection _connection;
+    private readonly DbCommand _dataVersion;
     private readonly PeriodicTimer _timer;
     private readonly Task _loop;
     private long _changes;
@@ -50,7 +50,7 @@ internal sealed class OutsideCommitWatch : IAsyncDisposable
                     Interlocked.Increment(ref _changes);
                 }
             }
-            catch (SqliteException)
+            catch (DbException)
             {
                 // A busy or vanished file: count it as a change, so nothing stale is served meanwhile.
                 Interlocked.Increment(ref _changes);

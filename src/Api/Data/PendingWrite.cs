@@ -11,6 +11,9 @@ internal abstract class PendingWrite
 
     /// <summary>Reports that the write was undone.</summary>
     public abstract void Fail(Exception error);
+
+    /// <summary>Whether the write already failed, so that a transaction run again leaves it out.</summary>
+    public abstract bool Failed { get; }
 }
 
 /// <summary>A write whose work returns a <typeparamref name="T"/>.</summary>
@@ -21,6 +24,8 @@ internal sealed class PendingWrite<T>(Func<ConnectionLease, T> work) : PendingWr
     private bool _failed;
 
     public Task<T> Task => _done.Task;
+
+    public override bool Failed => _failed;
 
     public override void Run(ConnectionLease lease) => _result = work(lease);
 

@@ -5,7 +5,8 @@ namespace PedalSprint.Api.Data;
 /// <summary>
 /// What every poll reads — profiles, friends lists, the requests to a receiver — kept in memory between commits.
 /// Any commit of this server empties it at once, before the write is acknowledged; a commit by another process
-/// on the same file is noticed within <see cref="WatchPeriod"/>.
+/// on the same file is noticed within <see cref="WatchPeriod"/>. On a database that other servers share nothing is
+/// kept: each read goes to the database, so a write through any server is read through every other at once.
 /// </summary>
 public sealed class ReadCache : IAsyncDisposable
 {
@@ -21,18 +22,19 @@ public sealed class ReadCache : IAsyncDisposable
     private readonly ConcurrentDictionary<int, Entry<UserRow?>> _profiles = new();
     private readonly ConcurrentDictionary<int, Entry<IReadOnlyList<UserRow>>> _friends = new();
     private readonly ConcurrentDictionary<int, Entry<IReadOnlyList<ChallengeRow>>> _requests = new();
-    private readonly OutsideCommitWatch _watch;
+    private readonly OutsideCommitWatch? _watch;
 
     public ReadCache(ApiDatabase database, UserStore users, ChallengeStore challenges)
     {
         _database = database;
         _users = users;
         _challenges = challenges;
-        _watch = new OutsideCommitWatch(database, WatchPeriod);
+        if (!database.Shared)
+            _watch = new OutsideCommitWatch(database, WatchPeriod);
     }
 
     // Both parts only grow, so any commit anywhere moves the sum.
-    private long Generation => _database.Commits + _watch.Changes;
+    private long Generation => _database.Commits + _watch!.Changes;
 
     /// <summary>The user with <paramref name="id"/>, or null.</summary>
     public Task<UserRow?> FindAsync(int id, CancellationToken cancel = default) =>
@@ -51,10 +53,12 @@ public sealed class ReadCache : IAsyncDisposable
     }
 
     /// <inheritdoc />
-    public ValueTask DisposeAsync() => _watch.DisposeAsync();
+    public ValueTask DisposeAsync() => _watch?.DisposeAsync() ?? ValueTask.CompletedTask;
 
     private async Task<T> GetAsync<T>(ConcurrentDictionary<int, Entry<T>> entries, int key, long since, Func<Task<T>> read)
     {
+        if (_watch is null)
+            return await read();
         // Read before loading: a commit while loading leaves the entry already out of date, never wrongly fresh.
         var generation = Generation;
         if (entries.TryGetValue(key, out var entry) && entry.Generation == generation && entry.Since <= since)

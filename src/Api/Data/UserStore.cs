@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace PedalSprint.Api.Data;
 
@@ -20,8 +20,8 @@ public sealed class UserStore(ApiDatabase database)
     public async Task<UserRow?> FindAsync(int id, CancellationToken cancel = default)
     {
         await using var lease = await database.OpenAsync(cancel);
-        using var reader = lease.Command(FindSql).Bind("@id", id).ExecuteReader();
-        return reader.Read() ? ReadUser(reader) : null;
+        await using var reader = await lease.Command(FindSql).Bind("@id", id).ExecuteReaderAsync();
+        return await reader.ReadAsync() ? ReadUser(reader) : null;
     }
 
     /// <summary>Whether an account with <paramref name="id"/> exists.</summary>
@@ -39,9 +39,9 @@ public sealed class UserStore(ApiDatabase database)
     public async Task<IReadOnlyList<UserRow>> FriendsAsync(int id, CancellationToken cancel = default)
     {
         await using var lease = await database.OpenAsync(cancel);
-        using var reader = lease.Command(FriendsSql).Bind("@id", id).ExecuteReader();
+        await using var reader = await lease.Command(FriendsSql).Bind("@id", id).ExecuteReaderAsync();
         var friends = new List<UserRow>();
-        while (reader.Read())
+        while (await reader.ReadAsync())
             friends.Add(ReadUser(reader));
         return friends;
     }
@@ -50,7 +50,7 @@ public sealed class UserStore(ApiDatabase database)
     public async Task<bool> AreFriendsAsync(int a, int b, CancellationToken cancel = default)
     {
         await using var lease = await database.OpenAsync(cancel);
-        return lease.Command(AreFriendsSql).Bind("@a", a).Bind("@b", b).ExecuteScalar() is not null;
+        return await lease.Command(AreFriendsSql).Bind("@a", a).Bind("@b", b).ExecuteScalarAsync() is not null;
     }
 
     /// <summary>Sets the playing flag; false when there is no such user.</summary>
@@ -61,8 +61,8 @@ public sealed class UserStore(ApiDatabase database)
     /// <summary>Adds <paramref name="user"/> unless its id is taken; true when it was added.</summary>
     public Task<bool> AddIfAbsentAsync(UserRow user, CancellationToken cancel = default) =>
         database.WriteAsync(lease => lease.Command(
-                "INSERT OR IGNORE INTO users (id, email, user_name, name, gender, location, status, is_playing, picture) " +
-                "VALUES (@id, @email, @userName, @name, @gender, @location, @status, @isPlaying, @picture)")
+                "INSERT INTO users (id, email, user_name, name, gender, location, status, is_playing, picture) " +
+                "VALUES (@id, @email, @userName, @name, @gender, @location, @status, @isPlaying, @picture) ON CONFLICT DO NOTHING")
             .Bind("@id", user.Id).Bind("@email", user.Email).Bind("@userName", user.UserName).Bind("@name", user.Name)
             .Bind("@gender", user.Gender).Bind("@location", user.Location).Bind("@status", user.Status)
             .Bind("@isPlaying", user.IsPlaying).Bind("@picture", user.Picture)
@@ -76,7 +76,7 @@ public sealed class UserStore(ApiDatabase database)
     /// <summary>Makes two users friends of each other (no change when they already are).</summary>
     public Task AddFriendshipAsync(int a, int b, CancellationToken cancel = default) =>
         database.WriteAsync(lease =>
-            lease.Command("INSERT OR IGNORE INTO friends (user_id, friend_id) VALUES (@a, @b), (@b, @a)").Bind("@a", a).Bind("@b", b).ExecuteNonQuery());
+            lease.Command("INSERT INTO friends (user_id, friend_id) VALUES (@a, @b), (@b, @a) ON CONFLICT DO NOTHING").Bind("@a", a).Bind("@b", b).ExecuteNonQuery());
 
     /// <summary>The picture names that some user points at.</summary>
     public async Task<HashSet<string>> PictureNamesAsync(CancellationToken cancel = default)
@@ -85,15 +85,15 @@ public sealed class UserStore(ApiDatabase database)
         return lease.Command("SELECT picture FROM users WHERE picture IS NOT NULL").ReadTextSet();
     }
 
-    private static UserRow ReadUser(SqliteDataReader reader) => new()
+    private static UserRow ReadUser(DbDataReader reader) => new()
     {
         Id = reader.GetInt32(0),
         Email = reader.TextOrNull(1),
-        UserName = reader.GetString(2),
-        Name = reader.GetString(3),
-        Gender = reader.GetString(4),
+        UserName = reader.Text(2),
+        Name = reader.Text(3),
+        Gender = reader.Text(4),
         Location = reader.TextOrNull(5),
-        Status = reader.GetString(6),
+        Status = reader.Text(6),
         IsPlaying = reader.GetInt64(7) != 0,
         Picture = reader.TextOrNull(8),
     };

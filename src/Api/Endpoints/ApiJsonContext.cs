@@ -9,5 +9,6 @@ namespace PedalSprint.Api.Endpoints;
 [JsonSerializable(typeof(DataReply<IEnumerable<RequestJson>>))]
 [JsonSerializable(typeof(DataReply<ActivityJson>))]
 [JsonSerializable(typeof(DataReply<IEnumerable<ActivityJson>>))]
+[JsonSerializable(typeof(DataReply<RoomTicketJson>))]
 [JsonSerializable(typeof(ErrorReply))]
 public sealed partial class ApiJsonContext : JsonSerializerContext;

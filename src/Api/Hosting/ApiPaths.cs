@@ -1,22 +1,25 @@
+using PedalSprint.Api.Data;
+
 namespace PedalSprint.Api.Hosting;
 
-/// <summary>Where the server keeps its files: the database and a data folder beside it.</summary>
+/// <summary>Where the server keeps its files: the database and a data folder beside it, and the signing key.</summary>
 public sealed class ApiPaths
 {
-    private ApiPaths(string dbPath, string dataFolder)
+    private ApiPaths(string dbPath, string dataFolder, string keyFile)
     {
         DbPath = dbPath;
         DataFolder = dataFolder;
+        KeyFile = keyFile;
     }
 
-    /// <summary>The SQLite database file.</summary>
+    /// <summary>The SQLite database file, or the PostgreSQL connection string as given.</summary>
     public string DbPath { get; }
 
     /// <summary>Holds the signing key, profile pictures and feed images.</summary>
     public string DataFolder { get; }
 
-    /// <summary>The private signing key (PKCS#8 PEM, owner-only).</summary>
-    public string KeyFile => Path.Combine(DataFolder, "signing-key.pem");
+    /// <summary>The private signing key (PKCS#8 PEM, owner-only); "signing-key.pem" in the data folder unless given.</summary>
+    public string KeyFile { get; }
 
     /// <summary>Profile pictures, served to anyone.</summary>
     public string PicturesFolder => Path.Combine(DataFolder, "pictures");
@@ -26,22 +29,30 @@ public sealed class ApiPaths
 
     /// <summary>
     /// Paths for <paramref name="dbPath"/>; without <paramref name="dataFolder"/> the data folder is
-    /// "NAME-data" beside a database file "NAME.db".
+    /// "NAME-data" beside a database file "NAME.db". A PostgreSQL database has no file to sit beside: it needs
+    /// the data folder named, one that all its servers share.
     /// </summary>
-    public static ApiPaths For(string dbPath, string? dataFolder = null)
+    public static ApiPaths For(string dbPath, string? dataFolder = null, string? keyFile = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dbPath);
-        var db = Path.GetFullPath(dbPath);
+        var postgres = ApiDatabase.IsPostgres(dbPath);
+        if (postgres && string.IsNullOrWhiteSpace(dataFolder))
+            throw new ArgumentException(MissingDataFolder, nameof(dataFolder));
+        var db = postgres ? dbPath : Path.GetFullPath(dbPath);
         var data = string.IsNullOrWhiteSpace(dataFolder)
             ? Path.Combine(Path.GetDirectoryName(db)!, Path.GetFileNameWithoutExtension(db) + "-data")
             : Path.GetFullPath(dataFolder);
-        return new ApiPaths(db, data);
+        var key = string.IsNullOrWhiteSpace(keyFile) ? Path.Combine(data, "signing-key.pem") : Path.GetFullPath(keyFile);
+        return new ApiPaths(db, data, key);
     }
+
+    /// <summary>Why a PostgreSQL database without a data folder is refused.</summary>
+    public const string MissingDataFolder = "a PostgreSQL database needs --data DIR: the pictures folder that all its servers share";
 
     /// <summary>Creates the data folder and its sub-folders, readable by the owner only.</summary>
     public void EnsureFolders()
     {
-        var dbFolder = Path.GetDirectoryName(DbPath);
+        var dbFolder = ApiDatabase.IsPostgres(DbPath) ? null : Path.GetDirectoryName(DbPath);
         if (!string.IsNullOrEmpty(dbFolder))
             Directory.CreateDirectory(dbFolder);
         foreach (var folder in new[] { DataFolder, PicturesFolder, FeedFolder })

@@ -12,6 +12,9 @@ public sealed partial class ApiServer : IAsyncDisposable
     // Only the feed upload takes more; it raises its own limit.
     private const int MaxBodyBytes = 64 * 1024;
 
+    // Far longer than any upload takes between its file and its row.
+    private static readonly TimeSpan SharedSweepAge = TimeSpan.FromHours(1);
+
     private readonly WebApplication _app;
     private readonly ApiDatabase _database;
     private readonly FileStream? _dataLock;
@@ -35,10 +38,13 @@ public sealed partial class ApiServer : IAsyncDisposable
     /// <summary>The database file and data folder in use.</summary>
     public ApiPaths Paths { get; }
 
+    /// <summary>The database for a log line: the file, or the PostgreSQL server and database, never a password.</summary>
+    public string DatabaseName => _database.Description;
+
     /// <summary>Creates or migrates the database, loads or makes the signing key and starts listening.</summary>
     public static async Task<ApiServer> StartAsync(ApiServerOptions options, CancellationToken cancel = default)
     {
-        var paths = ApiPaths.For(options.DbPath, options.DataFolder);
+        var paths = ApiPaths.For(options.DbPath, options.DataFolder, options.KeyFile);
         paths.EnsureFolders();
         var database = new ApiDatabase(paths.DbPath);
         await database.MigrateAsync(cancel);
@@ -87,12 +93,13 @@ public sealed partial class ApiServer : IAsyncDisposable
         UserEndpoints.Map(app);
         ChallengeEndpoints.Map(app);
         FeedEndpoints.Map(app);
+        RoomTicketEndpoints.Map(app);
         app.MapFallback(() => ApiResults.Error(StatusCodes.Status404NotFound, "no such endpoint"));
 
         try
         {
             if (dataLock is not null)
-                await SweepOrphansAsync(app, pictures, feed, cancel);
+                await SweepOrphansAsync(app, pictures, feed, database.Shared, cancel);
             await app.StartAsync(cancel);
         }
         catch
@@ -124,12 +131,15 @@ public sealed partial class ApiServer : IAsyncDisposable
     }
 
     // A crash between writing a picture and committing its row leaves a file nothing names. Only the one
-    // server holding the data folder's lock sweeps: another one's uploads in flight look the same.
-    private static async Task SweepOrphansAsync(WebApplication app, FileStore pictures, FileStore feed, CancellationToken cancel)
+    // server holding the data folder's lock sweeps: another one's uploads in flight look the same. Servers of a
+    // shared database may run on other machines, out of the lock's reach, so there only old files go.
+    private static async Task SweepOrphansAsync(WebApplication app, FileStore pictures, FileStore feed, bool shared, CancellationToken cancel)
     {
         var users = app.Services.GetRequiredService<UserStore>();
         var activities = app.Services.GetRequiredService<ActivityStore>();
-        var removed = pictures.SweepOrphans(await users.PictureNamesAsync(cancel)) + feed.SweepOrphans(await activities.ImageNamesAsync(cancel));
+        var olderThan = shared ? DateTime.UtcNow - SharedSweepAge : DateTime.MaxValue;
+        var removed = pictures.SweepOrphans(await users.PictureNamesAsync(cancel), olderThan)
+            + feed.SweepOrphans(await activities.ImageNamesAsync(cancel), olderThan);
         if (removed > 0)
             SweptOrphans(app.Services.GetRequiredService<ILogger<ApiServer>>(), removed);
     }

@@ -3,11 +3,17 @@ namespace PedalSprint.Api.Hosting;
 /// <summary>How to run the REST server.</summary>
 public sealed record ApiServerOptions
 {
-    /// <summary>The SQLite database file; created with its schema when absent.</summary>
+    /// <summary>
+    /// The SQLite database file (created with its schema when absent), or a PostgreSQL connection string in
+    /// Npgsql's keyword form (<c>Host=…;Database=…</c>) for several servers sharing one database.
+    /// </summary>
     public required string DbPath { get; init; }
 
-    /// <summary>The data folder (signing key, pictures); null puts it beside the database.</summary>
+    /// <summary>The data folder (signing key, pictures); null puts it beside a SQLite file. Required with PostgreSQL.</summary>
     public string? DataFolder { get; init; }
+
+    /// <summary>The signing key file that every server of one database is given; null keeps it in the data folder.</summary>
+    public string? KeyFile { get; init; }
 
     /// <summary>Where to listen; port 0 picks a free port (see <see cref="ApiServer.BaseUrl"/>).</summary>
     public string Url { get; init; } = "http://127.0.0.1:0";

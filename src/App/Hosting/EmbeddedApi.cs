@@ -18,6 +18,9 @@ public sealed class EmbeddedApi : IDisposable
 
     public string BaseUrl => _server.BaseUrl;
 
+    /// <summary>The key that checks this server's signatures, for the rooms to check its tickets with.</summary>
+    public string PublicKeyPem => _server.Tokens.PublicKeyPem;
+
     /// <summary>The database file in use.</summary>
     public string DbPath => _server.Paths.DbPath;
 

@@ -1,3 +1,5 @@
+using PedalSprint.Rooms.Hub;
+using PedalSprint.Rooms.Tickets;
 using PedalSprint.Rooms.Transport;
 
 namespace PedalSprint.Game.Online;
@@ -10,9 +12,22 @@ public static class RoomConnection
 {
     private static InProcessRoomServer? s_embedded;
     private static (string Host, int Port)? s_server;
+    private static RoomTicketVerifier? s_tickets;
 
-    /// <summary>Rooms are served inside this process (the default).</summary>
-    public static void UseEmbedded() => s_server = null;
+    /// <summary>
+    /// Rooms are served inside this process (the default); with <paramref name="tickets"/> they take each player's
+    /// "userId" from its room ticket, as a room server given the REST server's key does.
+    /// </summary>
+    public static void UseEmbedded(RoomTicketVerifier? tickets = null)
+    {
+        s_server = null;
+        if (tickets != s_tickets)
+        {
+            s_embedded?.Dispose();
+            s_embedded = null;
+            s_tickets = tickets;
+        }
+    }
 
     /// <summary>Rooms are served by the room server at <paramref name="host"/>:<paramref name="port"/>.</summary>
     public static void UseServer(string host, int port)
@@ -33,6 +48,10 @@ public static class RoomConnection
         return new InProcessTransport(embedded);
     }
 
+    /// <summary>A transport to another node of a room cluster, for a join the chosen server redirected there.</summary>
+    public static IRoomTransport CreateNodeTransport(string host, int port) => new LiteNetTransport(host, port);
+
     /// <summary>The service inside this process, started on first use.</summary>
-    internal static InProcessRoomServer embedded => s_embedded ??= new InProcessRoomServer();
+    // only this process reaches it, and its clients keep the game's time, so rates are left to the game
+    internal static InProcessRoomServer embedded => s_embedded ??= new InProcessRoomServer(new RoomHubOptions { Tickets = s_tickets, LimitRates = false });
 }

@@ -100,6 +100,17 @@ public static class Server
         callback?.Invoke(transfer.networkError is null && transfer.statusCode is >= 200 and < 300);
     }
 
+    /// <summary>
+    /// A room ticket for the signed-in user, or null when the server offers none or could not be asked; the
+    /// callback runs either way, since the room service is joined with or without one.
+    /// </summary>
+    public static void GetRoomTicket(Action<string?> callback) =>
+        HTTP.Get(Url("/RoomManagement/api/RoomTicket"), __Config.GetToken(), response =>
+        {
+            var ticket = Succeeded(response) ? Data(response)?["ticket"] : null;
+            callback(ticket is JsonValue value && value.TryGetValue<string>(out var text) ? text : null);
+        });
+
     private static void GetOne(string path, int userId, Action<UserInfo>? callback) =>
         GetData(path, ServerJson.ReadUser, user => callback?.Invoke(user), UsersPath + Id(userId));
 

@@ -39,6 +39,12 @@ public sealed class Socket : Behaviour
     private static Action? _onJoinedRoom;
 
     private RoomClient? _client;
+    // who the connection's ticket names (null: nobody); a player signed in since needs a connection of its own
+    private int? _ticketUser;
+    private bool _fetchingTicket;
+    // a server that gave no ticket for this user and credential is not asked again until the next Init
+    private (int User, string Token)? _noTicketsFor;
+    private string? _joinAfterTicket;
 
     /// <summary>The room event codes on the wire.</summary>
     public enum EventCode : byte
@@ -76,7 +82,11 @@ public sealed class Socket : Behaviour
     /// <summary>Connects (or keeps the connection), leaves any room and empties the three notification lists.</summary>
     public static void Init()
     {
-        instance?._client?.Connect(GameVersion);
+        if (instance is { } socket)
+        {
+            socket._noTicketsFor = null;
+            socket.Connect();
+        }
         LeaveRoom();
         OnStartGame = null;
         OnJoinUser = null;
@@ -100,17 +110,31 @@ public sealed class Socket : Behaviour
         _onJoinedRoom = onJoinedRoom;
         _overflowBase = overflow ? roomId : null;
         _overflowNumber = 1;
-        if (instance?._client is not { } client)
+        var socket = instance;
+        if (socket?._client is not { } client)
         {
             OnJoinFailed?.Invoke(JoinFailureReason.NoService);
             return;
         }
         // a connection lost since the last Init is asked for again, so the join waits for it instead of failing
-        client.Connect(GameVersion);
-        client.JoinOrCreateRoom(roomId, s_roomOptions);
+        if (socket.Connect())
+        {
+            client.JoinOrCreateRoom(roomId, s_roomOptions);
+        }
+        else
+        {
+            socket._joinAfterTicket = roomId;
+        }
     }
 
-    public static void LeaveRoom() => instance?._client?.LeaveRoom();
+    public static void LeaveRoom()
+    {
+        if (instance is { } socket)
+        {
+            socket._joinAfterTicket = null;
+            socket._client?.LeaveRoom();
+        }
+    }
 
     public static void TriggerEvent(EventCode eventCode, object? content) => TriggerEvent(eventCode, content, ReceiverGroup.All);
 
@@ -217,7 +241,7 @@ public sealed class Socket : Behaviour
     {
         if (_client is { IsConnected: false })
         {
-            _client.Connect(GameVersion);
+            Connect();
         }
     }
 
@@ -225,11 +249,16 @@ public sealed class Socket : Behaviour
     {
         RegisterInstance<Socket>();
         // the room client keeps time by the frames' real time, so its send rate follows the game's own steps
-        _client = new RoomClient(RoomConnection.CreateTransport(), () => Time.unscaledTime) { Log = line => Log.Info(line) };
+        _client = new RoomClient(RoomConnection.CreateTransport(), () => Time.unscaledTime)
+        {
+            Log = line => Log.Info(line),
+            NodeTransport = RoomConnection.CreateNodeTransport,
+        };
         _client.Connected += OnConnectedToMaster;
         _client.JoinedLobby += () => Log.Info("joined lobby");
         _client.JoinedRoom += OnJoinedRoom;
         _client.JoinFailed += OnJoinRoomFailed;
+        _client.Disconnected += _ => _ticketUser = null;
         _client.PlayerEntered += player => Log.Info($"{player} entered the room");
         _client.ObjectCreated += OnObjectCreated;
         _client.ObjectRemoved += OnObjectRemoved;
@@ -334,6 +363,57 @@ public sealed class Socket : Behaviour
             SetFinishedUsersList(list);
         }
         OnFinishUser?.Invoke(payload);
+    }
+
+    /// <summary>
+    /// Connects (or keeps the connection) as the signed-in user: with a room ticket when the REST server offers
+    /// them, so the room service itself vouches for the player's "userId". False while a ticket is on its way.
+    /// </summary>
+    private bool Connect()
+    {
+        if (_client is not { } client)
+        {
+            return true;
+        }
+        var user = __Config.USER_ID;
+        if (user == 0 || string.IsNullOrEmpty(__Config.TOKEN) || _noTicketsFor == (user, __Config.TOKEN) || user == _ticketUser)
+        {
+            client.Connect(GameVersion);
+            return true;
+        }
+        if (!_fetchingTicket)
+        {
+            _fetchingTicket = true;
+            var token = __Config.TOKEN;
+            Server.GetRoomTicket(ticket => OnTicket(user, token, ticket));
+        }
+        return false;
+    }
+
+    private void OnTicket(int user, string token, string? ticket)
+    {
+        _fetchingTicket = false;
+        if (_client is not { } client)
+        {
+            return;
+        }
+        if (ticket is null)
+        {
+            Log.Info("no room ticket from the server: joining rooms without one");
+            _noTicketsFor = (user, token);
+            client.Connect(GameVersion);
+        }
+        else
+        {
+            _ticketUser = user;
+            client.Reconnect(GameVersion, ticket);
+        }
+        // the player may have signed in as someone else while the ticket was on its way
+        if (_joinAfterTicket is { } roomId && Connect())
+        {
+            _joinAfterTicket = null;
+            client.JoinOrCreateRoom(roomId, s_roomOptions);
+        }
     }
 
     private void OnConnectedToMaster()

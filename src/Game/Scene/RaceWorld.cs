@@ -158,7 +158,7 @@ public sealed class RaceWorld
         camera.drawSky = false;
         camera.backgroundColor = new Color(0.1f, 0.14f, 0.12f);
         camera.targetTexture = new RenderTexture(256, 256);
-        camera.cullingMask = ~(1 << WorldArt.SceneryLayer);
+        camera.cullingMask = ~(1 << WorldArt.SceneryLayer | 1 << RiderArt.Layer);
         var marks = new GameObject("OpponentMarkContainer", map.transform);
         var design = new GameObject("Design", map.transform);
         var controller = map.AddComponent<MapSceneController>();

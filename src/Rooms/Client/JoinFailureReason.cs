@@ -17,4 +17,10 @@ public static class JoinFailureReason
 
     /// <summary>The room is held by another node of a cluster, which this client cannot reach or follow.</summary>
     public const string RoomElsewhere = "room elsewhere";
+
+    /// <summary>The service refused the ticket sent to say who the player is (forged, expired or for another server).</summary>
+    public const string TicketRefused = "ticket refused";
+
+    /// <summary>The client asked for more than the service allows in a short time.</summary>
+    public const string TooManyRequests = "too many requests";
 }

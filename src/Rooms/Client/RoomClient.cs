@@ -24,6 +24,7 @@ public sealed class RoomClient : ITransportListener, IDisposable
     private IReadOnlyList<LobbyRoom> _lobbyRooms = [];
     private string _lastFailure = JoinFailureReason.NoService;
     private string _gameVersion = "";
+    private string? _ticket;
     private RoomInfo? _room;
     private int _joinRequestId;
     private bool _joinPending;
@@ -131,16 +132,35 @@ public sealed class RoomClient : ITransportListener, IDisposable
     /// <summary>When, on this client's clock, the owned objects' state is next written while in a room.</summary>
     public double NextSendTime => _nextSend;
 
-    /// <summary>Starts connecting with a game version; nothing changes when already connected or connecting.</summary>
-    public void Connect(string gameVersion)
+    /// <summary>
+    /// Starts connecting with a game version and, for a service that checks who players are, a room ticket;
+    /// nothing changes when already connected or connecting.
+    /// </summary>
+    public void Connect(string gameVersion, string? ticket = null)
     {
         if (_state != ConnectionState.Disconnected)
         {
             return;
         }
         _gameVersion = gameVersion;
+        _ticket = ticket;
         _state = ConnectionState.Connecting;
         _transport.Connect();
+    }
+
+    /// <summary>
+    /// Closes any connection and connects again, e.g. with a ticket for a player who signed in since; a join
+    /// asked for meanwhile waits for the new connection.
+    /// </summary>
+    public void Reconnect(string gameVersion, string? ticket)
+    {
+        if (_state != ConnectionState.Disconnected)
+        {
+            _transport.Disconnect();
+            _state = ConnectionState.Disconnected;
+            ClearRoom();
+        }
+        Connect(gameVersion, ticket);
     }
 
     /// <summary>Joins the default lobby; ignored when not connected.</summary>
@@ -317,6 +337,7 @@ public sealed class RoomClient : ITransportListener, IDisposable
         var w = _writer.Begin(MessageType.Hello);
         w.WriteUShort(ProtocolVersion.Current);
         w.WriteString(_gameVersion);
+        w.WriteString(_ticket);
         Send(w);
     }
 

@@ -1,7 +1,7 @@
 namespace PedalSprint.Rooms.Hub;
 
 /// <summary>One client connection as the room logic knows it.</summary>
-internal sealed class HubConnection(int id, double now)
+internal sealed class HubConnection(int id, double now, RoomHubOptions options)
 {
     public int Id { get; } = id;
 
@@ -16,9 +16,26 @@ internal sealed class HubConnection(int id, double now)
 
     public int Actor { get; set; }
 
-    public Dictionary<string, object?> Properties { get; } = [];
+    /// <summary>The user its ticket named; null for a player who named no one (or a server without tickets).</summary>
+    public int? UserId { get; set; }
+
+    public PropertyBudget Properties { get; } = new(options.PlayerPropertyBytes);
 
     public List<int> ObjectIds { get; } = [];
+
+    public RefusalLog Refusals { get; } = new();
+
+    public TokenBucket Events { get; } = new(options.EventBurst, options.EventsPerSecond, now);
+
+    public TokenBucket States { get; } = new(options.StateRecordsPerSecond, options.StateRecordsPerSecond, now);
+
+    public TokenBucket Joins { get; } = new(options.JoinBurst, options.JoinsPerSecond, now);
+
+    /// <summary>Ten times the event allowance: a sender beyond it is no client of ours, and is dropped.</summary>
+    public TokenBucket EventFlood { get; } = new(10 * options.EventBurst, 10 * options.EventsPerSecond, now);
+
+    /// <summary>Ten times the state allowance, likewise.</summary>
+    public TokenBucket StateFlood { get; } = new(10 * options.StateRecordsPerSecond, 10 * options.StateRecordsPerSecond, now);
 
     /// <summary>No send-grid hint goes to this connection before this time.</summary>
     public double NextGridHint { get; set; }

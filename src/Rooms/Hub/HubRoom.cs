@@ -1,7 +1,7 @@
 namespace PedalSprint.Rooms.Hub;
 
 /// <summary>One open room.</summary>
-internal sealed class HubRoom(string name, int maxPlayers, bool isVisible, double openedAt)
+internal sealed class HubRoom(string name, int maxPlayers, bool isVisible, double openedAt, int propertyBytes)
 {
     public string Name { get; } = name;
 
@@ -12,7 +12,7 @@ internal sealed class HubRoom(string name, int maxPlayers, bool isVisible, doubl
     /// <summary>Members in the order they joined: the first is the master client.</summary>
     public List<HubConnection> Members { get; } = [];
 
-    public Dictionary<string, object?> Properties { get; } = [];
+    public PropertyBudget Properties { get; } = new(propertyBytes);
 
     /// <summary>Objects in creation order, so late joiners see them created in the same order.</summary>
     public List<HubObject> Objects { get; } = [];

@@ -9,6 +9,7 @@ namespace PedalSprint.Rooms.Hub;
 public sealed class RoomHub
 {
     private const double RefusalGraceSeconds = 1;
+    private const string UserIdKey = "userId";
 
     private readonly IRoomHubOutput _output;
     private readonly RoomHubOptions _options;
@@ -18,6 +19,9 @@ public sealed class RoomHub
     private readonly ConcurrentDictionary<string, HubRoom> _listed;
     private readonly PacketWriter _writer = new();
     private readonly List<HubConnection> _expired = [];
+    // many connections refused alike make one line a minute, whoever opens them
+    private readonly RefusalLog _helloRefusals = new();
+    private readonly RefusalLog _faultDrops = new();
 
     /// <summary>Creates the logic; <paramref name="clock"/> gives seconds and defaults to a monotonic clock.</summary>
     public RoomHub(IRoomHubOutput output, RoomHubOptions? options = null, Func<double>? clock = null)
@@ -47,7 +51,7 @@ public sealed class RoomHub
     internal void AddRoomNames(List<string> names) => names.AddRange(_rooms.Keys);
 
     /// <summary>A transport accepted a connection.</summary>
-    public void Open(int connectionId) => _connections[connectionId] = new HubConnection(connectionId, _clock());
+    public void Open(int connectionId) => _connections[connectionId] = new HubConnection(connectionId, _clock(), _options);
 
     /// <summary>A transport closed a connection; its player leaves its room.</summary>
     public void Closed(int connectionId)
@@ -73,7 +77,16 @@ public sealed class RoomHub
         }
         catch (ProtocolException e)
         {
-            Drop(connection, e.Message);
+            Drop(connection, e.Message, counted: true);
+        }
+    }
+
+    /// <summary>Drops a connection for a reason of the transport's (a peer that cannot keep up).</summary>
+    public void Disconnect(int connectionId, string reason)
+    {
+        if (_connections.TryGetValue(connectionId, out var connection))
+        {
+            Drop(connection, reason);
         }
     }
 
@@ -172,19 +185,36 @@ public sealed class RoomHub
             throw new ProtocolException("second hello");
         }
         var protocol = reader.ReadUShort();
-        var gameVersion = reader.ReadRequiredString();
-        reader.End();
-        if (protocol is < ProtocolVersion.Oldest or > ProtocolVersion.Current || gameVersion != _options.GameVersion)
+        // what follows the version differs between protocols, so another protocol is refused unread
+        var gameVersion = protocol is >= ProtocolVersion.Oldest and <= ProtocolVersion.Current ? reader.ReadRequiredString() : null;
+        if (gameVersion != _options.GameVersion)
         {
-            _options.Log($"connection {connection.Id} refused: game version \"{gameVersion}\", protocol {protocol}");
-            _writer.Begin(MessageType.Refused).WriteString(JoinFailureReason.VersionMismatch);
-            Send(connection, _writer);
-            // the client closes on refusal; the grace time lets the refusal arrive before we close it ourselves
-            connection.CloseAt = _clock() + RefusalGraceSeconds;
+            _helloRefusals.Refuse(_clock(), $"connection {connection.Id} refused: game version {LogText.Quote(gameVersion)}, protocol {protocol}", _options.Log);
+            RefuseHello(connection, JoinFailureReason.VersionMismatch);
             return;
+        }
+        var ticket = reader.ReadString();
+        reader.End();
+        if (_options.Tickets is { } tickets && ticket is not null)
+        {
+            connection.UserId = tickets.Verify(ticket, out var why);
+            if (connection.UserId is null)
+            {
+                _helloRefusals.Refuse(_clock(), $"connection {connection.Id} refused: ticket {why}", _options.Log);
+                RefuseHello(connection, JoinFailureReason.TicketRefused);
+                return;
+            }
         }
         connection.Welcomed = true;
         Send(connection, _writer.Begin(MessageType.Welcome));
+    }
+
+    private void RefuseHello(HubConnection connection, string reason)
+    {
+        _writer.Begin(MessageType.Refused).WriteString(reason);
+        Send(connection, _writer);
+        // the client closes on refusal; the grace time lets the refusal arrive before we close it ourselves
+        connection.CloseAt = _clock() + RefusalGraceSeconds;
     }
 
     private void SendLobby(HubConnection connection)
@@ -212,42 +242,80 @@ public sealed class RoomHub
         PropertyCodec.ReadAll(ref reader, properties);
         reader.End();
 
+        if (_options.LimitRates && !connection.Joins.TryTake(_clock()))
+        {
+            Refused(connection, "join (too many)");
+            FailJoin(connection, requestId, JoinFailureReason.TooManyRequests);
+            return;
+        }
         Leave(connection);
         if (!_rooms.TryGetValue(name, out var room))
         {
             var cap = maxPlayers == 0 || maxPlayers > _options.MaxPlayers ? _options.MaxPlayers : maxPlayers;
-            room = new HubRoom(name, cap, isVisible, _clock());
+            room = new HubRoom(name, cap, isVisible, _clock(), _options.RoomPropertyBytes);
             _rooms.Add(name, room);
             if (isVisible)
             {
                 _listed[name] = room;
             }
-            _options.Log($"room \"{name}\" opened");
+            _options.Log($"room {LogText.Quote(name)} opened");
         }
         else if (room.Members.Count >= room.MaxPlayers)
         {
-            _writer.Begin(MessageType.JoinFailed).WriteInt(requestId);
-            _writer.WriteString(JoinFailureReason.RoomFull);
-            Send(connection, _writer);
+            FailJoin(connection, requestId, JoinFailureReason.RoomFull);
             return;
         }
 
         connection.Room = room;
         connection.Actor = room.NextActor++;
         connection.Properties.Clear();
+        if (connection.UserId is { } userId)
+        {
+            connection.Properties.TrySet(UserIdKey, userId);
+        }
         foreach (var (key, value) in properties)
         {
-            connection.Properties[key] = value;
+            StorePlayerProperty(connection, key, value);
         }
         room.Members.Add(connection);
-        _options.Log($"player {connection.Actor} (connection {connection.Id}) joined room \"{name}\"");
+        _options.Log($"player {connection.Actor} (connection {connection.Id}) joined room {LogText.Quote(name)}");
 
         SendRoomSnapshot(connection, requestId);
 
         var w = _writer.Begin(MessageType.PlayerEntered);
         w.WriteInt(connection.Actor);
-        PropertyCodec.WriteAll(w, connection.Properties);
+        PropertyCodec.WriteAll(w, connection.Properties.Values);
         SendToOthers(connection, w, Delivery.Reliable);
+    }
+
+    private void Refused(HubConnection connection, string what) =>
+        connection.Refusals.Refuse(_clock(), $"connection {connection.Id}: {what} refused", _options.Log);
+
+    private void FailJoin(HubConnection connection, int requestId, string reason)
+    {
+        _writer.Begin(MessageType.JoinFailed).WriteInt(requestId);
+        _writer.WriteString(reason);
+        Send(connection, _writer);
+    }
+
+    // who a player is comes from its ticket when the server checks them; anything else must fit the budget
+    private bool StorePlayerProperty(HubConnection connection, string key, object? value)
+    {
+        if (_options.Tickets is not null && key == UserIdKey)
+        {
+            // our own client repeats its ticket's id; only a different claim is worth a line
+            if (value is not int claimed || claimed != connection.UserId)
+            {
+                Refused(connection, $"property {LogText.Quote(key)} (set by the server from tickets)");
+            }
+            return false;
+        }
+        if (!connection.Properties.TrySet(key, value))
+        {
+            Refused(connection, $"player property {LogText.Quote(key)} (over the {_options.PlayerPropertyBytes}-byte budget)");
+            return false;
+        }
+        return true;
     }
 
     // the joiner's whole view of the room: players with their properties first, so objects never arrive ownerless
@@ -260,12 +328,12 @@ public sealed class RoomHub
         w.WriteByte((byte)room.MaxPlayers);
         w.WriteInt(connection.Actor);
         w.WriteInt(room.Master.Actor);
-        PropertyCodec.WriteAll(w, room.Properties);
+        PropertyCodec.WriteAll(w, room.Properties.Values);
         w.WriteInt(room.Members.Count);
         foreach (var member in room.Members)
         {
             w.WriteInt(member.Actor);
-            PropertyCodec.WriteAll(w, member.Properties);
+            PropertyCodec.WriteAll(w, member.Properties.Values);
         }
         w.WriteInt(room.Objects.Count);
         foreach (var obj in room.Objects)
@@ -282,11 +350,10 @@ public sealed class RoomHub
         var key = ReadName(ref reader);
         var value = PropertyCodec.Read(ref reader);
         reader.End();
-        if (connection.Room is null)
+        if (connection.Room is null || !StorePlayerProperty(connection, key, value))
         {
             return;
         }
-        Store(connection.Properties, key, value);
         var w = _writer.Begin(MessageType.PlayerPropertyChanged);
         w.WriteInt(connection.Actor);
         w.WriteString(key);
@@ -307,10 +374,14 @@ public sealed class RoomHub
         if (room.Master != connection)
         {
             // our client checks before it writes; refuse the write but keep the peer, whose other traffic is sound
-            _options.Log($"room \"{room.Name}\": property \"{key}\" from player {connection.Actor} refused, not master client");
+            Refused(connection, $"room property {LogText.Quote(key)} (not master client)");
             return;
         }
-        Store(room.Properties, key, value);
+        if (!room.Properties.TrySet(key, value))
+        {
+            Refused(connection, $"room property {LogText.Quote(key)} (over the {_options.RoomPropertyBytes}-byte budget)");
+            return;
+        }
         var w = _writer.Begin(MessageType.RoomPropertyChanged);
         w.WriteString(key);
         PropertyCodec.Write(w, value);
@@ -328,6 +399,24 @@ public sealed class RoomHub
         {
             return;
         }
+        if (group is not (ReceiverGroup.All or ReceiverGroup.Others or ReceiverGroup.MasterClient))
+        {
+            throw new ProtocolException($"bad receiver group {(byte)group}");
+        }
+        if (_options.LimitRates && !connection.EventFlood.TryTake(_clock()))
+        {
+            throw new ProtocolException("events far beyond the rate limit");
+        }
+        if (payload is not null && System.Text.Encoding.UTF8.GetByteCount(payload) > _options.MaxEventBytes)
+        {
+            Refused(connection, $"event {code} (payload over {_options.MaxEventBytes} bytes)");
+            return;
+        }
+        if (_options.LimitRates && !connection.Events.TryTake(_clock()))
+        {
+            Refused(connection, $"event {code} (too many)");
+            return;
+        }
         var w = _writer.Begin(MessageType.Event);
         w.WriteByte(code);
         w.WriteString(payload);
@@ -340,11 +429,9 @@ public sealed class RoomHub
             case ReceiverGroup.Others:
                 SendToOthers(connection, w, Delivery.Reliable);
                 break;
-            case ReceiverGroup.MasterClient:
+            default:
                 Send(room.Master, w);
                 break;
-            default:
-                throw new ProtocolException($"bad receiver group {(byte)group}");
         }
     }
 
@@ -361,6 +448,11 @@ public sealed class RoomHub
         if (!ViewIds.BelongsTo(viewId, connection.Actor) || connection.ObjectIds.Contains(viewId))
         {
             throw new ProtocolException($"view id {viewId} not free for player {connection.Actor}");
+        }
+        if (connection.ObjectIds.Count >= _options.MaxObjectsPerPlayer)
+        {
+            Refused(connection, $"object {LogText.Quote(template)} (over {_options.MaxObjectsPerPlayer} per player)");
+            return;
         }
         connection.ObjectIds.Add(viewId);
         room.Objects.Add(new HubObject(viewId, connection.Actor, template));
@@ -384,6 +476,16 @@ public sealed class RoomHub
         // records that raced a leave, or name another player's object, are not relayed
         if (connection.Room is null || !connection.ObjectIds.Contains(viewId))
         {
+            return;
+        }
+        // a sender of more records than its objects need is flooding; what it loses is its own stream
+        if (_options.LimitRates && !connection.StateFlood.TryTake(_clock(), connection.ObjectIds.Count))
+        {
+            throw new ProtocolException("state records far beyond the rate limit");
+        }
+        if (_options.LimitRates && !connection.States.TryTake(_clock(), connection.ObjectIds.Count))
+        {
+            Refused(connection, "state records (too many)");
             return;
         }
         var w = _writer.Begin(MessageType.StateRelay);
@@ -457,12 +559,12 @@ public sealed class RoomHub
         }
         connection.ObjectIds.Clear();
         SendToMembers(room, _writer.Begin(MessageType.PlayerLeft).WithInt(connection.Actor));
-        _options.Log($"player {connection.Actor} (connection {connection.Id}) left room \"{room.Name}\"");
+        _options.Log($"player {connection.Actor} (connection {connection.Id}) left room {LogText.Quote(room.Name)}");
         if (room.Members.Count == 0)
         {
             _rooms.Remove(room.Name);
             _listed.TryRemove(room.Name, out _);
-            _options.Log($"room \"{room.Name}\" closed");
+            _options.Log($"room {LogText.Quote(room.Name)} closed");
         }
         else if (wasMaster)
         {
@@ -470,9 +572,18 @@ public sealed class RoomHub
         }
     }
 
-    private void Drop(HubConnection connection, string reason)
+    // a flood of hostile connections makes one line a minute with a count, like any refusal
+    private void Drop(HubConnection connection, string reason, bool counted = false)
     {
-        _options.Log($"connection {connection.Id} dropped: {reason}");
+        var line = $"connection {connection.Id} dropped: {reason}";
+        if (counted)
+        {
+            _faultDrops.Refuse(_clock(), line, _options.Log);
+        }
+        else
+        {
+            _options.Log(line);
+        }
         Forget(connection);
         _output.Close(connection.Id);
     }
@@ -487,15 +598,6 @@ public sealed class RoomHub
     {
         var name = reader.ReadRequiredString();
         return NameRule.IsValid(name) ? name : throw new ProtocolException($"bad name of length {name.Length}");
-    }
-
-    private static void Store(Dictionary<string, object?> properties, string key, object? value)
-    {
-        if (properties.Count >= PropertyCodec.MaxCount && !properties.ContainsKey(key))
-        {
-            throw new ProtocolException("too many properties");
-        }
-        properties[key] = value;
     }
 
     private void Send(HubConnection connection, PacketWriter packet) =>

@@ -29,8 +29,18 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     private readonly RoomHub[] _hubs;
     private readonly Action<string> _log;
     private readonly int _maxConnections;
+    private readonly int _maxPerSource;
+    private readonly int _maxQueuedReliable;
     private readonly ConcurrentDictionary<int, ServerPeer> _peers = new();
     private readonly IRoomPlacement? _placement;
+    // seats are counted when a request is admitted, so requests arriving together cannot all slip through
+    private readonly object _admission = new();
+    private readonly Dictionary<IPAddress, int> _perSource = [];
+    private readonly RefusalLog _requestRefusals = new();
+    private readonly ConcurrentQueue<int> _overflowing = new();
+    // the tag of a peer admitted but not yet connected
+    private static readonly object s_admitted = new();
+    private int _admitted;
     [ThreadStatic]
     private static RelayBatch? t_batch;
 
@@ -45,16 +55,21 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     /// <summary>
     /// Creates a stopped server with the room logic's options; <paramref name="listeners"/> managers share the port,
     /// 0 picks a count from the machine's processors; relays wait up to <paramref name="relayWindow"/> to be packed.
+    /// One source address holds at most <paramref name="maxPerSource"/> connections, and a peer whose unsent
+    /// reliable packets pass <paramref name="maxQueuedReliable"/> is dropped rather than waited for.
     /// With a <paramref name="placement"/>, a join for a room not open here asks it first and may be redirected.
     /// </summary>
-    public RoomServerHost(RoomHubOptions? options = null, int maxConnections = 20_000, int listeners = 0, TimeSpan? relayWindow = null,
-        IRoomPlacement? placement = null)
+    public RoomServerHost(
+        RoomHubOptions? options = null, int maxConnections = 20_000, int listeners = 0, TimeSpan? relayWindow = null,
+        int maxPerSource = 64, int maxQueuedReliable = 512, IRoomPlacement? placement = null)
     {
         _placement = placement;
         var window = relayWindow ?? DefaultRelayWindow;
         options ??= new RoomHubOptions();
         _log = options.Log;
         _maxConnections = maxConnections;
+        _maxPerSource = maxPerSource;
+        _maxQueuedReliable = maxQueuedReliable;
         var count = listeners > 0 ? listeners : DefaultListeners(Environment.ProcessorCount);
         _listeners = new Listener[count];
         for (var i = 0; i < count; i++)
@@ -168,6 +183,11 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
                 }
             }
         }
+        lock (_admission)
+        {
+            _perSource.Clear();
+            _admitted = 0;
+        }
     }
 
     /// <inheritdoc/>
@@ -190,6 +210,12 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
                 // not on a listener thread: nothing will tick for it, so it goes at once
                 new RelayBatch(TimeSpan.Zero).Queue(peer, packet[1..]);
             }
+            return;
+        }
+        if (delivery == Delivery.Reliable && peer.Peer.GetPacketsCountInReliableQueue(0, true) >= _maxQueuedReliable)
+        {
+            // the room logic is mid-send to the whole room; the peer is dropped once it is done
+            _overflowing.Enqueue(connectionId);
             return;
         }
         // reliable messages go at the next update; waking it for each would bring back a pass over every peer per message
@@ -219,13 +245,24 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         };
         events.ConnectionRequestEvent += request =>
         {
-            if (_peers.Count < _maxConnections)
+            var source = request.RemoteEndPoint.Address;
+            lock (_admission)
             {
-                request.AcceptIfKey(LiteNetTransport.ConnectionKey);
-            }
-            else
-            {
-                request.Reject();
+                if (Admission(source) is { } refusal)
+                {
+                    _requestRefusals.Refuse(MonotonicClock.Seconds(), $"connection request from {source} refused: {refusal}", _log);
+                    request.Reject();
+                    return;
+                }
+                _perSource[source] = _perSource.GetValueOrDefault(source) + 1;
+                _admitted++;
+                if (request.AcceptIfKey(LiteNetTransport.ConnectionKey) is not { } accepted)
+                {
+                    Release(source);
+                    return;
+                }
+                // unless it has already connected and been given its place
+                accepted.Tag ??= s_admitted;
             }
         };
         events.PeerConnectedEvent += peer => OnPeerConnected(peer, manager);
@@ -262,6 +299,65 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
                 CloseInHub(peer);
             }
         }
+        lock (_admission)
+        {
+            if (netPeer.Tag is ServerPeer || netPeer.Tag == s_admitted)
+            {
+                netPeer.Tag = null;
+                Release(netPeer.Address);
+            }
+        }
+        DropOverflowing();
+    }
+
+    // the last seats go only to sources that hold none yet, so one source filling the server leaves room for players
+    private string? Admission(IPAddress source)
+    {
+        var held = _perSource.GetValueOrDefault(source);
+        if (held >= _maxPerSource)
+        {
+            return $"{held} connections from this source";
+        }
+        var cap = held == 0 ? _maxConnections : _maxConnections - Math.Max(1, _maxConnections / 20);
+        return _admitted >= cap ? "server full" : null;
+    }
+
+    private void Release(IPAddress source)
+    {
+        if (!_perSource.TryGetValue(source, out var held))
+        {
+            return;
+        }
+        _admitted--;
+        if (held <= 1)
+        {
+            _perSource.Remove(source);
+        }
+        else
+        {
+            _perSource[source] = held - 1;
+        }
+    }
+
+    // peers whose reliable queue overflowed while the room logic sent; outside any peer's lock, since dropping one
+    // takes its own and sends to its room again
+    private void DropOverflowing()
+    {
+        while (_overflowing.TryDequeue(out var id))
+        {
+            if (!_peers.TryGetValue(id, out var peer))
+            {
+                continue;
+            }
+            lock (peer)
+            {
+                var hub = _hubs[peer.Shard];
+                lock (hub)
+                {
+                    hub.Disconnect(id, "cannot keep up (reliable queue full)");
+                }
+            }
+        }
     }
 
     private void OnReceive(Listener listener, NetPeer netPeer, ReadOnlySpan<byte> packet)
@@ -280,6 +376,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
                 Receive(peer, packet);
             }
         }
+        DropOverflowing();
         batch.SendDue();
     }
 
@@ -479,6 +576,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
                 hub.Tick();
             }
         }
+        DropOverflowing();
     }
 
     /// <summary>One manager on the shared port, with the relays its receive thread has queued.</summary>

@@ -11,7 +11,7 @@ public sealed class ApiDatabaseTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    [Fact]
+    [SqliteFact]
     public async Task New_file_gets_the_latest_schema_and_migrating_again_changes_nothing()
     {
         var database = new ApiDatabase(Path.Combine(_folder, "a.db"));
@@ -27,13 +27,13 @@ public sealed class ApiDatabaseTests : IDisposable
         database.ReleaseConnections();
     }
 
-    [Fact]
+    [SqliteFact]
     public async Task Connections_are_lent_again_and_released_on_request()
     {
         var database = new ApiDatabase(Path.Combine(_folder, "c.db"));
         await database.MigrateAsync();
 
-        Microsoft.Data.Sqlite.SqliteConnection first, second;
+        System.Data.Common.DbConnection first, second;
         await using (var lease = await database.OpenAsync())
             first = lease.Connection;
         await using (var lease = await database.OpenAsync())
@@ -50,7 +50,8 @@ public sealed class ApiDatabaseTests : IDisposable
     [Fact]
     public async Task Concurrent_writes_share_commits_and_a_failing_one_is_undone_alone()
     {
-        var database = new ApiDatabase(Path.Combine(_folder, "w.db"));
+        var db = await TestDatabase.CreateAsync(_folder);
+        var database = new ApiDatabase(db);
         await database.MigrateAsync();
         var writes = Enumerable.Range(0, 400).Select(i => database.WriteAsync(lease =>
         {
@@ -63,7 +64,7 @@ public sealed class ApiDatabaseTests : IDisposable
         var results = await Task.WhenAll(writes.Select(async w => { try { return await w; } catch (InvalidOperationException) { return -1; } }));
 
         Assert.Equal(8, results.Count(r => r < 0));
-        var fresh = new ApiDatabase(Path.Combine(_folder, "w.db"));
+        var fresh = new ApiDatabase(db);
         await using (var lease = await fresh.OpenAsync())
         {
             var stored = (await lease.Connection.QueryAsync<int>("SELECT user_id FROM friends ORDER BY user_id")).ToArray();
@@ -71,9 +72,10 @@ public sealed class ApiDatabaseTests : IDisposable
         }
         fresh.ReleaseConnections();
         database.ReleaseConnections();
+        await TestDatabase.DropAsync(db);
     }
 
-    [Fact]
+    [SqliteFact]
     public async Task File_from_a_newer_server_is_refused_untouched()
     {
         var database = new ApiDatabase(Path.Combine(_folder, "b.db"));

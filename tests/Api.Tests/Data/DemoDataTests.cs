@@ -30,7 +30,7 @@ public sealed class DemoDataTests
         var (_, before) = await host.GetAsync("/UserManagement/api/Users/UserProfile/3", asUser: 3);
         var pictures = Directory.GetFiles(host.Server.Paths.PicturesFolder).Length;
 
-        await DemoData.SeedAsync(host.DbPath);
+        await DemoData.SeedAsync(host.DbPath, host.DataFolder);
 
         var (_, after) = await host.GetAsync("/UserManagement/api/Users/UserProfile/3", asUser: 3);
         Assert.Equal(before!.ToJsonString(), after!.ToJsonString());
@@ -46,7 +46,7 @@ public sealed class DemoDataTests
         foreach (var file in Directory.GetFiles(host.Server.Paths.PicturesFolder))
             File.Delete(file);
 
-        await DemoData.SeedAsync(host.DbPath);
+        await DemoData.SeedAsync(host.DbPath, host.DataFolder);
 
         var (_, body) = await host.GetAsync("/UserManagement/api/Users/UserProfile/11", asUser: 11);
         using var response = await host.Http.GetAsync((string)body!["data"]!["profileUrl"]!);

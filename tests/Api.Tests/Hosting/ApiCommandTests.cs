@@ -11,7 +11,7 @@ public sealed class ApiCommandTests
         await using var host = await ApiHost.StartAsync();
         var output = new StringWriter();
 
-        var exit = await ApiCommand.RunAsync(["token", "11", "--db", host.DbPath], output, new StringWriter());
+        var exit = await ApiCommand.RunAsync(["token", "11", "--db", host.DbPath, "--data", host.DataFolder], output, new StringWriter());
 
         Assert.Equal(0, exit);
         var line = output.ToString().Trim();
@@ -28,10 +28,34 @@ public sealed class ApiCommandTests
         await using var host = await ApiHost.StartAsync();
         var output = new StringWriter();
 
-        var exit = await ApiCommand.RunAsync(["public-key", "--db", host.DbPath], output, new StringWriter());
+        var exit = await ApiCommand.RunAsync(["public-key", "--db", host.DbPath, "--data", host.DataFolder], output, new StringWriter());
 
         Assert.Equal(0, exit);
         Assert.Equal(host.Server.Tokens.PublicKeyPem.Trim(), output.ToString().Trim());
+    }
+
+    [Theory]
+    [InlineData("seed")]
+    [InlineData("token", "3")]
+    [InlineData("public-key")]
+    public async Task Unreachable_database_server_is_a_clear_error_without_the_password(string command, params string[] more)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "pedalsprint-api-tests", Guid.NewGuid().ToString("N"));
+        var errors = new StringWriter();
+        try
+        {
+            // Nothing listens on port 1.
+            var exit = await ApiCommand.RunAsync([command, .. more, "--db", "Host=127.0.0.1;Port=1;Username=ps;Password=hunter2;Database=pedal", "--data", data], new StringWriter(), errors);
+
+            Assert.Equal(command == "seed" ? 1 : 0, exit);
+            if (command == "seed")
+                Assert.StartsWith("the database PostgreSQL 127.0.0.1:1/pedal cannot be used", errors.ToString());
+            Assert.DoesNotContain("hunter2", errors.ToString());
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
     }
 
     [Theory]
@@ -42,6 +66,7 @@ public sealed class ApiCommandTests
     [InlineData("launch")]
     [InlineData("--bogus")]
     [InlineData("--db")]
+    [InlineData("seed", "--db", "Host=127.0.0.1;Database=pedal")]
     public async Task Bad_command_line_prints_usage_and_exits_2(params string[] args)
     {
         var errors = new StringWriter();

@@ -39,7 +39,11 @@ public sealed class ApiServerTests
         // What a crash between the file and its row leaves, and a half-file of an older build.
         var orphans = new[] { Path.Combine(feed, new string('a', 32) + ".png"), Path.Combine(pictures, new string('b', 32) + ".png"), Path.Combine(feed, new string('c', 32) + ".png.part") };
         foreach (var orphan in orphans)
+        {
             await File.WriteAllBytesAsync(orphan, picture);
+            // Long left: servers sharing a database leave fresh files alone, as uploads in flight of another one.
+            File.SetLastWriteTimeUtc(orphan, DateTime.UtcNow.AddHours(-2));
+        }
 
         await host.RestartAsync();
 
@@ -54,7 +58,7 @@ public sealed class ApiServerTests
         var inFlight = Path.Combine(host.Server.Paths.FeedFolder, new string('d', 32) + ".png");
         await File.WriteAllBytesAsync(inFlight, Images.AvatarPainterTests.Sample);
 
-        await using (await ApiServer.StartAsync(new ApiServerOptions { DbPath = host.DbPath, ConfigureLogging = _ => { } }))
+        await using (await ApiServer.StartAsync(new ApiServerOptions { DbPath = host.DbPath, DataFolder = host.DataFolder, ConfigureLogging = _ => { } }))
             Assert.True(File.Exists(inFlight), "a file of the other server's upload in flight should stay");
     }
 

@@ -9,7 +9,10 @@ using Xunit.Abstractions;
 
 namespace PedalSprint.Api.Tests.Hosting;
 
-/// <summary>The server killed outright in the middle of write bursts keeps every write it acknowledged and leaves no stray file.</summary>
+/// <summary>
+/// The server killed outright in the middle of write bursts keeps every write it acknowledged and leaves no stray file.
+/// On a shared database another server, running all along, reads every acknowledged write at once.
+/// </summary>
 public sealed class CrashTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private const int Rounds = 5;
@@ -23,21 +26,24 @@ public sealed class CrashTests(ITestOutputHelper output) : IAsyncLifetime
     private readonly Dictionary<int, string> _credentials = [];
     private readonly byte[] _picture = Images.AvatarPainterTests.Sample;
 
-    private string DbPath => Path.Combine(_folder, "api.db");
+    private string _db = "";
+
+    private string DataFolder => Path.Combine(_folder, "api-data");
 
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(_folder);
-        await DemoData.SeedAsync(DbPath);
-        using var tokens = TokenService.Open(DbPath);
+        _db = await TestDatabase.CreateAsync(_folder);
+        await DemoData.SeedAsync(_db, DataFolder);
+        using var tokens = TokenService.Open(_db, DataFolder);
         foreach (var user in Writers)
             _credentials[user] = tokens.CreateBearer(user);
     }
 
-    public Task DisposeAsync()
+    public async Task DisposeAsync()
     {
+        await TestDatabase.DropAsync(_db);
         Directory.Delete(_folder, recursive: true);
-        return Task.CompletedTask;
     }
 
     [Fact]
@@ -46,10 +52,12 @@ public sealed class CrashTests(ITestOutputHelper output) : IAsyncLifetime
         var acknowledged = new ConcurrentDictionary<long, int>();
         var playing = Writers.ToDictionary(u => u, _ => new PlayingFlag());
         var random = new Random(12);
+        await using var other = TestDatabase.Postgres ? await StartServerAsync() : null;
         for (var round = 1; round <= Rounds; round++)
         {
-            await using var server = await ServerProcess.StartAsync(DbPath, _credentials[3], NoLimits);
-            await CheckAsync(server, acknowledged, playing);
+            await using var server = await StartServerAsync();
+            if (other is null)
+                await CheckAsync(server, acknowledged, playing);
             using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl), Timeout = TimeSpan.FromSeconds(10) };
             using var stop = new CancellationTokenSource();
             var writers = Writers.Select(user => WriteUntilKilledAsync(http, user, acknowledged, playing[user], stop.Token)).ToArray();
@@ -58,9 +66,14 @@ public sealed class CrashTests(ITestOutputHelper output) : IAsyncLifetime
             await stop.CancelAsync();
             await Task.WhenAll(writers);
             output.WriteLine($"round {round}: {acknowledged.Count} rides acknowledged so far");
+            if (other is not null)
+                await CheckAsync(other, acknowledged, playing);
         }
-        await using (var last = await ServerProcess.StartAsync(DbPath, _credentials[3], NoLimits))
+        if (other is null)
+        {
+            await using var last = await StartServerAsync();
             await CheckAsync(last, acknowledged, playing);
+        }
         Assert.True(acknowledged.Count > Rounds * 10, $"only {acknowledged.Count} rides were acknowledged: the bursts did not write");
     }
 
@@ -127,9 +140,15 @@ public sealed class CrashTests(ITestOutputHelper output) : IAsyncLifetime
             using var fetched = await http.SendAsync(image);
             Assert.Equal(_picture, await fetched.Content.ReadAsByteArrayAsync());
         }
-        var files = Directory.GetFiles(Path.Combine(_folder, "api-data", "feed"));
-        Assert.True(files.Length == stored.Count, $"{files.Length} picture files for {stored.Count} rides: {files.Length - stored.Count} orphans");
+        var files = Directory.GetFiles(Path.Combine(DataFolder, "feed"));
+        // A killed server's upload in flight stays until no server can still be writing its row.
+        if (TestDatabase.Postgres)
+            Assert.True(files.Length >= stored.Count, $"{files.Length} picture files for {stored.Count} rides");
+        else
+            Assert.True(files.Length == stored.Count, $"{files.Length} picture files for {stored.Count} rides: {files.Length - stored.Count} orphans");
     }
+
+    private Task<ServerProcess> StartServerAsync() => ServerProcess.StartAsync(_db, _credentials[3], [.. NoLimits, "--data", DataFolder]);
 
     private HttpRequestMessage Request(HttpMethod method, string path, int user, HttpContent? content = null)
     {

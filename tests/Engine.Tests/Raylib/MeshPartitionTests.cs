@@ -6,20 +6,28 @@ namespace PedalSprint.Engine.Tests.Raylib;
 
 public sealed class MeshPartitionTests
 {
-    [Fact]
-    public void A_long_strip_is_cut_into_squares_that_hold_every_triangle_once()
+    [Theory]
+    [InlineData(1000f, 20_000)]
+    [InlineData(1000f, 2_500)]
+    [InlineData(80f, 20_000)]
+    [InlineData(5000f, 400)]
+    public void A_big_or_long_mesh_is_cut_into_short_parts_that_each_carry_real_work(float length, int quads)
     {
-        var strip = Strip(length: 1000f, quads: 2000);
+        var strip = Strip(length, quads);
 
         var parts = MeshPartition.Split(strip);
 
-        Assert.True(parts.Count >= 1000 / (int)MeshPartition.Cell, $"a 1 km strip should make a part per square, made {parts.Count}");
+        Assert.True(parts.Count > 1, "the strip should be cut");
         var seen = parts.SelectMany(p => Enumerable.Range(0, p.Triangles.Length / 3).Select(t => Key(p.Triangles, t * 3))).ToList();
         var all = Enumerable.Range(0, strip.triangles.Length / 3).Select(t => Key(strip.triangles, t * 3)).ToList();
         Assert.Equal(all.Order(), seen.Order());
         foreach (var part in parts)
         {
-            Assert.True(part.Bounds.size.Z <= MeshPartition.Cell * 1.5f, $"a part should span about one square, spans {part.Bounds.size.Z}");
+            var held = part.Triangles.Length / 3;
+            Assert.InRange(held, MeshPartition.MinTriangles, MeshPartition.MaxTriangles);
+            var span = part.Bounds.size.Z;
+            Assert.True(span <= MeshPartition.MaxSpan + 2f * length / quads || held < 2 * MeshPartition.MinTriangles,
+                $"a part with work to spare should be short, spans {span:F0} m with {held} triangles");
             foreach (var corner in part.Triangles)
             {
                 var p = strip.vertices[corner];
@@ -28,10 +36,27 @@ public sealed class MeshPartitionTests
         }
     }
 
+    [Fact]
+    public void A_part_draws_its_triangles_in_the_order_the_mesh_gives_them()
+    {
+        // paint laid over paint relies on the order: a strip whose triangles come shuffled along its length
+        var strip = Strip(1000f, 20_000);
+        var shuffled = Enumerable.Range(0, strip.triangles.Length / 3).OrderBy(_ => Random.Shared.Next()).ToArray();
+        var triangles = shuffled.SelectMany(t => strip.triangles.Skip(t * 3).Take(3)).ToArray();
+        var mesh = new Mesh("shuffled", strip.vertices, strip.normals, strip.uv, triangles);
+        var place = Enumerable.Range(0, shuffled.Length).ToDictionary(t => Key(triangles, t * 3), t => t);
+
+        foreach (var part in MeshPartition.Split(mesh))
+        {
+            var places = Enumerable.Range(0, part.Triangles.Length / 3).Select(t => place[Key(part.Triangles, t * 3)]).ToList();
+            Assert.Equal(places.Order(), places);
+        }
+    }
+
     [Theory]
-    [InlineData(1000f, 100)]
-    [InlineData(60f, 4000)]
-    public void Small_or_compact_meshes_stay_whole(float length, int quads)
+    [InlineData(5000f, MeshPartition.MinTriangles - 1)]
+    [InlineData(60f, MeshPartition.MaxTriangles / 2)]
+    public void A_mesh_with_little_work_or_little_length_stays_whole(float length, int quads)
     {
         var mesh = Strip(length, quads);
 

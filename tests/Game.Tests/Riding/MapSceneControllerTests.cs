@@ -1,7 +1,9 @@
 using System.Numerics;
 using PedalSprint.Engine.Core;
+using PedalSprint.Engine.Rendering;
 using PedalSprint.Game.Riding;
 using PedalSprint.Game.Scene;
+using PedalSprint.Game.Scene.Art;
 
 namespace PedalSprint.Game.Tests.Riding;
 
@@ -17,6 +19,30 @@ public sealed class MapSceneControllerTests : IDisposable
     }
 
     public void Dispose() => _race.Dispose();
+
+    [Fact]
+    public void The_map_shows_riders_by_their_marks_and_leaves_their_models_to_the_race_view()
+    {
+        var rider = new GameObject("Rider");
+        RaceLooks.Rider(new GameObject("Model", rider.transform), RiderModel.Male);
+        RaceLooks.Shadow(new GameObject("Shadow", rider.transform).transform);
+        var mark = new GameObject("Mark", rider.transform);
+        RaceLooks.Mark(mark);
+        var marks = new List<MeshRenderer>();
+        mark.GetComponentsInChildren(marks);
+        var looks = new List<MeshRenderer>();
+        rider.GetComponentsInChildren(looks);
+        var map = _map.MapCamera!.cullingMask;
+
+        foreach (var look in looks)
+        {
+            var bit = 1 << look.gameObject.layer;
+            var isMark = marks.Contains(look);
+            Assert.True(((map & bit) != 0) == isMark, $"{look.gameObject.name} should {(isMark ? "" : "not ")}be on the map");
+            Assert.True(((RaceTemplates.RaceView & bit) != 0) != isMark, $"{look.gameObject.name} should {(isMark ? "not " : "")}be in the race view");
+        }
+        Assert.True(looks.Count > 5, "a rider should be drawn in parts");
+    }
 
     [Fact]
     public void The_map_camera_hovers_over_the_local_rider_and_turns_with_its_heading()

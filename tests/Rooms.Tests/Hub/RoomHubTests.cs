@@ -2,6 +2,8 @@ using PedalSprint.Rooms.Client;
 using PedalSprint.Rooms.Hub;
 using PedalSprint.Rooms.Protocol;
 
+using static PedalSprint.Rooms.Tests.Hub.HubPackets;
+
 namespace PedalSprint.Rooms.Tests.Hub;
 
 public sealed class RoomHubTests
@@ -187,25 +189,5 @@ public sealed class RoomHubTests
         }
         Assert.Empty(_output.Closed);
         _output.Sent.Clear();
-    }
-
-    private static byte[] StatePacket(int viewId) => Packet(MessageType.State, w =>
-    {
-        w.WriteInt(viewId);
-        w.WriteUInt(1);
-        w.WriteBlock([1, 2, 3]);
-    });
-
-    private static byte[] Hello(string version = "v1.0.0") => Packet(MessageType.Hello, w =>
-    {
-        w.WriteUShort(ProtocolVersion.Current);
-        w.WriteString(version);
-    });
-
-    private static byte[] Packet(MessageType type, Action<PacketWriter>? body = null)
-    {
-        var writer = new PacketWriter().Begin(type);
-        body?.Invoke(writer);
-        return writer.Written.ToArray();
     }
 }

@@ -67,6 +67,7 @@ public sealed class NamePanelBoard : Behaviour
         _canvas.scaleFactor = Sharpness;
 
         var board = ArtKit.Part(transform, "Board", BoardMesh, new Material("NamePanel", Color.white, Picture) { lit = false }, castShadows: false);
+        board.layer = RiderArt.Layer;
         // the canvas scales this object by its sharpness; the board keeps its size in metres
         board.transform.localScale = new Vector3(Width / Sharpness);
         _board = board.GetComponent<MeshRenderer>()!;

@@ -9,6 +9,12 @@ namespace PedalSprint.Game.Scene.Art;
 public static class RiderArt
 {
     /// <summary>
+    /// The layer of rider models and their shadows. The overhead map leaves it out: a rider is a few pixels there
+    /// and its mark shows it, while its model's triangles would cost the map as much as the scenery.
+    /// </summary>
+    public const int Layer = 10;
+
+    /// <summary>
     /// Builds <paramref name="model"/> under <paramref name="parent"/>, its body drawn with
     /// <paramref name="jerseyMaterial"/>. The pedalling reads the parent's animator (added when it has none).
     /// </summary>
@@ -28,6 +34,11 @@ public static class RiderArt
         Transform[] thighs = [ArtKit.Part(t, "ThighR", set.Thigh, ArtKit.Painted).transform, ArtKit.Part(t, "ThighL", set.Thigh, ArtKit.Painted).transform];
         Transform[] shins = [ArtKit.Part(t, "ShinR", set.Shin, ArtKit.Painted).transform, ArtKit.Part(t, "ShinL", set.Shin, ArtKit.Painted).transform];
 
+        for (var i = 0; i < t.childCount; i++)
+        {
+            t.GetChild(i).gameObject.layer = Layer;
+        }
+
         var animator = parent.gameObject.GetComponent<Animator>() ?? parent.gameObject.AddComponent<Animator>();
         var animation = root.AddComponent<PedallingAnimation>();
         animation.Setup(animator, body, set.Poses, front, rear, crank, thighs, shins);
@@ -37,7 +48,8 @@ public static class RiderArt
     /// <summary>A soft dark patch on the ground under a rider, put on <paramref name="shadow"/> (the rider's shadow object).</summary>
     public static MeshRenderer BuildShadow(Transform shadow)
     {
-        var renderer = ArtKit.Part(shadow, "ShadowBlob", ShadowMeshes.Rider, ShadowMeshes.Material, castShadows: false).GetComponent<MeshRenderer>()!;
-        return renderer;
+        var blob = ArtKit.Part(shadow, "ShadowBlob", ShadowMeshes.Rider, ShadowMeshes.Material, castShadows: false);
+        blob.layer = Layer;
+        return blob.GetComponent<MeshRenderer>()!;
     }
 }

@@ -52,8 +52,12 @@ public static class WorldArt
         Sun(root.transform);
         Ground(root.transform, route);
         Road(root.transform, route, layout);
-        Markings(root.transform, route, layout, startDistance, finishDistance);
-        Kerbs(root.transform, route, layout);
+        // verges, markings and kerbs share one painted mesh: one draw per stretch of road instead of three
+        var edges = new MeshBuilder();
+        Verges(edges, route, layout);
+        Markings(edges, route, layout, startDistance, finishDistance);
+        Kerbs(edges, route, layout);
+        ArtKit.Part(root.transform, "RoadEdges", edges.Build("road edges"), ArtKit.Painted, castShadows: false);
         if (finishDistance is { } finish)
         {
             Barriers(root.transform, route, layout, finish, random);
@@ -106,18 +110,18 @@ public static class WorldArt
         var asphalt = new Material("Asphalt", Color.white, GroundTextures.Asphalt) { textureScale = new Vector2(3f, 3f) };
         var mesh = Meshes.Ribbon(route.Points, layout.Width, layout.Centre, uvLength: layout.Width, lift: RoadLift);
         ArtKit.Part(parent, "Road", mesh, asphalt, castShadows: false);
+    }
 
-        var b = new MeshBuilder();
+    private static void Verges(MeshBuilder b, RouteFrame route, RoadLayout layout)
+    {
         var verge = ArtKit.Hex("#7E9F48");
         var outer = layout.KerbWidth + layout.VergeWidth * 0.5f;
         route.Strip(b, layout.LeftEdge - outer, layout.VergeWidth, 0f, route.Length, VergeLift, verge);
         route.Strip(b, layout.RightEdge + outer, layout.VergeWidth, 0f, route.Length, VergeLift, verge);
-        ArtKit.Part(parent, "Verges", b.Build("verges"), ArtKit.Painted, castShadows: false);
     }
 
-    private static void Markings(Transform parent, RouteFrame route, RoadLayout layout, float startDistance, float? finishDistance)
+    private static void Markings(MeshBuilder b, RouteFrame route, RoadLayout layout, float startDistance, float? finishDistance)
     {
-        var b = new MeshBuilder();
         var paint = ArtKit.Hex("#F2F2EC");
         const float line = 0.15f;
         route.Strip(b, layout.LeftEdge + 0.45f, line, 0f, route.Length, MarkLift, paint);
@@ -137,12 +141,10 @@ public static class WorldArt
                 route.Strip(b, layout.CentreLine + 0.9f, 0.5f, at, at + 3f, MarkLift, ArtKit.Hex("#F2C21B"));
             }
         }
-        ArtKit.Part(parent, "Markings", b.Build("road markings"), ArtKit.Painted, castShadows: false);
     }
 
-    private static void Kerbs(Transform parent, RouteFrame route, RoadLayout layout)
+    private static void Kerbs(MeshBuilder b, RouteFrame route, RoadLayout layout)
     {
-        var b = new MeshBuilder();
         var top = ArtKit.Hex("#C4C2BA");
         var face = ArtKit.Hex("#A19F98");
         var k = layout.KerbWidth;
@@ -150,7 +152,6 @@ public static class WorldArt
         route.Strip(b, layout.RightEdge + k * 0.5f, k, 0f, route.Length, KerbHeight, top);
         route.Wall(b, layout.LeftEdge, GroundLevel, KerbHeight, 0f, route.Length, facingIn: true, face);
         route.Wall(b, layout.RightEdge, GroundLevel, KerbHeight, 0f, route.Length, facingIn: true, face);
-        ArtKit.Part(parent, "Kerbs", b.Build("kerbs"), ArtKit.Painted, castShadows: false);
     }
 
     private static void Barriers(Transform parent, RouteFrame route, RoadLayout layout, float finish, Random random)
