@@ -47,7 +47,14 @@ Console.CancelKeyPress += (_, e) =>
     e.Cancel = true;
     stopped.Set();
 };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stopped.Set();
+// not disposed: the exit handler may still wait on it after the last line here
+var finished = new ManualResetEventSlim();
+AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+{
+    stopped.Set();
+    // the process ends when this returns: a cluster node first leaves its cluster, so its rooms move at once
+    finished.Wait(TimeSpan.FromSeconds(10));
+};
 
 using var verifier = tickets;
 var hubOptions = new RoomHubOptions { GameVersion = arguments.GameVersion, Log = Log, Tickets = tickets };
@@ -107,4 +114,5 @@ else
 {
     host.Dispose();
 }
+finished.Set();
 return 0;

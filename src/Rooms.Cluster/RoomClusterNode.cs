@@ -99,6 +99,7 @@ public sealed class RoomClusterNode : IAsyncDisposable
     {
         var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true });
         // the room server's own log goes to stderr; Orleans adds only its warnings and errors
+        builder.Services.AddSingleton<IHostLifetime, ProcessLifetime>();
         builder.Logging.AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace).SetMinimumLevel(LogLevel.Warning);
         builder.UseOrleans(silo =>
         {
