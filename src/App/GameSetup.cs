@@ -1,3 +1,4 @@
+using PedalSprint.Api.Auth;
 using PedalSprint.Api.Data;
 using PedalSprint.App.Hosting;
 using PedalSprint.Engine.Core;
@@ -6,6 +7,8 @@ using PedalSprint.Game.Core;
 using PedalSprint.Game.Online;
 using PedalSprint.Game.Riding;
 using PedalSprint.Game.Scene;
+using PedalSprint.Rooms.Hub;
+using PedalSprint.Rooms.Server;
 using PedalSprint.Rooms.Tickets;
 
 namespace PedalSprint.App;
@@ -19,6 +22,9 @@ public sealed class GameSetup : IGameSetup, IHostReceiverRegistry, IDisposable
 {
     private readonly string _dataFolder;
     private EmbeddedApi? _api;
+    private RoomServerHost? _rooms;
+    private SharedServers? _shared;
+    private bool _machineServers;
     private BikeSensorLink? _sensor;
 
     /// <param name="dataFolder">Where the in-process REST server keeps its data; null for the user's data folder.</param>
@@ -46,7 +52,14 @@ public sealed class GameSetup : IGameSetup, IHostReceiverRegistry, IDisposable
     public void Dispose()
     {
         _sensor?.Dispose();
+        _shared?.Remove(_dataFolder);
+        _rooms?.Dispose();
         _api?.Dispose();
+        if (_machineServers)
+        {
+            // the room server named here may be gone with this game; a later game in the process starts afresh
+            RoomConnection.UseEmbedded();
+        }
     }
 
     /// <summary>The sensor the command line names, else the setting, else the one chosen last in the Sensors window.</summary>
@@ -61,9 +74,14 @@ public sealed class GameSetup : IGameSetup, IHostReceiverRegistry, IDisposable
         return _sensor;
     }
 
-    /// <summary>The named servers, or the REST server and the rooms inside this process.</summary>
+    /// <summary>The named servers, another App's on this machine, or the REST server and the rooms inside this process.</summary>
     private void UseServers(AppOptions options)
     {
+        if (options.Rooms is null && options.ApiUrl is null)
+        {
+            UseMachineServers();
+            return;
+        }
         if (options.Rooms is { } rooms)
         {
             RoomConnection.UseServer(rooms.Host, rooms.Port);
@@ -77,17 +95,50 @@ public sealed class GameSetup : IGameSetup, IHostReceiverRegistry, IDisposable
             __Config.SERVER_API_PATH = url;
             return;
         }
+        StartApi();
+    }
+
+    /// <summary>
+    /// A second App on the machine uses the first one's servers, so two windows can race; the first serves its
+    /// rooms over UDP on loopback and names both servers in the data folder.
+    /// </summary>
+    private void UseMachineServers()
+    {
+        Directory.CreateDirectory(_dataFolder);
+        _machineServers = true;
+        using var held = EmbeddedApi.HoldLock(Path.Combine(_dataFolder, "servers.lock"));
+        if (SharedServers.FindLive(_dataFolder) is { } found)
+        {
+            Console.Error.WriteLine($"pedalsprint: using the servers of the App in process {found.OwnerPid}");
+            __Config.SERVER_API_PATH = found.ApiUrl;
+            RoomConnection.UseServer("127.0.0.1", found.RoomsPort);
+            // the same data folder holds the same signing key, so these credentials are the running server's
+            using var tokens = TokenService.Open(EmbeddedApi.DbPathIn(_dataFolder));
+            UseCredentials(id => tokens.CreateBearer(id));
+            return;
+        }
+        StartApi();
+        // the rooms take who a player is only from this REST server's tickets, as the embedded ones do
+        _rooms = new RoomServerHost(new RoomHubOptions { Tickets = new RoomTicketVerifier(_api!.PublicKeyPem) });
+        _rooms.Start("127.0.0.1", 0);
+        RoomConnection.UseServer("127.0.0.1", _rooms.Port);
+        _shared = new SharedServers(new Uri(_api!.BaseUrl).Port, _rooms.Port, Environment.ProcessId);
+        _shared.Write(_dataFolder);
+    }
+
+    private void StartApi()
+    {
         _api = EmbeddedApi.Start(_dataFolder);
         __Config.SERVER_API_PATH = _api.BaseUrl;
-        if (options.Rooms is null)
-        {
-            // both in this process: the rooms trust only this server's word on who a player is
-            RoomConnection.UseEmbedded(new RoomTicketVerifier(_api.PublicKeyPem));
-        }
         // Its own credentials: any others would name another server's users.
-        __Config.TOKEN_3 = _api.BearerFor(3);
-        __Config.TOKEN_11 = _api.BearerFor(11);
-        __Config.TOKEN_GUEST = _api.BearerFor(DemoData.GuestId);
+        UseCredentials(_api.BearerFor);
+    }
+
+    private static void UseCredentials(Func<int, string> bearerFor)
+    {
+        __Config.TOKEN_3 = bearerFor(3);
+        __Config.TOKEN_11 = bearerFor(11);
+        __Config.TOKEN_GUEST = bearerFor(DemoData.GuestId);
     }
 
     public HostDelivery Deliver(string receiver, string method, string argument) =>

@@ -18,6 +18,11 @@ try
         TourRunner.Run(options, setup);
         return 0;
     }
+    if (options.TourFriend)
+    {
+        FriendScript.Run(options, setup);
+        return 0;
+    }
     return AppRunner.Run(options, setup);
 }
 catch (ConfigException e)

@@ -7,9 +7,15 @@ internal sealed class GameProcess : IDisposable
 {
     private readonly Process _process;
     private readonly List<string> _lines = new();
+    private readonly List<DateTime> _arrivals = new();
     private readonly object _gate = new();
 
     public GameProcess(int roomPort, string room, int userId, int jersey, float speed, params string[] extra)
+        : this(userId, [.. new[] { "--rooms", $"127.0.0.1:{roomPort}", "--room", room, "--user", Text(userId), "--jersey", Text(jersey), "--speed", Text(speed), "--pace", "4", "--lifetime", "90" }, .. extra])
+    {
+    }
+
+    private GameProcess(int userId, string[] args)
     {
         var host = Path.Combine(AppContext.BaseDirectory, "PedalSprint.GameHost.dll");
         var start = new ProcessStartInfo("dotnet")
@@ -19,12 +25,8 @@ internal sealed class GameProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[]
-        {
-            host, "--rooms", $"127.0.0.1:{roomPort}", "--room", room, "--user", userId.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--jersey", jersey.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--speed", speed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--pace", "4", "--lifetime", "90",
-        }.Concat(extra))
+        start.ArgumentList.Add(host);
+        foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
         }
@@ -37,6 +39,7 @@ internal sealed class GameProcess : IDisposable
                 lock (_gate)
                 {
                     _lines.Add(line);
+                    _arrivals.Add(DateTime.UtcNow);
                     Monitor.PulseAll(_gate);
                 }
             }
@@ -46,7 +49,23 @@ internal sealed class GameProcess : IDisposable
         _process.BeginErrorReadLine();
     }
 
+    /// <summary>A game signed in at the REST server that polls for challenges and joins rooms only through them; its reports carry game-time stamps.</summary>
+    public static GameProcess SignedIn(int roomPort, string api, int userId, string token, float speed, float pace) =>
+        new(userId, ["--rooms", $"127.0.0.1:{roomPort}", "--api", api, "--token", token, "--challenges", "on", "--user", Text(userId), "--jersey", "1",
+            "--speed", Text(speed), "--pace", Text(pace), "--lifetime", "240"]);
+
     public int UserId { get; }
+
+    /// <summary>Waits for a stamped report ("WHAT @TIME") and returns its game time and when it arrived.</summary>
+    public (double Time, DateTime Arrived) WaitForStamped(string what, double seconds)
+    {
+        var line = WaitFor(l => l.StartsWith(what + " @", StringComparison.Ordinal), $"\"{what} @…\"", seconds);
+        lock (_gate)
+        {
+            var arrived = _arrivals[_lines.IndexOf(line)];
+            return (double.Parse(line[(what.Length + 2)..], System.Globalization.CultureInfo.InvariantCulture), arrived);
+        }
+    }
 
     public void Send(string command)
     {
@@ -90,6 +109,8 @@ internal sealed class GameProcess : IDisposable
             return _lines.Count(match);
         }
     }
+
+    private static string Text(float value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Ends the process at once, as a crash would: no goodbye to the room server.</summary>
     public void Kill() => _process.Kill(entireProcessTree: true);

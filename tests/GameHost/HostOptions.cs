@@ -21,6 +21,9 @@ internal sealed class HostOptions
 
     public float Speed { get; private set; } = 20f;
 
+    /// <summary>The host signs in at <see cref="Api"/> through the windows, polls for challenges and joins no room by itself.</summary>
+    public bool Challenges { get; private set; }
+
     /// <summary>Game seconds run per real second.</summary>
     public float Pace { get; private set; } = 1f;
 
@@ -59,6 +62,9 @@ internal sealed class HostOptions
                 case "--speed":
                     options.Speed = Float(value);
                     break;
+                case "--challenges":
+                    options.Challenges = value == "on";
+                    break;
                 case "--pace":
                     options.Pace = Float(value);
                     break;
@@ -72,9 +78,9 @@ internal sealed class HostOptions
                     throw new ArgumentException($"unknown option {args[i]}");
             }
         }
-        if (options.Rooms.Length == 0 || (options.Room.Length == 0 && options.PracticeTrack < 0) || options.UserId == 0)
+        if (options.Rooms.Length == 0 || (options.Room.Length == 0 && options.PracticeTrack < 0 && !options.Challenges) || options.UserId == 0)
         {
-            throw new ArgumentException("--rooms HOST:PORT, --room NAME (or --practice TRACK) and --user ID are required");
+            throw new ArgumentException("--rooms HOST:PORT, --room NAME (or --practice TRACK, or --challenges on) and --user ID are required");
         }
         return options;
     }

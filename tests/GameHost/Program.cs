@@ -12,22 +12,34 @@ using PedalSprint.Game.UI;
 using PedalSprint.GameHost;
 
 // One headless game in a room of a room server, for tests that need two games in two processes.
-// Commands on standard input: "start" (raise START_GAME), "leaderboard" (open it), "quit". Reports on standard
-// output, one a line: "joined master|peer", "rider USERID JERSEY", "started", "racing", "finished TIME",
-// "finish USERID TIME", "gone USERID", "row USERID TEXT" whenever a leaderboard row's time text changes, and
-// "ranked ROWS of RIDERS" whenever the race HUD's ranked list or the riders it should list change in number.
+// Commands on standard input: "start" (raise START_GAME, or press Start in the waiting window), "leaderboard" (open
+// it), "restart" (back to the race-mode window, as the leaderboard's next button does), "challenge ID,ID" (tick those friends and press Challenge), "accept" (accept the invitation), "quit". Reports
+// on standard output, one a line: "joined master|peer", "rider USERID JERSEY", "started", "racing", "finished TIME",
+// "finish USERID TIME", "gone USERID", and "row USERID TEXT" whenever a leaderboard row's time text changes. With
+// --challenges on the host signs in at --api and polls for challenges; then every report ends with " @" and the game time, and it also
+// reports "signed in", "invitation ROOM", "joinuser USERID", "waiting USERID STATUS" when a waiting row's status
+// changes, "welcome" and "countdown". It also reports "ranked ROWS of RIDERS" whenever the race HUD's ranked list
+// or the riders it should list change in number.
 // With --practice TRACK the game rides that practice track at a steady --speed instead, through the windows; see
 // Practice.cs for its reports and commands.
 
 var options = HostOptions.Parse(args);
 var output = Console.Out;
+HeadlessHost? running = null;
 void Report(string line)
 {
-    output.WriteLine(line);
+    var stamp = options.Challenges && running is not null ? " @" + running.Time.ToString("F2", CultureInfo.InvariantCulture) : "";
+    output.WriteLine(line + stamp);
     output.Flush();
 }
 
+var signsIn = options.Challenges;
 __Config.IS_STANDALONE_BUILD = true;
+if (signsIn)
+{
+    // the login window signs this user in by itself
+    __Config.USER_ID = options.UserId;
+}
 // without a REST server requests fail at once and are logged
 __Config.SERVER_API_PATH = options.Api ?? "http://127.0.0.1:9";
 __Config.TOKEN = options.Token;
@@ -40,11 +52,16 @@ if (!AppOptions.TryParseHostPort(options.Rooms, out var rooms))
 RoomConnection.UseServer(rooms.Host, rooms.Port);
 
 var host = new HeadlessHost(rethrowExceptions: false);
+running = host;
 MainScene.Register(host.World.Scenes, new SimulatedSpeedSensor(options.Speed));
 host.World.Scenes.LoadNow(MainScene.Name);
 var scene = SceneController.instance ?? throw new InvalidOperationException("the main scene has no scene controller");
 
-scene.SetUser(new UserInfo { id = options.UserId, displayName = "Player " + options.UserId });
+// with a REST server the login window signs the user in by itself and the host goes on as a player would
+if (!signsIn)
+{
+    scene.SetUser(new UserInfo { id = options.UserId, displayName = "Player " + options.UserId });
+}
 if (options.PracticeTrack >= 0)
 {
     __Config.USER_ID = options.UserId;
@@ -59,8 +76,12 @@ scene.ShowSceneContents(true);
 // the room connection made at scene start is then remade with the user's room ticket, as for a player who signs in
 __Config.USER_ID = options.UserId;
 Socket.OnStartGame += _ => Report("started");
+Socket.OnJoinUser += id => Report("joinuser " + id);
 scene.gameEventListener += evt => Report(evt == GameEvent.START_GAME ? "racing" : "event " + evt);
-Socket.JoinRoom(options.Room, () => Report(Socket.IsMasterClient ? "joined master" : "joined peer"));
+if (!signsIn)
+{
+    Socket.JoinRoom(options.Room, () => Report(Socket.IsMasterClient ? "joined master" : "joined peer"));
+}
 
 var commands = new ConcurrentQueue<string>();
 var reader = new Thread(() =>
@@ -78,6 +99,11 @@ var riders = new Dictionary<BicycleCtrl, int>();
 var rowTexts = new Dictionary<LeaderboardWindowListItemCtrl, string>();
 var rows = new List<LeaderboardWindowListItemCtrl>();
 var finishedReported = false;
+List<int>? toChallenge = null;
+ChallengeAcceptWindowCtrl? invitation = null;
+var statuses = new Dictionary<int, WaitingPlayersWindowListItemCtrl.Status>();
+var shownWindows = new HashSet<string>();
+var pressed = new HashSet<WindowCtrl>();
 var ranked = "";
 var clock = Stopwatch.StartNew();
 const float Step = 1f / 60f;
@@ -88,8 +114,21 @@ while (clock.Elapsed.TotalSeconds < options.Lifetime)
     {
         switch (command)
         {
+            case "start" when WaitingPlayersWindowCtrl.instance is { } waiting:
+                waiting.OnClickStartButton();
+                break;
             case "start":
                 Socket.TriggerEvent(Socket.EventCode.START_GAME, null);
+                break;
+            case "restart":
+                scene.Restart();
+                break;
+            case "accept":
+                ChallengeAcceptWindowCtrl.instance?.OnClickButtonAccept();
+                break;
+            case var challenge when challenge.StartsWith("challenge ", StringComparison.Ordinal):
+                UIController.instance?.ShowChallengeRequestWindow();
+                toChallenge = challenge["challenge ".Length..].Split(',').Select(id => int.Parse(id, CultureInfo.InvariantCulture)).ToList();
                 break;
             case "leaderboard":
                 UIController.instance?.ShowLeaderboardWindow(LeaderboardWindowCtrl.Type.LEADERBOARD);
@@ -103,6 +142,7 @@ while (clock.Elapsed.TotalSeconds < options.Lifetime)
     frames++;
     WatchRiders();
     WatchLeaderboard();
+    WatchChallenge();
     WatchRanking();
 
     // keep game time at the chosen pace of real time
@@ -161,6 +201,74 @@ void WatchLeaderboard()
             rowTexts[row] = row.TimeLabel.text;
             Report($"row {row.userInfo?.id} {row.TimeLabel.text}");
         }
+    }
+}
+
+void WatchChallenge()
+{
+    if (!signsIn)
+    {
+        return;
+    }
+    Once<RaceModeSelectionWindowCtrl>(w => w.OnClickSprintButton());
+    Once<VRSelectionWindowCtrl>(w => w.OnClickOtherButton());
+    Once<JerseySelectionWindowCtrl>(w => w.OnSelectJersey(Math.Max(1, options.Jersey)));
+    if (Open<QuickPlayWindowCtrl>() is not null)
+    {
+        ReportWindow<QuickPlayWindowCtrl>("signed in");
+    }
+    if (toChallenge is not null && ChallengeRequestWindowCtrl.instance is { } request)
+    {
+        var rows = new List<ChallengeRequestWindowListItemCtrl>();
+        request.ContentList.gameObject.GetComponentsInChildren(rows);
+        if (toChallenge.All(id => rows.Any(r => r.userInfo?.id == id)))
+        {
+            foreach (var row in rows.Where(r => toChallenge.Contains(r.userInfo!.id)))
+            {
+                row.OnClickThis();
+            }
+            toChallenge = null;
+            request.OnClickChallengeButton();
+        }
+    }
+    if (ChallengeAcceptWindowCtrl.instance is { } accept && accept != invitation)
+    {
+        invitation = accept;
+        Report("invitation " + accept.roomId);
+    }
+    if (WaitingPlayersWindowCtrl.instance is { } waitingWindow)
+    {
+        foreach (var (id, row) in waitingWindow.listItemMap)
+        {
+            if (!statuses.TryGetValue(id, out var status) || status != row.status)
+            {
+                statuses[id] = row.status;
+                Report($"waiting {id} {row.status} {row.PlayerName.text}");
+            }
+        }
+    }
+    ReportWindow<WelcomeWindowCtrl>("welcome");
+    ReportWindow<CountDownWindowCtrl>("countdown");
+}
+
+// a window's choice takes a moment to close it: press each window's button once
+void Once<T>(Action<T> press) where T : WindowCtrl
+{
+    if (Open<T>() is { } window && pressed.Add(window))
+    {
+        press(window);
+    }
+}
+
+T? Open<T>() where T : WindowCtrl =>
+    UIController.instance?.WindowsContainer.GetComponentInChildren<T>() is { IsDestroying: false } window ? window : null;
+
+void ReportWindow<T>(string name) where T : WindowCtrl
+{
+    if (!shownWindows.Contains(name) && Open<T>() is not null)
+    {
+        shownWindows.Add(name);
+        Report(name);
     }
 }
 

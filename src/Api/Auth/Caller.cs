@@ -2,7 +2,7 @@ using System.Reflection;
 
 namespace PedalSprint.Api.Auth;
 
-/// <summary>The user a request's credential speaks for; set by <see cref="BearerAuthMiddleware"/>.</summary>
+/// <summary>The user a request's credential speaks for; set by <see cref="BearerAuth"/>.</summary>
 public sealed class Caller(int userId)
 {
     /// <summary>The id taken from the credential, never from the request itself.</summary>

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using Microsoft.IdentityModel.JsonWebTokens;
@@ -7,7 +6,7 @@ using PedalSprint.Api.Hosting;
 
 namespace PedalSprint.Api.Auth;
 
-/// <summary>Mints and checks the bearer credentials: ES256 JSON Web Tokens whose subject is the user id.</summary>
+/// <summary>Mints the bearer credentials and says how to check them: ES256 JSON Web Tokens whose subject is the user id.</summary>
 public sealed class TokenService : IDisposable
 {
     /// <summary>How long a minted credential stays valid unless told otherwise.</summary>
@@ -21,15 +20,11 @@ public sealed class TokenService : IDisposable
     // the room server's own name for its tickets; it checks this, the issuer and the key
     private const string RoomTicketAudience = "pedalsprint-rooms";
     private const string BearerPrefix = "Bearer ";
-    // Checking a signature costs far more than a request; a client sends the same credential every time.
-    private const int CacheLimit = 20_000;
 
     private readonly ECDsa _key;
     private readonly ECDsaSecurityKey _securityKey;
     private readonly JsonWebTokenHandler _handler = new();
-    private readonly TokenValidationParameters _validation;
     private readonly TimeProvider _clock;
-    private readonly ConcurrentDictionary<string, (int UserId, DateTimeOffset Expires)> _checked = new(StringComparer.Ordinal);
 
     /// <summary>A service signing with <paramref name="key"/>, which it then owns.</summary>
     public TokenService(ECDsa key, TimeProvider? clock = null)
@@ -38,7 +33,8 @@ public sealed class TokenService : IDisposable
         _clock = clock ?? TimeProvider.System;
         // A factory of its own: the shared one caches signers by key id and would outlive a disposed key.
         _securityKey = new ECDsaSecurityKey(key) { KeyId = KeyIdOf(key), CryptoProviderFactory = new CryptoProviderFactory() };
-        _validation = new TokenValidationParameters
+        Handler = new CachedTokenHandler(_clock);
+        Validation = new TokenValidationParameters
         {
             ValidIssuer = Issuer,
             ValidAudience = Audience,
@@ -55,6 +51,12 @@ public sealed class TokenService : IDisposable
             },
         };
     }
+
+    /// <summary>What a credential must be to pass: signed ES256 by this key, for this audience, not expired.</summary>
+    public TokenValidationParameters Validation { get; }
+
+    /// <summary>The handler that checks this service's credentials.</summary>
+    public CachedTokenHandler Handler { get; }
 
     /// <summary>The service for the signing key of the server at <paramref name="dbPath"/> (made when absent).</summary>
     public static TokenService Open(string dbPath, string? dataFolder = null, string? keyFile = null)
@@ -79,7 +81,7 @@ public sealed class TokenService : IDisposable
             IssuedAt = expires < now ? expires : now,
             NotBefore = expires < now ? expires : now,
             Expires = expires,
-            Claims = new Dictionary<string, object> { ["sub"] = userId.ToString(CultureInfo.InvariantCulture) },
+            Claims = new Dictionary<string, object> { [CachedTokenHandler.UserIdClaim] = userId.ToString(CultureInfo.InvariantCulture) },
             SigningCredentials = new SigningCredentials(_securityKey, SecurityAlgorithms.EcdsaSha256),
         });
     }
@@ -104,36 +106,6 @@ public sealed class TokenService : IDisposable
             Claims = new Dictionary<string, object> { ["sub"] = userId.ToString(CultureInfo.InvariantCulture) },
             SigningCredentials = new SigningCredentials(_securityKey, SecurityAlgorithms.EcdsaSha256),
         });
-    }
-
-    /// <summary>The user an Authorization header value speaks for, or null when it is missing or not valid.</summary>
-    public async ValueTask<int?> ReadUserAsync(string? authorization)
-    {
-        if (authorization is null || !authorization.StartsWith(BearerPrefix, StringComparison.OrdinalIgnoreCase))
-            return null;
-        var token = authorization[BearerPrefix.Length..].Trim();
-        if (token.Length == 0)
-            return null;
-
-        var now = _clock.GetUtcNow();
-        if (_checked.TryGetValue(token, out var known))
-        {
-            if (now <= known.Expires)
-                return known.UserId;
-            _checked.TryRemove(token, out _);
-            return null;
-        }
-
-        var result = await _handler.ValidateTokenAsync(token, _validation);
-        if (!result.IsValid || result.SecurityToken is not JsonWebToken jwt
-            || !jwt.TryGetPayloadValue<string>("sub", out var subject)
-            || !int.TryParse(subject, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var userId))
-            return null;
-
-        if (_checked.Count >= CacheLimit)
-            _checked.Clear();
-        _checked[token] = (userId, new DateTimeOffset(jwt.ValidTo, TimeSpan.Zero));
-        return userId;
     }
 
     /// <inheritdoc />

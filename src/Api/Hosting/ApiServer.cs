@@ -81,6 +81,7 @@ public sealed partial class ApiServer : IAsyncDisposable
         services.AddSingleton<ReadCache>();
         services.AddKeyedSingleton(FileStore.Pictures, pictures);
         services.AddKeyedSingleton(FileStore.Feed, feed);
+        BearerAuth.Add(services, tokens);
         WriteLimits.Add(services, options);
         services.ConfigureHttpJsonOptions(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, ApiJsonContext.Default));
 
@@ -88,7 +89,8 @@ public sealed partial class ApiServer : IAsyncDisposable
         app.UseMiddleware<RequestLogMiddleware>();
         app.UseMiddleware<ErrorMiddleware>();
         app.UseRouting();
-        app.UseMiddleware<BearerAuthMiddleware>();
+        app.UseAuthentication();
+        app.UseAuthorization();
         app.UseRateLimiter();
         UserEndpoints.Map(app);
         ChallengeEndpoints.Map(app);

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
-using System.Text;
+using System.IO.Hashing;
+using StbImageWriteSharp;
 
 namespace PedalSprint.Api.Images;
 
@@ -18,27 +18,8 @@ public static class Png
         if (rgba.Length != stride * height)
             throw new ArgumentException($"expected {stride * height} bytes of pixels, got {rgba.Length}", nameof(rgba));
 
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8; // bit depth
-        header[9] = 6; // colour type: truecolour with alpha
-
-        using var compressed = new MemoryStream();
-        using (var zlib = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true))
-        {
-            for (var y = 0; y < height; y++)
-            {
-                zlib.WriteByte(0); // filter: none
-                zlib.Write(rgba.Slice(y * stride, stride));
-            }
-        }
-
         using var file = new MemoryStream();
-        file.Write(Signature);
-        WriteChunk(file, "IHDR", header);
-        WriteChunk(file, "IDAT", compressed.ToArray());
-        WriteChunk(file, "IEND", []);
+        new ImageWriter().WritePng(rgba.ToArray(), width, height, ColorComponents.RedGreenBlueAlpha, file);
         return file.ToArray();
     }
 
@@ -59,7 +40,7 @@ public static class Png
                 return false;
             var typeAndData = bytes.Slice(at + 4, 4 + (int)length);
             var crc = BinaryPrimitives.ReadUInt32BigEndian(bytes[(at + 8 + (int)length)..]);
-            if (Crc32.Compute(typeAndData) != crc)
+            if (Crc32.HashToUInt32(typeAndData) != crc)
                 return false;
             var type = typeAndData[..4];
             if (first && (!type.SequenceEqual("IHDR"u8) || length != 13))
@@ -70,18 +51,5 @@ public static class Png
                 return at == bytes.Length;
         }
         return false;
-    }
-
-    private static void WriteChunk(Stream file, string type, ReadOnlySpan<byte> data)
-    {
-        Span<byte> word = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
-        file.Write(word);
-        var typeBytes = Encoding.ASCII.GetBytes(type);
-        file.Write(typeBytes);
-        file.Write(data);
-        var crc = Crc32.Append(Crc32.Append(0xFFFFFFFFu, typeBytes), data) ^ 0xFFFFFFFFu;
-        BinaryPrimitives.WriteUInt32BigEndian(word, crc);
-        file.Write(word);
     }
 }

@@ -42,6 +42,12 @@ public sealed record AppOptions
     /// <summary>Play the scripted tour and save a picture of every screen into this folder.</summary>
     public string? TourFolder { get; init; }
 
+    /// <summary>The option that makes this App the tour's friend, started by the tour itself.</summary>
+    public const string TourFriendOption = "--tour-friend";
+
+    /// <summary>Play the tour's friend, headless: accept the tour's challenge, race, challenge back when told.</summary>
+    public bool TourFriend { get; init; }
+
     /// <summary>Reads the arguments; on a mistake returns null with a one-line reason.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -145,6 +151,9 @@ public sealed record AppOptions
                         return null;
                     }
                     options = options with { TourFolder = tour };
+                    break;
+                case TourFriendOption:
+                    options = options with { TourFriend = true, Headless = true };
                     break;
                 default:
                     error = $"unknown option {arg}";

@@ -31,11 +31,14 @@ public sealed class EmbeddedApi : IDisposable
     public static string DefaultFolder() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "pedalsprint");
 
+    /// <summary>The database file of the data in <paramref name="folder"/>.</summary>
+    public static string DbPathIn(string folder) => Path.Combine(folder, "api.db");
+
     /// <summary>Seeds what the database lacks and starts listening; warnings and errors go to standard error.</summary>
     public static EmbeddedApi Start(string folder)
     {
         Directory.CreateDirectory(folder);
-        var dbPath = Path.Combine(folder, "api.db");
+        var dbPath = DbPathIn(folder);
         // Two Apps starting at once on a fresh folder would both create the schema and the signing key.
         using var held = HoldLock(Path.Combine(folder, "api.lock"));
         DemoData.SeedAsync(dbPath).GetAwaiter().GetResult();
@@ -53,7 +56,8 @@ public sealed class EmbeddedApi : IDisposable
 
     public void Dispose() => _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
-    private static FileStream HoldLock(string path)
+    /// <summary>Holds a lock file against other Apps on the same folder, waiting up to 20 s for it.</summary>
+    internal static FileStream HoldLock(string path)
     {
         var deadline = DateTime.UtcNow + LockWait;
         while (true)

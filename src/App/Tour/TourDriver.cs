@@ -39,6 +39,17 @@ public sealed class TourDriver
     public void Click(WindowCtrl window, string buttonName) =>
         ClickAt(FindButton(window, buttonName) ?? throw new TourException($"{window.gameObject.name} shows no button {buttonName}"));
 
+    /// <summary>Clicks the middle of this button (a list row's, say).</summary>
+    public void Click(Button button) => ClickAt(button);
+
+    /// <summary>Turns the mouse wheel over the element (negative scrolls a list down).</summary>
+    public void ScrollOver(Component element, float amount)
+    {
+        var rect = element.gameObject.GetComponent<RectTransform>() ?? throw new TourException($"{element.gameObject.name} has no place on the screen");
+        _input.MoveMouse(rect.canvasRect.center * (rect.canvas?.scaleFactor ?? 1f));
+        _input.Scroll(amount);
+    }
+
     /// <summary>Clicks the visible text field of that name, which takes the keyboard.</summary>
     public void ClickField(WindowCtrl window, string fieldName)
     {

@@ -30,7 +30,8 @@ public static class TourRunner
         var count = 0;
         string PathFor(string name) => Path.Combine(folder, $"{++count:00}-{name}.png");
         using var feed = new FeedPicture(() => PathFor("feed-picture"));
-        using var steps = new TourScript(new TourDriver(host.Input), feed).Steps().GetEnumerator();
+        using var friend = FriendProcess.Start(options);
+        using var steps = new TourScript(new TourDriver(host.Input), feed, friend).Steps().GetEnumerator();
         var step = steps.MoveNext() ? steps.Current : null;
         var waited = 0f;
         // A step gives up only when both clocks agree: a slow machine draws few frames, and a fast one may

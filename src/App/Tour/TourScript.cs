@@ -1,4 +1,5 @@
 using PedalSprint.Engine.Core;
+using PedalSprint.Engine.UI;
 using PedalSprint.Game.Core;
 using PedalSprint.Game.Riding;
 using PedalSprint.Game.Scene;
@@ -8,10 +9,10 @@ using PedalSprint.Game.VR;
 namespace PedalSprint.App.Tour;
 
 /// <summary>
-/// A practice round beside a second rider, then two quick races as a player rides them, a picture of every screen
-/// on the way: the first race flat, through all three camera views, ending with a shared ride; the second in the
-/// viewer, ending through the exit window. Each step
-/// waits for the game to get somewhere on its own clock and then does what a player would do there.
+/// A practice round beside a second rider, then two races as a player rides them, a picture of every screen on the
+/// way: the first flat, a challenge to the friend's game, through all three camera views, ending with a shared
+/// ride; the second in the viewer after turning down the friend's challenge back, ending through the exit window.
+/// Each step waits for the game to get somewhere on its own clock and then does what a player would do there.
 /// </summary>
 public sealed class TourScript
 {
@@ -23,11 +24,13 @@ public sealed class TourScript
 
     private readonly TourDriver _driver;
     private readonly FeedPicture _feed;
+    private readonly FriendProcess _friend;
 
-    public TourScript(TourDriver driver, FeedPicture feed)
+    public TourScript(TourDriver driver, FeedPicture feed, FriendProcess friend)
     {
         _driver = driver;
         _feed = feed;
+        _friend = friend;
     }
 
     public IEnumerable<TourStep> Steps()
@@ -56,6 +59,13 @@ public sealed class TourScript
         {
             yield return step;
         }
+        foreach (var step in ChallengeTheFriend())
+        {
+            yield return step;
+        }
+        yield return TourStep.Until(() => TourDriver.Window<WelcomeWindowCtrl>() is not null, "the welcome window");
+        yield return TourStep.For(0.5f);
+        yield return TourStep.Shot("welcome");
         yield return TourStep.Until(() => TourDriver.Window<CountDownWindowCtrl>() is not null, "the count-down");
         yield return TourStep.For(2.5f);
         yield return TourStep.Shot("count-down");
@@ -97,6 +107,10 @@ public sealed class TourScript
         yield return TourStep.Until(() => PleaseWaitPanelCtrl.instance is null && TourDriver.Window<NotificationPanelCtrl>() is null, "the share's message to close");
         _driver.Click(board!, "NextButton");
         foreach (var step in EntryWindows(vr: true, jersey: "Jersey3", shots: false))
+        {
+            yield return step;
+        }
+        foreach (var step in TurnDownTheFriend())
         {
             yield return step;
         }
@@ -160,7 +174,7 @@ public sealed class TourScript
         return text is LeaderboardWindowCtrl.FeedShared or LeaderboardWindowCtrl.FeedNotShared ? text : null;
     }
 
-    /// <summary>Race mode, the viewer choice, a jersey and the quick race, up to the welcome.</summary>
+    /// <summary>Race mode, the viewer choice and a jersey, up to the quick-play window.</summary>
     private IEnumerable<TourStep> EntryWindows(bool vr, string jersey, bool shots)
     {
         RaceModeSelectionWindowCtrl? mode = null;
@@ -171,6 +185,11 @@ public sealed class TourScript
             yield return TourStep.Shot("race-mode");
         }
         _driver.Click(mode!, "SprintButton");
+        if (!shots)
+        {
+            // polling is on from here: the friend may challenge back
+            _friend.Send(FriendProcess.ChallengeNow);
+        }
 
         VRSelectionWindowCtrl? viewer = null;
         yield return TourStep.Until(() => (viewer = TourDriver.Window<VRSelectionWindowCtrl>()) is not null, "the VR choice");
@@ -190,21 +209,77 @@ public sealed class TourScript
         }
         _driver.Click(jerseys!, jersey);
 
-        QuickPlayWindowCtrl? quick = null;
-        yield return TourStep.Until(() => (quick = TourDriver.Window<QuickPlayWindowCtrl>()) is not null, "the quick-play window");
+        yield return TourStep.Until(() => TourDriver.Window<QuickPlayWindowCtrl>() is not null, "the quick-play window");
         if (shots)
         {
             yield return TourStep.For(0.5f);
             yield return TourStep.Shot("quick-play");
         }
-        _driver.Click(quick!, "QuickPlayButton");
+    }
 
-        yield return TourStep.Until(() => TourDriver.Window<WelcomeWindowCtrl>() is not null, "the welcome window");
-        if (shots)
+    /// <summary>Challenges the friend's game from the quick-play window and starts the race once the friend has joined.</summary>
+    private IEnumerable<TourStep> ChallengeTheFriend()
+    {
+        _driver.Click(TourDriver.Window<QuickPlayWindowCtrl>()!, "ChallengeButton");
+        ChallengeRequestWindowCtrl? request = null;
+        Button? friendRow = null;
+        yield return TourStep.Until(() => (request = TourDriver.Window<ChallengeRequestWindowCtrl>()) is not null
+            && (friendRow = FriendRow(request)) is not null, "the friends list", ServerWait);
+        // the friend is further down the list: scroll until the whole row shows
+        var viewport = request!.ContentList.transform.parent!.gameObject.GetComponent<RectTransform>()!;
+        for (var turns = 0; !Inside(friendRow!, viewport) && turns < 20; turns++)
         {
-            yield return TourStep.For(0.5f);
-            yield return TourStep.Shot("welcome");
+            _driver.ScrollOver(viewport, -1f);
+            yield return TourStep.Frames(1);
         }
+        yield return TourStep.For(0.5f);
+        _driver.Click(friendRow!);
+        yield return TourStep.For(0.3f);
+        yield return TourStep.Shot("challenge-request");
+        _driver.Click(request!, "ChallengeButton");
+
+        WaitingPlayersWindowCtrl? waiting = null;
+        yield return TourStep.Until(() => (waiting = TourDriver.Window<WaitingPlayersWindowCtrl>()) is { listItemMap.Count: 2 }, "the waiting riders", ServerWait);
+        yield return TourStep.For(0.4f);
+        yield return TourStep.Shot("waiting-players");
+        yield return TourStep.Until(() => waiting!.listItemMap.Values.All(r => r.status == WaitingPlayersWindowListItemCtrl.Status.JOINED), "the friend to join",
+            ServerWait);
+        yield return TourStep.For(1f);
+        _driver.Click(waiting!, "StartButton");
+    }
+
+    /// <summary>The friend challenges back; the rider turns it down and rides a quick race instead.</summary>
+    private IEnumerable<TourStep> TurnDownTheFriend()
+    {
+        QuickPlayWindowCtrl? quick = null;
+        yield return TourStep.Until(() => (quick = TourDriver.Window<QuickPlayWindowCtrl>()) is not null, "the quick-play window");
+        ChallengeAcceptWindowCtrl? invitation = null;
+        yield return TourStep.Until(() => (invitation = ChallengeAcceptWindowCtrl.instance) is not null, "the friend's challenge", ServerWait * 2);
+        yield return TourStep.For(1.5f);
+        yield return TourStep.Shot("challenge-accept");
+        _driver.Click(invitation!, "RejectButton");
+        yield return TourStep.Frames(2);
+        _driver.Click(quick!, "QuickPlayButton");
+    }
+
+    private static bool Inside(Component element, RectTransform area)
+    {
+        var (inner, outer) = (element.gameObject.GetComponent<RectTransform>()!.canvasRect, area.canvasRect);
+        return inner.y >= outer.y && inner.yMax <= outer.yMax;
+    }
+
+    /// <summary>The friend's row of the challenge list, once the friends have arrived.</summary>
+    private static Button? FriendRow(ChallengeRequestWindowCtrl window)
+    {
+        foreach (var child in window.ContentList.transform.children)
+        {
+            if (child.gameObject.GetComponent<ChallengeRequestWindowListItemCtrl>() is { userInfo.id: var id } row
+                && id.ToString(System.Globalization.CultureInfo.InvariantCulture) == FriendScript.FriendUser)
+            {
+                return row.gameObject.GetComponentInChildren<Button>();
+            }
+        }
+        return null;
     }
 
     /// <summary>Rides to the finishing point, then the reward window.</summary>

@@ -1,9 +1,17 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 
 namespace PedalSprint.Engine.Rendering;
 
 /// <summary>Writes RGBA pixels (row 0 at the top) as a PNG file.</summary>
+/// <remarks>
+/// Kept instead of StbImageWriteSharp: the feed picture is encoded on the main thread mid-game, and there
+/// speed counts more than the last few per cent of size. PngBenchmark (bench/PedalSprint.Bench) on a race-like
+/// picture: 750 × 530 in 8.6 ms against stb's 88.6 ms (785 KiB against 648 KiB); 1280 × 720 in 19.3 ms against
+/// 197 ms (1.75 MiB against 1.42 MiB); load average 40–49 on 15 cores. Unfiltered rows and zlib's fastest level
+/// are what buy it.
+/// </remarks>
 public static class PngEncoder
 {
     private static readonly byte[] s_signature = [137, 80, 78, 71, 13, 10, 26, 10];
@@ -58,35 +66,11 @@ public static class PngEncoder
         output.Write(length);
         output.Write(type);
         output.Write(data);
-        var crc = Crc(Crc(0xFFFFFFFFu, type), data) ^ 0xFFFFFFFFu;
+        var crc = new Crc32();
+        crc.Append(type);
+        crc.Append(data);
         Span<byte> sum = stackalloc byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(sum, crc);
+        BinaryPrimitives.WriteUInt32BigEndian(sum, crc.GetCurrentHashAsUInt32());
         output.Write(sum);
-    }
-
-    private static readonly uint[] s_crcTable = BuildCrcTable();
-
-    private static uint Crc(uint crc, ReadOnlySpan<byte> bytes)
-    {
-        foreach (var b in bytes)
-        {
-            crc = s_crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        }
-        return crc;
-    }
-
-    private static uint[] BuildCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-            table[n] = c;
-        }
-        return table;
     }
 }

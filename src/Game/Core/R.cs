@@ -33,6 +33,11 @@ public sealed class R : Behaviour
         public Template SelectTrackWindowListItem = null!;
         public Template SensorsWindow = null!;
         public Template SensorsWindowListItem = null!;
+        public Template ChallangeRequestWindow = null!;
+        public Template ChallangeRequestWindowListItem = null!;
+        public Template ChallengeAcceptWindow = null!;
+        public Template WaitingPlayersWindow = null!;
+        public Template WaitingPlayersWindowListItem = null!;
         public Template CountDownWindow = null!;
         public Template FadeInTextComponent = null!;
         public Template GameplayWindow = null!;

@@ -8,6 +8,7 @@ using PedalSprint.Game.Online;
 using PedalSprint.Game.Riding;
 using PedalSprint.Game.UI;
 using PedalSprint.Game.VR;
+using PedalSprint.Rooms.Protocol;
 
 namespace PedalSprint.Game.Core;
 
@@ -52,6 +53,7 @@ public sealed class SceneController : Behaviour
     private Routine? _quickPlayStart;
     private Routine? _reachedDestination;
     private bool _leaving;
+    private bool _raceStarted;
 
     public static SceneController? instance => InstanceOf<SceneController>();
 
@@ -64,6 +66,7 @@ public sealed class SceneController : Behaviour
         // a race left during the start wait or before its reward window must not start or reward afterwards
         StopCoroutine(_quickPlayStart);
         StopCoroutine(_reachedDestination);
+        _raceStarted = false;
         RideRecorder.instance?.Discard();
         Socket.Init();
         UserBase.Init();
@@ -267,11 +270,21 @@ public sealed class SceneController : Behaviour
 
     private void _OnGameStart()
     {
+        // a repeated start would greet the rider again and bring a second field of computer riders
+        if (_raceStarted)
+        {
+            Log.Warn("START_GAME ignored: a race is already starting or running");
+            return;
+        }
+        _raceStarted = true;
         StopListenIncomingRequest();
         if (__Config.USER_ID != 0 && userInfo is not null)
         {
             Server.SetUserPlaying(userInfo.id, true);
         }
+        ChallengeAcceptWindowCtrl.instance?.Close();
+        ChallengeRequestWindowCtrl.instance?.Close();
+        WaitingPlayersWindowCtrl.instance?.Close();
         if (UIController.instance is { } ui && R.data is { } registry)
         {
             ui.ShowWindow(registry.sceneUI.WelcomeWindow);
@@ -302,11 +315,19 @@ public sealed class SceneController : Behaviour
 
     private void OnChallengeRequests(List<RequestInfo> requests)
     {
+        // a reply to a poll sent before the player challenged, accepted or started racing comes too late
+        if (!isListeningIncomingRequest || UIController.instance is not { } ui)
+        {
+            return;
+        }
         foreach (var request in requests)
         {
-            // answering challenges comes with the challenge windows; until then the player is told so
-            Log.Info($"challenge request from user {request.senderId}");
-            UIController.instance?.ShowNotofication(UIController.ComingSoon, 4f);
+            if (!NameRule.IsValid(request.roomId))
+            {
+                Log.Warn($"challenge request from user {request.senderId} ignored: unusable room name");
+                continue;
+            }
+            ui.ShowChallengeAcceptWindow(request.senderId, request.roomId);
             StopListenIncomingRequest();
         }
     }

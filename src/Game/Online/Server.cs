@@ -35,11 +35,18 @@ public static class Server
     public static void GetFriendsList(int userId, Action<List<UserInfo>>? callback) =>
         GetData(UsersPath + "Friends/" + Id(userId), ServerJson.ReadUsers, friends => callback?.Invoke(friends));
 
-    /// <summary>The callback runs when the request completes, whatever the outcome.</summary>
+    /// <summary>The callback runs when the request completes, whatever the outcome; a refusal is logged.</summary>
     public static void SendChallengeRequest(int senderId, int receiverId, string roomId, Action? callback)
     {
         var body = new JsonObject { ["SenderID"] = senderId, ["ReceiverID"] = receiverId, ["Room_Id"] = roomId };
-        HTTP.Post(Url(RequestsPath + "SendRequest"), __Config.GetToken(), body, _ => callback?.Invoke());
+        HTTP.Post(Url(RequestsPath + "SendRequest"), __Config.GetToken(), body, response =>
+        {
+            if (response.error is { } error)
+            {
+                Log.Warn($"challenge request to user {receiverId} not sent: {error}");
+            }
+            callback?.Invoke();
+        });
     }
 
     /// <summary>The requests still fresh enough to accept, in the server's order.</summary>

@@ -7,6 +7,7 @@ using PedalSprint.Engine.Platform;
 using PedalSprint.Game.Core;
 using PedalSprint.Game.Riding;
 using PedalSprint.Rooms.Client;
+using PedalSprint.Rooms.Protocol;
 
 namespace PedalSprint.Game.Online;
 
@@ -28,6 +29,9 @@ public sealed class Socket : Behaviour
 
     /// <summary>How many numbered rooms a shared room may spill into ("name-2" … "name-100").</summary>
     public const int MaxOverflowRooms = 100;
+
+    /// <summary>The reason a join with a room name the room service refuses fails.</summary>
+    public const string UnusableRoomName = "unusable room name";
 
     private static readonly RoomOptions s_roomOptions = new() { MaxPlayers = 5, IsVisible = false };
 
@@ -114,6 +118,13 @@ public sealed class Socket : Behaviour
         if (socket?._client is not { } client)
         {
             OnJoinFailed?.Invoke(JoinFailureReason.NoService);
+            return;
+        }
+        // a room name from outside (a challenge request) may be one the room service refuses
+        if (!NameRule.IsValid(roomId))
+        {
+            Log.Warn("join room refused: unusable room name");
+            OnJoinFailed?.Invoke(UnusableRoomName);
             return;
         }
         // a connection lost since the last Init is asked for again, so the join waits for it instead of failing

@@ -75,6 +75,7 @@ public static class MainScene
         registry.jersey = CreateJerseys();
         PanelTemplates.AddTo(registry.sceneUI);
         EntryWindowTemplates.AddTo(registry.sceneUI, registry.jersey);
+        ChallengeWindowTemplates.AddTo(registry.sceneUI);
         RaceWindowTemplates.AddTo(registry.sceneUI);
         SensorTemplates.AddTo(registry.sceneUI);
         PracticeTemplates.AddTo(registry.sceneUI);

@@ -11,6 +11,7 @@ public static class UiTextures
     private static readonly Lazy<Texture2D> s_band = new(() => PaintChecks(64, 2, "ChequerBand"));
     private static readonly Lazy<Texture2D> s_avatar = new(PaintAvatar);
     private static readonly Lazy<Texture2D> s_disc = new(PaintDisc);
+    private static readonly Lazy<Texture2D> s_tick = new(PaintTick);
 
     /// <summary>Deep blue at the top to dusk at the bottom, with a faint road vanishing into it.</summary>
     public static Texture2D MenuBackdrop => s_backdrop.Value;
@@ -26,6 +27,9 @@ public static class UiTextures
 
     /// <summary>A soft-edged white disc, tinted by the image that shows it.</summary>
     public static Texture2D Disc => s_disc.Value;
+
+    /// <summary>A white tick mark with soft edges, tinted by the image that shows it.</summary>
+    public static Texture2D Tick => s_tick.Value;
 
     /// <summary>A jersey as a shirt seen from the back (number bib included), cut from the jersey's picture.</summary>
     public static Texture2D JerseyPreview(Texture2D jersey)
@@ -208,5 +212,34 @@ public static class UiTextures
         }
         picture.Apply();
         return picture;
+    }
+
+    private static Texture2D PaintTick()
+    {
+        const int size = 64;
+        const float half = 0.07f;
+        var picture = new Texture2D(size, size) { name = "Tick" };
+        var (ax, ay, bx, by, cx, cy) = (0.2f, 0.52f, 0.42f, 0.74f, 0.8f, 0.28f);
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var px = (x + 0.5f) / size;
+                var py = (y + 0.5f) / size;
+                var d = MathF.Min(SegmentDistance(px, py, ax, ay, bx, by), SegmentDistance(px, py, bx, by, cx, cy));
+                var alpha = Math.Clamp((half - d) * size * 0.7f, 0f, 1f);
+                picture.SetPixel(x, y, new Color32(255, 255, 255, (byte)(alpha * 255f)));
+            }
+        }
+        picture.Apply();
+        return picture;
+    }
+
+    private static float SegmentDistance(float px, float py, float ax, float ay, float bx, float by)
+    {
+        var (dx, dy) = (bx - ax, by - ay);
+        var t = Math.Clamp(((px - ax) * dx + (py - ay) * dy) / (dx * dx + dy * dy), 0f, 1f);
+        var (ex, ey) = (px - ax - t * dx, py - ay - t * dy);
+        return MathF.Sqrt(ex * ex + ey * ey);
     }
 }

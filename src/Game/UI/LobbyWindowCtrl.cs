@@ -5,8 +5,14 @@ namespace PedalSprint.Game.UI;
 /// <summary>A choice between challenging friends and starting the race at once; opened only through the window manager.</summary>
 public sealed class LobbyWindowCtrl : WindowCtrl
 {
-    /// <summary>Challenges come with the challenge windows; the button says so and the lobby stays.</summary>
-    public void OnClickChallengeFriendsButton() => UIController.instance?.ShowNotofication(UIController.ComingSoon, UIController.ComingSoonTime);
+    public void OnClickChallengeFriendsButton()
+    {
+        if (UIController.instance is { } ui && R.data is { } registry)
+        {
+            ((ChallengeRequestWindowCtrl)ui.ShowWindow(registry.sceneUI.ChallangeRequestWindow)).Init();
+        }
+        Close();
+    }
 
     public void OnClickStartGameButton()
     {

@@ -30,8 +30,11 @@ public sealed class QuickPlayWindowCtrl : WindowCtrl
         Close();
     }
 
-    /// <summary>Challenges come with the challenge windows; the button says so.</summary>
-    public void OnClickChallengeButton() => UIController.instance?.ShowNotofication(UIController.ComingSoon, UIController.ComingSoonTime);
+    public void OnClickChallengeButton()
+    {
+        UIController.instance?.ShowChallengeRequestWindow();
+        Close();
+    }
 
     public override void OnClickBackButton()
     {

@@ -9,12 +9,6 @@ namespace PedalSprint.Game.UI;
 #pragma warning disable IDE1006 // names shared with the rest of the game
 public sealed class UIController : Behaviour
 {
-    /// <summary>What a control says about a road that is not open yet.</summary>
-    public const string ComingSoon = "Coming soon";
-
-    /// <summary>How long a control's "Coming soon" stays up, seconds.</summary>
-    public const float ComingSoonTime = 3f;
-
     // set with the scene
     public GameObject Design = null!;
     public GameObject WindowsContainer = null!;
@@ -71,6 +65,17 @@ public sealed class UIController : Behaviour
     public void ShowQuickPlayWindow() => ShowWindow(ui.QuickPlayWindow);
 
     public LobbyWindowCtrl ShowLobbyWindow() => (LobbyWindowCtrl)ShowWindow(ui.LobbyWindow);
+
+    public void ShowChallengeRequestWindow() => ((ChallengeRequestWindowCtrl)ShowWindow(ui.ChallangeRequestWindow)).Init();
+
+    public ChallengeAcceptWindowCtrl ShowChallengeAcceptWindow(int userId, string roomId)
+    {
+        var window = (ChallengeAcceptWindowCtrl)ShowWindow(ui.ChallengeAcceptWindow);
+        window.SetOptions(new ChallengeAcceptWindowOptions { userId = userId, roomId = roomId });
+        return window;
+    }
+
+    public void ShowWaitingPlayersWindow() => ((WaitingPlayersWindowCtrl)ShowWindow(ui.WaitingPlayersWindow)).Init();
 
     public void ShowHeadsetWindow() => ShowWindow(ui.HeadsetWindow);
 

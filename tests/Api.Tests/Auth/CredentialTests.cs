@@ -1,5 +1,7 @@
 using System.Net;
 using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
 using Microsoft.IdentityModel.JsonWebTokens;
 using Microsoft.IdentityModel.Tokens;
 using PedalSprint.Api.Auth;
@@ -50,6 +52,8 @@ public sealed class CredentialTests : IAsyncLifetime
     [InlineData("Bearer not.a.token")]
     [InlineData("Basic dXNlcjpwYXNz")]
     [InlineData("eyJhbGciOiJFUzI1NiJ9.e30.c2ln")]
+    [InlineData("Bearer a.b.c.d.e")]
+    [InlineData("Bearer ....")]
     public async Task Malformed_credentials_get_401(string authorization)
     {
         var request = _host.Request(HttpMethod.Get, "/UserManagement/api/Users/UserProfile/3", asUser: null);
@@ -100,6 +104,81 @@ public sealed class CredentialTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.Unauthorized, status);
     }
 
+    public static TheoryData<string, string, Action<JsonObject>> ForgedCredentials => new()
+    {
+        { "no algorithm", "none", _ => { } },
+        { "HS256 keyed with the public key", "HS256", _ => { } },
+        { "ES384 named on an ES256 signature", "ES384", _ => { } },
+        { "no subject", "ES256", claims => claims.Remove("sub") },
+        { "a subject that is not a user id", "ES256", claims => claims["sub"] = "three" },
+        { "a subject past the id range", "ES256", claims => claims["sub"] = "99999999999" },
+        { "another audience", "ES256", claims => claims["aud"] = "someone-else" },
+        { "another issuer", "ES256", claims => claims["iss"] = "elsewhere" },
+        { "no expiry", "ES256", claims => claims.Remove("exp") },
+        { "expired past the allowed skew", "ES256", claims => claims["exp"] = DateTimeOffset.UtcNow.AddMinutes(-2).ToUnixTimeSeconds() },
+        { "not valid yet", "ES256", claims => claims["nbf"] = DateTimeOffset.UtcNow.AddMinutes(10).ToUnixTimeSeconds() },
+    };
+
+    [Fact]
+    public async Task Hand_made_credential_signed_with_the_server_key_is_accepted()
+    {
+        var (status, _) = await SendWithAsync("Bearer " + Forge("ES256", _ => { }));
+
+        Assert.Equal(HttpStatusCode.OK, status);
+    }
+
+    [Theory]
+    [MemberData(nameof(ForgedCredentials))]
+    public async Task Forged_credential_gets_401_with_the_bearer_challenge(string why, string algorithm, Action<JsonObject> change)
+    {
+        var request = _host.Request(HttpMethod.Get, "/UserManagement/api/Users/UserProfile/3", asUser: null);
+        request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + Forge(algorithm, change));
+
+        using var response = await _host.Http.SendAsync(request);
+
+        Assert.True(response.StatusCode == HttpStatusCode.Unauthorized, $"{why} should get 401, got {(int)response.StatusCode}");
+        Assert.StartsWith("Bearer", response.Headers.WwwAuthenticate.ToString());
+        Assert.False(string.IsNullOrWhiteSpace((string?)JsonNode.Parse(await response.Content.ReadAsStringAsync())!["error"]));
+        Assert.Empty(_host.Failures);
+    }
+
+    [Fact]
+    public async Task Scheme_name_is_read_in_any_case()
+    {
+        var (status, _) = await SendWithAsync("bearer " + _host.Server.Tokens.CreateToken(3));
+
+        Assert.Equal(HttpStatusCode.OK, status);
+    }
+
+    [Fact]
+    public async Task Credential_that_passed_once_is_refused_after_it_expires()
+    {
+        var clock = new ManualClock(DateTimeOffset.UtcNow);
+        await using var host = await ApiHost.StartAsync(clock);
+        var bearer = host.Server.Tokens.CreateBearer(3, TimeSpan.FromMinutes(10));
+        var before = host.Request(HttpMethod.Get, "/UserManagement/api/Users/Friends/3", asUser: null);
+        before.Headers.TryAddWithoutValidation("Authorization", bearer);
+        Assert.Equal(HttpStatusCode.OK, (await host.SendAsync(before)).Status);
+
+        clock.Now += TimeSpan.FromMinutes(12);
+        var after = host.Request(HttpMethod.Get, "/UserManagement/api/Users/Friends/3", asUser: null);
+        after.Headers.TryAddWithoutValidation("Authorization", bearer);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, (await host.SendAsync(after)).Status);
+    }
+
+    [Fact]
+    public async Task Profile_picture_is_served_even_with_a_bad_credential()
+    {
+        var (_, body) = await _host.GetAsync("/UserManagement/api/Users/UserProfile/3", asUser: 3);
+        var request = new HttpRequestMessage(HttpMethod.Get, (string)body!["data"]!["profileUrl"]!);
+        request.Headers.TryAddWithoutValidation("Authorization", "Bearer not.a.token");
+
+        using var response = await _host.Http.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+    }
+
     [Fact]
     public async Task Credential_verifies_with_the_published_public_key()
     {
@@ -130,6 +209,33 @@ public sealed class CredentialTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, status);
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(_host.Server.Paths.KeyFile));
+    }
+
+    // Built by hand rather than by a token library, so that nothing fills in what a case leaves out.
+    private string Forge(string algorithm, Action<JsonObject> change)
+    {
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var claims = new JsonObject
+        {
+            ["iss"] = "pedalsprint-api",
+            ["aud"] = "pedalsprint",
+            ["sub"] = "3",
+            ["iat"] = now,
+            ["nbf"] = now,
+            ["exp"] = now + 600,
+        };
+        change(claims);
+        var header = new JsonObject { ["alg"] = algorithm, ["typ"] = "JWT" };
+        var signed = $"{Base64UrlEncoder.Encode(header.ToJsonString())}.{Base64UrlEncoder.Encode(claims.ToJsonString())}";
+        var data = Encoding.ASCII.GetBytes(signed);
+        using var key = SigningKey.LoadOrCreate(_host.Server.Paths.KeyFile);
+        var signature = algorithm switch
+        {
+            "none" => [],
+            "HS256" => HMACSHA256.HashData(Encoding.ASCII.GetBytes(_host.Server.Tokens.PublicKeyPem), data),
+            _ => key.SignData(data, HashAlgorithmName.SHA256),
+        };
+        return $"{signed}.{Base64UrlEncoder.Encode(signature)}";
     }
 
     private Task<(HttpStatusCode Status, System.Text.Json.Nodes.JsonNode? Body)> SendWithAsync(string authorization)

@@ -17,6 +17,18 @@ public sealed class PngTests
         Assert.Equal(pixels, image.Data);
     }
 
+    [Fact]
+    public void Png_written_by_another_encoder_passes_the_check()
+    {
+        // 1 × 1 red pixel, chunks and CRCs from zlib's own crc32.
+        var png = Convert.FromHexString(
+            "89504e470d0a1a0a0000000d49484452000000010000000108060000001f15c4890000000d49444154789c63f8cfc0f01f00050001ff89993d1d0000000049454e44ae426082");
+
+        Assert.True(Png.IsPng(png));
+        var image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, image.Data);
+    }
+
     public static TheoryData<string, Func<byte[], byte[]>> Damaged => new()
     {
         { "bad CRC", png => { png[30] ^= 1; return png; } },

@@ -192,11 +192,11 @@ public sealed class SceneControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_poll_reply_with_requests_stops_the_polling_and_tells_the_player()
+    public void A_poll_reply_with_requests_stops_the_polling_and_opens_an_invitation_for_each()
     {
         var now = Util.GetEpochTime();
         using var server = new CannedServer(path => path.StartsWith(RequestsPath, StringComparison.Ordinal)
-            ? $"{{\"data\":[{{\"senderID\":3,\"requestedTime\":{now},\"roomId\":\"r1\"}},{{\"senderID\":11,\"requestedTime\":{now},\"roomId\":\"r2\"}}]}}"
+            ? $"{{\"data\":[{{\"senderID\":3,\"requestedTime\":{now},\"room_Id\":\"r1\"}},{{\"senderID\":11,\"requestedTime\":{now},\"room_Id\":\"r2\"}}]}}"
             : "{\"data\":{}}");
         __Config.SERVER_API_PATH = server.BaseUrl;
         _game.LoadMain();
@@ -204,10 +204,9 @@ public sealed class SceneControllerTests : IDisposable
         _game.Scene.StartListenIncomingRequest();
         _game.Run(2.05f);
         _game.WaitFor(() => !_game.Scene.isListeningIncomingRequest, "the poll reply");
-        var notices = new List<NotificationPanelCtrl>();
-        UIController.instance!.WindowsContainer.GetComponentsInChildren(notices);
-        Assert.Equal(2, notices.Count);
-        Assert.All(notices, n => Assert.Equal(UIController.ComingSoon, n.MessageText.text));
+        var invitations = new List<ChallengeAcceptWindowCtrl>();
+        UIController.instance!.WindowsContainer.GetComponentsInChildren(invitations);
+        Assert.Equal(["r1", "r2"], invitations.Select(i => i.roomId));
     }
 
     [Theory]

@@ -125,26 +125,22 @@ public sealed class EntryWindowTests : IDisposable
     [Theory]
     [InlineData("ChallengeButton", typeof(QuickPlayWindowCtrl))]
     [InlineData("ChallengeFriendsButton", typeof(LobbyWindowCtrl))]
-    public void Roads_not_open_yet_say_so_and_leave_the_window(string button, Type window)
+    public void The_challenge_buttons_open_the_friend_list_in_place_of_their_window(string button, Type window)
     {
         _game.LoadMain();
         if (window == typeof(QuickPlayWindowCtrl))
         {
             Ui.ShowQuickPlayWindow();
         }
-        else if (window == typeof(LobbyWindowCtrl))
-        {
-            Ui.ShowLobbyWindow();
-        }
         else
         {
-            Ui.ShowRaceModeSelectionWindow();
+            Ui.ShowLobbyWindow();
         }
         var open = _game.Window(window)!;
         _game.Click(open, button);
         _game.Host.Step();
-        Assert.False(open.IsDestroyed);
-        Assert.Equal(UIController.ComingSoon, Ui.WindowsContainer.GetComponentInChildren<NotificationPanelCtrl>()!.MessageText.text);
+        Assert.True(open.IsDestroyed);
+        Assert.Same(_game.Open<ChallengeRequestWindowCtrl>(), ChallengeRequestWindowCtrl.instance);
     }
 
     [Fact]
