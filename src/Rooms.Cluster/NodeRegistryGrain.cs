@@ -1,3 +1,4 @@
+using Orleans.Concurrency;
 using Orleans.Runtime;
 
 namespace PedalSprint.Rooms.Cluster;
@@ -5,8 +6,10 @@ namespace PedalSprint.Rooms.Cluster;
 /// <summary>
 /// Holds the nodes' last reports in memory only: if its silo dies it comes back empty on another
 /// and answers once every node has had time to report again, so it never places a room that a
-/// node holds but has not yet told it about.
+/// node holds but has not yet told it about, nor passes over a node it has not heard from.
 /// </summary>
+// reentrant, so reports are taken while a placement waits for them; nothing awaits mid-change
+[Reentrant]
 internal sealed class NodeRegistryGrain(IClusterMembershipService membership) : Grain, INodeRegistryGrain
 {
     private static readonly TimeSpan s_settle = RoomClusterNode.ReportPeriod * 2;
@@ -40,7 +43,8 @@ internal sealed class NodeRegistryGrain(IClusterMembershipService membership) : 
     {
         var snapshot = membership.CurrentSnapshot;
         var waited = TimeSpan.FromMilliseconds(Environment.TickCount64 - _activatedAt);
-        if (waited < s_settle && !EveryMemberReported(snapshot))
+        // every node, however new to this silo's view of the membership, has reported by then
+        if (waited < s_settle)
         {
             await Task.Delay(s_settle - waited);
             snapshot = membership.CurrentSnapshot;
@@ -68,18 +72,6 @@ internal sealed class NodeRegistryGrain(IClusterMembershipService membership) : 
 
     public Task<IReadOnlyList<NodeLoad>> Loads() =>
         Task.FromResult<IReadOnlyList<NodeLoad>>([.. LiveEntries().Select(e => new NodeLoad(e.Node, e.Load)).OrderBy(l => l.Node.Address, StringComparer.Ordinal)]);
-
-    private bool EveryMemberReported(ClusterMembershipSnapshot snapshot)
-    {
-        foreach (var (silo, member) in snapshot.Members)
-        {
-            if (member.Status == SiloStatus.Active && !_nodes.Values.Any(e => e.Node.Silo.Equals(silo)))
-            {
-                return false;
-            }
-        }
-        return true;
-    }
 
     private List<Entry> LiveEntries()
     {

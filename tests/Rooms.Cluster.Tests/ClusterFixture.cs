@@ -23,6 +23,8 @@ internal sealed class ClusterFixture : IAsyncDisposable
         var ports = Enumerable.Range(0, count).Select(_ => FreePort()).ToList();
         var nodes = new List<RoomClusterNode>();
         var held = new List<ConcurrentDictionary<string, byte>>();
+        // a cluster of its own, so nothing of an earlier test's cluster in this process is taken for it
+        var clusterId = $"test-{Guid.NewGuid():N}";
         foreach (var port in ports)
         {
             var rooms = new ConcurrentDictionary<string, byte>(StringComparer.Ordinal);
@@ -32,9 +34,25 @@ internal sealed class ClusterFixture : IAsyncDisposable
                 Address = $"127.0.0.1:{port + 1}",
                 SiloPort = port,
                 PrimarySiloPort = ports[0],
+                ClusterId = clusterId,
             }, () => [.. rooms.Keys]));
         }
+        await WhenFormedAsync(nodes);
         return new ClusterFixture(nodes, held);
+    }
+
+    /// <summary>Waits until every node sees every node's report: the cluster an operator would start riders on.</summary>
+    public static async Task WhenFormedAsync(IReadOnlyList<RoomClusterNode> nodes)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var node in nodes)
+        {
+            while ((await node.LoadsAsync()).Count != nodes.Count)
+            {
+                Assert.True(waited.Elapsed < TimeSpan.FromSeconds(15), "the cluster should form");
+                await Task.Delay(100);
+            }
+        }
     }
 
     /// <summary>Locates a room through one node and lets its holder take it, as a room server does on a join.</summary>

@@ -72,13 +72,15 @@ public sealed class RoomClusterTests
     {
         var siloPorts = Enumerable.Range(0, count).Select(_ => ClusterFixture.FreePort()).ToList();
         var nodes = new List<ClusterServer>();
+        var clusterId = $"test-{Guid.NewGuid():N}";
         foreach (var siloPort in siloPorts)
         {
             nodes.Add(await ClusterServer.StartAsync(
                 // every rider comes from loopback
                 placement => new RoomServerHost(new RoomHubOptions(), listeners: 1, maxPerSource: Rooms * PerRoom * 2, placement: placement), "127.0.0.1", 0,
-                port => new RoomClusterOptions { Address = $"127.0.0.1:{port}", SiloPort = siloPort, PrimarySiloPort = siloPorts[0] }));
+                port => new RoomClusterOptions { Address = $"127.0.0.1:{port}", SiloPort = siloPort, PrimarySiloPort = siloPorts[0], ClusterId = clusterId }));
         }
+        await ClusterFixture.WhenFormedAsync([.. nodes.Select(n => n.Node)]);
         return nodes;
     }
 
