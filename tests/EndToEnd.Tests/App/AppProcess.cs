@@ -20,8 +20,8 @@ public static class AppProcess
             RedirectStandardInput = stdinFile is null,
             UseShellExecute = false,
         };
-        // The REST server inside the App keeps its data here, not in the user's own folder.
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "pedalsprint-app-tests");
+        // The REST server inside the App keeps its data apart from the user's own and from every other run.
+        start.Environment["XDG_DATA_HOME"] = AppDataFolder.New();
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
             start.Environment[name] = value;

@@ -10,8 +10,8 @@ namespace PedalSprint.EndToEnd.Tests.App;
 /// <summary>The App's game run inside the test process: finding its windows and putting its shared state back.</summary>
 internal static class InProcessGame
 {
-    /// <summary>The App's game set-up, its own REST server keeping its data where the App processes of these tests do.</summary>
-    public static GameSetup Setup() => new(Path.Combine(Path.GetTempPath(), "pedalsprint-app-tests", "pedalsprint"));
+    /// <summary>The App's game set-up, its own REST server keeping its data in a folder of its own.</summary>
+    public static GameSetup Setup() => new(Path.Combine(AppDataFolder.New(), "pedalsprint"));
 
     /// <summary>The open (not closing) window of that type.</summary>
     public static WindowCtrl? Open(Type type)

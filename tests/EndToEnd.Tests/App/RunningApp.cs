@@ -23,7 +23,7 @@ public sealed class RunningApp : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "pedalsprint-app-tests");
+        start.Environment["XDG_DATA_HOME"] = AppDataFolder.New();
         start.ArgumentList.Add(app);
         foreach (var arg in args)
         {
