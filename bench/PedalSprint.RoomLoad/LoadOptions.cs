@@ -8,7 +8,7 @@ public sealed record LoadOptions
     /// <summary>Usage text shown on a bad command line.</summary>
     public const string Usage =
         "usage: PedalSprint.RoomLoad --rooms 500,1000,2000,4000 [--seconds 10] [--workers 8] [--target-p99-ms 10] [--listeners N] [--relay-window-ms MS] [--room-offset N]\n" +
-        "         (--server-dll path/to/PedalSprint.RoomServer.dll | --port 5055 [--server-pid PID])";
+        "         (--server-dll path/to/PedalSprint.RoomServer.dll | --port 5055 [--server-pid PID] | --nodes HOST:PORT,HOST:PORT,...)";
 
     /// <summary>Loads to run one after another, each against a fresh server when one is spawned.</summary>
     public IReadOnlyList<int> Rooms { get; init; } = [500];
@@ -26,6 +26,9 @@ public sealed record LoadOptions
     public string? ServerDll { get; init; }
 
     public int? Port { get; init; }
+
+    /// <summary>The nodes of a room cluster, as "host:port"; each client connects to one picked at random.</summary>
+    public IReadOnlyList<(string Host, int Port)>? Nodes { get; init; }
 
     /// <summary>Listeners for a spawned server; 0 leaves the server's default.</summary>
     public int Listeners { get; init; }
@@ -57,6 +60,17 @@ public sealed record LoadOptions
                 options = options with { Rooms = rooms };
                 continue;
             }
+            if (args[i] == "--nodes")
+            {
+                var nodes = ParseNodes(value);
+                if (nodes is null)
+                {
+                    error = $"bad argument \"--nodes {value}\"";
+                    return null;
+                }
+                options = options with { Nodes = nodes };
+                continue;
+            }
             if (args[i] == "--relay-window-ms" && double.TryParse(value, CultureInfo.InvariantCulture, out var window) && window >= 0)
             {
                 options = options with { RelayWindowMs = window };
@@ -82,12 +96,27 @@ public sealed record LoadOptions
                 return null;
             }
         }
-        if (args.Length % 2 != 0 || (options.ServerDll is null) == (options.Port is null))
+        if (args.Length % 2 != 0 || (options.ServerDll is null ? 0 : 1) + (options.Port is null ? 0 : 1) + (options.Nodes is null ? 0 : 1) != 1)
         {
-            error = "give either --server-dll or --port";
+            error = "give one of --server-dll, --port and --nodes";
             return null;
         }
         return options;
+    }
+
+    private static List<(string Host, int Port)>? ParseNodes(string value)
+    {
+        var nodes = new List<(string Host, int Port)>();
+        foreach (var part in value.Split(','))
+        {
+            var colon = part.LastIndexOf(':');
+            if (colon <= 0 || !int.TryParse(part.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+            {
+                return null;
+            }
+            nodes.Add((part[..colon], port));
+        }
+        return nodes;
     }
 
     private static List<int>? ParseRooms(string value)

@@ -4,7 +4,7 @@ namespace PedalSprint.RoomServer;
 
 /// <summary>
 /// The room server's command line: --port, --bind, --game-version, --listeners, --relay-window-ms, --stats,
-/// --tickets-key, --max-per-source, --seat-grace.
+/// --tickets-key, --max-per-source, --seat-grace, and the cluster's.
 /// </summary>
 public sealed record ServerArguments(int Port, string Bind, string GameVersion, int Listeners)
 {
@@ -12,7 +12,8 @@ public sealed record ServerArguments(int Port, string Bind, string GameVersion, 
     public double SeatGraceSeconds { get; init; } = 15;
 
     /// <summary>Usage text shown on a bad command line.</summary>
-    public const string Usage = "usage: PedalSprint.RoomServer [--port 5055] [--bind 127.0.0.1] [--game-version v1.0.0] [--listeners N] [--relay-window-ms 2] [--stats SECONDS] [--tickets-key public-key.pem] [--max-per-source 64] [--seat-grace 15]";
+    public const string Usage = "usage: PedalSprint.RoomServer [--port 5055] [--bind 127.0.0.1] [--game-version v1.0.0] [--listeners N] [--relay-window-ms 2] [--stats SECONDS] [--tickets-key public-key.pem] [--max-per-source 64] [--seat-grace 15]"
+        + " [--cluster --silo-port PORT (--primary-silo PORT | --cluster-db FILE) [--advertise HOST]]";
 
     /// <summary>Seconds between two statistics lines on the log; 0 writes none.</summary>
     public int StatsSeconds { get; init; }
@@ -26,6 +27,21 @@ public sealed record ServerArguments(int Port, string Bind, string GameVersion, 
     /// <summary>Most connections one source address may hold.</summary>
     public int MaxPerSource { get; init; } = 64;
 
+    /// <summary>Runs as one node of a cluster of room servers.</summary>
+    public bool Cluster { get; init; }
+
+    /// <summary>The node's port for the other nodes.</summary>
+    public int SiloPort { get; init; }
+
+    /// <summary>The silo port of the node that keeps a development cluster's member list.</summary>
+    public int? PrimarySiloPort { get; init; }
+
+    /// <summary>A file holding the Npgsql connection string of a production cluster's member table (kept off the command line, which others can read).</summary>
+    public string? ClusterDbFile { get; init; }
+
+    /// <summary>The host clients reach this node at, named in redirects; the bind address unless set.</summary>
+    public string? Advertise { get; init; }
+
     /// <summary>Parses the arguments; a bad one gives null and an error text.</summary>
     public static ServerArguments? Parse(string[] args, out string? error)
     {
@@ -34,8 +50,25 @@ public sealed record ServerArguments(int Port, string Bind, string GameVersion, 
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
+            if (args[i] == "--cluster")
+            {
+                result = result with { Cluster = true };
+                continue;
+            }
             switch (args[i])
             {
+                case "--silo-port" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var silo) && silo is >= 1 and <= 65535:
+                    result = result with { SiloPort = silo };
+                    break;
+                case "--primary-silo" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var primary) && primary is >= 1 and <= 65535:
+                    result = result with { PrimarySiloPort = primary };
+                    break;
+                case "--cluster-db" when !string.IsNullOrEmpty(value):
+                    result = result with { ClusterDbFile = value };
+                    break;
+                case "--advertise" when !string.IsNullOrEmpty(value) && Uri.CheckHostName(value) != UriHostNameType.Unknown:
+                    result = result with { Advertise = value };
+                    break;
                 case "--port" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var port) && port is >= 0 and <= 65535:
                     result = result with { Port = port };
                     break;
@@ -69,6 +102,22 @@ public sealed record ServerArguments(int Port, string Bind, string GameVersion, 
             }
             i++;
         }
-        return result;
+        error = result.ClusterError();
+        return error is null ? result : null;
+    }
+
+    private string? ClusterError()
+    {
+        if (!Cluster)
+        {
+            return SiloPort != 0 || PrimarySiloPort is not null || ClusterDbFile is not null || Advertise is not null
+                ? "the cluster's arguments need \"--cluster\"" : null;
+        }
+        if (SiloPort == 0)
+        {
+            return "\"--cluster\" needs \"--silo-port\"";
+        }
+        return (PrimarySiloPort is null) == (ClusterDbFile is null)
+            ? "\"--cluster\" needs one of \"--primary-silo\" and \"--cluster-db\"" : null;
     }
 }

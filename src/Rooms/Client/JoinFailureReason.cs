@@ -18,6 +18,9 @@ public static class JoinFailureReason
     /// <summary>The connection to the room service was lost.</summary>
     public const string ConnectionLost = "connection lost";
 
+    /// <summary>The room is held by another node of a cluster, which this client cannot reach or follow.</summary>
+    public const string RoomElsewhere = "room elsewhere";
+
     /// <summary>The service refused the ticket sent to say who the player is (forged, expired or for another server).</summary>
     public const string TicketRefused = "ticket refused";
 

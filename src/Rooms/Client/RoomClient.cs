@@ -10,8 +10,10 @@ public sealed class RoomClient : ITransportListener, IDisposable
     private const double SendSlackSeconds = 0.001;
     private const double SilentSeconds = 2;
     private const double ReconnectIntervalSeconds = 1;
+    // nodes agree on a room's holder, so more than this means the cluster is changing under the join
+    private const int MaxRedirects = 3;
 
-    private readonly IRoomTransport _transport;
+    private IRoomTransport _transport;
     private readonly Func<double> _clock;
     private readonly PacketWriter _writer = new();
     private readonly RoomStream _stream = new();
@@ -39,6 +41,9 @@ public sealed class RoomClient : ITransportListener, IDisposable
     private double _seatGraceSeconds;
     private double? _rejoinUntil;
     private double _lastReconnect;
+    private int _redirects;
+    private string? _redirectTo;
+    private bool _reconnecting;
 
     /// <summary>Creates a client over a transport; <paramref name="clock"/> gives seconds and defaults to a monotonic clock.</summary>
     public RoomClient(IRoomTransport transport, Func<double>? clock = null)
@@ -107,6 +112,12 @@ public sealed class RoomClient : ITransportListener, IDisposable
 
     /// <summary>Receives one line per connection change and dropped packet.</summary>
     public Action<string> Log { get; set; } = _ => { };
+
+    /// <summary>
+    /// Opens a link to another node of a room cluster, given its host and port, when a join is redirected there; null
+    /// (the default) fails such a join with <see cref="JoinFailureReason.RoomElsewhere"/>.
+    /// </summary>
+    public Func<string, int, IRoomTransport>? NodeTransport { get; set; }
 
     /// <summary>True once the service accepted the game version, until the connection ends.</summary>
     public bool IsConnected => _state == ConnectionState.Connected;
@@ -198,6 +209,7 @@ public sealed class RoomClient : ITransportListener, IDisposable
         ClearRoom();
         _joinRequestId++;
         _joinPending = true;
+        _redirects = 0;
         _joinName = name;
         _joinOptions = options ?? new RoomOptions();
         if (IsConnected)
@@ -306,6 +318,12 @@ public sealed class RoomClient : ITransportListener, IDisposable
     {
         DispatchLocal();
         _transport.Poll(this);
+        if (_redirectTo is { } node)
+        {
+            // after the poll, which must not see its transport swapped while it reads
+            _redirectTo = null;
+            MoveTo(node);
+        }
         DispatchLocal();
         if (_rejoinUntil is { } until)
         {
@@ -396,7 +414,15 @@ public sealed class RoomClient : ITransportListener, IDisposable
                 {
                     SendJoin();
                 }
-                Connected?.Invoke();
+                // the game saw this connection made once; a move to another node is part of its join
+                if (!_reconnecting)
+                {
+                    Connected?.Invoke();
+                }
+                _reconnecting = false;
+                return;
+            case MessageType.Redirect:
+                HandleRedirect(ref reader);
                 return;
             case MessageType.Refused:
                 var reason = reader.ReadRequiredString();
@@ -658,6 +684,47 @@ public sealed class RoomClient : ITransportListener, IDisposable
         }
     }
 
+    private void HandleRedirect(ref PacketReader reader)
+    {
+        var requestId = reader.ReadInt();
+        var name = reader.ReadRequiredString();
+        var node = reader.ReadRequiredString();
+        reader.End();
+        if (!_joinPending || requestId != _joinRequestId || name != _joinName)
+        {
+            return;
+        }
+        if (NodeTransport is null || ++_redirects > MaxRedirects || !TryParseNode(node, out _, out _))
+        {
+            Log($"room \"{name}\" is held at {node}, which this client does not follow");
+            _joinPending = false;
+            JoinFailed?.Invoke(JoinFailureReason.RoomElsewhere);
+            return;
+        }
+        _redirectTo = node;
+    }
+
+    private void MoveTo(string node)
+    {
+        TryParseNode(node, out var host, out var port);
+        Log($"room \"{_joinName}\" is held at {node}; moving there");
+        _transport.Disconnect();
+        _transport.Dispose();
+        _transport = NodeTransport!(host, port);
+        _state = ConnectionState.Connecting;
+        _reconnecting = true;
+        _transport.Connect();
+    }
+
+    private static bool TryParseNode(string node, out string host, out int port)
+    {
+        var colon = node.LastIndexOf(':');
+        host = colon > 0 ? node[..colon] : "";
+        port = 0;
+        return colon > 0 && int.TryParse(node.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port)
+            && port is > 0 and <= 65535;
+    }
+
     private void SendJoin()
     {
         var w = _writer.Begin(MessageType.JoinOrCreate);
@@ -672,6 +739,7 @@ public sealed class RoomClient : ITransportListener, IDisposable
     private void EndConnection(string reason, bool mayRejoin = false)
     {
         _state = ConnectionState.Disconnected;
+        _reconnecting = false;
         // a later join reports why the service is out of reach (a refused version stays refused)
         _lastFailure = reason;
         if (_rejoinUntil is not null)

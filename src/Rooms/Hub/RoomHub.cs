@@ -46,6 +46,12 @@ public sealed class RoomHub
     /// <summary>Open rooms.</summary>
     public int RoomCount => _rooms.Count;
 
+    /// <summary>Whether the named room is open here.</summary>
+    internal bool HasRoom(string name) => _rooms.ContainsKey(name);
+
+    /// <summary>Adds the names of the rooms open here.</summary>
+    internal void AddRoomNames(List<string> names) => names.AddRange(_rooms.Keys);
+
     /// <summary>A transport accepted a connection.</summary>
     public void Open(int connectionId) => _connections[connectionId] = new HubConnection(connectionId, _clock(), _options);
 

@@ -58,4 +58,6 @@ public enum MessageType : byte
     StateBatch = 34,
     /// <summary>Server: how far (microseconds, signed) the client's records arrive from the room's send grid, and the grid's period.</summary>
     SendPhase = 35,
+    /// <summary>Server: request id, room name and the "host:port" of the node that holds the room; the client joins there.</summary>
+    Redirect = 36,
 }
