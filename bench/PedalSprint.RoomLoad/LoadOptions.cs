@@ -24,6 +24,9 @@ public sealed record LoadOptions
 
     public int? Port { get; init; }
 
+    /// <summary>The nodes of a room cluster, as "host:port"; each client connects to one picked at random.</summary>
+    public IReadOnlyList<(string Host, int Port)>? Nodes { get; init; }
+
     /// <summary>Listeners for a spawned server; 0 leaves the server's default.</summary>
     public int Listeners { get; init; }
 
@@ -56,19 +59,28 @@ public sealed record LoadOptions
     private static readonly Option<int> RoomOffsetOption = Whole("--room-offset", "First room number, so several generators can share one server", 0, 0);
 
     private static readonly Option<string?> ServerDllOption = OptionValues.Text("--server-dll", "FILE",
-        "Spawn this room server for each load; this or --port is needed [default: none]", "--server-dll needs the room server's .dll");
+        "Spawn this room server for each load; this, --port or --nodes is needed [default: none]", "--server-dll needs the room server's .dll");
 
     private static readonly Option<int?> PortOption = OptionValues.Optional("--port", "PORT",
-        "Load a running server on 127.0.0.1 at this port; this or --server-dll is needed [default: none]", OptionValues.Int(1, 65535), "--port needs a port number from 1 to 65535");
+        "Load a running server on 127.0.0.1 at this port [default: none]", OptionValues.Int(1, 65535), "--port needs a port number from 1 to 65535");
 
     private static readonly Option<int?> ServerPidOption = OptionValues.Optional("--server-pid", "PID",
         "The running server's process, to read its processor time and memory [default: none]", OptionValues.Int(1, int.MaxValue), "--server-pid needs a process id");
+
+    private static readonly Option<string?> NodesOption = OptionValues.Text("--nodes", "HOST:PORT,...",
+        "Load a room cluster through these nodes, each client connecting to one at random [default: none]",
+        "--nodes needs HOST:PORT of each node, separated by commas",
+        (string text, out string nodes) =>
+        {
+            nodes = text;
+            return ParseNodes(text) is not null;
+        });
 
     /// <summary>Every option, for parsing and for --help.</summary>
     public static RootCommand Command { get; } = new("Room server load generator: rooms of riders relaying records, with latency percentiles against a target.")
     {
         RoomsOption, SecondsOption, WarmupOption, WorkersOption, TargetOption, ListenersOption, RelayWindowOption, RoomOffsetOption,
-        ServerDllOption, PortOption, ServerPidOption,
+        ServerDllOption, PortOption, ServerPidOption, NodesOption,
     };
 
     /// <summary>The options of a parsed command line; a bad one gives null and an error text.</summary>
@@ -93,10 +105,11 @@ public sealed record LoadOptions
             ServerDll = result.GetValue(ServerDllOption),
             Port = result.GetValue(PortOption),
             ServerPid = result.GetValue(ServerPidOption),
+            Nodes = result.GetValue(NodesOption) is { } nodes ? ParseNodes(nodes) : null,
         };
-        if ((options.ServerDll is null) == (options.Port is null))
+        if ((options.ServerDll is null ? 0 : 1) + (options.Port is null ? 0 : 1) + (options.Nodes is null ? 0 : 1) != 1)
         {
-            error = "give either --server-dll or --port";
+            error = "give one of --server-dll, --port and --nodes";
             return null;
         }
         return options;
@@ -107,6 +120,21 @@ public sealed record LoadOptions
 
     private static Option<int> Whole(string name, string description, int min, int defaultValue) =>
         OptionValues.Single(name, "N", description, OptionValues.Int(min, int.MaxValue), $"{name} needs a whole number of at least {min}", defaultValue);
+
+    private static List<(string Host, int Port)>? ParseNodes(string value)
+    {
+        var nodes = new List<(string Host, int Port)>();
+        foreach (var part in value.Split(','))
+        {
+            var colon = part.LastIndexOf(':');
+            if (colon <= 0 || !int.TryParse(part.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+            {
+                return null;
+            }
+            nodes.Add((part[..colon], port));
+        }
+        return nodes;
+    }
 
     private static List<int>? ParseRooms(string value)
     {

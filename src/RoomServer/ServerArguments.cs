@@ -5,11 +5,13 @@ namespace PedalSprint.RoomServer;
 
 /// <summary>
 /// The room server's command line: --port, --bind, --game-version, --listeners, --relay-window-ms, --stats,
-/// --tickets-key, --max-per-source.
+/// --tickets-key, --max-per-source, --seat-grace, and the cluster's.
 /// </summary>
 public sealed record ServerArguments(int Port, string Bind, string GameVersion, int Listeners)
 {
     private const int DefaultMaxPerSource = 64;
+
+    private const double DefaultSeatGrace = 15;
 
     private static readonly Option<int> PortOption = OptionValues.Single("--port", "PORT", "The UDP port to serve rooms on; 0 picks a free one",
         OptionValues.Int(0, 65535), "--port needs a port number from 0 to 65535", 5055);
@@ -49,11 +51,41 @@ public sealed record ServerArguments(int Port, string Bind, string GameVersion, 
     private static readonly Option<int> MaxPerSourceOption = OptionValues.Single("--max-per-source", "N",
         "Most connections one source address may hold", OptionValues.Int(1, int.MaxValue), "--max-per-source needs a whole number of at least 1", DefaultMaxPerSource);
 
+    private static readonly Option<double> SeatGraceOption = OptionValues.Single("--seat-grace", "SECONDS",
+        "Seconds a player whose connection vanished keeps its seat for a rejoin (0 to 3600)", OptionValues.Number(0, 3600),
+        "--seat-grace needs a number of seconds from 0 to 3600", DefaultSeatGrace);
+
+    private static readonly Option<bool> ClusterOption = OptionValues.Flag("--cluster",
+        "Run as one node of a cluster of room servers; needs --silo-port and one of --primary-silo and --cluster-db [default: off]");
+
+    private static readonly Option<int?> SiloPortOption = OptionValues.Optional("--silo-port", "PORT",
+        "The node's port for the other nodes [default: none]", OptionValues.Int(1, 65535), "--silo-port needs a port number from 1 to 65535");
+
+    private static readonly Option<int?> PrimarySiloOption = OptionValues.Optional("--primary-silo", "PORT",
+        "The silo port of the node that keeps a development cluster's member list [default: none]", OptionValues.Int(1, 65535),
+        "--primary-silo needs a port number from 1 to 65535");
+
+    private static readonly Option<string?> ClusterDbOption = OptionValues.Text("--cluster-db", "FILE",
+        "A file holding the PostgreSQL connection string of a production cluster's member table [default: none]",
+        "--cluster-db needs a file holding the connection string");
+
+    private static readonly Option<string?> AdvertiseOption = OptionValues.Text("--advertise", "HOST",
+        "The host clients reach this node at, named in redirects [default: the bind address]", "--advertise needs a host name or address",
+        (string text, out string host) =>
+        {
+            host = text;
+            return Uri.CheckHostName(text) != UriHostNameType.Unknown;
+        });
+
     /// <summary>Every option, for parsing and for --help.</summary>
     public static RootCommand Command { get; } = new("PedalSprint room server: races between riders over UDP.")
     {
         PortOption, BindOption, GameVersionOption, ListenersOption, RelayWindowOption, StatsOption, TicketsKeyOption, MaxPerSourceOption,
+        SeatGraceOption, ClusterOption, SiloPortOption, PrimarySiloOption, ClusterDbOption, AdvertiseOption,
     };
+
+    /// <summary>Seconds a player whose connection vanished keeps its seat for a rejoin.</summary>
+    public double SeatGraceSeconds { get; init; } = DefaultSeatGrace;
 
     /// <summary>Seconds between two statistics lines on the log; 0 writes none.</summary>
     public int StatsSeconds { get; init; }
@@ -67,6 +99,21 @@ public sealed record ServerArguments(int Port, string Bind, string GameVersion, 
     /// <summary>Most connections one source address may hold.</summary>
     public int MaxPerSource { get; init; } = DefaultMaxPerSource;
 
+    /// <summary>Runs as one node of a cluster of room servers.</summary>
+    public bool Cluster { get; init; }
+
+    /// <summary>The node's port for the other nodes.</summary>
+    public int SiloPort { get; init; }
+
+    /// <summary>The silo port of the node that keeps a development cluster's member list.</summary>
+    public int? PrimarySiloPort { get; init; }
+
+    /// <summary>A file holding the Npgsql connection string of a production cluster's member table (kept off the command line, which others can read).</summary>
+    public string? ClusterDbFile { get; init; }
+
+    /// <summary>The host clients reach this node at, named in redirects; the bind address unless set.</summary>
+    public string? Advertise { get; init; }
+
     /// <summary>Parses the arguments; a bad one gives null and an error text.</summary>
     public static ServerArguments? Parse(string[] args, out string? error) => From(CommandLineParse.Parse(Command, args), out error);
 
@@ -79,12 +126,35 @@ public sealed record ServerArguments(int Port, string Bind, string GameVersion, 
             return null;
         }
         var result = parsed.Result;
-        return new ServerArguments(result.GetValue(PortOption), result.GetValue(BindOption)!, result.GetValue(GameVersionOption)!, result.GetValue(ListenersOption) ?? 0)
+        var arguments = new ServerArguments(result.GetValue(PortOption), result.GetValue(BindOption)!, result.GetValue(GameVersionOption)!, result.GetValue(ListenersOption) ?? 0)
         {
             StatsSeconds = result.GetValue(StatsOption) ?? 0,
             RelayWindowMs = result.GetValue(RelayWindowOption),
             TicketsKey = result.GetValue(TicketsKeyOption),
             MaxPerSource = result.GetValue(MaxPerSourceOption),
+            SeatGraceSeconds = result.GetValue(SeatGraceOption),
+            Cluster = result.GetValue(ClusterOption),
+            SiloPort = result.GetValue(SiloPortOption) ?? 0,
+            PrimarySiloPort = result.GetValue(PrimarySiloOption),
+            ClusterDbFile = result.GetValue(ClusterDbOption),
+            Advertise = result.GetValue(AdvertiseOption),
         };
+        error = arguments.ClusterError();
+        return error is null ? arguments : null;
+    }
+
+    private string? ClusterError()
+    {
+        if (!Cluster)
+        {
+            return SiloPort != 0 || PrimarySiloPort is not null || ClusterDbFile is not null || Advertise is not null
+                ? "the cluster's arguments need \"--cluster\"" : null;
+        }
+        if (SiloPort == 0)
+        {
+            return "\"--cluster\" needs \"--silo-port\"";
+        }
+        return (PrimarySiloPort is null) == (ClusterDbFile is null)
+            ? "\"--cluster\" needs one of \"--primary-silo\" and \"--cluster-db\"" : null;
     }
 }
