@@ -16,7 +16,9 @@ public sealed class RunningApp : IDisposable
     public RunningApp(IEnumerable<string> args)
     {
         var app = Path.Combine(AppContext.BaseDirectory, typeof(AppOptions).Assembly.GetName().Name + ".dll");
-        var start = new ProcessStartInfo("dotnet")
+        // A test run started in the background inherits an ignored SIGINT, which the App would inherit too;
+        // env puts the signals back to their defaults so the App sees them as a terminal would send them.
+        var start = new ProcessStartInfo("env")
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
@@ -24,6 +26,8 @@ public sealed class RunningApp : IDisposable
             UseShellExecute = false,
         };
         start.Environment["XDG_DATA_HOME"] = AppDataFolder.New();
+        start.ArgumentList.Add("--default-signal=INT,TERM");
+        start.ArgumentList.Add("dotnet");
         start.ArgumentList.Add(app);
         foreach (var arg in args)
         {
