@@ -1,4 +1,5 @@
-using System.Globalization;
+using System.CommandLine;
+using PedalSprint.CommandLine;
 
 namespace PedalSprint.ApiLoad;
 
@@ -6,103 +7,102 @@ namespace PedalSprint.ApiLoad;
 public sealed class LoadOptions
 {
     // 4 requests each per 2 s: 11,000 requests/s offered, so a server that keeps up clears the 10,000 target
-    public int Clients { get; private set; } = 5500;
-    public int Connections { get; private set; } = 256;
-    public TimeSpan Warmup { get; private set; } = TimeSpan.FromSeconds(5);
-    public TimeSpan Duration { get; private set; } = TimeSpan.FromSeconds(20);
-    public TimeSpan PollPeriod { get; private set; } = TimeSpan.FromSeconds(2);
-    public double TargetRps { get; private set; } = 10_000;
-    public double TargetP99Ms { get; private set; } = 20;
-    public bool LogRequests { get; private set; }
-    public string Mode { get; private set; } = "poll";
-    public int Riders { get; private set; } = 1000;
-    public double WriteRate { get; private set; } = 4;
-    public double TargetWrites { get; private set; } = 3000;
-    public double TargetCpuRatio { get; private set; } = 1.5;
+    public int Clients { get; private init; } = 5500;
+    public int Connections { get; private init; } = 256;
+    public TimeSpan Warmup { get; private init; } = TimeSpan.FromSeconds(5);
+    public TimeSpan Duration { get; private init; } = TimeSpan.FromSeconds(20);
+    public TimeSpan PollPeriod { get; private init; } = TimeSpan.FromSeconds(2);
+    public double TargetRps { get; private init; } = 10_000;
+    public double TargetP99Ms { get; private init; } = 20;
+    public bool LogRequests { get; private init; }
+    public string Mode { get; private init; } = "poll";
+    public int Riders { get; private init; } = 1000;
+    public double WriteRate { get; private init; } = 4;
+    public double TargetWrites { get; private init; } = 3000;
+    public double TargetCpuRatio { get; private init; } = 1.5;
 
     /// <summary>A PostgreSQL connection string to run the server on instead of a fresh SQLite file.</summary>
-    public string? Db { get; private set; }
+    public string? Db { get; private init; }
 
-    public const string Usage = """
-        usage: PedalSprint.ApiLoad [poll|writes|flood|attacks|all] [--clients N] [--connections N] [--warmup S] [--seconds S]
-                                   [--target-rps N] [--target-p99-ms N] [--target-cpu-ratio X] [--log-requests]
-                                   [--riders N] [--write-rate N] [--target-writes N] [--db POSTGRES]
-        Starts the API server as its own process on 127.0.0.1 with a fresh SQLite database, or on the PostgreSQL
-        database that --db names (an empty one: the riders are added to it).
-          poll     each client polls its challenge requests every 2 seconds and fetches its friends list, its own
-                   profile and a friend's profile; then the same load against a bare Kestrel endpoint serving the
-                   same replies from memory, and both flat out. Prints requests/s, p50, p99, the ceiling and the
-                   server's processor time against the bare endpoint's.
-          writes   --riders riders each write their playing flag --write-rate times a second; then kill -9, restart,
-                   and count acknowledged writes that were lost.
-          flood    riders writing at their pace, alone and while one user floods writes on 32 connections.
-          attacks  hostile clients one after another; attempts, 5xx, crashes, data lost, memory, a rider's p99.
-        Each prints PASS or FAIL against its targets; all runs the four.
-        """;
-
-    public static LoadOptions? Parse(string[] args, TextWriter errors)
+    private static readonly Argument<string> ModeArgument = new("mode")
     {
-        var options = new LoadOptions();
-        for (var i = 0; i < args.Length; i++)
+        Description = """
+            poll     each client polls its challenge requests every 2 seconds and fetches its friends list, its own
+                     profile and a friend's profile; then the same load against a bare Kestrel endpoint serving the
+                     same replies from memory, and both flat out. Prints requests/s, p50, p99, the ceiling and the
+                     server's processor time against the bare endpoint's.
+            writes   --riders riders each write their playing flag --write-rate times a second; then kill -9, restart,
+                     and count acknowledged writes that were lost.
+            flood    riders writing at their pace, alone and while one user floods writes on 32 connections.
+            attacks  hostile clients one after another; attempts, 5xx, crashes, data lost, memory, a rider's p99.
+            all      the four, one after another.
+            """,
+        Arity = ArgumentArity.ZeroOrOne,
+        DefaultValueFactory = _ => "poll",
+        CustomParser = result =>
         {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
-            try
-            {
-                switch (args[i])
-                {
-                    case "--clients":
-                        options.Clients = Positive(Next());
-                        break;
-                    case "--connections":
-                        options.Connections = Positive(Next());
-                        break;
-                    case "--warmup":
-                        options.Warmup = TimeSpan.FromSeconds(Positive(Next()));
-                        break;
-                    case "--seconds":
-                        options.Duration = TimeSpan.FromSeconds(Positive(Next()));
-                        break;
-                    case "--target-rps":
-                        options.TargetRps = Positive(Next());
-                        break;
-                    case "--target-p99-ms":
-                        options.TargetP99Ms = Positive(Next());
-                        break;
-                    case "--db":
-                        options.Db = Next();
-                        break;
-                    case "--log-requests":
-                        options.LogRequests = true;
-                        break;
-                    case "--riders":
-                        options.Riders = Positive(Next());
-                        break;
-                    case "--write-rate":
-                        options.WriteRate = Positive(Next());
-                        break;
-                    case "--target-writes":
-                        options.TargetWrites = Positive(Next());
-                        break;
-                    case "--target-cpu-ratio":
-                        options.TargetCpuRatio = double.TryParse(Next(), CultureInfo.InvariantCulture, out var ratio) && ratio > 0 ? ratio : throw new FormatException("--target-cpu-ratio needs a positive number");
-                        break;
-                    case "poll" or "writes" or "flood" or "attacks" or "all":
-                        options.Mode = args[i];
-                        break;
-                    default:
-                        throw new FormatException($"unknown option {args[i]}");
-                }
-            }
-            catch (FormatException e)
-            {
-                errors.WriteLine(e.Message);
-                errors.WriteLine(Usage);
-                return null;
-            }
+            if (result.Tokens is [{ Value: "poll" or "writes" or "flood" or "attacks" or "all" } mode])
+                return mode.Value;
+            result.AddError($"the mode is poll, writes, flood, attacks or all, not {(result.Tokens.Count > 0 ? result.Tokens[0].Value : "nothing")}");
+            return "poll";
+        },
+    };
+
+    private static readonly Option<int> ClientsOption = Whole("--clients", "Polling clients", 5500);
+    private static readonly Option<int> ConnectionsOption = Whole("--connections", "HTTP connections the clients share", 256);
+    private static readonly Option<int> WarmupOption = Whole("--warmup", "Seconds of load before measuring", 5);
+    private static readonly Option<int> SecondsOption = Whole("--seconds", "Seconds measured", 20);
+    private static readonly Option<int> TargetRpsOption = Whole("--target-rps", "Requests a second the poll must reach", 10_000);
+    private static readonly Option<int> TargetP99Option = Whole("--target-p99-ms", "The poll's p99 must stay under this, in ms", 20);
+    private static readonly Option<double> TargetCpuRatioOption = OptionValues.Single("--target-cpu-ratio", "X",
+        "Processor time per request at most this many times bare Kestrel's", OptionValues.Number(double.Epsilon, double.MaxValue),
+        "--target-cpu-ratio needs a positive number", 1.5);
+    private static readonly Option<bool> LogRequestsOption = OptionValues.Flag("--log-requests", "Leave the server's request log on [default: off]");
+    private static readonly Option<int> RidersOption = Whole("--riders", "Riders in the database beside the demo users", 1000);
+    private static readonly Option<int> WriteRateOption = Whole("--write-rate", "Writes a second each rider makes", 4);
+    private static readonly Option<int> TargetWritesOption = Whole("--target-writes", "Acknowledged writes a second to reach", 3000);
+    private static readonly Option<string?> DbOption = OptionValues.Text("--db", "POSTGRES",
+        "Run the server on this PostgreSQL database, an empty one: the riders are added to it [default: a fresh SQLite file]",
+        "--db needs a PostgreSQL connection string");
+
+    /// <summary>Every option, for parsing and for --help.</summary>
+    public static RootCommand Command { get; } = new("""
+        REST server load: starts the API server as its own process on 127.0.0.1 with a fresh SQLite database,
+        or on the PostgreSQL database that --db names.
+        Each mode prints PASS or FAIL against its targets.
+        """)
+    {
+        ModeArgument, ClientsOption, ConnectionsOption, WarmupOption, SecondsOption, TargetRpsOption, TargetP99Option,
+        TargetCpuRatioOption, LogRequestsOption, RidersOption, WriteRateOption, TargetWritesOption, DbOption,
+    };
+
+    /// <summary>The options of a parsed command line; null with the reason written to <paramref name="errors"/>.</summary>
+    public static LoadOptions? From(CommandLineParse parsed, TextWriter errors)
+    {
+        if (parsed.Error is { } error)
+        {
+            errors.WriteLine($"{error} (see --help)");
+            return null;
         }
-        return options;
+        var result = parsed.Result;
+        return new LoadOptions
+        {
+            Mode = result.GetValue(ModeArgument)!,
+            Clients = result.GetValue(ClientsOption),
+            Connections = result.GetValue(ConnectionsOption),
+            Warmup = TimeSpan.FromSeconds(result.GetValue(WarmupOption)),
+            Duration = TimeSpan.FromSeconds(result.GetValue(SecondsOption)),
+            TargetRps = result.GetValue(TargetRpsOption),
+            TargetP99Ms = result.GetValue(TargetP99Option),
+            TargetCpuRatio = result.GetValue(TargetCpuRatioOption),
+            LogRequests = result.GetValue(LogRequestsOption),
+            Riders = result.GetValue(RidersOption),
+            WriteRate = result.GetValue(WriteRateOption),
+            TargetWrites = result.GetValue(TargetWritesOption),
+            Db = result.GetValue(DbOption),
+        };
     }
 
-    private static int Positive(string text) =>
-        int.TryParse(text, CultureInfo.InvariantCulture, out var value) && value > 0 ? value : throw new FormatException($"{text} is not a positive whole number");
+    private static Option<int> Whole(string name, string description, int defaultValue) =>
+        OptionValues.Single(name, "N", description, OptionValues.Int(1, int.MaxValue), $"{name} needs a positive whole number", defaultValue);
 }

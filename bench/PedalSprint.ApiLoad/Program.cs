@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using PedalSprint.ApiLoad;
+using PedalSprint.CommandLine;
 
 if (args is [BareServer.Command, var repliesFile, "--urls", var bareUrl])
 {
@@ -9,7 +10,10 @@ if (args is [BareServer.Command, var repliesFile, "--urls", var bareUrl])
     return 0;
 }
 
-var options = LoadOptions.Parse(args, Console.Error);
+var parsed = CommandLineParse.Parse(LoadOptions.Command, args);
+if (parsed.WantsHelp)
+    return parsed.WriteHelp(Console.Out);
+var options = LoadOptions.From(parsed, Console.Error);
 if (options is null)
     return 2;
 

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using PedalSprint.Engine.Raylib;
@@ -11,69 +12,20 @@ namespace PedalSprint.Bench;
 /// </summary>
 internal static class RenderBenchmark
 {
-    public const string Usage = "usage: PedalSprint.Bench render [--warmup S] [--seconds S] [--target-fps N] [--target-p99 MS] [--view follow|first-person|side] [--vr] [--speed KMH] [--screenshot FILE] [--alloc-types] [--no-msaa] [--no-malloc-tuning]";
-
-    public static int Run(string[] args)
+    public static int Run(ParseResult parsed)
     {
-        var warmup = 3.0;
-        var seconds = 10.0;
-        var targetFps = 60.0;
-        double? targetP99 = 20.0;
-        var view = CameraController.View.FOLLOW;
-        var vr = false;
-        var speed = (double)BenchRace.DefaultSpeed;
-        string? screenshot = null;
-        var allocTypes = false;
-        var antialiasing = true;
-        var tuneAllocator = true;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--warmup" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out warmup):
-                case "--seconds" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out seconds):
-                case "--target-fps" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out targetFps):
-                case "--speed" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out speed) && speed > 0:
-                    i++;
-                    break;
-                case "--target-p99" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var p99Target):
-                    targetP99 = p99Target;
-                    i++;
-                    break;
-                case "--view" when i + 1 < args.Length && ParseView(args[i + 1]) is { } chosen:
-                    view = chosen;
-                    i++;
-                    break;
-                case "--vr":
-                    // the viewer is held to its frame rate alone
-                    vr = true;
-                    if (!args.Contains("--target-fps"))
-                    {
-                        targetFps = 45.0;
-                    }
-                    if (!args.Contains("--target-p99"))
-                    {
-                        targetP99 = null;
-                    }
-                    break;
-                case "--screenshot" when i + 1 < args.Length:
-                    screenshot = args[++i];
-                    break;
-                case "--alloc-types":
-                    allocTypes = true;
-                    break;
-                case "--no-msaa":
-                    antialiasing = false;
-                    break;
-                case "--no-malloc-tuning":
-                    tuneAllocator = false;
-                    break;
-                default:
-                    Console.Error.WriteLine($"unknown or incomplete option {args[i]}");
-                    Console.Error.WriteLine(Usage);
-                    return 2;
-            }
-        }
+        var warmup = parsed.GetValue(RenderCommand.Warmup);
+        var seconds = parsed.GetValue(RenderCommand.Duration);
+        var view = ParseView(parsed.GetValue(RenderCommand.View)!)!.Value;
+        // the viewer is held to its frame rate alone
+        var vr = parsed.GetValue(RenderCommand.Vr);
+        var targetFps = parsed.GetValue(RenderCommand.TargetFps) ?? (vr ? 45.0 : 60.0);
+        var targetP99 = parsed.GetValue(RenderCommand.TargetP99) ?? (vr ? null : 20.0);
+        var speed = parsed.GetValue(RenderCommand.Speed);
+        var screenshot = parsed.GetValue(RenderCommand.Screenshot);
+        var allocTypes = parsed.GetValue(RenderCommand.AllocTypes);
+        var antialiasing = !parsed.GetValue(RenderCommand.NoMsaa);
+        var tuneAllocator = !parsed.GetValue(RenderCommand.NoMallocTuning);
 
         using var host = new RaylibHost(new RaylibHostOptions { TargetFps = 0, Resizable = false, Audio = false, Antialiasing = antialiasing, TuneAllocator = tuneAllocator });
         using var race = new BenchRace(host.World, view, vr, (float)speed);
@@ -182,7 +134,7 @@ internal static class RenderBenchmark
 
     private static (int Gen0, int Gen1, int Gen2) Collections() => (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
 
-    private static CameraController.View? ParseView(string name) => name switch
+    public static CameraController.View? ParseView(string name) => name switch
     {
         "follow" => CameraController.View.FOLLOW,
         "first-person" => CameraController.View.FIRST_PERSON,

@@ -1,16 +1,33 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
+using PedalSprint.CommandLine;
 using PedalSprint.RoomAttack;
 using PedalSprint.Rooms.Client;
 using PedalSprint.Rooms.Transport;
 
 // Attacks the room server with one hostile client at a time while a well-behaved pair times its round trips.
-if (args is not ["--server-dll", var dll, .. var rest])
+var dllOption = OptionValues.Text("--server-dll", "FILE", "The room server to start and attack [default: none, it is needed]",
+    "--server-dll needs the room server's .dll");
+var secondsOption = OptionValues.Single("--seconds", "S", "Seconds each attack lasts", OptionValues.Number(double.Epsilon, 3600),
+    "--seconds needs a number of seconds above 0", 5.0);
+var command = new RootCommand("Room server attacks: one hostile client at a time while a well-behaved pair times its round trips.")
 {
-    Console.Error.WriteLine("usage: PedalSprint.RoomAttack --server-dll path/to/PedalSprint.RoomServer.dll [--seconds 5]");
+    dllOption, secondsOption,
+};
+var parsed = CommandLineParse.Parse(command, args);
+if (parsed.WantsHelp)
+{
+    return parsed.WriteHelp(Console.Out);
+}
+// the values are read only once the line parsed: a refused value has none
+var dll = parsed.Error is null ? parsed.Result.GetValue(dllOption) : null;
+if (dll is null)
+{
+    Console.Error.WriteLine($"{parsed.Error ?? "--server-dll is needed"} (see --help)");
     return 2;
 }
-var seconds = rest is ["--seconds", var text] ? double.Parse(text, CultureInfo.InvariantCulture) : 5;
+var seconds = parsed.Result.GetValue(secondsOption);
 
 using var server = new ServerUnderAttack(dll);
 using var probe = new RoundTripProbe(server.Port);

@@ -14,16 +14,26 @@ public sealed class LoadClient
     private readonly long[] _sendTicks = new long[SendTimeSlots];
     private readonly IReadOnlyList<LoadClient> _everyone;
     private readonly LoadWorker _worker;
-    private readonly LiteNetTransport _transport;
+    private LiteNetTransport _transport;
     private int _records;
 
-    public LoadClient(int index, string room, int port, IReadOnlyList<LoadClient> everyone, LoadWorker worker)
+    public LoadClient(int index, string room, string host, int port, IReadOnlyList<LoadClient> everyone, LoadWorker worker)
     {
         Index = index;
         _everyone = everyone;
         _worker = worker;
-        _transport = new LiteNetTransport("127.0.0.1", port, pumped: true);
-        Client = new RoomClient(_transport) { SendRate = (int)(1 / SendIntervalSeconds) };
+        _transport = new LiteNetTransport(host, port, pumped: true);
+        Node = $"{host}:{port}";
+        Client = new RoomClient(_transport)
+        {
+            SendRate = (int)(1 / SendIntervalSeconds),
+            // a node that does not hold the room sends the client on to the one that does
+            NodeTransport = (nodeHost, nodePort) =>
+            {
+                Node = $"{nodeHost}:{nodePort}";
+                return _transport = new LiteNetTransport(nodeHost, nodePort, pumped: true);
+            },
+        };
         Client.Connected += () => Client.JoinOrCreateRoom(room);
         Client.JoinedRoom += () => Client.Instantiate("Bicycle").Writer = Write;
         Client.StateReceived += (_, stream) => Read(stream);
@@ -35,8 +45,14 @@ public sealed class LoadClient
 
     public RoomClient Client { get; }
 
-    /// <summary>The socket to wait on, once connecting has begun.</summary>
+    /// <summary>The socket to wait on, once connecting has begun; a redirect brings a new one.</summary>
     public System.Net.Sockets.Socket? Socket => _transport.Socket;
+
+    /// <summary>The socket the worker waits on for this client.</summary>
+    public System.Net.Sockets.Socket? Watched { get; set; }
+
+    /// <summary>The node the client is connected to, as "host:port".</summary>
+    public string Node { get; private set; }
 
     /// <summary>When the next record is due, in stopwatch ticks (the client's clock is the stopwatch); 0 outside a room.</summary>
     public long NextWrite => Client.InRoom ? (long)(Client.NextSendTime * Stopwatch.Frequency) : 0;

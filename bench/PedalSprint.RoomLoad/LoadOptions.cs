@@ -1,15 +1,12 @@
+using System.CommandLine;
 using System.Globalization;
+using PedalSprint.CommandLine;
 
 namespace PedalSprint.RoomLoad;
 
 /// <summary>The load generator's command line.</summary>
 public sealed record LoadOptions
 {
-    /// <summary>Usage text shown on a bad command line.</summary>
-    public const string Usage =
-        "usage: PedalSprint.RoomLoad --rooms 500,1000,2000,4000 [--seconds 10] [--workers 8] [--target-p99-ms 10] [--listeners N] [--relay-window-ms MS] [--room-offset N]\n" +
-        "         (--server-dll path/to/PedalSprint.RoomServer.dll | --port 5055 [--server-pid PID])";
-
     /// <summary>Loads to run one after another, each against a fresh server when one is spawned.</summary>
     public IReadOnlyList<int> Rooms { get; init; } = [500];
 
@@ -27,6 +24,9 @@ public sealed record LoadOptions
 
     public int? Port { get; init; }
 
+    /// <summary>The nodes of a room cluster, as "host:port"; each client connects to one picked at random.</summary>
+    public IReadOnlyList<(string Host, int Port)>? Nodes { get; init; }
+
     /// <summary>Listeners for a spawned server; 0 leaves the server's default.</summary>
     public int Listeners { get; init; }
 
@@ -38,56 +38,102 @@ public sealed record LoadOptions
     /// <summary>Relay window for a spawned server, in milliseconds; null leaves the server's default.</summary>
     public double? RelayWindowMs { get; init; }
 
-    /// <summary>Parses the arguments; a bad one gives null and an error text.</summary>
-    public static LoadOptions? Parse(string[] args, out string? error)
+    private static readonly Option<List<int>> RoomsOption = OptionValues.Single<List<int>>("--rooms", "N,N,...",
+        "Loads to run one after another, in rooms of 5 players, e.g. 500,1000,2000,4000",
+        (string text, out List<int> rooms) => (rooms = ParseRooms(text)!) is not null,
+        "--rooms needs room counts above 0, separated by commas", [500]);
+
+    private static readonly Option<double> SecondsOption = Positive("--seconds", "S", "Seconds measured at each load", 10);
+
+    private static readonly Option<double> WarmupOption = Positive("--warmup", "S", "Seconds of load before measuring", 3);
+
+    private static readonly Option<int> WorkersOption = Whole("--workers", "Threads driving the clients", 1, 8);
+
+    private static readonly Option<double> TargetOption = Positive("--target-p99-ms", "MS", "The p99 a load must stay under to pass", 10);
+
+    private static readonly Option<int> ListenersOption = Whole("--listeners", "Listeners for a spawned server; 0 leaves the server's default", 0, 0);
+
+    private static readonly Option<double?> RelayWindowOption = OptionValues.Optional("--relay-window-ms", "MS",
+        "Relay window for a spawned server [default: the server's default]", OptionValues.Number(0, 1_000), "--relay-window-ms needs a number of milliseconds of at least 0");
+
+    private static readonly Option<int> RoomOffsetOption = Whole("--room-offset", "First room number, so several generators can share one server", 0, 0);
+
+    private static readonly Option<string?> ServerDllOption = OptionValues.Text("--server-dll", "FILE",
+        "Spawn this room server for each load; this, --port or --nodes is needed [default: none]", "--server-dll needs the room server's .dll");
+
+    private static readonly Option<int?> PortOption = OptionValues.Optional("--port", "PORT",
+        "Load a running server on 127.0.0.1 at this port [default: none]", OptionValues.Int(1, 65535), "--port needs a port number from 1 to 65535");
+
+    private static readonly Option<int?> ServerPidOption = OptionValues.Optional("--server-pid", "PID",
+        "The running server's process, to read its processor time and memory [default: none]", OptionValues.Int(1, int.MaxValue), "--server-pid needs a process id");
+
+    private static readonly Option<string?> NodesOption = OptionValues.Text("--nodes", "HOST:PORT,...",
+        "Load a room cluster through these nodes, each client connecting to one at random [default: none]",
+        "--nodes needs HOST:PORT of each node, separated by commas",
+        (string text, out string nodes) =>
+        {
+            nodes = text;
+            return ParseNodes(text) is not null;
+        });
+
+    /// <summary>Every option, for parsing and for --help.</summary>
+    public static RootCommand Command { get; } = new("Room server load generator: rooms of riders relaying records, with latency percentiles against a target.")
     {
-        var options = new LoadOptions();
-        error = null;
-        for (var i = 0; i + 1 < args.Length; i += 2)
+        RoomsOption, SecondsOption, WarmupOption, WorkersOption, TargetOption, ListenersOption, RelayWindowOption, RoomOffsetOption,
+        ServerDllOption, PortOption, ServerPidOption, NodesOption,
+    };
+
+    /// <summary>The options of a parsed command line; a bad one gives null and an error text.</summary>
+    public static LoadOptions? From(CommandLineParse parsed, out string? error)
+    {
+        error = parsed.Error;
+        if (error is not null)
         {
-            var value = args[i + 1];
-            if (args[i] == "--rooms")
-            {
-                var rooms = ParseRooms(value);
-                if (rooms is null)
-                {
-                    error = $"bad argument \"--rooms {value}\"";
-                    return null;
-                }
-                options = options with { Rooms = rooms };
-                continue;
-            }
-            if (args[i] == "--relay-window-ms" && double.TryParse(value, CultureInfo.InvariantCulture, out var window) && window >= 0)
-            {
-                options = options with { RelayWindowMs = window };
-                continue;
-            }
-            var number = double.TryParse(value, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : (double?)null;
-            options = (args[i], number) switch
-            {
-                ("--seconds", { } v) => options with { Seconds = v },
-                ("--warmup", { } v) => options with { WarmupSeconds = v },
-                ("--workers", { } v) => options with { Workers = (int)v },
-                ("--target-p99-ms", { } v) => options with { TargetP99Ms = v },
-                ("--listeners", { } v) => options with { Listeners = (int)v },
-                ("--port", { } v) => options with { Port = (int)v },
-                ("--room-offset", { } v) => options with { RoomOffset = (int)v },
-                ("--server-pid", { } v) => options with { ServerPid = (int)v },
-                ("--server-dll", _) => options with { ServerDll = value },
-                _ => null!,
-            };
-            if (options is null)
-            {
-                error = $"bad argument \"{args[i]} {value}\"";
-                return null;
-            }
+            return null;
         }
-        if (args.Length % 2 != 0 || (options.ServerDll is null) == (options.Port is null))
+        var result = parsed.Result;
+        var options = new LoadOptions
         {
-            error = "give either --server-dll or --port";
+            Rooms = result.GetValue(RoomsOption)!,
+            Seconds = result.GetValue(SecondsOption),
+            WarmupSeconds = result.GetValue(WarmupOption),
+            Workers = result.GetValue(WorkersOption),
+            TargetP99Ms = result.GetValue(TargetOption),
+            Listeners = result.GetValue(ListenersOption),
+            RelayWindowMs = result.GetValue(RelayWindowOption),
+            RoomOffset = result.GetValue(RoomOffsetOption),
+            ServerDll = result.GetValue(ServerDllOption),
+            Port = result.GetValue(PortOption),
+            ServerPid = result.GetValue(ServerPidOption),
+            Nodes = result.GetValue(NodesOption) is { } nodes ? ParseNodes(nodes) : null,
+        };
+        if ((options.ServerDll is null ? 0 : 1) + (options.Port is null ? 0 : 1) + (options.Nodes is null ? 0 : 1) != 1)
+        {
+            error = "give one of --server-dll, --port and --nodes";
             return null;
         }
         return options;
+    }
+
+    private static Option<double> Positive(string name, string helpName, string description, double defaultValue) =>
+        OptionValues.Single(name, helpName, description, OptionValues.Number(double.Epsilon, double.MaxValue), $"{name} needs a number above 0", defaultValue);
+
+    private static Option<int> Whole(string name, string description, int min, int defaultValue) =>
+        OptionValues.Single(name, "N", description, OptionValues.Int(min, int.MaxValue), $"{name} needs a whole number of at least {min}", defaultValue);
+
+    private static List<(string Host, int Port)>? ParseNodes(string value)
+    {
+        var nodes = new List<(string Host, int Port)>();
+        foreach (var part in value.Split(','))
+        {
+            var colon = part.LastIndexOf(':');
+            if (colon <= 0 || !int.TryParse(part.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+            {
+                return null;
+            }
+            nodes.Add((part[..colon], port));
+        }
+        return nodes;
     }
 
     private static List<int>? ParseRooms(string value)

@@ -16,7 +16,8 @@ public sealed record LoadResult(
     double ServerBytesPerRecord,
     double GeneratorCores,
     double GeneratorLatenessP99Ms,
-    string LoadAverage)
+    string LoadAverage,
+    string RoomsPerNode)
 {
     /// <summary>Every client held a full room and p99 stayed under the target.</summary>
     public bool Passes(double targetP99Ms) => Held == Clients && P99Ms < targetP99Ms;

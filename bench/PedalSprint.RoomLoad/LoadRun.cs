@@ -30,7 +30,8 @@ public sealed class LoadRun(LoadOptions options, int rooms)
         }
         try
         {
-            return Measure(port, serverPid, spawned is null ? null : stats);
+            var nodes = options.Nodes ?? [("127.0.0.1", port)];
+            return Measure(nodes, serverPid, spawned is null ? null : stats);
         }
         finally
         {
@@ -92,19 +93,22 @@ public sealed class LoadRun(LoadOptions options, int rooms)
         return spawned;
     }
 
-    private LoadResult Measure(int port, int? serverPid, ServerStats? stats)
+    private LoadResult Measure(IReadOnlyList<(string Host, int Port)> nodes, int? serverPid, ServerStats? stats)
     {
         var total = rooms * options.PlayersPerRoom;
         var workers = Enumerable.Range(0, options.Workers).Select(n => new LoadWorker(n)).ToList();
         var clients = new List<LoadClient>(total);
+        var random = new Random(rooms);
         for (var i = 0; i < total; i++)
         {
             var worker = workers[i % workers.Count];
-            var client = new LoadClient(i, $"load-{options.RoomOffset + i / options.PlayersPerRoom}", port, clients, worker);
+            var (host, port) = nodes[random.Next(nodes.Count)];
+            var client = new LoadClient(i, $"load-{options.RoomOffset + i / options.PlayersPerRoom}", host, port, clients, worker);
             clients.Add(client);
             worker.Add(client);
         }
-        Console.WriteLine($"{rooms} rooms of {options.PlayersPerRoom}: {total} clients on {options.Workers} worker threads, server port {port}");
+        Console.WriteLine($"{rooms} rooms of {options.PlayersPerRoom}: {total} clients on {options.Workers} worker threads, " +
+            $"{(nodes.Count == 1 ? "server port " + nodes[0].Port : nodes.Count + " nodes, each client told one at random")}");
         workers.ForEach(w => w.Start());
         try
         {
@@ -145,6 +149,9 @@ public sealed class LoadRun(LoadOptions options, int rooms)
             {
                 Console.WriteLine($"  {worker.FailedConnects} clients could not open a socket: {worker.LastError}");
             }
+            var spread = clients.Where(c => c.Held).GroupBy(c => c.Node)
+                .Select(g => (Node: g.Key, Rooms: g.Select(c => c.Client.CurrentRoom!.Name).Distinct().Count()))
+                .OrderBy(n => n.Node, StringComparer.Ordinal).ToList();
             var latencies = new LatencyHistogram();
             var lateness = new LatencyHistogram();
             workers.ForEach(w => latencies.Merge(w.Latencies));
@@ -161,7 +168,8 @@ public sealed class LoadRun(LoadOptions options, int rooms)
                 latencies.Count / seconds, (double)total * (options.PlayersPerRoom - 1) * 10,
                 serverCores, serverRss, perDatagram, bytesPerRecord,
                 ownCores, lateness.Percentile(0.99),
-                File.ReadAllText("/proc/loadavg").Split(' ')[0]);
+                File.ReadAllText("/proc/loadavg").Split(' ')[0],
+                string.Join(", ", spread.Select(n => $"{n.Node} {n.Rooms}")));
         }
         finally
         {

@@ -79,6 +79,11 @@ public sealed class LoadWorker
             for (var i = 0; i < _connected; i++)
             {
                 var client = _clients[i];
+                if (client.Socket is { } moved && moved != client.Watched)
+                {
+                    _sockets.Add(moved, i);
+                    client.Watched = moved;
+                }
                 var writeAt = client.NextWrite - slack;
                 var due = client.NextWrite != 0 && now >= writeAt;
                 // a client that has been quiet still needs its connection kept up (acks, pings)
@@ -120,6 +125,7 @@ public sealed class LoadWorker
                 if (client.Socket is { } socket)
                 {
                     _sockets.Add(socket, _connected - 1);
+                    client.Watched = socket;
                 }
             }
             catch (SocketException e)

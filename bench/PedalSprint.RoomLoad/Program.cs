@@ -1,10 +1,15 @@
+using PedalSprint.CommandLine;
 using PedalSprint.RoomLoad;
 
-var options = LoadOptions.Parse(args, out var error);
+var parsed = CommandLineParse.Parse(LoadOptions.Command, args);
+if (parsed.WantsHelp)
+{
+    return parsed.WriteHelp(Console.Out);
+}
+var options = LoadOptions.From(parsed, out var error);
 if (options is null)
 {
-    Console.Error.WriteLine(error);
-    Console.Error.WriteLine(LoadOptions.Usage);
+    Console.Error.WriteLine($"{error} (see --help)");
     return 2;
 }
 
@@ -19,16 +24,17 @@ foreach (var rooms in options.Rooms)
     results.Add(result);
     Console.WriteLine($"  {result.Held} / {result.Clients} clients held; p50 {result.P50Ms:F2} ms, p99 {result.P99Ms:F2} ms, p99.9 {result.P999Ms:F2} ms; " +
         $"{result.RecordsPerSecond:F0} of {result.ExpectedPerSecond:F0} records/s; load average {result.LoadAverage}");
+    Console.WriteLine($"  rooms per node: {result.RoomsPerNode}");
 }
 
 Console.WriteLine();
-Console.WriteLine("| rooms (clients) | held | p50 | p99 | p99.9 | records/s | server cpu | server memory | records per datagram | server bytes allocated per record | generator cpu | generator lateness p99 | load avg | p99 < target |");
-Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+Console.WriteLine("| rooms (clients) | held | p50 | p99 | p99.9 | records/s | server cpu | server memory | records per datagram | server bytes allocated per record | generator cpu | generator lateness p99 | load avg | rooms per node | p99 < target |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
 foreach (var r in results)
 {
     Console.WriteLine($"| {r.Rooms:N0} ({r.Clients:N0}) | {r.Held:N0} | {r.P50Ms:F2} ms | {r.P99Ms:F2} ms | {r.P999Ms:F2} ms | {r.RecordsPerSecond:N0} of {r.ExpectedPerSecond:N0} | " +
         $"{r.ServerCores * 100:F0}% of a core | {r.ServerMegabytes:F0} MB | {r.RecordsPerDatagram:F2} | {r.ServerBytesPerRecord:F1} | " +
-        $"{r.GeneratorCores * 100:F0}% | {r.GeneratorLatenessP99Ms:F2} ms | {r.LoadAverage} | {(r.Passes(options.TargetP99Ms) ? "PASS" : "FAIL")} |");
+        $"{r.GeneratorCores * 100:F0}% | {r.GeneratorLatenessP99Ms:F2} ms | {r.LoadAverage} | {r.RoomsPerNode} | {(r.Passes(options.TargetP99Ms) ? "PASS" : "FAIL")} |");
 }
 var passing = results.Where(r => r.Passes(options.TargetP99Ms)).ToList();
 if (passing.Count > 0)

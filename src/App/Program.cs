@@ -1,13 +1,18 @@
 using PedalSprint.App;
 using PedalSprint.App.Hosting;
 using PedalSprint.App.Tour;
+using PedalSprint.CommandLine;
 using PedalSprint.Game.Core;
 
-var options = AppOptions.Parse(args, out var error);
+var parsed = CommandLineParse.Parse(AppOptions.Command, args);
+if (parsed.WantsHelp)
+{
+    return parsed.WriteHelp(Console.Out);
+}
+var options = AppOptions.From(parsed, out var error);
 if (options is null)
 {
-    Console.Error.WriteLine($"pedalsprint: {error}");
-    Console.Error.WriteLine(AppOptions.Usage);
+    Console.Error.WriteLine($"pedalsprint: {error} (see --help)");
     return 2;
 }
 try

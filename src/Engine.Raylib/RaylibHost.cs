@@ -45,6 +45,10 @@ public sealed class RaylibHost : IDisposable
         {
             throw new InvalidOperationException("cannot open a window (is there a display?)");
         }
+        if (GlfwEventHooks.Install() is { } why)
+        {
+            Log.Warn($"window input read once a frame ({why}): a press and release within one frame may be missed");
+        }
         // Escape belongs to the game (its exit window), not to raylib.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(options.TargetFps);

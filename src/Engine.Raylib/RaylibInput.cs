@@ -4,15 +4,22 @@ using Raylib_cs;
 
 namespace PedalSprint.Engine.Raylib;
 
-/// <summary>Copies raylib's keys, mouse and typed characters into the world's input between frames.</summary>
+/// <summary>Copies the window's keys, mouse and typed characters into the world's input between frames.</summary>
 internal sealed class RaylibInput
 {
     private static readonly (KeyCode Key, KeyboardKey Raylib)[] s_keys = BuildKeys();
+    private static readonly Dictionary<int, KeyCode> s_keyOf = s_keys.ToDictionary(k => (int)k.Raylib, k => k.Key);
 
     private readonly StringBuilder _typed = new();
+    private readonly HashSet<int> _pressedThisFrame = new();
 
     public void Feed(InputState input)
     {
+        if (GlfwEventHooks.Installed)
+        {
+            FeedEvents(input);
+            return;
+        }
         foreach (var (key, raylibKey) in s_keys)
         {
             if (Raylib_cs.Raylib.IsKeyPressed(raylibKey))
@@ -25,12 +32,7 @@ internal sealed class RaylibInput
             }
         }
 
-        // Only a real movement moves the pointer, so a scripted click keeps its place.
-        var delta = Raylib_cs.Raylib.GetMouseDelta();
-        if (delta.X != 0f || delta.Y != 0f)
-        {
-            input.MoveMouse(Raylib_cs.Raylib.GetMousePosition());
-        }
+        MovePointer(input);
         for (var button = 0; button < 3; button++)
         {
             if (Raylib_cs.Raylib.IsMouseButtonPressed((MouseButton)button))
@@ -60,6 +62,70 @@ internal sealed class RaylibInput
         {
             input.Type(_typed.ToString());
             _typed.Clear();
+        }
+    }
+
+    // Every press is shown in a frame of its own: a second press of the same button or key, and all that came after
+    // it, wait for the next frame, so nothing is merged away and typing keeps its order. A frame's clicks are handled
+    // before its typing, so a click that follows typing waits too: the typing must reach the field it was meant for.
+    private void FeedEvents(InputState input)
+    {
+        MovePointer(input);
+        var events = GlfwEventHooks.Events;
+        _pressedThisFrame.Clear();
+        var typed = false;
+        while (events.TryPeek(out var next))
+        {
+            var isMouse = next.Kind is GlfwEventHooks.Kind.MouseDown or GlfwEventHooks.Kind.MouseUp;
+            var isPress = next.Kind is GlfwEventHooks.Kind.MouseDown or GlfwEventHooks.Kind.KeyDown;
+            // mouse buttons are kept apart from key codes, which start at 32
+            var id = isMouse ? -1 - next.Code : next.Code;
+            if ((isPress && !_pressedThisFrame.Add(id)) || (isMouse && typed))
+            {
+                break;
+            }
+            typed |= !isMouse;
+            events.Dequeue();
+            switch (next.Kind)
+            {
+                case GlfwEventHooks.Kind.MouseDown when next.Code < 3:
+                    input.MoveMouse(next.Position);
+                    input.PressMouse(next.Code);
+                    break;
+                case GlfwEventHooks.Kind.MouseUp when next.Code < 3:
+                    input.MoveMouse(next.Position);
+                    input.ReleaseMouse(next.Code);
+                    break;
+                case GlfwEventHooks.Kind.KeyDown when s_keyOf.TryGetValue(next.Code, out var key):
+                    input.PressKey(key);
+                    break;
+                case GlfwEventHooks.Kind.KeyUp when s_keyOf.TryGetValue(next.Code, out var key):
+                    input.ReleaseKey(key);
+                    break;
+                case GlfwEventHooks.Kind.Character when Rune.IsValid(next.Code):
+                    _typed.Append(new Rune(next.Code).ToString());
+                    break;
+            }
+        }
+        var wheel = Raylib_cs.Raylib.GetMouseWheelMove();
+        if (wheel != 0f)
+        {
+            input.Scroll(wheel);
+        }
+        if (_typed.Length > 0)
+        {
+            input.Type(_typed.ToString());
+            _typed.Clear();
+        }
+    }
+
+    private static void MovePointer(InputState input)
+    {
+        // Only a real movement moves the pointer, so a scripted click keeps its place.
+        var delta = Raylib_cs.Raylib.GetMouseDelta();
+        if (delta.X != 0f || delta.Y != 0f)
+        {
+            input.MoveMouse(Raylib_cs.Raylib.GetMousePosition());
         }
     }
 

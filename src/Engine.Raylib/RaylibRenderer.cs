@@ -20,6 +20,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly SceneRenderer _scene;
     private readonly UIRenderer _ui;
     private readonly StereoCompositor _stereo = new();
+    private readonly StereoHud _stereoHud = new();
+    private bool _canvasesInEyes;
     private readonly CameraDrawStats[] _cameraStats = new CameraDrawStats[16];
     private int _cameraCount;
 
@@ -41,6 +43,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         var start = Stopwatch.GetTimestamp();
         _scene.DrawnTriangles = 0;
+        _canvasesInEyes = false;
         _scene.DrawCalls = 0;
         _cameraCount = 0;
         var world = World.Current;
@@ -52,7 +55,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var canvasStart = Stopwatch.GetTimestamp();
         CameraTicks = canvasStart - start;
         var canvases = world.UI.Canvases;
-        for (var i = 0; i < canvases.Count; i++)
+        for (var i = 0; i < canvases.Count && !_canvasesInEyes; i++)
         {
             var canvas = canvases[i];
             if (canvas.targetTexture is null && !canvas.IsDestroying)
@@ -125,6 +128,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (stereo)
         {
             _stereo.RenderEyes(camera, scene, _scene, viewport);
+            if (target is null && !_canvasesInEyes)
+            {
+                // in the viewer the screen's overlay belongs inside each lens, not across both
+                var overlay = _stereoHud.Render(this, _resources, World.Current.UI.Canvases, viewport.Width / 2, viewport.Height);
+                _stereo.Overlay(_resources.Target(overlay).Texture);
+                _canvasesInEyes = true;
+            }
         }
         if (target is not null)
         {

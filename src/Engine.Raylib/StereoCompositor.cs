@@ -46,6 +46,26 @@ internal sealed unsafe class StereoCompositor : IDisposable
         }
     }
 
+    /// <summary>Lays a picture (premultiplied, as canvas targets keep it) over the middle of both eyes before distortion.</summary>
+    public void Overlay(Raylib_cs.Texture2D picture)
+    {
+        for (var eye = 0; eye < 2; eye++)
+        {
+            if (_eyes[eye].Id == 0)
+            {
+                return;
+            }
+            var size = new Vector2(_eyes[eye].Texture.Width, _eyes[eye].Texture.Height);
+            var at = new Vector2(MathF.Round((size.X - picture.Width) / 2f), MathF.Round((size.Y - picture.Height) / 2f));
+            Raylib_cs.Raylib.BeginTextureMode(_eyes[eye]);
+            Raylib_cs.Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            var source = new Rectangle(0f, 0f, picture.Width, -picture.Height);
+            Raylib_cs.Raylib.DrawTexturePro(picture, source, new Rectangle(at.X, at.Y, picture.Width, picture.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Raylib_cs.Raylib.EndBlendMode();
+            Raylib_cs.Raylib.EndTextureMode();
+        }
+    }
+
     /// <summary>Lays the two eyes, distorted, into the viewport of the current target.</summary>
     public void Composite(ViewportRect viewport)
     {

@@ -1,14 +1,20 @@
+using PedalSprint.CommandLine;
+using PedalSprint.Rooms.Cluster;
 using PedalSprint.Rooms.Hub;
 using PedalSprint.Rooms.Protocol;
 using PedalSprint.Rooms.Server;
 using PedalSprint.Rooms.Tickets;
 using PedalSprint.RoomServer;
 
-var arguments = ServerArguments.Parse(args, out var error);
+var parsed = CommandLineParse.Parse(ServerArguments.Command, args);
+if (parsed.WantsHelp)
+{
+    return parsed.WriteHelp(Console.Out);
+}
+var arguments = ServerArguments.From(parsed, out var error);
 if (arguments is null)
 {
-    Console.Error.WriteLine(error);
-    Console.Error.WriteLine(ServerArguments.Usage);
+    Console.Error.WriteLine($"{error} (see --help)");
     return 2;
 }
 
@@ -46,20 +52,49 @@ Console.CancelKeyPress += (_, e) =>
     e.Cancel = true;
     stopped.Set();
 };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stopped.Set();
+// not disposed: the exit handler may still wait on it after the last line here
+var finished = new ManualResetEventSlim();
+AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+{
+    stopped.Set();
+    // the process ends when this returns: a cluster node first leaves its cluster, so its rooms move at once
+    finished.Wait(TimeSpan.FromSeconds(10));
+};
 
 using var verifier = tickets;
-using var host = new RoomServerHost(
-    new RoomHubOptions { GameVersion = arguments.GameVersion, Log = Log, Tickets = tickets },
-    listeners: arguments.Listeners,
-    relayWindow: arguments.RelayWindowMs is { } window ? TimeSpan.FromMilliseconds(window) : null,
-    maxPerSource: arguments.MaxPerSource);
+var hubOptions = new RoomHubOptions { GameVersion = arguments.GameVersion, SeatGraceSeconds = arguments.SeatGraceSeconds, Log = Log, Tickets = tickets };
+var relayWindow = arguments.RelayWindowMs is { } window ? TimeSpan.FromMilliseconds(window) : (TimeSpan?)null;
+ClusterServer? cluster = null;
+RoomServerHost host;
 try
 {
-    host.Start(arguments.Bind, arguments.Port);
+    if (arguments.Cluster)
+    {
+        var postgreSql = arguments.ClusterDbFile is { } file ? File.ReadAllText(file).Trim() : null;
+        cluster = await ClusterServer.StartAsync(
+            placement => new RoomServerHost(hubOptions, listeners: arguments.Listeners, relayWindow: relayWindow,
+                maxPerSource: arguments.MaxPerSource, placement: placement),
+            arguments.Bind, arguments.Port,
+            port => new RoomClusterOptions
+            {
+                Address = $"{arguments.Advertise ?? arguments.Bind}:{port}",
+                SiloHost = arguments.Bind,
+                SiloPort = arguments.SiloPort,
+                PrimarySiloPort = arguments.PrimarySiloPort,
+                PostgreSql = postgreSql,
+            });
+        host = cluster.Host;
+        Log($"room node {cluster.Node.Self.Address} joined its cluster");
+    }
+    else
+    {
+        host = new RoomServerHost(hubOptions, listeners: arguments.Listeners, relayWindow: relayWindow, maxPerSource: arguments.MaxPerSource);
+        host.Start(arguments.Bind, arguments.Port);
+    }
 }
-catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException or UnauthorizedAccessException or OrleansException)
 {
+    // the connection string is never logged: it may carry a password
     Log(e.Message);
     return 1;
 }
@@ -76,4 +111,13 @@ if (arguments.StatsSeconds > 0)
 }
 stopped.Wait();
 Log("room server stopping");
+if (cluster is not null)
+{
+    await cluster.DisposeAsync();
+}
+else
+{
+    host.Dispose();
+}
+finished.Set();
 return 0;

@@ -1,15 +1,91 @@
-using System.Globalization;
+using System.CommandLine;
+using PedalSprint.CommandLine;
 
 namespace PedalSprint.RoomServer;
 
 /// <summary>
 /// The room server's command line: --port, --bind, --game-version, --listeners, --relay-window-ms, --stats,
-/// --tickets-key, --max-per-source.
+/// --tickets-key, --max-per-source, --seat-grace, and the cluster's.
 /// </summary>
 public sealed record ServerArguments(int Port, string Bind, string GameVersion, int Listeners)
 {
-    /// <summary>Usage text shown on a bad command line.</summary>
-    public const string Usage = "usage: PedalSprint.RoomServer [--port 5055] [--bind 127.0.0.1] [--game-version v1.0.0] [--listeners N] [--relay-window-ms 2] [--stats SECONDS] [--tickets-key public-key.pem] [--max-per-source 64]";
+    private const int DefaultMaxPerSource = 64;
+
+    private const double DefaultSeatGrace = 15;
+
+    private static readonly Option<int> PortOption = OptionValues.Single("--port", "PORT", "The UDP port to serve rooms on; 0 picks a free one",
+        OptionValues.Int(0, 65535), "--port needs a port number from 0 to 65535", 5055);
+
+    private static readonly Option<string> BindOption = OptionValues.Single("--bind", "ADDRESS", "The IP address to listen on",
+        (string text, out string address) =>
+        {
+            address = text;
+            return System.Net.IPAddress.TryParse(text, out _);
+        },
+        "--bind needs an IP address, e.g. 127.0.0.1 or 0.0.0.0", "127.0.0.1");
+
+    private static readonly Option<string> GameVersionOption = OptionValues.Single("--game-version", "VERSION", "The game version players must have to join",
+        (string text, out string version) =>
+        {
+            version = text;
+            return text.Length > 0;
+        },
+        "--game-version needs a version, e.g. v1.0.0", "v1.0.0");
+
+    private static readonly Option<int?> ListenersOption = OptionValues.Optional("--listeners", "N",
+        "Sockets sharing the port, each with its own thread, from 1 to 16 [default: a third of the cores, from 1 to 8]", OptionValues.Int(1, 16),
+        "--listeners needs a whole number from 1 to 16");
+
+    private static readonly Option<double?> RelayWindowOption = OptionValues.Optional("--relay-window-ms", "MS",
+        $"How long a relay waits for others to share its datagram, from 0 to 50 ms [default: {Rooms.Server.RoomServerHost.DefaultRelayWindow.TotalMilliseconds:0.###}]", OptionValues.Number(0, 50),
+        "--relay-window-ms needs a number of milliseconds from 0 to 50");
+
+    private static readonly Option<int?> StatsOption = OptionValues.Optional("--stats", "SECONDS",
+        "Write a statistics line every SECONDS (1 to 3600) [default: none]", OptionValues.Int(1, 3600),
+        "--stats needs a whole number of seconds from 1 to 3600");
+
+    private static readonly Option<string?> TicketsKeyOption = OptionValues.Text("--tickets-key", "FILE",
+        "The REST server's public key (PEM) that room tickets are checked with [default: none, rooms are open]",
+        "--tickets-key needs the REST server's public key file");
+
+    private static readonly Option<int> MaxPerSourceOption = OptionValues.Single("--max-per-source", "N",
+        "Most connections one source address may hold", OptionValues.Int(1, int.MaxValue), "--max-per-source needs a whole number of at least 1", DefaultMaxPerSource);
+
+    private static readonly Option<double> SeatGraceOption = OptionValues.Single("--seat-grace", "SECONDS",
+        "Seconds a player whose connection vanished keeps its seat for a rejoin (0 to 3600)", OptionValues.Number(0, 3600),
+        "--seat-grace needs a number of seconds from 0 to 3600", DefaultSeatGrace);
+
+    private static readonly Option<bool> ClusterOption = OptionValues.Flag("--cluster",
+        "Run as one node of a cluster of room servers; needs --silo-port and one of --primary-silo and --cluster-db [default: off]");
+
+    private static readonly Option<int?> SiloPortOption = OptionValues.Optional("--silo-port", "PORT",
+        "The node's port for the other nodes [default: none]", OptionValues.Int(1, 65535), "--silo-port needs a port number from 1 to 65535");
+
+    private static readonly Option<int?> PrimarySiloOption = OptionValues.Optional("--primary-silo", "PORT",
+        "The silo port of the node that keeps a development cluster's member list [default: none]", OptionValues.Int(1, 65535),
+        "--primary-silo needs a port number from 1 to 65535");
+
+    private static readonly Option<string?> ClusterDbOption = OptionValues.Text("--cluster-db", "FILE",
+        "A file holding the PostgreSQL connection string of a production cluster's member table [default: none]",
+        "--cluster-db needs a file holding the connection string");
+
+    private static readonly Option<string?> AdvertiseOption = OptionValues.Text("--advertise", "HOST",
+        "The host clients reach this node at, named in redirects [default: the bind address]", "--advertise needs a host name or address",
+        (string text, out string host) =>
+        {
+            host = text;
+            return Uri.CheckHostName(text) != UriHostNameType.Unknown;
+        });
+
+    /// <summary>Every option, for parsing and for --help.</summary>
+    public static RootCommand Command { get; } = new("PedalSprint room server: races between riders over UDP.")
+    {
+        PortOption, BindOption, GameVersionOption, ListenersOption, RelayWindowOption, StatsOption, TicketsKeyOption, MaxPerSourceOption,
+        SeatGraceOption, ClusterOption, SiloPortOption, PrimarySiloOption, ClusterDbOption, AdvertiseOption,
+    };
+
+    /// <summary>Seconds a player whose connection vanished keeps its seat for a rejoin.</summary>
+    public double SeatGraceSeconds { get; init; } = DefaultSeatGrace;
 
     /// <summary>Seconds between two statistics lines on the log; 0 writes none.</summary>
     public int StatsSeconds { get; init; }
@@ -21,48 +97,64 @@ public sealed record ServerArguments(int Port, string Bind, string GameVersion, 
     public string? TicketsKey { get; init; }
 
     /// <summary>Most connections one source address may hold.</summary>
-    public int MaxPerSource { get; init; } = 64;
+    public int MaxPerSource { get; init; } = DefaultMaxPerSource;
+
+    /// <summary>Runs as one node of a cluster of room servers.</summary>
+    public bool Cluster { get; init; }
+
+    /// <summary>The node's port for the other nodes.</summary>
+    public int SiloPort { get; init; }
+
+    /// <summary>The silo port of the node that keeps a development cluster's member list.</summary>
+    public int? PrimarySiloPort { get; init; }
+
+    /// <summary>A file holding the Npgsql connection string of a production cluster's member table (kept off the command line, which others can read).</summary>
+    public string? ClusterDbFile { get; init; }
+
+    /// <summary>The host clients reach this node at, named in redirects; the bind address unless set.</summary>
+    public string? Advertise { get; init; }
 
     /// <summary>Parses the arguments; a bad one gives null and an error text.</summary>
-    public static ServerArguments? Parse(string[] args, out string? error)
+    public static ServerArguments? Parse(string[] args, out string? error) => From(CommandLineParse.Parse(Command, args), out error);
+
+    /// <summary>The arguments of an already parsed command line; a bad one gives null and an error text.</summary>
+    public static ServerArguments? From(CommandLineParse parsed, out string? error)
     {
-        var result = new ServerArguments(5055, "127.0.0.1", "v1.0.0", 0);
-        error = null;
-        for (var i = 0; i < args.Length; i++)
+        error = parsed.Error;
+        if (error is not null)
         {
-            var value = i + 1 < args.Length ? args[i + 1] : null;
-            switch (args[i])
-            {
-                case "--port" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var port) && port is >= 0 and <= 65535:
-                    result = result with { Port = port };
-                    break;
-                case "--bind" when System.Net.IPAddress.TryParse(value, out _):
-                    result = result with { Bind = value! };
-                    break;
-                case "--listeners" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var listeners) && listeners is >= 1 and <= 16:
-                    result = result with { Listeners = listeners };
-                    break;
-                case "--stats" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var stats) && stats is >= 1 and <= 3600:
-                    result = result with { StatsSeconds = stats };
-                    break;
-                case "--relay-window-ms" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var window) && window is >= 0 and <= 50:
-                    result = result with { RelayWindowMs = window };
-                    break;
-                case "--game-version" when !string.IsNullOrEmpty(value):
-                    result = result with { GameVersion = value };
-                    break;
-                case "--tickets-key" when !string.IsNullOrEmpty(value):
-                    result = result with { TicketsKey = value };
-                    break;
-                case "--max-per-source" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var perSource) && perSource >= 1:
-                    result = result with { MaxPerSource = perSource };
-                    break;
-                default:
-                    error = $"bad argument {PedalSprint.Rooms.Protocol.LogText.Quote(args[i])}";
-                    return null;
-            }
-            i++;
+            return null;
         }
-        return result;
+        var result = parsed.Result;
+        var arguments = new ServerArguments(result.GetValue(PortOption), result.GetValue(BindOption)!, result.GetValue(GameVersionOption)!, result.GetValue(ListenersOption) ?? 0)
+        {
+            StatsSeconds = result.GetValue(StatsOption) ?? 0,
+            RelayWindowMs = result.GetValue(RelayWindowOption),
+            TicketsKey = result.GetValue(TicketsKeyOption),
+            MaxPerSource = result.GetValue(MaxPerSourceOption),
+            SeatGraceSeconds = result.GetValue(SeatGraceOption),
+            Cluster = result.GetValue(ClusterOption),
+            SiloPort = result.GetValue(SiloPortOption) ?? 0,
+            PrimarySiloPort = result.GetValue(PrimarySiloOption),
+            ClusterDbFile = result.GetValue(ClusterDbOption),
+            Advertise = result.GetValue(AdvertiseOption),
+        };
+        error = arguments.ClusterError();
+        return error is null ? arguments : null;
+    }
+
+    private string? ClusterError()
+    {
+        if (!Cluster)
+        {
+            return SiloPort != 0 || PrimarySiloPort is not null || ClusterDbFile is not null || Advertise is not null
+                ? "the cluster's arguments need \"--cluster\"" : null;
+        }
+        if (SiloPort == 0)
+        {
+            return "\"--cluster\" needs \"--silo-port\"";
+        }
+        return (PrimarySiloPort is null) == (ClusterDbFile is null)
+            ? "\"--cluster\" needs one of \"--primary-silo\" and \"--cluster-db\"" : null;
     }
 }

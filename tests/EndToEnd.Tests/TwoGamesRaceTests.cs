@@ -30,6 +30,8 @@ public sealed class TwoGamesRaceTests : IAsyncLifetime
         {
             Tickets = _tickets,
             StateRecordsPerSecond = 4 * new RoomHubOptions().StateRecordsPerSecond,
+            // a short seat grace, so a dead game leaves the room soon after it times out
+            SeatGraceSeconds = 2,
         });
         _rooms.Start("127.0.0.1", 0);
     }
@@ -86,9 +88,10 @@ public sealed class TwoGamesRaceTests : IAsyncLifetime
         Assert.Equal(2, slow.Count(l => l.StartsWith($"row {Fast} ", StringComparison.Ordinal)));
         Assert.Equal(0, slow.Count(l => l.StartsWith("finished ", StringComparison.Ordinal)));
 
-        // a game that dies mid-race disappears from the other within the room server's timeout
+        // a game that dies mid-race disappears from the other once the room server's timeout and seat grace are over
         slow.Kill();
         fast.WaitFor($"gone {Slow}", 12);
+        Assert.Equal(0, fast.Count(l => l.StartsWith("hud ", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -19,7 +19,8 @@ using PedalSprint.GameHost;
 // --challenges on the host signs in at --api and polls for challenges; then every report ends with " @" and the game time, and it also
 // reports "signed in", "invitation ROOM", "joinuser USERID", "waiting USERID STATUS" when a waiting row's status
 // changes, "welcome" and "countdown". It also reports "ranked ROWS of RIDERS" whenever the race HUD's ranked list
-// or the riders it should list change in number.
+// or the riders it should list change in number, "hud TEXT" whenever the HUD's connection banner changes ("hud -"
+// when it hides), "own rider gone", "reward" and "leaderboard" as they open.
 // With --practice TRACK the game rides that practice track at a steady --speed instead, through the windows; see
 // Practice.cs for its reports and commands.
 
@@ -99,6 +100,9 @@ var riders = new Dictionary<BicycleCtrl, int>();
 var rowTexts = new Dictionary<LeaderboardWindowListItemCtrl, string>();
 var rows = new List<LeaderboardWindowListItemCtrl>();
 var finishedReported = false;
+var bannerShown = "-";
+BicycleCtrl? ownRider = null;
+var windowsSeen = new HashSet<string>();
 List<int>? toChallenge = null;
 ChallengeAcceptWindowCtrl? invitation = null;
 var statuses = new Dictionary<int, WaitingPlayersWindowListItemCtrl.Status>();
@@ -142,6 +146,7 @@ while (clock.Elapsed.TotalSeconds < options.Lifetime)
     frames++;
     WatchRiders();
     WatchLeaderboard();
+    WatchHud();
     WatchChallenge();
     WatchRanking();
 
@@ -184,6 +189,35 @@ void WatchRiders()
         Report($"rider {user.id} {user.jeseyId}");
         rider.OnFinishForLeaderboard += info =>
             Report($"finish {info.userInfo?.id} {info.finishTime.ToString(CultureInfo.InvariantCulture)}");
+    }
+}
+
+void WatchHud()
+{
+    if (GameplayWindowCtrl.instance is { } hud)
+    {
+        var shown = hud.ConnectionBanner.activeSelf ? hud.ConnectionText.text : "-";
+        if (shown != bannerShown)
+        {
+            bannerShown = shown;
+            Report("hud " + shown);
+        }
+    }
+    if (scene.player is { } player)
+    {
+        ownRider = player;
+    }
+    if (ownRider is { IsDestroyed: true })
+    {
+        ownRider = null;
+        Report("own rider gone");
+    }
+    foreach (var (name, open) in new[] { ("reward", UIController.instance?.GetComponentInChildren<RewardWindowCtrl>() is not null), ("leaderboard", LeaderboardWindowCtrl.instance is not null) })
+    {
+        if (open && windowsSeen.Add(name))
+        {
+            Report(name);
+        }
     }
 }
 

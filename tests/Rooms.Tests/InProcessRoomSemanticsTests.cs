@@ -1,6 +1,8 @@
+using PedalSprint.Rooms.Hub;
+
 namespace PedalSprint.Rooms.Tests;
 
 public sealed class InProcessRoomSemanticsTests : RoomSemanticsTests
 {
-    protected override RoomWorld CreateWorld() => new InProcessWorld();
+    protected override RoomWorld CreateWorld(RoomHubOptions? options = null) => new InProcessWorld(options);
 }

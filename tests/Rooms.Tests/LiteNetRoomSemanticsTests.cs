@@ -1,6 +1,8 @@
+using PedalSprint.Rooms.Hub;
+
 namespace PedalSprint.Rooms.Tests;
 
 public sealed class LiteNetRoomSemanticsTests : RoomSemanticsTests
 {
-    protected override RoomWorld CreateWorld() => new LiteNetWorld();
+    protected override RoomWorld CreateWorld(RoomHubOptions? options = null) => new LiteNetWorld(options);
 }

@@ -349,17 +349,17 @@ public abstract class RoomSemanticsTests
     }
 
     [Fact]
-    public void A_vanished_client_times_out_within_five_seconds_and_the_empty_room_closes()
+    public void A_vanished_client_times_out_keeps_its_seat_for_the_grace_and_the_empty_room_closes()
     {
-        using var world = CreateWorld();
+        using var world = CreateWorld(new RoomHubOptions { SeatGraceSeconds = 1 });
         var (stayer, vanisher) = Pair(world);
         var gone = vanisher.Client.Instantiate("Bicycle");
         world.RunUntil(() => stayer.Objects.ContainsKey(gone.ViewId), "the object should arrive");
 
         world.Vanish(vanisher);
         var clock = Stopwatch.StartNew();
-        world.RunUntil(() => stayer.Client.CurrentRoom!.Players.Count == 1, "the vanished player should leave", seconds: 6);
-        Assert.True(clock.Elapsed.TotalSeconds < 5, $"timed out after {clock.Elapsed.TotalSeconds:F1} s");
+        world.RunUntil(() => stayer.Client.CurrentRoom!.Players.Count == 1, "the vanished player should leave", seconds: 7);
+        Assert.True(clock.Elapsed.TotalSeconds is > 1 and < 6, $"left after {clock.Elapsed.TotalSeconds:F1} s");
         Assert.False(stayer.Objects.ContainsKey(gone.ViewId));
         Assert.True(stayer.Client.IsMasterClient);
 
@@ -368,15 +368,15 @@ public abstract class RoomSemanticsTests
     }
 
     [Fact]
-    public void Losing_the_service_reports_connection_lost_and_clears_the_room()
+    public void Losing_the_service_for_longer_than_the_seat_grace_reports_connection_lost_and_clears_the_room()
     {
-        using var world = CreateWorld();
+        using var world = CreateWorld(new RoomHubOptions { SeatGraceSeconds = 1 });
         var (a, b) = Pair(world);
         a.Client.Instantiate("Bicycle");
         world.RunUntil(() => b.Objects.Count == 1, "the object should arrive");
 
         world.StopServer();
-        world.RunUntil(() => !a.Client.IsConnected && !b.Client.IsConnected, "both should notice");
+        world.RunUntil(() => !a.Client.InRoom && !b.Client.InRoom, "both should give the room up", seconds: 12);
         Assert.All(new[] { a, b }, c =>
         {
             Assert.Contains("disconnected connection lost", c.Trace);
@@ -388,7 +388,7 @@ public abstract class RoomSemanticsTests
         Assert.Equal(["connection lost"], a.JoinFailures);
     }
 
-    protected abstract RoomWorld CreateWorld();
+    protected abstract RoomWorld CreateWorld(RoomHubOptions? options = null);
 
     private static (TestClient First, TestClient Second) Pair(RoomWorld world)
     {

@@ -1,8 +1,9 @@
+using System.CommandLine;
 using System.Data.Common;
-using System.Globalization;
 using PedalSprint.Api.Auth;
 using PedalSprint.Api.Data;
 using PedalSprint.Api.Endpoints;
+using PedalSprint.CommandLine;
 
 namespace PedalSprint.Api.Hosting;
 
@@ -18,125 +19,78 @@ public static class ApiCommand
     // Far beyond any real use, and far below where an expiry date overflows.
     private const int MaxTokenDays = 36_500;
 
-    private const string Usage = """
-        usage:
-          PedalSprint.Api [--urls URL] [--db DB] [--data DIR] [--key FILE] [--no-request-log]   serve
-                          [--user-writes-per-second N] [--user-write-burst N] [--challenges-per-minute N]
-                          [--feed-uploads-per-hour N] [--feed-mib-per-hour N]
-          PedalSprint.Api seed [--db DB] [--data DIR]                                add the demo users
-          PedalSprint.Api token ID [--db DB] [--data DIR] [--key FILE] [--days N]    print "Bearer <token>" for user ID
-          PedalSprint.Api public-key [--db DB] [--data DIR] [--key FILE]             print the token-verifying key
-        DB is a SQLite file or a PostgreSQL connection string ("Host=…;Port=5432;Username=…;Database=…"),
-        which needs --data DIR, a folder that all servers of that database share.
-        """;
+    private static readonly ApiServerOptions Defaults = new() { DbPath = DefaultDb };
+
+    private static readonly Option<string> DbOption = Recursive(OptionValues.Single("--db", "DB",
+        "A SQLite file, or a PostgreSQL connection string (\"Host=…;Port=5432;Username=…;Database=…\") which needs --data",
+        (string text, out string db) =>
+        {
+            db = text;
+            return true;
+        },
+        "--db needs a SQLite file or a PostgreSQL connection string", DefaultDb));
+
+    private static readonly Option<string?> DataOption = Recursive(OptionValues.Text("--data", "DIR",
+        "The folder for pictures and keys, shared by all servers of a PostgreSQL database [default: beside a SQLite file]", "--data needs a folder"));
+
+    private static readonly Option<string?> KeyOption = OptionValues.Text("--key", "FILE",
+        "The token-signing key (PEM) [default: the one in the data folder]", "--key needs a file name");
+
+    // Kestrel's own forms pass through (several joined by ';', a host of * or +); only the scheme is checked here
+    private static readonly Option<string> UrlsOption = OptionValues.Single("--urls", "URL", "The address to serve; several are joined by ';'",
+        (string text, out string url) =>
+        {
+            url = text;
+            return text.Split(';').All(part => part.Trim() is var one
+                && ((one.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && one.Length > 7)
+                    || (one.StartsWith("https://", StringComparison.OrdinalIgnoreCase) && one.Length > 8)));
+        },
+        "--urls needs http or https URLs, e.g. http://127.0.0.1:5080", DefaultUrl);
+
+    private static readonly Option<bool> NoRequestLogOption = OptionValues.Flag("--no-request-log", "Do not log each request [default: logged]");
+
+    private static readonly Option<int> UserWritesOption = Limit("--user-writes-per-second", "Writes a second one user may make", Defaults.UserWritesPerSecond);
+
+    private static readonly Option<int> UserBurstOption = Limit("--user-write-burst", "Writes one user may make at once", Defaults.UserWriteBurst);
+
+    private static readonly Option<int> ChallengesOption = Limit("--challenges-per-minute", "Challenge requests a minute one user may send", Defaults.ChallengeRequestsPerMinute);
+
+    private static readonly Option<int> FeedUploadsOption = Limit("--feed-uploads-per-hour", "Feed uploads an hour one user may make", Defaults.FeedUploadsPerHour);
+
+    private static readonly Option<int> FeedMibOption = Limit("--feed-mib-per-hour", "MiB of feed uploads an hour one user may make", (int)(Defaults.FeedBytesPerHour >> 20));
+
+    private static readonly Option<int?> DaysOption = OptionValues.Optional("--days", "N",
+        $"Days the token stays valid [default: {TokenService.DefaultLifetime.TotalDays:0}]", OptionValues.Int(1, MaxTokenDays),
+        $"--days must be a whole number from 1 to {MaxTokenDays}");
+
+    private static readonly Argument<string?> IdArgument = new("ID") { Description = "The user's id", Arity = ArgumentArity.ZeroOrOne };
+
+    private static readonly Command SeedCommand = new("seed", "Add the demo users");
+
+    private static readonly Command TokenCommand = new("token", "Print \"Bearer <token>\" for user ID") { IdArgument, DaysOption, KeyOption };
+
+    private static readonly Command PublicKeyCommand = new("public-key", "Print the token-verifying key") { KeyOption };
+
+    /// <summary>Serving is the command without a name; the others are its subcommands.</summary>
+    public static RootCommand Command { get; } = CreateCommand();
 
     /// <summary>Runs the command in <paramref name="args"/>; returns the process exit code.</summary>
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors)
     {
-        var words = new List<string>();
-        string db = DefaultDb, url = DefaultUrl;
-        string? data = null, key = null, days = null;
-        var logRequests = true;
-        var limits = new Dictionary<string, string>();
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--db" when i + 1 < args.Length:
-                    db = args[++i];
-                    break;
-                case "--data" when i + 1 < args.Length:
-                    data = args[++i];
-                    break;
-                case "--key" when i + 1 < args.Length:
-                    key = args[++i];
-                    break;
-                case "--urls" when i + 1 < args.Length:
-                    url = args[++i];
-                    break;
-                case "--days" when i + 1 < args.Length:
-                    days = args[++i];
-                    break;
-                case "--user-writes-per-second" or "--user-write-burst" or "--challenges-per-minute"
-                    or "--feed-uploads-per-hour" or "--feed-mib-per-hour" when i + 1 < args.Length:
-                    limits[args[i]] = args[++i];
-                    break;
-                case "--no-request-log":
-                    logRequests = false;
-                    break;
-                case var option when option.StartsWith("--", StringComparison.Ordinal):
-                    return Fail(errors, $"unknown or incomplete option {option}");
-                case var word:
-                    words.Add(word);
-                    break;
-            }
-        }
-
+        var parsed = CommandLineParse.Parse(Command, args);
+        if (parsed.WantsHelp)
+            return parsed.WriteHelp(output);
+        if (parsed.Error is { } error)
+            return Fail(errors, error);
+        var result = parsed.Result;
+        var db = result.GetValue(DbOption)!;
+        var data = result.GetValue(DataOption);
+        var key = result.GetValue(KeyOption);
         if (ApiDatabase.IsPostgres(db) && string.IsNullOrWhiteSpace(data))
             return Fail(errors, ApiPaths.MissingDataFolder);
-
         try
         {
-            switch (words)
-            {
-                case []:
-                    int Limit(string option, int fallback) =>
-                        limits.TryGetValue(option, out var text) ? int.Parse(text, NumberStyles.None, CultureInfo.InvariantCulture) : fallback;
-                    ApiServerOptions options;
-                    try
-                    {
-                        var defaults = new ApiServerOptions { DbPath = db };
-                        options = new ApiServerOptions
-                        {
-                            DbPath = db,
-                            DataFolder = data,
-                            KeyFile = key,
-                            Url = url,
-                            LogRequests = logRequests,
-                            UserWritesPerSecond = Limit("--user-writes-per-second", defaults.UserWritesPerSecond),
-                            UserWriteBurst = Limit("--user-write-burst", defaults.UserWriteBurst),
-                            ChallengeRequestsPerMinute = Limit("--challenges-per-minute", defaults.ChallengeRequestsPerMinute),
-                            FeedUploadsPerHour = Limit("--feed-uploads-per-hour", defaults.FeedUploadsPerHour),
-                            FeedBytesPerHour = Limit("--feed-mib-per-hour", (int)(defaults.FeedBytesPerHour >> 20)) * (1L << 20),
-                        };
-                    }
-                    catch (Exception e) when (e is FormatException or OverflowException)
-                    {
-                        return Fail(errors, "the limits must be positive whole numbers");
-                    }
-                    if (options.UserWritesPerSecond < 1 || options.UserWriteBurst < 1 || options.ChallengeRequestsPerMinute < 1 || options.FeedUploadsPerHour < 1 || options.FeedBytesPerHour < 1)
-                        return Fail(errors, "the limits must be positive whole numbers");
-                    await using (var server = await ApiServer.StartAsync(options))
-                    {
-                        output.WriteLine($"PedalSprint API on {server.BaseUrl}, database {server.DatabaseName}");
-                        await server.WaitForShutdownAsync();
-                    }
-                    return 0;
-                case ["seed"]:
-                    await DemoData.SeedAsync(db, data);
-                    var seeded = ApiDatabase.IsPostgres(db) ? new ApiDatabase(db).Description : Path.GetFullPath(db);
-                    output.WriteLine($"demo users {string.Join(", ", DemoData.UserIds)} are in {seeded}");
-                    return 0;
-                case ["token", var idText]:
-                    if (ApiResults.ParseId(idText) is not { } id)
-                        return Fail(errors, "the user id must be an integer");
-                    TimeSpan? lifetime = null;
-                    if (days is not null)
-                    {
-                        if (!int.TryParse(days, CultureInfo.InvariantCulture, out var d) || d is < 1 or > MaxTokenDays)
-                            return Fail(errors, $"--days must be a whole number from 1 to {MaxTokenDays}");
-                        lifetime = TimeSpan.FromDays(d);
-                    }
-                    using (var tokens = TokenService.Open(db, data, key))
-                        output.WriteLine(tokens.CreateBearer(id, lifetime));
-                    return 0;
-                case ["public-key"]:
-                    using (var tokens = TokenService.Open(db, data, key))
-                        output.Write(tokens.PublicKeyPem + "\n");
-                    return 0;
-                default:
-                    return Fail(errors, $"unknown command {string.Join(' ', words)}");
-            }
+            return await RunAsync(result, db, data, key, output, errors);
         }
         catch (DbException e)
         {
@@ -146,10 +100,77 @@ public static class ApiCommand
         }
     }
 
+    private static async Task<int> RunAsync(ParseResult result, string db, string? data, string? key, TextWriter output, TextWriter errors)
+    {
+        var command = result.CommandResult.Command;
+        if (command == SeedCommand)
+        {
+            await DemoData.SeedAsync(db, data);
+            var seeded = ApiDatabase.IsPostgres(db) ? new ApiDatabase(db).Description : Path.GetFullPath(db);
+            output.WriteLine($"demo users {string.Join(", ", DemoData.UserIds)} are in {seeded}");
+            return 0;
+        }
+        if (command == TokenCommand)
+        {
+            if (ApiResults.ParseId(result.GetValue(IdArgument) ?? "") is not { } id)
+                return Fail(errors, "token needs the user id, an integer");
+            TimeSpan? lifetime = result.GetValue(DaysOption) is { } days ? TimeSpan.FromDays(days) : null;
+            using (var tokens = TokenService.Open(db, data, key))
+                output.WriteLine(tokens.CreateBearer(id, lifetime));
+            return 0;
+        }
+        if (command == PublicKeyCommand)
+        {
+            using (var tokens = TokenService.Open(db, data, key))
+                output.Write(tokens.PublicKeyPem + "\n");
+            return 0;
+        }
+        var options = new ApiServerOptions
+        {
+            DbPath = db,
+            DataFolder = data,
+            KeyFile = key,
+            Url = result.GetValue(UrlsOption)!,
+            LogRequests = !result.GetValue(NoRequestLogOption),
+            UserWritesPerSecond = result.GetValue(UserWritesOption),
+            UserWriteBurst = result.GetValue(UserBurstOption),
+            ChallengeRequestsPerMinute = result.GetValue(ChallengesOption),
+            FeedUploadsPerHour = result.GetValue(FeedUploadsOption),
+            FeedBytesPerHour = result.GetValue(FeedMibOption) * (1L << 20),
+        };
+        await using (var server = await ApiServer.StartAsync(options))
+        {
+            output.WriteLine($"PedalSprint API on {server.BaseUrl}, database {server.DatabaseName}");
+            await server.WaitForShutdownAsync();
+        }
+        return 0;
+    }
+
+    private static RootCommand CreateCommand()
+    {
+        var root = new RootCommand("PedalSprint REST server: serves the API until stopped.")
+        {
+            DbOption, DataOption, KeyOption, UrlsOption, NoRequestLogOption,
+            UserWritesOption, UserBurstOption, ChallengesOption, FeedUploadsOption, FeedMibOption,
+            SeedCommand, TokenCommand, PublicKeyCommand,
+        };
+        // serving needs no command word; without an action the parser would ask for one
+        root.SetAction(_ => 0);
+        return root;
+    }
+
+    private static Option<int> Limit(string name, string description, int defaultValue) =>
+        OptionValues.Single(name, "N", description, OptionValues.Int(1, int.MaxValue), $"{name} needs a positive whole number", defaultValue);
+
+    private static Option<T> Recursive<T>(Option<T> option)
+    {
+        option.Recursive = true;
+        return option;
+    }
+
     private static int Fail(TextWriter errors, string reason)
     {
-        errors.WriteLine(reason);
-        errors.WriteLine(Usage);
+        errors.WriteLine($"{reason} (see --help)");
         return 2;
     }
 }

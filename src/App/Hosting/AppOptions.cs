@@ -1,13 +1,12 @@
+using System.CommandLine;
 using System.Globalization;
+using PedalSprint.CommandLine;
 
 namespace PedalSprint.App.Hosting;
 
 /// <summary>The command line.</summary>
 public sealed record AppOptions
 {
-    public const string Usage =
-        "usage: PedalSprint.App [--frames N] [--screenshot FILE] [--click X,Y@N]... [--hosted] [--settings FILE] [--set NAME=VALUE]... [--headless] [--sensor-sim KMH] [--sensor ble:auto|ble:ADDRESS|ant:auto|ant:PORT|none] [--api URL] [--rooms HOST:PORT] [--tour DIR]";
-
     /// <summary>Exit after this many frames; null runs until the window closes or the game quits.</summary>
     public int? Frames { get; init; }
 
@@ -48,124 +47,111 @@ public sealed record AppOptions
     /// <summary>Play the tour's friend, headless: accept the tour's challenge, race, challenge back when told.</summary>
     public bool TourFriend { get; init; }
 
-    /// <summary>Reads the arguments; on a mistake returns null with a one-line reason.</summary>
-    public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
-    {
-        error = null;
-        var options = new AppOptions();
-        var clicks = new List<ScriptedClick>();
-        var assignments = new List<string>();
-        for (var i = 0; i < args.Count; i++)
+    private static readonly Option<int?> FramesOption = OptionValues.Optional("--frames", "N",
+        "Exit after this many frames [default: run until the window closes or the game quits]", OptionValues.Int(1, int.MaxValue),
+        "--frames needs a whole number of at least 1");
+
+    private static readonly Option<string?> ScreenshotOption = OptionValues.Text("--screenshot", "FILE",
+        "Write a PNG of the last frame here [default: none]", "--screenshot needs a file name");
+
+    private static readonly Option<List<ScriptedClick>> ClickOption = OptionValues.Repeated<ScriptedClick>("--click", "X,Y@N",
+        "Click the window at X,Y on frame N (from 1); may be repeated [default: none]", ScriptedClick.TryParse,
+        "--click needs X,Y@N (window position and a frame from 1)");
+
+    private static readonly Option<bool> HostedOption = OptionValues.Flag("--hosted", "Take host-app messages on standard input [default: off]");
+
+    private static readonly Option<string?> SettingsOption = OptionValues.Text("--settings", "FILE",
+        "Read the game settings from this file [default: none]", "--settings needs a file name");
+
+    private static readonly Option<List<string>> SetOption = OptionValues.Repeated<string>("--set", "NAME=VALUE",
+        "Set one game setting, over the settings file; may be repeated [default: none]",
+        (string text, out string value) =>
         {
-            var arg = args[i];
-            switch (arg)
-            {
-                case "--frames":
-                    if (!TryValue(args, ref i, out var frames) || !int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count < 1)
-                    {
-                        error = "--frames needs a whole number of at least 1";
-                        return null;
-                    }
-                    options = options with { Frames = count };
-                    break;
-                case "--screenshot":
-                    if (!TryValue(args, ref i, out var shot))
-                    {
-                        error = "--screenshot needs a file name";
-                        return null;
-                    }
-                    options = options with { ScreenshotPath = shot };
-                    break;
-                case "--click":
-                    if (!TryValue(args, ref i, out var clickText) || !ScriptedClick.TryParse(clickText, out var click))
-                    {
-                        error = "--click needs X,Y@N (window position and a frame from 1)";
-                        return null;
-                    }
-                    clicks.Add(click);
-                    break;
-                case "--hosted":
-                    options = options with { Hosted = true };
-                    break;
-                case "--settings":
-                    if (!TryValue(args, ref i, out var settings))
-                    {
-                        error = "--settings needs a file name";
-                        return null;
-                    }
-                    options = options with { SettingsPath = settings };
-                    break;
-                case "--set":
-                    if (!TryValue(args, ref i, out var assignment) || assignment.IndexOf('=', StringComparison.Ordinal) <= 0)
-                    {
-                        error = "--set needs NAME=VALUE (a setting of the game)";
-                        return null;
-                    }
-                    assignments.Add(assignment);
-                    break;
-                case "--headless":
-                    options = options with { Headless = true };
-                    break;
-                case "--sensor-sim":
-                    if (!TryValue(args, ref i, out var kmhText)
-                        || !float.TryParse(kmhText, NumberStyles.Float, CultureInfo.InvariantCulture, out var kmh) || !float.IsFinite(kmh) || kmh < 0f)
-                    {
-                        error = "--sensor-sim needs a speed in km/h (a number of at least 0)";
-                        return null;
-                    }
-                    options = options with { SensorSimKmh = kmh };
-                    break;
-                case "--sensor":
-                    if (!TryValue(args, ref i, out var sensorText))
-                    {
-                        error = "--sensor needs a sensor: ble:auto, ble:ADDRESS, ant:auto, ant:PORT or none";
-                        return null;
-                    }
-                    if (!Game.Riding.SensorChoice.IsValid(sensorText, out var why))
-                    {
-                        error = $"--sensor: {why}";
-                        return null;
-                    }
-                    options = options with { Sensor = sensorText };
-                    break;
-                case "--api":
-                    if (!TryValue(args, ref i, out var apiText) || !TryParseApiUrl(apiText, out var api))
-                    {
-                        error = "--api needs an http or https URL of a running server, e.g. http://127.0.0.1:5080";
-                        return null;
-                    }
-                    options = options with { ApiUrl = api };
-                    break;
-                case "--rooms":
-                    if (!TryValue(args, ref i, out var roomsText) || !TryParseHostPort(roomsText, out var rooms))
-                    {
-                        error = "--rooms needs HOST:PORT of a running room server, e.g. 127.0.0.1:5055";
-                        return null;
-                    }
-                    options = options with { Rooms = rooms };
-                    break;
-                case "--tour":
-                    if (!TryValue(args, ref i, out var tour))
-                    {
-                        error = "--tour needs a folder for the pictures";
-                        return null;
-                    }
-                    options = options with { TourFolder = tour };
-                    break;
-                case TourFriendOption:
-                    options = options with { TourFriend = true, Headless = true };
-                    break;
-                default:
-                    error = $"unknown option {arg}";
-                    return null;
-            }
+            value = text;
+            return text.IndexOf('=', StringComparison.Ordinal) > 0;
+        },
+        "--set needs NAME=VALUE (a setting of the game)");
+
+    private static readonly Option<bool> HeadlessOption = OptionValues.Flag("--headless", "No window: a fixed 1/60 s step paced in real time [default: off]");
+
+    private static readonly Option<float?> SensorSimOption = OptionValues.Optional("--sensor-sim", "KMH",
+        "Ride a simulated bike sensor at this speed in km/h [default: none]",
+        (string text, out float kmh) => float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out kmh) && float.IsFinite(kmh) && kmh >= 0f,
+        "--sensor-sim needs a speed in km/h (a number of at least 0)");
+
+    private static readonly Option<string?> SensorOption = OptionValues.Text("--sensor", "SENSOR",
+        "The bike sensor: ble:auto, ble:ADDRESS, ant:auto, ant:PORT, ant:PORT:TYPE:NUMBER or none [default: the setting, then the one chosen last]",
+        "--sensor needs a sensor: ble:auto, ble:ADDRESS, ant:auto, ant:PORT or none");
+
+    private static readonly Option<string?> ApiOption = OptionValues.Text("--api", "URL",
+        "A running REST server, e.g. http://127.0.0.1:5080 [default: one started in-process]",
+        "--api needs an http or https URL of a running server, e.g. http://127.0.0.1:5080", TryParseApiUrl);
+
+    private static readonly Option<string?> RoomsOption = OptionValues.Text("--rooms", "HOST:PORT",
+        "A running room server, e.g. 127.0.0.1:5055 [default: rooms served in-process]",
+        "--rooms needs HOST:PORT of a running room server, e.g. 127.0.0.1:5055",
+        (string text, out string value) =>
+        {
+            value = text;
+            return TryParseHostPort(text, out _);
+        });
+
+    private static readonly Option<string?> TourOption = OptionValues.Text("--tour", "DIR",
+        "Play the scripted tour and save a picture of every screen into DIR [default: off]", "--tour needs a folder for the pictures");
+
+    private static readonly Option<bool> TourFriendFlag = OptionValues.Flag(TourFriendOption,
+        "Play the tour's friend, headless; the tour starts this App itself [default: off]");
+
+    /// <summary>Every option, for parsing and for --help.</summary>
+    public static RootCommand Command { get; } = new("PedalSprint: a cycling race for a rider on a stationary bike.")
+    {
+        FramesOption, ScreenshotOption, ClickOption, HostedOption, SettingsOption, SetOption, HeadlessOption,
+        SensorSimOption, SensorOption, ApiOption, RoomsOption, TourOption, TourFriendFlag,
+    };
+
+    /// <summary>Reads the arguments; on a mistake returns null with a one-line reason.</summary>
+    public static AppOptions? Parse(IReadOnlyList<string> args, out string? error) => From(CommandLineParse.Parse(Command, args), out error);
+
+    /// <summary>The options of an already parsed command line; on a mistake null with a one-line reason.</summary>
+    public static AppOptions? From(CommandLineParse parsed, out string? error)
+    {
+        error = parsed.Error;
+        if (error is not null)
+        {
+            return null;
+        }
+        var result = parsed.Result;
+        var options = new AppOptions
+        {
+            Frames = result.GetValue(FramesOption),
+            ScreenshotPath = result.GetValue(ScreenshotOption),
+            Clicks = result.GetValue(ClickOption) ?? [],
+            Hosted = result.GetValue(HostedOption),
+            SettingsPath = result.GetValue(SettingsOption),
+            Settings = result.GetValue(SetOption) ?? [],
+            Headless = result.GetValue(HeadlessOption),
+            SensorSimKmh = result.GetValue(SensorSimOption),
+            Sensor = result.GetValue(SensorOption),
+            ApiUrl = result.GetValue(ApiOption),
+            Rooms = result.GetValue(RoomsOption) is { } rooms && TryParseHostPort(rooms, out var endpoint) ? endpoint : null,
+            TourFolder = result.GetValue(TourOption),
+            TourFriend = result.GetValue(TourFriendFlag),
+        };
+        if (options.TourFriend)
+        {
+            options = options with { Headless = true };
+        }
+        if (options.Sensor is { } sensor && !Game.Riding.SensorChoice.IsValid(sensor, out var why))
+        {
+            error = $"--sensor: {why}";
+            return null;
         }
         if (options.Headless && options.ScreenshotPath is not null)
         {
             error = "--screenshot needs a window; it cannot be used with --headless";
             return null;
         }
-        if (options.TourFolder is not null && (options.Headless || options.Hosted || options.Frames is not null || clicks.Count > 0))
+        if (options.TourFolder is not null && (options.Headless || options.Hosted || options.Frames is not null || options.Clicks.Count > 0))
         {
             error = "--tour plays on its own in a window; it cannot be used with --headless, --hosted, --frames or --click";
             return null;
@@ -180,7 +166,7 @@ public sealed record AppOptions
             error = $"settings file not found: {path}";
             return null;
         }
-        return options with { Clicks = clicks, Settings = assignments };
+        return options;
     }
 
     /// <summary>An absolute http(s) URL with a host and nothing after the path; kept without its trailing slash.</summary>
@@ -236,16 +222,5 @@ public sealed record AppOptions
         {
             return false;
         }
-    }
-
-    private static bool TryValue(IReadOnlyList<string> args, ref int i, out string value)
-    {
-        if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
-        {
-            value = args[++i];
-            return true;
-        }
-        value = "";
-        return false;
     }
 }

@@ -48,6 +48,9 @@ public static class RoomConnection
         return new InProcessTransport(embedded);
     }
 
+    /// <summary>A transport to another node of a room cluster, for a join the chosen server redirected there.</summary>
+    public static IRoomTransport CreateNodeTransport(string host, int port) => new LiteNetTransport(host, port);
+
     /// <summary>The service inside this process, started on first use.</summary>
     // only this process reaches it, and its clients keep the game's time, so rates are left to the game
     internal static InProcessRoomServer embedded => s_embedded ??= new InProcessRoomServer(new RoomHubOptions { Tickets = s_tickets, LimitRates = false });

@@ -42,7 +42,9 @@ public sealed class Socket : Behaviour
     /// <summary>The callback of the most recent <see cref="JoinRoom"/>; a later join replaces it.</summary>
     private static Action? _onJoinedRoom;
 
+    private readonly List<GameObject> _keptRiders = new();
     private RoomClient? _client;
+    private bool _roomLost;
     // who the connection's ticket names (null: nobody); a player signed in since needs a connection of its own
     private int? _ticketUser;
     private bool _fetchingTicket;
@@ -80,6 +82,12 @@ public sealed class Socket : Behaviour
 
     /// <summary>The name of the room this client is in; null outside a room.</summary>
     public static string? RoomName => instance?._client?.CurrentRoom?.Name;
+
+    /// <summary>True while the room's service cannot be heard and the client tries to win its seat back.</summary>
+    public static bool IsConnectionDown => instance?._client?.IsInterrupted ?? false;
+
+    /// <summary>True once the room could not be won back, until the next join or leave: the race goes on offline.</summary>
+    public static bool IsRoomLost => instance?._roomLost ?? false;
 
     internal RoomClient? client => _client;
 
@@ -120,6 +128,7 @@ public sealed class Socket : Behaviour
             OnJoinFailed?.Invoke(JoinFailureReason.NoService);
             return;
         }
+        instance?.ForgetLostRoom();
         // a room name from outside (a challenge request) may be one the room service refuses
         if (!NameRule.IsValid(roomId))
         {
@@ -142,6 +151,7 @@ public sealed class Socket : Behaviour
     {
         if (instance is { } socket)
         {
+            socket.ForgetLostRoom();
             socket._joinAfterTicket = null;
             socket._client?.LeaveRoom();
         }
@@ -260,7 +270,11 @@ public sealed class Socket : Behaviour
     {
         RegisterInstance<Socket>();
         // the room client keeps time by the frames' real time, so its send rate follows the game's own steps
-        _client = new RoomClient(RoomConnection.CreateTransport(), () => Time.unscaledTime) { Log = line => Log.Info(line) };
+        _client = new RoomClient(RoomConnection.CreateTransport(), () => Time.unscaledTime)
+        {
+            Log = line => Log.Info(line),
+            NodeTransport = RoomConnection.CreateNodeTransport,
+        };
         _client.Connected += OnConnectedToMaster;
         _client.JoinedLobby += () => Log.Info("joined lobby");
         _client.JoinedRoom += OnJoinedRoom;
@@ -269,6 +283,8 @@ public sealed class Socket : Behaviour
         _client.PlayerEntered += player => Log.Info($"{player} entered the room");
         _client.ObjectCreated += OnObjectCreated;
         _client.ObjectRemoved += OnObjectRemoved;
+        _client.Rejoined += () => Log.Info($"rejoined room {_client?.CurrentRoom?.Name}");
+        _client.RoomLost += OnRoomLost;
         InvokeRepeating(CheckForConnectionRepeat, 10f, 3f);
     }
 
@@ -494,12 +510,35 @@ public sealed class Socket : Behaviour
         }
     }
 
-    private static void OnObjectRemoved(NetworkedObject handle)
+    private void OnObjectRemoved(NetworkedObject handle)
     {
-        if (handle.Tag is NetworkedView view)
+        if (handle.Tag is not NetworkedView view)
         {
-            Destroy(view.gameObject);
+            return;
         }
+        if (handle.IsMine && _roomLost)
+        {
+            // the local rider races on without the room; it goes with the next join or leave
+            _keptRiders.Add(view.gameObject);
+            return;
+        }
+        Destroy(view.gameObject);
+    }
+
+    private void OnRoomLost(string reason)
+    {
+        Log.Warn($"room lost ({reason}): the race goes on without the others");
+        _roomLost = true;
+    }
+
+    private void ForgetLostRoom()
+    {
+        foreach (var rider in _keptRiders)
+        {
+            Destroy(rider);
+        }
+        _keptRiders.Clear();
+        _roomLost = false;
     }
 
     private static GameObject Spawn(Template template, NetworkedObject handle)

@@ -68,6 +68,15 @@ public static class RaceWindowTemplates
 
         Map(root.transform);
 
+        // under the leave button, clear of the ranked list however narrow the screen; hidden while the room is heard
+        var link = UiKit.Panel("ConnectionBanner", root.transform, UiKit.TopLeft, new Vector2(360f, 40f), new Vector2(16f, 116f), new Color(0.07f, 0.09f, 0.13f, 0.9f));
+        link.cornerRadius = 20f;
+        ctrl.ConnectionDot = UiKit.Picture("ConnectionDot", link.transform, UiKit.Left, new Vector2(14f, 14f), new Vector2(18f, 0f), UiKit.ButtonColor);
+        ctrl.ConnectionDot.texture = UiTextures.Disc;
+        ctrl.ConnectionText = UiKit.Label("ConnectionText", link.transform, GameplayWindowCtrl.ReconnectingText, 18f, UiKit.Left, new Vector2(310f, 40f), new Vector2(42f, 0f), TextAnchor.MiddleLeft);
+        ctrl.ConnectionBanner = link.gameObject;
+        link.gameObject.SetActive(false);
+
         var close = UiKit.SecondaryButton("CloseButton", root.transform, "×", UiKit.TopLeft, new Vector2(52f, 52f), new Vector2(16f, 16f), ctrl.OnClickButtonClose);
         close.transform.GetChild(0).gameObject.GetComponent<Text>()!.fontSize = 34f;
         ctrl.CloseButton = close.gameObject;

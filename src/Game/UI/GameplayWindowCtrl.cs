@@ -1,7 +1,9 @@
 using PedalSprint.Engine.Core;
+using PedalSprint.Engine.Rendering;
 using PedalSprint.Engine.Routines;
 using PedalSprint.Engine.UI;
 using PedalSprint.Game.Core;
+using PedalSprint.Game.Online;
 using PedalSprint.Game.Riding;
 
 namespace PedalSprint.Game.UI;
@@ -30,6 +32,18 @@ public sealed class GameplayWindowCtrl : WindowCtrl
     public GameObject MusicOffImage = null!;
     public GameObject MusicOnImage = null!;
     public GameObject[] CameraButtons = [];
+    public GameObject ConnectionBanner = null!;
+    public Text ConnectionText = null!;
+    public Image ConnectionDot = null!;
+
+    /// <summary>What the connection banner says while the room cannot be heard.</summary>
+    public const string ReconnectingText = "Connection lost · reconnecting…";
+
+    /// <summary>What it says once the room is gone for good.</summary>
+    public const string OfflineText = "Offline · the race goes on";
+
+    private static readonly Color s_reconnectingColor = new(1f, 0.72f, 0.2f);
+    private static readonly Color s_offlineColor = new(0.62f, 0.67f, 0.76f);
 
     /// <summary>
     /// The rows, one per rider. Keyed by the rider rather than its user id: one account signed in on two games
@@ -43,6 +57,7 @@ public sealed class GameplayWindowCtrl : WindowCtrl
     private readonly List<BicycleCtrl> _gone = new();
     private readonly HudValues _values = new();
     private int _cameraIndex;
+    private int _linkShown = -1;
     private bool _isMusicOn;
     private GameTimer? _panelUpdate;
     private Comparison<BicycleCtrl>? _byDistance;
@@ -199,6 +214,23 @@ public sealed class GameplayWindowCtrl : WindowCtrl
             _values.ShowCalories(CalorieText, input.calorie);
         }
         _values.ShowClock(TimeText, timer);
+        ShowLink(Socket.IsConnectionDown ? 1 : Socket.IsRoomLost ? 2 : 0);
+    }
+
+    // 0: all well (hidden), 1: the room cannot be heard, 2: the room is gone and the race goes on offline
+    private void ShowLink(int state)
+    {
+        if (_linkShown == state)
+        {
+            return;
+        }
+        _linkShown = state;
+        ConnectionBanner.SetActive(state != 0);
+        if (state != 0)
+        {
+            ConnectionText.text = state == 1 ? ReconnectingText : OfflineText;
+            ConnectionDot.color = state == 1 ? s_reconnectingColor : s_offlineColor;
+        }
     }
 
     private RidersNearbyPanelItemMainCtrl CreateRow()

@@ -12,8 +12,14 @@ public static class JoinFailureReason
     /// <summary>No room service could be reached.</summary>
     public const string NoService = "no room service";
 
+    /// <summary>A rejoin came too late: the service no longer keeps the seat (or was restarted).</summary>
+    public const string SeatLost = "seat lost";
+
     /// <summary>The connection to the room service was lost.</summary>
     public const string ConnectionLost = "connection lost";
+
+    /// <summary>The room is held by another node of a cluster, which this client cannot reach or follow.</summary>
+    public const string RoomElsewhere = "room elsewhere";
 
     /// <summary>The service refused the ticket sent to say who the player is (forged, expired or for another server).</summary>
     public const string TicketRefused = "ticket refused";

@@ -8,8 +8,12 @@ public sealed class RoomClient : ITransportListener, IDisposable
 {
     private const double PingIntervalSeconds = 1;
     private const double SendSlackSeconds = 0.001;
+    private const double SilentSeconds = 2;
+    private const double ReconnectIntervalSeconds = 1;
+    // nodes agree on a room's holder, so more than this means the cluster is changing under the join
+    private const int MaxRedirects = 3;
 
-    private readonly IRoomTransport _transport;
+    private IRoomTransport _transport;
     private readonly Func<double> _clock;
     private readonly PacketWriter _writer = new();
     private readonly RoomStream _stream = new();
@@ -33,6 +37,13 @@ public sealed class RoomClient : ITransportListener, IDisposable
     private double _nextSend;
     private double _lastSent;
     private bool _sentSinceFlush;
+    private string? _seatToken;
+    private double _seatGraceSeconds;
+    private double? _rejoinUntil;
+    private double _lastReconnect;
+    private int _redirects;
+    private string? _redirectTo;
+    private bool _reconnecting;
 
     /// <summary>Creates a client over a transport; <paramref name="clock"/> gives seconds and defaults to a monotonic clock.</summary>
     public RoomClient(IRoomTransport transport, Func<double>? clock = null)
@@ -87,17 +98,38 @@ public sealed class RoomClient : ITransportListener, IDisposable
     /// <summary>A networked object left the room with its owner, or this client left the room.</summary>
     public event Action<NetworkedObject>? ObjectRemoved;
 
+    /// <summary>The connection came back and the room's seat was taken back: the room and its objects are as they were.</summary>
+    public event Action? Rejoined;
+
+    /// <summary>
+    /// The seat could not be taken back in time (the argument says why): the room is gone, other players' objects are
+    /// removed, and this client's own objects are removed from the room but left to their game.
+    /// </summary>
+    public event Action<string>? RoomLost;
+
     /// <summary>A state record of another player's object arrived, after that object's own reader ran.</summary>
     public event Action<NetworkedObject, RoomStream>? StateReceived;
 
     /// <summary>Receives one line per connection change and dropped packet.</summary>
     public Action<string> Log { get; set; } = _ => { };
 
+    /// <summary>
+    /// Opens a link to another node of a room cluster, given its host and port, when a join is redirected there; null
+    /// (the default) fails such a join with <see cref="JoinFailureReason.RoomElsewhere"/>.
+    /// </summary>
+    public Func<string, int, IRoomTransport>? NodeTransport { get; set; }
+
     /// <summary>True once the service accepted the game version, until the connection ends.</summary>
     public bool IsConnected => _state == ConnectionState.Connected;
 
-    /// <summary>True while in a room.</summary>
+    /// <summary>True while in a room, a room whose connection is being won back included.</summary>
     public bool InRoom => _room is not null;
+
+    /// <summary>True while the connection is lost and the client tries to take its seat back.</summary>
+    public bool IsRejoining => _rejoinUntil is not null;
+
+    /// <summary>True while in a room whose service cannot be heard: lost, being won back, or silent for a while.</summary>
+    public bool IsInterrupted => _room is not null && (IsRejoining || !IsConnected || _transport.SecondsSinceHeard > SilentSeconds);
 
     /// <summary>True when this client is its room's master client.</summary>
     public bool IsMasterClient => _room is not null && _room.MasterActor == _localPlayer.ActorNumber;
@@ -173,9 +205,11 @@ public sealed class RoomClient : ITransportListener, IDisposable
             _local.Add(new LocalCallback(LocalCallbackKind.JoinFailed, Text: _lastFailure));
             return;
         }
+        _rejoinUntil = null;
         ClearRoom();
         _joinRequestId++;
         _joinPending = true;
+        _redirects = 0;
         _joinName = name;
         _joinOptions = options ?? new RoomOptions();
         if (IsConnected)
@@ -196,6 +230,7 @@ public sealed class RoomClient : ITransportListener, IDisposable
             Send(_writer.Begin(MessageType.Leave));
         }
         _joinPending = false;
+        _rejoinUntil = null;
         ClearRoom();
     }
 
@@ -283,7 +318,17 @@ public sealed class RoomClient : ITransportListener, IDisposable
     {
         DispatchLocal();
         _transport.Poll(this);
+        if (_redirectTo is { } node)
+        {
+            // after the poll, which must not see its transport swapped while it reads
+            _redirectTo = null;
+            MoveTo(node);
+        }
         DispatchLocal();
+        if (_rejoinUntil is { } until)
+        {
+            KeepRejoining(until);
+        }
         if (!IsConnected)
         {
             return;
@@ -331,7 +376,7 @@ public sealed class RoomClient : ITransportListener, IDisposable
         }
         var reason = _state == ConnectionState.Connecting ? JoinFailureReason.NoService : JoinFailureReason.ConnectionLost;
         Log($"room service: {reason}");
-        EndConnection(reason);
+        EndConnection(reason, mayRejoin: true);
     }
 
     void ITransportListener.OnTransportReceived(ReadOnlySpan<byte> packet)
@@ -361,11 +406,23 @@ public sealed class RoomClient : ITransportListener, IDisposable
             case MessageType.Welcome:
                 reader.End();
                 _state = ConnectionState.Connected;
-                if (_joinPending)
+                if (_rejoinUntil is not null)
+                {
+                    SendRejoin();
+                }
+                else if (_joinPending)
                 {
                     SendJoin();
                 }
-                Connected?.Invoke();
+                // the game saw this connection made once; a move to another node is part of its join
+                if (!_reconnecting)
+                {
+                    Connected?.Invoke();
+                }
+                _reconnecting = false;
+                return;
+            case MessageType.Redirect:
+                HandleRedirect(ref reader);
                 return;
             case MessageType.Refused:
                 var reason = reader.ReadRequiredString();
@@ -394,7 +451,11 @@ public sealed class RoomClient : ITransportListener, IDisposable
             case MessageType.JoinFailed:
                 var requestId = reader.ReadInt();
                 var why = reader.ReadRequiredString();
-                if (_joinPending && requestId == _joinRequestId)
+                if (_rejoinUntil is not null && requestId == _joinRequestId)
+                {
+                    GiveUpRoom(why);
+                }
+                else if (_joinPending && requestId == _joinRequestId)
                 {
                     _joinPending = false;
                     JoinFailed?.Invoke(why);
@@ -522,11 +583,20 @@ public sealed class RoomClient : ITransportListener, IDisposable
         {
             objects.Add(new NetworkedObject(reader.ReadInt(), reader.ReadInt(), reader.ReadRequiredString(), isMine: false));
         }
+        var seatToken = reader.ReadRequiredString();
+        var graceMs = reader.ReadInt();
         reader.End();
+        if (_rejoinUntil is not null && requestId == _joinRequestId && _room is { } old && actor == _localPlayer.ActorNumber)
+        {
+            TakeSeatBack(old, room, players, objects);
+            return;
+        }
         if (!_joinPending || requestId != _joinRequestId)
         {
             return;
         }
+        _seatToken = seatToken;
+        _seatGraceSeconds = Math.Max(0, graceMs) / 1000.0;
 
         _joinPending = false;
         _localPlayer.ActorNumber = actor;
@@ -614,6 +684,47 @@ public sealed class RoomClient : ITransportListener, IDisposable
         }
     }
 
+    private void HandleRedirect(ref PacketReader reader)
+    {
+        var requestId = reader.ReadInt();
+        var name = reader.ReadRequiredString();
+        var node = reader.ReadRequiredString();
+        reader.End();
+        if (!_joinPending || requestId != _joinRequestId || name != _joinName)
+        {
+            return;
+        }
+        if (NodeTransport is null || ++_redirects > MaxRedirects || !TryParseNode(node, out _, out _))
+        {
+            Log($"room \"{name}\" is held at {node}, which this client does not follow");
+            _joinPending = false;
+            JoinFailed?.Invoke(JoinFailureReason.RoomElsewhere);
+            return;
+        }
+        _redirectTo = node;
+    }
+
+    private void MoveTo(string node)
+    {
+        TryParseNode(node, out var host, out var port);
+        Log($"room \"{_joinName}\" is held at {node}; moving there");
+        _transport.Disconnect();
+        _transport.Dispose();
+        _transport = NodeTransport!(host, port);
+        _state = ConnectionState.Connecting;
+        _reconnecting = true;
+        _transport.Connect();
+    }
+
+    private static bool TryParseNode(string node, out string host, out int port)
+    {
+        var colon = node.LastIndexOf(':');
+        host = colon > 0 ? node[..colon] : "";
+        port = 0;
+        return colon > 0 && int.TryParse(node.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port)
+            && port is > 0 and <= 65535;
+    }
+
     private void SendJoin()
     {
         var w = _writer.Begin(MessageType.JoinOrCreate);
@@ -625,11 +736,26 @@ public sealed class RoomClient : ITransportListener, IDisposable
         Send(w);
     }
 
-    private void EndConnection(string reason)
+    private void EndConnection(string reason, bool mayRejoin = false)
     {
         _state = ConnectionState.Disconnected;
+        _reconnecting = false;
         // a later join reports why the service is out of reach (a refused version stays refused)
         _lastFailure = reason;
+        if (_rejoinUntil is not null)
+        {
+            // one more reconnection attempt failed; the next one follows
+            return;
+        }
+        if (mayRejoin && _room is not null && _seatToken is not null && _seatGraceSeconds > 0 && reason == JoinFailureReason.ConnectionLost)
+        {
+            // the service keeps the seat for a while: the room stays as it is and the client comes back to it
+            _rejoinUntil = _clock() + _seatGraceSeconds;
+            _lastReconnect = _clock();
+            Log($"room service: trying to rejoin room {_room.Name} for {_seatGraceSeconds:0.#} s");
+            Disconnected?.Invoke(reason);
+            return;
+        }
         ClearRoom();
         if (_joinPending)
         {
@@ -638,6 +764,101 @@ public sealed class RoomClient : ITransportListener, IDisposable
         }
         DispatchLocal();
         Disconnected?.Invoke(reason);
+    }
+
+    private void KeepRejoining(double until)
+    {
+        var now = _clock();
+        if (now >= until)
+        {
+            if (IsConnected)
+            {
+                // a rejoin still on its way must not leave a seat behind
+                Send(_writer.Begin(MessageType.Leave));
+            }
+            else
+            {
+                _transport.Disconnect();
+                _state = ConnectionState.Disconnected;
+            }
+            GiveUpRoom(JoinFailureReason.SeatLost);
+            return;
+        }
+        if (_state == ConnectionState.Disconnected && now - _lastReconnect >= ReconnectIntervalSeconds)
+        {
+            _lastReconnect = now;
+            _state = ConnectionState.Connecting;
+            _transport.Connect();
+        }
+    }
+
+    private void SendRejoin()
+    {
+        _joinRequestId++;
+        var w = _writer.Begin(MessageType.Rejoin);
+        w.WriteInt(_joinRequestId);
+        w.WriteString(_room!.Name);
+        w.WriteString(_seatToken);
+        PropertyCodec.WriteAll(w, _localPlayer.PropertyTable);
+        Send(w);
+    }
+
+    // Only the differences reach the callbacks: players and objects that came or went while the link was down.
+    private void TakeSeatBack(RoomInfo old, RoomInfo room, List<RoomPlayer> players, List<NetworkedObject> objects)
+    {
+        _rejoinUntil = null;
+        foreach (var player in players)
+        {
+            room.Add(player);
+        }
+        _room = room;
+        _nextSend = _clock();
+        Log($"room service: rejoined room {room.Name}");
+        Rejoined?.Invoke();
+        foreach (var player in old.Players)
+        {
+            if (!player.IsLocal && room.GetPlayer(player.ActorNumber) is null)
+            {
+                PlayerLeft?.Invoke(player);
+            }
+        }
+        foreach (var player in players)
+        {
+            if (!player.IsLocal && old.GetPlayer(player.ActorNumber) is null)
+            {
+                PlayerEntered?.Invoke(player);
+            }
+        }
+        foreach (var obj in _objects.Values)
+        {
+            if (!obj.IsMine && !objects.Exists(o => o.ViewId == obj.ViewId))
+            {
+                _removed.Add(obj);
+            }
+        }
+        foreach (var obj in _removed)
+        {
+            _objects.Remove(obj.ViewId);
+            ObjectRemoved?.Invoke(obj);
+        }
+        _removed.Clear();
+        foreach (var obj in objects)
+        {
+            if (_room == room && _objects.TryAdd(obj.ViewId, obj))
+            {
+                ObjectCreated?.Invoke(obj);
+            }
+        }
+    }
+
+    private void GiveUpRoom(string reason)
+    {
+        _rejoinUntil = null;
+        _seatToken = null;
+        Log($"room service: room {_room?.Name} lost ({reason})");
+        RoomLost?.Invoke(reason);
+        ClearRoom();
+        DispatchLocal();
     }
 
     private void ClearRoom()

@@ -23,6 +23,12 @@ internal sealed class HubConnection(int id, double now, RoomHubOptions options)
 
     public List<int> ObjectIds { get; } = [];
 
+    /// <summary>The secret that lets this player take its seat back after a lost connection.</summary>
+    public string SeatToken { get; set; } = "";
+
+    /// <summary>Set while the connection is gone and its seat is kept; the seat is given up at this time.</summary>
+    public double? SeatKeptUntil { get; set; }
+
     public RefusalLog Refusals { get; } = new();
 
     public TokenBucket Events { get; } = new(options.EventBurst, options.EventsPerSecond, now);

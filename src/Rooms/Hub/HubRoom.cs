@@ -22,5 +22,6 @@ internal sealed class HubRoom(string name, int maxPlayers, bool isVisible, doubl
     /// <summary>Where the room's send grid starts.</summary>
     public double OpenedAt { get; } = openedAt;
 
-    public HubConnection Master => Members[0];
+    /// <summary>The master client: the creator at first, then the longest-present player.</summary>
+    public HubConnection Master { get; set; } = null!;
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Security.Cryptography;
 using PedalSprint.Rooms.Client;
 using PedalSprint.Rooms.Protocol;
 using PedalSprint.Rooms.Transport;
@@ -19,6 +20,7 @@ public sealed class RoomHub
     private readonly ConcurrentDictionary<string, HubRoom> _listed;
     private readonly PacketWriter _writer = new();
     private readonly List<HubConnection> _expired = [];
+    private readonly List<HubConnection> _keptSeats = [];
     // many connections refused alike make one line a minute, whoever opens them
     private readonly RefusalLog _helloRefusals = new();
     private readonly RefusalLog _faultDrops = new();
@@ -44,16 +46,31 @@ public sealed class RoomHub
     /// <summary>Open rooms.</summary>
     public int RoomCount => _rooms.Count;
 
+    /// <summary>Whether the named room is open here.</summary>
+    internal bool HasRoom(string name) => _rooms.ContainsKey(name);
+
+    /// <summary>Adds the names of the rooms open here.</summary>
+    internal void AddRoomNames(List<string> names) => names.AddRange(_rooms.Keys);
+
     /// <summary>A transport accepted a connection.</summary>
     public void Open(int connectionId) => _connections[connectionId] = new HubConnection(connectionId, _clock(), _options);
 
-    /// <summary>A transport closed a connection; its player leaves its room.</summary>
+    /// <summary>A connection was closed on purpose (by its client or the server); its player leaves its room.</summary>
     public void Closed(int connectionId)
     {
         if (_connections.TryGetValue(connectionId, out var connection))
         {
             _options.Log($"connection {connectionId} closed");
             Forget(connection);
+        }
+    }
+
+    /// <summary>A connection broke or timed out under the transport; its player's seat is kept for a rejoin.</summary>
+    public void Lost(int connectionId)
+    {
+        if (_connections.TryGetValue(connectionId, out var connection))
+        {
+            Vanish(connection);
         }
     }
 
@@ -120,7 +137,29 @@ public sealed class RoomHub
         }
         foreach (var connection in _expired)
         {
-            Drop(connection, connection.CloseAt is null ? "timed out" : "refused");
+            if (connection.CloseAt is null)
+            {
+                _options.Log($"connection {connection.Id} dropped: timed out");
+                Vanish(connection);
+                _output.Close(connection.Id);
+            }
+            else
+            {
+                Drop(connection, "refused");
+            }
+        }
+        _expired.Clear();
+        foreach (var seat in _keptSeats)
+        {
+            if (now >= seat.SeatKeptUntil)
+            {
+                _expired.Add(seat);
+            }
+        }
+        foreach (var seat in _expired)
+        {
+            _options.Log($"player {seat.Actor}'s seat given up: no rejoin in time");
+            Leave(seat);
         }
         _expired.Clear();
     }
@@ -144,6 +183,9 @@ public sealed class RoomHub
                 break;
             case MessageType.JoinOrCreate:
                 HandleJoin(connection, ref reader);
+                break;
+            case MessageType.Rejoin:
+                HandleRejoin(connection, ref reader);
                 break;
             case MessageType.Leave:
                 reader.End();
@@ -246,7 +288,7 @@ public sealed class RoomHub
         if (!_rooms.TryGetValue(name, out var room))
         {
             var cap = maxPlayers == 0 || maxPlayers > _options.MaxPlayers ? _options.MaxPlayers : maxPlayers;
-            room = new HubRoom(name, cap, isVisible, _clock(), _options.RoomPropertyBytes);
+            room = new HubRoom(name, cap, isVisible, _clock(), _options.RoomPropertyBytes) { Master = connection };
             _rooms.Add(name, room);
             if (isVisible)
             {
@@ -271,8 +313,11 @@ public sealed class RoomHub
         {
             StorePlayerProperty(connection, key, value);
         }
+        connection.SeatToken = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
         room.Members.Add(connection);
         _options.Log($"player {connection.Actor} (connection {connection.Id}) joined room {LogText.Quote(name)}");
+        // a room whose players have all vanished passes its master to the one who is here
+        ElectMaster(room);
 
         SendRoomSnapshot(connection, requestId);
 
@@ -336,7 +381,79 @@ public sealed class RoomHub
             w.WriteInt(obj.Owner);
             w.WriteString(obj.Template);
         }
+        w.WriteString(connection.SeatToken);
+        w.WriteInt((int)Math.Min(_options.SeatGraceSeconds * 1000, int.MaxValue));
         Send(connection, w);
+    }
+
+    // A returning player takes its kept seat: same actor, properties and objects; the others never saw it leave.
+    private void HandleRejoin(HubConnection connection, ref PacketReader reader)
+    {
+        var requestId = reader.ReadInt();
+        var name = ReadName(ref reader);
+        var token = reader.ReadRequiredString();
+        var properties = new Dictionary<string, object?>();
+        PropertyCodec.ReadAll(ref reader, properties);
+        reader.End();
+
+        Leave(connection);
+        var seat = _rooms.TryGetValue(name, out var room) ? FindSeat(room, token) : null;
+        // with tickets, only the player the seat's ticket named may take it back
+        if (room is null || seat is null || (_options.Tickets is not null && seat.UserId != connection.UserId))
+        {
+            _writer.Begin(MessageType.JoinFailed).WriteInt(requestId);
+            _writer.WriteString(JoinFailureReason.SeatLost);
+            Send(connection, _writer);
+            return;
+        }
+        if (seat.SeatKeptUntil is null)
+        {
+            // the old link has not timed out yet: the player is already back on a new one
+            _connections.Remove(seat.Id);
+            _output.Close(seat.Id);
+        }
+        _keptSeats.Remove(seat);
+        connection.Room = room;
+        connection.Actor = seat.Actor;
+        connection.SeatToken = seat.SeatToken;
+        connection.ObjectIds.AddRange(seat.ObjectIds);
+        connection.Properties.Clear();
+        foreach (var (key, value) in seat.Properties.Values)
+        {
+            connection.Properties.TrySet(key, value);
+        }
+        room.Members[room.Members.IndexOf(seat)] = connection;
+        if (room.Master == seat)
+        {
+            room.Master = connection;
+        }
+        seat.Room = null;
+        _options.Log($"player {connection.Actor} (connection {connection.Id}) rejoined room \"{name}\"");
+        ElectMaster(room);
+        SendRoomSnapshot(connection, requestId);
+
+        // what the player changed while it was away
+        foreach (var (key, value) in properties)
+        {
+            var changed = !connection.Properties.Values.TryGetValue(key, out var old) || !Equals(old, value);
+            if (changed && StorePlayerProperty(connection, key, value))
+            {
+                AnnouncePlayerProperty(connection, key, value);
+            }
+        }
+    }
+
+    private static HubConnection? FindSeat(HubRoom room, string token)
+    {
+        var wanted = System.Text.Encoding.UTF8.GetBytes(token);
+        foreach (var member in room.Members)
+        {
+            if (CryptographicOperations.FixedTimeEquals(System.Text.Encoding.UTF8.GetBytes(member.SeatToken), wanted))
+            {
+                return member;
+            }
+        }
+        return null;
     }
 
     private void HandlePlayerProperty(HubConnection connection, ref PacketReader reader)
@@ -348,6 +465,11 @@ public sealed class RoomHub
         {
             return;
         }
+        AnnouncePlayerProperty(connection, key, value);
+    }
+
+    private void AnnouncePlayerProperty(HubConnection connection, string key, object? value)
+    {
         var w = _writer.Begin(MessageType.PlayerPropertyChanged);
         w.WriteInt(connection.Actor);
         w.WriteString(key);
@@ -545,6 +667,8 @@ public sealed class RoomHub
         }
         var wasMaster = room.Master == connection;
         room.Members.Remove(connection);
+        _keptSeats.Remove(connection);
+        connection.SeatKeptUntil = null;
         connection.Room = null;
         room.Objects.RemoveAll(o => o.Owner == connection.Actor);
         foreach (var viewId in connection.ObjectIds)
@@ -562,8 +686,47 @@ public sealed class RoomHub
         }
         else if (wasMaster)
         {
+            room.Master = room.Members[0];
+            ElectMaster(room);
             SendToMembers(room, _writer.Begin(MessageType.MasterChanged).WithInt(room.Master.Actor));
         }
+    }
+
+    // The connection is gone but its player may come back: the seat and objects stay for the grace time.
+    private void Vanish(HubConnection connection)
+    {
+        _connections.Remove(connection.Id);
+        var room = connection.Room;
+        if (room is null || _options.SeatGraceSeconds <= 0)
+        {
+            Leave(connection);
+            return;
+        }
+        connection.SeatKeptUntil = _clock() + _options.SeatGraceSeconds;
+        _keptSeats.Add(connection);
+        _options.Log($"player {connection.Actor} (connection {connection.Id}) vanished from room \"{room.Name}\"; seat kept");
+        if (room.Master == connection && ElectMaster(room))
+        {
+            SendToMembers(room, _writer.Begin(MessageType.MasterChanged).WithInt(room.Master.Actor));
+        }
+    }
+
+    /// <summary>Keeps the master on a player who is here, when there is one; true when it moved.</summary>
+    private static bool ElectMaster(HubRoom room)
+    {
+        if (room.Master.SeatKeptUntil is null)
+        {
+            return false;
+        }
+        foreach (var member in room.Members)
+        {
+            if (member.SeatKeptUntil is null)
+            {
+                room.Master = member;
+                return true;
+            }
+        }
+        return false;
     }
 
     // a flood of hostile connections makes one line a minute with a count, like any refusal
@@ -594,8 +757,15 @@ public sealed class RoomHub
         return NameRule.IsValid(name) ? name : throw new ProtocolException($"bad name of length {name.Length}");
     }
 
-    private void Send(HubConnection connection, PacketWriter packet) =>
-        _output.Send(connection.Id, packet.Written, Delivery.Reliable);
+
+    private void Send(HubConnection connection, PacketWriter packet)
+    {
+        // a kept seat has no link: its old id may already belong to someone else
+        if (connection.SeatKeptUntil is null)
+        {
+            _output.Send(connection.Id, packet.Written, Delivery.Reliable);
+        }
+    }
 
     private void SendToMembers(HubRoom room, PacketWriter packet)
     {
@@ -609,7 +779,7 @@ public sealed class RoomHub
     {
         foreach (var member in sender.Room!.Members)
         {
-            if (member != sender)
+            if (member != sender && member.SeatKeptUntil is null)
             {
                 _output.Send(member.Id, packet.Written, delivery);
             }

@@ -9,6 +9,9 @@ public sealed class RoomHubOptions
     /// <summary>A connection silent for longer than this is dropped and leaves its room.</summary>
     public double TimeoutSeconds { get; init; } = 4;
 
+    /// <summary>How long a player whose connection vanished keeps its seat and objects for a rejoin; 0 gives them up at once.</summary>
+    public double SeatGraceSeconds { get; init; } = 15;
+
     /// <summary>Largest room the service opens; larger requests are capped.</summary>
     public int MaxPlayers { get; init; } = 5;
 

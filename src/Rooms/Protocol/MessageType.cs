@@ -23,6 +23,8 @@ public enum MessageType : byte
     State = 9,
     /// <summary>Client: keeps an idle connection alive.</summary>
     Ping = 10,
+    /// <summary>Client: request id, room name, seat token and the player's properties; takes a kept seat back.</summary>
+    Rejoin = 11,
 
     /// <summary>Server: hello accepted.</summary>
     Welcome = 20,
@@ -30,7 +32,7 @@ public enum MessageType : byte
     Refused = 21,
     /// <summary>Server: lobby joined, with the rooms that are visible in listings.</summary>
     LobbyJoined = 22,
-    /// <summary>Server: the whole room as the joiner first sees it.</summary>
+    /// <summary>Server: the whole room as the joiner first sees it, then its seat token and the seat's grace in milliseconds.</summary>
     JoinedRoom = 23,
     /// <summary>Server: request id and reason.</summary>
     JoinFailed = 24,
@@ -56,4 +58,6 @@ public enum MessageType : byte
     StateBatch = 34,
     /// <summary>Server: how far (microseconds, signed) the client's records arrive from the room's send grid, and the grid's period.</summary>
     SendPhase = 35,
+    /// <summary>Server: request id, room name and the "host:port" of the node that holds the room; the client joins there.</summary>
+    Redirect = 36,
 }

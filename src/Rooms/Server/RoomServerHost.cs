@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
+using PedalSprint.Rooms.Client;
 using PedalSprint.Rooms.Hub;
 using PedalSprint.Rooms.Protocol;
 using PedalSprint.Rooms.Transport;
@@ -31,6 +32,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     private readonly int _maxPerSource;
     private readonly int _maxQueuedReliable;
     private readonly ConcurrentDictionary<int, ServerPeer> _peers = new();
+    private readonly IRoomPlacement? _placement;
     // seats are counted when a request is admitted, so requests arriving together cannot all slip through
     private readonly object _admission = new();
     private readonly Dictionary<IPAddress, int> _perSource = [];
@@ -55,11 +57,13 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     /// 0 picks a count from the machine's processors; relays wait up to <paramref name="relayWindow"/> to be packed.
     /// One source address holds at most <paramref name="maxPerSource"/> connections, and a peer whose unsent
     /// reliable packets pass <paramref name="maxQueuedReliable"/> is dropped rather than waited for.
+    /// With a <paramref name="placement"/>, a join for a room not open here asks it first and may be redirected.
     /// </summary>
     public RoomServerHost(
         RoomHubOptions? options = null, int maxConnections = 20_000, int listeners = 0, TimeSpan? relayWindow = null,
-        int maxPerSource = 64, int maxQueuedReliable = 512)
+        int maxPerSource = 64, int maxQueuedReliable = 512, IRoomPlacement? placement = null)
     {
+        _placement = placement;
         var window = relayWindow ?? DefaultRelayWindow;
         options ??= new RoomHubOptions();
         _log = options.Log;
@@ -85,6 +89,23 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
 
     /// <summary>Open rooms.</summary>
     public int RoomCount => SumOverHubs(hub => hub.RoomCount);
+
+    /// <summary>The names of the open rooms.</summary>
+    public IReadOnlyCollection<string> RoomNames
+    {
+        get
+        {
+            var names = new List<string>();
+            foreach (var hub in _hubs)
+            {
+                lock (hub)
+                {
+                    hub.AddRoomNames(names);
+                }
+            }
+            return names;
+        }
+    }
 
     /// <summary>Open connections.</summary>
     public int ConnectionCount => SumOverHubs(hub => hub.ConnectionCount);
@@ -275,7 +296,8 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
             _log($"connection {peer.Id} lost: {info.Reason}");
             lock (peer)
             {
-                CloseInHub(peer);
+                // a client that closed its link has left; one whose link broke may come back for its seat
+                CloseInHub(peer, lost: info.Reason != DisconnectReason.RemoteConnectionClose);
             }
         }
         lock (_admission)
@@ -359,9 +381,14 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         batch.SendDue();
     }
 
-    private void Receive(ServerPeer peer, ReadOnlySpan<byte> packet)
+    private void Receive(ServerPeer peer, ReadOnlySpan<byte> packet, bool placed = false)
     {
-        var target = HubFor(packet);
+        var target = HubFor(packet, out var room);
+        if (!placed && _placement is not null && room is not null && NameRule.IsValid(room) && !HasRoom(target, room))
+        {
+            _ = PlaceAsync(peer, packet.ToArray(), room);
+            return;
+        }
         if (target >= 0 && target != peer.Shard)
         {
             HubConnection? moving;
@@ -399,10 +426,71 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         }
     }
 
-    // a join names the room, and the room's name its hub; anything else stays where the connection is
-    private int HubFor(ReadOnlySpan<byte> packet)
+    private bool HasRoom(int hub, string room)
     {
-        if (packet.IsEmpty || packet[0] != (byte)MessageType.JoinOrCreate)
+        lock (_hubs[hub])
+        {
+            return _hubs[hub].HasRoom(room);
+        }
+    }
+
+    // a join for a room not open here waits for the cluster to say where the room lives; the peer's other packets
+    // go on meanwhile
+    private async Task PlaceAsync(ServerPeer peer, byte[] join, string room)
+    {
+        string? elsewhere;
+        try
+        {
+            elsewhere = await _placement!.HolderElsewhere(room).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            _log($"connection {peer.Id}: no place for room \"{room}\": {e.Message}");
+            SendJoinFailed(peer, join, JoinFailureReason.NoService);
+            return;
+        }
+        lock (peer)
+        {
+            if (!_peers.ContainsKey(peer.Id))
+            {
+                return;
+            }
+            if (elsewhere is null)
+            {
+                Receive(peer, join, placed: true);
+            }
+            else
+            {
+                var w = new PacketWriter().Begin(MessageType.Redirect);
+                w.WriteInt(RequestIdOf(join));
+                w.WriteString(room);
+                w.WriteString(elsewhere);
+                peer.Peer.Send(w.Written, 0, LiteNetTransport.ToMethod(Delivery.Reliable));
+            }
+        }
+    }
+
+    private static void SendJoinFailed(ServerPeer peer, byte[] join, string reason)
+    {
+        var w = new PacketWriter().Begin(MessageType.JoinFailed);
+        w.WriteInt(RequestIdOf(join));
+        w.WriteString(reason);
+        peer.Peer.Send(w.Written, 0, LiteNetTransport.ToMethod(Delivery.Reliable));
+    }
+
+    private static int RequestIdOf(byte[] join)
+    {
+        var reader = new PacketReader(join);
+        reader.ReadType();
+        return reader.ReadInt();
+    }
+
+    // a join names the room, and the room's name its hub; anything else stays where the connection is
+    private int HubFor(ReadOnlySpan<byte> packet, out string? room)
+    {
+        room = null;
+        var join = !packet.IsEmpty && packet[0] == (byte)MessageType.JoinOrCreate;
+        if (!join && (packet.IsEmpty || packet[0] != (byte)MessageType.Rejoin))
         {
             return -1;
         }
@@ -412,6 +500,8 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
             reader.ReadType();
             reader.ReadInt();
             var name = reader.ReadRequiredString();
+            // only a fresh join is placed by the cluster; a rejoin comes back to the node that kept its seat
+            room = join ? name : null;
             return (int)((uint)StringComparer.Ordinal.GetHashCode(name) % (uint)_hubs.Length);
         }
         catch (ProtocolException)
@@ -421,12 +511,19 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         }
     }
 
-    private void CloseInHub(ServerPeer peer)
+    private void CloseInHub(ServerPeer peer, bool lost = false)
     {
         var hub = _hubs[peer.Shard];
         lock (hub)
         {
-            hub.Closed(peer.Id);
+            if (lost)
+            {
+                hub.Lost(peer.Id);
+            }
+            else
+            {
+                hub.Closed(peer.Id);
+            }
         }
     }
 

@@ -15,6 +15,9 @@ public interface IRoomTransport : IDisposable
     /// <summary>Reports everything that arrived since the last poll, on the caller's thread.</summary>
     void Poll(ITransportListener listener);
 
+    /// <summary>Seconds since anything, the transport's own keep-alives included, arrived from the service.</summary>
+    double SecondsSinceHeard => 0;
+
     /// <summary>Closes the connection politely.</summary>
     void Disconnect();
 }

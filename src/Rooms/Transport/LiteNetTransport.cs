@@ -150,6 +150,9 @@ public sealed class LiteNetTransport : IRoomTransport
     }
 
     /// <inheritdoc/>
+    public double SecondsSinceHeard => _peer is { ConnectionState: ConnectionState.Connected } peer ? peer.TimeSinceLastPacket / 1000.0 : 0;
+
+    /// <inheritdoc/>
     public void Disconnect()
     {
         if (_peer is { } peer)

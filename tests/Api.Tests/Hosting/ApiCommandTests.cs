@@ -67,13 +67,14 @@ public sealed class ApiCommandTests
     [InlineData("--bogus")]
     [InlineData("--db")]
     [InlineData("seed", "--db", "Host=127.0.0.1;Database=pedal")]
-    public async Task Bad_command_line_prints_usage_and_exits_2(params string[] args)
+    public async Task Bad_command_line_gives_one_line_and_exits_2(params string[] args)
     {
         var errors = new StringWriter();
 
         var exit = await ApiCommand.RunAsync(args, new StringWriter(), errors);
 
         Assert.Equal(2, exit);
-        Assert.Contains("usage:", errors.ToString());
+        Assert.Single(errors.ToString().TrimEnd('\n').Split('\n'));
+        Assert.EndsWith("(see --help)", errors.ToString().TrimEnd('\n'));
     }
 }

@@ -42,6 +42,16 @@ public sealed class AppOptionsTests
         Assert.False(options.Hosted || options.Headless);
     }
 
+    [Fact]
+    public void The_tours_friend_plays_headless()
+    {
+        var options = AppOptions.Parse([AppOptions.TourFriendOption, "--sensor-sim", "18"], out var error);
+
+        Assert.Null(error);
+        Assert.True(options!.TourFriend && options.Headless);
+        Assert.Equal(18f, options.SensorSimKmh);
+    }
+
     [Theory]
     [InlineData("--api http://127.0.0.1:5080/", "http://127.0.0.1:5080", null, 0)]
     [InlineData("--api https://feed.example.org/base", "https://feed.example.org/base", null, 0)]

@@ -37,7 +37,7 @@ public static class TestScene
     }
 
     /// <summary>An orthographic camera above the origin looking straight down, +Z up the picture and +X to the right.</summary>
-    public static Camera Overhead(RenderTexture target, float halfHeight, Color background)
+    public static Camera Overhead(RenderTexture? target, float halfHeight, Color background)
     {
         var obj = new GameObject("Overhead");
         obj.transform.position = new Vector3(0f, 10f, 0f);

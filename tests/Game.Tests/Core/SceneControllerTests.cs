@@ -9,6 +9,7 @@ using PedalSprint.Game.Riding;
 using PedalSprint.Game.Scene;
 using PedalSprint.Game.Tests.Flow;
 using PedalSprint.Game.UI;
+using PedalSprint.Rooms.Client;
 
 namespace PedalSprint.Game.Tests.Core;
 
@@ -154,6 +155,20 @@ public sealed class SceneControllerTests : IDisposable
         Assert.NotNull(_game.Window<RaceModeSelectionWindowCtrl>());
         Assert.Equal(SceneController.JoinFailedPrefix + "room full", MessageWindowCtrl.instance!.Message.text);
         Assert.Single(Socket.OnJoinFailed.GetInvocationList());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(129)]
+    public void A_room_name_the_room_client_refuses_is_a_failed_join_with_its_reason(int length)
+    {
+        _game.LoadMain();
+        UIController.instance!.ShowQuickPlayWindow();
+        __Config.SOCKET_ROOM_ID = new string('7', length);
+        _game.Scene.StartQuickPlay();
+        _game.Host.Step();
+        Assert.NotNull(_game.Window<RaceModeSelectionWindowCtrl>());
+        Assert.Equal(SceneController.JoinFailedPrefix + Socket.UnusableRoomName, MessageWindowCtrl.instance!.Message.text);
     }
 
     [Fact]

@@ -266,6 +266,8 @@ public sealed class RoomClientTests
                 w.WriteInt(remotePlayer ?? 2);
                 w.WriteString("Bicycle");
             }
+            w.WriteString("seat");
+            w.WriteInt(15000);
         });
 
     private static byte[] StateRelay(int viewId, uint sequence, float value)
@@ -298,6 +300,73 @@ public sealed class RoomClientTests
             w.WriteUInt(sequence);
             w.WriteBlock(stream.Written);
         });
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1:5062", true, 1, null)]
+    [InlineData("127.0.0.1:5062", false, 0, JoinFailureReason.RoomElsewhere)]
+    [InlineData("no port here", true, 0, JoinFailureReason.RoomElsewhere)]
+    [InlineData("127.0.0.1:70000", true, 0, JoinFailureReason.RoomElsewhere)]
+    public void A_redirected_join_moves_to_the_named_node_or_fails_saying_the_room_is_elsewhere(string node, bool follows, int moves, string? failure)
+    {
+        var opened = new List<(string Host, int Port, ScriptedTransport Transport)>();
+        if (follows)
+        {
+            _client.NodeTransport = (host, port) =>
+            {
+                var next = new ScriptedTransport();
+                opened.Add((host, port, next));
+                return next;
+            };
+        }
+        var failures = new List<string>();
+        var connects = 0;
+        _client.JoinFailed += failures.Add;
+        _client.Connected += () => connects++;
+        _client.JoinOrCreateRoom("race");
+        _transport.Inject(Packet(MessageType.Redirect, w =>
+        {
+            w.WriteInt(1);
+            w.WriteString("race");
+            w.WriteString(node);
+        }));
+        _client.Service();
+
+        Assert.Equal(moves, opened.Count);
+        Assert.Equal(failure is null ? [] : [failure], failures);
+        if (moves == 1)
+        {
+            Assert.True(_transport.DisconnectCalled);
+            Assert.Equal(("127.0.0.1", 5062), (opened[0].Host, opened[0].Port));
+            opened[0].Transport.Inject(Packet(MessageType.Welcome));
+            _client.Service();
+            // the new node hears the hello and the join again; the game saw one connection only
+            Assert.Equal([MessageType.Hello, MessageType.JoinOrCreate], opened[0].Transport.Sent);
+            Assert.Equal(0, connects);
+        }
+    }
+
+    [Fact]
+    public void A_join_sent_round_more_nodes_than_a_cluster_has_fails_rather_than_moving_forever()
+    {
+        var transport = _transport;
+        _client.NodeTransport = (_, _) => transport = new ScriptedTransport();
+        var failures = new List<string>();
+        _client.JoinFailed += failures.Add;
+        _client.JoinOrCreateRoom("race");
+        for (var i = 0; i < 5; i++)
+        {
+            transport.Inject(Packet(MessageType.Welcome));
+            transport.Inject(Packet(MessageType.Redirect, w =>
+            {
+                w.WriteInt(1);
+                w.WriteString("race");
+                w.WriteString("127.0.0.1:5062");
+            }));
+            _client.Service();
+        }
+
+        Assert.Equal([JoinFailureReason.RoomElsewhere], failures);
     }
 
     private static byte[] Packet(MessageType type, Action<PacketWriter>? body = null)

@@ -159,6 +159,90 @@ public sealed class RoomHubTests
             _log);
     }
 
+    [Fact]
+    public void A_vanished_player_keeps_its_seat_and_objects_for_the_grace_time_only()
+    {
+        JoinTwo();
+        _hub.Receive(1, Packet(MessageType.Instantiate, w => { w.WriteInt(ViewIds.Make(1, 1)); w.WriteString("Bicycle"); }));
+        _output.Sent.Clear();
+
+        _hub.Lost(1);
+        _now = 14.9;
+        _hub.Receive(2, Packet(MessageType.Ping));
+        _hub.Tick();
+        // the master passes to the player who is here; its peers see nothing else of the loss
+        Assert.Equal([(2, MessageType.MasterChanged)], _output.Sent.Select(s => (s.Connection, s.Type)));
+
+        _now = 15.1;
+        _hub.Tick();
+        Assert.Equal([MessageType.MasterChanged, MessageType.ObjectRemoved, MessageType.PlayerLeft], _output.TypesSentTo(2));
+        Assert.DoesNotContain(1, _output.Sent.Select(s => s.Connection));
+    }
+
+    [Fact]
+    public void A_connection_closed_on_purpose_leaves_its_room_at_once()
+    {
+        JoinTwo();
+        _hub.Receive(1, Packet(MessageType.Instantiate, w => { w.WriteInt(ViewIds.Make(1, 1)); w.WriteString("Bicycle"); }));
+        _output.Sent.Clear();
+
+        _hub.Closed(1);
+        Assert.Equal([MessageType.ObjectRemoved, MessageType.PlayerLeft, MessageType.MasterChanged], _output.TypesSentTo(2));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_rejoin_with_the_seat_token_takes_back_the_same_player_and_objects(bool oldLinkClosed)
+    {
+        JoinTwo(keepSent: true);
+        var token = SeatToken(1);
+        _hub.Receive(1, Packet(MessageType.Instantiate, w => { w.WriteInt(ViewIds.Make(1, 1)); w.WriteString("Bicycle"); }));
+        if (oldLinkClosed)
+        {
+            _hub.Lost(1);
+        }
+        _output.Sent.Clear();
+
+        _hub.Open(3);
+        _hub.Receive(3, Hello());
+        _hub.Receive(3, RejoinPacket(token));
+        Assert.Equal(oldLinkClosed ? [] : [1], _output.Closed);
+        var snapshot = Assert.Single(_output.Sent, s => s.Type == MessageType.JoinedRoom);
+        Assert.Equal(3, snapshot.Connection);
+        var (actor, master, objects, _) = ReadSnapshot(snapshot.Packet);
+        Assert.Equal(1, actor);
+        Assert.Equal(oldLinkClosed ? 2 : 1, master);
+        Assert.Equal([ViewIds.Make(1, 1)], objects);
+
+        _output.Sent.Clear();
+        _now = 20;
+        _hub.Receive(2, Packet(MessageType.Ping));
+        _hub.Receive(3, StatePacket(ViewIds.Make(1, 1)));
+        _hub.Tick();
+        Assert.Equal([(2, MessageType.StateRelay)], _output.Sent.Select(s => (s.Connection, s.Type)));
+    }
+
+    [Theory]
+    [InlineData("wrong token", 1)]
+    [InlineData("right token", 16)]
+    public void A_rejoin_without_a_kept_seat_fails_and_seats_nobody(string what, double at)
+    {
+        JoinTwo(keepSent: true);
+        var token = what == "right token" ? SeatToken(1) : "00";
+        _hub.Lost(1);
+        _now = at;
+        _hub.Receive(2, Packet(MessageType.Ping));
+        _hub.Tick();
+        _output.Sent.Clear();
+
+        _hub.Open(3);
+        _hub.Receive(3, Hello());
+        _hub.Receive(3, RejoinPacket(token));
+        Assert.Equal([MessageType.Welcome, MessageType.JoinFailed], _output.TypesSentTo(3));
+        Assert.DoesNotContain(_output.Sent, s => s.Connection == 2 && s.Type == MessageType.PlayerEntered);
+    }
+
     private List<(int Connection, MessageType Type, byte[] Packet)> SendRecordsAt(double[] arrivals)
     {
         JoinTwo();
@@ -172,7 +256,7 @@ public sealed class RoomHubTests
         return _output.Sent.Where(s => s.Type == MessageType.SendPhase).ToList();
     }
 
-    private void JoinTwo()
+    private void JoinTwo(bool keepSent = false)
     {
         foreach (var id in new[] { 1, 2 })
         {
@@ -188,6 +272,49 @@ public sealed class RoomHubTests
             }));
         }
         Assert.Empty(_output.Closed);
-        _output.Sent.Clear();
+        if (!keepSent)
+        {
+            _output.Sent.Clear();
+        }
+    }
+
+    private string SeatToken(int connection) =>
+        ReadSnapshot(_output.Sent.Single(s => s.Connection == connection && s.Type == MessageType.JoinedRoom).Packet).Token;
+
+    private static byte[] RejoinPacket(string token) => Packet(MessageType.Rejoin, w =>
+    {
+        w.WriteInt(7);
+        w.WriteString("race");
+        w.WriteString(token);
+        w.WriteInt(0);
+    });
+
+    private static (int Actor, int Master, List<int> Objects, string Token) ReadSnapshot(byte[] packet)
+    {
+        var reader = new PacketReader(packet);
+        reader.ReadType();
+        reader.ReadInt();
+        reader.ReadRequiredString();
+        reader.ReadByte();
+        var actor = reader.ReadInt();
+        var master = reader.ReadInt();
+        var properties = new Dictionary<string, object?>();
+        PropertyCodec.ReadAll(ref reader, properties);
+        for (var players = reader.ReadInt(); players > 0; players--)
+        {
+            reader.ReadInt();
+            PropertyCodec.ReadAll(ref reader, properties);
+        }
+        var objects = new List<int>();
+        for (var count = reader.ReadInt(); count > 0; count--)
+        {
+            objects.Add(reader.ReadInt());
+            reader.ReadInt();
+            reader.ReadRequiredString();
+        }
+        var token = reader.ReadRequiredString();
+        reader.ReadInt();
+        reader.End();
+        return (actor, master, objects, token);
     }
 }

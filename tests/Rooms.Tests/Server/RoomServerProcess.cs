@@ -10,11 +10,17 @@ public sealed class RoomServerProcess : IDisposable
     private readonly Process _process;
     private readonly List<string> _log = [];
 
-    public RoomServerProcess()
+    public RoomServerProcess(params string[] arguments)
+        : this(FreeUdpPort(), arguments)
     {
-        Port = FreeUdpPort();
+    }
+
+    /// <summary>A server on a chosen port, as when one is restarted where its clients expect it.</summary>
+    public RoomServerProcess(int port, params string[] arguments)
+    {
+        Port = port;
         var dll = Path.Combine(AppContext.BaseDirectory, "PedalSprint.RoomServer.dll");
-        var start = new ProcessStartInfo("dotnet", [dll, "--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture)])
+        var start = new ProcessStartInfo("dotnet", [dll, "--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), .. arguments])
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,

@@ -10,7 +10,7 @@ public sealed class RoomServerProcessTests
     [Fact]
     public void Two_clients_race_through_a_room_server_process()
     {
-        using var server = new RoomServerProcess();
+        using var server = new RoomServerProcess("--seat-grace", "1");
         using var world = new ExternalServerWorld(server.Port);
 
         var a = world.Join("4711", beforeJoin: c => c.SetLocalPlayerProperty("userId", 1));
@@ -57,9 +57,9 @@ public sealed class RoomServerProcessTests
         // The leave, the object's removal and the master change travel as separate messages: wait for all three.
         world.RunUntil(
             () => b.Client.CurrentRoom!.Players.Count == 2 && !b.Objects.ContainsKey(bike.ViewId) && b.Client.IsMasterClient,
-            "the killed client should time out and the longest-present player become master",
-            seconds: 6);
-        Assert.True(clock.Elapsed.TotalSeconds < 5, $"timed out after {clock.Elapsed.TotalSeconds:F1} s");
+            "the killed client should time out, its seat be given up, and the longest-present player become master",
+            seconds: 8);
+        Assert.True(clock.Elapsed.TotalSeconds < 6.5, $"given up after {clock.Elapsed.TotalSeconds:F1} s");
 
         Assert.True(server.Logged(l => l.EndsWith("room \"4711\" opened", StringComparison.Ordinal)), "the server should log the room opening");
         Assert.True(server.Logged(l => l.Contains("joined room \"4711\"", StringComparison.Ordinal)), "the server should log joins");

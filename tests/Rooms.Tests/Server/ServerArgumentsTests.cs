@@ -12,6 +12,7 @@ public sealed class ServerArgumentsTests
             ServerArguments.Parse(["--port", "6000", "--bind", "0.0.0.0", "--game-version", "v2", "--listeners", "2"], out _));
         Assert.Equal(5, ServerArguments.Parse(["--stats", "5"], out _)!.StatsSeconds);
         Assert.Equal(0.5, ServerArguments.Parse(["--relay-window-ms", "0.5"], out _)!.RelayWindowMs);
+        Assert.Equal(2.5, ServerArguments.Parse(["--seat-grace", "2.5"], out _)!.SeatGraceSeconds);
     }
 
     [Theory]
@@ -20,6 +21,7 @@ public sealed class ServerArgumentsTests
     [InlineData("--port", "x")]
     [InlineData("--bind", "localhost; rm -rf /")]
     [InlineData("--listeners", "0")]
+    [InlineData("--seat-grace", "-1")]
     [InlineData("--stats", "0")]
     [InlineData("--relay-window-ms", "-1")]
     [InlineData("--verbose")]
@@ -27,5 +29,28 @@ public sealed class ServerArgumentsTests
     {
         Assert.Null(ServerArguments.Parse(args, out var error));
         Assert.Contains(args[0], error);
+    }
+
+    [Fact]
+    public void A_cluster_node_names_its_silo_port_and_how_it_finds_the_others()
+    {
+        var node = ServerArguments.Parse(["--cluster", "--silo-port", "11112", "--primary-silo", "11111", "--advertise", "rooms2.example"], out _)!;
+        Assert.True(node.Cluster);
+        Assert.Equal((11112, 11111, "rooms2.example"), (node.SiloPort, node.PrimarySiloPort, node.Advertise));
+        Assert.Equal("cluster.conn", ServerArguments.Parse(["--cluster", "--silo-port", "11111", "--cluster-db", "cluster.conn"], out _)!.ClusterDbFile);
+        Assert.False(ServerArguments.Parse([], out _)!.Cluster);
+    }
+
+    [Theory]
+    [InlineData("--cluster")]
+    [InlineData("--cluster", "--primary-silo", "11111")]
+    [InlineData("--cluster", "--silo-port", "11111")]
+    [InlineData("--cluster", "--silo-port", "11111", "--primary-silo", "11111", "--cluster-db", "cluster.conn")]
+    [InlineData("--silo-port", "11111", "--primary-silo", "11111")]
+    [InlineData("--cluster", "--silo-port", "11111", "--primary-silo", "11111", "--advertise", "a b")]
+    public void An_incomplete_or_contradictory_cluster_command_line_is_refused(params string[] args)
+    {
+        Assert.Null(ServerArguments.Parse(args, out var error));
+        Assert.Contains("--", error);
     }
 }

@@ -38,6 +38,9 @@ public sealed class LossyUdpProxy : IDisposable
 
     public int Forwarded => _forwarded;
 
+    /// <summary>While set, every datagram is lost both ways.</summary>
+    public bool Blackout { get; set; }
+
     public void Dispose()
     {
         _stop.Cancel();
@@ -94,7 +97,7 @@ public sealed class LossyUdpProxy : IDisposable
         int delay;
         lock (_random)
         {
-            if (_random.NextDouble() < _loss)
+            if (Blackout || _random.NextDouble() < _loss)
             {
                 Interlocked.Increment(ref _dropped);
                 return;

@@ -1,0 +1,165 @@
+using System.Net;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Orleans.Configuration;
+using Orleans.Runtime;
+
+namespace PedalSprint.Rooms.Cluster;
+
+/// <summary>
+/// A room node's membership of the cluster: a silo that hosts its share of the directory, answers
+/// where rooms live, and keeps the cluster told of the rooms it holds.
+/// </summary>
+public sealed class RoomClusterNode : IAsyncDisposable
+{
+    // a lost node takes its share of the directory with it; the others take a few report periods to settle
+    private static readonly TimeSpan s_locateRetry = TimeSpan.FromMilliseconds(200);
+    private const int LocateAttempts = 25;
+
+    /// <summary>How often every node reports its rooms; a registry that lost its state waits two of these before placing.</summary>
+    internal static readonly TimeSpan ReportPeriod = TimeSpan.FromSeconds(1);
+
+    private readonly IHost _host;
+    private readonly IGrainFactory _grains;
+    private readonly Func<IReadOnlyCollection<string>> _heldRooms;
+    private readonly CancellationTokenSource _stop = new();
+    private Task _reporting = Task.CompletedTask;
+
+    private RoomClusterNode(IHost host, ClusterNode self, Func<IReadOnlyCollection<string>> heldRooms)
+    {
+        _host = host;
+        _grains = host.Services.GetRequiredService<IGrainFactory>();
+        Self = self;
+        _heldRooms = heldRooms;
+    }
+
+    /// <summary>This node as the cluster knows it.</summary>
+    public ClusterNode Self { get; }
+
+    /// <summary>Starts the silo, joins the cluster and reports the node before returning, so it can take rooms at once.</summary>
+    /// <param name="options">Where the node listens and how it finds the others.</param>
+    /// <param name="heldRooms">The names of the rooms that have players on this node now.</param>
+    /// <param name="cancellation">Gives up joining.</param>
+    public static async Task<RoomClusterNode> StartAsync(RoomClusterOptions options, Func<IReadOnlyCollection<string>> heldRooms, CancellationToken cancellation = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if ((options.PrimarySiloPort is null) == (options.PostgreSql is null))
+        {
+            throw new ArgumentException("a cluster node needs either a primary silo port or a PostgreSQL connection string", nameof(options));
+        }
+        var host = BuildHost(options);
+        await host.StartAsync(cancellation).ConfigureAwait(false);
+        var silo = host.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
+        var node = new RoomClusterNode(host, new ClusterNode(options.Address, silo), heldRooms);
+        await node.ReportAsync().ConfigureAwait(false);
+        node._reporting = node.ReportLoopAsync();
+        return node;
+    }
+
+    /// <summary>The node holding the room, placing it if none does; retries while the cluster settles after a node is lost.</summary>
+    public async Task<ClusterNode> LocateAsync(string room)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await _grains.GetGrain<IRoomDirectoryGrain>(room).Locate().ConfigureAwait(false);
+            }
+            catch (Exception e) when (attempt < LocateAttempts && e is SiloUnavailableException or OrleansMessageRejectionException or TimeoutException or NoRoomNodeException)
+            {
+                await Task.Delay(s_locateRetry).ConfigureAwait(false);
+            }
+        }
+    }
+
+    /// <summary>Every live node with the rooms counted on it.</summary>
+    public Task<IReadOnlyList<NodeLoad>> LoadsAsync() => _grains.GetGrain<INodeRegistryGrain>(0).Loads();
+
+    /// <summary>Leaves the cluster cleanly, so the others drop this node at once instead of waiting out its probes.</summary>
+    public async Task StopAsync()
+    {
+        await _stop.CancelAsync().ConfigureAwait(false);
+        await _reporting.ConfigureAwait(false);
+        await _host.StopAsync().ConfigureAwait(false);
+    }
+
+    /// <inheritdoc />
+    public async ValueTask DisposeAsync()
+    {
+        if (!_stop.IsCancellationRequested)
+        {
+            await StopAsync().ConfigureAwait(false);
+        }
+        _host.Dispose();
+        _stop.Dispose();
+    }
+
+    private static IHost BuildHost(RoomClusterOptions options)
+    {
+        var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true });
+        // the room server's own log goes to stderr; Orleans adds only its warnings and errors
+        builder.Services.AddSingleton<IHostLifetime, ProcessLifetime>();
+        builder.Logging.AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace).SetMinimumLevel(LogLevel.Warning);
+        builder.UseOrleans(silo =>
+        {
+            var siloAddress = IPAddress.Parse(options.SiloHost);
+            if (options.PrimarySiloPort is { } primary)
+            {
+                silo.UseDevelopmentClustering(new IPEndPoint(siloAddress, primary));
+            }
+            else
+            {
+                silo.UseAdoNetClustering(o =>
+                {
+                    o.Invariant = "Npgsql";
+                    o.ConnectionString = options.PostgreSql;
+                });
+            }
+            silo.Configure<ClusterOptions>(o =>
+            {
+                o.ClusterId = options.ClusterId;
+                o.ServiceId = options.ClusterId;
+            });
+            silo.Configure<EndpointOptions>(o =>
+            {
+                o.AdvertisedIPAddress = siloAddress;
+                o.SiloPort = options.SiloPort;
+                o.GatewayPort = 0;
+            });
+            silo.Configure<ClusterMembershipOptions>(o =>
+            {
+                o.ProbeTimeout = options.ProbeTimeout;
+                o.NumMissedProbesLimit = 2;
+            });
+        });
+        return builder.Build();
+    }
+
+    private async Task ReportLoopAsync()
+    {
+        using var timer = new PeriodicTimer(ReportPeriod);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
+            {
+                try
+                {
+                    await ReportAsync().ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is SiloUnavailableException or OrleansMessageRejectionException or TimeoutException or NoRoomNodeException)
+                {
+                    // the cluster is settling after a loss; the next round reports again
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private async Task ReportAsync()
+    {
+        await _grains.GetGrain<INodeRegistryGrain>(0).Report(Self, [.. _heldRooms()]).ConfigureAwait(false);
+    }
+}
