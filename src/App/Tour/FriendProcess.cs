@@ -6,13 +6,18 @@ using PedalSprint.App.Hosting;
 namespace PedalSprint.App.Tour;
 
 /// <summary>
-/// The tour's friend: a second App, headless, signed in as the other demo account, that accepts the tour's
+/// The tour's friend: a second App, headless, signed in as the other demo account, that practises beside the tour's rider, accepts the tour's
 /// challenge and challenges back when told. It finds the tour's servers as any second App does.
 /// </summary>
 public sealed class FriendProcess : IDisposable
 {
     /// <summary>What the tour tells the friend when it is ready to be challenged.</summary>
     public const string ChallengeNow = "challenge";
+
+    /// <summary>What the tour tells the friend when it goes to the practice track, and when it leaves.</summary>
+    public const string PractiseNow = "practise";
+
+    public const string LeaveNow = "leave";
 
     private const float FriendKmh = 17f;
 

@@ -9,7 +9,7 @@ namespace PedalSprint.App.Tour;
 
 /// <summary>
 /// The friend's side of the tour, played headless as a player would: sign in as the other demo account, choose a
-/// sprint, accept the tour's challenge after a moment's thought, race, stay at the leaderboard until told, then
+/// practise beside the tour's rider until told to leave, choose a sprint, accept the tour's challenge after a moment's thought, race, stay at the leaderboard until told, then
 /// challenge the tour's rider back.
 /// </summary>
 public static class FriendScript
@@ -37,7 +37,7 @@ public static class FriendScript
         { IsBackground = true };
         reader.Start();
 
-        using var steps = Steps(() => commands.TryDequeue(out var line) && line == FriendProcess.ChallengeNow).GetEnumerator();
+        using var steps = Steps(command => commands.TryPeek(out var line) && line == command && commands.TryDequeue(out _)).GetEnumerator();
         var step = steps.MoveNext() ? steps.Current : null;
         var waited = 0f;
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -62,12 +62,16 @@ public static class FriendScript
         }
     }
 
-    private static IEnumerable<TourStep> Steps(Func<bool> told)
+    private static IEnumerable<TourStep> Steps(Func<string, bool> told)
     {
         LoginWindowCtrl? login = null;
         yield return TourStep.Until(() => (login = TourDriver.Window<LoginWindowCtrl>()) is { InputContainer.activeSelf: true }, "the login window");
         login!.NameInputField.text = FriendUser;
         login.OnClickEnterButton();
+        foreach (var step in Practise(told))
+        {
+            yield return step;
+        }
         foreach (var step in ToQuickPlay())
         {
             yield return step;
@@ -80,7 +84,7 @@ public static class FriendScript
         // the friend stays in the room until the tour has seen the results, then challenges back
         LeaderboardWindowCtrl? board = null;
         yield return TourStep.Until(() => (board = TourDriver.Window<LeaderboardWindowCtrl>()) is not null, "the leaderboard");
-        yield return TourStep.Until(told, "the tour to be ready for a challenge", Forever);
+        yield return TourStep.Until(() => told(FriendProcess.ChallengeNow), "the tour to be ready for a challenge", Forever);
         board!.OnClickNextButton();
         foreach (var step in ToQuickPlay())
         {
@@ -94,6 +98,27 @@ public static class FriendScript
         tourRider!.OnClickThis();
         request!.OnClickChallengeButton();
         yield return TourStep.Until(() => false, "the tour to end", Forever);
+    }
+
+    /// <summary>Ride the tour's practice track until told to leave, then back through the exit window to the race-mode window.</summary>
+    private static IEnumerable<TourStep> Practise(Func<string, bool> told)
+    {
+        RaceModeSelectionWindowCtrl? mode = null;
+        yield return TourStep.Until(() => (mode = TourDriver.Window<RaceModeSelectionWindowCtrl>()) is not null, "the race-mode window");
+        yield return TourStep.Until(() => told(FriendProcess.PractiseNow), "the tour to practise", Forever);
+        mode!.OnClickPracticeButton();
+        SelectTrackWindowCtrl? tracks = null;
+        yield return TourStep.Until(() => (tracks = TourDriver.Window<SelectTrackWindowCtrl>()) is not null, "the track list");
+        tracks!.OnClickTrack(0);
+        PracticeGameplayWindowCtrl? hud = null;
+        yield return TourStep.Until(() => (hud = PracticeGameplayWindowCtrl.instance) is not null, "the practice track");
+        yield return TourStep.Until(() => told(FriendProcess.LeaveNow), "the tour to leave practice", Forever);
+        hud!.OnClickBackButton();
+        ExitWindowCtrl? exit = null;
+        yield return TourStep.Until(() => (exit = TourDriver.Window<ExitWindowCtrl>()) is not null, "the exit window");
+        exit!.OnClickButtonExit();
+        yield return TourStep.Until(() => (tracks = TourDriver.Window<SelectTrackWindowCtrl>()) is not null, "the track list again");
+        tracks!.OnClickBackButton();
     }
 
     private static IEnumerable<TourStep> ToQuickPlay()

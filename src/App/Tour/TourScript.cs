@@ -9,7 +9,7 @@ using PedalSprint.Game.VR;
 namespace PedalSprint.App.Tour;
 
 /// <summary>
-/// A practice round beside a second rider, then two races as a player rides them, a picture of every screen on the
+/// A practice round beside the friend's game, then two races as a player rides them, a picture of every screen on the
 /// way: the first flat, a challenge to the friend's game, through all three camera views, ending with a shared
 /// ride; the second in the viewer after turning down the friend's challenge back, ending through the exit window.
 /// Each step waits for the game to get somewhere on its own clock and then does what a player would do there.
@@ -135,7 +135,7 @@ public sealed class TourScript
         _driver.Click(exit!, "ExitButton");
     }
 
-    /// <summary>Practice on the velodrome with a second rider, to the end of a round, then back to the race-mode window.</summary>
+    /// <summary>Practice on the velodrome beside the friend, to the end of a round, then back to the race-mode window.</summary>
     private IEnumerable<TourStep> Practice()
     {
         RaceModeSelectionWindowCtrl? mode = null;
@@ -146,8 +146,7 @@ public sealed class TourScript
         yield return TourStep.For(0.5f);
         yield return TourStep.Shot("track-select");
 
-        var rider = new GameObject("TourRider").AddComponent<TourRider>();
-        rider.Ride(PracticeTemplates.Tracks[0].RoomPrefix);
+        _friend.Send(FriendProcess.PractiseNow);
         _driver.Click(tracks!, "SelectTrackWindowListItem");
         PracticeGameplayWindowCtrl? hud = null;
         yield return TourStep.Until(() => (hud = PracticeGameplayWindowCtrl.instance) is { riders.Count: 2 } && hud.riders.TrueForAll(r => r.isPlaced),
@@ -163,7 +162,7 @@ public sealed class TourScript
         yield return TourStep.Until(() => (exit = TourDriver.Window<ExitWindowCtrl>()) is not null, "the exit window");
         _driver.Click(exit!, "ExitButton");
         yield return TourStep.Until(() => (tracks = TourDriver.Window<SelectTrackWindowCtrl>()) is not null, "the track list again");
-        EngineObject.Destroy(rider.gameObject);
+        _friend.Send(FriendProcess.LeaveNow);
         _driver.Click(tracks!, "BackButton");
     }
 
