@@ -22,6 +22,10 @@ public sealed class TourScript
     // How long a server may take to answer, seconds.
     private const float ServerWait = 15f;
 
+    // How long the friend's game may take, seconds of the tour's clock: it runs in real time, while the tour's fixed
+    // frames can run well ahead of real time on a quiet machine.
+    private const float FriendWait = 120f;
+
     private readonly TourDriver _driver;
     private readonly FeedPicture _feed;
     private readonly FriendProcess _friend;
@@ -150,7 +154,7 @@ public sealed class TourScript
         _driver.Click(tracks!, "SelectTrackWindowListItem");
         PracticeGameplayWindowCtrl? hud = null;
         yield return TourStep.Until(() => (hud = PracticeGameplayWindowCtrl.instance) is { riders.Count: 2 } && hud.riders.TrueForAll(r => r.isPlaced),
-            "the two riders on the track");
+            "the two riders on the track", FriendWait);
         yield return TourStep.For(2.5f);
         yield return TourStep.Shot("practice");
         yield return TourStep.Until(() => TourDriver.Window<NotificationPanelCtrl>() is not null, "the end of the first round", 120f);
@@ -242,7 +246,7 @@ public sealed class TourScript
         yield return TourStep.For(0.4f);
         yield return TourStep.Shot("waiting-players");
         yield return TourStep.Until(() => waiting!.listItemMap.Values.All(r => r.status == WaitingPlayersWindowListItemCtrl.Status.JOINED), "the friend to join",
-            ServerWait);
+            FriendWait);
         yield return TourStep.For(1f);
         _driver.Click(waiting!, "StartButton");
     }
@@ -253,7 +257,7 @@ public sealed class TourScript
         QuickPlayWindowCtrl? quick = null;
         yield return TourStep.Until(() => (quick = TourDriver.Window<QuickPlayWindowCtrl>()) is not null, "the quick-play window");
         ChallengeAcceptWindowCtrl? invitation = null;
-        yield return TourStep.Until(() => (invitation = ChallengeAcceptWindowCtrl.instance) is not null, "the friend's challenge", ServerWait * 2);
+        yield return TourStep.Until(() => (invitation = ChallengeAcceptWindowCtrl.instance) is not null, "the friend's challenge", FriendWait);
         yield return TourStep.For(1.5f);
         yield return TourStep.Shot("challenge-accept");
         _driver.Click(invitation!, "RejectButton");
