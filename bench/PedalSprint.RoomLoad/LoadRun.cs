@@ -53,6 +53,8 @@ public sealed class LoadRun(LoadOptions options, int rooms)
         var serverArgs = new List<string>
         {
             dll, "--port", port.ToString(CultureInfo.InvariantCulture), "--stats", StatsSeconds.ToString(CultureInfo.InvariantCulture),
+            // every client comes from this one address, which the server otherwise holds to 64 connections
+            "--max-per-source", "20000",
         };
         if (options.Listeners > 0)
         {
