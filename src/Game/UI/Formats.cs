@@ -1,4 +1,5 @@
 using System.Globalization;
+using PedalSprint.Engine.UI;
 using PedalSprint.Game.Online;
 
 namespace PedalSprint.Game.UI;
@@ -63,6 +64,15 @@ public static class Formats
 
     /// <summary>A ranked row's speed, cut to a whole number: 23.9 gives 23km/h.</summary>
     public static string RowSpeed(float kmh) => Make(kmh, RowSpeed);
+
+    /// <summary>A ranked row's speed, distance and time, written in place: the lists refresh every second.</summary>
+    public static void WriteRowFigures(Text speedText, Text distanceText, Text timeText, float speed, float distance, float time)
+    {
+        Span<char> text = stackalloc char[64];
+        speedText.SetText(text[..RowSpeed(text, speed)]);
+        distanceText.SetText(text[..RowDistance(text, distance)]);
+        timeText.SetText(text[..RowTime(text, time)]);
+    }
 
     public static int RowSpeed(Span<char> into, float kmh)
     {

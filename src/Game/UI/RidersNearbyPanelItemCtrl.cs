@@ -21,11 +21,7 @@ public sealed class RidersNearbyPanelItemCtrl : Behaviour
             return;
         }
         NameText.text = Formats.ShownName(player.userName);
-        // written in place: the list is refreshed every second of the practice
-        Span<char> text = stackalloc char[64];
-        SpeedText.SetText(text[..Formats.RowSpeed(text, player.speed)]);
-        DistanceText.SetText(text[..Formats.RowDistance(text, player.distance)]);
-        TimeText.SetText(text[..Formats.RowTime(text, player.time)]);
+        Formats.WriteRowFigures(SpeedText, DistanceText, TimeText, player.speed, player.distance, player.time);
     }
 }
 #pragma warning restore IDE1006

@@ -37,11 +37,7 @@ public sealed class RidersNearbyPanelItemMainCtrl : Behaviour
             return;
         }
         NameText.text = Formats.RiderName(player.userInfo);
-        // written in place: the list is refreshed every second of the race
-        Span<char> text = stackalloc char[64];
-        SpeedText.SetText(text[..Formats.RowSpeed(text, player.speed)]);
-        DistanceText.SetText(text[..Formats.RowDistance(text, player.distance)]);
-        TimeText.SetText(text[..Formats.RowTime(text, player.timer)]);
+        Formats.WriteRowFigures(SpeedText, DistanceText, TimeText, player.speed, player.distance, player.timer);
     }
 
     public void SetColor(ColorStyle color) => Panel.color = Color.FromHex(ColorText(color));
