@@ -53,8 +53,9 @@ public sealed class LoadRun(LoadOptions options, int rooms)
         var serverArgs = new List<string>
         {
             dll, "--port", port.ToString(CultureInfo.InvariantCulture), "--stats", StatsSeconds.ToString(CultureInfo.InvariantCulture),
-            // every client comes from this one address, which the server otherwise holds to 64 connections
-            "--max-per-source", "20000",
+            // every client comes from this one address, which the server otherwise holds to 64 connections, and
+            // the loads go past the server's 20,000 seats
+            "--max-connections", "100000", "--max-per-source", "100000",
         };
         if (options.Listeners > 0)
         {

@@ -72,8 +72,8 @@ try
     {
         var postgreSql = arguments.ClusterDbFile is { } file ? File.ReadAllText(file).Trim() : null;
         cluster = await ClusterServer.StartAsync(
-            placement => new RoomServerHost(hubOptions, listeners: arguments.Listeners, relayWindow: relayWindow,
-                maxPerSource: arguments.MaxPerSource, placement: placement),
+            placement => new RoomServerHost(hubOptions, arguments.MaxConnections, arguments.Listeners, relayWindow,
+                arguments.MaxPerSource, placement: placement),
             arguments.Bind, arguments.Port,
             port => new RoomClusterOptions
             {
@@ -88,7 +88,7 @@ try
     }
     else
     {
-        host = new RoomServerHost(hubOptions, listeners: arguments.Listeners, relayWindow: relayWindow, maxPerSource: arguments.MaxPerSource);
+        host = new RoomServerHost(hubOptions, arguments.MaxConnections, arguments.Listeners, relayWindow, arguments.MaxPerSource);
         host.Start(arguments.Bind, arguments.Port);
     }
 }

@@ -5,10 +5,12 @@ namespace PedalSprint.RoomServer;
 
 /// <summary>
 /// The room server's command line: --port, --bind, --game-version, --listeners, --relay-window-ms, --stats,
-/// --tickets-key, --max-per-source, --seat-grace, and the cluster's.
+/// --tickets-key, --max-connections, --max-per-source, --seat-grace, and the cluster's.
 /// </summary>
 public sealed record ServerArguments(int Port, string Bind, string GameVersion, int Listeners)
 {
+    private const int DefaultMaxConnections = 20_000;
+
     private const int DefaultMaxPerSource = 64;
 
     private const double DefaultSeatGrace = 15;
@@ -48,6 +50,10 @@ public sealed record ServerArguments(int Port, string Bind, string GameVersion, 
         "The REST server's public key (PEM) that room tickets are checked with [default: none, rooms are open]",
         "--tickets-key needs the REST server's public key file");
 
+    private static readonly Option<int> MaxConnectionsOption = OptionValues.Single("--max-connections", "N",
+        "Most connections the server holds; the last 5 % only for sources holding none", OptionValues.Int(1, 1_000_000),
+        "--max-connections needs a whole number from 1 to 1000000", DefaultMaxConnections);
+
     private static readonly Option<int> MaxPerSourceOption = OptionValues.Single("--max-per-source", "N",
         "Most connections one source address may hold", OptionValues.Int(1, int.MaxValue), "--max-per-source needs a whole number of at least 1", DefaultMaxPerSource);
 
@@ -80,7 +86,7 @@ public sealed record ServerArguments(int Port, string Bind, string GameVersion, 
     /// <summary>Every option, for parsing and for --help.</summary>
     public static RootCommand Command { get; } = new("PedalSprint room server: races between riders over UDP.")
     {
-        PortOption, BindOption, GameVersionOption, ListenersOption, RelayWindowOption, StatsOption, TicketsKeyOption, MaxPerSourceOption,
+        PortOption, BindOption, GameVersionOption, ListenersOption, RelayWindowOption, StatsOption, TicketsKeyOption, MaxConnectionsOption, MaxPerSourceOption,
         SeatGraceOption, ClusterOption, SiloPortOption, PrimarySiloOption, ClusterDbOption, AdvertiseOption,
     };
 
@@ -95,6 +101,9 @@ public sealed record ServerArguments(int Port, string Bind, string GameVersion, 
 
     /// <summary>The REST server's public key (PEM) that room tickets are checked with; null runs open.</summary>
     public string? TicketsKey { get; init; }
+
+    /// <summary>Most connections the server holds.</summary>
+    public int MaxConnections { get; init; } = DefaultMaxConnections;
 
     /// <summary>Most connections one source address may hold.</summary>
     public int MaxPerSource { get; init; } = DefaultMaxPerSource;
@@ -131,6 +140,7 @@ public sealed record ServerArguments(int Port, string Bind, string GameVersion, 
             StatsSeconds = result.GetValue(StatsOption) ?? 0,
             RelayWindowMs = result.GetValue(RelayWindowOption),
             TicketsKey = result.GetValue(TicketsKeyOption),
+            MaxConnections = result.GetValue(MaxConnectionsOption),
             MaxPerSource = result.GetValue(MaxPerSourceOption),
             SeatGraceSeconds = result.GetValue(SeatGraceOption),
             Cluster = result.GetValue(ClusterOption),

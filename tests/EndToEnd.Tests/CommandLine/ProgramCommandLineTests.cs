@@ -61,6 +61,7 @@ public sealed partial class ProgramCommandLineTests
     [InlineData("PedalSprint.RoomAttack", "--seconds 5", "--server-dll is needed")]
     [InlineData("PedalSprint.RoomAttack", "--server-dll x.dll --seconds soon", "--seconds needs a number of seconds above 0")]
     [InlineData("PedalSprint.RoomServer", "--max-per-source 0", "--max-per-source needs a whole number of at least 1")]
+    [InlineData("PedalSprint.RoomServer", "--max-connections 0", "--max-connections needs a whole number from 1 to 1000000")]
     [InlineData("PedalSprint.RoomServer", "--tickets-key", "--tickets-key needs the REST server's public key file")]
     [InlineData("PedalSprint.RoomServer", "--verbose\u001b[2J", "unknown option --verbose\\u001b[2J")]
     public void A_bad_option_is_one_line_naming_it_and_exits_2(string program, string commandLine, string reason)
