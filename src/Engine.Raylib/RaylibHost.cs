@@ -82,8 +82,11 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Fired after the frame is drawn and before it is shown, while the picture can still be read.</summary>
     public event Action? FrameDrawn;
 
-    /// <summary>Whether the window's close button was pressed or the game asked to quit.</summary>
-    public bool ShouldClose => World.QuitRequested || Raylib_cs.Raylib.WindowShouldClose();
+    /// <summary>
+    /// Called on the main thread when the window's close button is pressed; while set, a press leaves ending the run
+    /// to the game (which quits when it is done), instead of making the frame the last one.
+    /// </summary>
+    public Action? CloseButton { get; set; }
 
     /// <summary>A PNG of the last frame is written here: the frame after which the window closes or the game quits, or one the caller marks as last.</summary>
     public string? ScreenshotPath { get; set; }
@@ -116,8 +119,14 @@ public sealed class RaylibHost : IDisposable
         World.Frame(frameTime, _render);
         _audio.Update(World.AudioSources);
         FrameDrawn?.Invoke();
-        // A close button seen when the previous frame ended makes this frame the last one drawn.
-        _closed = ShouldClose;
+        // A close button seen when the previous frame ended makes this frame the last one drawn, unless the game takes it.
+        var closeButton = Raylib_cs.Raylib.WindowShouldClose();
+        if (closeButton && CloseButton is { } handler)
+        {
+            handler();
+            closeButton = false;
+        }
+        _closed = World.QuitRequested || closeButton;
         var ending = lastFrame || _closed;
         if (ending && ScreenshotPath is { } path)
         {

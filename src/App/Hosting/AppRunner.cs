@@ -7,7 +7,8 @@ namespace PedalSprint.App.Hosting;
 
 /// <summary>
 /// Runs the game: builds the main scene, wires host messages, then steps frames in a window (real frame time)
-/// or headless (a fixed 1/60 s step paced in real time) until the frame count, the window's close or a quit.
+/// or headless (a fixed 1/60 s step paced in real time) until the frame count or a quit. The window's close button
+/// ends the game the way its exit window does.
 /// </summary>
 public static class AppRunner
 {
@@ -23,6 +24,18 @@ public static class AppRunner
         Start(host.World, options, setup);
         host.ScreenshotPath = options.ScreenshotPath;
         host.BeforeFrame += frame => Click(host.Input, options, frame);
+        var closing = false;
+        host.CloseButton = () =>
+        {
+            // the way out is already under way, and a hosted game hands back only once
+            if (closing)
+            {
+                return;
+            }
+            closing = true;
+            Log.Info("window closed: ending the game");
+            host.World.MainThread.Post(GameExit.Begin);
+        };
         var running = true;
         while (running)
         {

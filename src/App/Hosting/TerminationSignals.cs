@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 using PedalSprint.Engine.Core;
 using PedalSprint.Engine.Platform;
-using PedalSprint.Game.Core;
 
 namespace PedalSprint.App.Hosting;
 
@@ -54,23 +53,6 @@ public sealed class TerminationSignals : IDisposable
         }
         Log.Info($"signal {number}: ending the game");
         _deadline = new Timer(_ => Environment.Exit(ExitCode!.Value), null, TimeSpan.FromSeconds(GraceSeconds), Timeout.InfiniteTimeSpan);
-        _world.MainThread.Post(EndGame);
-    }
-
-    private static void EndGame()
-    {
-        if (SceneController.instance is { } scene)
-        {
-            scene.Exit();
-        }
-        else if (__Config.IS_STANDALONE_BUILD)
-        {
-            Application.Quit();
-        }
-        else
-        {
-            // still loading: nothing to report, but the host is owed its hand-back
-            HostApp.currentActivity.CloseGame();
-        }
+        _world.MainThread.Post(GameExit.Begin);
     }
 }

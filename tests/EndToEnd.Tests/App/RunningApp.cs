@@ -42,6 +42,8 @@ public sealed class RunningApp : IDisposable
 
     public Stream Input => _process.StandardInput.BaseStream;
 
+    public int Id => _process.Id;
+
     public bool HasExited => _process.HasExited;
 
     public int ExitCode => _process.ExitCode;
