@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using PedalSprint.App.Hosting;
+using PedalSprint.CommandLine;
 using PedalSprint.Engine.Core;
 using PedalSprint.Engine.Platform;
 using PedalSprint.Game.Core;
@@ -24,7 +24,16 @@ using PedalSprint.GameHost;
 // With --practice TRACK the game rides that practice track at a steady --speed instead, through the windows; see
 // Practice.cs for its reports and commands.
 
-var options = HostOptions.Parse(args);
+var parsed = CommandLineParse.Parse(HostOptions.Command, args);
+if (parsed.WantsHelp)
+{
+    return parsed.WriteHelp(Console.Out);
+}
+if (HostOptions.From(parsed, out var error) is not { } options)
+{
+    Console.Error.WriteLine($"{error} (see --help)");
+    return 2;
+}
 var output = Console.Out;
 HeadlessHost? running = null;
 void Report(string line)
@@ -45,12 +54,7 @@ if (signsIn)
 __Config.SERVER_API_PATH = options.Api ?? "http://127.0.0.1:9";
 __Config.TOKEN = options.Token;
 PlayerPrefs.Store = new PreferenceStore(Path.Combine(Path.GetTempPath(), $"pedalsprint-host-{Environment.ProcessId}.json"));
-if (!AppOptions.TryParseHostPort(options.Rooms, out var rooms))
-{
-    Console.Error.WriteLine($"bad --rooms {options.Rooms}");
-    return 2;
-}
-RoomConnection.UseServer(rooms.Host, rooms.Port);
+RoomConnection.UseServer(options.Rooms.Host, options.Rooms.Port);
 
 var host = new HeadlessHost(rethrowExceptions: false);
 running = host;
