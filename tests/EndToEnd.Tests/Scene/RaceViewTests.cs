@@ -63,7 +63,16 @@ public sealed class RaceViewTests(ITestOutputHelper output) : IDisposable
         VRController.instance!.ResumeToVRMode();
         _window.Until(() => XRSettings.enabled && _window.Scene.player!.VRPlayer!.activeSelf, 1f, "the viewer to come on");
         _window.Run(0.2f);
+        // the world holds still while the eyes are compared, and a second shot with both eyes in one place shows
+        // what the comparison gives for eyes drawn alike
+        Time.timeScale = 0f;
         var stereo = _window.Picture("viewer");
+        var eyes = _window.Scene.player!.VRPlayer!.GetComponent<Camera>()!;
+        var separation = eyes.stereoSeparation;
+        eyes.stereoSeparation = 0f;
+        var alike = _window.Picture("viewer-eyes-together");
+        eyes.stereoSeparation = separation;
+        Time.timeScale = 1f;
         var width = stereo.Width;
         var height = stereo.Height;
         foreach (var (x, y) in new[] { (3, 3), (width / 2 - 3, height - 3), (width / 2 + 3, 3), (width - 3, height - 3) })
@@ -74,7 +83,11 @@ public sealed class RaceViewTests(ITestOutputHelper output) : IDisposable
         var left = Band(stereo, 0);
         var right = Band(stereo, 1);
         var between = Difference(left, right);
-        Assert.True(between > 0.05 && between < 12, $"the two eyes should differ slightly, not {between:F2}");
+        var together = Difference(Band(alike, 0), Band(alike, 1));
+        output.WriteLine($"eyes differ by {between:F3} a channel, {together:F3} when drawn from one place");
+        Assert.True(together < 0.01, $"eyes drawn from one place should match, not differ by {together:F3}");
+        // a screen overlay laid across the divide instead of into each eye makes the halves differ by about 11
+        Assert.True(between > 0.05 && between < 6, $"the two eyes should differ slightly, not {between:F2}");
         Assert.True(Spread(left) > 40, "each eye should show the world");
 
         VRController.instance.SwitchOutOfVr();

@@ -14,6 +14,7 @@ namespace PedalSprint.EndToEnd.Tests.Scene;
 /// <summary>
 /// The game's main scene in a real window, played locally through its windows into a quick race at a steady
 /// 30 km/h to the near finish. Pictures of what the player sees are kept under the test output's "race-views" folder.
+/// Each frame is a fixed 1/60 s of game time and chance is seeded, so a busy machine sees the same race, only slower.
 /// </summary>
 public sealed class RaceWindow : IDisposable
 {
@@ -31,7 +32,11 @@ public sealed class RaceWindow : IDisposable
         __Config.IS_STANDALONE_BUILD = true;
         PlayerPrefs.Store = new PreferenceStore(_prefs);
         HostMessageDispatcher.instance.Clear();
-        Host = new RaylibHost(new RaylibHostOptions { Audio = false, TargetFps = 0, Resizable = false, Antialiasing = false });
+        RidingRandom.Source = new Random(3);
+        Host = new RaylibHost(new RaylibHostOptions { Audio = false, TargetFps = 0, Resizable = false, Antialiasing = false })
+        {
+            FixedFrameTime = 1f / 60f,
+        };
         Directory.CreateDirectory(PictureFolder);
         MainScene.Register(Host.World.Scenes, new SimulatedSpeedSensor(30f));
         Host.World.Scenes.LoadNow(MainScene.Name);
@@ -115,6 +120,7 @@ public sealed class RaceWindow : IDisposable
         Host?.Dispose();
         HostMessageDispatcher.instance.Clear();
         __Config.Reset();
+        RidingRandom.Source = new Random();
         File.Delete(_prefs);
     }
 }
