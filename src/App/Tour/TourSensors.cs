@@ -9,7 +9,7 @@ namespace PedalSprint.App.Tour;
 /// </summary>
 public sealed class TourSensors : ISensorSearch
 {
-    public static readonly IReadOnlyList<FoundSensor> Bluetooth =
+    private static readonly IReadOnlyList<FoundSensor> s_bluetooth =
     [
         new("ble:F4:2A:7C:10:5A:1F", "SmartBike 5A1F", SensorKind.FitnessMachine, -54),
         new("ble:D0:3E:91:4B:22:81", "SPD-CAD 22817", SensorKind.SpeedAndCadence, -67),
@@ -21,7 +21,7 @@ public sealed class TourSensors : ISensorSearch
         List<SensorsWindowListItemOptions> found =
         [
             SensorsWindowListItemOptions.AntStick("/dev/ttyUSB0", hasAntKey),
-            .. Bluetooth.Select(SensorsWindowListItemOptions.Bluetooth),
+            .. s_bluetooth.Select(SensorsWindowListItemOptions.Bluetooth),
         ];
         return Task.FromResult<(List<SensorsWindowListItemOptions>, string?)>((found, null));
     }

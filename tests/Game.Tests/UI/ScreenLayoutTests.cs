@@ -85,7 +85,7 @@ public sealed class ScreenLayoutTests : IDisposable
         SensorsWindowCtrl.finder = new FixedSearch();
         UIController.instance!.ShowSensorsWindow();
         var window = _game.Open<SensorsWindowCtrl>();
-        _game.StepUntil(() => window.StatusText.text == SensorsWindowCtrl.Found, 2f, "the search to end");
+        _game.WaitFor(() => window.StatusText.text == SensorsWindowCtrl.Found, "the search to end", TimeSpan.FromSeconds(20));
         _game.Run(0.1f);
 
         var viewport = window.ContentList.transform.parent!.gameObject.GetComponent<RectTransform>()!.canvasRect;
