@@ -1,6 +1,7 @@
 using PedalSprint.App.Tour;
 using PedalSprint.Engine.Tests.Raylib;
 using PedalSprint.Engine.UI;
+using PedalSprint.Game.Core;
 using PedalSprint.Game.Riding;
 using PedalSprint.Game.Scene;
 using PedalSprint.Game.UI;
@@ -16,7 +17,7 @@ public sealed class ScreenTextFitTests : IDisposable
     private WindowGame? _game;
 
     [WindowFact]
-    public void A_ride_saved_notice_and_the_sensor_rows_keep_their_texts_inside_their_boxes()
+    public void Where_a_ride_was_saved_and_the_sensor_rows_keep_their_texts_inside_their_boxes()
     {
         Directory.CreateDirectory(_folder);
         _game = new WindowGame(_folder, MainScene.Name);
@@ -24,18 +25,26 @@ public sealed class ScreenTextFitTests : IDisposable
         var ui = UIController.instance!;
         ui.CloseAllWindows();
 
-        // where a practice ride goes on a rider's machine, and under the build machine's temporary folders
-        string[] notices =
+        // where a ride goes on a rider's machine, and under the build machine's temporary folders
+        string[] saved =
         [
             RideRecorder.RideSaved + "~/.local/share/pedalsprint/rides/2026-12-25_06-52-39.fit",
             RideRecorder.RideSaved + "/tmp/tmp.Xq3LbZ0pWv/data/pedalsprint/rides/2026-12-25_06-52-39.fit",
-            "Finished 12 Rounds",
         ];
-        foreach (var notice in notices)
+        foreach (var notice in saved.Append("Finished 12 Rounds"))
         {
             ui.ShowNotofication(notice, 4f);
             Run(0.5f);
             AssertFits(Open<NotificationPanelCtrl>());
+            ui.CloseAllWindows();
+            Run(0.1f);
+        }
+        foreach (var text in saved)
+        {
+            var reward = (RewardWindowCtrl)ui.ShowWindow(R.data!.sceneUI.RewardWindow);
+            reward.RideSavedLabel.text = text;
+            Run(0.2f);
+            AssertFits(reward);
             ui.CloseAllWindows();
             Run(0.1f);
         }
