@@ -55,11 +55,13 @@ internal static class RenderBenchmark
         var stats = new CameraTally();
         long cameraTicks = 0, canvasTicks = 0, presentTicks = 0;
         var gcBefore = Collections();
-        var allThreadsBefore = GC.GetTotalAllocatedBytes(precise: true);
-        var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var mainBefore = ThreadClock.Milliseconds();
-        var window = Stopwatch.StartNew();
+        var window = new Stopwatch();
+        // the benchmark's own bookkeeping above allocates, so the count starts after it
+        var allThreadsBefore = GC.GetTotalAllocatedBytes(precise: true);
+        var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        window.Start();
         var last = 0L;
         var allocating = 0;
         var drawn = 0L;

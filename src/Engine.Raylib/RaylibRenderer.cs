@@ -154,6 +154,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
+    public void Prepare(PedalSprint.Engine.Rendering.Mesh mesh) => _resources.Mesh(mesh);
+
     public void RenderCanvas(Canvas canvas)
     {
         if (canvas.targetTexture is not { } target)

@@ -29,6 +29,7 @@ public sealed class BicycleCtrl : Behaviour
 
     private const string FinishingPointName = "FinishingPoint";
     private const float PushRadius = 0.35f;
+    private static readonly WaitForSeconds s_infoPanelShown = new(4f);
     private const float CrowdRadius = 0.55f;
 
     // set with the template
@@ -483,9 +484,12 @@ public sealed class BicycleCtrl : Behaviour
 
     private IEnumerator _ShowAndHidePlayerInfoPanel()
     {
+        // one wait kept for the life of the routine: a steady race makes no garbage
+        var hidden = new WaitForSeconds(0f);
         while (true)
         {
-            yield return new WaitForSeconds(RidingRandom.Range(15, 25));
+            hidden.seconds = RidingRandom.Range(15, 25);
+            yield return hidden;
             if (UICanvas is not null && MeshContainer is not null)
             {
                 UICanvas.SetParent(MeshContainer, true);
@@ -493,7 +497,7 @@ public sealed class BicycleCtrl : Behaviour
                 UICanvas.localPosition = new Vector3(0f, p.Y, p.Z);
             }
             _playerInfoPanel?.Show();
-            yield return new WaitForSeconds(4f);
+            yield return s_infoPanelShown;
             _playerInfoPanel?.Hide();
         }
     }
