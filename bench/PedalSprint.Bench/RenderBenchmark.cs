@@ -88,10 +88,11 @@ internal static class RenderBenchmark
         }
         var elapsed = window.Elapsed.TotalSeconds;
 
-        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds;
-        var main = ThreadClock.Milliseconds() - mainBefore;
+        // read before the bookkeeping below allocates
         var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         var allThreads = GC.GetTotalAllocatedBytes(precise: true) - allThreadsBefore;
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds;
+        var main = ThreadClock.Milliseconds() - mainBefore;
         var gcAfter = Collections();
         var collections = (gcAfter.Gen0 - gcBefore.Gen0, gcAfter.Gen1 - gcBefore.Gen1, gcAfter.Gen2 - gcBefore.Gen2);
         var noCollections = collections is (0, 0, 0);
