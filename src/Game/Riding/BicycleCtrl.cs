@@ -29,7 +29,6 @@ public sealed class BicycleCtrl : Behaviour
 
     private const string FinishingPointName = "FinishingPoint";
     private const float PushRadius = 0.35f;
-    private static readonly WaitForSeconds s_infoPanelShown = new(4f);
     private const float CrowdRadius = 0.55f;
 
     // set with the template
@@ -484,8 +483,9 @@ public sealed class BicycleCtrl : Behaviour
 
     private IEnumerator _ShowAndHidePlayerInfoPanel()
     {
-        // one wait kept for the life of the routine: a steady race makes no garbage
+        // the waits are kept for the life of the routine: a steady race makes no garbage
         var hidden = new WaitForSeconds(0f);
+        var shown = new WaitForSeconds(4f);
         while (true)
         {
             hidden.seconds = RidingRandom.Range(15, 25);
@@ -497,7 +497,7 @@ public sealed class BicycleCtrl : Behaviour
                 UICanvas.localPosition = new Vector3(0f, p.Y, p.Z);
             }
             _playerInfoPanel?.Show();
-            yield return s_infoPanelShown;
+            yield return shown;
             _playerInfoPanel?.Hide();
         }
     }
