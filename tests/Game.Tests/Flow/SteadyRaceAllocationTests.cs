@@ -12,12 +12,17 @@ public sealed class SteadyRaceAllocationTests : IDisposable
 
     private readonly GameHarness _game = new(new SimulatedSpeedSensor(24f));
 
-    public SteadyRaceAllocationTests() => __Config.USER_ID = 0;
+    public SteadyRaceAllocationTests()
+    {
+        __Config.USER_ID = 0;
+        // the same traffic every run
+        RidingRandom.Source = new Random(11);
+    }
 
     public void Dispose() => _game.Dispose();
 
     [Fact]
-    public void A_minute_of_racing_after_the_start_allocates_nothing_on_the_main_thread()
+    public void Ninety_seconds_of_racing_after_the_start_allocate_nothing_on_the_main_thread()
     {
         _game.LoadMain();
         _game.Open<LoginWindowCtrl>().NameInputField.text = "Ann";
@@ -36,7 +41,7 @@ public sealed class SteadyRaceAllocationTests : IDisposable
         var left = 0;
         var shown = CountShown(cars);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 60 * 60; i++)
+        for (var i = 0; i < 90 * 60; i++)
         {
             _game.Host.Step(Dt);
             var now = CountShown(cars);
@@ -46,7 +51,7 @@ public sealed class SteadyRaceAllocationTests : IDisposable
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.True(arrived >= 3 && left >= 2, $"traffic should come and go during the minute ({arrived} came, {left} left)");
+        Assert.True(arrived >= 6 && left >= 5, $"traffic should come and go while measured ({arrived} came, {left} left)");
         Assert.Equal(0, allocated);
     }
 
