@@ -38,6 +38,9 @@ public static class RoomConnection
         s_server = (host, port);
     }
 
+    /// <summary>The room server chosen by <see cref="UseServer"/>; null while rooms are served inside this process.</summary>
+    public static (string Host, int Port)? ChosenServer => s_server;
+
     /// <summary>A new transport to the chosen service.</summary>
     public static IRoomTransport CreateTransport()
     {
