@@ -45,12 +45,12 @@ if (signsIn)
 __Config.SERVER_API_PATH = options.Api ?? "http://127.0.0.1:9";
 __Config.TOKEN = options.Token;
 PlayerPrefs.Store = new PreferenceStore(Path.Combine(Path.GetTempPath(), $"pedalsprint-host-{Environment.ProcessId}.json"));
-if (!AppOptions.TryParseHostPort(options.Rooms, out var rooms))
+if (!AppOptions.TryParseNodes(options.Rooms, out var rooms))
 {
     Console.Error.WriteLine($"bad --rooms {options.Rooms}");
     return 2;
 }
-RoomConnection.UseServer(rooms.Host, rooms.Port);
+RoomConnection.UseServers(rooms);
 
 var host = new HeadlessHost(rethrowExceptions: false);
 running = host;
