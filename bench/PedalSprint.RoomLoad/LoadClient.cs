@@ -11,6 +11,8 @@ public sealed class LoadClient
     private const int SendTimeSlots = 64;
     private const double SendIntervalSeconds = 0.1;
 
+    public const string GameVersion = "v1.0.0";
+
     private readonly long[] _sendTicks = new long[SendTimeSlots];
     private readonly IReadOnlyList<LoadClient> _everyone;
     private readonly LoadWorker _worker;
@@ -37,7 +39,15 @@ public sealed class LoadClient
         Client.Connected += () => Client.JoinOrCreateRoom(room);
         Client.JoinedRoom += () => Client.Instantiate("Bicycle").Writer = Write;
         Client.StateReceived += (_, stream) => Read(stream);
-        Client.Disconnected += reason => Trouble = $"disconnected: {reason}";
+        Client.Disconnected += reason =>
+        {
+            Trouble = $"disconnected: {reason}";
+            // a rider's game connects again, so a handshake lost on a busy machine does not leave the client out
+            if (!Client.IsRejoining)
+            {
+                RetryAt = Stopwatch.GetTimestamp() + Stopwatch.Frequency;
+            }
+        };
         Client.JoinFailed += reason => Trouble = $"join failed: {reason}";
     }
 
@@ -63,10 +73,19 @@ public sealed class LoadClient
     /// <summary>When the worker last serviced it, in stopwatch ticks.</summary>
     public long LastServiced { get; set; }
 
+    /// <summary>When a client that lost its connection connects again, in stopwatch ticks; 0 while connected or connecting.</summary>
+    public long RetryAt { get; private set; }
+
     /// <summary>The last thing that went wrong for this client, if anything.</summary>
     public string? Trouble { get; private set; }
 
     public bool Held => Client.IsConnected && Client.CurrentRoom is { Players.Count: 5 };
+
+    public void Retry()
+    {
+        RetryAt = 0;
+        Client.Connect(GameVersion);
+    }
 
     private void Write(RoomStream stream)
     {

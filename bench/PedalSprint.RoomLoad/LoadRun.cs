@@ -146,7 +146,7 @@ public sealed class LoadRun(LoadOptions options, int rooms)
 
             foreach (var trouble in clients.Where(c => c.Trouble is not null).GroupBy(c => c.Trouble))
             {
-                Console.WriteLine($"  {trouble.Count()} clients {trouble.Key}");
+                Console.WriteLine($"  {trouble.Count()} clients {trouble.Key}, {trouble.Count(c => c.Held)} of them held again");
             }
             foreach (var worker in workers.Where(w => w.FailedConnects > 0))
             {

@@ -84,6 +84,10 @@ public sealed class LoadWorker
                     _sockets.Add(moved, i);
                     client.Watched = moved;
                 }
+                if (client.RetryAt != 0 && now >= client.RetryAt)
+                {
+                    client.Retry();
+                }
                 var writeAt = client.NextWrite - slack;
                 var due = client.NextWrite != 0 && now >= writeAt;
                 // a client that has been quiet still needs its connection kept up (acks, pings)
@@ -121,7 +125,7 @@ public sealed class LoadWorker
             var client = _clients[_connected++];
             try
             {
-                client.Client.Connect("v1.0.0");
+                client.Client.Connect(LoadClient.GameVersion);
                 if (client.Socket is { } socket)
                 {
                     _sockets.Add(socket, _connected - 1);
