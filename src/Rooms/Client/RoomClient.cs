@@ -180,6 +180,7 @@ public sealed class RoomClient : ITransportListener, IDisposable
         _ticket = ticket;
         _state = ConnectionState.Connecting;
         _failovers = 0;
+        _failOverPending = false;
         _transport.Connect();
     }
 
@@ -760,6 +761,7 @@ public sealed class RoomClient : ITransportListener, IDisposable
         _transport.Dispose();
         _transport = NodeTransport!(host, port);
         _state = ConnectionState.Connecting;
+        _failOverPending = false;
     }
 
     private static bool TryParseNode(string node, out string host, out int port)
