@@ -39,10 +39,10 @@ if (arguments.ClusterDbFile is { } dbFile)
             Log("cluster database ready: the member list's tables and queries are in place");
         }
     }
-    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or System.Data.Common.DbException)
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException || ClusterDatabase.Explain(e) is not null)
     {
         // the connection string is never logged: it may carry a password
-        Log($"cluster database: {e.Message}");
+        Log(ClusterDatabase.Explain(e) ?? $"cluster database: {e.Message}");
         return 1;
     }
     if (!arguments.Cluster)
@@ -110,6 +110,11 @@ try
         host = new RoomServerHost(hubOptions, arguments.MaxConnections, arguments.Listeners, relayWindow, arguments.MaxPerSource);
         host.Start(arguments.Bind, arguments.Port);
     }
+}
+catch (Exception e) when (ClusterDatabase.Explain(e) is { } why)
+{
+    Log(why);
+    return 1;
 }
 catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException or UnauthorizedAccessException or OrleansException)
 {

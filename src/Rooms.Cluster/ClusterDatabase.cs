@@ -20,6 +20,26 @@ public static class ClusterDatabase
     }
 
     /// <summary>
+    /// What went wrong with the database, in one line, when <paramref name="error"/> (or an exception inside it) came
+    /// from it; null otherwise. Database messages carry no part of the connection string.
+    /// </summary>
+    public static string? Explain(Exception error)
+    {
+        for (Exception? e = error; e is not null; e = e.InnerException)
+        {
+            if (e is PostgresException { SqlState: PostgresErrorCodes.UndefinedTable })
+            {
+                return "the cluster database has no member table yet: set it up once with --cluster-db FILE --cluster-db-setup";
+            }
+            if (e is System.Data.Common.DbException)
+            {
+                return $"cluster database: {e.Message}";
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
     /// Creates the tables and queries the nodes need, in one transaction so a failure leaves nothing half made;
     /// a database set up before keeps its member rows and gets this build's queries.
     /// </summary>

@@ -32,9 +32,17 @@ public sealed partial class PostgresClusterTests(ITestOutputHelper output)
         {
             var dbFile = Path.Combine(folder.FullName, "cluster.conn");
             await File.WriteAllTextAsync(dbFile, database);
-            // the operator's set-up, twice: a second run must leave a working database
-            await SetUpAsync(dbFile);
-            await SetUpAsync(dbFile);
+            // a node started before the operator's set-up says what to do
+            var (early, earlyLog) = await RunToExitAsync("--port", "0", "--cluster", "--silo-port", Text(ClusterFixture.FreePort()), "--cluster-db", dbFile);
+            Assert.True(early == 1, earlyLog);
+            Assert.Contains("set it up once with --cluster-db FILE --cluster-db-setup", earlyLog, StringComparison.Ordinal);
+            // the set-up, twice: a second run must leave a working database
+            for (var run = 0; run < 2; run++)
+            {
+                var (exit, log) = await RunToExitAsync("--cluster-db", dbFile, "--cluster-db-setup");
+                Assert.True(exit == 0, log);
+                Assert.Contains("cluster database ready", log, StringComparison.Ordinal);
+            }
 
             nodes.AddRange(Enumerable.Range(0, 3).Select(_ => ClusterFixture.FreePort()).AsParallel().AsOrdered()
                 .Select(silo => new RoomServerProcess("--cluster", "--silo-port", Text(silo), "--cluster-db", dbFile, "--stats", "1")));
@@ -110,19 +118,19 @@ public sealed partial class PostgresClusterTests(ITestOutputHelper output)
         return statuses;
     }
 
-    private static async Task SetUpAsync(string dbFile)
+    private static async Task<(int Exit, string Log)> RunToExitAsync(params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "PedalSprint.RoomServer.dll"), "--cluster-db", dbFile, "--cluster-db-setup"])
+        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "PedalSprint.RoomServer.dll"), .. args])
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
         using var process = Process.Start(start)!;
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        var output = process.StandardOutput.ReadToEndAsync(timeout.Token);
         var log = await process.StandardError.ReadToEndAsync(timeout.Token);
         await process.WaitForExitAsync(timeout.Token);
-        Assert.True(process.ExitCode == 0, log);
-        Assert.Contains("cluster database ready", log, StringComparison.Ordinal);
+        return (process.ExitCode, log + await output);
     }
 
     /// <summary>The rooms each node holds by its first statistics line written after this call (one comes every second).</summary>
