@@ -154,6 +154,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
+    /// <summary>
+    /// The size in pixels a label's text takes as it is drawn: its widest line and the height of its lines, to hold
+    /// against its rectangle's (a text that outgrows its rectangle spills over whatever lies beside it).
+    /// </summary>
+    public Vector2 MeasureText(Text label) => _ui.Measure(label, label.rectTransform.canvas?.scaleFactor ?? 1f);
+
     public void RenderCanvas(Canvas canvas)
     {
         if (canvas.targetTexture is not { } target)

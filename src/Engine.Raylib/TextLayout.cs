@@ -48,6 +48,9 @@ internal sealed unsafe class TextLayout
 
     public float LineHeight => DrawSize * LineSpacing;
 
+    /// <summary>The space the text takes: its widest line, and its lines' height.</summary>
+    public Vector2 Extent { get; private set; }
+
     /// <summary>Lays the label out again if anything that shapes it has changed.</summary>
     public void Update(Text label, float pixelSize, Vector2 box, FontLibrary fonts)
     {
@@ -96,6 +99,12 @@ internal sealed unsafe class TextLayout
             Place(chars, _color.ToColor32());
         }
         _lineWidths.Add(LineWidth(_lineStart, _glyphs.Count));
+        var widest = 0f;
+        foreach (var width in _lineWidths)
+        {
+            widest = MathF.Max(widest, width);
+        }
+        Extent = new Vector2(widest, (_line + 1) * LineHeight);
         Align(_line + 1, _x);
     }
 

@@ -165,6 +165,9 @@ internal sealed class UIRenderer
         Raylib_cs.Raylib.DrawRectangleRec(new Rectangle(position.X + 1f, position.Y, width, layout.LineHeight), ToRaylib(label.effectiveColor));
     }
 
+    /// <summary>The pixels a label's text takes when laid out in its rectangle at that scale: its widest line and its lines' height.</summary>
+    public Vector2 Measure(Text label, float scale) => Layout(label, label.rectTransform.canvasRect.Scaled(scale), scale).Extent;
+
     private TextLayout Layout(Text label, Rect rect, float scale)
     {
         var layout = _layouts.GetOrCreateValue(label);

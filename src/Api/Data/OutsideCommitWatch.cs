@@ -1,27 +1,29 @@
+using System.Data;
 using System.Data.Common;
+using System.Diagnostics;
 
 namespace PedalSprint.Api.Data;
 
 /// <summary>
-/// Counts the commits other connections make to the database file — another process included — by asking one
-/// connection of its own for SQLite's data version now and then.
+/// Counts the commits other connections make to the database — another process or another server included — by
+/// asking a connection of its own for the dialect's commit probe now and then.
 /// </summary>
 internal sealed class OutsideCommitWatch : IAsyncDisposable
 {
-    private readonly DbConnection _connection;
-    private readonly DbCommand _dataVersion;
+    private readonly ApiDatabase _database;
+    private readonly TimeSpan _maxLag;
     private readonly PeriodicTimer _timer;
     private readonly Task _loop;
+    private DbConnection? _connection;
+    private DbCommand? _probe;
+    private object? _lastValue;
     private long _changes;
-    private long _lastVersion;
+    private long _lastCheckStarted;
 
     public OutsideCommitWatch(ApiDatabase database, TimeSpan period)
     {
-        _connection = database.CreateConnection();
-        _connection.Open();
-        _dataVersion = _connection.CreateCommand();
-        _dataVersion.CommandText = "PRAGMA data_version;";
-        _lastVersion = Read();
+        _database = database;
+        _maxLag = 5 * period;
         _timer = new PeriodicTimer(period);
         _loop = WatchAsync();
     }
@@ -29,34 +31,69 @@ internal sealed class OutsideCommitWatch : IAsyncDisposable
     /// <summary>How many times a change by someone else was seen.</summary>
     public long Changes => Interlocked.Read(ref _changes);
 
+    /// <summary>
+    /// Whether <see cref="Changes"/> can be trusted: the last successful look began only a few periods ago. While the
+    /// database cannot be asked, a change made meanwhile would go unseen.
+    /// </summary>
+    public bool Current
+    {
+        get
+        {
+            var started = Interlocked.Read(ref _lastCheckStarted);
+            return started != 0 && Stopwatch.GetElapsedTime(started) <= _maxLag;
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         _timer.Dispose();
         await _loop;
-        _dataVersion.Dispose();
-        await _connection.DisposeAsync();
+        Close();
     }
 
     private async Task WatchAsync()
     {
-        while (await _timer.WaitForNextTickAsync())
+        do
         {
+            var started = Stopwatch.GetTimestamp();
             try
             {
-                var version = Read();
-                if (version != _lastVersion)
-                {
-                    _lastVersion = version;
+                var value = await ReadAsync();
+                if (_lastValue is not null && !value.Equals(_lastValue))
                     Interlocked.Increment(ref _changes);
-                }
+                _lastValue = value;
+                Interlocked.Exchange(ref _lastCheckStarted, started);
             }
-            catch (DbException)
+            catch (Exception e) when (e is DbException or InvalidOperationException or IOException or TimeoutException)
             {
-                // A busy or vanished file: count it as a change, so nothing stale is served meanwhile.
+                // A busy file, or a lost server: whatever happened meanwhile is unknown, so count a change and start
+                // again on a fresh connection.
                 Interlocked.Increment(ref _changes);
+                _lastValue = null;
+                Close();
             }
         }
+        while (await _timer.WaitForNextTickAsync());
     }
 
-    private long Read() => (long)_dataVersion.ExecuteScalar()!;
+    private async Task<object> ReadAsync()
+    {
+        if (_connection is not { State: ConnectionState.Open } || _probe is null)
+        {
+            Close();
+            _connection = _database.CreateConnection();
+            await _connection.OpenAsync();
+            _probe = _connection.CreateCommand();
+            _probe.CommandText = _database.Dialect.CommitProbeSql;
+        }
+        return await _probe.ExecuteScalarAsync() ?? DBNull.Value;
+    }
+
+    private void Close()
+    {
+        _probe?.Dispose();
+        _probe = null;
+        _connection?.Dispose();
+        _connection = null;
+    }
 }

@@ -70,7 +70,12 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
         """,
     ];
 
+    // The statements a poll runs are the same few again and again: the driver keeps them prepared on each
+    // connection after their second use, unless the operator chose otherwise.
+    private const int AutoPrepared = 32;
+
     private readonly NpgsqlConnectionStringBuilder _settings = new(connectionString);
+    private readonly string _connectionString = WithAutoPrepare(connectionString);
 
     /// <summary>
     /// The connection string when <paramref name="db"/> is one in Npgsql's keyword form naming a host, else null
@@ -111,13 +116,16 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
     // Another server may count the same user's uploads at the same moment.
     public override string? LockUserSql => $"SELECT pg_advisory_xact_lock({UserLock}, @userId)";
 
-    public override DbConnection CreateConnection() => new NpgsqlConnection(connectionString);
+    // Equal snapshots see the same committed transactions, so the same data; any server's write moves it.
+    public override string CommitProbeSql => "SELECT pg_current_snapshot()::text";
+
+    public override DbConnection CreateConnection() => new NpgsqlConnection(_connectionString);
 
     // The driver's pool stays on beneath ours: it caps the connections one server opens (Max Pool Size) and
     // makes the surplus wait rather than fail.
     public override void ReleaseDriverPool()
     {
-        using var connection = new NpgsqlConnection(connectionString);
+        using var connection = new NpgsqlConnection(_connectionString);
         NpgsqlConnection.ClearPool(connection);
     }
 
@@ -148,4 +156,17 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
 
     public override bool IsTransient(Exception error) =>
         error is PostgresException { SqlState: PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected };
+
+    private static string WithAutoPrepare(string connectionString)
+    {
+        // The driver's builder answers for every keyword it knows; only the text tells what the operator wrote.
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        bool Given(string keyword) => given.ContainsKey(keyword) || given.ContainsKey(keyword.Replace(" ", "", StringComparison.Ordinal));
+        var settings = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!Given("Max Auto Prepare"))
+            settings.MaxAutoPrepare = AutoPrepared;
+        if (!Given("Auto Prepare Min Usages"))
+            settings.AutoPrepareMinUsages = 2;
+        return settings.ConnectionString;
+    }
 }

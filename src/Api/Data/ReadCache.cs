@@ -4,9 +4,10 @@ namespace PedalSprint.Api.Data;
 
 /// <summary>
 /// What every poll reads — profiles, friends lists, the requests to a receiver — kept in memory between commits.
-/// Any commit of this server empties it at once, before the write is acknowledged; a commit by another process
-/// on the same file is noticed within <see cref="WatchPeriod"/>. On a database that other servers share nothing is
-/// kept: each read goes to the database, so a write through any server is read through every other at once.
+/// Any commit of this server empties it at once, before the write is acknowledged; a commit by another process on
+/// the same file, or by another server on the same PostgreSQL database, is noticed within about
+/// <see cref="WatchPeriod"/>. While the database cannot be asked whether something changed, nothing is served from
+/// memory.
 /// </summary>
 public sealed class ReadCache : IAsyncDisposable
 {
@@ -22,19 +23,25 @@ public sealed class ReadCache : IAsyncDisposable
     private readonly ConcurrentDictionary<int, Entry<UserRow?>> _profiles = new();
     private readonly ConcurrentDictionary<int, Entry<IReadOnlyList<UserRow>>> _friends = new();
     private readonly ConcurrentDictionary<int, Entry<IReadOnlyList<ChallengeRow>>> _requests = new();
-    private readonly OutsideCommitWatch? _watch;
+    private readonly OutsideCommitWatch _watch;
+    private long _loads;
 
     public ReadCache(ApiDatabase database, UserStore users, ChallengeStore challenges)
     {
         _database = database;
         _users = users;
         _challenges = challenges;
-        if (!database.Shared)
-            _watch = new OutsideCommitWatch(database, WatchPeriod);
+        _watch = new OutsideCommitWatch(database, WatchPeriod);
     }
 
     // Both parts only grow, so any commit anywhere moves the sum.
-    private long Generation => _database.Commits + _watch!.Changes;
+    private long Generation => _database.Commits + _watch.Changes;
+
+    /// <summary>Whether kept entries may be served: the watch for other servers' commits is keeping up.</summary>
+    internal bool Watching => _watch.Current;
+
+    /// <summary>How many reads went to the database rather than to memory.</summary>
+    internal long Loads => Interlocked.Read(ref _loads);
 
     /// <summary>The user with <paramref name="id"/>, or null.</summary>
     public Task<UserRow?> FindAsync(int id, CancellationToken cancel = default) =>
@@ -53,21 +60,27 @@ public sealed class ReadCache : IAsyncDisposable
     }
 
     /// <inheritdoc />
-    public ValueTask DisposeAsync() => _watch?.DisposeAsync() ?? ValueTask.CompletedTask;
+    public ValueTask DisposeAsync() => _watch.DisposeAsync();
 
     private async Task<T> GetAsync<T>(ConcurrentDictionary<int, Entry<T>> entries, int key, long since, Func<Task<T>> read)
     {
-        if (_watch is null)
-            return await read();
+        if (!_watch.Current)
+            return await LoadAsync(read);
         // Read before loading: a commit while loading leaves the entry already out of date, never wrongly fresh.
         var generation = Generation;
         if (entries.TryGetValue(key, out var entry) && entry.Generation == generation && entry.Since <= since)
             return entry.Value;
-        var value = await read();
+        var value = await LoadAsync(read);
         if (entries.Count >= MaxEntries)
             entries.Clear();
         entries[key] = new Entry<T>(generation, since, value);
         return value;
+    }
+
+    private Task<T> LoadAsync<T>(Func<Task<T>> read)
+    {
+        Interlocked.Increment(ref _loads);
+        return read();
     }
 
     private sealed record Entry<T>(long Generation, long Since, T Value);

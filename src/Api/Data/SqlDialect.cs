@@ -33,6 +33,12 @@ internal abstract class SqlDialect
     /// <summary>Holds one user's uploads back until this transaction ends (@userId), or null when writes never overlap.</summary>
     public abstract string? LockUserSql { get; }
 
+    /// <summary>
+    /// A query whose single value changes whenever a transaction commits to the database, whichever connection or
+    /// server made it; it may also change when nothing did.
+    /// </summary>
+    public abstract string CommitProbeSql { get; }
+
     /// <summary>A new, closed connection.</summary>
     public abstract DbConnection CreateConnection();
 

@@ -95,6 +95,9 @@ internal sealed class SqliteDialect(string dbPath) : SqlDialect
     // The one writer runs every write of the file in turn.
     public override string? LockUserSql => null;
 
+    // Moves when another connection commits to the file; this server's own commits are counted as they happen.
+    public override string CommitProbeSql => "PRAGMA data_version;";
+
     public override DbConnection CreateConnection() => new SqliteConnection(_connectionString);
 
     // Its pooling is off: the connections are ours alone.

@@ -1,6 +1,9 @@
 using System.Diagnostics;
+using System.Net;
 using PedalSprint.App.Hosting;
 using PedalSprint.Engine.Raylib;
+using PedalSprint.Game.Online;
+using PedalSprint.Game.UI;
 
 namespace PedalSprint.App.Tour;
 
@@ -26,12 +29,19 @@ public static class TourRunner
         using var host = new RaylibHost(new RaylibHostOptions { TargetFps = 0, Antialiasing = false, Resizable = false, Audio = false });
         host.FixedFrameTime = FrameTime;
         AppRunner.Start(host.World, options with { SensorSimKmh = options.SensorSimKmh ?? RideKmh }, setup);
+        SensorsWindowCtrl.finder = new TourSensors();
+        // the game reaches its room server through a relay the tour can cut; it connects only after loading
+        using var roomLink = RoomConnection.ChosenServer is { } rooms ? new RoomRelay(Resolve(rooms)) : null;
+        if (roomLink is not null)
+        {
+            RoomConnection.UseServer("127.0.0.1", roomLink.Port);
+        }
 
         var count = 0;
         string PathFor(string name) => Path.Combine(folder, $"{++count:00}-{name}.png");
         using var feed = new FeedPicture(() => PathFor("feed-picture"));
         using var friend = FriendProcess.Start(options);
-        using var steps = new TourScript(new TourDriver(host.Input), feed, friend).Steps().GetEnumerator();
+        using var steps = new TourScript(new TourDriver(host.Input), feed, friend, roomLink).Steps().GetEnumerator();
         var step = steps.MoveNext() ? steps.Current : null;
         var waited = 0f;
         // A step gives up only when both clocks agree: a slow machine draws few frames, and a fast one may
@@ -94,4 +104,8 @@ public static class TourRunner
             throw new TourException($"tour: the game ended while waiting for {step.What}");
         }
     }
+
+    private static IPEndPoint Resolve((string Host, int Port) server) =>
+        new(IPAddress.TryParse(server.Host, out var address) ? address
+            : Dns.GetHostAddresses(server.Host).First(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork), server.Port);
 }

@@ -9,10 +9,10 @@ using PedalSprint.Game.VR;
 namespace PedalSprint.App.Tour;
 
 /// <summary>
-/// A practice round beside the friend's game, then two races as a player rides them, a picture of every screen on the
-/// way: the first flat, a challenge to the friend's game, through all three camera views, ending with a shared
-/// ride; the second in the viewer after turning down the friend's challenge back, ending through the exit window.
-/// Each step waits for the game to get somewhere on its own clock and then does what a player would do there.
+/// A look at the Sensors window and a practice round beside the friend's game, then three races as a player rides
+/// them, a picture of every screen on the way: the first flat, a challenge to the friend's game, through all three
+/// camera views, ending with a shared ride; the second in the viewer after turning down the friend's challenge back;
+/// the third a quick race whose room link the tour cuts, so the race goes on offline, ending through the exit window. Each step waits for the game to get somewhere on its own clock and then does what a player would do there.
 /// </summary>
 public sealed class TourScript
 {
@@ -26,15 +26,22 @@ public sealed class TourScript
     // frames can run well ahead of real time on a quiet machine.
     private const float FriendWait = 120f;
 
+    // The cut-off race rides slowly, so the room is given up well before its finish.
+    private const float OfflineRaceKmh = 10f;
+
     private readonly TourDriver _driver;
     private readonly FeedPicture _feed;
     private readonly FriendProcess _friend;
+    private readonly RoomRelay? _roomLink;
+    private readonly System.Diagnostics.Stopwatch _challengedBack = new();
 
-    public TourScript(TourDriver driver, FeedPicture feed, FriendProcess friend)
+    /// <param name="roomLink">The relay the game reaches its room server through; null when rooms are served in-process.</param>
+    public TourScript(TourDriver driver, FeedPicture feed, FriendProcess friend, RoomRelay? roomLink)
     {
         _driver = driver;
         _feed = feed;
         _friend = friend;
+        _roomLink = roomLink;
     }
 
     public IEnumerable<TourStep> Steps()
@@ -54,12 +61,16 @@ public sealed class TourScript
         yield return TourStep.Until(() => login!.WelcomeText.text.StartsWith(LoginWindowCtrl.WelcomePrefix, StringComparison.Ordinal), "the server to greet the test user", ServerWait);
         yield return TourStep.Shot("login-welcome");
 
+        foreach (var step in Sensors())
+        {
+            yield return step;
+        }
         foreach (var step in Practice())
         {
             yield return step;
         }
 
-        foreach (var step in EntryWindows(vr: false, jersey: "Jersey2", shots: true))
+        foreach (var step in EntryWindows(vr: false, jersey: "Jersey2", shots: true, friendChallenges: false))
         {
             yield return step;
         }
@@ -110,7 +121,7 @@ public sealed class TourScript
         // Race again, in the viewer this time.
         yield return TourStep.Until(() => PleaseWaitPanelCtrl.instance is null && TourDriver.Window<NotificationPanelCtrl>() is null, "the share's message to close");
         _driver.Click(board!, "NextButton");
-        foreach (var step in EntryWindows(vr: true, jersey: "Jersey3", shots: false))
+        foreach (var step in EntryWindows(vr: true, jersey: "Jersey3", shots: false, friendChallenges: true))
         {
             yield return step;
         }
@@ -129,7 +140,16 @@ public sealed class TourScript
         {
             yield return step;
         }
+
+        // And once more, losing the room on the way.
         yield return TourStep.Until(() => (board = TourDriver.Window<LeaderboardWindowCtrl>()) is not null, "the second leaderboard");
+        yield return TourStep.For(1f);
+        _driver.Click(board!, "NextButton");
+        foreach (var step in OfflineRace())
+        {
+            yield return step;
+        }
+        yield return TourStep.Until(() => (board = TourDriver.Window<LeaderboardWindowCtrl>()) is not null, "the leaderboard of the offline race");
         yield return TourStep.For(1f);
         _driver.Click(board!, "ExitButton");
         ExitWindowCtrl? exit = null;
@@ -137,6 +157,58 @@ public sealed class TourScript
         yield return TourStep.Frames(2);
         yield return TourStep.Shot("exit");
         _driver.Click(exit!, "ExitButton");
+    }
+
+    /// <summary>The Sensors window from the race-mode window, with what its search finds, and back.</summary>
+    private IEnumerable<TourStep> Sensors()
+    {
+        RaceModeSelectionWindowCtrl? mode = null;
+        yield return TourStep.Until(() => (mode = TourDriver.Window<RaceModeSelectionWindowCtrl>()) is not null, "the race-mode window");
+        _driver.Click(mode!, "SensorsButton");
+        SensorsWindowCtrl? sensors = null;
+        yield return TourStep.Until(() => (sensors = TourDriver.Window<SensorsWindowCtrl>()) is not null && sensors.StatusText.text != SensorsWindowCtrl.Searching,
+            "the sensor search", ServerWait);
+        yield return TourStep.For(0.5f);
+        yield return TourStep.Shot("sensors");
+        _driver.Click(sensors!, "BackButton");
+    }
+
+    /// <summary>
+    /// A quick race whose room link goes once it is under way: the HUD says the connection is lost, then that the
+    /// race goes on offline, and the race ends as any other.
+    /// </summary>
+    private IEnumerable<TourStep> OfflineRace()
+    {
+        // the turned-down challenge would open again over these windows while the server still offers it
+        yield return TourStep.Until(() => _challengedBack.Elapsed.TotalSeconds > __Config.REQUEST_EXPIRE_TIME + 2, "the friend's challenge to expire", 60f);
+        foreach (var step in EntryWindows(vr: false, jersey: "Jersey1", shots: false, friendChallenges: false))
+        {
+            yield return step;
+        }
+        yield return TourStep.For(0.5f);
+        _driver.Click(TourDriver.Window<QuickPlayWindowCtrl>()!, "QuickPlayButton");
+        yield return TourStep.Until(() => TourDriver.Window<CountDownWindowCtrl>() is not null, "the count-down of the offline race");
+        var link = _roomLink ?? throw new TourException("tour: the room link can only be cut on a room server (leave out --api, or give --rooms)");
+        var ride = SpeedSensorReceiver.instance?.Sensor as SimulatedSpeedSensor;
+        var kmh = ride?.speed ?? TourRunner.RideKmh;
+        ride?.speed = OfflineRaceKmh;
+        GameplayWindowCtrl? hud = null;
+        yield return TourStep.Until(() => (hud = TourDriver.Window<GameplayWindowCtrl>()) is not null, "the offline race");
+        link.Cut = true;
+        yield return TourStep.Until(() => hud!.ConnectionBanner.activeSelf && hud.ConnectionText.text == GameplayWindowCtrl.ReconnectingText,
+            "the HUD to say the connection is lost");
+        yield return TourStep.For(1f);
+        yield return TourStep.Shot("race-reconnecting");
+        yield return TourStep.Until(() => hud!.ConnectionText.text == GameplayWindowCtrl.OfflineText, "the room to be given up", 60f);
+        yield return TourStep.For(1f);
+        yield return TourStep.Shot("race-offline");
+        link.Cut = false;
+        ride?.speed = kmh;
+
+        foreach (var step in Finish(null, null))
+        {
+            yield return step;
+        }
     }
 
     /// <summary>Practice on the velodrome beside the friend, to the end of a round, then back to the race-mode window.</summary>
@@ -178,7 +250,7 @@ public sealed class TourScript
     }
 
     /// <summary>Race mode, the viewer choice and a jersey, up to the quick-play window.</summary>
-    private IEnumerable<TourStep> EntryWindows(bool vr, string jersey, bool shots)
+    private IEnumerable<TourStep> EntryWindows(bool vr, string jersey, bool shots, bool friendChallenges)
     {
         RaceModeSelectionWindowCtrl? mode = null;
         yield return TourStep.Until(() => (mode = TourDriver.Window<RaceModeSelectionWindowCtrl>()) is not null, "the race-mode window");
@@ -188,10 +260,11 @@ public sealed class TourScript
             yield return TourStep.Shot("race-mode");
         }
         _driver.Click(mode!, "SprintButton");
-        if (!shots)
+        if (friendChallenges)
         {
             // polling is on from here: the friend may challenge back
             _friend.Send(FriendProcess.ChallengeNow);
+            _challengedBack.Restart();
         }
 
         VRSelectionWindowCtrl? viewer = null;
@@ -286,11 +359,14 @@ public sealed class TourScript
     }
 
     /// <summary>Rides to the finishing point, then the reward window.</summary>
-    private static IEnumerable<TourStep> Finish(string finishShot, string? rewardShot)
+    private static IEnumerable<TourStep> Finish(string? finishShot, string? rewardShot)
     {
         yield return TourStep.Until(() => SceneController.instance?.player is { finishTime: not BicycleCtrl.NotFinished }, "the rider to finish", 300f);
-        yield return TourStep.For(1.5f);
-        yield return TourStep.Shot(finishShot);
+        if (finishShot is not null)
+        {
+            yield return TourStep.For(1.5f);
+            yield return TourStep.Shot(finishShot);
+        }
         yield return TourStep.Until(() => TourDriver.Window<RewardWindowCtrl>() is not null, "the reward window");
         if (rewardShot is not null)
         {

@@ -36,6 +36,9 @@ public static class RoomConnection
     /// <summary>Rooms are served by the room server at <paramref name="host"/>:<paramref name="port"/>.</summary>
     public static void UseServer(string host, int port) => UseServers([(host, port)]);
 
+    /// <summary>The room server chosen when it is one; null while rooms are served inside this process or by several nodes.</summary>
+    public static (string Host, int Port)? ChosenServer => s_servers is [var only] ? only : null;
+
     /// <summary>
     /// Rooms are served by these nodes of one room service: each client starts at one picked at random, so riders
     /// spread, and moves on to the next when its node does not answer.

@@ -109,8 +109,13 @@ public static class MainScene
         manager.Canvas = canvasObject.GetComponent<Canvas>()!;
         manager.Design = UiKit.Element("Design", canvasObject.transform).gameObject;
         manager.WindowsContainer = UiKit.Element("WindowsContainer", canvasObject.transform).Stretch().gameObject;
-        var counter = UiKit.Caption("FPFCounter", canvasObject.transform, "", UiKit.Bottom, new Vector2(90f, 24f), new Vector2(0f, -4f));
-        counter.gameObject.AddComponent<FrameRateCounter>().Label = counter;
-        manager.FPFCounter = counter.gameObject;
+        // in the top-right corner, the one place no window or HUD panel reaches; a dark pill keeps it legible on sky
+        var pill = UiKit.Panel("FPFCounter", canvasObject.transform, UiKit.TopRight, new Vector2(64f, 22f), new Vector2(-10f, 6f), new Color(0.05f, 0.07f, 0.1f, 0.6f));
+        pill.cornerRadius = 11f;
+        pill.raycastTarget = false;
+        var counter = UiKit.Caption("Text", pill.transform, "", UiKit.Center, new Vector2(64f, 22f));
+        counter.wrap = false;
+        pill.gameObject.AddComponent<FrameRateCounter>().Label = counter;
+        manager.FPFCounter = pill.gameObject;
     }
 }

@@ -40,8 +40,8 @@ public static class PanelTemplates
 
     private static GameObject BuildNotification()
     {
-        // low in the middle, clear of the values, the ranked list and the map
-        var size = new Vector2(440f, 60f);
+        // low in the middle, clear of the values, the ranked list, the map and the practice rounds
+        var size = new Vector2(420f, 60f);
         var root = UiKit.Element("NotificationPanel", null).Place(UiKit.Bottom, size, new Vector2(0f, -84f));
         var ctrl = root.gameObject.AddComponent<NotificationPanelCtrl>();
         ctrl.Animator = root.gameObject.AddComponent<Animator>();
@@ -51,7 +51,7 @@ public static class PanelTemplates
         fade.Slide = 16f;
         var box = UiKit.Panel("Box", root.transform, UiKit.Center, size);
         UiKit.Panel("Accent", box.transform, UiKit.Left, new Vector2(6f, 36f), new Vector2(14f, 0f), UiKit.ButtonColor).cornerRadius = 3f;
-        ctrl.MessageText = UiKit.Label("MessageText", box.transform, "", UiKit.BodySize, UiKit.Center, new Vector2(390f, 52f), new Vector2(8f, 0f));
+        ctrl.MessageText = UiKit.Label("MessageText", box.transform, "", UiKit.BodySize, UiKit.Center, new Vector2(370f, 52f), new Vector2(8f, 0f));
         return root.gameObject;
     }
 

@@ -112,12 +112,12 @@ public static class PracticeTemplates
 
     private static GameObject BuildNearbyRow()
     {
-        var (panel, name, speed, distance, time) = RaceWindowTemplates.RankedRowCells("RidersNearbyPanel");
+        var (row, panel, name, speed, distance, time) = RaceWindowTemplates.RankedRowCells("RidersNearbyPanel");
         // the race list's dark row; practice rows keep one look whoever leads
         panel.color = Color.FromHex(RidersNearbyPanelItemMainCtrl.ColorText(RidersNearbyPanelItemMainCtrl.ColorStyle.DARK));
-        var ctrl = panel.gameObject.AddComponent<RidersNearbyPanelItemCtrl>();
+        var ctrl = row.AddComponent<RidersNearbyPanelItemCtrl>();
         (ctrl.NameText, ctrl.SpeedText, ctrl.DistanceText, ctrl.TimeText) = (name, speed, distance, time);
-        return panel.gameObject;
+        return row;
     }
 
     private static GameObject BuildMarker()

@@ -13,6 +13,7 @@ namespace PedalSprint.Game.Scene;
 public static class RaceWindowTemplates
 {
     private const float RankedRowHeight = 34f;
+    private static readonly Color RankedRowBacking = new(0.05f, 0.07f, 0.1f, 0.72f);
     private const float MapSize = 200f;
     private const float ValueWidth = 118f;
 
@@ -133,12 +134,18 @@ public static class RaceWindowTemplates
         return panel.gameObject;
     }
 
-    /// <summary>A ranked row's background and its four cells: name, speed, distance, time.</summary>
-    internal static (Image Panel, Text Name, Text Speed, Text Distance, Text Time) RankedRowCells(string name)
+    /// <summary>A ranked row (its object), its background and its four cells: name, speed, distance, time.</summary>
+    internal static (GameObject Row, Image Panel, Text Name, Text Speed, Text Distance, Text Time) RankedRowCells(string name)
     {
-        var root = UiKit.Element(name, null).Place(UiKit.Top, new Vector2(336f, RankedRowHeight));
-        var panel = root.gameObject.AddComponent<Image>();
+        var size = new Vector2(336f, RankedRowHeight);
+        var root = UiKit.Element(name, null).Place(UiKit.Top, size);
+        // the rows' own tints are see-through: on a dark backing their white figures stay readable over sky and road
+        var backing = root.gameObject.AddComponent<Image>();
+        backing.color = RankedRowBacking;
+        backing.cornerRadius = 8f;
+        var panel = UiKit.Panel("Panel", root.transform, UiKit.Center, size, color: Color.clear);
         panel.cornerRadius = 8f;
+        panel.raycastTarget = false;
         Text Cell(string cell, float x, float width, TextAnchor alignment)
         {
             var label = UiKit.Label(cell, root.transform, "", 16f, UiKit.TopLeft, new Vector2(width, RankedRowHeight), new Vector2(x, 0f), alignment);
@@ -147,7 +154,7 @@ public static class RaceWindowTemplates
         }
         var nameText = Cell("NameText", 12f, 136f, TextAnchor.MiddleLeft);
         nameText.bold = true;
-        return (panel, nameText, Cell("SpeedText", 146f, 66f, TextAnchor.MiddleRight), Cell("DistanceText", 214f, 54f, TextAnchor.MiddleRight),
+        return (root.gameObject, panel, nameText, Cell("SpeedText", 146f, 66f, TextAnchor.MiddleRight), Cell("DistanceText", 214f, 54f, TextAnchor.MiddleRight),
             Cell("TimeText", 270f, 58f, TextAnchor.MiddleRight));
     }
 
@@ -180,10 +187,10 @@ public static class RaceWindowTemplates
 
     private static GameObject BuildRankedRow()
     {
-        var (panel, name, speed, distance, time) = RankedRowCells("RidersNearbyPanelItemMain");
-        var ctrl = panel.gameObject.AddComponent<RidersNearbyPanelItemMainCtrl>();
+        var (row, panel, name, speed, distance, time) = RankedRowCells("RidersNearbyPanelItemMain");
+        var ctrl = row.AddComponent<RidersNearbyPanelItemMainCtrl>();
         (ctrl.Panel, ctrl.NameText, ctrl.SpeedText, ctrl.DistanceText, ctrl.TimeText) = (panel, name, speed, distance, time);
-        return panel.gameObject;
+        return row;
     }
 
     private static GameObject BuildPlayerInfoPanel()

@@ -3,9 +3,7 @@ using PedalSprint.Engine.Platform;
 using PedalSprint.Engine.UI;
 using PedalSprint.Game.Core;
 using PedalSprint.Game.Riding;
-using PedalSprint.Sensors;
 using PedalSprint.Sensors.Ant;
-using PedalSprint.Sensors.Ble;
 
 namespace PedalSprint.Game.UI;
 
@@ -30,6 +28,9 @@ public sealed class SensorsWindowCtrl : WindowCtrl
 
     public static SensorsWindowCtrl? instance => InstanceOf<SensorsWindowCtrl>();
 
+    /// <summary>Where the window looks for sensors: the machine's Bluetooth and ANT+ unless something else is given.</summary>
+    public static ISensorSearch finder { get; set; } = new BikeSensorSearch();
+
     public void Init() => OnClickSearchButton();
 
     /// <summary>Lists the keyboard at once and the sensors when the search ends.</summary>
@@ -41,9 +42,10 @@ public sealed class SensorsWindowCtrl : WindowCtrl
         var bus = __Config.BLUEZ_BUS is { Length: > 0 } b ? b : null;
         var hasKey = AntBikeSensor.TryParseKey(__Config.ANT_NETWORK_KEY, out _);
         var main = World.Current.MainThread;
+        var source = finder;
         _ = Task.Run(async () =>
         {
-            var (found, problem) = await FindAsync(bus, hasKey).ConfigureAwait(false);
+            var (found, problem) = await source.FindAsync(bus, hasKey).ConfigureAwait(false);
             main.Post(() => ShowFound(search, found, problem));
         });
     }
@@ -78,34 +80,6 @@ public sealed class SensorsWindowCtrl : WindowCtrl
 
     private static SensorsWindowListItemOptions Keyboard() =>
         new() { choice = SensorChoice.None, name = "Keyboard", detail = "Hold Space to pedal" };
-
-    private static async Task<(List<SensorsWindowListItemOptions> Found, string? Problem)> FindAsync(string? bus, bool hasAntKey)
-    {
-        var found = new List<SensorsWindowListItemOptions>();
-        string? problem = null;
-        if (AntBikeSensor.FindStick() is { } stick)
-        {
-            found.Add(new()
-            {
-                choice = "ant:" + stick,
-                name = "ANT+ USB stick",
-                detail = hasAntKey ? "Any ANT+ speed, cadence or speed-and-cadence sensor" : "Set ANT_NETWORK_KEY to use it",
-                kind = SensorKind.SpeedAndCadence,
-            });
-        }
-        try
-        {
-            foreach (var sensor in await BleBikeSensor.ScanAsync(bus, TimeSpan.FromSeconds(SearchSeconds)).ConfigureAwait(false))
-            {
-                found.Add(new() { choice = sensor.Id, name = sensor.Name, detail = "Bluetooth " + sensor.Kind.Name(), kind = sensor.Kind, signal = sensor.Signal });
-            }
-        }
-        catch (Exception e)
-        {
-            problem = "Bluetooth is not available: " + e.Message;
-        }
-        return (found, problem);
-    }
 
     private void ShowFound(int search, List<SensorsWindowListItemOptions> found, string? problem)
     {

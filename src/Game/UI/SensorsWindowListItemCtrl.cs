@@ -1,5 +1,6 @@
 using System.Globalization;
 using PedalSprint.Engine.Core;
+using PedalSprint.Engine.Rendering;
 using PedalSprint.Engine.UI;
 
 namespace PedalSprint.Game.UI;
@@ -12,22 +13,40 @@ public sealed class SensorsWindowListItemCtrl : Behaviour
     public const string Connecting = "Connecting...";
     public const string InUse = "In use";
 
+    /// <summary>How many bars the signal meter has.</summary>
+    public const int SignalLevels = 4;
+
+    // longer names (a Bluetooth name may run to 248 bytes) are cut, so they never run into the signal meter
+    private const int MaxNameLength = 22;
+
+    private static readonly Color s_barOff = new(1f, 1f, 1f, 0.16f);
+
     // set with the scene
     public Text NameLabel = null!;
     public Text DetailLabel = null!;
     public Text SignalLabel = null!;
     public Text StatusLabel = null!;
     public Image Card = null!;
+    public Image[] SignalBars = [];
 
     public SensorsWindowListItemOptions _options = new();
 
     public void SetOptions(SensorsWindowListItemOptions options)
     {
         _options = options;
-        NameLabel.text = options.name;
+        NameLabel.text = options.name.Length > MaxNameLength ? options.name[..(MaxNameLength - 1)].TrimEnd() + "…" : options.name;
         DetailLabel.text = options.detail;
         SignalLabel.text = options.signal is { } dbm ? dbm.ToString(CultureInfo.InvariantCulture) + " dBm" : "";
+        var level = options.signal is { } signal ? SignalLevel(signal) : 0;
+        for (var i = 0; i < SignalBars.Length; i++)
+        {
+            SignalBars[i].gameObject.SetActive(options.signal is not null);
+            SignalBars[i].color = i < level ? Scene.UiKit.TextColor : s_barOff;
+        }
     }
+
+    /// <summary>Bars lit for a received signal strength: 4 at -60 dBm or better, one less for each 10 dB weaker, at least 1.</summary>
+    public static int SignalLevel(int dbm) => Math.Clamp((dbm + 100) / 10, 1, SignalLevels);
 
     /// <summary>Marks the row the game rides with: "Connected" or "Connecting..." for a sensor, "In use" for the keyboard.</summary>
     public void ShowState(bool chosen, bool? linked)

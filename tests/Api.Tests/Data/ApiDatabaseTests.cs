@@ -89,4 +89,31 @@ public sealed class ApiDatabaseTests : IDisposable
             Assert.Equal(0, await lease.Connection.ExecuteScalarAsync<int>("SELECT count(*) FROM sqlite_master WHERE name = 'users'"));
         database.ReleaseConnections();
     }
+
+    [Theory]
+    [InlineData("Host=db.example", 32)]
+    [InlineData("Host=db.example;Max Auto Prepare=0", 0)]
+    [InlineData("Host=db.example;maxautoprepare=5", 5)]
+    public void Postgres_statements_are_auto_prepared_unless_the_connection_string_says_otherwise(string db, int expected)
+    {
+        using var connection = new ApiDatabase(db).CreateConnection();
+        Assert.Equal(expected, new Npgsql.NpgsqlConnectionStringBuilder(connection.ConnectionString).MaxAutoPrepare);
+    }
+
+    [PostgresFact]
+    public async Task Repeated_query_is_prepared_on_the_kept_connection()
+    {
+        var db = await TestDatabase.CreateAsync(_folder);
+        var database = new ApiDatabase(db);
+        await database.MigrateAsync();
+        var users = new UserStore(database);
+
+        for (var i = 0; i < 3; i++)
+            await users.FindAsync(1);
+
+        await using (var lease = await database.OpenAsync())
+            Assert.Equal(1L, await lease.Connection.ExecuteScalarAsync<long>("SELECT count(*) FROM pg_prepared_statements WHERE statement LIKE '%FROM users u WHERE u.id = $1%'"));
+        database.ReleaseConnections();
+        await TestDatabase.DropAsync(db);
+    }
 }

@@ -44,7 +44,7 @@ public sealed class SharedDatabaseTests : IAsyncLifetime
     }
 
     [PostgresFact]
-    public async Task Write_through_one_server_is_read_through_the_other_at_once()
+    public async Task Write_through_one_server_is_read_through_the_other_within_a_second()
     {
         var picture = Images.AvatarPainterTests.Sample;
         // Credentials made by the command line from the key file alone.
@@ -53,19 +53,24 @@ public sealed class SharedDatabaseTests : IAsyncLifetime
         var bearer11 = output.ToString().Trim();
         var bearer3 = _first.Tokens.CreateBearer(3);
 
-        for (var round = 0; round < 5; round++)
+        for (var round = 0; round < 10; round++)
         {
-            var flag = round % 2;
-            Assert.Equal(HttpStatusCode.OK, (await SendAsync(_first, HttpMethod.Post, "/UserManagement/api/Users/SetUserPlaying/11", bearer11, ApiHost.Json($"{{\"IsPlaying\":{flag}}}"))).Status);
-            var (_, profile) = await SendAsync(_second, HttpMethod.Get, "/UserManagement/api/Users/UserProfile/11", bearer3);
-            Assert.Equal(flag.ToString(System.Globalization.CultureInfo.InvariantCulture), (string?)profile!["data"]!["isPlaying"]);
-            var (_, friends) = await SendAsync(_second, HttpMethod.Get, "/UserManagement/api/Users/Friends/3", bearer3);
-            Assert.Equal(flag.ToString(System.Globalization.CultureInfo.InvariantCulture), (string?)friends!["data"]!.AsArray().Single(f => (int)f!["id"]! == 11)!["isPlaying"]);
+            // Each server has read what the other is about to change, so that it holds it in memory.
+            await SendAsync(_second, HttpMethod.Get, "/UserManagement/api/Users/UserProfile/11", bearer3);
+            await SendAsync(_second, HttpMethod.Get, "/UserManagement/api/Users/Friends/3", bearer3);
+            await SendAsync(_first, HttpMethod.Get, "/velmogameapp/api/GetRequests/11", bearer11);
 
+            var flag = (round % 2).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(HttpStatusCode.OK, (await SendAsync(_first, HttpMethod.Post, "/UserManagement/api/Users/SetUserPlaying/11", bearer11, ApiHost.Json($"{{\"IsPlaying\":{flag}}}"))).Status);
+            await AssertReadWithinASecondAsync(_second, "/UserManagement/api/Users/UserProfile/11", bearer3, body => (string?)body["data"]!["isPlaying"] == flag);
+            await AssertReadWithinASecondAsync(_second, "/UserManagement/api/Users/Friends/3", bearer3,
+                body => (string?)body["data"]!.AsArray().Single(f => (int)f!["id"]! == 11)!["isPlaying"] == flag);
+
+            // The game polls for requests every 2 s: one sent through another server must be in the next poll.
             var room = $"room{round}";
             await SendAsync(_second, HttpMethod.Post, "/velmogameapp/api/SendRequest", bearer3, ApiHost.Json($"{{\"SenderID\":3,\"ReceiverID\":11,\"Room_Id\":\"{room}\"}}"));
-            var (_, requests) = await SendAsync(_first, HttpMethod.Get, "/velmogameapp/api/GetRequests/11", bearer11);
-            Assert.Equal(room, (string?)Assert.Single(requests!["data"]!.AsArray())!["room_Id"]);
+            await AssertReadWithinASecondAsync(_first, "/velmogameapp/api/GetRequests/11", bearer11,
+                body => body["data"]!.AsArray() is [{ } only] && (string?)only["room_Id"] == room);
         }
 
         var (status, uploaded) = await SendAsync(_first, HttpMethod.Post, "/FeedWriter/api/FeedWrite/addactivity", bearer11,
@@ -150,6 +155,20 @@ public sealed class SharedDatabaseTests : IAsyncLifetime
         KeyFile = KeyFile,
         ConfigureLogging = logging => logging.AddProvider(_log).SetMinimumLevel(LogLevel.Information),
     }));
+
+    private static async Task AssertReadWithinASecondAsync(ApiServer server, string path, string bearer, Func<JsonNode, bool> seen)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (true)
+        {
+            var (status, body) = await SendAsync(server, HttpMethod.Get, path, bearer);
+            Assert.Equal(HttpStatusCode.OK, status);
+            if (seen(body!))
+                return;
+            Assert.True(System.Diagnostics.Stopwatch.GetElapsedTime(started) < TimeSpan.FromSeconds(1), $"{path} should show the other server's write within a second");
+            await Task.Delay(10);
+        }
+    }
 
     private static async Task<(HttpStatusCode Status, JsonNode? Body)> SendAsync(ApiServer server, HttpMethod method, string path, string bearer, HttpContent? content = null)
     {

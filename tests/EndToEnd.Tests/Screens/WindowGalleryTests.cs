@@ -1,12 +1,6 @@
 using PedalSprint.App.Tour;
-using PedalSprint.Engine.Core;
-using PedalSprint.Engine.Platform;
-using PedalSprint.Engine.Raylib;
 using PedalSprint.Engine.Tests.Raylib;
 using PedalSprint.Engine.UI;
-using PedalSprint.Game.Core;
-using PedalSprint.Game.Online;
-using PedalSprint.Game.Riding;
 using PedalSprint.Game.Scene;
 using PedalSprint.Game.UI;
 using StbImageSharp;
@@ -24,7 +18,7 @@ public sealed class WindowGalleryTests : IDisposable
     private readonly string _folder;
     private readonly bool _keep;
     private readonly List<(string Name, byte[] Rgb)> _shots = [];
-    private RaylibHost? _host;
+    private WindowGame? _game;
 
     public WindowGalleryTests()
     {
@@ -37,16 +31,7 @@ public sealed class WindowGalleryTests : IDisposable
     [WindowFact]
     public void Every_window_of_a_local_race_draws_a_picture_of_its_own()
     {
-        __Config.Reset();
-        __Config.USER_ID = 0;
-        __Config.IS_STANDALONE_BUILD = true;
-        PlayerPrefs.Store = new PreferenceStore(Path.Combine(_folder, "prefs.json"));
-        HostMessageDispatcher.instance.Clear();
-        _host = new RaylibHost(new RaylibHostOptions { Audio = false, TargetFps = 0, Resizable = false, Antialiasing = false });
-        _host.World.MakeCurrent();
-        StartupScene.Register(_host.World.Scenes);
-        MainScene.Register(_host.World.Scenes, new SimulatedSpeedSensor(30f));
-        _host.World.Scenes.LoadNow(StartupScene.Name);
+        _game = new WindowGame(_folder, StartupScene.Name);
 
         Run(0.5f);
         Shot("01-loading");
@@ -168,12 +153,13 @@ public sealed class WindowGalleryTests : IDisposable
     {
         if (picturePath is null)
         {
-            _host!.World.Frame(Dt);
+            _game!.Host.World.Frame(Dt);
             return;
         }
         Raylib_cs.Raylib.BeginDrawing();
-        _host!.World.Frame(Dt, _host.Renderer.RenderFrame);
-        File.WriteAllBytes(picturePath, _host.Renderer.CaptureScreen().EncodeToPNG());
+        var host = _game!.Host;
+        host.World.Frame(Dt, host.Renderer.RenderFrame);
+        File.WriteAllBytes(picturePath, host.Renderer.CaptureScreen().EncodeToPNG());
         Raylib_cs.Raylib.EndDrawing();
     }
 
@@ -205,15 +191,7 @@ public sealed class WindowGalleryTests : IDisposable
 
     public void Dispose()
     {
-        if (SceneController.instance is { } scene)
-        {
-            EngineObject.Destroy(scene.gameObject);
-        }
-        _host?.Dispose();
-        Socket.OnJoinFailed = null;
-        HostMessageDispatcher.instance.Clear();
-        HTTP.routineHost = null;
-        __Config.Reset();
+        _game?.Dispose();
         if (!_keep)
         {
             try

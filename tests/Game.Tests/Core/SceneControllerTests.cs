@@ -8,6 +8,7 @@ using PedalSprint.Game.Online;
 using PedalSprint.Game.Riding;
 using PedalSprint.Game.Scene;
 using PedalSprint.Game.Tests.Flow;
+using PedalSprint.Game.Tests.Online;
 using PedalSprint.Game.UI;
 using PedalSprint.Rooms.Client;
 
@@ -169,6 +170,28 @@ public sealed class SceneControllerTests : IDisposable
         _game.Host.Step();
         Assert.NotNull(_game.Window<RaceModeSelectionWindowCtrl>());
         Assert.Equal(SceneController.JoinFailedPrefix + Socket.UnusableRoomName, MessageWindowCtrl.instance!.Message.text);
+    }
+
+    [Fact]
+    public void A_quick_race_whose_room_still_holds_a_friend_starts_in_a_room_of_its_own()
+    {
+        __Config.USER_ID = 0;
+        _game.LoadMain();
+        _game.Scene.userInfo = new UserInfo { displayName = "Ann" };
+        _game.Scene.raceMode = RaceMode.SPRINT;
+        // a friend who accepted an earlier challenge still sits in this game's room, as its master
+        using var friend = new RoomPeer(11);
+        friend.Client.JoinOrCreateRoom(__Config.SOCKET_ROOM_ID);
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            friend.Service(1f / 30f);
+            return friend.Client.InRoom;
+        }, TimeSpan.FromSeconds(10)), "the friend should be in the room");
+
+        _game.Scene.StartQuickPlay();
+        _game.StepUntil(() => _game.Window<WelcomeWindowCtrl>() is not null, SceneController.QuickPlayStartDelay + 2f, "the quick race's start");
+        Assert.Equal(__Config.SOCKET_ROOM_ID + "-2", Socket.RoomName);
+        Assert.Equal(__Config.SOCKET_ROOM_ID, friend.Client.CurrentRoom?.Name);
     }
 
     [Fact]
