@@ -16,7 +16,7 @@ internal sealed class CameraTally
     {
         foreach (var stats in frame)
         {
-            var slot = Array.IndexOf(_cameras, stats.Camera, 0, _count);
+            var slot = Slot(stats.Camera);
             if (slot < 0)
             {
                 if (_count == _cameras.Length)
@@ -29,6 +29,19 @@ internal sealed class CameraTally
             _calls[slot] += stats.DrawCalls;
             _triangles[slot] += stats.Triangles;
         }
+    }
+
+    // by reference, by hand: Array.IndexOf makes the type's equality comparer on first use, inside the count
+    private int Slot(Camera camera)
+    {
+        for (var i = 0; i < _count; i++)
+        {
+            if (ReferenceEquals(_cameras[i], camera))
+            {
+                return i;
+            }
+        }
+        return -1;
     }
 
     public void Report(TextWriter output, int frames)

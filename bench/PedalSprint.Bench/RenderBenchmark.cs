@@ -55,11 +55,13 @@ internal static class RenderBenchmark
         var stats = new CameraTally();
         long cameraTicks = 0, canvasTicks = 0, presentTicks = 0;
         var gcBefore = Collections();
-        var allThreadsBefore = GC.GetTotalAllocatedBytes(precise: true);
-        var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var mainBefore = ThreadClock.Milliseconds();
-        var window = Stopwatch.StartNew();
+        var window = new Stopwatch();
+        // the benchmark's own bookkeeping above allocates, so the count starts after it
+        var allThreadsBefore = GC.GetTotalAllocatedBytes(precise: true);
+        var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        window.Start();
         var last = 0L;
         var allocating = 0;
         var drawn = 0L;
@@ -86,10 +88,11 @@ internal static class RenderBenchmark
         }
         var elapsed = window.Elapsed.TotalSeconds;
 
-        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds;
-        var main = ThreadClock.Milliseconds() - mainBefore;
+        // read before the bookkeeping below allocates
         var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         var allThreads = GC.GetTotalAllocatedBytes(precise: true) - allThreadsBefore;
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds;
+        var main = ThreadClock.Milliseconds() - mainBefore;
         var gcAfter = Collections();
         var collections = (gcAfter.Gen0 - gcBefore.Gen0, gcAfter.Gen1 - gcBefore.Gen1, gcAfter.Gen2 - gcBefore.Gen2);
         var noCollections = collections is (0, 0, 0);

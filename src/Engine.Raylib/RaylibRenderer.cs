@@ -154,6 +154,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
+    public void Prepare(PedalSprint.Engine.Rendering.Mesh mesh) => _resources.Mesh(mesh);
+
     /// <summary>
     /// The size in pixels a label's text takes as it is drawn: its widest line and the height of its lines, to hold
     /// against its rectangle's (a text that outgrows its rectangle spills over whatever lies beside it).

@@ -15,6 +15,12 @@ namespace PedalSprint.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
+    /// <summary>
+    /// Triangles handed over between flushes: a frame's pixels are rasterised in a few portions while the rest is
+    /// still being handed over. Fewer portions leave the rasteriser idle longer; many cost a flush each.
+    /// </summary>
+    public const int FlushTriangles = 30_000;
+
     private static readonly Matrix4x4 s_mirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     private readonly GpuResources _resources;
@@ -34,6 +40,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _fogDensityLoc;
     private readonly Vector3[] _lightDirections = new Vector3[ShaderSource.MaxLights];
     private readonly Vector3[] _lightColors = new Vector3[ShaderSource.MaxLights];
+    private long _unflushedTriangles;
 
     public SceneRenderer(GpuResources resources)
     {
@@ -142,6 +149,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     Raylib_cs.Raylib.DrawMesh(parts[p].Mesh, _material, transposed);
                     DrawnTriangles += parts[p].Mesh.TriangleCount;
                     DrawCalls++;
+                    _unflushedTriangles += parts[p].Mesh.TriangleCount;
+                    if (_unflushedTriangles >= FlushTriangles)
+                    {
+                        GlFlush.Flush();
+                        _unflushedTriangles = 0;
+                    }
                 }
             }
         }

@@ -7,7 +7,8 @@ public sealed class Animator : Behaviour
 {
     private readonly Dictionary<string, float> _floats = new();
     private readonly Dictionary<string, bool> _bools = new();
-    private readonly HashSet<string> _triggers = new();
+    // sized up front: a set's first entry would make its storage when a panel first pops up mid-race
+    private readonly HashSet<string> _triggers = new(4);
 
     /// <summary>Raised for every trigger fired, so an animation can start at once.</summary>
     public event Action<string>? TriggerFired;

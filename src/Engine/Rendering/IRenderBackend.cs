@@ -8,6 +8,14 @@ public interface IRenderBackend
     /// <summary>Draws one camera into its target texture (or the screen) now.</summary>
     void RenderCamera(Camera camera);
 
+    /// <summary>
+    /// Readies a mesh for drawing now (in a window: uploads it), so an object kept switched off until later
+    /// costs nothing when it first shows.
+    /// </summary>
+    void Prepare(Mesh mesh)
+    {
+    }
+
     /// <summary>Draws one canvas into its target texture now.</summary>
     void RenderCanvas(Canvas canvas);
 

@@ -3,6 +3,8 @@ namespace PedalSprint.Engine.UI;
 /// <summary>A text label; with <see cref="richText"/>, &lt;color=#RRGGBB&gt;…&lt;/color&gt; colours parts of it.</summary>
 public sealed class Text : Graphic
 {
+    private const int MinimumBuffer = 16;
+
     private string _text = "";
     private char[] _chars = [];
     private int _length;
@@ -49,13 +51,15 @@ public sealed class Text : Graphic
     /// <summary>Sets the text from characters, kept in a buffer of the label's own, so changing numbers make no strings.</summary>
     public void SetText(ReadOnlySpan<char> value)
     {
+        // The buffer is made at the first call, changed or not, with room to spare: a label written with its
+        // figures every frame makes it while the screen is set up, not mid-race when its figures first move.
+        if (_chars.Length < value.Length || _chars.Length == 0)
+        {
+            _chars = new char[Math.Max(Math.Max(value.Length, 2 * _chars.Length), MinimumBuffer)];
+        }
         if (value.SequenceEqual(chars))
         {
             return;
-        }
-        if (_chars.Length < value.Length)
-        {
-            _chars = new char[Math.Max(value.Length, 2 * _chars.Length)];
         }
         value.CopyTo(_chars);
         _length = value.Length;

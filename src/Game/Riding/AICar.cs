@@ -3,7 +3,7 @@ using PedalSprint.Engine.Core;
 
 namespace PedalSprint.Game.Riding;
 
-/// <summary>A traffic car: drives straight at its next waypoint and leaves on reaching its last one.</summary>
+/// <summary>A traffic car: drives straight at its next waypoint and leaves on reaching its last one (parked by the populator that made it).</summary>
 #pragma warning disable IDE1006 // names shared with the rest of the game
 public sealed class AICar : Behaviour
 {
@@ -34,6 +34,11 @@ public sealed class AICar : Behaviour
         {
             if (currentPoint >= destroyPoint)
             {
+                if (VehiclesPopulator.instance is { } populator)
+                {
+                    populator.Leave(this);
+                    return;
+                }
                 Destroy(gameObject);
             }
             currentPoint++;

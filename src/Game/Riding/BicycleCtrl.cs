@@ -483,9 +483,13 @@ public sealed class BicycleCtrl : Behaviour
 
     private IEnumerator _ShowAndHidePlayerInfoPanel()
     {
+        // the waits are kept for the life of the routine: a steady race makes no garbage
+        var hidden = new WaitForSeconds(0f);
+        var shown = new WaitForSeconds(4f);
         while (true)
         {
-            yield return new WaitForSeconds(RidingRandom.Range(15, 25));
+            hidden.seconds = RidingRandom.Range(15, 25);
+            yield return hidden;
             if (UICanvas is not null && MeshContainer is not null)
             {
                 UICanvas.SetParent(MeshContainer, true);
@@ -493,7 +497,7 @@ public sealed class BicycleCtrl : Behaviour
                 UICanvas.localPosition = new Vector3(0f, p.Y, p.Z);
             }
             _playerInfoPanel?.Show();
-            yield return new WaitForSeconds(4f);
+            yield return shown;
             _playerInfoPanel?.Hide();
         }
     }

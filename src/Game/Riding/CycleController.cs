@@ -1,7 +1,5 @@
-using System.Collections;
 using System.Numerics;
 using PedalSprint.Engine.Core;
-using PedalSprint.Engine.Routines;
 using PedalSprint.Game.Core;
 
 namespace PedalSprint.Game.Riding;
@@ -11,13 +9,26 @@ namespace PedalSprint.Game.Riding;
 public sealed class CycleController : Behaviour
 {
     private const float ResetDepth = 23f;
+    private const float ResetSeconds = 1f;
+    // the clock steps in fractions that do not add up to a whole second exactly
+    private const float TimeMargin = 1e-4f;
 
     public Vector3 _startPosition;
     public bool _isResetting;
+    private float _resetEndsAt;
 
     public static CycleController? instance => InstanceOf<CycleController>();
 
-    public void ResetPosition() => StartCoroutine(_ResetPosition());
+    /// <summary>Heads back to the start for a second of game time.</summary>
+    public void ResetPosition()
+    {
+        // kept by game time rather than a routine: it comes round every few seconds, and a routine is garbage
+        if (!_isResetting)
+        {
+            _resetEndsAt = Time.time + ResetSeconds;
+        }
+        _isResetting = true;
+    }
 
     protected override void Awake()
     {
@@ -37,12 +48,16 @@ public sealed class CycleController : Behaviour
         }
     }
 
-    // hiding the world mid-reset ends the reset routine before it can clear the flag, which would hold the
-    // bicycle at its start for good
+    // hiding the world mid-reset ends the reset, as it ends every routine in the world
     protected override void OnDisable() => _isResetting = false;
 
     protected override void LateUpdate()
     {
+        // the reset ends after every first pass of the frame its second is up in, as a waiting routine would
+        if (_isResetting && Time.time + TimeMargin >= _resetEndsAt)
+        {
+            _isResetting = false;
+        }
         var acceleration = SceneController.instance?.acceleration ?? 0f;
         if (acceleration == 0f || _isResetting)
         {
@@ -52,13 +67,6 @@ public sealed class CycleController : Behaviour
         transform.localPosition = new Vector3(p.X, p.Y, p.Z + acceleration / 200f);
         var e = transform.eulerAngles;
         transform.eulerAngles = new Vector3(0.4f * MathF.Sin(10f * Time.time), e.Y, e.Z);
-    }
-
-    private IEnumerator _ResetPosition()
-    {
-        _isResetting = true;
-        yield return new WaitForSeconds(1f);
-        _isResetting = false;
     }
 
     private static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)

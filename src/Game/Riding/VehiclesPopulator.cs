@@ -1,11 +1,16 @@
 using System.Collections;
 using PedalSprint.Engine.Core;
+using PedalSprint.Engine.Rendering;
 using PedalSprint.Engine.Routines;
 using PedalSprint.Game.Core;
 
 namespace PedalSprint.Game.Riding;
 
-/// <summary>Puts traffic on the waypoint line: four cars at its far end at start, then one every 6 to 9 seconds behind the rider.</summary>
+/// <summary>
+/// Puts traffic on the waypoint line: four cars at its far end at start, then one every 6 to 9 seconds behind the
+/// rider. A car that leaves is parked, switched off, and comes back as the next car of its kind, so steady traffic
+/// makes no garbage; a few of each kind are made with the scene.
+/// </summary>
 #pragma warning disable IDE1006 // names shared with the rest of the game
 public sealed class VehiclesPopulator : Behaviour
 {
@@ -15,7 +20,13 @@ public sealed class VehiclesPopulator : Behaviour
 
     public static VehiclesPopulator? instance => InstanceOf<VehiclesPopulator>();
 
+    /// <summary>Cars of each kind made with the scene, ready before the first is needed.</summary>
+    public const int ParkedPerKind = 2;
+
     private Routine? _cloning;
+    private readonly Dictionary<AICar, int> _kindOf = new();
+    private Stack<AICar>[] _parked = [];
+    private readonly List<MeshRenderer> _renderers = new();
 
     private int pointCount => waypoints?.points.Length ?? 0;
 
@@ -39,16 +50,88 @@ public sealed class VehiclesPopulator : Behaviour
         {
             return null;
         }
-        var template = Cars[RidingRandom.Range(0, Cars.Length)];
-        var car = template.Instantiate<AICar>();
+        var kind = RidingRandom.Range(0, Cars.Length);
+        var car = Unpark(kind) ?? Make(kind);
+        // placed as a freshly made car stands: facing +Z until its first drive turns it
+        car.transform.SetPositionAndRotation(waypoints.points[positionIndex].position, System.Numerics.Quaternion.Identity);
+        car.currentPoint = positionIndex;
+        car.destroyPoint = Math.Clamp(positionIndex + minimumTravelPoints, positionIndex, l - 1);
+        car.gameObject.SetActive(true);
+        return car;
+    }
+
+    /// <summary>A car reached its last waypoint: parked for reuse if it is one of ours, otherwise destroyed.</summary>
+    public void Leave(AICar car)
+    {
+        if (!_kindOf.TryGetValue(car, out var kind) || kind >= _parked.Length)
+        {
+            Destroy(car.gameObject);
+            return;
+        }
+        car.gameObject.SetActive(false);
+        _parked[kind].Push(car);
+    }
+
+    private AICar? Unpark(int kind)
+    {
+        if (kind >= _parked.Length)
+        {
+            return null;
+        }
+        while (_parked[kind].TryPop(out var car))
+        {
+            if (!car.IsDestroying && !car.IsDestroyed)
+            {
+                return car;
+            }
+            _kindOf.Remove(car);
+        }
+        return null;
+    }
+
+    private AICar Make(int kind)
+    {
+        var car = Cars[kind].Instantiate<AICar>();
         if (SceneController.instance?.VehiclesContainer is { } container)
         {
             car.transform.SetParent(container.transform, true);
         }
-        car.transform.position = waypoints.points[positionIndex].position;
-        car.currentPoint = positionIndex;
-        car.destroyPoint = Math.Clamp(positionIndex + minimumTravelPoints, positionIndex, l - 1);
+        _kindOf[car] = kind;
         return car;
+    }
+
+    // a parked car is not drawn, so its shape would go up to the window only when it first drives
+    private void PrepareLooks(AICar car)
+    {
+        if (Graphics.Backend is not { } backend)
+        {
+            return;
+        }
+        _renderers.Clear();
+        car.gameObject.GetComponentsInChildren(_renderers, includeInactive: true);
+        foreach (var renderer in _renderers)
+        {
+            if (renderer.mesh is { } mesh)
+            {
+                backend.Prepare(mesh);
+            }
+        }
+    }
+
+    private void ParkSpareCars()
+    {
+        _parked = new Stack<AICar>[Cars.Length];
+        for (var kind = 0; kind < Cars.Length; kind++)
+        {
+            _parked[kind] = new Stack<AICar>(ParkedPerKind);
+            for (var n = 0; n < ParkedPerKind; n++)
+            {
+                var car = Make(kind);
+                car.gameObject.SetActive(false);
+                PrepareLooks(car);
+                _parked[kind].Push(car);
+            }
+        }
     }
 
     /// <summary>The waypoint a new car starts from: <see cref="minimumTravelPoints"/> before the one nearest the rider.</summary>
@@ -84,14 +167,17 @@ public sealed class VehiclesPopulator : Behaviour
     protected override void Start()
     {
         RegisterInstance<VehiclesPopulator>();
+        ParkSpareCars();
         Init();
     }
 
     private IEnumerator _CloneVehicle()
     {
+        var wait = new WaitForSeconds(0f);
         while (true)
         {
-            yield return new WaitForSeconds(RidingRandom.Range(6, 10));
+            wait.seconds = RidingRandom.Range(6, 10);
+            yield return wait;
             var i = GetCurrentClonablePositionIndex();
             if (i > 0)
             {

@@ -47,14 +47,57 @@ public sealed class VehiclesPopulatorTests : IDisposable
         var populator = CreatePopulator();
 
         // placed on their waypoints (and so already heading for the next one)
-        var cars = _race.Scene.VehiclesContainer.GetComponentsInChildrenList<AICar>();
+        var cars = _race.Scene.VehiclesContainer.GetComponentsInChildrenList<AICar>().OrderByDescending(c => c.currentPoint).ToList();
         Assert.Equal([180f, 170f, 160f, 150f], cars.Select(c => c.transform.position.Z));
         Assert.Equal([19, 18, 17, 16], cars.Select(c => c.currentPoint));
         Assert.All(cars, c => Assert.Equal(19, c.destroyPoint));
 
         _race.Host.Run(10f, 0.05f);
-        Assert.All(cars, c => Assert.True(c.IsDestroyed));
+        Assert.All(cars, c => Assert.False(c.gameObject.activeSelf, "a car should leave the road at its last waypoint"));
+        Assert.Empty(_race.Scene.VehiclesContainer.GetComponentsInChildrenList<AICar>());
         Assert.NotNull(populator);
+    }
+
+    [Fact]
+    public void A_car_that_left_comes_back_as_the_next_car_of_its_kind_placed_afresh()
+    {
+        var populator = CreatePopulator();
+        var made = _race.Scene.VehiclesContainer.transform.childCount;
+        Assert.Equal(RaceTemplates.Cars.Length * VehiclesPopulator.ParkedPerKind, made);
+        _race.Host.Run(10f, 0.05f);
+
+        var again = new List<AICar>();
+        for (var i = 0; i < 40; i++)
+        {
+            again.Add(populator._CloneRandomVehicle(3)!);
+        }
+
+        Assert.All(again, car =>
+        {
+            Assert.True(car.gameObject.activeSelf);
+            Assert.Equal((new Vector3(0f, 0f, 30f), Quaternion.Identity), (car.transform.position, car.transform.rotation));
+            Assert.Equal((3, 8), (car.currentPoint, car.destroyPoint));
+        });
+        // only kinds asked for more often than parked are made anew
+        var kinds = again.GroupBy(c => c.gameObject.name).Sum(g => Math.Max(g.Count(), VehiclesPopulator.ParkedPerKind));
+        Assert.Equal(kinds, _race.Scene.VehiclesContainer.transform.childCount);
+
+        _race.Host.Run(10f, 0.05f);
+        Assert.Empty(_race.Scene.VehiclesContainer.GetComponentsInChildrenList<AICar>());
+    }
+
+    [Fact]
+    public void A_car_the_populator_did_not_make_is_destroyed_at_its_last_waypoint()
+    {
+        CreatePopulator(cars: false);
+        var car = new GameObject("Car").AddComponent<AICar>();
+        car.speed = 50f;
+        car.currentPoint = 18;
+        car.destroyPoint = 19;
+        car.transform.position = new Vector3(0f, 0f, 175f);
+
+        _race.Host.Run(2f, 0.02f);
+        Assert.True(car.IsDestroyed);
     }
 
     [Theory]
@@ -94,19 +137,22 @@ public sealed class VehiclesPopulatorTests : IDisposable
         _race.Scene.player = rider;
         _race.Host.Step();
         var spawned = new List<double>();
-        var known = new HashSet<AICar>(_race.Scene.VehiclesContainer.GetComponentsInChildrenList<AICar>());
+        // cars are parked and reused, so a new one is a car that was not on the road the frame before
+        var onRoad = new HashSet<AICar>(_race.Scene.VehiclesContainer.GetComponentsInChildrenList<AICar>());
 
         for (var i = 0; i < 60 * 40; i++)
         {
             _race.Host.Step(1f / 60f);
-            foreach (var car in _race.Scene.VehiclesContainer.GetComponentsInChildrenList<AICar>())
+            var now = _race.Scene.VehiclesContainer.GetComponentsInChildrenList<AICar>();
+            foreach (var car in now)
             {
-                if (known.Add(car))
+                if (!onRoad.Contains(car))
                 {
                     spawned.Add(_race.Host.Time);
                     Assert.Equal(12, car.destroyPoint);
                 }
             }
+            onRoad = new HashSet<AICar>(now);
         }
 
         Assert.InRange(spawned.Count, 4, 6);

@@ -48,6 +48,8 @@ public sealed class NamePanelBoard : Behaviour
     private static Mesh BoardMesh => s_boardMesh.Value;
 
     private Canvas? _canvas;
+    private bool _prepared;
+    private int _panelSince;
     private MeshRenderer? _board;
     private Animator? _panelAnimator;
     private bool _wanted;
@@ -80,6 +82,15 @@ public sealed class NamePanelBoard : Behaviour
         if (animator is null || _board is null)
         {
             return;
+        }
+        // the frame after the panel came, so the canvas has been laid out once
+        if (!_prepared && _panelSince++ > 0)
+        {
+            // drawn once as soon as the panel is here, and the folded board's mesh readied, so the picture, the
+            // text layout and the board are made with the race, not when it first pops up mid-race
+            _canvas!.Render();
+            Graphics.Backend?.Prepare(BoardMesh);
+            _prepared = true;
         }
         if (animator.ConsumeTrigger(ShowTrigger))
         {
