@@ -84,7 +84,7 @@ public sealed class GameSetup : IGameSetup, IHostReceiverRegistry, IDisposable
         }
         if (options.Rooms is { } rooms)
         {
-            RoomConnection.UseServer(rooms.Host, rooms.Port);
+            RoomConnection.UseServers(rooms);
         }
         else
         {

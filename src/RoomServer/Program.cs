@@ -27,6 +27,30 @@ void Log(string line)
     }
 }
 
+string? postgreSql = null;
+if (arguments.ClusterDbFile is { } dbFile)
+{
+    try
+    {
+        postgreSql = File.ReadAllText(dbFile).Trim();
+        if (arguments.ClusterDbSetup)
+        {
+            await ClusterDatabase.SetUpAsync(postgreSql);
+            Log("cluster database ready: the member list's tables and queries are in place");
+        }
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException || ClusterDatabase.Explain(e) is not null)
+    {
+        // the connection string is never logged: it may carry a password
+        Log(ClusterDatabase.Explain(e) ?? $"cluster database: {e.Message}");
+        return 1;
+    }
+    if (!arguments.Cluster)
+    {
+        return 0;
+    }
+}
+
 RoomTicketVerifier? tickets = null;
 if (arguments.TicketsKey is { } keyFile)
 {
@@ -47,19 +71,15 @@ else
 }
 
 using var stopped = new ManualResetEventSlim();
-Console.CancelKeyPress += (_, e) =>
+// Ctrl+C and an operator's stop (SIGTERM) take the clean path below: a cluster node leaves its cluster before it
+// closes its connections, so its rooms are placed anew at once
+void OnStopSignal(System.Runtime.InteropServices.PosixSignalContext context)
 {
-    e.Cancel = true;
+    context.Cancel = true;
     stopped.Set();
-};
-// not disposed: the exit handler may still wait on it after the last line here
-var finished = new ManualResetEventSlim();
-AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-{
-    stopped.Set();
-    // the process ends when this returns: a cluster node first leaves its cluster, so its rooms move at once
-    finished.Wait(TimeSpan.FromSeconds(10));
-};
+}
+using var onInterrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnStopSignal);
+using var onTerminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnStopSignal);
 
 using var verifier = tickets;
 var hubOptions = new RoomHubOptions { GameVersion = arguments.GameVersion, SeatGraceSeconds = arguments.SeatGraceSeconds, Log = Log, Tickets = tickets };
@@ -70,7 +90,6 @@ try
 {
     if (arguments.Cluster)
     {
-        var postgreSql = arguments.ClusterDbFile is { } file ? File.ReadAllText(file).Trim() : null;
         cluster = await ClusterServer.StartAsync(
             placement => new RoomServerHost(hubOptions, arguments.MaxConnections, arguments.Listeners, relayWindow,
                 arguments.MaxPerSource, placement: placement),
@@ -91,6 +110,11 @@ try
         host = new RoomServerHost(hubOptions, arguments.MaxConnections, arguments.Listeners, relayWindow, arguments.MaxPerSource);
         host.Start(arguments.Bind, arguments.Port);
     }
+}
+catch (Exception e) when (ClusterDatabase.Explain(e) is { } why)
+{
+    Log(why);
+    return 1;
 }
 catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException or UnauthorizedAccessException or OrleansException)
 {
@@ -119,5 +143,5 @@ else
 {
     host.Dispose();
 }
-finished.Set();
+Log("room server stopped");
 return 0;

@@ -75,6 +75,9 @@ public sealed record ServerArguments(int Port, string Bind, string GameVersion, 
         "A file holding the PostgreSQL connection string of a production cluster's member table [default: none]",
         "--cluster-db needs a file holding the connection string");
 
+    private static readonly Option<bool> ClusterDbSetupOption = OptionValues.Flag("--cluster-db-setup",
+        "Create the member table's tables and queries in the --cluster-db database, then exit (or, with --cluster, serve) [default: off]");
+
     private static readonly Option<string?> AdvertiseOption = OptionValues.Text("--advertise", "HOST",
         "The host clients reach this node at, named in redirects [default: the bind address]", "--advertise needs a host name or address",
         (string text, out string host) =>
@@ -87,7 +90,7 @@ public sealed record ServerArguments(int Port, string Bind, string GameVersion, 
     public static RootCommand Command { get; } = new("PedalSprint room server: races between riders over UDP.")
     {
         PortOption, BindOption, GameVersionOption, ListenersOption, RelayWindowOption, StatsOption, TicketsKeyOption, MaxConnectionsOption, MaxPerSourceOption,
-        SeatGraceOption, ClusterOption, SiloPortOption, PrimarySiloOption, ClusterDbOption, AdvertiseOption,
+        SeatGraceOption, ClusterOption, SiloPortOption, PrimarySiloOption, ClusterDbOption, ClusterDbSetupOption, AdvertiseOption,
     };
 
     /// <summary>Seconds a player whose connection vanished keeps its seat for a rejoin.</summary>
@@ -120,6 +123,9 @@ public sealed record ServerArguments(int Port, string Bind, string GameVersion, 
     /// <summary>A file holding the Npgsql connection string of a production cluster's member table (kept off the command line, which others can read).</summary>
     public string? ClusterDbFile { get; init; }
 
+    /// <summary>Creates the member list's tables in the <see cref="ClusterDbFile"/> database first; without <see cref="Cluster"/>, only that.</summary>
+    public bool ClusterDbSetup { get; init; }
+
     /// <summary>The host clients reach this node at, named in redirects; the bind address unless set.</summary>
     public string? Advertise { get; init; }
 
@@ -147,6 +153,7 @@ public sealed record ServerArguments(int Port, string Bind, string GameVersion, 
             SiloPort = result.GetValue(SiloPortOption) ?? 0,
             PrimarySiloPort = result.GetValue(PrimarySiloOption),
             ClusterDbFile = result.GetValue(ClusterDbOption),
+            ClusterDbSetup = result.GetValue(ClusterDbSetupOption),
             Advertise = result.GetValue(AdvertiseOption),
         };
         error = arguments.ClusterError();
@@ -155,9 +162,13 @@ public sealed record ServerArguments(int Port, string Bind, string GameVersion, 
 
     private string? ClusterError()
     {
+        if (ClusterDbSetup && ClusterDbFile is null)
+        {
+            return "\"--cluster-db-setup\" needs \"--cluster-db\"";
+        }
         if (!Cluster)
         {
-            return SiloPort != 0 || PrimarySiloPort is not null || ClusterDbFile is not null || Advertise is not null
+            return SiloPort != 0 || PrimarySiloPort is not null || (ClusterDbFile is not null && !ClusterDbSetup) || Advertise is not null
                 ? "the cluster's arguments need \"--cluster\"" : null;
         }
         if (SiloPort == 0)

@@ -39,6 +39,23 @@ public sealed class RoomLossRaceTests
     }
 
     [Fact]
+    public void Games_told_dead_nodes_beside_a_live_one_meet_on_the_live_one_and_race()
+    {
+        var room = "nodes-" + Guid.NewGuid().ToString("N");
+        using var server = new RoomServerProcess();
+        // each game starts at a node picked at random, most likely a dead one
+        var nodes = $"127.0.0.1:{NeverStartedPort()},127.0.0.1:{server.Port},127.0.0.1:{NeverStartedPort()}";
+        using var fast = new GameProcess(server.Port, room, userId: 51, jersey: 1, speed: 12f, "--rooms", nodes);
+        fast.WaitFor("joined master", 30);
+        using var slow = new GameProcess(server.Port, room, userId: 52, jersey: 2, speed: 6f, "--rooms", nodes);
+        slow.WaitFor("joined peer", 30);
+        fast.WaitFor("rider 52 2", 10);
+        fast.Send("start");
+        fast.WaitFor("racing", 20);
+        slow.WaitFor("racing", 20);
+    }
+
+    [Fact]
     public void Three_seconds_of_total_packet_loss_are_shown_on_the_hud_and_the_race_goes_on_together()
     {
         var room = "blackout-" + Guid.NewGuid().ToString("N");
@@ -67,5 +84,11 @@ public sealed class RoomLossRaceTests
         slow.WaitFor("finish 41 " + finishTime, 10);
         Assert.Equal(0, fast.Count(l => l.StartsWith("gone ", StringComparison.Ordinal)) + slow.Count(l => l.StartsWith("gone ", StringComparison.Ordinal)));
         Assert.Equal(0, fast.Count(l => l == "own rider gone") + slow.Count(l => l == "own rider gone"));
+    }
+
+    private static int NeverStartedPort()
+    {
+        using var probe = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 }

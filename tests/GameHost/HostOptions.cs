@@ -8,7 +8,7 @@ namespace PedalSprint.GameHost;
 /// <summary>The command line of the test host: which room server, which user, jersey, room and speed.</summary>
 internal sealed record HostOptions
 {
-    public (string Host, int Port) Rooms { get; init; }
+    public IReadOnlyList<(string Host, int Port)> Rooms { get; init; } = [];
 
     public int UserId { get; init; }
 
@@ -36,12 +36,13 @@ internal sealed record HostOptions
     /// <summary>Real seconds after which the host ends by itself.</summary>
     public float Lifetime { get; init; } = 120f;
 
-    private static readonly Option<string?> RoomsOption = OptionValues.Text("--rooms", "HOST:PORT",
-        "The room server to play on, e.g. 127.0.0.1:5055 [default: none]", "--rooms needs HOST:PORT of a running room server",
+    private static readonly Option<string?> RoomsOption = OptionValues.Text("--rooms", "HOST:PORT,…",
+        "The room server to play on, or the nodes of a room cluster, e.g. 127.0.0.1:5055 [default: none]",
+        "--rooms needs HOST:PORT of a running room server, or several separated by commas",
         (string text, out string value) =>
         {
             value = text;
-            return AppOptions.TryParseHostPort(text, out _);
+            return AppOptions.TryParseNodes(text, out _);
         });
 
     private static readonly Option<int?> UserOption = OptionValues.Optional("--user", "ID",
@@ -105,7 +106,7 @@ internal sealed record HostOptions
         var rooms = result.GetValue(RoomsOption);
         var options = new HostOptions
         {
-            Rooms = rooms is not null && AppOptions.TryParseHostPort(rooms, out var endpoint) ? endpoint : default,
+            Rooms = rooms is not null && AppOptions.TryParseNodes(rooms, out var nodes) ? nodes : [],
             UserId = result.GetValue(UserOption) ?? 0,
             Api = result.GetValue(ApiOption),
             Token = result.GetValue(TokenOption) ?? "",

@@ -54,7 +54,7 @@ if (signsIn)
 __Config.SERVER_API_PATH = options.Api ?? "http://127.0.0.1:9";
 __Config.TOKEN = options.Token;
 PlayerPrefs.Store = new PreferenceStore(Path.Combine(Path.GetTempPath(), $"pedalsprint-host-{Environment.ProcessId}.json"));
-RoomConnection.UseServer(options.Rooms.Host, options.Rooms.Port);
+RoomConnection.UseServers(options.Rooms);
 
 var host = new HeadlessHost(rethrowExceptions: false);
 running = host;

@@ -26,7 +26,7 @@ public sealed class RoomClusterTests
                     riders.Add(new ClusterRider($"race-{r}", nodes[random.Next(nodes.Count)].Host.Port));
                 }
             }
-            Pump(riders, () => riders.All(x => x.Seated(PerRoom)), TimeSpan.FromSeconds(30), "every rider should sit in a room of five");
+            ClusterRider.Pump(riders, () => riders.All(x => x.Seated(PerRoom)), TimeSpan.FromSeconds(30), "every rider should sit in a room of five");
 
             var held = nodes.Select(n => n.Host.RoomNames.ToHashSet()).ToList();
             Assert.True(held.Sum(h => h.Count) == Rooms, $"rooms held: {string.Join(", ", nodes.Select(n => $"{n.Host.Port} {n.Host.RoomCount} rooms {n.Host.ConnectionCount} connections"))}");
@@ -45,10 +45,10 @@ public sealed class RoomClusterTests
             await stopped.DisposeAsync();
             nodes.RemoveAt(2);
             var watch = Stopwatch.StartNew();
-            Pump(riders, () => moved.All(x => x.Disconnects == 1), TimeSpan.FromSeconds(10), "the stopped node's riders should lose it");
+            ClusterRider.Pump(riders, () => moved.All(x => x.Disconnects == 1), TimeSpan.FromSeconds(10), "the stopped node's riders should lose it");
             var rejoined = moved.Select(x => new ClusterRider(x.Room, nodes[random.Next(nodes.Count)].Host.Port)).ToList();
             riders.AddRange(rejoined);
-            Pump(riders, () => rejoined.All(x => x.Seated(PerRoom)), TimeSpan.FromSeconds(10) - watch.Elapsed, "they should rejoin their rooms elsewhere");
+            ClusterRider.Pump(riders, () => rejoined.All(x => x.Seated(PerRoom)), TimeSpan.FromSeconds(10) - watch.Elapsed, "they should rejoin their rooms elsewhere");
 
             Assert.All(stayed, x => Assert.True(x.Disconnects == 0 && x.PlayersLeft == 0 && x.Seated(PerRoom), $"a rider of {x.Room} noticed"));
             var after = nodes.Select(n => n.Host.RoomNames.ToHashSet()).ToList();
@@ -82,19 +82,5 @@ public sealed class RoomClusterTests
         }
         await ClusterFixture.WhenFormedAsync([.. nodes.Select(n => n.Node)]);
         return nodes;
-    }
-
-    private static void Pump(List<ClusterRider> riders, Func<bool> done, TimeSpan limit, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(watch.Elapsed < limit, $"{what} within {limit.TotalSeconds:0.#} s; failures: {string.Join(", ", riders.SelectMany(x => x.Failures).Distinct())}; {string.Join("\n", riders.SelectMany(x => x.Lines).Distinct().Take(10))}");
-            foreach (var rider in riders)
-            {
-                rider.Client.Service();
-            }
-            Thread.Sleep(5);
-        }
     }
 }

@@ -35,8 +35,8 @@ public sealed record AppOptions
     /// <summary>A running REST server's base URL (scheme, host, port, no trailing slash); null starts one in-process.</summary>
     public string? ApiUrl { get; init; }
 
-    /// <summary>A running room server; null serves rooms in-process.</summary>
-    public (string Host, int Port)? Rooms { get; init; }
+    /// <summary>The nodes of a running room service (one server or several nodes of a cluster); null serves rooms in-process.</summary>
+    public IReadOnlyList<(string Host, int Port)>? Rooms { get; init; }
 
     /// <summary>Play the scripted tour and save a picture of every screen into this folder.</summary>
     public string? TourFolder { get; init; }
@@ -87,13 +87,13 @@ public sealed record AppOptions
         "A running REST server, e.g. http://127.0.0.1:5080 [default: one started in-process]",
         "--api needs an http or https URL of a running server, e.g. http://127.0.0.1:5080", TryParseApiUrl);
 
-    private static readonly Option<string?> RoomsOption = OptionValues.Text("--rooms", "HOST:PORT",
-        "A running room server, e.g. 127.0.0.1:5055 [default: rooms served in-process]",
-        "--rooms needs HOST:PORT of a running room server, e.g. 127.0.0.1:5055",
+    private static readonly Option<string?> RoomsOption = OptionValues.Text("--rooms", "HOST:PORT,…",
+        "A running room server, e.g. 127.0.0.1:5055, or the nodes of a room cluster separated by commas; a join goes to one at random and moves on to the next when it does not answer [default: rooms served in-process]",
+        "--rooms needs HOST:PORT of a running room server, e.g. 127.0.0.1:5055, or several separated by commas",
         (string text, out string value) =>
         {
             value = text;
-            return TryParseHostPort(text, out _);
+            return TryParseNodes(text, out _);
         });
 
     private static readonly Option<string?> TourOption = OptionValues.Text("--tour", "DIR",
@@ -133,7 +133,7 @@ public sealed record AppOptions
             SensorSimKmh = result.GetValue(SensorSimOption),
             Sensor = result.GetValue(SensorOption),
             ApiUrl = result.GetValue(ApiOption),
-            Rooms = result.GetValue(RoomsOption) is { } rooms && TryParseHostPort(rooms, out var endpoint) ? endpoint : null,
+            Rooms = result.GetValue(RoomsOption) is { } rooms && TryParseNodes(rooms, out var nodes) ? nodes : null,
             TourFolder = result.GetValue(TourOption),
             TourFriend = result.GetValue(TourFriendFlag),
         };
@@ -156,9 +156,9 @@ public sealed record AppOptions
             error = "--tour plays on its own in a window; it cannot be used with --headless, --hosted, --frames or --click";
             return null;
         }
-        if (options.Rooms is { } server && !Resolves(server.Host))
+        if (options.Rooms?.FirstOrDefault(node => !Resolves(node.Host)) is { Host: { } unresolved })
         {
-            error = $"--rooms: no IPv4 address found for {server.Host}";
+            error = $"--rooms: no IPv4 address found for {unresolved}";
             return null;
         }
         if (options.SettingsPath is { } path && !File.Exists(path))
@@ -182,6 +182,26 @@ public sealed record AppOptions
         url = uri.GetLeftPart(UriPartial.Path).TrimEnd('/');
         return true;
     }
+
+    /// <summary>"HOST:PORT,HOST:PORT,…": one node or more, each named once.</summary>
+    public static bool TryParseNodes(string text, out IReadOnlyList<(string Host, int Port)> nodes)
+    {
+        var parsed = new List<(string Host, int Port)>();
+        nodes = parsed;
+        foreach (var part in text.Split(','))
+        {
+            if (!TryParseHostPort(part.Trim(), out var node) || parsed.Contains(node))
+            {
+                return false;
+            }
+            parsed.Add(node);
+        }
+        return true;
+    }
+
+    /// <summary>The nodes as <see cref="TryParseNodes"/> reads them.</summary>
+    public static string FormatNodes(IEnumerable<(string Host, int Port)> nodes) =>
+        string.Join(',', nodes.Select(n => n.Host.Contains(':', StringComparison.Ordinal) ? $"[{n.Host}]:{n.Port}" : $"{n.Host}:{n.Port}"));
 
     /// <summary>"HOST:PORT" with a port from 1 to 65535 ("[::1]:5055" for an IPv6 address).</summary>
     public static bool TryParseHostPort(string text, out (string Host, int Port) endpoint)

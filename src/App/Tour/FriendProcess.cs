@@ -44,7 +44,7 @@ public sealed class FriendProcess : IDisposable
         if (options.Rooms is { } rooms)
         {
             start.ArgumentList.Add("--rooms");
-            start.ArgumentList.Add($"{rooms.Host}:{rooms.Port}");
+            start.ArgumentList.Add(AppOptions.FormatNodes(rooms));
         }
         return new FriendProcess(Process.Start(start) ?? throw new TourException("tour: the friend's game did not start"));
     }

@@ -270,11 +270,8 @@ public sealed class Socket : Behaviour
     {
         RegisterInstance<Socket>();
         // the room client keeps time by the frames' real time, so its send rate follows the game's own steps
-        _client = new RoomClient(RoomConnection.CreateTransport(), () => Time.unscaledTime)
-        {
-            Log = line => Log.Info(line),
-            NodeTransport = RoomConnection.CreateNodeTransport,
-        };
+        _client = RoomConnection.CreateClient(() => Time.unscaledTime);
+        _client.Log = line => Log.Info(line);
         _client.Connected += OnConnectedToMaster;
         _client.JoinedLobby += () => Log.Info("joined lobby");
         _client.JoinedRoom += OnJoinedRoom;

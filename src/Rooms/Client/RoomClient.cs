@@ -44,6 +44,11 @@ public sealed class RoomClient : ITransportListener, IDisposable
     private int _redirects;
     private string? _redirectTo;
     private bool _reconnecting;
+    // nodes moved on to since the last welcome; whether the link now is to a node of the list or one a redirect named
+    private int _failovers;
+    private bool _onListedNode = true;
+    private bool _failOverPending;
+    private bool _rejoinAttemptFailed;
 
     /// <summary>Creates a client over a transport; <paramref name="clock"/> gives seconds and defaults to a monotonic clock.</summary>
     public RoomClient(IRoomTransport transport, Func<double>? clock = null)
@@ -119,6 +124,14 @@ public sealed class RoomClient : ITransportListener, IDisposable
     /// </summary>
     public Func<string, int, IRoomTransport>? NodeTransport { get; set; }
 
+    /// <summary>
+    /// The service's nodes when it runs on several, the transport given at creation being one to
+    /// <see cref="RoomNodes.Current"/>: a connection one of them does not answer moves on to the next (opened with
+    /// <see cref="NodeTransport"/>) until each was tried, and a rejoin whose node stopped answering tries the next one.
+    /// Null (the default): only the one service.
+    /// </summary>
+    public RoomNodes? Nodes { get; set; }
+
     /// <summary>True once the service accepted the game version, until the connection ends.</summary>
     public bool IsConnected => _state == ConnectionState.Connected;
 
@@ -166,6 +179,8 @@ public sealed class RoomClient : ITransportListener, IDisposable
         _gameVersion = gameVersion;
         _ticket = ticket;
         _state = ConnectionState.Connecting;
+        _failovers = 0;
+        _failOverPending = false;
         _transport.Connect();
     }
 
@@ -318,11 +333,16 @@ public sealed class RoomClient : ITransportListener, IDisposable
     {
         DispatchLocal();
         _transport.Poll(this);
+        // after the poll, which must not see its transport swapped while it reads
         if (_redirectTo is { } node)
         {
-            // after the poll, which must not see its transport swapped while it reads
             _redirectTo = null;
             MoveTo(node);
+        }
+        else if (_failOverPending)
+        {
+            _failOverPending = false;
+            FailOver();
         }
         DispatchLocal();
         if (_rejoinUntil is { } until)
@@ -375,6 +395,13 @@ public sealed class RoomClient : ITransportListener, IDisposable
             return;
         }
         var reason = _state == ConnectionState.Connecting ? JoinFailureReason.NoService : JoinFailureReason.ConnectionLost;
+        // a rejoin paces its own attempts; a first connection moves straight on to a node that may answer
+        if (reason == JoinFailureReason.NoService && _rejoinUntil is null && CanFailOver())
+        {
+            Log("room service: this node does not answer; trying the next");
+            _failOverPending = true;
+            return;
+        }
         Log($"room service: {reason}");
         EndConnection(reason, mayRejoin: true);
     }
@@ -406,6 +433,8 @@ public sealed class RoomClient : ITransportListener, IDisposable
             case MessageType.Welcome:
                 reader.End();
                 _state = ConnectionState.Connected;
+                _failovers = 0;
+                _rejoinAttemptFailed = false;
                 if (_rejoinUntil is not null)
                 {
                     SendRejoin();
@@ -708,12 +737,31 @@ public sealed class RoomClient : ITransportListener, IDisposable
     {
         TryParseNode(node, out var host, out var port);
         Log($"room \"{_joinName}\" is held at {node}; moving there");
+        SwitchTransport(host, port);
+        _onListedNode = false;
+        _reconnecting = true;
+        _transport.Connect();
+    }
+
+    private bool CanFailOver() => Nodes is { Count: > 1 } nodes && NodeTransport is not null
+        && _failovers < (_onListedNode ? nodes.Count - 1 : nodes.Count);
+
+    private void FailOver()
+    {
+        _failovers++;
+        var (host, port) = Nodes!.MoveNext();
+        SwitchTransport(host, port);
+        _onListedNode = true;
+        _transport.Connect();
+    }
+
+    private void SwitchTransport(string host, int port)
+    {
         _transport.Disconnect();
         _transport.Dispose();
         _transport = NodeTransport!(host, port);
         _state = ConnectionState.Connecting;
-        _reconnecting = true;
-        _transport.Connect();
+        _failOverPending = false;
     }
 
     private static bool TryParseNode(string node, out string host, out int port)
@@ -744,7 +792,8 @@ public sealed class RoomClient : ITransportListener, IDisposable
         _lastFailure = reason;
         if (_rejoinUntil is not null)
         {
-            // one more reconnection attempt failed; the next one follows
+            // one more reconnection attempt failed; the next one follows, on another node if there are others
+            _rejoinAttemptFailed = true;
             return;
         }
         if (mayRejoin && _room is not null && _seatToken is not null && _seatGraceSeconds > 0 && reason == JoinFailureReason.ConnectionLost)
@@ -787,6 +836,16 @@ public sealed class RoomClient : ITransportListener, IDisposable
         if (_state == ConnectionState.Disconnected && now - _lastReconnect >= ReconnectIntervalSeconds)
         {
             _lastReconnect = now;
+            // the seat lives only on its node: another is tried once that node stops answering, where the seat is
+            // lost at once but the client is back in reach of a service for its next join
+            if (_rejoinAttemptFailed && Nodes is { Count: > 1 } nodes && NodeTransport is not null)
+            {
+                _rejoinAttemptFailed = false;
+                var (host, port) = nodes.MoveNext();
+                Log($"room service: the seat's node does not answer; trying {host}:{port}");
+                SwitchTransport(host, port);
+                _onListedNode = true;
+            }
             _state = ConnectionState.Connecting;
             _transport.Connect();
         }

@@ -21,11 +21,15 @@ public sealed class LiteNetTransport : IRoomTransport
     private ITransportListener? _listener;
     private double _lastPump;
 
+    /// <summary>Milliseconds between two connection requests; with the number of attempts, how long a link waits for an answer.</summary>
+    private const int ConnectRetryMs = 250;
+
     /// <summary>
     /// Creates a link to the server at host (an address or name) and port. A pumped link starts no threads of its
     /// own: its socket is read and written only inside <see cref="Poll"/>, so thousands can share a few threads.
+    /// <paramref name="connectTimeout"/> is how long a connection waits for the server to answer (LiteNetLib's 5 s when null).
     /// </summary>
-    public LiteNetTransport(string host, int port, bool pumped = false)
+    public LiteNetTransport(string host, int port, bool pumped = false, TimeSpan? connectTimeout = null)
     {
         _server = new IPEndPoint(ResolveHost(host), port);
         _pumped = pumped;
@@ -40,6 +44,11 @@ public sealed class LiteNetTransport : IRoomTransport
             // the server sends relayed state straight from its socket, outside the connection's queues
             UnconnectedMessagesEnabled = true,
         };
+        if (connectTimeout is { } timeout)
+        {
+            _manager.ReconnectDelay = ConnectRetryMs;
+            _manager.MaxConnectAttempts = Math.Max(1, (int)Math.Ceiling(timeout.TotalMilliseconds / ConnectRetryMs));
+        }
         _events.PeerConnectedEvent += peer =>
         {
             if (peer == _peer)

@@ -64,7 +64,17 @@ public sealed class AppOptionsTests
 
         Assert.Null(error);
         Assert.Equal(api, options!.ApiUrl);
-        Assert.Equal(roomsHost is null ? null : (roomsHost, roomsPort), options.Rooms);
+        Assert.Equal(roomsHost is null ? null : [(roomsHost, roomsPort)], options.Rooms);
+    }
+
+    [Fact]
+    public void Several_room_nodes_are_listed_in_order_and_written_back_the_same()
+    {
+        var options = AppOptions.Parse(["--rooms", "127.0.0.1:5055, localhost:5056,[::1]:5057"], out var error);
+
+        Assert.Null(error);
+        Assert.Equal([("127.0.0.1", 5055), ("localhost", 5056), ("::1", 5057)], options!.Rooms);
+        Assert.Equal("127.0.0.1:5055,localhost:5056,[::1]:5057", AppOptions.FormatNodes(options.Rooms!));
     }
 
     [Theory]
@@ -95,6 +105,10 @@ public sealed class AppOptionsTests
     [InlineData("--rooms :5055", "--rooms needs")]
     [InlineData("--rooms bad_host!:5055", "--rooms needs")]
     [InlineData("--rooms no-such-host.invalid:5055", "no IPv4 address found for no-such-host.invalid")]
+    [InlineData("--rooms 127.0.0.1:5055,", "--rooms needs")]
+    [InlineData("--rooms 127.0.0.1:5055,127.0.0.1", "--rooms needs")]
+    [InlineData("--rooms 127.0.0.1:5055,127.0.0.1:5055", "--rooms needs")]
+    [InlineData("--rooms 127.0.0.1:5055,no-such-host.invalid:5056", "no IPv4 address found for no-such-host.invalid")]
     [InlineData("--tour", "--tour needs")]
     [InlineData("--tour out --headless", "cannot be used with")]
     [InlineData("--tour out --frames 10", "cannot be used with")]

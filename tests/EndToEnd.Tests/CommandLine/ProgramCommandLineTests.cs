@@ -65,7 +65,7 @@ public sealed partial class ProgramCommandLineTests
     [InlineData("PedalSprint.RoomServer", "--tickets-key", "--tickets-key needs the REST server's public key file")]
     [InlineData("PedalSprint.RoomServer", "--verbose\u001b[2J", "unknown option --verbose\\u001b[2J")]
     [InlineData("PedalSprint.GameHost", "--rooms 127.0.0.1:5055 --room r --user 3 --speed fast", "--speed needs a speed in km/h (a number of at least 0)")]
-    [InlineData("PedalSprint.GameHost", "--rooms 127.0.0.1 --room r --user 3", "--rooms needs HOST:PORT of a running room server")]
+    [InlineData("PedalSprint.GameHost", "--rooms 127.0.0.1 --room r --user 3", "--rooms needs HOST:PORT of a running room server, or several separated by commas")]
     [InlineData("PedalSprint.GameHost", "--rooms 127.0.0.1:5055 --user 3", "--rooms HOST:PORT, --room NAME (or --practice TRACK, or --challenges on) and --user ID (not 0) are needed")]
     [InlineData("PedalSprint.GameHost", "--rooms 127.0.0.1:5055 --room r --user 3 --challenges yes", "--challenges needs on or off")]
     [InlineData("PedalSprint.GameHost", "--rooms 127.0.0.1:5055 --room r --user 3 --rom x", "unknown option --rom")]

@@ -369,6 +369,43 @@ public sealed class RoomClientTests
         Assert.Equal([JoinFailureReason.RoomElsewhere], failures);
     }
 
+    [Fact]
+    public void A_join_redirected_to_a_node_that_does_not_answer_goes_on_through_the_listed_nodes()
+    {
+        // listed: the node connected now, a dead one, a live one; the redirect names a dead node not in the list
+        var opened = new List<(string Node, ScriptedTransport Transport)>();
+        _client.Nodes = new RoomNodes([("10.0.0.1", 1), ("10.0.0.2", 2), ("10.0.0.3", 3)], new Random(0));
+        while (_client.Nodes.Current != ("10.0.0.1", 1))
+        {
+            _client.Nodes.MoveNext();
+        }
+        _client.NodeTransport = (host, port) =>
+        {
+            var next = new ScriptedTransport { Silent = host != "10.0.0.3" };
+            opened.Add(($"{host}:{port}", next));
+            return next;
+        };
+        var connects = 0;
+        _client.Connected += () => connects++;
+        _client.JoinOrCreateRoom("race");
+        _transport.Inject(Packet(MessageType.Redirect, w =>
+        {
+            w.WriteInt(1);
+            w.WriteString("race");
+            w.WriteString("10.0.0.9:9");
+        }));
+        for (var i = 0; i < 4; i++)
+        {
+            _client.Service();
+        }
+        opened[^1].Transport.Inject(Packet(MessageType.Welcome));
+        _client.Service();
+
+        Assert.Equal(["10.0.0.9:9", "10.0.0.2:2", "10.0.0.3:3"], opened.Select(o => o.Node));
+        Assert.Equal([MessageType.Hello, MessageType.JoinOrCreate], opened[^1].Transport.Sent);
+        Assert.Equal(0, connects);
+    }
+
     private static byte[] Packet(MessageType type, Action<PacketWriter>? body = null)
     {
         var writer = new PacketWriter().Begin(type);

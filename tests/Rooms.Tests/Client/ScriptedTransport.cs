@@ -11,6 +11,9 @@ public sealed class ScriptedTransport : IRoomTransport
 
     public int ConnectCalls { get; private set; }
 
+    /// <summary>Answers no connection: the client hears the link fail at its next poll, as from a dead node.</summary>
+    public bool Silent { get; init; }
+
     public bool DisconnectCalled { get; private set; }
 
     public List<MessageType> Sent { get; } = [];
@@ -34,6 +37,11 @@ public sealed class ScriptedTransport : IRoomTransport
         if (_connectPending)
         {
             _connectPending = false;
+            if (Silent)
+            {
+                listener.OnTransportDisconnected();
+                return;
+            }
             listener.OnTransportConnected();
         }
         while (_inbound.TryDequeue(out var packet))

@@ -76,6 +76,13 @@ public sealed class RoomServerProcess : IDisposable
         return true;
     }
 
+    /// <summary>Asks the server to stop (SIGTERM) and waits for it to go, as an operator's stop does.</summary>
+    public void Stop()
+    {
+        Assert.Equal(0, kill(_process.Id, 15));
+        Assert.True(_process.WaitForExit(15_000), "the room server should stop within 15 s of SIGTERM");
+    }
+
     public void Dispose()
     {
         if (!_process.HasExited)
@@ -85,6 +92,9 @@ public sealed class RoomServerProcess : IDisposable
         }
         _process.Dispose();
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     private static int FreeUdpPort()
     {

@@ -39,6 +39,9 @@ public sealed class ServerArgumentsTests
         Assert.Equal((11112, 11111, "rooms2.example"), (node.SiloPort, node.PrimarySiloPort, node.Advertise));
         Assert.Equal("cluster.conn", ServerArguments.Parse(["--cluster", "--silo-port", "11111", "--cluster-db", "cluster.conn"], out _)!.ClusterDbFile);
         Assert.False(ServerArguments.Parse([], out _)!.Cluster);
+        // the operator's one-off set-up of the member list needs the database and nothing else
+        var setup = ServerArguments.Parse(["--cluster-db", "cluster.conn", "--cluster-db-setup"], out _)!;
+        Assert.Equal((false, true, "cluster.conn"), (setup.Cluster, setup.ClusterDbSetup, setup.ClusterDbFile));
     }
 
     [Theory]
@@ -48,6 +51,9 @@ public sealed class ServerArgumentsTests
     [InlineData("--cluster", "--silo-port", "11111", "--primary-silo", "11111", "--cluster-db", "cluster.conn")]
     [InlineData("--silo-port", "11111", "--primary-silo", "11111")]
     [InlineData("--cluster", "--silo-port", "11111", "--primary-silo", "11111", "--advertise", "a b")]
+    [InlineData("--cluster-db-setup")]
+    [InlineData("--cluster", "--silo-port", "11111", "--primary-silo", "11111", "--cluster-db-setup")]
+    [InlineData("--cluster-db", "cluster.conn")]
     public void An_incomplete_or_contradictory_cluster_command_line_is_refused(params string[] args)
     {
         Assert.Null(ServerArguments.Parse(args, out var error));
