@@ -11,7 +11,13 @@ internal sealed class GameProcess : IDisposable
     private readonly object _gate = new();
 
     public GameProcess(int roomPort, string room, int userId, int jersey, float speed, params string[] extra)
-        : this(userId, [.. new[] { "--rooms", $"127.0.0.1:{roomPort}", "--room", room, "--user", Text(userId), "--jersey", Text(jersey), "--speed", Text(speed), "--pace", "4", "--lifetime", "90" }, .. extra])
+        : this($"127.0.0.1:{roomPort}", room, userId, jersey, speed, extra)
+    {
+    }
+
+    /// <summary>A game told the room nodes <paramref name="rooms"/> ("HOST:PORT,…").</summary>
+    public GameProcess(string rooms, string room, int userId, int jersey, float speed, params string[] extra)
+        : this(userId, [.. new[] { "--rooms", rooms, "--room", room, "--user", Text(userId), "--jersey", Text(jersey), "--speed", Text(speed), "--pace", "4", "--lifetime", "90" }, .. extra])
     {
     }
 

@@ -45,9 +45,9 @@ public sealed class RoomLossRaceTests
         using var server = new RoomServerProcess();
         // each game starts at a node picked at random, most likely a dead one
         var nodes = $"127.0.0.1:{NeverStartedPort()},127.0.0.1:{server.Port},127.0.0.1:{NeverStartedPort()}";
-        using var fast = new GameProcess(server.Port, room, userId: 51, jersey: 1, speed: 12f, "--rooms", nodes);
+        using var fast = new GameProcess(nodes, room, userId: 51, jersey: 1, speed: 12f);
         fast.WaitFor("joined master", 30);
-        using var slow = new GameProcess(server.Port, room, userId: 52, jersey: 2, speed: 6f, "--rooms", nodes);
+        using var slow = new GameProcess(nodes, room, userId: 52, jersey: 2, speed: 6f);
         slow.WaitFor("joined peer", 30);
         fast.WaitFor("rider 52 2", 10);
         fast.Send("start");
