@@ -186,10 +186,17 @@ public sealed class RoomClient : ITransportListener, IDisposable
 
     /// <summary>
     /// Closes any connection and connects again, e.g. with a ticket for a player who signed in since; a join
-    /// asked for meanwhile waits for the new connection.
+    /// asked for meanwhile waits for the new connection. A rejoin under way keeps its room and seat: the ticket
+    /// goes with its next attempt.
     /// </summary>
     public void Reconnect(string gameVersion, string? ticket)
     {
+        if (_rejoinUntil is not null)
+        {
+            _gameVersion = gameVersion;
+            _ticket = ticket;
+            return;
+        }
         if (_state != ConnectionState.Disconnected)
         {
             _transport.Disconnect();

@@ -60,6 +60,34 @@ public sealed class LinkLossTests : IDisposable
         });
     }
 
+    [Fact]
+    public void A_fresh_ticket_arriving_while_the_seat_is_being_rejoined_keeps_the_room_and_the_rider()
+    {
+        var (a, b) = (_world.Join("ticket"), _world.Join("ticket"));
+        var streams = new[] { a, b }.Select(Stream).ToArray();
+        _world.RunUntil(() => a.Objects.Count == 2 && b.Objects.Count == 2 && streams.All(s => s.Count > 0), "both riders should stream");
+        var actor = a.Actor;
+
+        // the game asks for a new ticket when its link is down and reconnects with it when it comes, which may be
+        // in the middle of one of the rejoin's attempts
+        _proxy.Blackout = true;
+        _world.RunUntil(() => a.Client.IsRejoining, "the link loss should start a rejoin", seconds: 10);
+        var end = DateTime.UtcNow.AddSeconds(3);
+        while (DateTime.UtcNow < end)
+        {
+            a.Client.Reconnect(RoomWorld.GameVersion, ticket: null);
+            _world.RunFor(0.05);
+            Assert.True(a.Client.InRoom, "the room should be kept through the rejoin");
+        }
+        _proxy.Blackout = false;
+
+        var heard = streams[1].Count;
+        _world.RunUntil(() => !a.Client.IsInterrupted && streams[1].Count > heard + 3, "the rider should stream again", seconds: 15);
+        Assert.Equal(actor, a.Actor);
+        Assert.Equal(2, a.Objects.Count);
+        Assert.DoesNotContain(a.Trace, t => t.StartsWith("removed", StringComparison.Ordinal) || t.StartsWith("left", StringComparison.Ordinal));
+    }
+
     private static List<float> Stream(TestClient client)
     {
         var counter = 0f;
