@@ -51,7 +51,6 @@ public sealed class SceneController : Behaviour
 
     private Routine? _listenCouroutine;
     private Routine? _quickPlayStart;
-    private int _quickPlayRoom;
     private Routine? _reachedDestination;
     private bool _leaving;
     private bool _raceStarted;
@@ -115,12 +114,8 @@ public sealed class SceneController : Behaviour
 
     public void TriggerEvent(GameEvent evt) => gameEventListener?.Invoke(evt);
 
-    /// <summary>Joins the quick-play room; its master client starts the race 2 seconds later.</summary>
-    public void StartQuickPlay()
-    {
-        _quickPlayRoom = 1;
-        Socket.JoinRoom(__Config.SOCKET_ROOM_ID, OnQuickPlayRoomJoined);
-    }
+    /// <summary>Joins the quick-play room, one this game leads; it starts the race 2 seconds later.</summary>
+    public void StartQuickPlay() => Socket.JoinOwnRoom(__Config.SOCKET_ROOM_ID, OnQuickPlayRoomJoined);
 
     public void SetDifficultyLevel(Difficulty difficulty)
     {
@@ -257,14 +252,6 @@ public sealed class SceneController : Behaviour
         if (Socket.IsMasterClient)
         {
             _quickPlayStart = StartCoroutine(_StartQuickPlayGame());
-            return;
-        }
-        // someone else holds the room (a friend still at the leaderboard of an earlier challenge) and would never
-        // start this race, so it moves on to a room of its own
-        if (_quickPlayRoom < Socket.MaxOverflowRooms)
-        {
-            _quickPlayRoom++;
-            Socket.JoinRoom($"{__Config.SOCKET_ROOM_ID}-{_quickPlayRoom}", OnQuickPlayRoomJoined);
         }
     }
 

@@ -38,6 +38,8 @@ public sealed class Socket : Behaviour
     // the shared room being joined and the number of the room tried now (1 is the room itself)
     private static string? _overflowBase;
     private static int _overflowNumber;
+    // the join wants a room this client leads, and moves on from one someone else holds
+    private static bool _ownRoom;
 
     /// <summary>The callback of the most recent <see cref="JoinRoom"/>; a later join replaces it.</summary>
     private static Action? _onJoinedRoom;
@@ -116,12 +118,22 @@ public sealed class Socket : Behaviour
     /// Joins the named room; with <paramref name="overflow"/>, a full room passes the join on to the first of
     /// "name-2", "name-3", … that has a place, so everyone sharing the name still rides with others.
     /// </summary>
-    public static void JoinRoom(string roomId, Action? onJoinedRoom, bool overflow)
+    public static void JoinRoom(string roomId, Action? onJoinedRoom, bool overflow) => JoinRoom(roomId, onJoinedRoom, overflow, ownRoom: false);
+
+    /// <summary>
+    /// Joins a room this client is the master of: the named one, or when someone else holds it (a friend still at
+    /// the leaderboard of an earlier challenge, who would never start this race) or it is full, the first of
+    /// "name-2", "name-3", … where it is.
+    /// </summary>
+    public static void JoinOwnRoom(string roomId, Action? onJoinedRoom) => JoinRoom(roomId, onJoinedRoom, overflow: true, ownRoom: true);
+
+    private static void JoinRoom(string roomId, Action? onJoinedRoom, bool overflow, bool ownRoom)
     {
         Log.Info("join room");
         _onJoinedRoom = onJoinedRoom;
         _overflowBase = overflow ? roomId : null;
         _overflowNumber = 1;
+        _ownRoom = ownRoom;
         var socket = instance;
         if (socket?._client is not { } client)
         {
@@ -445,6 +457,10 @@ public sealed class Socket : Behaviour
     private void OnJoinedRoom()
     {
         Log.Info($"joined room {_client?.CurrentRoom?.Name}");
+        if (_ownRoom && _client is { IsMasterClient: false } && TryNextOverflowRoom("room held by another player"))
+        {
+            return;
+        }
         _onJoinedRoom?.Invoke();
         var scene = SceneController.instance;
         if (scene is null || _client is null || !_client.InRoom)
@@ -467,15 +483,24 @@ public sealed class Socket : Behaviour
 
     private void OnJoinRoomFailed(string reason)
     {
-        if (reason == JoinFailureReason.RoomFull && _overflowBase is { } shared && _overflowNumber < MaxOverflowRooms && _client is not null)
+        if (reason == JoinFailureReason.RoomFull && TryNextOverflowRoom("room full"))
         {
-            _overflowNumber++;
-            Log.Info($"room full, trying room {_overflowNumber} of {shared}");
-            _client.JoinOrCreateRoom(shared + "-" + _overflowNumber.ToString(CultureInfo.InvariantCulture), s_roomOptions);
             return;
         }
         Log.Warn($"join room failed: {reason}");
         OnJoinFailed?.Invoke(reason);
+    }
+
+    private bool TryNextOverflowRoom(string why)
+    {
+        if (_overflowBase is not { } shared || _overflowNumber >= MaxOverflowRooms || _client is null)
+        {
+            return false;
+        }
+        _overflowNumber++;
+        Log.Info($"{why}, trying room {_overflowNumber} of {shared}");
+        _client.JoinOrCreateRoom(shared + "-" + _overflowNumber.ToString(CultureInfo.InvariantCulture), s_roomOptions);
+        return true;
     }
 
     private GameObject? CreateNetworked(string templateName)
