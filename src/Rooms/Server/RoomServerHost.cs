@@ -24,6 +24,9 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     private const int HubsPerListener = 4;
     // the update loop passes over every peer: relays leave without it, reliable messages wait for it at most this long
     private const int UpdateIntervalMs = 15;
+    // a rider waits on one placement at a time; a cluster settling after a loss answers within a few seconds
+    private const int MaxPlacingPerSource = 4;
+    private const int MaxPlacingPerNode = 128;
 
     private readonly Listener[] _listeners;
     private readonly RoomHub[] _hubs;
@@ -38,6 +41,10 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     private readonly Dictionary<IPAddress, int> _perSource = [];
     private readonly RefusalLog _requestRefusals = new();
     private readonly ConcurrentQueue<int> _overflowing = new();
+    // placements asked of the cluster and not yet answered, by source
+    private readonly Dictionary<IPAddress, int> _placing = [];
+    private readonly RefusalLog _placementRefusals = new();
+    private int _placingTotal;
     // the tag of a peer admitted but not yet connected
     private static readonly object s_admitted = new();
     private int _admitted;
@@ -386,7 +393,11 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         var target = HubFor(packet, out var room);
         if (!placed && _placement is not null && room is not null && NameRule.IsValid(room) && !HasRoom(target, room))
         {
-            _ = PlaceAsync(peer, packet.ToArray(), room);
+            var join = packet.ToArray();
+            if (TryStartPlacement(peer, RequestIdOf(join)))
+            {
+                _ = PlaceAsync(peer, join, room);
+            }
             return;
         }
         if (target >= 0 && target != peer.Shard)
@@ -411,7 +422,14 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         {
             try
             {
-                hub.Receive(peer.Id, packet);
+                if (placed)
+                {
+                    hub.ReceivePlaced(peer.Id, packet);
+                }
+                else
+                {
+                    hub.Receive(peer.Id, packet);
+                }
             }
             catch (Exception e)
             {
@@ -434,6 +452,53 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         }
     }
 
+    // every placement costs the cluster a directory entry: only a connection the room logic lets join may ask, and
+    // only so many at once, from the node and from one source
+    private bool TryStartPlacement(ServerPeer peer, int requestId)
+    {
+        var source = peer.Peer.Address;
+        lock (_placing)
+        {
+            var fromSource = _placing.GetValueOrDefault(source);
+            if (_placingTotal >= MaxPlacingPerNode || fromSource >= MaxPlacingPerSource)
+            {
+                _placementRefusals.Refuse(MonotonicClock.Seconds(), $"connection {peer.Id}: join refused: {_placingTotal} placements under way, {fromSource} from its source", _log);
+                SendJoinFailed(peer, requestId, JoinFailureReason.TooManyRequests);
+                return false;
+            }
+            _placing[source] = fromSource + 1;
+            _placingTotal++;
+        }
+        bool allowed;
+        var hub = _hubs[peer.Shard];
+        lock (hub)
+        {
+            allowed = hub.MayPlace(peer.Id, requestId);
+        }
+        if (!allowed)
+        {
+            EndPlacement(source);
+        }
+        return allowed;
+    }
+
+    private void EndPlacement(IPAddress source)
+    {
+        lock (_placing)
+        {
+            _placingTotal--;
+            var left = _placing[source] - 1;
+            if (left == 0)
+            {
+                _placing.Remove(source);
+            }
+            else
+            {
+                _placing[source] = left;
+            }
+        }
+    }
+
     // a join for a room not open here waits for the cluster to say where the room lives; the peer's other packets
     // go on meanwhile
     private async Task PlaceAsync(ServerPeer peer, byte[] join, string room)
@@ -446,8 +511,12 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         catch (Exception e)
         {
             _log($"connection {peer.Id}: no place for room \"{room}\": {e.Message}");
-            SendJoinFailed(peer, join, JoinFailureReason.NoService);
+            SendJoinFailed(peer, RequestIdOf(join), JoinFailureReason.NoService);
             return;
+        }
+        finally
+        {
+            EndPlacement(peer.Peer.Address);
         }
         lock (peer)
         {
@@ -470,10 +539,10 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         }
     }
 
-    private static void SendJoinFailed(ServerPeer peer, byte[] join, string reason)
+    private static void SendJoinFailed(ServerPeer peer, int requestId, string reason)
     {
         var w = new PacketWriter().Begin(MessageType.JoinFailed);
-        w.WriteInt(RequestIdOf(join));
+        w.WriteInt(requestId);
         w.WriteString(reason);
         peer.Peer.Send(w.Written, 0, LiteNetTransport.ToMethod(Delivery.Reliable));
     }
