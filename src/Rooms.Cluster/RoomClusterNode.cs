@@ -21,7 +21,7 @@ public sealed class RoomClusterNode : IAsyncDisposable
     internal static readonly TimeSpan ReportPeriod = TimeSpan.FromSeconds(1);
 
     /// <summary>How long a placed room may wait for its first player before the placement is undone.</summary>
-    internal static readonly TimeSpan PlacementTimeout = TimeSpan.FromSeconds(5);
+    public static readonly TimeSpan PlacementTimeout = TimeSpan.FromSeconds(5);
 
     private readonly IHost _host;
     private readonly IGrainFactory _grains;
