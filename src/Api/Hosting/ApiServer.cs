@@ -96,6 +96,8 @@ public sealed partial class ApiServer : IAsyncDisposable
         ChallengeEndpoints.Map(app);
         FeedEndpoints.Map(app);
         RoomTicketEndpoints.Map(app);
+        if (options.OwnerSecret is { } ownerSecret)
+            OwnerProofEndpoints.Map(app, ownerSecret);
         app.MapFallback(() => ApiResults.Error(StatusCodes.Status404NotFound, "no such endpoint"));
 
         try

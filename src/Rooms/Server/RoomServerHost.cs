@@ -25,7 +25,6 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     // the update loop passes over every peer: relays leave without it, reliable messages wait for it at most this long
     private const int UpdateIntervalMs = 15;
     // a rider waits on one placement at a time; a cluster settling after a loss answers within a few seconds
-    private const int MaxPlacingPerSource = 4;
     private const int MaxPlacingPerNode = 128;
 
     private readonly Listener[] _listeners;
@@ -33,6 +32,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     private readonly Action<string> _log;
     private readonly int _maxConnections;
     private readonly int _maxPerSource;
+    private readonly int _maxPlacingPerSource;
     private readonly int _maxQueuedReliable;
     private readonly ConcurrentDictionary<int, ServerPeer> _peers = new();
     private readonly IRoomPlacement? _placement;
@@ -76,6 +76,8 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         _log = options.Log;
         _maxConnections = maxConnections;
         _maxPerSource = maxPerSource;
+        // a source allowed many connections (riders behind one address) may have more of their joins placed at once
+        _maxPlacingPerSource = Math.Max(4, maxPerSource / 8);
         _maxQueuedReliable = maxQueuedReliable;
         var count = listeners > 0 ? listeners : DefaultListeners(Environment.ProcessorCount);
         _listeners = new Listener[count];
@@ -460,7 +462,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         lock (_placing)
         {
             var fromSource = _placing.GetValueOrDefault(source);
-            if (_placingTotal >= MaxPlacingPerNode || fromSource >= MaxPlacingPerSource)
+            if (_placingTotal >= MaxPlacingPerNode || fromSource >= _maxPlacingPerSource)
             {
                 _placementRefusals.Refuse(MonotonicClock.Seconds(), $"connection {peer.Id}: join refused: {_placingTotal} placements under way, {fromSource} from its source", _log);
                 SendJoinFailed(peer, requestId, JoinFailureReason.TooManyRequests);

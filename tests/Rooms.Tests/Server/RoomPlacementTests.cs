@@ -23,7 +23,8 @@ public sealed class RoomPlacementTests : IDisposable
     public RoomPlacementTests()
     {
         _verifier = new RoomTicketVerifier(_api.PublicKeyPem);
-        _server = new RoomServerHost(new RoomHubOptions { Tickets = _verifier }, listeners: 1, placement: _placement);
+        // a source of 32 connections has four of its joins placed at a time
+        _server = new RoomServerHost(new RoomHubOptions { Tickets = _verifier }, listeners: 1, maxPerSource: 32, placement: _placement);
         _server.Start();
     }
 
