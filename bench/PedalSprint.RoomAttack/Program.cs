@@ -62,7 +62,25 @@ foreach (var (name, run) in Attacks.All)
     }
 }
 Console.WriteLine(failed ? "FAIL: a crash, a refused newcomer or a round trip p99 of 20 ms or more" : "PASS: no crash, newcomers join, round trip p99 under 20 ms throughout");
-return failed ? 1 : 0;
+
+Console.WriteLine();
+var seated = ClusterAttacks.TicketReuse(dll);
+Console.WriteLine($"one room ticket, five connections at once: {seated} seated");
+var reused = seated != 1;
+Console.WriteLine(reused ? "FAIL: a ticket admitted more than one connection" : "PASS: a ticket admits one connection");
+
+Console.WriteLine();
+var floodSeconds = 2 * seconds;
+var flood = ClusterAttacks.PlacementFlood(dll, floodSeconds);
+Console.WriteLine($"placement flood on one node of two, {floodSeconds} s: {ClusterAttacks.FloodConnections} connections asking for fresh names, as many that never said hello");
+Console.WriteLine("| attempts | rider joins through the attacked node | failed | join p50/p99 ms | node MB before → after |");
+Console.WriteLine("|---|---|---|---|---|");
+Console.WriteLine($"| {flood.Attempts:N0} | {flood.RiderJoins} | {flood.RiderFailures} | {flood.P50:F0}/{flood.P99:F0} | " +
+    $"{string.Join(", ", flood.MegabytesBefore.Zip(flood.MegabytesAfter, (b, a) => $"{b:F0} → {a:F0}"))} |");
+var flooded = flood.RiderFailures > 0 || !(flood.P99 < 250) || flood.MegabytesAfter.Any(mb => !(mb < 600));
+Console.WriteLine(flooded ? "FAIL: a rider's join failed or took 250 ms or more at p99, or a node reached 600 MB" : "PASS: every rider's join under 250 ms at p99, every node under 600 MB");
+return failed || reused || flooded ? 1 : 0;
+
 
 static string Ms((double P50, double P99, int Sent, int Received) phase) =>
     phase.Received == 0 ? "none" : $"{phase.P50:F1}/{phase.P99:F1}";

@@ -24,8 +24,9 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     private const int HubsPerListener = 4;
     // the update loop passes over every peer: relays leave without it, reliable messages wait for it at most this long
     private const int UpdateIntervalMs = 15;
-    // a rider waits on one placement at a time; a cluster settling after a loss answers within a few seconds
-    private const int MaxPlacingPerNode = 128;
+    // a rider waits on one placement at a time, which a cluster settling after a loss answers within a few seconds;
+    // riders starting together all wait at once
+    private const int MaxPlacingPerNode = 256;
 
     private readonly Listener[] _listeners;
     private readonly RoomHub[] _hubs;
@@ -41,8 +42,9 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     private readonly Dictionary<IPAddress, int> _perSource = [];
     private readonly RefusalLog _requestRefusals = new();
     private readonly ConcurrentQueue<int> _overflowing = new();
-    // placements asked of the cluster and not yet answered, by source
+    // placements asked of the cluster and not yet answered, by source, and the connections waiting on one
     private readonly Dictionary<IPAddress, int> _placing = [];
+    private readonly HashSet<int> _placingFor = [];
     private readonly RefusalLog _placementRefusals = new();
     private int _placingTotal;
     // the tag of a peer admitted but not yet connected
@@ -77,7 +79,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         _maxConnections = maxConnections;
         _maxPerSource = maxPerSource;
         // a source allowed many connections (riders behind one address) may have more of their joins placed at once
-        _maxPlacingPerSource = Math.Max(4, maxPerSource / 8);
+        _maxPlacingPerSource = Math.Max(4, maxPerSource / 2);
         _maxQueuedReliable = maxQueuedReliable;
         var count = listeners > 0 ? listeners : DefaultListeners(Environment.ProcessorCount);
         _listeners = new Listener[count];
@@ -462,7 +464,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         lock (_placing)
         {
             var fromSource = _placing.GetValueOrDefault(source);
-            if (_placingTotal >= MaxPlacingPerNode || fromSource >= _maxPlacingPerSource)
+            if (_placingTotal >= MaxPlacingPerNode || fromSource >= _maxPlacingPerSource || !_placingFor.Add(peer.Id))
             {
                 _placementRefusals.Refuse(MonotonicClock.Seconds(), $"connection {peer.Id}: join refused: {_placingTotal} placements under way, {fromSource} from its source", _log);
                 SendJoinFailed(peer, requestId, JoinFailureReason.TooManyRequests);
@@ -479,15 +481,17 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         }
         if (!allowed)
         {
-            EndPlacement(source);
+            EndPlacement(peer);
         }
         return allowed;
     }
 
-    private void EndPlacement(IPAddress source)
+    private void EndPlacement(ServerPeer peer)
     {
+        var source = peer.Peer.Address;
         lock (_placing)
         {
+            _placingFor.Remove(peer.Id);
             _placingTotal--;
             var left = _placing[source] - 1;
             if (left == 0)
@@ -518,7 +522,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         }
         finally
         {
-            EndPlacement(peer.Peer.Address);
+            EndPlacement(peer);
         }
         lock (peer)
         {

@@ -23,8 +23,8 @@ public sealed class RoomPlacementTests : IDisposable
     public RoomPlacementTests()
     {
         _verifier = new RoomTicketVerifier(_api.PublicKeyPem);
-        // a source of 32 connections has four of its joins placed at a time
-        _server = new RoomServerHost(new RoomHubOptions { Tickets = _verifier }, listeners: 1, maxPerSource: 32, placement: _placement);
+        // a source of 8 connections has four of its joins placed at a time
+        _server = new RoomServerHost(new RoomHubOptions { Tickets = _verifier }, listeners: 1, maxPerSource: 8, placement: _placement);
         _server.Start();
     }
 
@@ -38,43 +38,54 @@ public sealed class RoomPlacementTests : IDisposable
 
     [Theory]
     // joins before any hello: the connection is dropped
-    [InlineData("no hello", 0, true)]
+    [InlineData("no hello", 1, 0)]
     // a server that checks tickets places rooms only for players its tickets name
-    [InlineData("hello without a ticket", 0, false)]
-    // one source waits on a few placements at a time, however many joins it sends
-    [InlineData("ticket", 4, false)]
-    public void Joins_for_rooms_elsewhere_are_placed_only_for_a_welcomed_player_a_few_at_a_time(string hello, int placed, bool dropped)
+    [InlineData("hello without a ticket", 1, 0)]
+    // a connection waits on one placement at a time, and one source on a few, however many joins they send
+    [InlineData("ticket", 6, 4)]
+    public void Joins_for_rooms_elsewhere_are_placed_only_for_welcomed_players_a_few_at_a_time(string hello, int connections, int placed)
     {
-        using var peer = new RawPeer(_server.Port);
-        if (hello != "no hello")
+        var peers = Enumerable.Range(0, connections).Select(_ => new RawPeer(_server.Port)).ToList();
+        try
         {
-            peer.Send(Hello(ticket: hello == "ticket" ? _api.CreateRoomTicket(3) : null));
-            peer.WaitFor(MessageType.Welcome);
-        }
-        for (var i = 0; i < 8; i++)
-        {
-            peer.Send(Join($"name-{i}"));
-        }
-        peer.WaitFor(() => dropped ? peer.Closed : peer.Count(MessageType.JoinFailed) == 8 - placed);
-
-        Assert.Equal(placed, _placement.Asked.Count);
-        Assert.Equal(dropped, peer.Closed);
-        Assert.All(peer.Failures, reason => Assert.Equal(hello == "ticket" ? JoinFailureReason.TooManyRequests : JoinFailureReason.TicketRefused, reason));
-        Assert.Equal(0, _server.RoomCount);
-
-        // once answered, the placed rooms open here and the source may place again, within its join rate
-        _placement.Answer();
-        if (placed > 0)
-        {
-            peer.WaitFor(() => peer.Count(MessageType.JoinedRoom) == placed);
-            for (var i = 0; i < 10; i++)
+            foreach (var peer in peers.Where(_ => hello != "no hello"))
             {
-                peer.Send(Join($"later-{i}"));
+                peer.Send(Hello(ticket: hello == "ticket" ? _api.CreateRoomTicket(3) : null));
+                peer.WaitFor(MessageType.Welcome);
             }
-            peer.WaitFor(() => peer.Count(MessageType.JoinedRoom) + peer.Count(MessageType.JoinFailed) == 8 + 10);
-            // a burst of ten joins, four of which went on the first round, and what refilled since
-            Assert.InRange(_placement.Asked.Count, 10, 12);
-            Assert.Equal(JoinFailureReason.TooManyRequests, peer.Failures[^1]);
+            foreach (var peer in peers)
+            {
+                peer.Send(Join("first"));
+                peer.Send(Join("second"));
+            }
+            var answered = () => peers.Sum(p => p.Count(MessageType.JoinFailed)) == 2 * connections - placed;
+            peers[0].WaitFor(() => hello == "no hello" ? peers[0].Closed : peers.All(p => p.Poll()) && answered());
+
+            Assert.Equal(placed, _placement.Asked.Count);
+            var refused = hello == "ticket" ? JoinFailureReason.TooManyRequests : JoinFailureReason.TicketRefused;
+            Assert.All(peers.SelectMany(p => p.Failures), reason => Assert.Equal(refused, reason));
+            Assert.Equal(0, _server.RoomCount);
+            if (placed == 0)
+            {
+                return;
+            }
+
+            // once answered, the placed rooms open here and a connection may place again, within its join rate
+            _placement.Answer();
+            peers[0].WaitFor(() => peers.All(p => p.Poll()) && peers.Sum(p => p.Count(MessageType.JoinedRoom)) == placed);
+            var busy = peers.First(p => p.Count(MessageType.JoinedRoom) == 1);
+            for (var i = 0; i < 12; i++)
+            {
+                busy.Send(Join($"later-{i}"));
+            }
+            busy.WaitFor(() => busy.Count(MessageType.JoinedRoom) + busy.Count(MessageType.JoinFailed) == 2 + 12);
+            // a burst of ten joins, one of which went on the first round, and what refilled since
+            Assert.InRange(_placement.Asked.Count - placed, 9, 11);
+            Assert.Equal(JoinFailureReason.TooManyRequests, busy.Failures[^1]);
+        }
+        finally
+        {
+            peers.ForEach(p => p.Dispose());
         }
     }
 
@@ -122,6 +133,13 @@ public sealed class RoomPlacementTests : IDisposable
         }
 
         public void WaitFor(MessageType type) => WaitFor(() => Count(type) > 0);
+
+        /// <summary>Takes what arrived; true, for use inside a wait.</summary>
+        public bool Poll()
+        {
+            _transport.Poll(this);
+            return true;
+        }
 
         public void WaitFor(Func<bool> done)
         {
