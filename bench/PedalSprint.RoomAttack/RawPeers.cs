@@ -56,6 +56,7 @@ public sealed class RawPeers : IDisposable
             var packet = new PacketReader(reader.GetRemainingBytesSpan());
             if (packet.ReadType() == MessageType.JoinedRoom)
             {
+                JoinedRooms++;
                 packet.ReadInt();
                 packet.ReadRequiredString();
                 packet.ReadByte();
@@ -71,6 +72,9 @@ public sealed class RawPeers : IDisposable
 
     /// <summary>The actor each peer was given in the room it last joined.</summary>
     public Dictionary<NetPeer, int> Actors { get; } = [];
+
+    /// <summary>Joins the server seated, over the set's life (peers of one server compare equal, so they are counted here).</summary>
+    public int JoinedRooms { get; private set; }
 
     /// <summary>Connections the server took, over the set's life.</summary>
     public int Accepted { get; private set; }
