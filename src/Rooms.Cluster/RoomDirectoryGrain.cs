@@ -32,7 +32,7 @@ internal sealed class RoomDirectoryGrain(IClusterMembershipService membership) :
         if (_holder is { } holder && await Registry.Unfollowed(this.GetPrimaryKeyString(), holder))
         {
             _holder = null;
-            this.DeactivateOnIdle();
+            DeactivateOnIdle();
         }
     }
 }
