@@ -24,6 +24,9 @@ public sealed class RoomHub
     // many connections refused alike make one line a minute, whoever opens them
     private readonly RefusalLog _helloRefusals = new();
     private readonly RefusalLog _faultDrops = new();
+    // read by the server's statistics without the hub's lock
+    private int _connectionCount;
+    private int _roomCount;
 
     /// <summary>Creates the logic; <paramref name="clock"/> gives seconds and defaults to a monotonic clock.</summary>
     public RoomHub(IRoomHubOutput output, RoomHubOptions? options = null, Func<double>? clock = null)
@@ -40,11 +43,11 @@ public sealed class RoomHub
         _listed = listed;
     }
 
-    /// <summary>Open connections, refused ones included until they close.</summary>
-    public int ConnectionCount => _connections.Count;
+    /// <summary>Open connections, refused ones included until they close; safe to read from any thread.</summary>
+    public int ConnectionCount => Volatile.Read(ref _connectionCount);
 
-    /// <summary>Open rooms.</summary>
-    public int RoomCount => _rooms.Count;
+    /// <summary>Open rooms; safe to read from any thread.</summary>
+    public int RoomCount => Volatile.Read(ref _roomCount);
 
     /// <summary>Whether the named room is open here.</summary>
     internal bool HasRoom(string name) => _rooms.ContainsKey(name);
@@ -53,7 +56,11 @@ public sealed class RoomHub
     internal void AddRoomNames(List<string> names) => names.AddRange(_rooms.Keys);
 
     /// <summary>A transport accepted a connection.</summary>
-    public void Open(int connectionId) => _connections[connectionId] = new HubConnection(connectionId, _clock(), _options);
+    public void Open(int connectionId)
+    {
+        _connections[connectionId] = new HubConnection(connectionId, _clock(), _options);
+        Recount();
+    }
 
     /// <summary>A connection was closed on purpose (by its client or the server); its player leaves its room.</summary>
     public void Closed(int connectionId)
@@ -62,6 +69,7 @@ public sealed class RoomHub
         {
             _options.Log($"connection {connectionId} closed");
             Forget(connection);
+            Recount();
         }
     }
 
@@ -71,6 +79,7 @@ public sealed class RoomHub
         if (_connections.TryGetValue(connectionId, out var connection))
         {
             Vanish(connection);
+            Recount();
         }
     }
 
@@ -90,6 +99,7 @@ public sealed class RoomHub
         {
             Drop(connection, e.Message, counted: true);
         }
+        Recount();
     }
 
     /// <summary>Drops a connection for a reason of the transport's (a peer that cannot keep up).</summary>
@@ -98,6 +108,7 @@ public sealed class RoomHub
         if (_connections.TryGetValue(connectionId, out var connection))
         {
             Drop(connection, reason);
+            Recount();
         }
     }
 
@@ -109,11 +120,16 @@ public sealed class RoomHub
             return null;
         }
         Leave(connection);
+        Recount();
         return connection;
     }
 
     /// <summary>Takes over a connection another hub released.</summary>
-    internal void Adopt(HubConnection connection) => _connections[connection.Id] = connection;
+    internal void Adopt(HubConnection connection)
+    {
+        _connections[connection.Id] = connection;
+        Recount();
+    }
 
     /// <summary>The transport knows the connection is alive though it sent nothing (its client is polling).</summary>
     public void KeepAlive(int connectionId)
@@ -162,6 +178,13 @@ public sealed class RoomHub
             Leave(seat);
         }
         _expired.Clear();
+        Recount();
+    }
+
+    private void Recount()
+    {
+        Volatile.Write(ref _connectionCount, _connections.Count);
+        Volatile.Write(ref _roomCount, _rooms.Count);
     }
 
     private void Handle(HubConnection connection, ReadOnlySpan<byte> packet)

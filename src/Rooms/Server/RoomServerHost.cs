@@ -15,7 +15,9 @@ namespace PedalSprint.Rooms.Server;
 /// receive thread of its own. Rooms are spread by name over several hubs, each under its own lock, so two listeners
 /// wait for each other only when their packets meet in the same share of the rooms. State relays leave the
 /// connection's queues: each peer's wait up to the relay window, so the records its room mates write together on the
-/// room's send grid share one datagram.
+/// room's send grid share one datagram. The locks and their order are in <see cref="LockOrder"/>: the network
+/// library runs our handlers on whichever thread called it, so connections are accepted and ended only with no lock
+/// of ours held (closes the room logic asks for wait in a queue), and the counts the statistics read need none.
 /// </remarks>
 public sealed class RoomServerHost : IRoomHubOutput, IDisposable
 {
@@ -38,13 +40,13 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     private readonly Dictionary<IPAddress, int> _perSource = [];
     private readonly RefusalLog _requestRefusals = new();
     private readonly ConcurrentQueue<int> _overflowing = new();
-    // the tag of a peer admitted but not yet connected
-    private static readonly object s_admitted = new();
+    // links the room logic closed under a hub's lock, ended once no lock is held
+    private readonly ConcurrentQueue<NetPeer> _closing = new();
     private int _admitted;
     [ThreadStatic]
     private static RelayBatch? t_batch;
 
-    private Timer? _ticker;
+    private Thread? _ticker;
     private Thread? _sendTicker;
     private ManualResetEventSlim? _stopping;
     private int _nextId;
@@ -98,7 +100,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
             var names = new List<string>();
             foreach (var hub in _hubs)
             {
-                lock (hub)
+                using (LockOrder.Take(hub, LockOrder.Hub))
                 {
                     hub.AddRoomNames(names);
                 }
@@ -152,8 +154,10 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
             }
             listener.WidenReceiveBuffer();
         }
-        _ticker = new Timer(_ => Tick(), null, TickIntervalMs, TickIntervalMs);
         _stopping = new ManualResetEventSlim();
+        // a thread of its own, so a slow tick delays the next instead of running beside it
+        _ticker = new Thread(() => Ticks(_stopping)) { IsBackground = true, Name = "room ticks" };
+        _ticker.Start();
         _sendTicker = new Thread(() => SendTicks(_stopping)) { IsBackground = true, Name = "relay send ticks" };
         _sendTicker.Start();
         _log($"room server listening on {bindAddress}:{Port} with {_listeners.Length} listeners");
@@ -162,9 +166,9 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     /// <summary>Stops listening and closes every connection.</summary>
     public void Stop()
     {
-        _ticker?.Dispose();
-        _ticker = null;
         _stopping?.Set();
+        _ticker?.Join();
+        _ticker = null;
         _sendTicker?.Join();
         _sendTicker = null;
         _stopping?.Dispose();
@@ -177,13 +181,14 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         {
             if (_peers.TryRemove(id, out var peer))
             {
-                lock (peer)
+                using (LockOrder.Take(peer, LockOrder.Peer))
                 {
                     CloseInHub(peer);
                 }
             }
         }
-        lock (_admission)
+        _closing.Clear();
+        using (LockOrder.Take(_admission, LockOrder.Admission))
         {
             _perSource.Clear();
             _admitted = 0;
@@ -226,7 +231,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     {
         if (_peers.TryRemove(connectionId, out var peer))
         {
-            peer.Peer.Disconnect();
+            _closing.Enqueue(peer.Peer);
         }
     }
 
@@ -246,23 +251,29 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         events.ConnectionRequestEvent += request =>
         {
             var source = request.RemoteEndPoint.Address;
-            lock (_admission)
+            string? refusal;
+            using (LockOrder.Take(_admission, LockOrder.Admission))
             {
-                if (Admission(source) is { } refusal)
+                refusal = Admission(source);
+                if (refusal is null)
+                {
+                    _perSource[source] = _perSource.GetValueOrDefault(source) + 1;
+                    _admitted++;
+                }
+                else
                 {
                     _requestRefusals.Refuse(MonotonicClock.Seconds(), $"connection request from {source} refused: {refusal}", _log);
-                    request.Reject();
-                    return;
                 }
-                _perSource[source] = _perSource.GetValueOrDefault(source) + 1;
-                _admitted++;
-                if (request.AcceptIfKey(LiteNetTransport.ConnectionKey) is not { } accepted)
-                {
-                    Release(source);
-                    return;
-                }
-                // unless it has already connected and been given its place
-                accepted.Tag ??= s_admitted;
+            }
+            // the seat is held before the answer: accepting runs the connected handler here, which takes a hub's lock
+            LockOrder.AssertNoneHeld("answering a connection request");
+            if (refusal is not null)
+            {
+                request.Reject();
+            }
+            else if (request.AcceptIfKey(LiteNetTransport.ConnectionKey) is null)
+            {
+                Release(source);
             }
         };
         events.PeerConnectedEvent += peer => OnPeerConnected(peer, manager);
@@ -272,16 +283,17 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         return manager;
     }
 
+    // the connection holds the seat its request was admitted to, until it ends
     private void OnPeerConnected(NetPeer netPeer, NetManager manager)
     {
         var id = Interlocked.Increment(ref _nextId);
         var peer = new ServerPeer(id, netPeer, manager, id % _hubs.Length);
         netPeer.Tag = peer;
-        lock (peer)
+        using (LockOrder.Take(peer, LockOrder.Peer))
         {
             _peers[id] = peer;
             var hub = _hubs[peer.Shard];
-            lock (hub)
+            using (LockOrder.Take(hub, LockOrder.Hub))
             {
                 hub.Open(id);
             }
@@ -291,24 +303,24 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     private void OnPeerDisconnected(NetPeer netPeer, DisconnectInfo info)
     {
         // a connection the room logic closed itself is already gone from the table
-        if (netPeer.Tag is ServerPeer peer && _peers.TryRemove(peer.Id, out _))
+        if (netPeer.Tag is not ServerPeer peer)
+        {
+            return;
+        }
+        if (_peers.TryRemove(peer.Id, out _))
         {
             _log($"connection {peer.Id} lost: {info.Reason}");
-            lock (peer)
+            using (LockOrder.Take(peer, LockOrder.Peer))
             {
                 // a client that closed its link has left; one whose link broke may come back for its seat
                 CloseInHub(peer, lost: info.Reason != DisconnectReason.RemoteConnectionClose);
             }
         }
-        lock (_admission)
+        if (peer.GiveUpSeat())
         {
-            if (netPeer.Tag is ServerPeer || netPeer.Tag == s_admitted)
-            {
-                netPeer.Tag = null;
-                Release(netPeer.Address);
-            }
+            Release(netPeer.Address);
         }
-        DropOverflowing();
+        Settle();
     }
 
     // the last seats go only to sources that hold none yet, so one source filling the server leaves room for players
@@ -325,39 +337,48 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
 
     private void Release(IPAddress source)
     {
-        if (!_perSource.TryGetValue(source, out var held))
+        using (LockOrder.Take(_admission, LockOrder.Admission))
         {
-            return;
-        }
-        _admitted--;
-        if (held <= 1)
-        {
-            _perSource.Remove(source);
-        }
-        else
-        {
-            _perSource[source] = held - 1;
+            if (!_perSource.TryGetValue(source, out var held))
+            {
+                return;
+            }
+            _admitted--;
+            if (held <= 1)
+            {
+                _perSource.Remove(source);
+            }
+            else
+            {
+                _perSource[source] = held - 1;
+            }
         }
     }
 
-    // peers whose reliable queue overflowed while the room logic sent; outside any peer's lock, since dropping one
-    // takes its own and sends to its room again
-    private void DropOverflowing()
+    // what the room logic asked for under its locks: peers whose reliable queue overflowed while it sent (dropping
+    // one takes its lock and sends to its room again), then the links it closed
+    private void Settle()
     {
+        LockOrder.AssertNoneHeld("ending connections");
         while (_overflowing.TryDequeue(out var id))
         {
             if (!_peers.TryGetValue(id, out var peer))
             {
                 continue;
             }
-            lock (peer)
+            using (LockOrder.Take(peer, LockOrder.Peer))
             {
                 var hub = _hubs[peer.Shard];
-                lock (hub)
+                using (LockOrder.Take(hub, LockOrder.Hub))
                 {
                     hub.Disconnect(id, "cannot keep up (reliable queue full)");
                 }
             }
+        }
+        while (_closing.TryDequeue(out var link))
+        {
+            // its disconnected handler runs here and finds the connection already gone from the table
+            link.Disconnect();
         }
     }
 
@@ -368,16 +389,15 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
             return;
         }
         var batch = t_batch ??= listener.Batch;
-        // the peer's lock keeps its packets, a move between hubs and its close in one order; a hub lock is only
-        // ever taken inside it
-        lock (peer)
+        // the peer's lock keeps its packets, a move between hubs and its close in one order
+        using (LockOrder.Take(peer, LockOrder.Peer))
         {
             if (_peers.ContainsKey(peer.Id))
             {
                 Receive(peer, packet);
             }
         }
-        DropOverflowing();
+        Settle();
         batch.SendDue();
     }
 
@@ -392,7 +412,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         if (target >= 0 && target != peer.Shard)
         {
             HubConnection? moving;
-            lock (_hubs[peer.Shard])
+            using (LockOrder.Take(_hubs[peer.Shard], LockOrder.Hub))
             {
                 moving = _hubs[peer.Shard].Release(peer.Id);
             }
@@ -401,13 +421,13 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
                 return;
             }
             peer.Shard = target;
-            lock (_hubs[target])
+            using (LockOrder.Take(_hubs[target], LockOrder.Hub))
             {
                 _hubs[target].Adopt(moving);
             }
         }
         var hub = _hubs[peer.Shard];
-        lock (hub)
+        using (LockOrder.Take(hub, LockOrder.Hub))
         {
             try
             {
@@ -420,7 +440,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
                 hub.Closed(peer.Id);
                 if (_peers.TryRemove(peer.Id, out _))
                 {
-                    peer.Peer.Disconnect();
+                    _closing.Enqueue(peer.Peer);
                 }
             }
         }
@@ -428,7 +448,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
 
     private bool HasRoom(int hub, string room)
     {
-        lock (_hubs[hub])
+        using (LockOrder.Take(_hubs[hub], LockOrder.Hub))
         {
             return _hubs[hub].HasRoom(room);
         }
@@ -449,7 +469,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
             SendJoinFailed(peer, join, JoinFailureReason.NoService);
             return;
         }
-        lock (peer)
+        using (LockOrder.Take(peer, LockOrder.Peer))
         {
             if (!_peers.ContainsKey(peer.Id))
             {
@@ -468,6 +488,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
                 peer.Peer.Send(w.Written, 0, LiteNetTransport.ToMethod(Delivery.Reliable));
             }
         }
+        Settle();
     }
 
     private static void SendJoinFailed(ServerPeer peer, byte[] join, string reason)
@@ -514,7 +535,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     private void CloseInHub(ServerPeer peer, bool lost = false)
     {
         var hub = _hubs[peer.Shard];
-        lock (hub)
+        using (LockOrder.Take(hub, LockOrder.Hub))
         {
             if (lost)
             {
@@ -527,15 +548,13 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         }
     }
 
+    // the hubs publish their counts, so the statistics never wait for a room's lock
     private int SumOverHubs(Func<RoomHub, int> count)
     {
         var sum = 0;
         foreach (var hub in _hubs)
         {
-            lock (hub)
-            {
-                sum += count(hub);
-            }
+            sum += count(hub);
         }
         return sum;
     }
@@ -569,16 +588,19 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         }
     }
 
-    private void Tick()
+    private void Ticks(ManualResetEventSlim stopping)
     {
-        foreach (var hub in _hubs)
+        while (!stopping.Wait(TickIntervalMs))
         {
-            lock (hub)
+            foreach (var hub in _hubs)
             {
-                hub.Tick();
+                using (LockOrder.Take(hub, LockOrder.Hub))
+                {
+                    hub.Tick();
+                }
             }
+            Settle();
         }
-        DropOverflowing();
     }
 
     /// <summary>One manager on the shared port, with the relays its receive thread has queued.</summary>
