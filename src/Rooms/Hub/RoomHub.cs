@@ -24,6 +24,16 @@ public sealed class RoomHub
     // many connections refused alike make one line a minute, whoever opens them
     private readonly RefusalLog _helloRefusals = new();
     private readonly RefusalLog _faultDrops = new();
+    // so are the comings and goings a client can repeat as fast as it likes
+    private readonly RefusalLog _closes = new("closed");
+    private readonly RefusalLog _timeouts = new("timed out");
+    private readonly RefusalLog _drops = new("dropped");
+    private readonly RefusalLog _joins = new("joined");
+    private readonly RefusalLog _leaves = new("left");
+    private readonly RefusalLog _vanished = new("vanished");
+    private readonly RefusalLog _seatsGivenUp = new("given up");
+    private readonly RefusalLog _roomsOpened = new("opened");
+    private readonly RefusalLog _roomsClosed = new("closed");
     // read by the server's statistics without the hub's lock
     private int _connectionCount;
     private int _roomCount;
@@ -67,7 +77,7 @@ public sealed class RoomHub
     {
         if (_connections.TryGetValue(connectionId, out var connection))
         {
-            _options.Log($"connection {connectionId} closed");
+            Note(_closes, $"connection {connectionId} closed");
             Forget(connection);
             Recount();
         }
@@ -97,7 +107,7 @@ public sealed class RoomHub
         }
         catch (ProtocolException e)
         {
-            Drop(connection, e.Message, counted: true);
+            Drop(connection, e.Message, fault: true);
         }
         Recount();
     }
@@ -155,7 +165,7 @@ public sealed class RoomHub
         {
             if (connection.CloseAt is null)
             {
-                _options.Log($"connection {connection.Id} dropped: timed out");
+                Note(_timeouts, $"connection {connection.Id} dropped: timed out");
                 Vanish(connection);
                 _output.Close(connection.Id);
             }
@@ -174,7 +184,7 @@ public sealed class RoomHub
         }
         foreach (var seat in _expired)
         {
-            _options.Log($"player {seat.Actor}'s seat given up: no rejoin in time");
+            Note(_seatsGivenUp, $"player {seat.Actor}'s seat given up: no rejoin in time");
             Leave(seat);
         }
         _expired.Clear();
@@ -317,7 +327,7 @@ public sealed class RoomHub
             {
                 _listed[name] = room;
             }
-            _options.Log($"room {LogText.Quote(name)} opened");
+            Note(_roomsOpened, $"room {LogText.Quote(name)} opened");
         }
         else if (room.Members.Count >= room.MaxPlayers)
         {
@@ -338,7 +348,7 @@ public sealed class RoomHub
         }
         connection.SeatToken = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
         room.Members.Add(connection);
-        _options.Log($"player {connection.Actor} (connection {connection.Id}) joined room {LogText.Quote(name)}");
+        Note(_joins, $"player {connection.Actor} (connection {connection.Id}) joined room {LogText.Quote(name)}");
         // a room whose players have all vanished passes its master to the one who is here
         ElectMaster(room);
 
@@ -451,7 +461,7 @@ public sealed class RoomHub
             room.Master = connection;
         }
         seat.Room = null;
-        _options.Log($"player {connection.Actor} (connection {connection.Id}) rejoined room \"{name}\"");
+        Note(_joins, $"player {connection.Actor} (connection {connection.Id}) rejoined room \"{name}\"");
         ElectMaster(room);
         SendRoomSnapshot(connection, requestId);
 
@@ -700,12 +710,12 @@ public sealed class RoomHub
         }
         connection.ObjectIds.Clear();
         SendToMembers(room, _writer.Begin(MessageType.PlayerLeft).WithInt(connection.Actor));
-        _options.Log($"player {connection.Actor} (connection {connection.Id}) left room {LogText.Quote(room.Name)}");
+        Note(_leaves, $"player {connection.Actor} (connection {connection.Id}) left room {LogText.Quote(room.Name)}");
         if (room.Members.Count == 0)
         {
             _rooms.Remove(room.Name);
             _listed.TryRemove(room.Name, out _);
-            _options.Log($"room {LogText.Quote(room.Name)} closed");
+            Note(_roomsClosed, $"room {LogText.Quote(room.Name)} closed");
         }
         else if (wasMaster)
         {
@@ -727,7 +737,7 @@ public sealed class RoomHub
         }
         connection.SeatKeptUntil = _clock() + _options.SeatGraceSeconds;
         _keptSeats.Add(connection);
-        _options.Log($"player {connection.Actor} (connection {connection.Id}) vanished from room \"{room.Name}\"; seat kept");
+        Note(_vanished, $"player {connection.Actor} (connection {connection.Id}) vanished from room \"{room.Name}\"; seat kept");
         if (room.Master == connection && ElectMaster(room))
         {
             SendToMembers(room, _writer.Begin(MessageType.MasterChanged).WithInt(room.Master.Actor));
@@ -753,20 +763,14 @@ public sealed class RoomHub
     }
 
     // a flood of hostile connections makes one line a minute with a count, like any refusal
-    private void Drop(HubConnection connection, string reason, bool counted = false)
+    private void Drop(HubConnection connection, string reason, bool fault = false)
     {
-        var line = $"connection {connection.Id} dropped: {reason}";
-        if (counted)
-        {
-            _faultDrops.Refuse(_clock(), line, _options.Log);
-        }
-        else
-        {
-            _options.Log(line);
-        }
+        Note(fault ? _faultDrops : _drops, $"connection {connection.Id} dropped: {reason}");
         Forget(connection);
         _output.Close(connection.Id);
     }
+
+    private void Note(RefusalLog kind, string line) => kind.Refuse(_clock(), line, _options.Log);
 
     private void Forget(HubConnection connection)
     {

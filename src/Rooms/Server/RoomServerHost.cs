@@ -39,6 +39,10 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     private readonly object _admission = new();
     private readonly Dictionary<IPAddress, int> _perSource = [];
     private readonly RefusalLog _requestRefusals = new();
+    // what clients can cause by the thousand makes a line a minute with a count
+    private readonly RefusalLog _losses = new("lost");
+    private readonly RefusalLog _socketErrors = new("socket errors");
+    private readonly RefusalLog _internalErrors = new("dropped");
     private readonly ConcurrentQueue<int> _overflowing = new();
     // links the room logic closed under a hub's lock, ended once no lock is held
     private readonly ConcurrentQueue<NetPeer> _closing = new();
@@ -279,7 +283,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         events.PeerConnectedEvent += peer => OnPeerConnected(peer, manager);
         events.PeerDisconnectedEvent += OnPeerDisconnected;
         events.NetworkReceiveEvent += (peer, reader, _, _) => OnReceive(_listeners[index], peer, reader.GetRemainingBytesSpan());
-        events.NetworkErrorEvent += (endPoint, error) => _log($"socket error {error} from {endPoint}");
+        events.NetworkErrorEvent += (endPoint, error) => _socketErrors.Refuse(MonotonicClock.Seconds(), $"socket error {error} from {endPoint}", _log);
         return manager;
     }
 
@@ -309,7 +313,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         }
         if (_peers.TryRemove(peer.Id, out _))
         {
-            _log($"connection {peer.Id} lost: {info.Reason}");
+            _losses.Refuse(MonotonicClock.Seconds(), $"connection {peer.Id} lost: {info.Reason}", _log);
             using (LockOrder.Take(peer, LockOrder.Peer))
             {
                 // a client that closed its link has left; one whose link broke may come back for its seat
@@ -436,7 +440,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
             catch (Exception e)
             {
                 // a fault of ours must cost one connection, never the server
-                _log($"connection {peer.Id} dropped after an internal error: {e}");
+                _internalErrors.Refuse(MonotonicClock.Seconds(), $"connection {peer.Id} dropped after an internal error: {e}", _log);
                 hub.Closed(peer.Id);
                 if (_peers.TryRemove(peer.Id, out _))
                 {
