@@ -8,8 +8,20 @@ namespace PedalSprint.Rooms.Server;
 /// them has waited the send window: riders of a room write on the same grid, so the window gathers their records into
 /// one datagram per peer. The listener's receive thread sends what is due after each packet, a ticker between packets.
 /// </summary>
+/// <remarks>
+/// When the listener falls behind, room mates' records reach it further apart than the window, and sending each
+/// alone would cost the sends that put it behind: so while its receive queue is long the window stretches (to a
+/// bound) and a peer's queued record of an object gives way to the object's newer one. Only state records wait
+/// here; events and every other reliable message never do.
+/// </remarks>
 internal sealed class RelayBatch(TimeSpan window, LiteNetLib.NetManager? via = null)
 {
+    // the stretched window, in windows
+    private const int OverloadWindows = 5;
+    // a receive queue this long (in the kernel's bytes, about a kilobyte a datagram) is a few milliseconds behind
+    private const int BehindBytes = 256 * 1024;
+    private const int CaughtUpBytes = 64 * 1024;
+
     private readonly object _gate = new();
     private readonly Queue<ServerPeer> _queued = new();
     private readonly List<ServerPeer> _due = [];
@@ -17,12 +29,30 @@ internal sealed class RelayBatch(TimeSpan window, LiteNetLib.NetManager? via = n
     private byte[]? _single;
     private long _records;
     private long _datagrams;
+    private long _shed;
+    private volatile bool _behind;
 
     /// <summary>Records this batch has sent.</summary>
     public long Records => Interlocked.Read(ref _records);
 
     /// <summary>Datagrams it has sent them in.</summary>
     public long Datagrams => Interlocked.Read(ref _datagrams);
+
+    /// <summary>Records dropped for a newer one of the same object while the listener was behind.</summary>
+    public long Shed => Interlocked.Read(ref _shed);
+
+    /// <summary>True while the listener's receive queue says it is behind.</summary>
+    public bool Behind => _behind;
+
+    /// <summary>Takes the listener's receive queue length; true when that puts it behind where it was not.</summary>
+    public bool Observe(int queuedBytes)
+    {
+        var was = _behind;
+        _behind = was ? queuedBytes > CaughtUpBytes : queuedBytes > BehindBytes;
+        return _behind && !was;
+    }
+
+    public void CountShed() => Interlocked.Increment(ref _shed);
 
     public void Queue(ServerPeer peer, ReadOnlySpan<byte> relay)
     {
@@ -43,12 +73,15 @@ internal sealed class RelayBatch(TimeSpan window, LiteNetLib.NetManager? via = n
     /// The send tick: every peer whose oldest relay has waited the window gets its relays as one datagram. The
     /// datagrams go out after the queue is let go, so the receive thread never waits for another thread's sends.
     /// </summary>
-    public void SendDue(List<ServerPeer> due)
+    public void SendDue(List<ServerPeer> due) => SendDue(due, Stopwatch.GetTimestamp());
+
+    /// <summary>The send tick at <paramref name="now"/> (stopwatch ticks).</summary>
+    internal void SendDue(List<ServerPeer> due, long now)
     {
-        var now = Stopwatch.GetTimestamp();
+        var wait = _behind ? _windowTicks * OverloadWindows : _windowTicks;
         lock (_gate)
         {
-            while (_queued.TryPeek(out var peer) && now - peer.QueuedAt >= _windowTicks)
+            while (_queued.TryPeek(out var peer) && now - peer.QueuedAt >= wait)
             {
                 due.Add(_queued.Dequeue());
             }

@@ -43,6 +43,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     private readonly RefusalLog _losses = new("lost");
     private readonly RefusalLog _socketErrors = new("socket errors");
     private readonly RefusalLog _internalErrors = new("dropped");
+    private readonly RefusalLog _fallingBehind = new("times behind");
     private readonly ConcurrentQueue<int> _overflowing = new();
     // links the room logic closed under a hub's lock, ended once no lock is held
     private readonly ConcurrentQueue<NetPeer> _closing = new();
@@ -130,6 +131,9 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
             return (records, datagrams);
         }
     }
+
+    /// <summary>State records dropped for a newer one of the same object while a listener was behind.</summary>
+    public long ShedRecords => _listeners.Sum(l => l.Batch.Shed);
 
     /// <summary>
     /// Listeners for a machine: each takes a receive thread and, under load, most of a core, and the kernel hands it
@@ -579,7 +583,8 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         }
     }
 
-    // receive threads send what is due after each packet; between packets this does
+    // receive threads send what is due after each packet; between packets this does, and watches how far behind
+    // each listener's socket is
     private void SendTicks(ManualResetEventSlim stopping)
     {
         var due = new List<ServerPeer>();
@@ -587,6 +592,11 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         {
             foreach (var listener in _listeners)
             {
+                if (listener.QueuedBytes() is { } queued && listener.Batch.Observe(queued))
+                {
+                    _fallingBehind.Refuse(MonotonicClock.Seconds(),
+                        $"a listener is behind ({queued / 1024} KB waiting): state records wait longer to be packed and give way to newer ones", _log);
+                }
                 listener.Batch.SendDue(due);
             }
         }
@@ -614,14 +624,19 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
 
         public RelayBatch Batch { get; } = new(relayWindow, manager);
 
+        private Socket? _socket;
+
         // thousands of clients overflow LiteNetLib's 1 MB buffer in a scheduling hiccup; without the socket (a later
         // LiteNetLib may hide it otherwise) the buffer stays as it is
         public void WidenReceiveBuffer()
         {
-            if (LiteNetSockets.Of(Manager) is { } socket)
+            _socket = LiteNetSockets.Of(Manager);
+            if (_socket is not null)
             {
-                socket.ReceiveBufferSize = ReceiveBufferBytes;
+                _socket.ReceiveBufferSize = ReceiveBufferBytes;
             }
         }
+
+        public int? QueuedBytes() => _socket is { } socket ? ReceiveBacklog.QueuedBytes(socket) : null;
     }
 }
