@@ -159,17 +159,18 @@ public sealed class LoadRun(LoadOptions options, int rooms)
             var lateness = new LatencyHistogram();
             workers.ForEach(w => latencies.Merge(w.Latencies));
             workers.ForEach(w => lateness.Merge(w.Lateness));
-            double perDatagram = double.NaN, bytesPerRecord = double.NaN;
+            double perDatagram = double.NaN, bytesPerRecord = double.NaN, shed = double.NaN;
             if (stats0 is { } s0 && stats1 is { } s1 && s1.Records > s0.Records)
             {
                 perDatagram = (double)(s1.Records - s0.Records) / (s1.Datagrams - s0.Datagrams);
                 bytesPerRecord = (double)(s1.Allocated - s0.Allocated) / (s1.Records - s0.Records);
+                shed = (s1.Shed - s0.Shed) / seconds;
             }
             return new LoadResult(
                 rooms, total, held,
                 latencies.Percentile(0.5), latencies.Percentile(0.99), latencies.Percentile(0.999),
                 latencies.Count / seconds, (double)total * (options.PlayersPerRoom - 1) * 10,
-                serverCores, serverRss, perDatagram, bytesPerRecord,
+                serverCores, serverRss, perDatagram, bytesPerRecord, shed,
                 ownCores, lateness.Percentile(0.99),
                 File.ReadAllText("/proc/loadavg").Split(' ')[0],
                 string.Join(", ", spread.Select(n => $"{n.Node} {n.Rooms}")));
