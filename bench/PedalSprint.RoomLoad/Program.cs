@@ -28,7 +28,7 @@ foreach (var rooms in options.Rooms)
 }
 
 Console.WriteLine();
-Console.WriteLine("| rooms (clients) | held | p50 | p99 | p99.9 | records/s | server cpu | server memory | records per datagram | server bytes allocated per record | records shed/s | generator cpu | generator lateness p99 | load avg | rooms per node | p99 < target |");
+Console.WriteLine("| rooms (clients) | held | p50 | p99 | p99.9 | records/s | server cpu | server memory | records per datagram | server bytes allocated per record | relays shed/s | generator cpu | generator lateness p99 | load avg | rooms per node | p99 < target |");
 Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
 foreach (var r in results)
 {

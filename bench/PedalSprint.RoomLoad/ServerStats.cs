@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 
 namespace PedalSprint.RoomLoad;
 
-/// <summary>The latest statistics line of a spawned room server: relays, datagrams, bytes allocated and records shed so far.</summary>
+/// <summary>The latest statistics line of a spawned room server: relays, datagrams, bytes allocated and state relays shed so far.</summary>
 public sealed partial class ServerStats
 {
     private long _records;
@@ -11,7 +11,7 @@ public sealed partial class ServerStats
     private long _allocated;
     private long _shed;
 
-    /// <summary>A snapshot of the counters (records, datagrams, bytes allocated, records shed while behind).</summary>
+    /// <summary>A snapshot of the counters (records, datagrams, bytes allocated, relays shed while behind).</summary>
     public (long Records, long Datagrams, long Allocated, long Shed) Current =>
         (Interlocked.Read(ref _records), Interlocked.Read(ref _datagrams), Interlocked.Read(ref _allocated), Interlocked.Read(ref _shed));
 
@@ -24,7 +24,7 @@ public sealed partial class ServerStats
             Interlocked.Exchange(ref _records, long.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture));
             Interlocked.Exchange(ref _datagrams, long.Parse(match.Groups[2].Value, CultureInfo.InvariantCulture));
             Interlocked.Exchange(ref _allocated, long.Parse(match.Groups[3].Value, CultureInfo.InvariantCulture));
-            // a server that sheds nothing under load says nothing of it
+            // an older server's line ends before it
             if (match.Groups[4].Success)
             {
                 Interlocked.Exchange(ref _shed, long.Parse(match.Groups[4].Value, CultureInfo.InvariantCulture));
@@ -32,6 +32,6 @@ public sealed partial class ServerStats
         }
     }
 
-    [GeneratedRegex(@"stats: .* (\d+) records relayed in (\d+) datagrams, (\d+) bytes allocated(?:.* (\d+) state records shed)?")]
+    [GeneratedRegex(@"stats: .* (\d+) records relayed in (\d+) datagrams, (\d+) bytes allocated(?:.* (\d+) state relays shed)?")]
     private static partial Regex StatsLine();
 }

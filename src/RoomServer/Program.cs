@@ -131,7 +131,7 @@ if (arguments.StatsSeconds > 0)
         var (records, datagrams) = host.RelayCounts;
         Log($"stats: {host.ConnectionCount} connections, {host.RoomCount} rooms, {records} records relayed in {datagrams} datagrams, " +
             $"{GC.GetTotalAllocatedBytes()} bytes allocated, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, " +
-            $"{host.ShedRecords} state records shed for newer ones while behind");
+            $"{host.ShedRelays} state relays shed while behind");
     }
 }
 stopped.Wait();

@@ -11,16 +11,18 @@ namespace PedalSprint.Rooms.Server;
 /// <remarks>
 /// When the listener falls behind, room mates' records reach it further apart than the window, and sending each
 /// alone would cost the sends that put it behind: so while its receive queue is long the window stretches (to a
-/// bound) and a peer's queued record of an object gives way to the object's newer one. Only state records wait
-/// here; events and every other reliable message never do.
+/// bound). Further behind, the records it reads are the oldest waiting, stale before they could arrive: their relays
+/// are shed until the queue is short again, so the records relayed are fresh ones. Only state records are held or
+/// shed here; events and every other reliable message never are.
 /// </remarks>
 internal sealed class RelayBatch(TimeSpan window, LiteNetLib.NetManager? via = null)
 {
     // the stretched window, in windows
     private const int OverloadWindows = 5;
-    // a receive queue this long (in the kernel's bytes, about a kilobyte a datagram) is a few milliseconds behind
-    private const int BehindBytes = 256 * 1024;
-    private const int CaughtUpBytes = 64 * 1024;
+    // receive queue lengths in the kernel's bytes, about a kilobyte a datagram: behind from a millisecond or so of a
+    // busy listener's datagrams, shedding from several; each lasts until the queue is a quarter as long
+    private const int BehindBytes = 64 * 1024;
+    private const int SheddingBytes = 512 * 1024;
 
     private readonly object _gate = new();
     private readonly Queue<ServerPeer> _queued = new();
@@ -31,6 +33,7 @@ internal sealed class RelayBatch(TimeSpan window, LiteNetLib.NetManager? via = n
     private long _datagrams;
     private long _shed;
     private volatile bool _behind;
+    private volatile bool _shedding;
 
     /// <summary>Records this batch has sent.</summary>
     public long Records => Interlocked.Read(ref _records);
@@ -38,24 +41,31 @@ internal sealed class RelayBatch(TimeSpan window, LiteNetLib.NetManager? via = n
     /// <summary>Datagrams it has sent them in.</summary>
     public long Datagrams => Interlocked.Read(ref _datagrams);
 
-    /// <summary>Records dropped for a newer one of the same object while the listener was behind.</summary>
+    /// <summary>State relays not sent because the listener was far behind.</summary>
     public long Shed => Interlocked.Read(ref _shed);
 
-    /// <summary>True while the listener's receive queue says it is behind.</summary>
+    /// <summary>True while the listener's receive queue says it is behind: relays wait longer to be packed.</summary>
     public bool Behind => _behind;
 
-    /// <summary>Takes the listener's receive queue length; true when that puts it behind where it was not.</summary>
+    /// <summary>True while it is so far behind that relays are shed.</summary>
+    public bool Shedding => _shedding;
+
+    /// <summary>Takes the listener's receive queue length; true when that starts the shedding.</summary>
     public bool Observe(int queuedBytes)
     {
-        var was = _behind;
-        _behind = was ? queuedBytes > CaughtUpBytes : queuedBytes > BehindBytes;
-        return _behind && !was;
+        _behind = queuedBytes > (_behind ? BehindBytes / 4 : BehindBytes);
+        var was = _shedding;
+        _shedding = queuedBytes > (was ? SheddingBytes / 4 : SheddingBytes);
+        return _shedding && !was;
     }
-
-    public void CountShed() => Interlocked.Increment(ref _shed);
 
     public void Queue(ServerPeer peer, ReadOnlySpan<byte> relay)
     {
+        if (_shedding)
+        {
+            Interlocked.Increment(ref _shed);
+            return;
+        }
         lock (_gate)
         {
             if (peer.Queue(relay, this))

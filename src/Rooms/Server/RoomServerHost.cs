@@ -43,7 +43,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     private readonly RefusalLog _losses = new("lost");
     private readonly RefusalLog _socketErrors = new("socket errors");
     private readonly RefusalLog _internalErrors = new("dropped");
-    private readonly RefusalLog _fallingBehind = new("times behind");
+    private readonly RefusalLog _fallingBehind = new("times");
     private readonly ConcurrentQueue<int> _overflowing = new();
     // links the room logic closed under a hub's lock, ended once no lock is held
     private readonly ConcurrentQueue<NetPeer> _closing = new();
@@ -132,8 +132,8 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         }
     }
 
-    /// <summary>State records dropped for a newer one of the same object while a listener was behind.</summary>
-    public long ShedRecords => _listeners.Sum(l => l.Batch.Shed);
+    /// <summary>State relays shed while a listener was far behind.</summary>
+    public long ShedRelays => _listeners.Sum(l => l.Batch.Shed);
 
     /// <summary>
     /// Listeners for a machine: each takes a receive thread and, under load, most of a core, and the kernel hands it
@@ -595,7 +595,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
                 if (listener.QueuedBytes() is { } queued && listener.Batch.Observe(queued))
                 {
                     _fallingBehind.Refuse(MonotonicClock.Seconds(),
-                        $"a listener is behind ({queued / 1024} KB waiting): state records wait longer to be packed and give way to newer ones", _log);
+                        $"a listener is far behind ({queued / 1024} KB waiting): the state records it reads are stale and not relayed until it catches up", _log);
                 }
                 listener.Batch.SendDue(due);
             }

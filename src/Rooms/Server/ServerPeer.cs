@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using LiteNetLib;
 using PedalSprint.Rooms.Protocol;
 
@@ -9,9 +8,6 @@ internal sealed class ServerPeer(int id, NetPeer peer, NetManager manager, int s
 {
     /// <summary>Largest relay datagram: under the 1,280 bytes any Internet path carries whole, so it is never fragmented.</summary>
     public const int MaxBatchBytes = 1100;
-
-    // view id, sequence and the record's length
-    private const int RelayHeaderBytes = 12;
 
     private readonly byte[] _outbox = new byte[MaxBatchBytes];
     private int _outboxLength = 1;
@@ -40,10 +36,6 @@ internal sealed class ServerPeer(int id, NetPeer peer, NetManager manager, int s
     {
         lock (_outbox)
         {
-            if (batch.Behind)
-            {
-                ShedOlder(relay, batch);
-            }
             if (_outboxLength + relay.Length > MaxBatchBytes && _outboxRecords > 0)
             {
                 SendLocked(batch);
@@ -80,27 +72,6 @@ internal sealed class ServerPeer(int id, NetPeer peer, NetManager manager, int s
             {
                 SendLocked(batch);
             }
-        }
-    }
-
-    // a relay starts with its object's view id and ends with a length-prefixed record: the receiver keeps only the
-    // newest record of an object, so an older one still waiting is dropped
-    private void ShedOlder(ReadOnlySpan<byte> relay, RelayBatch batch)
-    {
-        var viewId = BinaryPrimitives.ReadInt32LittleEndian(relay);
-        var at = 1;
-        while (at < _outboxLength)
-        {
-            var length = RelayHeaderBytes + BinaryPrimitives.ReadInt32LittleEndian(_outbox.AsSpan(at + 8));
-            if (BinaryPrimitives.ReadInt32LittleEndian(_outbox.AsSpan(at)) != viewId)
-            {
-                at += length;
-                continue;
-            }
-            _outbox.AsSpan(at + length, _outboxLength - at - length).CopyTo(_outbox.AsSpan(at));
-            _outboxLength -= length;
-            _outboxRecords--;
-            batch.CountShed();
         }
     }
 

@@ -35,51 +35,49 @@ public sealed class RelayBatchTests : IDisposable
 
     [Theory]
     // at ease: everything queued goes out together once the first record has waited the window
-    [InlineData(false, 3, "1:1 2:1 1:2 1:3", 0)]
-    // behind: records wait longer for room mates, and an object's older records give way to its newest
-    [InlineData(true, 3, "", 2)]
-    [InlineData(true, 6, "2:1 1:3", 2)]
-    public void Records_wait_the_window_and_an_objects_older_ones_give_way_once_the_listener_is_behind(
-        bool behind, int windowsLater, string sent, int shed)
+    [InlineData(0, 3, 1, 0)]
+    // behind: records wait longer for their room mates'
+    [InlineData(100_000, 3, 0, 0)]
+    [InlineData(100_000, 6, 1, 0)]
+    // far behind: what the listener reads is the oldest waiting, and its relays are shed
+    [InlineData(1_000_000, 6, 0, 4)]
+    public void Relays_wait_longer_once_the_listener_is_behind_and_are_shed_when_far_behind(
+        int queuedBytes, int windowsLater, int datagrams, int shed)
     {
         var batch = new RelayBatch(s_window, _server);
-        if (behind)
-        {
-            Assert.True(batch.Observe(1 << 20));
-        }
+        batch.Observe(queuedBytes);
         var peer = new ServerPeer(1, _peer!, _server, 0);
-        foreach (var (viewId, sequence) in new[] { (1, 1u), (2, 1u), (1, 2u), (1, 3u) })
+        foreach (var (viewId, sequence) in new[] { (1, 1u), (2, 1u), (3, 1u), (1, 2u) })
         {
             batch.Queue(peer, Relay(viewId, sequence));
         }
 
         batch.SendDue([], peer.QueuedAt + windowsLater * s_windowTicks);
 
-        Assert.Equal(shed, batch.Shed);
-        if (sent.Length == 0)
+        Assert.Equal((datagrams, shed), (batch.Datagrams, batch.Shed));
+        if (datagrams > 0)
         {
-            Assert.Equal(0, batch.Datagrams);
-            return;
+            Pump(() => _received.Count == 1);
+            Assert.Equal("1:1 2:1 3:1 1:2", string.Join(" ", Records(_received[0])));
         }
-        Assert.Equal(1, batch.Datagrams);
-        Pump(() => _received.Count == 1);
-        Assert.Equal(sent, string.Join(" ", Records(_received[0])));
     }
 
     [Theory]
-    [InlineData(new[] { 0 }, false)]
-    [InlineData(new[] { 300_000 }, true)]
-    // it stays behind until its queue is well down, so packing does not flap at the edge
-    [InlineData(new[] { 300_000, 100_000 }, true)]
-    [InlineData(new[] { 300_000, 50_000 }, false)]
-    public void A_listener_is_behind_from_a_long_receive_queue_until_it_is_short_again(int[] queuedBytes, bool behind)
+    [InlineData(new[] { 0 }, false, false)]
+    [InlineData(new[] { 100_000 }, true, false)]
+    [InlineData(new[] { 600_000 }, true, true)]
+    // each state lasts until the queue is well down, so packing and shedding do not flap at the edge
+    [InlineData(new[] { 600_000, 200_000 }, true, true)]
+    [InlineData(new[] { 600_000, 100_000 }, true, false)]
+    [InlineData(new[] { 600_000, 10_000 }, false, false)]
+    public void A_listener_is_behind_from_a_long_receive_queue_until_it_is_short_again(int[] queuedBytes, bool behind, bool shedding)
     {
         var batch = new RelayBatch(s_window);
         foreach (var bytes in queuedBytes)
         {
             batch.Observe(bytes);
         }
-        Assert.Equal(behind, batch.Behind);
+        Assert.Equal((behind, shedding), (batch.Behind, batch.Shedding));
     }
 
     public void Dispose()
