@@ -8,6 +8,7 @@ using PedalSprint.Rooms.Transport;
 namespace PedalSprint.Rooms.Tests.Server;
 
 /// <summary>The room server under connections that open and end all at once, watched by a rider who must keep hearing it.</summary>
+[Collection(ChurnCollection.Name)]
 public sealed class RoomServerChurnTests
 {
     private const double StallSeconds = 3;
