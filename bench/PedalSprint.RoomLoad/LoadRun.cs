@@ -9,6 +9,7 @@ namespace PedalSprint.RoomLoad;
 public sealed class LoadRun(LoadOptions options, int rooms)
 {
     private const int StatsSeconds = 1;
+    private const string SetPriv = "/usr/bin/setpriv";
 
     private int _troubleLines;
     private volatile bool _ending;
@@ -44,6 +45,12 @@ public sealed class LoadRun(LoadOptions options, int rooms)
         }
     }
 
+    // however the generator ends (killed, out of memory), the kernel ends its server with it: setpriv asks for a
+    // signal when the parent goes, and this runs on the main thread, which lives as long as the process
+    private static ProcessStartInfo ServerStart(List<string> serverArgs) => File.Exists(SetPriv)
+        ? new ProcessStartInfo(SetPriv, ["--pdeathsig", "KILL", "dotnet", .. serverArgs]) { RedirectStandardError = true }
+        : new ProcessStartInfo("dotnet", serverArgs) { RedirectStandardError = true };
+
     private Process? Spawn(string dll, ServerStats stats, out int port)
     {
         using (var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
@@ -65,7 +72,7 @@ public sealed class LoadRun(LoadOptions options, int rooms)
         {
             serverArgs.AddRange(["--relay-window-ms", window.ToString(CultureInfo.InvariantCulture)]);
         }
-        var spawned = Process.Start(new ProcessStartInfo("dotnet", serverArgs) { RedirectStandardError = true })!;
+        var spawned = Process.Start(ServerStart(serverArgs))!;
         using var listening = new ManualResetEventSlim();
         spawned.ErrorDataReceived += (_, e) =>
         {
