@@ -50,6 +50,10 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     private int _admitted;
     [ThreadStatic]
     private static RelayBatch? t_batch;
+    // ending a link runs its disconnected handler, which settles too: the outer call drains the queue instead of a
+    // call per link nested thousands deep
+    [ThreadStatic]
+    private static bool t_settling;
 
     private Thread? _ticker;
     private Thread? _sendTicker;
@@ -368,25 +372,46 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     private void Settle()
     {
         LockOrder.AssertNoneHeld("ending connections");
-        while (_overflowing.TryDequeue(out var id))
+        if (t_settling)
         {
-            if (!_peers.TryGetValue(id, out var peer))
+            return;
+        }
+        t_settling = true;
+        try
+        {
+            SettleQueued();
+        }
+        finally
+        {
+            t_settling = false;
+        }
+    }
+
+    private void SettleQueued()
+    {
+        // a link ended here may have queued more behind it
+        while (!_overflowing.IsEmpty || !_closing.IsEmpty)
+        {
+            while (_overflowing.TryDequeue(out var id))
             {
-                continue;
-            }
-            using (LockOrder.Take(peer, LockOrder.Peer))
-            {
-                var hub = _hubs[peer.Shard];
-                using (LockOrder.Take(hub, LockOrder.Hub))
+                if (!_peers.TryGetValue(id, out var peer))
                 {
-                    hub.Disconnect(id, "cannot keep up (reliable queue full)");
+                    continue;
+                }
+                using (LockOrder.Take(peer, LockOrder.Peer))
+                {
+                    var hub = _hubs[peer.Shard];
+                    using (LockOrder.Take(hub, LockOrder.Hub))
+                    {
+                        hub.Disconnect(id, "cannot keep up (reliable queue full)");
+                    }
                 }
             }
-        }
-        while (_closing.TryDequeue(out var link))
-        {
-            // its disconnected handler runs here and finds the connection already gone from the table
-            link.Disconnect();
+            while (_closing.TryDequeue(out var link))
+            {
+                // its disconnected handler runs here and finds the connection already gone from the table
+                link.Disconnect();
+            }
         }
     }
 
