@@ -4,14 +4,16 @@ using PedalSprint.Rooms.Client;
 using PedalSprint.Rooms.Hub;
 using PedalSprint.Rooms.Server;
 using PedalSprint.Rooms.Transport;
+using Xunit.Abstractions;
 
 namespace PedalSprint.Rooms.Tests.Server;
 
 /// <summary>The room server under connections that open and end all at once, watched by a rider who must keep hearing it.</summary>
 [Collection(ChurnCollection.Name)]
-public sealed class RoomServerChurnTests
+public sealed class RoomServerChurnTests(ITestOutputHelper output)
 {
-    private const double StallSeconds = 3;
+    // the frozen server never answers again; a busy test machine answers within this
+    private const double StallSeconds = 5;
 
     [Fact]
     public void The_server_keeps_answering_while_connections_open_time_out_are_refused_and_close_across_hubs()
@@ -27,6 +29,7 @@ public sealed class RoomServerChurnTests
         var stalled = watchdog.Stop();
         Assert.True(stalled is null, $"{stalled} after {churn.Asked} connections asked for");
         churn.Dispose();
+        output.WriteLine($"{churn.Asked} connections asked for, {churn.Connected} connected, {churn.TimedOut} timed out, {churn.Refused} refused");
         try
         {
             Assert.True(churn.Connected > 2_000, $"{churn.Connected} connected");
