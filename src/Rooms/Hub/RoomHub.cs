@@ -27,7 +27,8 @@ public sealed class RoomHub
     // so are the comings and goings a client can repeat as fast as it likes
     private readonly RefusalLog _closes = new("closed");
     private readonly RefusalLog _timeouts = new("timed out");
-    private readonly RefusalLog _drops = new("dropped");
+    // one a reason the server gives, so a rare one is not hidden in the count of a common one
+    private readonly Dictionary<string, RefusalLog> _drops = new(StringComparer.Ordinal);
     private readonly RefusalLog _joins = new("joined");
     private readonly RefusalLog _leaves = new("left");
     private readonly RefusalLog _vanished = new("vanished");
@@ -765,7 +766,8 @@ public sealed class RoomHub
     // a flood of hostile connections makes one line a minute with a count, like any refusal
     private void Drop(HubConnection connection, string reason, bool fault = false)
     {
-        Note(fault ? _faultDrops : _drops, $"connection {connection.Id} dropped: {reason}");
+        var kind = fault ? _faultDrops : _drops.TryGetValue(reason, out var drops) ? drops : _drops[reason] = new RefusalLog("dropped");
+        Note(kind, $"connection {connection.Id} dropped: {reason}");
         Forget(connection);
         _output.Close(connection.Id);
     }
