@@ -25,7 +25,7 @@ public static class HealthEndpoints
     /// <summary>Adds the health routes and the root to <paramref name="app"/>, open to anyone.</summary>
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapGet("/", () => Results.Json(new DataReply<ServerJson>(new ServerJson(ServerName, LivePath, ReadyPath)), ApiJsonContext.Default.DataReplyServerJson))
+        app.MapGet("/", () => ApiResults.Json(new DataReply<ServerJson>(new ServerJson(ServerName, LivePath, ReadyPath)), ApiJsonContext.Default.DataReplyServerJson))
             .AllowAnonymous();
         // Liveness runs no check: a process that answers is alive, whatever its database does.
         app.MapHealthChecks(LivePath, new HealthCheckOptions { Predicate = _ => false, ResponseWriter = WriteAsync }).AllowAnonymous();

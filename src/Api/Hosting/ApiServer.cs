@@ -81,6 +81,7 @@ public sealed partial class ApiServer : IAsyncDisposable
         services.AddSingleton<ChallengeStore>();
         services.AddSingleton<ActivityStore>();
         services.AddSingleton<ReadCache>();
+        services.AddSingleton<ReplyCache>();
         services.AddKeyedSingleton(FileStore.Pictures, pictures);
         services.AddKeyedSingleton(FileStore.Feed, feed);
         BearerAuth.Add(services, tokens);

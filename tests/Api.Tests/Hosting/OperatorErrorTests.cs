@@ -14,6 +14,9 @@ public sealed class OperatorErrorTests : IDisposable
     [Theory]
     [InlineData("data on a file", "the data folder {0}/plain-file is a file")]
     [InlineData("key in a missing folder", "--key {0}/missing/key.pem does not exist, nor does its folder {0}/missing")]
+    [InlineData("key on a folder", "--key {0} is a folder, not a key file")]
+    [InlineData("key not a key", "the signing key file {0}/plain-file does not hold a PEM private key")]
+    [InlineData("db of a newer build", "the database has schema version 999; this server knows up to")]
     [InlineData("db in a missing folder", "the folder {0}/missing of --db does not exist (--create-db-folder makes it)")]
     [InlineData("db on a folder", "--db {0} is a folder, not a database file")]
     [InlineData("db on a system file", "cannot make the folder /proc/version-data")]
@@ -30,6 +33,9 @@ public sealed class OperatorErrorTests : IDisposable
         {
             "data on a file" => ["--db", db, "--data", Path.Combine(_folder, "plain-file")],
             "key in a missing folder" => ["--db", db, "--key", Path.Combine(_folder, "missing", "key.pem")],
+            "key on a folder" => ["--db", db, "--key", _folder],
+            "key not a key" => ["--db", db, "--key", Path.Combine(_folder, "plain-file")],
+            "db of a newer build" => ["--db", NewerBuildsDatabase()],
             "db in a missing folder" => ["--db", Path.Combine(_folder, "missing", "api.db")],
             "db on a folder" => ["--db", _folder],
             "db on a system file" => ["--db", "/proc/version"],
@@ -43,9 +49,20 @@ public sealed class OperatorErrorTests : IDisposable
         Assert.Equal(1, run.Exit);
         Assert.StartsWith(string.Format(System.Globalization.CultureInfo.InvariantCulture, expected, _folder, port), Assert.Single(run.ErrorLines));
         Assert.Equal("", run.Output);
-        // Only what the server had got to before the refusal: the port, known only once the database was ready.
-        if (problem is not ("port in use" or "db on a system file with a data folder"))
+        // What the paths alone show is refused before anything is made; the rest is found once the data folder exists.
+        if (problem is not ("port in use" or "db on a system file with a data folder" or "key not a key" or "db of a newer build"))
             Assert.Equal(before, Directory.GetFileSystemEntries(_folder));
+    }
+
+    private string NewerBuildsDatabase()
+    {
+        var path = Path.Combine(_folder, "newer.db");
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA user_version = 999;";
+        command.ExecuteNonQuery();
+        return path;
     }
 
     [Fact]
