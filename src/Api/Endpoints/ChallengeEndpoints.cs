@@ -1,4 +1,3 @@
-using System.Text.Json;
 using PedalSprint.Api.Auth;
 using PedalSprint.Api.Data;
 using PedalSprint.Api.Hosting;
@@ -62,8 +61,7 @@ public static class ChallengeEndpoints
         var since = clock.GetUtcNow().ToUnixTimeSeconds() - (long)options.RequestFreshness.TotalSeconds;
         var rows = await challenges.ForReceiverAsync(id, since, cancel);
         // A request names no picture and no email: every way of asking sees the same reply.
-        return new JsonReply(replies.Get(rows, default, rows, static r => JsonSerializer.SerializeToUtf8Bytes(
-                new DataReply<IEnumerable<RequestJson>>(r.Select(RequestJson.From)), ApiJsonContext.Default.DataReplyIEnumerableRequestJson)),
-            StatusCodes.Status200OK);
+        return replies.Reply(rows, default, rows,
+            static r => new DataReply<IEnumerable<RequestJson>>(r.Select(RequestJson.From)), ApiJsonContext.Default.DataReplyIEnumerableRequestJson);
     }
 }

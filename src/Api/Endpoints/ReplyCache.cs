@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace PedalSprint.Api.Endpoints;
 
@@ -14,25 +16,26 @@ public sealed class ReplyCache
     private readonly ConditionalWeakTable<object, Variants> _kept = new();
 
     /// <summary>
-    /// The reply for <paramref name="kept"/> as <paramref name="variant"/> sees it, made by
-    /// <paramref name="serialize"/> from <paramref name="state"/> the first time. The value must never change.
+    /// The reply for <paramref name="kept"/> as <paramref name="variant"/> sees it: the JSON that
+    /// <paramref name="build"/> makes from <paramref name="state"/>, serialized the first time only. The kept value
+    /// must never change.
     /// </summary>
-    public byte[] Get<TState>(object kept, ReplyVariant variant, TState state, Func<TState, byte[]> serialize)
+    public IResult Reply<TState, TJson>(object kept, ReplyVariant variant, TState state, Func<TState, TJson> build, JsonTypeInfo<TJson> type)
     {
         var variants = _kept.GetValue(kept, static _ => new Variants());
         foreach (var (seen, body) in variants.Replies)
         {
             if (seen == variant)
-                return body;
+                return new JsonReply(body, StatusCodes.Status200OK);
         }
-        var made = serialize(state);
+        var made = JsonSerializer.SerializeToUtf8Bytes(build(state), type);
         lock (variants)
         {
             // Copied, not grown in place: readers walk the array without the lock.
             if (variants.Replies.Length < MaxVariants && !variants.Replies.Any(r => r.Variant == variant))
                 variants.Replies = [.. variants.Replies, (variant, made)];
         }
-        return made;
+        return new JsonReply(made, StatusCodes.Status200OK);
     }
 
     private sealed class Variants

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using PedalSprint.Api.Auth;
 using PedalSprint.Api.Data;
 using PedalSprint.Api.Hosting;
@@ -31,9 +30,8 @@ public static class UserEndpoints
             return ApiResults.NoSuchUser();
         // Everyone but the user sees the same profile: no email.
         var variant = new ReplyVariant(request.Scheme, request.Host.Value ?? "", user.Id == caller.UserId ? caller.UserId : null);
-        return new JsonReply(replies.Get(user, variant, (User: user, Viewer: caller.UserId, Request: request), static s =>
-            JsonSerializer.SerializeToUtf8Bytes(new DataReply<UserJson>(UserJson.From(s.User, s.Viewer, s.Request)), ApiJsonContext.Default.DataReplyUserJson)),
-            StatusCodes.Status200OK);
+        return replies.Reply(user, variant, (User: user, Viewer: caller.UserId, Request: request),
+            static s => new DataReply<UserJson>(UserJson.From(s.User, s.Viewer, s.Request)), ApiJsonContext.Default.DataReplyUserJson);
     }
 
     private static async Task<IResult> FriendsAsync(string userId, Caller caller, ReadCache store, ReplyCache replies, HttpRequest request, CancellationToken cancel)
@@ -42,11 +40,9 @@ public static class UserEndpoints
             return refusal;
         var friends = await store.FriendsAsync(id, cancel);
         var variant = new ReplyVariant(request.Scheme, request.Host.Value ?? "", caller.UserId);
-        return new JsonReply(replies.Get(friends, variant, (Friends: friends, Viewer: caller.UserId, Request: request), static s =>
-            JsonSerializer.SerializeToUtf8Bytes(
-                new DataReply<IEnumerable<UserJson>>(s.Friends.Select(f => UserJson.From(f, s.Viewer, s.Request))),
-                ApiJsonContext.Default.DataReplyIEnumerableUserJson)),
-            StatusCodes.Status200OK);
+        return replies.Reply(friends, variant, (Friends: friends, Viewer: caller.UserId, Request: request),
+            static s => new DataReply<IEnumerable<UserJson>>(s.Friends.Select(f => UserJson.From(f, s.Viewer, s.Request))),
+            ApiJsonContext.Default.DataReplyIEnumerableUserJson);
     }
 
     private static async Task<IResult> SetUserPlayingAsync(string userId, Caller caller, UserStore store, HttpRequest request, CancellationToken cancel)
