@@ -26,6 +26,7 @@ public sealed class Socket : Behaviour
     private const string WaitingUsersKey = "waitingUsers";
     private const string JoinedUsersKey = "joinedUsers";
     private const string FinishedUsersKey = "finishedUsers";
+    private const string NpcSeedKey = "npcSeed";
 
     /// <summary>How many numbered rooms a shared room may spill into ("name-2" … "name-100").</summary>
     public const int MaxOverflowRooms = 100;
@@ -33,7 +34,10 @@ public sealed class Socket : Behaviour
     /// <summary>The reason a join with a room name the room service refuses fails.</summary>
     public const string UnusableRoomName = "unusable room name";
 
-    private static readonly RoomOptions s_roomOptions = new() { MaxPlayers = 5, IsVisible = false };
+    /// <summary>Riders a room holds: a challenger and four friends.</summary>
+    public const int MaxPlayers = 5;
+
+    private static readonly RoomOptions s_roomOptions = new() { MaxPlayers = MaxPlayers, IsVisible = false };
 
     // the shared room being joined and the number of the room tried now (1 is the room itself)
     private static string? _overflowBase;
@@ -213,6 +217,34 @@ public sealed class Socket : Behaviour
     }
 
     public static void SetMasterUser(int userId) => SetRoomCustomProperty(MasterUserKey, userId);
+
+    /// <summary>The user ids of the players in the room now, the local one included, in joining order.</summary>
+    public static List<int> GetRoomUsers()
+    {
+        var users = new List<int>();
+        foreach (var player in instance?._client?.CurrentRoom?.Players ?? [])
+        {
+            if (player.Get(UserIdKey, int.MinValue) is var id and not int.MinValue)
+            {
+                users.Add(id);
+            }
+        }
+        return users;
+    }
+
+    /// <summary>
+    /// True while the challenger who wrote "masterUser" is in the room; an absent one reads -1, which is no
+    /// rider's challenge (the demo guest's id is -1 too).
+    /// </summary>
+    public static bool IsMasterUserInRoom() => GetMasterUser() is var master && master != -1 && GetRoomUsers().Contains(master);
+
+    /// <summary>
+    /// The seed of the room's computer riders, written once by the master that made the room, so every game of a
+    /// room race draws the same computer riders; null outside a room or before it arrives.
+    /// </summary>
+    public static int? GetNpcSeed() => instance?._client?.CurrentRoom is { } room && room.Properties.TryGetValue(NpcSeedKey, out var value) && value is int seed
+        ? seed
+        : null;
 
     public static int GetMasterUser() => GetRoomCustomPropertyInt(MasterUserKey, -1);
 
@@ -460,6 +492,10 @@ public sealed class Socket : Behaviour
         if (_ownRoom && _client is { IsMasterClient: false } && TryNextOverflowRoom("room held by another player"))
         {
             return;
+        }
+        if (_client is { IsMasterClient: true, CurrentRoom: { } room } && !room.Properties.ContainsKey(NpcSeedKey))
+        {
+            SetRoomCustomProperty(NpcSeedKey, Random.Shared.Next());
         }
         _onJoinedRoom?.Invoke();
         var scene = SceneController.instance;
