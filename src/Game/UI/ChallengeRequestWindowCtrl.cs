@@ -20,7 +20,7 @@ public sealed class ChallengeRequestWindowCtrl : WindowCtrl
     /// <summary>Friends who fit in the room beside the challenger.</summary>
     public const int FriendSeats = Socket.MaxPlayers - 1;
 
-    public const string SeatsFull = "Four friends at most: untick one to choose another";
+    public const string SeatsFull = "Room for four friends: untick one first";
 
     public RectTransform ContentList = null!;
     public Text MessageLabel = null!;
