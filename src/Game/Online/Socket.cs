@@ -177,6 +177,11 @@ public sealed class Socket : Behaviour
 
     public static void TriggerEvent(EventCode eventCode, object? content, ReceiverGroup group)
     {
+        // each race of the room deals its computer riders afresh, the same in every game; the seed goes ahead of the start
+        if (eventCode == EventCode.START_GAME && IsMasterClient)
+        {
+            SetRoomCustomProperty(NpcSeedKey, Random.Shared.Next());
+        }
         var payload = content switch
         {
             null => null,
@@ -239,8 +244,8 @@ public sealed class Socket : Behaviour
     public static bool IsMasterUserInRoom() => GetMasterUser() is var master && master != -1 && GetRoomUsers().Contains(master);
 
     /// <summary>
-    /// The seed of the room's computer riders, written once by the master that made the room, so every game of a
-    /// room race draws the same computer riders; null outside a room or before it arrives.
+    /// The seed of the computer riders of the room's race, written by the master as it starts the race, so every
+    /// game of it draws the same computer riders; null outside a room or before it arrives.
     /// </summary>
     public static int? GetNpcSeed() => instance?._client?.CurrentRoom is { } room && room.Properties.TryGetValue(NpcSeedKey, out var value) && value is int seed
         ? seed
@@ -492,10 +497,6 @@ public sealed class Socket : Behaviour
         if (_ownRoom && _client is { IsMasterClient: false } && TryNextOverflowRoom("room held by another player"))
         {
             return;
-        }
-        if (_client is { IsMasterClient: true, CurrentRoom: { } room } && !room.Properties.ContainsKey(NpcSeedKey))
-        {
-            SetRoomCustomProperty(NpcSeedKey, Random.Shared.Next());
         }
         _onJoinedRoom?.Invoke();
         var scene = SceneController.instance;
