@@ -57,6 +57,9 @@ public sealed class SceneController : Behaviour
 
     public static SceneController? instance => InstanceOf<SceneController>();
 
+    /// <summary>True while the player could answer an invitation: Sprint chosen, no race starting or running.</summary>
+    public bool canTakeRequests => raceMode == RaceMode.SPRINT && !_raceStarted;
+
     /// <summary>True while the challenge-request polling runs.</summary>
     public bool isListeningIncomingRequest => _listenCouroutine is { IsRunning: true };
 
@@ -146,9 +149,14 @@ public sealed class SceneController : Behaviour
         GameplayWindowCtrl.instance?.OnFinishedRace();
     }
 
+    /// <summary>Polls for challenge requests, but only with Sprint chosen and no race running: an invitation accepted over practice or a race would ride in a room it does not belong to.</summary>
     public void StartListenIncomingRequest()
     {
         StopListenIncomingRequest();
+        if (!canTakeRequests)
+        {
+            return;
+        }
         _listenCouroutine = StartCoroutine(_ListenIncomingRequest());
     }
 
@@ -316,7 +324,7 @@ public sealed class SceneController : Behaviour
     private void OnChallengeRequests(List<RequestInfo> requests)
     {
         // a reply to a poll sent before the player challenged, accepted or started racing comes too late
-        if (!isListeningIncomingRequest || UIController.instance is not { } ui)
+        if (!isListeningIncomingRequest || !canTakeRequests || UIController.instance is not { } ui)
         {
             return;
         }
@@ -332,13 +340,19 @@ public sealed class SceneController : Behaviour
         }
     }
 
-    /// <summary>A race that cannot be joined returns to the race-mode window and says why.</summary>
+    /// <summary>A race that cannot be joined returns to the race-mode window and says why; a practice rides on alone.</summary>
     private void OnJoinRoomFailed(string reason)
     {
         if (UIController.instance is not { } ui)
         {
             return;
         }
+        if (raceMode == RaceMode.PRACTICE && PracticeGameplayWindowCtrl.instance is { } practice)
+        {
+            practice.RideAlone();
+            return;
+        }
+        StopListenIncomingRequest();
         ui.CloseAllWindows();
         ui.ShowRaceModeSelectionWindow();
         ui.ShowMessageWindow(JoinFailedPrefix + reason, null);

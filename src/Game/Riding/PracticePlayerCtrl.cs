@@ -116,7 +116,11 @@ public sealed class PracticePlayerCtrl : Behaviour
         {
             return;
         }
-        isMine = NetworkedObject?.isMine ?? false;
+        // a marker without a room handle is the local rider's own, made when no room could be joined
+        if (NetworkedObject?.handle is not null)
+        {
+            isMine = NetworkedObject.isMine;
+        }
         track ??= PracticeGameplayWindowCtrl.instance?.track;
         if (PracticeGameplayWindowCtrl.instance is null)
         {
