@@ -48,7 +48,8 @@ public sealed class LocalRiderTests : IDisposable
         Assert.Equal(10f, rider.distance, 0.05f);
         Assert.Equal(rider.distance, _race.Input.distance);
         Assert.Equal(1f, rider.timer, 0.001f);
-        Assert.Equal((36f, 26f), (rider.maxSpeed, rider.avgSpeed));
+        Assert.Equal(36f, rider.maxSpeed);
+        Assert.Equal(rider.distance / rider.timer * 3.6f, rider.avgSpeed, 0.01f);
         var heading = Vector3.Normalize(rider.transform.position);
         Assert.True(Vector3.Dot(heading, _race.World!.route.path!.DirectionAt(5f)) > 0.999f, "the rider should follow the route");
     }
