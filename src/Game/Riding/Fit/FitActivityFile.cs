@@ -89,7 +89,8 @@ public static class FitActivityFile
         var millis = Millis(f.Time);
         var avgSpeed = MillimetresPerSecond(f.AverageSpeed);
         var maxSpeed = MillimetresPerSecond(f.MaxSpeed);
-        return [millis, millis, Centimetres(f.Distance), Short(avgSpeed), Short(maxSpeed), avgSpeed, maxSpeed, (long)MathF.Round(f.Calories),
+        // whole calories are cut, as the feed and its picture cut them, so all three say the same
+        return [millis, millis, Centimetres(f.Distance), Short(avgSpeed), Short(maxSpeed), avgSpeed, maxSpeed, (long)f.Calories,
             Whole(f.AverageCadence), Whole(f.AveragePower), Whole(f.MaxPower), Whole(f.AverageHeartRate), Whole(f.MaxHeartRate)];
     }
 

@@ -87,6 +87,68 @@ public sealed class RideRecorderTests : IDisposable
         Assert.Null(_recorder.lastSavedPath);
     }
 
+    [Fact]
+    public void An_hour_of_frames_keeps_its_hour_to_the_hundredth()
+    {
+        _recorder.Begin();
+        for (var frame = 0; frame < 60 * 3600; frame++)
+        {
+            _host.Step(1f / 60f);
+        }
+        _recorder.Save();
+
+        Assert.Equal(3600.0, _recorder.lastRide!.Time, 0.01);
+    }
+
+    [RootFact]
+    public void A_full_disk_leaves_no_file_behind_and_the_ride_is_not_reported_saved()
+    {
+        var disk = Directory.CreateTempSubdirectory("full-disk-").FullName;
+        Mount("-t", "tmpfs", "-o", "size=16k", "tmpfs", disk);
+        try
+        {
+            RideRecorder.Folder = Path.Combine(disk, "rides");
+            Directory.CreateDirectory(RideRecorder.Folder);
+            FillUp(Path.Combine(disk, "filler"));
+            _recorder.Begin();
+            Ride(60f, 0.5f);
+
+            Assert.Null(_recorder.Save());
+            Assert.Empty(Directory.GetFiles(RideRecorder.Folder));
+            Assert.NotNull(_recorder.lastRide); // the figures are the ride's, saved or not
+        }
+        finally
+        {
+            Mount("umount", disk);
+            Directory.Delete(disk);
+        }
+    }
+
+    private static void FillUp(string path)
+    {
+        using var filler = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+        var block = new byte[1024];
+        try
+        {
+            while (true)
+            {
+                filler.Write(block);
+            }
+        }
+        catch (IOException)
+        {
+            // full
+        }
+    }
+
+    private static void Mount(params string[] arguments)
+    {
+        var umount = arguments[0] == "umount";
+        using var run = System.Diagnostics.Process.Start(umount ? "umount" : "mount", umount ? arguments[1..] : arguments);
+        run.WaitForExit();
+        Assert.Equal(0, run.ExitCode);
+    }
+
     private void Ride(float seconds, float dt)
     {
         for (var t = 0f; t < seconds - 1e-4f; t += dt)
