@@ -21,6 +21,7 @@ public sealed class RideRecorder : Behaviour
 
     private readonly List<RideSample> _samples = new(capacity: 3600);
     private readonly List<RideLap> _laps = [];
+    private readonly RideSensors _sensors = new();
     private DateTime _startUtc;
     private double _elapsed;
     private float _roundsDistance;
@@ -65,6 +66,7 @@ public sealed class RideRecorder : Behaviour
     {
         _samples.Clear();
         _laps.Clear();
+        _sensors.Clear();
         _startUtc = DateTime.UtcNow;
         _elapsed = 0;
         _roundsDistance = 0f;
@@ -128,7 +130,7 @@ public sealed class RideRecorder : Behaviour
         {
             EndLap(end, _samples[^1].Distance);
         }
-        var ride = new Ride(_startUtc, [.. _samples], [.. _laps]);
+        var ride = new Ride(_startUtc, [.. _samples], [.. _laps]) { Devices = _sensors.Devices() };
         lastRide = ride.Figures;
         if (Folder is not { } folder)
         {
@@ -165,7 +167,9 @@ public sealed class RideRecorder : Behaviour
         }
         // summed in double: a float clock falls seconds behind in an hour of frames
         _elapsed += Time.deltaTime;
-        _lap = _lap with { MaxSpeed = MathF.Max(_lap.MaxSpeed, SpeedSensorReceiver.instance?.speed ?? 0f) };
+        var input = SpeedSensorReceiver.instance;
+        _lap = _lap with { MaxSpeed = MathF.Max(_lap.MaxSpeed, input?.speed ?? 0f) };
+        _sensors.Watch(input?.Sensor);
         // a long frame can cross several seconds: each gets its record
         while (_elapsed >= _samples.Count)
         {

@@ -41,12 +41,7 @@ public sealed class RideFiguresFlowTests : IAsyncLifetime
         Deliver("SetUserID", ApiFixture.HostUserId.ToString(CultureInfo.InvariantCulture));
         _game.Host.Step(Dt);
         _game.WaitFor(() => _game.Scene.userInfo?.id == ApiFixture.HostUserId, "user 42 to arrive");
-        _game.StepUntil(() => _game.Window<RaceModeSelectionWindowCtrl>() is not null, 4f, "the race-mode window");
-        _game.Click<RaceModeSelectionWindowCtrl>("SprintButton");
-        _game.Host.Step(Dt);
-        _game.Click<VRSelectionWindowCtrl>("OtherButton");
-        _game.Host.Step(Dt);
-        _game.Click<JerseySelectionWindowCtrl>("Jersey1");
+        _game.ChooseFlatSprint("Jersey1");
         _game.StepUntil(() => _game.Window<QuickPlayWindowCtrl>() is not null, 1f, "the quick-play window");
         _game.Click<QuickPlayWindowCtrl>("QuickPlayButton");
         _game.WaitFor(() => _game.Window<CountDownWindowCtrl>() is not null, "the count-down");

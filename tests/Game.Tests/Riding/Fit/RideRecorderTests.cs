@@ -29,13 +29,14 @@ public sealed class RideRecorderTests : IDisposable
     }
 
     [FitSdkFact]
-    public void A_ride_is_saved_with_one_record_a_second_and_the_host_cadence_and_power()
+    public void A_ride_is_saved_with_one_record_a_second_the_host_cadence_and_power_and_a_measured_heart_rate()
     {
         _recorder.Begin();
         _input.ReceiveCadence("90");
         _input.ReceivePower("210");
         // a long frame crosses several seconds: each still gets its record
         Ride(12f, 1f / 60f);
+        _recorder.heartRate = 128f;
         Ride(3.5f, 3.5f);
         Ride(0.25f, 1f / 60f);
         var path = _recorder.Save();
@@ -50,9 +51,13 @@ public sealed class RideRecorderTests : IDisposable
         Assert.Equal(17, records.Count); // 0 … 15 s, then the finish at 15.75 s
         Assert.Equal(90.0, records[1]!["cadence"]!.GetValue<double>());
         Assert.Equal(210.0, records[^1]!["power"]!.GetValue<double>());
+        Assert.Null(records[12]!["heartRate"]);
+        Assert.Equal(128.0, records[^1]!["heartRate"]!.GetValue<double>());
         Assert.Equal(_input.distance, records[^1]!["distance"]!.GetValue<double>(), 0.01);
         var session = fit["messages"]!["sessionMesgs"]![0]!;
         Assert.Equal(15.75, session["totalTimerTime"]!.GetValue<double>(), 0.001);
+        Assert.Equal(128.0, session["avgHeartRate"]!.GetValue<double>());
+        Assert.Equal(128f, _recorder.lastRide!.AverageHeartRate);
     }
 
     [Fact]
