@@ -62,10 +62,15 @@ public sealed class LocalRiderTests : IDisposable
         var rider = _race.JoinAsLocalRider("local-" + Guid.NewGuid().ToString("N"));
         rider.initialAlignPosition = lane;
         rider.SetAlignPosition(lane);
+        var recorder = new GameObject("RideRecorder").AddComponent<RideRecorder>();
         _race.StartRace();
         _race.Input.speed = 36f;
 
         Assert.True(_race.Host.StepUntil(() => rider._gameFinished, maxFrames: 60 * 30), "the rider should finish within 30 seconds");
+        // the ride ends where and when the race judged the finish, short of the gate by the reach
+        var ride = recorder.lastRide!;
+        Assert.Equal((rider.distance, rider.finishTime), (ride.Distance, (float)ride.Time));
+        Assert.InRange(ride.Distance, RaceWorld.TestFinishDistance - BicycleCtrl.FinishReach - 1f, RaceWorld.TestFinishDistance - BicycleCtrl.FinishReach);
 
         // the gate stands 150 m along the route and is reached within 5 m of it
         Assert.InRange(rider.finishTime, 14.4f, 15.05f);
