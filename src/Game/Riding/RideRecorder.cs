@@ -16,8 +16,8 @@ public sealed class RideRecorder : Behaviour
     /// <summary>Where ride files go; null keeps no files.</summary>
     public static string? Folder { get; set; }
 
-    /// <summary>A last stretch shorter than this after a completed round is part of that round, not a lap of its own, seconds.</summary>
-    public const double ShortestLap = 1.0;
+    // a last stretch shorter than this after a completed round is part of that round, not a lap of its own, seconds
+    private const double ShortestLap = 1.0;
 
     private readonly List<RideSample> _samples = new(capacity: 3600);
     private readonly List<RideLap> _laps = [];
@@ -44,8 +44,8 @@ public sealed class RideRecorder : Behaviour
     /// <summary>The file the last ride went to; null when it was not saved.</summary>
     public string? lastSavedPath { get; private set; }
 
-    /// <summary>Metres ridden since GO: the rounds completed and the speed input's distance in the current one.</summary>
-    public float rideDistance => _roundsDistance + (SpeedSensorReceiver.instance?.distance ?? 0f);
+    // metres ridden since GO: the rounds completed and the speed input's distance in the current one
+    private float RideDistance => _roundsDistance + (SpeedSensorReceiver.instance?.distance ?? 0f);
 
     /// <summary>"Ride saved: " and where, the home folder as "~" as a rider would type it; empty when the last ride was not saved.</summary>
     public string savedText
@@ -210,7 +210,7 @@ public sealed class RideRecorder : Behaviour
     {
         var input = SpeedSensorReceiver.instance;
         // records never go back, whatever a source did to the speed input's distance
-        var distance = _samples.Count > 0 ? MathF.Max(rideDistance, _samples[^1].Distance) : rideDistance;
+        var distance = _samples.Count > 0 ? MathF.Max(RideDistance, _samples[^1].Distance) : RideDistance;
         _samples.Add(new RideSample(time, distance, input?.speed ?? 0f, input?.knownCadence, input?.knownPower, heartRate));
     }
 

@@ -17,7 +17,7 @@ public sealed class FitActivityFileTests : IDisposable
         var samples = Enumerable.Range(0, 601)
             .Select(t => new RideSample(t, t * 30f / 3.6f, t == 0 ? 0f : 30f, t >= 4 ? 85f : null, t >= 4 ? 180f + t % 3 : null))
             .ToList();
-        var fit = Decode(FitActivityFile.Encode(Ride.OneLap(s_start, samples, 212.4f)));
+        var fit = Decode(FitActivityFile.Encode(OneLap(s_start, samples, 212.4f)));
 
         var records = Messages(fit, "recordMesgs");
         Assert.Equal(601, records.Count);
@@ -61,7 +61,7 @@ public sealed class FitActivityFileTests : IDisposable
     [FitSdkFact]
     public void A_keyboard_ride_has_no_cadence_or_power_a_fast_one_keeps_its_speed_and_an_empty_one_is_still_valid()
     {
-        var keyboard = Decode(FitActivityFile.Encode(Ride.OneLap(s_start, [new(0, 0f, 0f, null, null), new(1, 2.5f, 9f, null, null), new(1.6, 4f, 9.5f, null, null)], 0f)));
+        var keyboard = Decode(FitActivityFile.Encode(OneLap(s_start, [new(0, 0f, 0f, null, null), new(1, 2.5f, 9f, null, null), new(1.6, 4f, 9.5f, null, null)], 0f)));
         var records = Messages(keyboard, "recordMesgs");
         Assert.Equal(3, records.Count);
         Assert.All(records, r => Assert.Null(r!["cadence"]));
@@ -69,10 +69,10 @@ public sealed class FitActivityFileTests : IDisposable
         Assert.Equal(1.6, Messages(keyboard, "sessionMesgs").Single()!["totalTimerTime"]!.GetValue<double>(), 0.001);
 
         // past the 16-bit field's 235 km/h only the enhanced speed is written, so a reader never sees it clipped
-        var fast = Messages(Decode(FitActivityFile.Encode(Ride.OneLap(s_start, [new(0, 0f, 300f, null, null), new(1, 83.3f, 300f, null, null)], 0f))), "recordMesgs");
+        var fast = Messages(Decode(FitActivityFile.Encode(OneLap(s_start, [new(0, 0f, 300f, null, null), new(1, 83.3f, 300f, null, null)], 0f))), "recordMesgs");
         Assert.All(fast, r => Assert.Equal(300.0 / 3.6, r!["enhancedSpeed"]!.GetValue<double>(), 0.001));
 
-        var empty = Decode(FitActivityFile.Encode(Ride.OneLap(s_start, [], 0f)));
+        var empty = Decode(FitActivityFile.Encode(OneLap(s_start, [], 0f)));
         Assert.Empty(Messages(empty, "recordMesgs"));
         Assert.Single(Messages(empty, "sessionMesgs"));
     }
@@ -117,7 +117,7 @@ public sealed class FitActivityFileTests : IDisposable
         foreach (var finish in new[] { 10.5, 10.2, 10.0001 })
         {
             var records = Enumerable.Range(0, 11).Select(t => new RideSample(t, t * 5f, 18f, null, null)).Append(new RideSample(finish, 52f, 18f, null, null)).ToList();
-            var fit = Decode(FitActivityFile.Encode(Ride.OneLap(s_start, records, 0f)));
+            var fit = Decode(FitActivityFile.Encode(OneLap(s_start, records, 0f)));
 
             var stamps = Messages(fit, "recordMesgs").Select(r => r!["timestamp"]!.GetValue<double>()).ToList();
             Assert.Equal(12, stamps.Count);
@@ -129,7 +129,7 @@ public sealed class FitActivityFileTests : IDisposable
     [FitSdkFact]
     public void The_game_and_each_sensor_are_listed_as_devices()
     {
-        var ride = Ride.OneLap(s_start, [new(0, 0f, 0f, null, null), new(1, 5f, 18f, 80f, null)], 1f) with
+        var ride = OneLap(s_start, [new(0, 0f, 0f, null, null), new(1, 5f, 18f, 80f, null)], 1f) with
         {
             Devices = [new RideDevice(RideDeviceSource.AntPlus, RideDeviceKind.SpeedAndCadence, 4242), new RideDevice(RideDeviceSource.BluetoothLowEnergy, RideDeviceKind.Power)],
         };
@@ -143,6 +143,13 @@ public sealed class FitActivityFileTests : IDisposable
             (devices[1]!["sourceType"]!.GetValue<string>(), devices[1]!["antplusDeviceType"]!.GetValue<string>(), devices[1]!["antDeviceNumber"]!.GetValue<double>()));
         Assert.Equal(("bluetoothLowEnergy", "bikePower"), (devices[2]!["sourceType"]!.GetValue<string>(), devices[2]!["bleDeviceType"]!.GetValue<string>()));
         Assert.Null(devices[2]!["antDeviceNumber"]);
+    }
+
+    // a ride of one lap, as a race is: the last record is the finish
+    private static Ride OneLap(DateTime startUtc, IReadOnlyList<RideSample> records, float calories)
+    {
+        var last = records.Count > 0 ? records[^1] : default;
+        return new Ride(startUtc, records, [new RideLap(0, last.Time, 0f, last.Distance, records.Count > 0 ? records.Max(r => r.Speed) : 0f, calories)]);
     }
 
     private JsonObject Decode(byte[] bytes)
