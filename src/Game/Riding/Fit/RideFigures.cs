@@ -31,7 +31,7 @@ public sealed record RideFigures(DateTime StartUtc, double Time, float Distance,
 
     public static RideFigures OfLap(Ride ride, RideLap lap)
     {
-        // a record on the line between two laps belongs to the one it ends
+        // a record on the line between two laps counts for the one it starts; the last lap keeps the finish
         var isLast = ride.Laps.Count > 0 && ride.Laps[^1] == lap;
         return Over(ride.StartUtc.AddSeconds(lap.Start), ride.Records, lap.Start, isLast ? double.PositiveInfinity : lap.End, lap.Time, lap.Distance,
             lap.MaxSpeed, lap.Calories);
