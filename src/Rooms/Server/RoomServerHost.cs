@@ -573,7 +573,8 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         string? elsewhere;
         try
         {
-            elsewhere = await _placement!.HolderElsewhere(room).ConfigureAwait(false);
+            // never on, whatever the placement's answer: the receive thread that asked holds the peer's lock
+            elsewhere = await _placement!.HolderElsewhere(room).ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
         }
         catch (Exception e)
         {

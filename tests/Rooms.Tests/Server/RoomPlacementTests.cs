@@ -74,11 +74,12 @@ public sealed class RoomPlacementTests : IDisposable
             _placement.Answer();
             peers[0].WaitFor(() => peers.All(p => p.Poll()) && peers.Sum(p => p.Count(MessageType.JoinedRoom)) == placed);
             var busy = peers.First(p => p.Count(MessageType.JoinedRoom) == 1);
-            for (var i = 0; i < 12; i++)
+            for (var i = 1; i <= 12; i++)
             {
+                // one join at a time, as a rider asks
                 busy.Send(Join($"later-{i}"));
+                busy.WaitFor(() => busy.Count(MessageType.JoinedRoom) + busy.Count(MessageType.JoinFailed) == 2 + i);
             }
-            busy.WaitFor(() => busy.Count(MessageType.JoinedRoom) + busy.Count(MessageType.JoinFailed) == 2 + 12);
             // a burst of ten joins, one of which went on the first round, and what refilled since
             Assert.InRange(_placement.Asked.Count - placed, 9, 11);
             Assert.Equal(JoinFailureReason.TooManyRequests, busy.Failures[^1]);
