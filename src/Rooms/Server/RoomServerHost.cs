@@ -573,7 +573,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         string? elsewhere;
         try
         {
-            // never on, whatever the placement's answer: the receive thread that asked holds the peer's lock
+            // taken on another thread even when the answer is ready at once: the receive thread that asked holds the peer's lock
             elsewhere = await _placement!.HolderElsewhere(room).ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
         }
         catch (Exception e)
