@@ -45,7 +45,6 @@ public sealed class SceneController : Behaviour
     public Dictionary<int, BicycleCtrl> opponentPlayers = new();
     public BicycleCtrl? player;
     public UserInfo? userInfo;
-    public DateTime activityStartTime;
     public Difficulty difficulty;
     public RaceMode raceMode;
 
@@ -143,7 +142,8 @@ public sealed class SceneController : Behaviour
     /// <summary>The local rider reached the finishing point.</summary>
     public void OnFinishedRace()
     {
-        RideRecorder.instance?.Save();
+        // the ride ends at the rider's time on the line, whatever the clocks add in the frame after
+        RideRecorder.instance?.Save(player is { finishTime: var line } && line != BicycleCtrl.NotFinished ? line : null);
         _reachedDestination = StartCoroutine(_ReachedDestination());
         VRController.instance?.SwitchOutOfVr();
         GameplayWindowCtrl.instance?.OnFinishedRace();
@@ -297,7 +297,6 @@ public sealed class SceneController : Behaviour
         {
             ui.ShowWindow(registry.sceneUI.WelcomeWindow);
         }
-        activityStartTime = DateTime.UtcNow;
         // the near finish is for keyboard riding; a real sensor rides the whole route
         FinishingPointTest?.SetActive(SpeedSensorReceiver.instance?.isKeyboardRide ?? __Config.IS_STANDALONE_BUILD);
     }

@@ -240,14 +240,7 @@ public sealed class BicycleCtrl : Behaviour
     {
         var dt = Time.deltaTime;
         _laneAtFrameStart = currentAlignPosition;
-        if (!_gameFinished)
-        {
-            distance += dt * speed / 360f * 100f;
-            if (isMine && SpeedSensorReceiver.instance is { } input)
-            {
-                input.distance = distance;
-            }
-        }
+        // a finish reached last frame ends the ride before this frame's distance is counted
         if (finishTime != NotFinished && !_gameFinished)
         {
             _gameFinished = true;
@@ -257,6 +250,14 @@ public sealed class BicycleCtrl : Behaviour
                 SceneController.instance?.OnFinishedRace();
             }
             OnFinishForLeaderboard?.Invoke(new LeaderboardWindowCtrl.FinishInfo { finishTime = finishTime, userInfo = userInfo });
+        }
+        if (!_gameFinished)
+        {
+            distance += dt * speed / 360f * 100f;
+            if (isMine && SpeedSensorReceiver.instance is { } input)
+            {
+                input.distance = distance;
+            }
         }
     }
 
@@ -285,11 +286,8 @@ public sealed class BicycleCtrl : Behaviour
         {
             return;
         }
-        if (speed > maxSpeed)
-        {
-            maxSpeed = speed;
-            avgSpeed = speed * 0.5f + 8f;
-        }
+        maxSpeed = MathF.Max(maxSpeed, speed);
+        avgSpeed = timer > 0f ? distance / timer * 3.6f : 0f;
         Move(dt);
         CheckFinishingPointReached();
     }

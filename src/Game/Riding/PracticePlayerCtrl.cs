@@ -148,9 +148,14 @@ public sealed class PracticePlayerCtrl : Behaviour
         progress = kilometres / R.data!.sceneUI.Tracks[track.trackIndex].Distance;
         if (progress >= 1f)
         {
-            // what was ridden past the line does not carry into the next round
+            // what was ridden past the line does not carry into the next round; the ride keeps it
+            RideRecorder.instance?.EndRound(distance);
             progress = 0f;
             distance = 0f;
+            if (input is not null)
+            {
+                input.distance = 0f;
+            }
             roundCount++;
             OnFinishRound();
         }
