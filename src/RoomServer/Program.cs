@@ -141,7 +141,8 @@ if (arguments.StatsSeconds > 0)
     {
         var (records, datagrams) = host.RelayCounts;
         Log($"stats: {host.ConnectionCount} connections, {host.RoomCount} rooms, {records} records relayed in {datagrams} datagrams, " +
-            $"{GC.GetTotalAllocatedBytes()} bytes allocated, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
+            $"{GC.GetTotalAllocatedBytes()} bytes allocated, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, " +
+            $"{host.ShedRelays} state relays shed while behind");
     }
 }
 stopped.Wait();
