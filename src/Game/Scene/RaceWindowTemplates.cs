@@ -67,6 +67,14 @@ public static class RaceWindowTemplates
             (values[0], values[1], values[2], values[3], values[4], values[5]);
         ctrl.RidersNearbyPanel = RankedList(root.transform, "RIDERS");
 
+        // under the value bar, where the eye already goes for the race's figures; hidden until the first ranking
+        var place = UiKit.Panel("PlacePanel", root.transform, UiKit.Top, new Vector2(220f, 44f), new Vector2(0f, 112f), new Color(0.07f, 0.09f, 0.13f, 0.9f));
+        place.cornerRadius = 22f;
+        UiKit.Caption("PlaceCaption", place.transform, "PLACE", UiKit.Left, new Vector2(70f, 44f), new Vector2(18f, 0f), TextAnchor.MiddleLeft);
+        ctrl.PlaceText = UiKit.Strong("PlaceText", place.transform, "", 24f, UiKit.Right, new Vector2(130f, 44f), new Vector2(-18f, 0f), TextAnchor.MiddleRight);
+        ctrl.PlacePanel = place.gameObject;
+        place.gameObject.SetActive(false);
+
         Map(root.transform);
 
         // under the leave button, clear of the ranked list however narrow the screen; hidden while the room is heard
@@ -216,9 +224,9 @@ public static class RaceWindowTemplates
         var chequer = UiKit.Picture("Chequer", box.transform, UiKit.Top, new Vector2(520f, 16f), new Vector2(0f, 18f), Color.white);
         chequer.texture = UiTextures.ChequerBand;
         chequer.preserveAspect = false;
-        UiKit.Title(box.transform, "Well done!", new Vector2(500f, 48f), new Vector2(0f, 46f));
-        var line = UiKit.Label("Subtitle", box.transform, "You crossed the finish line", 18f, UiKit.Top, new Vector2(500f, 26f), new Vector2(0f, 94f));
-        line.color = UiKit.MutedColor;
+        ctrl.TitleLabel = UiKit.Title(box.transform, RewardWindowCtrl.FinishedTitle, new Vector2(500f, 48f), new Vector2(0f, 46f));
+        ctrl.PlaceLabel = UiKit.Label("Subtitle", box.transform, RewardWindowCtrl.FinishedLine, 18f, UiKit.Top, new Vector2(500f, 26f), new Vector2(0f, 94f));
+        ctrl.PlaceLabel.color = UiKit.MutedColor;
         ctrl.DistanceLabel = Stat(box.transform, "Distance", "DISTANCE", "km", -125f);
         ctrl.TimeLabel = Stat(box.transform, "Time", "TIME", "min:s", 125f);
         ctrl.RideSavedLabel = UiKit.Label("RideSavedLabel", box.transform, "", 14f, UiKit.Bottom, new Vector2(520f, 22f), new Vector2(0f, -96f));

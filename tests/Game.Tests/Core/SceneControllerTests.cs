@@ -248,9 +248,11 @@ public sealed class SceneControllerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Leaving_the_app_hands_back_once_the_server_has_heard_the_player_left_or_3_seconds_passed(bool answers)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void Leaving_the_app_hands_back_once_the_server_has_heard_the_player_left_or_3_seconds_passed(bool answers, bool fromRewardHome)
     {
         using var server = new CannedServer(path => path.Contains("SetUserPlaying", StringComparison.Ordinal) && !answers ? null : "{\"data\":{}}");
         __Config.SERVER_API_PATH = server.BaseUrl;
@@ -261,10 +263,19 @@ public sealed class SceneControllerTests : IDisposable
         HostApp.currentActivity = host;
         try
         {
-            UIController.instance!.ShowExitWindow(ExitWindowCtrl.Type.EXIT_FROM_APP);
             var pressed = _game.Host.World.Clock.unscaledTime;
-            _game.Click(ExitWindowCtrl.instance!, "ExitButton");
-            _game.Click(ExitWindowCtrl.instance!, "ExitButton");
+            if (fromRewardHome)
+            {
+                var reward = (RewardWindowCtrl)UIController.instance!.ShowWindow(R.data!.sceneUI.RewardWindow);
+                _game.Click(reward, "GoHomeButton");
+                _game.Click(reward, "GoHomeButton");
+            }
+            else
+            {
+                UIController.instance!.ShowExitWindow(ExitWindowCtrl.Type.EXIT_FROM_APP);
+                _game.Click(ExitWindowCtrl.instance!, "ExitButton");
+                _game.Click(ExitWindowCtrl.instance!, "ExitButton");
+            }
             Assert.Equal(0, host.closes);
             if (answers)
             {
