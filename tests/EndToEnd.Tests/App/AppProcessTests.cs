@@ -46,6 +46,15 @@ public sealed class AppProcessTests : IDisposable
         Assert.DoesNotContain("NaN", result.Errors);
     }
 
+    [Fact]
+    public void Home_on_the_reward_window_of_a_hosted_game_hands_back_with_CloseGame()
+    {
+        var (result, _) = RunHostedRace(dataFolder: null, (typeof(RewardWindowCtrl), "GoHomeButton"));
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.Equal(StandardOutputActivity.CloseGameLine + "\n", result.Output);
+    }
+
     [FitSdkFact]
     public void A_hosted_race_is_saved_as_a_ride_file_that_matches_the_race()
     {
@@ -68,8 +77,13 @@ public sealed class AppProcessTests : IDisposable
         Assert.Equal(100.0, session["enhancedMaxSpeed"]!.GetValue<double>(), 1.0);
     }
 
-    private (AppProcess.Result Result, LocalPlayRehearsal Rehearsal) RunHostedRace(string? dataFolder)
+    private (AppProcess.Result Result, LocalPlayRehearsal Rehearsal) RunHostedRace(string? dataFolder, params (Type Window, string Button)[] leave)
     {
+        // by default the rider leaves from the leaderboard through the exit window
+        if (leave.Length == 0)
+        {
+            leave = [(typeof(LeaderboardWindowCtrl), "ExitButton"), (typeof(ExitWindowCtrl), "ExitButton")];
+        }
         var settings = Path.Combine(_folder, "settings.json");
         // nothing answers here: the challenge polls of a sprint fail quietly instead of reaching a real server
         File.WriteAllText(settings, "{\"SERVER_API_PATH\": \"http://127.0.0.1:9\"}");
@@ -88,8 +102,7 @@ public sealed class AppProcessTests : IDisposable
             (typeof(RaceModeSelectionWindowCtrl), "SprintButton"),
             (typeof(VRSelectionWindowCtrl), "OtherButton"),
             (typeof(JerseySelectionWindowCtrl), "Jersey1"),
-            (typeof(LeaderboardWindowCtrl), "ExitButton"),
-            (typeof(ExitWindowCtrl), "ExitButton"),
+            .. leave,
         ]);
 
         string[] args = ["--headless", "--hosted", "--settings", settings, "--sensor-sim", "360"];
