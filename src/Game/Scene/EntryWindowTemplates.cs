@@ -65,6 +65,11 @@ public static class EntryWindowTemplates
         UiKit.Button("EnterButton", input.transform, "Enter", UiKit.Top, WideButton, new Vector2(0f, 196f), ctrl.OnClickEnterButton);
         ctrl.HintText = UiKit.Label("HintText", input.transform, "", 17f, UiKit.Top, new Vector2(540f, 28f), new Vector2(0f, 262f));
         ctrl.HintText.color = new Color(1f, 0.78f, 0.45f);
+
+        // what went wrong with a sign-in, in a rider's words, and the way on
+        ctrl.ErrorText = UiKit.Label("ErrorText", box.transform, "", 19f, UiKit.Center, new Vector2(520f, 60f), new Vector2(0f, 86f));
+        ctrl.ErrorText.color = new Color(1f, 0.78f, 0.45f);
+        ctrl.RetryButton = UiKit.Button("RetryButton", box.transform, "Retry", UiKit.Center, WideButton, new Vector2(0f, 160f), ctrl.OnClickRetryButton).gameObject;
         return root.gameObject;
     }
 

@@ -20,6 +20,12 @@ public sealed class LoginWindowCtrl : WindowCtrl
     public const string WelcomePrefix = "Welcome ";
     public const string UserIdHint = "Please type a user id (a whole number, not 0)";
     public const float WelcomeTime = 3f;
+    public const string SignInFailed = "Could not sign in";
+    public const string ServerUnreachable = "The game server cannot be reached. Check the connection, then try again.";
+    public const string ServerRefused = "The game server did not find your profile. Try again in a moment.";
+    public const string ServerSilent = "The game server is not answering. Try again in a moment.";
+    /// <summary>Seconds a sign-in may go unanswered before the rider is told and offered Retry.</summary>
+    public const float SignInTimeout = 15f;
 
     public InputField NameInputField = null!;
     public GameObject InputContainer = null!;
@@ -29,13 +35,20 @@ public sealed class LoginWindowCtrl : WindowCtrl
     public Text GenderLabel = null!;
     /// <summary>Tells a test login what to type after an entry that names no user.</summary>
     public Text HintText = null!;
+    /// <summary>Why signing in failed, under <see cref="WelcomeText"/>, with <see cref="RetryButton"/>.</summary>
+    public Text ErrorText = null!;
+    public GameObject RetryButton = null!;
 
     private bool _isMale;
+    private int _signingInId;
+    // each attempt has its number; an answer or a timeout of an earlier one is stale
+    private int _attempt;
 
     public void Init()
     {
         SigningInText.SetActive(false);
         HintText.gameObject.SetActive(false);
+        ShowSignInError(null);
         if (__Config.USER_ID != -1 && __Config.USER_ID != 0)
         {
             ShowWelcomeText(PleaseWait);
@@ -102,16 +115,60 @@ public sealed class LoginWindowCtrl : WindowCtrl
 
     protected override void Start() => Init();
 
-    private void SignIn(int id) => UserBase.GetUser(id, user =>
+    /// <summary>Asks the server again for the user whose sign-in failed.</summary>
+    public void OnClickRetryButton() => SignIn(_signingInId);
+
+    private void SignIn(int id)
     {
-        if (IsDestroying || IsDestroyed)
+        _signingInId = id;
+        var attempt = ++_attempt;
+        ShowSignInError(null);
+        ShowWelcomeText(PleaseWait);
+        StartCoroutine(_GiveUpSignIn(attempt));
+        UserBase.GetUser(id, user =>
+        {
+            if (!Answers(attempt))
+            {
+                return;
+            }
+            _attempt++;
+            WelcomeText.gameObject.SetActive(false);
+            SceneController.instance?.SetUser(user);
+            StartCoroutine(_Welcome());
+        }, unreachable =>
+        {
+            if (Answers(attempt))
+            {
+                ShowSignInError(unreachable ? ServerUnreachable : ServerRefused);
+            }
+        });
+    }
+
+    private bool Answers(int attempt) => attempt == _attempt && !IsDestroying && !IsDestroyed;
+
+    // a server that takes the connection and never answers would otherwise leave "Please Wait..." up for ever
+    private IEnumerator _GiveUpSignIn(int attempt)
+    {
+        yield return new WaitForSeconds(SignInTimeout);
+        if (Answers(attempt))
+        {
+            ShowSignInError(ServerSilent);
+        }
+    }
+
+    // null hides the error; otherwise the attempt ends and the rider is told why, with Retry
+    private void ShowSignInError(string? why)
+    {
+        ErrorText.gameObject.SetActive(why is not null);
+        RetryButton.SetActive(why is not null);
+        if (why is null)
         {
             return;
         }
-        WelcomeText.gameObject.SetActive(false);
-        SceneController.instance?.SetUser(user);
-        StartCoroutine(_Welcome());
-    });
+        _attempt++;
+        ShowWelcomeText(SignInFailed);
+        ErrorText.text = why;
+    }
 
     private IEnumerator _Welcome()
     {

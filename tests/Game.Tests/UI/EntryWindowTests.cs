@@ -55,6 +55,49 @@ public sealed class EntryWindowTests : IDisposable
         Assert.False(login.InputContainer.activeSelf);
     }
 
+    [Theory]
+    [InlineData("closed port", LoginWindowCtrl.ServerUnreachable)]
+    [InlineData("no profile", LoginWindowCtrl.ServerRefused)]
+    [InlineData("no answer", LoginWindowCtrl.ServerSilent)]
+    public void A_sign_in_the_server_cannot_answer_says_why_and_retry_signs_in_once_it_can(string server, string why)
+    {
+        using var silent = new Core.CannedServer(_ => null);
+        using var empty = new Core.CannedServer(_ => "{\"data\":null}");
+        using var working = new Core.CannedServer(_ => """{"data":{"id":42,"name":"Ann"}}""");
+        __Config.USER_ID = 42;
+        __Config.SERVER_API_PATH = server switch
+        {
+            "closed port" => Online.HTTPTests.ClosedPortUrl(),
+            "no profile" => empty.BaseUrl,
+            _ => silent.BaseUrl,
+        };
+        _game.LoadMain();
+        var login = _game.Open<LoginWindowCtrl>();
+        Assert.Equal(LoginWindowCtrl.PleaseWait, login.WelcomeText.text);
+        Assert.False(login.RetryButton.activeSelf);
+
+        // a refused connection or an empty answer is told as soon as it comes; silence after the timeout
+        _game.WaitFor(() => login.RetryButton.activeSelf || _game.Time > LoginWindowCtrl.SignInTimeout + 1, "the sign-in to end");
+        Assert.True(login.RetryButton.activeSelf, "Retry should be offered");
+        Assert.InRange(_game.Time, server == "no answer" ? LoginWindowCtrl.SignInTimeout : 0, server == "no answer" ? LoginWindowCtrl.SignInTimeout + 0.1 : 5);
+        Assert.Equal(LoginWindowCtrl.SignInFailed, login.WelcomeText.text);
+        Assert.Equal(why, login.ErrorText.text);
+        Assert.True(login.ErrorText.gameObject.activeSelf);
+        Assert.Null(_game.Scene.userInfo);
+
+        __Config.SERVER_API_PATH = working.BaseUrl;
+        _game.Click(login, "RetryButton");
+        Assert.Equal(LoginWindowCtrl.PleaseWait, login.WelcomeText.text);
+        Assert.False(login.RetryButton.activeSelf);
+        Assert.False(login.ErrorText.gameObject.activeSelf);
+        _game.WaitFor(() => login.WelcomeText.text == LoginWindowCtrl.WelcomePrefix + "Ann", "the retried sign-in to greet the rider");
+        Assert.Equal(42, _game.Scene.userInfo!.id);
+        // the first attempt's timeout, had it been left running, would have turned the greeting into an error
+        _game.Run(LoginWindowCtrl.SignInTimeout);
+        Assert.False(login.RetryButton.activeSelf);
+        Assert.NotNull(_game.Window<RaceModeSelectionWindowCtrl>());
+    }
+
     [Fact]
     public void The_gender_selector_starts_on_male_and_each_click_flips_label_and_animation()
     {
