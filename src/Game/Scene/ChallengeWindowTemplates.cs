@@ -39,9 +39,10 @@ public static class ChallengeWindowTemplates
         ctrl.ChallengeButton = UiKit.Button("ChallengeButton", box.transform, "Challenge", UiKit.BottomRight, ActionButton, new Vector2(-24f, -24f),
             ctrl.OnClickChallengeButton);
         ctrl.ChallengeButton.interactable = false;
+        ctrl.DefaultButtons = [ctrl.ChallengeButton];
         var hint = UiKit.Label("Hint", box.transform, "Up to four friends race with you", 16f, UiKit.Bottom, new Vector2(260f, 48f), new Vector2(-30f, -28f));
         hint.color = UiKit.MutedColor;
-        UiKit.SecondaryButton("BackButton", box.transform, "Back", UiKit.BottomLeft, BackButton, new Vector2(24f, -28f), ctrl.OnClickBackButton);
+        ctrl.BackButton = UiKit.SecondaryButton("BackButton", box.transform, "Back", UiKit.BottomLeft, BackButton, new Vector2(24f, -28f), ctrl.OnClickBackButton);
         return root.gameObject;
     }
 
@@ -111,6 +112,8 @@ public static class ChallengeWindowTemplates
             ctrl.OnClickButtonReject);
         ctrl.AcceptButton = UiKit.Button("AcceptButton", box.transform, "Accept", UiKit.BottomRight, DialogButton, new Vector2(-40f, -24f),
             ctrl.OnClickButtonAccept);
+        ctrl.DefaultButtons = [ctrl.AcceptButton];
+        ctrl.BackButton = ctrl.RejectButton;
         return root.gameObject;
     }
 
@@ -123,9 +126,10 @@ public static class ChallengeWindowTemplates
         var hint = UiKit.Label("Hint", box.transform, "No answer in time reads rejected", 16f, UiKit.Bottom, new Vector2(300f, 48f),
             new Vector2(-20f, -28f));
         hint.color = UiKit.MutedColor;
-        ctrl.StartButton = UiKit.Button("StartButton", box.transform, "Start", UiKit.BottomRight, ActionButton, new Vector2(-24f, -24f),
-            ctrl.OnClickStartButton).gameObject;
-        UiKit.SecondaryButton("BackButton", box.transform, "Back", UiKit.BottomLeft, BackButton, new Vector2(24f, -28f), ctrl.OnClickBackButton);
+        var start = UiKit.Button("StartButton", box.transform, "Start", UiKit.BottomRight, ActionButton, new Vector2(-24f, -24f), ctrl.OnClickStartButton);
+        ctrl.StartButton = start.gameObject;
+        ctrl.DefaultButtons = [start];
+        ctrl.BackButton = UiKit.SecondaryButton("BackButton", box.transform, "Back", UiKit.BottomLeft, BackButton, new Vector2(24f, -28f), ctrl.OnClickBackButton);
         return root.gameObject;
     }
 

@@ -33,6 +33,8 @@ public sealed class GameplayWindowCtrl : WindowCtrl
     public GameObject MusicOnImage = null!;
     public GameObject[] CameraButtons = [];
     public GameObject PlacePanel = null!;
+    /// <summary>How to pedal, shown while the keyboard is the speed source.</summary>
+    public GameObject KeyboardHint = null!;
     public Text PlaceText = null!;
     public GameObject ConnectionBanner = null!;
     public Text ConnectionText = null!;
@@ -222,6 +224,11 @@ public sealed class GameplayWindowCtrl : WindowCtrl
         var input = SpeedSensorReceiver.instance;
         var player = SceneController.instance?.player;
         var timer = Alive(player)?.timer ?? 0f;
+        var keyboard = input?.isKeyboardSpeed == true;
+        if (KeyboardHint.activeSelf != keyboard)
+        {
+            KeyboardHint.SetActive(keyboard);
+        }
         if (input is not null)
         {
             _values.ShowRide(input, SpeedText, DistanceText, CadenceText, PowerText);

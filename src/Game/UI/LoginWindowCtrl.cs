@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using PedalSprint.Engine.Animation;
 using PedalSprint.Engine.Core;
+using PedalSprint.Engine.Platform;
 using PedalSprint.Engine.Routines;
 using PedalSprint.Engine.UI;
 using PedalSprint.Game.Core;
@@ -20,6 +21,8 @@ public sealed class LoginWindowCtrl : WindowCtrl
     public const string WelcomePrefix = "Welcome ";
     public const string UserIdHint = "Please type a user id (a whole number, not 0)";
     public const float WelcomeTime = 3f;
+    /// <summary>The stored preference with the rider chosen last on the toggle (1 male, 0 female).</summary>
+    public const string RiderKey = "rider_is_male";
     public const string SignInFailed = "Could not sign in";
     public const string ServerUnreachable = "The game server cannot be reached. Check the connection, then try again.";
     public const string ServerRefused = "The game server did not find your profile. Try again in a moment.";
@@ -61,7 +64,7 @@ public sealed class LoginWindowCtrl : WindowCtrl
             InputContainer.SetActive(true);
         }
         SceneController.instance?.ShowSceneContents(false);
-        SetGender(true);
+        SetGender(PlayerPrefs.GetInt(RiderKey, 1) != 0);
     }
 
     public void OnClickGenderSelector() => SetGender(!_isMale);
@@ -175,6 +178,7 @@ public sealed class LoginWindowCtrl : WindowCtrl
         var scene = SceneController.instance;
         if (__Config.USER_ID == 0)
         {
+            PlayerPrefs.SetInt(RiderKey, _isMale ? 1 : 0);
             scene?.SetUser(new UserInfo
             {
                 displayName = NameInputField.text,

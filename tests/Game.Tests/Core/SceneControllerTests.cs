@@ -54,7 +54,7 @@ public sealed class SceneControllerTests : IDisposable
     }
 
     [Fact]
-    public void The_back_key_asks_for_the_exit_window_of_the_current_screen_once()
+    public void The_back_key_asks_for_the_exit_window_of_the_current_screen_and_a_second_press_resumes()
     {
         _game.LoadMain();
         _game.Host.Input.TapKey(KeyCode.Escape);
@@ -69,10 +69,16 @@ public sealed class SceneControllerTests : IDisposable
         _game.Host.Step();
         var exit = ExitWindowCtrl.instance!;
         Assert.Equal(ExitWindowCtrl.RaceMessage, exit.MessageLabel.text);
+        Assert.Equal(0f, Time.timeScale);
+        // the exit window's own back is Resume: the keys never take the rider out of a race
         _game.Host.Input.TapKey(KeyCode.Escape);
         _game.Host.Step();
-        Assert.Same(exit, ExitWindowCtrl.instance);
-        Assert.Single(UIController.instance.WindowsContainer.transform.children, c => c.gameObject.GetComponent<ExitWindowCtrl>() is not null);
+        Assert.True(exit.IsDestroyed);
+        Assert.Equal(1f, Time.timeScale);
+        _game.Host.Input.TapKey(KeyCode.Return);
+        _game.Host.Step();
+        Assert.Null(ExitWindowCtrl.instance);
+        Assert.NotNull(GameplayWindowCtrl.instance);
     }
 
     [Theory]

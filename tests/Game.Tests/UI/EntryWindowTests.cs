@@ -1,4 +1,5 @@
 using PedalSprint.Engine.Platform;
+using PedalSprint.Engine.UI;
 using PedalSprint.Game.Core;
 using PedalSprint.Game.Online;
 using PedalSprint.Game.Tests.Flow;
@@ -199,25 +200,139 @@ public sealed class EntryWindowTests : IDisposable
     }
 
     [Theory]
-    [InlineData(typeof(JerseySelectionWindowCtrl), typeof(RaceModeSelectionWindowCtrl))]
-    [InlineData(typeof(QuickPlayWindowCtrl), typeof(JerseySelectionWindowCtrl))]
-    public void Back_buttons_lead_to_the_previous_window(Type from, Type to)
+    [InlineData(typeof(JerseySelectionWindowCtrl), typeof(RaceModeSelectionWindowCtrl), false)]
+    [InlineData(typeof(QuickPlayWindowCtrl), typeof(JerseySelectionWindowCtrl), false)]
+    [InlineData(typeof(VRSelectionWindowCtrl), typeof(RaceModeSelectionWindowCtrl), false)]
+    [InlineData(typeof(JerseySelectionWindowCtrl), typeof(RaceModeSelectionWindowCtrl), true)]
+    [InlineData(typeof(QuickPlayWindowCtrl), typeof(JerseySelectionWindowCtrl), true)]
+    [InlineData(typeof(VRSelectionWindowCtrl), typeof(RaceModeSelectionWindowCtrl), true)]
+    public void Back_buttons_and_escape_lead_to_the_previous_window(Type from, Type to, bool escape)
     {
         _game.LoadMain();
         _game.Scene.userInfo = new UserInfo { id = 4 };
-        if (from == typeof(QuickPlayWindowCtrl))
+        var open = Show(from);
+        if (escape)
         {
-            Ui.ShowQuickPlayWindow();
+            _game.Host.Input.TapKey(KeyCode.Escape);
         }
         else
         {
-            Ui.ShowJerseySelectionWindow();
+            _game.Click(open, "BackButton");
         }
-        var open = _game.Window(from)!;
-        _game.Click(open, "BackButton");
         _game.Host.Step();
         Assert.True(open.IsDestroyed);
         Assert.NotNull(_game.Window(to));
+        Assert.Null(ExitWindowCtrl.instance);
+    }
+
+    [Theory]
+    [InlineData(typeof(RaceModeSelectionWindowCtrl), typeof(VRSelectionWindowCtrl))]
+    [InlineData(typeof(VRSelectionWindowCtrl), typeof(JerseySelectionWindowCtrl))]
+    [InlineData(typeof(LobbyWindowCtrl), typeof(WelcomeWindowCtrl))]
+    [InlineData(typeof(MessageWindowCtrl), null)]
+    public void Return_presses_the_windows_default_button(Type from, Type? to)
+    {
+        _game.LoadMain();
+        _game.Scene.userInfo = new UserInfo { id = 4 };
+        var open = Show(from);
+        _game.Host.Input.TapKey(KeyCode.Return);
+        _game.Host.Step();
+        Assert.True(open.IsDestroyed, $"Return should have pressed the default button of {from.Name}");
+        if (to is not null)
+        {
+            Assert.NotNull(_game.Window(to));
+        }
+        Assert.False(VRController.instance!.vrModeSelected, "the flat screen is the VR choice's default");
+    }
+
+    [Fact]
+    public void Escape_where_a_window_has_no_back_button_opens_the_exit_window_and_escape_there_resumes()
+    {
+        _game.LoadMain();
+        Ui.ShowWindow(R.data!.sceneUI.RewardWindow);
+        _game.Host.Input.TapKey(KeyCode.Escape);
+        _game.Host.Step();
+        var exit = ExitWindowCtrl.instance!;
+        Assert.NotNull(_game.Window<RewardWindowCtrl>());
+        _game.Host.Input.TapKey(KeyCode.Escape);
+        _game.Host.Step();
+        Assert.True(exit.IsDestroyed);
+        Assert.NotNull(_game.Window<RewardWindowCtrl>());
+    }
+
+    [Fact]
+    public void Return_in_the_name_field_signs_in_and_the_rider_chosen_is_offered_next_time()
+    {
+        __Config.USER_ID = 0;
+        _game.LoadMain();
+        var login = _game.Open<LoginWindowCtrl>();
+        Assert.Equal("Male", login.GenderLabel.text);
+        _game.Click(login, "GenderSelector");
+        var field = login.NameInputField.GetComponent<RectTransform>()!;
+        _game.Host.Input.Click(field.canvasRect.Scaled(field.canvas!.scaleFactor).center);
+        _game.Host.Step();
+        Assert.True(login.NameInputField.isFocused, "a click on the field gives it the keys");
+        _game.Host.Input.Type("Ann");
+        _game.Host.Step();
+        _game.Host.Input.TapKey(KeyCode.Return);
+        _game.Host.Step();
+        _game.Host.Step();
+        Assert.Equal(LoginWindowCtrl.WelcomePrefix + "Ann", login.WelcomeText.text);
+        Assert.Equal(UserInfo.Gender.FEMALE, _game.Scene.userInfo!.gender);
+
+        Ui.Init();
+        _game.Host.Step();
+        Assert.Equal("Female", _game.Open<LoginWindowCtrl>().GenderLabel.text);
+    }
+
+    [Theory]
+    [InlineData(UserInfo.Gender.MALE, 4, 4)]
+    [InlineData(UserInfo.Gender.FEMALE, 3, 3)]
+    // the female set has three kits: a male rider's fifth leaves the first marked
+    [InlineData(UserInfo.Gender.FEMALE, 5, 1)]
+    public void The_jersey_chosen_last_is_marked_and_return_takes_it(UserInfo.Gender gender, int chosen, int offered)
+    {
+        _game.LoadMain();
+        _game.Scene.userInfo = new UserInfo { id = 4, gender = UserInfo.Gender.MALE };
+        var first = (JerseySelectionWindowCtrl)Show(typeof(JerseySelectionWindowCtrl));
+        _game.Click(first, JerseySelectionWindowCtrl.JerseyButtonName(chosen));
+        _game.Run(1f);
+        Assert.True(first.IsDestroyed);
+
+        _game.Scene.userInfo.gender = gender;
+        var again = (JerseySelectionWindowCtrl)Show(typeof(JerseySelectionWindowCtrl));
+        Assert.Equal(again.JerseyItemsPositions[offered - 1].anchoredPosition.X, again.Selection.anchoredPosition.X);
+        Assert.Equal(JerseySelectionWindowCtrl.JerseyButtonName(offered), Assert.Single(again.DefaultButtons).gameObject.name);
+        Assert.True(Assert.Single(again.DefaultButtons).isActiveAndEnabled, "the default is a jersey of the set shown");
+    }
+
+    private WindowCtrl Show(Type window)
+    {
+        if (window == typeof(QuickPlayWindowCtrl))
+        {
+            Ui.ShowQuickPlayWindow();
+        }
+        else if (window == typeof(JerseySelectionWindowCtrl))
+        {
+            Ui.ShowJerseySelectionWindow();
+        }
+        else if (window == typeof(VRSelectionWindowCtrl))
+        {
+            Ui.ShowVRSelectionWindow();
+        }
+        else if (window == typeof(RaceModeSelectionWindowCtrl))
+        {
+            Ui.ShowRaceModeSelectionWindow();
+        }
+        else if (window == typeof(MessageWindowCtrl))
+        {
+            Ui.ShowMessageWindow("Hello", null);
+        }
+        else
+        {
+            Ui.ShowWindow(R.data!.sceneUI.LobbyWindow);
+        }
+        return _game.Window(window)!;
     }
 
     [Fact]

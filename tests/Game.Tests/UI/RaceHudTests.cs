@@ -87,6 +87,26 @@ public sealed class RaceHudTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(true, true, false)]
+    [InlineData(false, false, false)]
+    public void The_count_down_and_the_hud_tell_a_keyboard_rider_how_to_pedal(bool standalone, bool sensorReporting, bool told)
+    {
+        Game.Core.__Config.IS_STANDALONE_BUILD = standalone;
+        Input.UseSensor(sensorReporting ? new SimulatedSpeedSensor(20f) : null);
+        UIController.instance!.ShowCountDownWindow();
+        var countDown = _game.Open<CountDownWindowCtrl>();
+        Assert.Equal(told, countDown.KeyboardHint.activeSelf);
+        var hud = OpenHud();
+        _game.Host.Step();
+        Assert.Equal(told, hud.KeyboardHint.activeSelf);
+        if (told)
+        {
+            Assert.Equal(SpeedSensorReceiver.KeyboardHint, hud.KeyboardHint.GetComponentInChildren<Engine.UI.Text>()!.text);
+        }
+    }
+
+    [Theory]
     [InlineData(1, 1, "1st of 1")]
     [InlineData(2, 5, "2nd of 5")]
     [InlineData(3, 5, "3rd of 5")]
