@@ -169,6 +169,7 @@ public sealed class LoginWindowCtrl : WindowCtrl
             return;
         }
         _attempt++;
+        Log.Warn("sign-in failed: " + why);
         ShowWelcomeText(SignInFailed);
         ErrorText.text = why;
     }
