@@ -44,8 +44,10 @@ public sealed class LoginWindowCtrl : WindowCtrl
 
     private bool _isMale;
     private int _signingInId;
-    // each attempt has its number; an answer or a timeout of an earlier one is stale
+    // each attempt has its number: the failure or timeout of an earlier one is stale, while a late profile from
+    // any attempt still signs the rider in
     private int _attempt;
+    private bool _signedIn;
 
     public void Init()
     {
@@ -130,36 +132,38 @@ public sealed class LoginWindowCtrl : WindowCtrl
         StartCoroutine(_GiveUpSignIn(attempt));
         UserBase.GetUser(id, user =>
         {
-            if (!Answers(attempt))
+            if (_signedIn || IsDestroying || IsDestroyed)
             {
                 return;
             }
-            _attempt++;
+            _signedIn = true;
+            ShowSignInError(null);
             WelcomeText.gameObject.SetActive(false);
             SceneController.instance?.SetUser(user);
             StartCoroutine(_Welcome());
         }, unreachable =>
         {
-            if (Answers(attempt))
+            if (Waiting(attempt))
             {
                 ShowSignInError(unreachable ? ServerUnreachable : ServerRefused);
             }
         });
     }
 
-    private bool Answers(int attempt) => attempt == _attempt && !IsDestroying && !IsDestroyed;
+    private bool Waiting(int attempt) => attempt == _attempt && !_signedIn && !IsDestroying && !IsDestroyed;
 
-    // a server that takes the connection and never answers would otherwise leave "Please Wait..." up for ever
+    // a server that takes the connection and never answers would otherwise leave "Please Wait..." up for ever;
+    // should it answer after all, the rider is signed in
     private IEnumerator _GiveUpSignIn(int attempt)
     {
         yield return new WaitForSeconds(SignInTimeout);
-        if (Answers(attempt))
+        if (Waiting(attempt))
         {
             ShowSignInError(ServerSilent);
         }
     }
 
-    // null hides the error; otherwise the attempt ends and the rider is told why, with Retry
+    // null hides the error; otherwise the rider is told why, with Retry
     private void ShowSignInError(string? why)
     {
         ErrorText.gameObject.SetActive(why is not null);
@@ -168,7 +172,6 @@ public sealed class LoginWindowCtrl : WindowCtrl
         {
             return;
         }
-        _attempt++;
         Log.Warn("sign-in failed: " + why);
         ShowWelcomeText(SignInFailed);
         ErrorText.text = why;

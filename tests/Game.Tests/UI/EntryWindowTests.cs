@@ -100,6 +100,36 @@ public sealed class EntryWindowTests : IDisposable
     }
 
     [Fact]
+    public async Task A_profile_that_comes_after_the_login_gave_up_waiting_still_signs_the_rider_in()
+    {
+        var url = Online.HTTPTests.ClosedPortUrl();
+        using var listener = new System.Net.HttpListener();
+        listener.Prefixes.Add(url + "/");
+        listener.Start();
+        var answer = new TaskCompletionSource();
+        var served = Task.Run(async () =>
+        {
+            var request = await listener.GetContextAsync();
+            await answer.Task;
+            var body = System.Text.Encoding.UTF8.GetBytes("""{"data":{"id":42,"name":"Ann"}}""");
+            await request.Response.OutputStream.WriteAsync(body);
+            request.Response.Close();
+        });
+        __Config.USER_ID = 42;
+        __Config.SERVER_API_PATH = url;
+        _game.LoadMain();
+        var login = _game.Open<LoginWindowCtrl>();
+        _game.Run(LoginWindowCtrl.SignInTimeout + 0.1f);
+        Assert.Equal(LoginWindowCtrl.ServerSilent, login.ErrorText.text);
+
+        answer.SetResult();
+        _game.WaitFor(() => login.WelcomeText.text == LoginWindowCtrl.WelcomePrefix + "Ann", "the late profile to greet the rider");
+        Assert.False(login.RetryButton.activeSelf);
+        Assert.False(login.ErrorText.gameObject.activeSelf);
+        await served.WaitAsync(TimeSpan.FromSeconds(5));
+    }
+
+    [Fact]
     public void The_gender_selector_starts_on_male_and_each_click_flips_label_and_animation()
     {
         _game.LoadMain();
