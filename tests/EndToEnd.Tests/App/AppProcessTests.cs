@@ -49,7 +49,9 @@ public sealed class AppProcessTests : IDisposable
     [Fact]
     public void Home_on_the_reward_window_of_a_hosted_game_hands_back_with_CloseGame()
     {
-        var (result, _) = RunHostedRace(dataFolder: null, (typeof(RewardWindowCtrl), "GoHomeButton"));
+        // a data folder of its own: an App of another run on this machine would otherwise lend it its room server,
+        // and a room shared with other riders starts the race later than the rehearsal's, past the reward window
+        var (result, _) = RunHostedRace(Path.Combine(_folder, "data"), (typeof(RewardWindowCtrl), "GoHomeButton"));
 
         Assert.Equal(0, result.ExitCode);
         Assert.Equal(StandardOutputActivity.CloseGameLine + "\n", result.Output);
@@ -69,7 +71,8 @@ public sealed class AppProcessTests : IDisposable
         var retry = RetryButtonAt(new AppOptions { Hosted = true, Headless = true });
 
         var result = AppProcess.Run(["--headless", "--hosted", "--frames", "900", "--click",
-            string.Create(CultureInfo.InvariantCulture, $"{retry.X},{retry.Y}@600")], stdinFile: input);
+            string.Create(CultureInfo.InvariantCulture, $"{retry.X},{retry.Y}@600")], stdinFile: input,
+            environment: new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Path.Combine(_folder, "data") });
 
         Assert.Equal(0, result.ExitCode);
         Assert.Equal("", result.Output);
