@@ -232,7 +232,8 @@ public sealed class AppProcessTests : IDisposable
 
         Assert.Equal(1, result.ExitCode);
         Assert.Contains("tour: gave up waiting for the server to greet the test user", result.Errors);
-        Assert.Equal(["01-loading.png", "02-login.png"], Directory.GetFiles(pictures).Select(Path.GetFileName).Order());
+        // the login's Retry picture comes from a first sign-in sent to a closed port on purpose; the retry fails too
+        Assert.Equal(["01-loading.png", "02-login.png", "03-login-retry.png"], Directory.GetFiles(pictures).Select(Path.GetFileName).Order());
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
