@@ -35,7 +35,7 @@ public sealed class RewardWindowCtrl : WindowCtrl
 
     protected override void Awake()
     {
-        if (SceneController.instance is null)
+        if (SceneController.instance is not { } scene)
         {
             return;
         }

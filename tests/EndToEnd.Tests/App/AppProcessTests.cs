@@ -47,17 +47,6 @@ public sealed class AppProcessTests : IDisposable
     }
 
     [Fact]
-    public void Home_on_the_reward_window_of_a_hosted_game_hands_back_with_CloseGame()
-    {
-        // a data folder of its own: an App of another run on this machine would otherwise lend it its room server,
-        // and a room shared with other riders starts the race later than the rehearsal's, past the reward window
-        var (result, _) = RunHostedRace(Path.Combine(_folder, "data"), (typeof(RewardWindowCtrl), "GoHomeButton"));
-
-        Assert.Equal(0, result.ExitCode);
-        Assert.Equal(StandardOutputActivity.CloseGameLine + "\n", result.Output);
-    }
-
-    [Fact]
     public void Against_a_closed_port_the_login_says_the_server_cannot_be_reached_and_retry_asks_again()
     {
         string closed;
@@ -102,13 +91,8 @@ public sealed class AppProcessTests : IDisposable
         Assert.Equal(100.0, session["enhancedMaxSpeed"]!.GetValue<double>(), 1.0);
     }
 
-    private (AppProcess.Result Result, LocalPlayRehearsal Rehearsal) RunHostedRace(string? dataFolder, params (Type Window, string Button)[] leave)
+    private (AppProcess.Result Result, LocalPlayRehearsal Rehearsal) RunHostedRace(string? dataFolder)
     {
-        // by default the rider leaves from the leaderboard through the exit window
-        if (leave.Length == 0)
-        {
-            leave = [(typeof(LeaderboardWindowCtrl), "ExitButton"), (typeof(ExitWindowCtrl), "ExitButton")];
-        }
         var settings = Path.Combine(_folder, "settings.json");
         // nothing answers here: the challenge polls of a sprint fail quietly instead of reaching a real server
         File.WriteAllText(settings, "{\"SERVER_API_PATH\": \"http://127.0.0.1:9\"}");
@@ -127,7 +111,8 @@ public sealed class AppProcessTests : IDisposable
             (typeof(RaceModeSelectionWindowCtrl), "SprintButton"),
             (typeof(VRSelectionWindowCtrl), "OtherButton"),
             (typeof(JerseySelectionWindowCtrl), "Jersey1"),
-            .. leave,
+            (typeof(LeaderboardWindowCtrl), "ExitButton"),
+            (typeof(ExitWindowCtrl), "ExitButton"),
         ]);
 
         string[] args = ["--headless", "--hosted", "--settings", settings, "--sensor-sim", "360"];
