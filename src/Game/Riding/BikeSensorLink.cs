@@ -2,16 +2,30 @@ using PedalSprint.Sensors;
 
 namespace PedalSprint.Game.Riding;
 
-/// <summary>A real Bluetooth or ANT+ sensor as the speed input reads it; it owns the sensor and stops it when disposed.</summary>
+/// <summary>
+/// A real Bluetooth or ANT+ sensor as the speed input reads it. Without a wheel figure the speed comes from power,
+/// else from cadence, through the ride model. It owns the sensor and stops it when disposed, unless it shares a
+/// stick with the link that does.
+/// </summary>
 public sealed class BikeSensorLink : ISpeedSensor, IDisposable
 {
-    private readonly BikeSensor _sensor;
+    public const string SpeedFromPower = "speed from power";
+    public const string SpeedFromCadence = "speed from cadence through a fixed gear";
 
-    public BikeSensorLink(BikeSensor sensor, string choice)
+    private readonly BikeSensor _sensor;
+    private readonly RideModel _model;
+    private readonly bool _owned;
+
+    public BikeSensorLink(BikeSensor sensor, string choice, RideModel model, bool owned = true)
     {
         _sensor = sensor;
+        _model = model;
+        _owned = owned;
         this.choice = choice;
-        sensor.Start();
+        if (owned)
+        {
+            sensor.Start();
+        }
     }
 
     /// <summary>The choice that made it, as <see cref="SensorChoice"/> writes it (kept in the preferences).</summary>
@@ -21,13 +35,38 @@ public sealed class BikeSensorLink : ISpeedSensor, IDisposable
 
     public bool connected => _sensor.Connected;
 
-    public float speed => _sensor.Latest.Speed ?? 0f;
+    public float speed => Latest() switch
+    {
+        { Speed: { } kmh } => kmh,
+        { Power: { } watts } => _model.SpeedFromPower(watts),
+        { Cadence: { } rpm } => _model.SpeedFromCadence(rpm),
+        _ => 0f,
+    };
+
+    /// <summary>Where the speed comes from when the sensor measures no wheel, as the Sensors window says it; null for a wheel.</summary>
+    public string? speedSource => Latest() switch
+    {
+        { Speed: not null } => null,
+        { Power: not null } => SpeedFromPower,
+        { Cadence: not null } => SpeedFromCadence,
+        _ => null,
+    };
 
     public float? cadence => _sensor.Latest.Cadence;
 
     public float? power => _sensor.Latest.Power;
 
+    public float? heartRate => _sensor.Latest.HeartRate;
+
     public bool isBikeSensor => true;
 
-    public void Dispose() => _sensor.Dispose();
+    public void Dispose()
+    {
+        if (_owned)
+        {
+            _sensor.Dispose();
+        }
+    }
+
+    private BikeData Latest() => _sensor.Latest;
 }

@@ -5,9 +5,11 @@ using System.Threading.Channels;
 namespace PedalSprint.Sensors.Ant;
 
 /// <summary>
-/// ANT+ bike sensors through a USB stick on a serial port. The stick gets the ANT+ network key and one receive
-/// channel per profile (speed and cadence, speed, cadence), each searching for any device of its type or for the
-/// paired device number. A stick that is pulled out is opened again when it comes back, channels and all.
+/// ANT+ sensors through a USB stick on a serial port. The stick gets the ANT+ network key and one receive channel
+/// per pairing (speed and cadence, speed, cadence, power meter, heart rate), each searching for any device of its
+/// type or for the paired device number; the figures of every channel make up one reading. A channel keeps the
+/// device it found until that device is lost, whatever other devices or a confused stick announce meanwhile. A
+/// stick that is pulled out is opened again when it comes back, channels and all.
 /// </summary>
 public sealed class AntBikeSensor : BikeSensor
 {
@@ -26,31 +28,33 @@ public sealed class AntBikeSensor : BikeSensor
     private static readonly TimeSpan s_replyTimeout = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan s_presenceCheck = TimeSpan.FromSeconds(1);
 
+    // a stick that floods is read no faster than it is handled: the oldest messages go, not the memory
+    private const int Backlog = 256;
+
     private readonly string? _wantedPort;
     private readonly byte[]? _networkKey;
-    private readonly IReadOnlyList<AntProfile> _profiles;
-    private readonly ushort _deviceNumber;
+    private readonly IReadOnlyList<AntPairing> _pairings;
     private readonly float _wheelCircumferenceMm;
     private readonly Func<string, Stream> _open;
     private readonly string _stickFolder;
+    private readonly int?[] _paired;
     private string? _port;
-    private AntProfile? _found;
-    private int _foundNumber;
 
     /// <param name="port">The stick's serial device; null for the first ANT stick under /dev/serial/by-id.</param>
     /// <param name="networkKey">The ANT+ network key as 16 hex digits; without it the sensor only says how to set it.</param>
-    /// <param name="profile">The one profile to search for; null for all three.</param>
-    /// <param name="deviceNumber">The paired device's number; 0 for the first one found.</param>
+    /// <param name="pairings">The channels to open, at most eight (a stick's channels).</param>
     /// <param name="open">Opens the port; the default is a serial port at 115,200 baud.</param>
     /// <param name="stickFolder">Where a stick is looked for when no port is named.</param>
-    public AntBikeSensor(string? port, string? networkKey, AntProfile? profile, ushort deviceNumber, float wheelCircumferenceMm, Action<string> log,
+    public AntBikeSensor(string? port, string? networkKey, IReadOnlyList<AntPairing> pairings, float wheelCircumferenceMm, Action<string> log,
         Func<string, Stream>? open = null, string stickFolder = StickFolder) : base(log)
     {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(pairings.Count, 8);
+        ArgumentOutOfRangeException.ThrowIfZero(pairings.Count);
         _stickFolder = stickFolder;
         _wantedPort = port;
         _networkKey = TryParseKey(networkKey, out var key) ? key : null;
-        _profiles = profile is null ? AntProfile.All : [profile];
-        _deviceNumber = deviceNumber;
+        _pairings = pairings;
+        _paired = new int?[pairings.Count];
         _wheelCircumferenceMm = wheelCircumferenceMm;
         _open = open ?? OpenSerial;
     }
@@ -76,11 +80,14 @@ public sealed class AntBikeSensor : BikeSensor
 
     protected override string DescribeCore()
     {
-        var where = _port ?? _wantedPort ?? "the first ANT stick";
-        return _found is { } profile
-            ? $"ANT+ {profile.Kind.Name()} {_foundNumber.ToString(CultureInfo.InvariantCulture)} on {where}"
-            : $"ANT+ on {where}";
+        var paired = Enumerable.Range(0, _pairings.Count).Where(c => _paired[c] is not null).Select(DescribeChannel).ToList();
+        return paired.Count > 0 ? $"ANT+ {string.Join(" and ", paired)} on {Where}" : $"ANT+ on {Where}";
     }
+
+    private string Where => _port ?? _wantedPort ?? "the first ANT stick";
+
+    private string DescribeChannel(int channel) =>
+        $"{_pairings[channel].Profile.Kind.Name()} {(_paired[channel] ?? _pairings[channel].Number).ToString(CultureInfo.InvariantCulture)}";
 
     protected override async Task ConnectAndReadAsync(CancellationToken stop)
     {
@@ -92,27 +99,28 @@ public sealed class AntBikeSensor : BikeSensor
         var stream = _open(_port);
         await using (stream.ConfigureAwait(false))
         {
-            var messages = Channel.CreateUnbounded<AntMessage>(new UnboundedChannelOptions { SingleReader = true });
+            var messages = Channel.CreateBounded<AntMessage>(new BoundedChannelOptions(Backlog) { SingleReader = true, FullMode = BoundedChannelFullMode.DropOldest });
             var reading = ReadFramesAsync(stream, messages.Writer, stop);
             var stick = new Stick(stream, messages.Reader, stop);
 
             await stick.SendAsync(new AntMessage(AntMessage.ResetSystem, [0])).ConfigureAwait(false);
             await stick.ExpectAsync(m => m.Id == AntMessage.StartUp).ConfigureAwait(false);
             await stick.ConfigureAsync(Network, AntMessage.NetworkKey, [Network, .. _networkKey]).ConfigureAwait(false);
-            var decoders = new Func<byte[], DateTime, BikeData>[_profiles.Count];
-            for (byte channel = 0; channel < _profiles.Count; channel++)
+            var decoders = new Func<byte[], DateTime, BikeData>[_pairings.Count];
+            Array.Clear(_paired);
+            for (byte channel = 0; channel < _pairings.Count; channel++)
             {
-                var profile = _profiles[channel];
+                var (profile, number) = _pairings[channel];
                 decoders[channel] = profile.NewDecoder(_wheelCircumferenceMm);
                 await stick.ConfigureAsync(channel, AntMessage.AssignChannel, [channel, ReceiveChannel, Network]).ConfigureAwait(false);
-                await stick.ConfigureAsync(channel, AntMessage.ChannelId, [channel, (byte)_deviceNumber, (byte)(_deviceNumber >> 8), profile.DeviceType, 0]).ConfigureAwait(false);
+                await stick.ConfigureAsync(channel, AntMessage.ChannelId, [channel, (byte)number, (byte)(number >> 8), profile.DeviceType, 0]).ConfigureAwait(false);
                 await stick.ConfigureAsync(channel, AntMessage.ChannelPeriod, [channel, (byte)profile.Period, (byte)(profile.Period >> 8)]).ConfigureAwait(false);
                 await stick.ConfigureAsync(channel, AntMessage.RfFrequency, [channel, RfChannel]).ConfigureAwait(false);
                 await stick.ConfigureAsync(channel, AntMessage.SearchTimeout, [channel, SearchForever]).ConfigureAwait(false);
                 await stick.ConfigureAsync(channel, AntMessage.OpenChannel, [channel]).ConfigureAwait(false);
             }
 
-            var receiving = new bool[_profiles.Count];
+            var receiving = new bool[_pairings.Count];
             // a serial device that disappears is a pulled stick, even when the driver does not end the read
             var present = File.Exists(_port);
             while (await WaitForMessageAsync(messages.Reader, present, stop).ConfigureAwait(false))
@@ -129,7 +137,7 @@ public sealed class AntBikeSensor : BikeSensor
     private async Task HandleAsync(Stick stick, AntMessage message, Func<byte[], DateTime, BikeData>[] decoders, bool[] receiving)
     {
         var channel = message.Payload.Length > 0 ? message.Payload[0] : byte.MaxValue;
-        if (channel >= _profiles.Count)
+        if (channel >= _pairings.Count)
         {
             return;
         }
@@ -145,19 +153,52 @@ public sealed class AntBikeSensor : BikeSensor
         }
         else if (message.Id == AntMessage.ChannelId && message.Payload.Length >= 5)
         {
-            _found = AntProfile.OfDeviceType(message.Payload[3]) ?? _profiles[channel];
-            _foundNumber = message.Payload[1] | (message.Payload[2] << 8);
-            SetConnected(true);
+            Pair(channel, message.Payload[1] | (message.Payload[2] << 8), message.Payload[3]);
         }
         else if (message.Id == AntMessage.ChannelEvent && message.Payload.Length >= 3 && message.Payload[1] == 1
             && message.Payload[2] is EventGoToSearch or EventSearchTimeout or EventChannelClosed)
         {
-            receiving[channel] = false;
-            if (!receiving.Any(r => r))
-            {
-                SetConnected(false);
-            }
+            Unpair(channel, receiving);
         }
+    }
+
+    // Only a searching channel takes a device, and only one of its own type and number: an id for another device
+    // (a neighbour's, or a stick that lies) leaves the pairing as it is.
+    private void Pair(byte channel, int number, byte deviceType)
+    {
+        var (profile, wanted) = _pairings[channel];
+        if (_paired[channel] is not null || number == 0 || (deviceType & 0x7F) != profile.DeviceType || (wanted != 0 && number != wanted))
+        {
+            return;
+        }
+        var first = !_paired.Any(p => p is not null);
+        _paired[channel] = number;
+        if (first)
+        {
+            SetConnected(true);
+        }
+        else
+        {
+            Log($"sensor connected: ANT+ {DescribeChannel(channel)} on {Where}");
+        }
+    }
+
+    private void Unpair(byte channel, bool[] receiving)
+    {
+        receiving[channel] = false;
+        if (_paired[channel] is null)
+        {
+            return;
+        }
+        if (_paired.Count(p => p is not null) == 1)
+        {
+            SetConnected(false);
+            _paired[channel] = null;
+            return;
+        }
+        Log($"sensor lost: ANT+ {DescribeChannel(channel)} on {Where}");
+        _paired[channel] = null;
+        Forget(_pairings[channel].Profile.Kind);
     }
 
     private async Task<bool> WaitForMessageAsync(ChannelReader<AntMessage> messages, bool present, CancellationToken stop)

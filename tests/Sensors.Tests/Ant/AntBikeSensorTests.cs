@@ -14,9 +14,9 @@ public sealed class AntBikeSensorTests
     [Fact]
     public void The_stick_gets_the_key_and_one_searching_channel_per_profile()
     {
-        using var sensor = Sensor(null, 0);
+        using var sensor = new AntBikeSensor("/dev/fake-ant", Key, AntPairing.Search(AntProfile.Bike), 2096f, _log.Enqueue, _stick.Open);
         sensor.Start();
-        WaitFor(() => _stick.Received.Count(m => m.Id == AntMessage.OpenChannel) == 3, "three open channels");
+        WaitFor(() => _stick.Received.Count(m => m.Id == AntMessage.OpenChannel) == 4, "four open channels");
 
         var sent = _stick.Received.Select(m => (m.Id, Convert.ToHexString(m.Payload))).ToList();
         Assert.Equal((AntMessage.ResetSystem, "00"), sent[0]);
@@ -31,6 +31,8 @@ public sealed class AntBikeSensorTests
         Assert.Contains((AntMessage.ChannelPeriod, "01B61F"), sent);
         Assert.Contains((AntMessage.ChannelId, "0200007A00"), sent); // cadence only, 8102
         Assert.Contains((AntMessage.ChannelPeriod, "02A61F"), sent);
+        Assert.Contains((AntMessage.ChannelId, "0300000B00"), sent); // power meter, 8182
+        Assert.Contains((AntMessage.ChannelPeriod, "03F61F"), sent);
     }
 
     [Fact]
@@ -83,7 +85,7 @@ public sealed class AntBikeSensorTests
     [InlineData("0123456789ABCDEG")]
     public void Without_a_usable_key_it_says_in_one_line_how_to_set_one_and_opens_nothing(string? key)
     {
-        using var sensor = new AntBikeSensor("/dev/fake-ant", key, null, 0, 2096f, _log.Enqueue, _stick.Open);
+        using var sensor = new AntBikeSensor("/dev/fake-ant", key, AntPairing.Search(AntProfile.Bike), 2096f, _log.Enqueue, _stick.Open);
         sensor.Start();
         WaitFor(() => !_log.IsEmpty, "the message");
         Thread.Sleep(BikeSensor.RetryDelay * 1.5);
@@ -121,7 +123,7 @@ public sealed class AntBikeSensorTests
             stick.ServeOnPseudoTerminal(Path.Combine(folder, "usb-Dynastream_Innovations_ANT_USBStick-if00-port0"));
             // the wheel's counter passes 65535 within the first two seconds
             stick.TurnWheel(30f, 2096f, 65530);
-            using var sensor = new AntBikeSensor(null, Key, AntProfile.SpeedAndCadence, 0, 2096f, _log.Enqueue, stickFolder: folder);
+            using var sensor = new AntBikeSensor(null, Key, [new AntPairing(AntProfile.SpeedAndCadence)], 2096f, _log.Enqueue, stickFolder: folder);
             sensor.Start();
             WaitFor(() => sensor.Latest.Speed is > 29f and < 31f, "30 km/h from the serial device");
             Thread.Sleep(2500);
@@ -138,7 +140,84 @@ public sealed class AntBikeSensorTests
         }
     }
 
-    private AntBikeSensor Sensor(AntProfile? profile, ushort number) => new("/dev/fake-ant", Key, profile, number, 2096f, _log.Enqueue, _stick.Open);
+    [Fact]
+    public void On_a_serial_device_a_heart_rate_monitor_and_a_power_meter_ride_beside_a_speed_sensor_on_three_channels()
+    {
+        var folder = Directory.CreateTempSubdirectory("ant-stick-").FullName;
+        try
+        {
+            using var stick = new FakeAntStick();
+            stick.Answer(0, 4242, 123);
+            stick.Answer(1, 1111, 11);
+            stick.Answer(2, 555, 120);
+            var port = Path.Combine(folder, "usb-Dynastream_Innovations_ANT_USBStick-if00-port0");
+            stick.ServeOnPseudoTerminal(port);
+            using var sensor = new AntBikeSensor(port, Key,
+                [new AntPairing(AntProfile.Speed, 4242), new AntPairing(AntProfile.PowerMeter), new AntPairing(AntProfile.HeartRate, 555)], 2096f, _log.Enqueue);
+            sensor.Start();
+            WaitFor(() => stick.Received.Count(m => m.Id == AntMessage.OpenChannel) == 3, "three channels");
+            Assert.Contains(stick.Received, m => m.Id == AntMessage.ChannelId && Convert.ToHexString(m.Payload) == "022B027800"); // heart rate 555
+            Assert.Contains(stick.Received, m => m.Id == AntMessage.ChannelPeriod && Convert.ToHexString(m.Payload) == "02861F"); // 8070
+
+            // a second of wheel: 8 turns; power-only pages at 90 rpm and 250 W; a heart at 142
+            stick.Broadcast(0, 0, 0, 0, 0, 0x00, 0x04, 0x64, 0x00);
+            stick.Broadcast(0, 0, 0, 0, 0, 0x00, 0x08, 0x6C, 0x00);
+            stick.Broadcast(1, 0x10, 1, 0xFF, 90, 0xFA, 0x00, 0xFA, 0x00);
+            stick.Broadcast(2, 0x04, 0, 0, 0, 0x00, 0x04, 1, 142);
+            WaitFor(() => sensor.Latest is { Speed: not null, Power: not null, HeartRate: not null }, "all three figures");
+            Assert.Equal(8 * 2.096f * 3.6f, sensor.Latest.Speed!.Value, 0.01f);
+            Assert.Equal(new BikeData(null, 90f, 250f, 142f), sensor.Latest with { Speed = null });
+            WaitFor(() => sensor.Description.Contains("heart rate monitor 555", StringComparison.Ordinal) && sensor.Description.Contains("power meter 1111", StringComparison.Ordinal), "three pairings");
+            Assert.Contains($"sensor connected: ANT+ heart rate monitor 555 on {port}", _log);
+            Assert.Contains($"sensor connected: ANT+ power meter 1111 on {port}", _log);
+
+            // the strap goes quiet: its figure goes, the others stay
+            stick.Event(2, 0x08);
+            WaitFor(() => sensor.Latest.HeartRate is null, "the strap's figure to go");
+            Assert.True(sensor.Connected);
+            Assert.Equal(250f, sensor.Latest.Power);
+            Assert.Contains($"sensor lost: ANT+ heart rate monitor 555 on {port}", _log);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void A_stick_that_floods_with_other_devices_ids_and_noise_keeps_the_paired_device_and_its_true_speed()
+    {
+        _stick.Answer(0, 4242, 123);
+        using var sensor = Sensor(AntProfile.Speed, 0);
+        sensor.Start();
+        WaitFor(() => _stick.Received.Any(m => m.Id == AntMessage.OpenChannel), "the channel to open");
+        _stick.Broadcast(0, 0, 0, 0, 0, 0x00, 0x04, 0x64, 0x00);
+        WaitFor(() => sensor.Connected, "the pairing");
+
+        var noise = new Random(7);
+        for (var i = 0; i < 2000; i++)
+        {
+            _stick.AnnounceChannelId(0, (ushort)(5000 + i), 123);
+            _stick.AnnounceChannelId(0, 4243, 121);
+            var garbage = new byte[64];
+            noise.NextBytes(garbage);
+            _stick.SendRaw(garbage);
+        }
+        // then a second of wheel, a counter that jumps back, and the wheel again
+        _stick.Broadcast(0, 0, 0, 0, 0, 0x00, 0x08, 0x6C, 0x00);
+        WaitFor(() => sensor.Latest.Speed is not null, "the speed after the flood");
+        Assert.Equal(8 * 2.096f * 3.6f, sensor.Latest.Speed!.Value, 0.01f);
+        _stick.Broadcast(0, 0, 0, 0, 0, 0x00, 0x0C, 0x6B, 0x00);
+        _stick.Broadcast(0, 0, 0, 0, 0, 0x00, 0x0D, 0x6B, 0x00);
+        _stick.Broadcast(0, 0, 0, 0, 0, 0x00, 0x10, 0x71, 0x00);
+        WaitFor(() => _log.Any(l => l.Contains("impossible reading dropped", StringComparison.Ordinal)), "the dropped reading to be said");
+        Thread.Sleep(200);
+        Assert.Equal("ANT+ speed sensor 4242 on /dev/fake-ant", sensor.Description);
+        Assert.InRange(sensor.Latest.Speed!.Value, 20f, 70f);
+        Assert.Single(_log, l => l.Contains("impossible reading dropped", StringComparison.Ordinal));
+    }
+
+    private AntBikeSensor Sensor(AntProfile profile, ushort number) => new("/dev/fake-ant", Key, [new AntPairing(profile, number)], 2096f, _log.Enqueue, _stick.Open);
 
     private void WaitFor(Func<bool> condition, string what)
     {

@@ -50,6 +50,27 @@ public sealed class FakeAntStick : IDisposable
 
     public void Broadcast(byte channel, params byte[] page) => Send(new AntMessage(AntMessage.BroadcastData, [channel, .. page]));
 
+    /// <summary>A channel-id message nobody asked for, as a confused stick or firmware sends.</summary>
+    public void AnnounceChannelId(byte channel, ushort deviceNumber, byte deviceType) =>
+        Send(new AntMessage(AntMessage.ChannelId, [channel, (byte)deviceNumber, (byte)(deviceNumber >> 8), deviceType, 0x01]));
+
+    /// <summary>Bytes that are no message: line noise between frames.</summary>
+    public void SendRaw(byte[] bytes)
+    {
+        lock (_gate)
+        {
+            _open?.Deliver(bytes);
+            try
+            {
+                _terminal?.Master.Write(bytes);
+            }
+            catch (IOException)
+            {
+                // nobody has the port open yet
+            }
+        }
+    }
+
     public void Event(byte channel, byte code) => Send(new AntMessage(AntMessage.ChannelEvent, [channel, 1, code]));
 
     /// <summary>
