@@ -26,6 +26,7 @@ public sealed class GameSetup : IGameSetup, IHostReceiverRegistry, IDisposable
     private SharedServers? _shared;
     private bool _machineServers;
     private BikeSensorLink? _sensor;
+    private BikeSensorLink? _heartRate;
 
     /// <param name="dataFolder">Where the in-process REST server keeps its data; null for the user's data folder.</param>
     public GameSetup(string? dataFolder = null) => _dataFolder = dataFolder ?? EmbeddedApi.DefaultFolder();
@@ -44,13 +45,15 @@ public sealed class GameSetup : IGameSetup, IHostReceiverRegistry, IDisposable
         {
             HostApp.currentActivity = new StandardOutputActivity();
         }
-        ISpeedSensor? sensor = options.SensorSimKmh is { } kmh ? new SimulatedSpeedSensor(kmh) : StartSensor(options.Sensor);
+        StartSensors(options);
+        ISpeedSensor? sensor = options.SensorSimKmh is { } kmh ? new SimulatedSpeedSensor(kmh) : _sensor;
         StartupScene.Register(world.Scenes);
-        Game.Scene.MainScene.Register(world.Scenes, sensor);
+        Game.Scene.MainScene.Register(world.Scenes, sensor, _heartRate);
     }
 
     public void Dispose()
     {
+        _heartRate?.Dispose();
         _sensor?.Dispose();
         _shared?.Remove(_dataFolder);
         _rooms?.Dispose();
@@ -62,17 +65,24 @@ public sealed class GameSetup : IGameSetup, IHostReceiverRegistry, IDisposable
         }
     }
 
-    /// <summary>The sensor the command line names, else the setting, else the one chosen last in the Sensors window.</summary>
-    private BikeSensorLink? StartSensor(string? fromCommandLine)
+    /// <summary>The sensors the command line names, else the settings, else the ones chosen last in the Sensors window.</summary>
+    private void StartSensors(AppOptions options)
     {
-        var choice = fromCommandLine ?? (__Config.SENSOR is { Length: > 0 } setting ? setting : PlayerPrefs.GetString(SensorChoice.PreferenceKey, SensorChoice.None));
-        if (!SensorChoice.IsValid(choice, out var why))
+        var speed = options.SensorSimKmh is not null ? SensorChoice.None : Chosen(options.Sensor, __Config.SENSOR, SensorChoice.PreferenceKey);
+        var heartRate = Chosen(options.HeartRate, __Config.HEART_RATE, SensorChoice.HeartRatePreferenceKey);
+        if (!SensorChoice.IsValid(speed, out var why))
         {
             throw new ConfigException($"SENSOR: {why}");
         }
-        _sensor = SensorChoice.Start(choice);
-        return _sensor;
+        if (!SensorChoice.IsValidHeartRate(heartRate, out var whyNot))
+        {
+            throw new ConfigException($"HEART_RATE: {whyNot}");
+        }
+        (_sensor, _heartRate) = SensorChoice.StartBoth(speed, heartRate);
     }
+
+    private static string Chosen(string? fromCommandLine, string setting, string preference) =>
+        fromCommandLine ?? (setting is { Length: > 0 } ? setting : PlayerPrefs.GetString(preference, SensorChoice.None));
 
     /// <summary>The named servers, another App's on this machine, or the REST server and the rooms inside this process.</summary>
     private void UseServers(AppOptions options)

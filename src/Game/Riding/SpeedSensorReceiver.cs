@@ -25,17 +25,22 @@ public sealed class SpeedSensorReceiver : Behaviour
     /// <summary>The sensor; without one the speed stands still.</summary>
     public ISpeedSensor? Sensor;
 
+    /// <summary>The heart-rate strap beside it; without one the heart rate is unknown.</summary>
+    public ISpeedSensor? HeartRateSensor;
+
     public float speed;
     public float distance;
     public float cadence;
     public float power;
     public float calorie;
+    public float heartRate;
 
     /// <summary>Last speed the host app sent; 0 until the first message.</summary>
     public float _receivedSpeed;
 
     private bool _cadenceKnown;
     private bool _powerKnown;
+    private bool _heartRateKnown;
     private bool _linked;
     private bool _lossShown;
     private float _lostFor;
@@ -65,6 +70,17 @@ public sealed class SpeedSensorReceiver : Behaviour
         _lossShown = false;
     }
 
+    /// <summary>Takes heart rate from <paramref name="strap"/> from now on; a strap it replaces is stopped.</summary>
+    public void UseHeartRateSensor(ISpeedSensor? strap)
+    {
+        if (!ReferenceEquals(HeartRateSensor, strap) && HeartRateSensor is IDisposable old)
+        {
+            old.Dispose();
+        }
+        HeartRateSensor = strap;
+        _heartRateKnown = false;
+    }
+
     /// <summary>Riding by keyboard in the standalone build: the speed is capped and the near test finish is open.</summary>
     public bool isKeyboardRide => __Config.IS_STANDALONE_BUILD && Sensor?.isBikeSensor != true;
 
@@ -73,6 +89,9 @@ public sealed class SpeedSensorReceiver : Behaviour
 
     /// <summary>The power once a source has given one.</summary>
     public float? knownPower => _powerKnown ? power : null;
+
+    /// <summary>The heart rate while the strap is heard; null without one.</summary>
+    public float? knownHeartRate => _heartRateKnown ? heartRate : null;
 
     public void ReceiveSpeed(string speedString)
     {
@@ -107,6 +126,7 @@ public sealed class SpeedSensorReceiver : Behaviour
 
     protected override void Update()
     {
+        TakeHeartRate();
         if (Sensor is null)
         {
             return;
@@ -179,6 +199,20 @@ public sealed class SpeedSensorReceiver : Behaviour
         {
             power = p;
             _powerKnown = true;
+        }
+    }
+
+    // A lost strap's last figure is not shown as if it were still measured.
+    private void TakeHeartRate()
+    {
+        if (HeartRateSensor is { connected: true, heartRate: { } bpm })
+        {
+            heartRate = bpm;
+            _heartRateKnown = true;
+        }
+        else
+        {
+            _heartRateKnown = false;
         }
     }
 

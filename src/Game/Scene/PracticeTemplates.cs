@@ -92,8 +92,8 @@ public static class PracticeTemplates
         backdrop.texture = UiTextures.MenuBackdrop;
         var ctrl = root.gameObject.AddComponent<PracticeGameplayWindowCtrl>();
         var values = RaceWindowTemplates.ValueBar(root.transform);
-        (ctrl.SpeedText, ctrl.DistanceText, ctrl.TimeText, ctrl.CalorieText, ctrl.CadenceText, ctrl.PowerText) =
-            (values[0], values[1], values[2], values[3], values[4], values[5]);
+        (ctrl.SpeedText, ctrl.DistanceText, ctrl.TimeText, ctrl.CalorieText, ctrl.CadenceText, ctrl.PowerText, ctrl.HeartRateText) =
+            (values[0], values[1], values[2], values[3], values[4], values[5], values[6]);
         ctrl.RidersNearbyPanel = RaceWindowTemplates.RankedList(root.transform, "ON THIS TRACK");
 
         var rounds = UiKit.Panel("Rounds", root.transform, UiKit.BottomRight, new Vector2(336f, 132f), new Vector2(-16f, -16f));

@@ -3,7 +3,7 @@ using PedalSprint.Sensors.Ble;
 
 namespace PedalSprint.Game.UI;
 
-/// <summary>Looks for a plugged-in ANT stick and, for a few seconds, for Bluetooth bike sensors.</summary>
+/// <summary>Looks for a plugged-in ANT stick and, for a few seconds, for Bluetooth bike sensors and heart-rate straps.</summary>
 public sealed class BikeSensorSearch : ISensorSearch
 {
     public async Task<(List<SensorsWindowListItemOptions> Found, string? Problem)> FindAsync(string? bluezBus, bool hasAntKey)
@@ -13,6 +13,7 @@ public sealed class BikeSensorSearch : ISensorSearch
         if (AntBikeSensor.FindStick() is { } stick)
         {
             found.Add(SensorsWindowListItemOptions.AntStick(stick, hasAntKey));
+            found.Add(SensorsWindowListItemOptions.AntHeartRate(stick, hasAntKey));
         }
         try
         {

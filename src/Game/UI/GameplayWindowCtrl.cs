@@ -27,6 +27,7 @@ public sealed class GameplayWindowCtrl : WindowCtrl
     public Text CalorieText = null!;
     public Text CadenceText = null!;
     public Text PowerText = null!;
+    public Text HeartRateText = null!;
     public GameObject RidersNearbyPanel = null!;
     public GameObject CloseButton = null!;
     public GameObject MusicOffImage = null!;
@@ -207,6 +208,7 @@ public sealed class GameplayWindowCtrl : WindowCtrl
         if (input is not null)
         {
             _values.ShowRide(input, SpeedText, DistanceText, CadenceText, PowerText);
+            _values.ShowHeartRate(HeartRateText, input.knownHeartRate);
             if (timer > 0f && input.speed > 1f)
             {
                 input.calorie += Time.deltaTime * CaloriesPerSecond;

@@ -25,6 +25,7 @@ public sealed class PracticeGameplayWindowCtrl : WindowCtrl
     public Text CalorieText = null!;
     public Text CadenceText = null!;
     public Text PowerText = null!;
+    public Text HeartRateText = null!;
     public Text RoundsText = null!;
     public GameObject RidersNearbyPanel = null!;
 
@@ -130,6 +131,7 @@ public sealed class PracticeGameplayWindowCtrl : WindowCtrl
         if (SpeedSensorReceiver.instance is { } input)
         {
             _values.ShowRide(input, SpeedText, DistanceText, CadenceText, PowerText);
+            _values.ShowHeartRate(HeartRateText, input.knownHeartRate);
             // unlike the race, calories count from the first pedal stroke
             if (input.speed > 1f)
             {

@@ -9,7 +9,8 @@ namespace PedalSprint.Game.UI;
 
 /// <summary>
 /// The sensors the game can ride with: the keyboard, every Bluetooth bike sensor a short search finds and each ANT
-/// stick. A click rides with one at once and remembers it for the next start.
+/// stick for speed, and separately a heart-rate strap. A click rides with one at once and remembers it for the next
+/// start. A sensor that measures no wheel says where the speed comes from instead.
 /// </summary>
 #pragma warning disable IDE1006 // names shared with the rest of the game
 public sealed class SensorsWindowCtrl : WindowCtrl
@@ -18,6 +19,8 @@ public sealed class SensorsWindowCtrl : WindowCtrl
     public const string Searching = "Searching for sensors...";
     public const string NothingFound = "No bike sensors found: wake yours by turning the cranks, then search again";
     public const string Found = "Choose the sensor on your bike";
+    public const string SpeedFromPowerNote = "Speed from your power, as on a flat road";
+    public const string SpeedFromCadenceNote = "No wheel or power: speed from cadence in a fixed gear";
 
     // set with the scene
     public GameObject ContentList = null!;
@@ -38,7 +41,7 @@ public sealed class SensorsWindowCtrl : WindowCtrl
     {
         var search = ++_search;
         StatusText.text = Searching;
-        Fill([Keyboard()]);
+        Fill([Keyboard(), NoStrap()]);
         var bus = __Config.BLUEZ_BUS is { Length: > 0 } b ? b : null;
         var hasKey = AntBikeSensor.TryParseKey(__Config.ANT_NETWORK_KEY, out _);
         var main = World.Current.MainThread;
@@ -50,18 +53,25 @@ public sealed class SensorsWindowCtrl : WindowCtrl
         });
     }
 
-    /// <summary>Rides with the sensor of that choice from now on, and at the next start.</summary>
-    public void OnClickSensor(string choice)
+    /// <summary>Rides with the sensor of that row from now on (for speed or for heart rate), and at the next start.</summary>
+    public void OnClickSensor(SensorsWindowListItemOptions row)
     {
         if (SpeedSensorReceiver.instance is not { } input)
         {
             return;
         }
-        if (CurrentChoice(input) != choice)
+        var (speed, heartRate) = (CurrentChoice(input.Sensor), CurrentChoice(input.HeartRateSensor));
+        var (newSpeed, newHeartRate) = row.heartRate ? (speed, row.choice) : (row.choice, heartRate);
+        if ((newSpeed, newHeartRate) != (speed, heartRate))
         {
-            input.UseSensor(SensorChoice.Start(choice));
-            PlayerPrefs.SetString(SensorChoice.PreferenceKey, choice);
-            Log.Info($"sensor chosen: {choice}");
+            // both are started anew together: the two may share one ANT stick
+            input.UseSensor(null);
+            input.UseHeartRateSensor(null);
+            var (speedLink, heartLink) = SensorChoice.StartBoth(newSpeed, newHeartRate);
+            input.UseSensor(speedLink);
+            input.UseHeartRateSensor(heartLink);
+            PlayerPrefs.SetString(row.heartRate ? SensorChoice.HeartRatePreferenceKey : SensorChoice.PreferenceKey, row.choice);
+            Log.Info(row.heartRate ? $"heart-rate strap chosen: {row.choice}" : $"sensor chosen: {row.choice}");
         }
         ShowStates();
     }
@@ -76,10 +86,13 @@ public sealed class SensorsWindowCtrl : WindowCtrl
 
     protected override void Update() => ShowStates();
 
-    private static string CurrentChoice(SpeedSensorReceiver input) => input.Sensor is BikeSensorLink link ? link.choice : SensorChoice.None;
+    private static string CurrentChoice(ISpeedSensor? sensor) => sensor is BikeSensorLink link ? link.choice : SensorChoice.None;
 
     private static SensorsWindowListItemOptions Keyboard() =>
         new() { choice = SensorChoice.None, name = "Keyboard", detail = "Hold Space to pedal" };
+
+    private static SensorsWindowListItemOptions NoStrap() =>
+        new() { choice = SensorChoice.None, heartRate = true, name = "No heart-rate strap", detail = "Heart rate: none" };
 
     private void ShowFound(int search, List<SensorsWindowListItemOptions> found, string? problem)
     {
@@ -87,7 +100,7 @@ public sealed class SensorsWindowCtrl : WindowCtrl
         {
             return;
         }
-        Fill([Keyboard(), .. found]);
+        Fill([Keyboard(), .. found.Where(f => !f.heartRate), NoStrap(), .. found.Where(f => f.heartRate)]);
         StatusText.text = problem ?? (found.Count == 0 ? NothingFound : Found);
         if (problem is not null)
         {
@@ -122,11 +135,19 @@ public sealed class SensorsWindowCtrl : WindowCtrl
         {
             return;
         }
-        var current = CurrentChoice(input);
-        bool? linked = input.Sensor is BikeSensorLink link ? link.connected : null;
+        var speed = input.Sensor as BikeSensorLink;
+        var heartRate = input.HeartRateSensor as BikeSensorLink;
+        var note = speed?.speedSource switch
+        {
+            BikeSensorLink.SpeedFromPower => SpeedFromPowerNote,
+            BikeSensorLink.SpeedFromCadence => SpeedFromCadenceNote,
+            _ => null,
+        };
         foreach (var row in _rows)
         {
-            row.ShowState(row._options.choice == current, linked);
+            var link = row._options.heartRate ? heartRate : speed;
+            var chosen = row._options.choice == (link?.choice ?? SensorChoice.None);
+            row.ShowState(chosen, link?.connected, chosen && !row._options.heartRate ? note : null);
         }
     }
 }

@@ -14,14 +14,14 @@ internal sealed class GameHarness : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "pedalsprint-flow-" + Guid.NewGuid().ToString("N"));
 
-    public GameHarness(ISpeedSensor? sensor = null)
+    public GameHarness(ISpeedSensor? sensor = null, ISpeedSensor? heartRate = null)
     {
         __Config.Reset();
         Directory.CreateDirectory(_folder);
         PlayerPrefs.Store = new PreferenceStore(Path.Combine(_folder, "prefs.json"));
         HostMessageDispatcher.instance.Clear();
         Host = new HeadlessHost();
-        MainScene.Register(Host.World.Scenes, sensor);
+        MainScene.Register(Host.World.Scenes, sensor, heartRate);
         StartupScene.Register(Host.World.Scenes);
     }
 
