@@ -112,19 +112,23 @@ public sealed class AppProcessTests : IDisposable
     [BlueZFact]
     public void The_sensor_chosen_last_is_connected_at_the_next_start_and_a_bad_one_named_exits_2()
     {
-        using var bluez = new BlueZMock("AA:BB:CC:DD:EE:02=csc");
+        using var bluez = new BlueZMock("AA:BB:CC:DD:EE:02=csc", "AA:BB:CC:DD:EE:07=hr");
         var config = Path.Combine(_folder, "config");
         Directory.CreateDirectory(Path.Combine(config, "pedalsprint"));
         File.WriteAllText(Path.Combine(config, "pedalsprint", "prefs.json"), "{\"sensor\": \"ble:AA:BB:CC:DD:EE:02\"}");
         var environment = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = config };
 
-        var result = AppProcess.Run(["--headless", "--frames", "240", "--set", "BLUEZ_BUS=" + bluez.Address], environment: environment);
+        var result = AppProcess.Run(["--headless", "--frames", "240", "--set", "BLUEZ_BUS=" + bluez.Address, "--heart-rate", "ble:auto"], environment: environment);
         Assert.Equal(0, result.ExitCode);
         Assert.Contains("sensor connected: speed and cadence sensor AA:BB:CC:DD:EE:02", result.Errors);
+        Assert.Contains("sensor connected: heart rate monitor AA:BB:CC:DD:EE:07", result.Errors);
 
         var bad = AppProcess.Run(["--headless", "--frames", "3", "--sensor", "ble:nowhere"], environment: environment);
         Assert.Equal(2, bad.ExitCode);
         Assert.StartsWith("pedalsprint: --sensor: a sensor is ble:auto", bad.Errors);
+        var notAStrap = AppProcess.Run(["--headless", "--frames", "3", "--heart-rate", "ant:/dev/ttyUSB0:121:5"], environment: environment);
+        Assert.Equal(2, notAStrap.ExitCode);
+        Assert.StartsWith("pedalsprint: --heart-rate: an ANT+ heart-rate pairing is ant:PORT:120:NUMBER", notAStrap.Errors);
     }
 
     [Theory]

@@ -90,7 +90,9 @@ public sealed class ScreenLayoutTests : IDisposable
 
         var viewport = window.ContentList.transform.parent!.gameObject.GetComponent<RectTransform>()!.canvasRect;
         var rows = Children(window.ContentList.transform).Select(c => c.gameObject.GetComponent<SensorsWindowListItemCtrl>()).OfType<SensorsWindowListItemCtrl>().ToList();
-        Assert.Equal(5, rows.Count);
+        // the keyboard and four sensors for speed; the heart-rate rows come after them, scrolled to
+        Assert.Equal(5, rows.Count(r => !r._options.heartRate));
+        rows = rows.Where(r => !r._options.heartRate).ToList();
         foreach (var row in rows)
         {
             var rect = row.gameObject.GetComponent<RectTransform>()!.canvasRect;

@@ -11,6 +11,7 @@ public sealed class SensorChoiceTests
     [InlineData("ant:auto", true)]
     [InlineData("ant:/dev/ttyUSB0", true)]
     [InlineData("ant:/dev/ttyUSB0:121:12345", true)]
+    [InlineData("ant:/dev/ttyUSB0:11:12345", true)] // a power meter
     [InlineData("ant:/dev/ttyUSB0:120:12345", false)] // not a bike profile
     [InlineData("ant:/dev/ttyUSB0:121:0", false)]
     [InlineData("ant:/dev/ttyUSB0:121", false)]
@@ -22,6 +23,20 @@ public sealed class SensorChoiceTests
     public void Choices_are_checked_before_anything_starts(string text, bool valid)
     {
         Assert.Equal(valid, SensorChoice.IsValid(text, out var reason));
+        Assert.Equal(valid, reason is null);
+    }
+
+    [Theory]
+    [InlineData("none", true)]
+    [InlineData("ble:auto", true)]
+    [InlineData("ant:/dev/ttyUSB0", true)]
+    [InlineData("ant:/dev/ttyUSB0:120:555", true)]
+    [InlineData("ant:/dev/ttyUSB0:121:555", false)] // a bike sensor is no strap
+    [InlineData("ant:/dev/ttyUSB0:120:0", false)]
+    [InlineData("hr:auto", false)]
+    public void Heart_rate_choices_are_checked_apart(string text, bool valid)
+    {
+        Assert.Equal(valid, SensorChoice.IsValidHeartRate(text, out var reason));
         Assert.Equal(valid, reason is null);
     }
 
