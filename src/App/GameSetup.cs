@@ -25,8 +25,7 @@ public sealed class GameSetup : IGameSetup, IHostReceiverRegistry, IDisposable
     private RoomServerHost? _rooms;
     private SharedServers? _shared;
     private bool _machineServers;
-    private BikeSensorLink? _sensor;
-    private BikeSensorLink? _heartRate;
+    private SensorSet _sensors;
 
     /// <param name="dataFolder">Where the in-process REST server keeps its data; null for the user's data folder.</param>
     public GameSetup(string? dataFolder = null) => _dataFolder = dataFolder ?? EmbeddedApi.DefaultFolder();
@@ -46,15 +45,16 @@ public sealed class GameSetup : IGameSetup, IHostReceiverRegistry, IDisposable
             HostApp.currentActivity = new StandardOutputActivity();
         }
         StartSensors(options);
-        ISpeedSensor? sensor = options.SensorSimKmh is { } kmh ? new SimulatedSpeedSensor(kmh) : _sensor;
+        ISpeedSensor? sensor = options.SensorSimKmh is { } kmh ? new SimulatedSpeedSensor(kmh) : _sensors.Speed;
         StartupScene.Register(world.Scenes);
-        Game.Scene.MainScene.Register(world.Scenes, sensor, _heartRate);
+        Game.Scene.MainScene.Register(world.Scenes, sensor, _sensors.HeartRate, _sensors.Power);
     }
 
     public void Dispose()
     {
-        _heartRate?.Dispose();
-        _sensor?.Dispose();
+        _sensors.Power?.Dispose();
+        _sensors.HeartRate?.Dispose();
+        _sensors.Speed?.Dispose();
         _shared?.Remove(_dataFolder);
         _rooms?.Dispose();
         _api?.Dispose();
@@ -68,21 +68,24 @@ public sealed class GameSetup : IGameSetup, IHostReceiverRegistry, IDisposable
     /// <summary>The sensors the command line names, else the settings, else the ones chosen last in the Sensors window.</summary>
     private void StartSensors(AppOptions options)
     {
-        var speed = options.SensorSimKmh is not null ? SensorChoice.None : Chosen(options.Sensor, __Config.SENSOR, SensorChoice.PreferenceKey);
-        var heartRate = Chosen(options.HeartRate, __Config.HEART_RATE, SensorChoice.HeartRatePreferenceKey);
-        if (!SensorChoice.IsValid(speed, out var why))
+        (string Setting, string? CommandLine, string Value)[] roles =
+        [
+            ("SENSOR", options.SensorSimKmh is not null ? SensorChoice.None : options.Sensor, __Config.SENSOR),
+            ("HEART_RATE", options.HeartRate, __Config.HEART_RATE),
+            ("POWER_METER", options.PowerMeter, __Config.POWER_METER),
+        ];
+        var chosen = new string[roles.Length];
+        for (var role = 0; role < roles.Length; role++)
         {
-            throw new ConfigException($"SENSOR: {why}");
+            var (setting, commandLine, value) = roles[role];
+            chosen[role] = commandLine ?? (value is { Length: > 0 } ? value : PlayerPrefs.GetString(SensorChoice.PreferenceOf((SensorRole)role), SensorChoice.None));
+            if (!SensorChoice.IsValid(chosen[role], (SensorRole)role, out var why))
+            {
+                throw new ConfigException($"{setting}: {why}");
+            }
         }
-        if (!SensorChoice.IsValidHeartRate(heartRate, out var whyNot))
-        {
-            throw new ConfigException($"HEART_RATE: {whyNot}");
-        }
-        (_sensor, _heartRate) = SensorChoice.StartBoth(speed, heartRate);
+        _sensors = SensorChoice.StartAll(chosen[0], chosen[1], chosen[2]);
     }
-
-    private static string Chosen(string? fromCommandLine, string setting, string preference) =>
-        fromCommandLine ?? (setting is { Length: > 0 } ? setting : PlayerPrefs.GetString(preference, SensorChoice.None));
 
     /// <summary>The named servers, another App's on this machine, or the REST server and the rooms inside this process.</summary>
     private void UseServers(AppOptions options)

@@ -22,7 +22,7 @@ public sealed class TourSensors : ISensorSearch
         List<SensorsWindowListItemOptions> found =
         [
             SensorsWindowListItemOptions.AntStick("/dev/ttyUSB0", hasAntKey),
-            .. s_bluetooth.Select(SensorsWindowListItemOptions.Bluetooth),
+            .. s_bluetooth.SelectMany(SensorsWindowListItemOptions.Bluetooth),
         ];
         return Task.FromResult<(List<SensorsWindowListItemOptions>, string?)>((found, null));
     }

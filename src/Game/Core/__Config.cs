@@ -59,6 +59,9 @@ public static class __Config
     /// <summary>The heart-rate strap (ble:auto, ble:ADDRESS, ant:auto, ant:PORT, ant:PORT:120:NUMBER, none); empty: the one chosen last.</summary>
     public static string HEART_RATE = "";
 
+    /// <summary>A power meter beside a speed sensor that measures none (ble:auto, ble:ADDRESS, ant:auto, ant:PORT, ant:PORT:11:NUMBER, none); empty: the one chosen last.</summary>
+    public static string POWER_METER = "";
+
     /// <summary>Speed from power where the sensor measures no wheel: the rider's and the bike's mass, kg.</summary>
     public static float RIDER_MASS_KG = 75f;
     public static float BIKE_MASS_KG = 8f;
@@ -103,7 +106,7 @@ public static class __Config
         NPC_SPEED_MIN = NPC_SPEED_MIN_BEGINNER = NPC_SPEED_MIN_INTERMEDIATE = NPC_SPEED_MIN_EXPERT = 20.0f;
         DOWNLOAD_IMG_IN_CHALLENGE_WINDOW = true;
         REQUEST_EXPIRE_TIME = 30;
-        SENSOR = HEART_RATE = ANT_NETWORK_KEY = BLUEZ_BUS = "";
+        SENSOR = HEART_RATE = POWER_METER = ANT_NETWORK_KEY = BLUEZ_BUS = "";
         WHEEL_CIRCUMFERENCE_MM = 2096f;
         RIDER_MASS_KG = 75f;
         BIKE_MASS_KG = 8f;

@@ -35,19 +35,24 @@ public sealed class BikeSensorLink : ISpeedSensor, IDisposable
 
     public bool connected => _sensor.Connected;
 
-    public float speed => Latest() switch
+    public float speed => SpeedWith(null);
+
+    /// <summary>The speed, from the power of a meter beside it (<paramref name="otherPower"/>) where this sensor has neither wheel nor power.</summary>
+    public float SpeedWith(float? otherPower) => Latest() switch
     {
         { Speed: { } kmh } => kmh,
         { Power: { } watts } => _model.SpeedFromPower(watts),
+        _ when otherPower is { } watts => _model.SpeedFromPower(watts),
         { Cadence: { } rpm } => _model.SpeedFromCadence(rpm),
         _ => 0f,
     };
 
     /// <summary>Where the speed comes from when the sensor measures no wheel, as the Sensors window says it; null for a wheel.</summary>
-    public string? speedSource => Latest() switch
+    public string? SpeedSource(bool otherPower) => Latest() switch
     {
         { Speed: not null } => null,
         { Power: not null } => SpeedFromPower,
+        _ when otherPower => SpeedFromPower,
         { Cadence: not null } => SpeedFromCadence,
         _ => null,
     };

@@ -10,69 +10,102 @@ namespace PedalSprint.Game.Riding;
 /// <summary>
 /// Which sensors to ride with, as the command line, the settings and the preferences write them:
 /// <c>ble:auto</c>, <c>ble:ADDRESS</c>, <c>ant:auto</c>, <c>ant:PORT</c> (optionally <c>ant:PORT:TYPE:NUMBER</c> for one paired
-/// device) or <c>none</c>; one for speed and one for heart rate. Both on the same ANT stick share it, one channel each.
+/// device) or <c>none</c>; one for each <see cref="SensorRole"/>. Those on the same ANT stick share it, one channel each.
 /// </summary>
 public static class SensorChoice
 {
     public const string None = "none";
     public const string PreferenceKey = "sensor";
     public const string HeartRatePreferenceKey = "heart-rate";
+    public const string PowerPreferenceKey = "power-meter";
+
+    /// <summary>Where the choice for a role is remembered.</summary>
+    public static string PreferenceOf(SensorRole role) => role switch
+    {
+        SensorRole.Speed => PreferenceKey,
+        SensorRole.HeartRate => HeartRatePreferenceKey,
+        _ => PowerPreferenceKey,
+    };
 
     /// <summary>True when <paramref name="text"/> names a speed sensor or none; the reason otherwise.</summary>
-    public static bool IsValid(string text, out string? reason) => IsValid(text, heartRate: false, out reason);
+    public static bool IsValid(string text, out string? reason) => IsValid(text, SensorRole.Speed, out reason);
 
-    /// <summary>True when <paramref name="text"/> names a heart-rate strap or none; the reason otherwise.</summary>
-    public static bool IsValidHeartRate(string text, out string? reason) => IsValid(text, heartRate: true, out reason);
-
-    /// <summary>Starts the speed sensor <paramref name="text"/> names; null for none.</summary>
-    public static BikeSensorLink? Start(string text) => StartBoth(text, None).Speed;
-
-    /// <summary>Starts the speed sensor and the heart-rate strap named; either is null for none.</summary>
-    public static (BikeSensorLink? Speed, BikeSensorLink? HeartRate) StartBoth(string speedText, string heartRateText)
+    /// <summary>True when <paramref name="text"/> names a sensor for <paramref name="role"/> or none; the reason otherwise.</summary>
+    public static bool IsValid(string text, SensorRole role, out string? reason)
     {
-        var speed = Parse(speedText, heartRate: false);
-        var heart = Parse(heartRateText, heartRate: true);
-        if ((speed.Error ?? heart.Error) is { } error)
-        {
-            throw new ArgumentException(error, speed.Error is null ? nameof(heartRateText) : nameof(speedText));
-        }
-        var model = RideModel.FromSettings();
-        if (speed.Kind == "ant" && heart.Kind == "ant" && speed.Address == heart.Address)
-        {
-            // one stick cannot be opened twice: it serves both, speed's channels first
-            var both = new AntBikeSensor(speed.Address, __Config.ANT_NETWORK_KEY, [.. speed.Pairings, .. heart.Pairings], __Config.WHEEL_CIRCUMFERENCE_MM, Log.Info);
-            var speedLink = new BikeSensorLink(both, speedText, model);
-            return (speedLink, new BikeSensorLink(both, heartRateText, model, owned: false));
-        }
-        return (NewLink(speed, speedText, model), NewLink(heart, heartRateText, model));
-    }
-
-    private static BikeSensorLink? NewLink(Parsed parsed, string text, RideModel model)
-    {
-        if (parsed.Kind == None)
-        {
-            return null;
-        }
-        var wheel = __Config.WHEEL_CIRCUMFERENCE_MM;
-        var bus = __Config.BLUEZ_BUS is { Length: > 0 } b ? b : null;
-        BikeSensor sensor = parsed.Kind == "ble"
-            ? new BleBikeSensor(bus, parsed.Address, wheel, Log.Info, parsed.HeartRate ? BleBikeSensor.HeartRateKinds : BleBikeSensor.BikeKinds)
-            : new AntBikeSensor(parsed.Address, __Config.ANT_NETWORK_KEY, parsed.Pairings, wheel, Log.Info);
-        return new BikeSensorLink(sensor, text, model);
-    }
-
-    private static bool IsValid(string text, bool heartRate, out string? reason)
-    {
-        reason = Parse(text, heartRate) is { Error: { } error } ? error : null;
+        reason = Parse(text, role) is { Error: { } error } ? error : null;
         return reason is null;
     }
 
-    private static Parsed Parse(string text, bool heartRate)
+    /// <summary>Starts the speed sensor <paramref name="text"/> names; null for none.</summary>
+    public static BikeSensorLink? Start(string text) => StartAll(text, None, None).Speed;
+
+    /// <summary>Starts the speed sensor, the heart-rate strap and the power meter named; each is null for none.</summary>
+    public static SensorSet StartAll(string speedText, string heartRateText, string powerText)
     {
-        var search = heartRate ? AntPairing.Search([AntProfile.HeartRate]) : AntPairing.Search(AntProfile.Bike);
+        string[] texts = [speedText, heartRateText, powerText];
+        var parsed = new Parsed[texts.Length];
+        for (var role = 0; role < texts.Length; role++)
+        {
+            parsed[role] = Parse(texts[role], (SensorRole)role);
+            if (parsed[role].Error is { } error)
+            {
+                throw new ArgumentException(error, ((SensorRole)role).ToString());
+            }
+        }
+        var model = RideModel.FromSettings();
+        var wheel = __Config.WHEEL_CIRCUMFERENCE_MM;
+        var links = new BikeSensorLink?[texts.Length];
+        for (var role = 0; role < texts.Length; role++)
+        {
+            var p = parsed[role];
+            if (p.Kind == None || links[role] is not null)
+            {
+                continue;
+            }
+            if (p.Kind == "ble")
+            {
+                var bus = __Config.BLUEZ_BUS is { Length: > 0 } b ? b : null;
+                links[role] = new BikeSensorLink(new BleBikeSensor(bus, p.Address, wheel, Log.Info, BluetoothKinds((SensorRole)role)), texts[role], model);
+                continue;
+            }
+            // a stick cannot be opened twice: every role that names it gets a channel of it, the first role owns it
+            var sharing = Enumerable.Range(role, texts.Length - role).Where(r => parsed[r].Kind == "ant" && parsed[r].Address == p.Address).ToList();
+            var stick = new AntBikeSensor(p.Address, __Config.ANT_NETWORK_KEY, [.. sharing.SelectMany(r => parsed[r].Pairings)], wheel, Log.Info);
+            foreach (var r in sharing)
+            {
+                links[r] = new BikeSensorLink(stick, texts[r], model, owned: r == role);
+            }
+        }
+        return new(links[0], links[1], links[2]);
+    }
+
+    private static IReadOnlySet<SensorKind> BluetoothKinds(SensorRole role) => role switch
+    {
+        SensorRole.Speed => BleBikeSensor.BikeKinds,
+        SensorRole.HeartRate => BleBikeSensor.HeartRateKinds,
+        _ => BleBikeSensor.PowerKinds,
+    };
+
+    private static IReadOnlyList<AntProfile> AntProfiles(SensorRole role) => role switch
+    {
+        SensorRole.Speed => AntProfile.Bike,
+        SensorRole.HeartRate => [AntProfile.HeartRate],
+        _ => [AntProfile.PowerMeter],
+    };
+
+    private static string What(SensorRole role) => role switch
+    {
+        SensorRole.Speed => "a sensor",
+        SensorRole.HeartRate => "a heart-rate strap",
+        _ => "a power meter",
+    };
+
+    private static Parsed Parse(string text, SensorRole role)
+    {
         if (text == None)
         {
-            return new(None, null, [], heartRate, null);
+            return new(None, null, [], null);
         }
         var colon = text.IndexOf(':', StringComparison.Ordinal);
         var kind = colon > 0 ? text[..colon] : text;
@@ -80,38 +113,42 @@ public static class SensorChoice
         switch (kind)
         {
             case "ble" when rest == "auto":
-                return new("ble", null, [], heartRate, null);
+                return new("ble", null, [], null);
             case "ble" when IsBluetoothAddress(rest):
-                return new("ble", rest.ToUpperInvariant(), [], heartRate, null);
+                return new("ble", rest.ToUpperInvariant(), [], null);
             case "ant" when rest == "auto":
-                return new("ant", null, search, heartRate, null);
+                return new("ant", null, AntPairing.Search(AntProfiles(role)), null);
             case "ant" when rest.StartsWith('/'):
-                return ParseAntPort(rest, search, heartRate);
+                return ParseAntPort(rest, role);
             default:
-                return new(kind, null, [], heartRate, $"a {(heartRate ? "heart-rate strap" : "sensor")} is ble:auto, ble:ADDRESS, ant:auto, ant:PORT or none");
+                return new(kind, null, [], $"{What(role)} is ble:auto, ble:ADDRESS, ant:auto, ant:PORT or none");
         }
     }
 
-    private static Parsed ParseAntPort(string rest, IReadOnlyList<AntPairing> search, bool heartRate)
+    private static Parsed ParseAntPort(string rest, SensorRole role)
     {
         // a pairing is appended as :TYPE:NUMBER; a port path itself has no colon
         var parts = rest.Split(':');
+        var profiles = AntProfiles(role);
         if (parts.Length == 1)
         {
-            return new("ant", rest, search, heartRate, null);
+            return new("ant", rest, AntPairing.Search(profiles), null);
         }
         if (parts.Length == 3 && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var type) && AntProfile.OfDeviceType(type) is { } profile
-            && search.Any(p => p.Profile == profile) && ushort.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number > 0)
+            && profiles.Contains(profile) && ushort.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number > 0)
         {
-            return new("ant", parts[0], [new AntPairing(profile, number)], heartRate, null);
+            return new("ant", parts[0], [new AntPairing(profile, number)], null);
         }
-        return new("ant", null, [], heartRate, heartRate
-            ? "an ANT+ heart-rate pairing is ant:PORT:120:NUMBER with NUMBER 1 to 65535"
-            : "an ANT+ pairing is ant:PORT:TYPE:NUMBER with TYPE 121, 122, 123 or 11 and NUMBER 1 to 65535");
+        return new("ant", null, [], role switch
+        {
+            SensorRole.Speed => "an ANT+ pairing is ant:PORT:TYPE:NUMBER with TYPE 121, 122, 123 or 11 and NUMBER 1 to 65535",
+            SensorRole.HeartRate => "an ANT+ heart-rate pairing is ant:PORT:120:NUMBER with NUMBER 1 to 65535",
+            _ => "an ANT+ power-meter pairing is ant:PORT:11:NUMBER with NUMBER 1 to 65535",
+        });
     }
 
     private static bool IsBluetoothAddress(string text) =>
         text.Length == 17 && text.Split(':') is { Length: 6 } bytes && bytes.All(b => b.Length == 2 && b.All(Uri.IsHexDigit));
 
-    private readonly record struct Parsed(string Kind, string? Address, IReadOnlyList<AntPairing> Pairings, bool HeartRate, string? Error);
+    private readonly record struct Parsed(string Kind, string? Address, IReadOnlyList<AntPairing> Pairings, string? Error);
 }

@@ -28,6 +28,9 @@ public sealed class SpeedSensorReceiver : Behaviour
     /// <summary>The heart-rate strap beside it; without one the heart rate is unknown.</summary>
     public ISpeedSensor? HeartRateSensor;
 
+    /// <summary>A power meter beside it, for a speed sensor that measures no power.</summary>
+    public ISpeedSensor? PowerSensor;
+
     public float speed;
     public float distance;
     public float cadence;
@@ -79,6 +82,24 @@ public sealed class SpeedSensorReceiver : Behaviour
         }
         HeartRateSensor = strap;
         _heartRateKnown = false;
+    }
+
+    /// <summary>Takes power from <paramref name="meter"/> where the speed sensor has none; a meter it replaces is stopped.</summary>
+    public void UsePowerSensor(ISpeedSensor? meter)
+    {
+        if (!ReferenceEquals(PowerSensor, meter) && PowerSensor is IDisposable old)
+        {
+            old.Dispose();
+        }
+        PowerSensor = meter;
+    }
+
+    /// <summary>Rides with a set of sensors started together (they may share a stick); those it replaces are stopped.</summary>
+    public void UseSensors(SensorSet sensors)
+    {
+        UseSensor(sensors.Speed);
+        UseHeartRateSensor(sensors.HeartRate);
+        UsePowerSensor(sensors.Power);
     }
 
     /// <summary>Riding by keyboard in the standalone build: the speed is capped and the near test finish is open.</summary>
@@ -135,7 +156,8 @@ public sealed class SpeedSensorReceiver : Behaviour
         WatchLink(dt);
         if (Sensor.connected)
         {
-            speed = MathUtil.Lerp(speed, Sensor.speed, dt);
+            var meter = PowerSensor is { connected: true, power: { } watts } ? watts : (float?)null;
+            speed = MathUtil.Lerp(speed, Sensor is BikeSensorLink link ? link.SpeedWith(meter) : Sensor.speed, dt);
             TakeCadenceAndPower(Sensor);
         }
         else if (_receivedSpeed > 0f)
@@ -190,12 +212,13 @@ public sealed class SpeedSensorReceiver : Behaviour
 
     private void TakeCadenceAndPower(ISpeedSensor sensor)
     {
-        if (sensor.cadence is { } c)
+        var meter = PowerSensor is { connected: true } m ? m : null;
+        if ((sensor.cadence ?? meter?.cadence) is { } c)
         {
             cadence = c;
             _cadenceKnown = true;
         }
-        if (sensor.power is { } p)
+        if ((sensor.power ?? meter?.power) is { } p)
         {
             power = p;
             _powerKnown = true;

@@ -24,18 +24,18 @@ public static class MainScene
     /// <summary>Names the host app addresses its messages to.</summary>
     public const string AppCommunicatorName = "AppCommunicator";
 
-    /// <summary>Registers the scene; <paramref name="sensor"/> is the bike sensor the speed input reads, and <paramref name="heartRate"/> the strap, if any.</summary>
-    public static void Register(SceneManager scenes, ISpeedSensor? sensor, ISpeedSensor? heartRate = null)
+    /// <summary>Registers the scene; <paramref name="sensor"/> is the bike sensor the speed input reads, <paramref name="heartRate"/> the strap and <paramref name="power"/> a meter beside it, if any.</summary>
+    public static void Register(SceneManager scenes, ISpeedSensor? sensor, ISpeedSensor? heartRate = null, ISpeedSensor? power = null)
     {
         // the host sends from the start, before these are built: their messages wait for them
         var host = HostMessageDispatcher.instance;
         host.Expect(AppCommunicatorName, typeof(AppCommunicator));
         host.Expect(nameof(SceneController), typeof(SceneController));
         host.Expect(nameof(SpeedSensorReceiver), typeof(SpeedSensorReceiver));
-        scenes.Register(Name, () => Build(sensor, heartRate));
+        scenes.Register(Name, () => Build(sensor, heartRate, power));
     }
 
-    public static void Build(ISpeedSensor? sensor, ISpeedSensor? heartRate = null)
+    public static void Build(ISpeedSensor? sensor, ISpeedSensor? heartRate = null, ISpeedSensor? power = null)
     {
         var registry = new GameObject("R").AddComponent<R>();
         Fill(registry);
@@ -64,7 +64,7 @@ public static class MainScene
         var vr = new GameObject("VRController").AddComponent<VRController>();
         vr.CameraNonVR = camera.Camera!.gameObject;
 
-        RaceWorld.CreateSpeedInput(null, sensor, heartRate);
+        RaceWorld.CreateSpeedInput(null, sensor, heartRate, power);
         var communicator = new GameObject(AppCommunicatorName).AddComponent<AppCommunicator>();
         HostMessageDispatcher.instance.Register(AppCommunicatorName, communicator);
     }

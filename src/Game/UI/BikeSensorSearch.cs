@@ -1,3 +1,4 @@
+using PedalSprint.Game.Riding;
 using PedalSprint.Sensors.Ant;
 using PedalSprint.Sensors.Ble;
 
@@ -13,13 +14,14 @@ public sealed class BikeSensorSearch : ISensorSearch
         if (AntBikeSensor.FindStick() is { } stick)
         {
             found.Add(SensorsWindowListItemOptions.AntStick(stick, hasAntKey));
-            found.Add(SensorsWindowListItemOptions.AntHeartRate(stick, hasAntKey));
+            found.Add(SensorsWindowListItemOptions.AntStickFor(SensorRole.HeartRate, stick, hasAntKey));
+            found.Add(SensorsWindowListItemOptions.AntStickFor(SensorRole.Power, stick, hasAntKey));
         }
         try
         {
             foreach (var sensor in await BleBikeSensor.ScanAsync(bluezBus, TimeSpan.FromSeconds(SensorsWindowCtrl.SearchSeconds)).ConfigureAwait(false))
             {
-                found.Add(SensorsWindowListItemOptions.Bluetooth(sensor));
+                found.AddRange(SensorsWindowListItemOptions.Bluetooth(sensor));
             }
         }
         catch (Exception e)

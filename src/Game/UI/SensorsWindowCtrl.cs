@@ -53,25 +53,22 @@ public sealed class SensorsWindowCtrl : WindowCtrl
         });
     }
 
-    /// <summary>Rides with the sensor of that row from now on (for speed or for heart rate), and at the next start.</summary>
+    /// <summary>Rides with the sensor of that row from now on (for its role), and at the next start.</summary>
     public void OnClickSensor(SensorsWindowListItemOptions row)
     {
         if (SpeedSensorReceiver.instance is not { } input)
         {
             return;
         }
-        var (speed, heartRate) = (CurrentChoice(input.Sensor), CurrentChoice(input.HeartRateSensor));
-        var (newSpeed, newHeartRate) = row.heartRate ? (speed, row.choice) : (row.choice, heartRate);
-        if ((newSpeed, newHeartRate) != (speed, heartRate))
+        string[] current = [CurrentChoice(input.Sensor), CurrentChoice(input.HeartRateSensor), CurrentChoice(input.PowerSensor)];
+        if (current[(int)row.role] != row.choice)
         {
-            // both are started anew together: the two may share one ANT stick
-            input.UseSensor(null);
-            input.UseHeartRateSensor(null);
-            var (speedLink, heartLink) = SensorChoice.StartBoth(newSpeed, newHeartRate);
-            input.UseSensor(speedLink);
-            input.UseHeartRateSensor(heartLink);
-            PlayerPrefs.SetString(row.heartRate ? SensorChoice.HeartRatePreferenceKey : SensorChoice.PreferenceKey, row.choice);
-            Log.Info(row.heartRate ? $"heart-rate strap chosen: {row.choice}" : $"sensor chosen: {row.choice}");
+            // all are started anew together, as they may share one ANT stick, which opens only once
+            input.UseSensors(default);
+            current[(int)row.role] = row.choice;
+            input.UseSensors(SensorChoice.StartAll(current[0], current[1], current[2]));
+            PlayerPrefs.SetString(SensorChoice.PreferenceOf(row.role), row.choice);
+            Log.Info($"sensor chosen for {row.role.ToString().ToLowerInvariant()}: {row.choice}");
         }
         ShowStates();
     }
@@ -92,7 +89,10 @@ public sealed class SensorsWindowCtrl : WindowCtrl
         new() { choice = SensorChoice.None, name = "Keyboard", detail = "Hold Space to pedal" };
 
     private static SensorsWindowListItemOptions NoStrap() =>
-        new() { choice = SensorChoice.None, heartRate = true, name = "No heart-rate strap", detail = "Heart rate: none" };
+        new() { choice = SensorChoice.None, role = SensorRole.HeartRate, name = "No heart-rate strap", detail = "Heart rate: none" };
+
+    private static SensorsWindowListItemOptions NoPowerMeter() =>
+        new() { choice = SensorChoice.None, role = SensorRole.Power, name = "No power meter beside it", detail = "Power: the speed sensor's own, if any" };
 
     private void ShowFound(int search, List<SensorsWindowListItemOptions> found, string? problem)
     {
@@ -100,7 +100,13 @@ public sealed class SensorsWindowCtrl : WindowCtrl
         {
             return;
         }
-        Fill([Keyboard(), .. found.Where(f => !f.heartRate), NoStrap(), .. found.Where(f => f.heartRate)]);
+        List<SensorsWindowListItemOptions> rows = [Keyboard(), .. found.Where(f => f.role == SensorRole.Speed), NoStrap(), .. found.Where(f => f.role == SensorRole.HeartRate)];
+        // a separate power meter only where one was found
+        if (found.Any(f => f.role == SensorRole.Power))
+        {
+            rows = [.. rows, NoPowerMeter(), .. found.Where(f => f.role == SensorRole.Power)];
+        }
+        Fill(rows);
         StatusText.text = problem ?? (found.Count == 0 ? NothingFound : Found);
         if (problem is not null)
         {
@@ -136,8 +142,8 @@ public sealed class SensorsWindowCtrl : WindowCtrl
             return;
         }
         var speed = input.Sensor as BikeSensorLink;
-        var heartRate = input.HeartRateSensor as BikeSensorLink;
-        var note = speed?.speedSource switch
+        var meter = input.PowerSensor as BikeSensorLink;
+        var note = speed?.SpeedSource(meter is { connected: true, power: not null }) switch
         {
             BikeSensorLink.SpeedFromPower => SpeedFromPowerNote,
             BikeSensorLink.SpeedFromCadence => SpeedFromCadenceNote,
@@ -145,9 +151,15 @@ public sealed class SensorsWindowCtrl : WindowCtrl
         };
         foreach (var row in _rows)
         {
-            var link = row._options.heartRate ? heartRate : speed;
+            var role = row._options.role;
+            var link = role switch
+            {
+                SensorRole.Speed => speed,
+                SensorRole.HeartRate => input.HeartRateSensor as BikeSensorLink,
+                _ => meter,
+            };
             var chosen = row._options.choice == (link?.choice ?? SensorChoice.None);
-            row.ShowState(chosen, link?.connected, chosen && !row._options.heartRate ? note : null);
+            row.ShowState(chosen, link?.connected, chosen && role == SensorRole.Speed ? note : null);
         }
     }
 }

@@ -1,12 +1,13 @@
+using PedalSprint.Game.Riding;
 using PedalSprint.Sensors;
 
 namespace PedalSprint.Game.UI;
 
-/// <summary>One row of the Sensors window: what was found, and the choice that rides with it (for speed, or for heart rate).</summary>
+/// <summary>One row of the Sensors window: what was found, and the choice that rides with it for one role.</summary>
 public sealed class SensorsWindowListItemOptions
 {
     public string choice = "";
-    public bool heartRate;
+    public SensorRole role;
     public string name = "";
     public string detail = "";
     public SensorKind? kind;
@@ -21,24 +22,31 @@ public sealed class SensorsWindowListItemOptions
         kind = SensorKind.SpeedAndCadence,
     };
 
-    /// <summary>The same stick as the heart-rate source: any ANT+ heart rate monitor, on a channel of its own.</summary>
-    public static SensorsWindowListItemOptions AntHeartRate(string port, bool hasAntKey) => new()
+    /// <summary>The same stick for another role: any ANT+ heart rate monitor, or power meter, on a channel of its own.</summary>
+    public static SensorsWindowListItemOptions AntStickFor(SensorRole role, string port, bool hasAntKey) => new()
     {
         choice = "ant:" + port,
-        heartRate = true,
+        role = role,
         name = "ANT+ USB stick",
-        detail = hasAntKey ? "Heart rate: any ANT+ heart rate monitor" : "Set ANT_NETWORK_KEY to use it",
-        kind = SensorKind.HeartRate,
+        detail = !hasAntKey ? "Set ANT_NETWORK_KEY to use it" : role == SensorRole.HeartRate ? "Heart rate: any ANT+ heart rate monitor" : "Power: any ANT+ power meter",
+        kind = role == SensorRole.HeartRate ? SensorKind.HeartRate : SensorKind.PowerMeter,
     };
 
-    /// <summary>The row of a Bluetooth sensor a search found; a strap's row chooses the heart rate.</summary>
-    public static SensorsWindowListItemOptions Bluetooth(FoundSensor sensor) => new()
+    /// <summary>The rows of a Bluetooth sensor a search found: a strap's chooses the heart rate; a power meter's, the speed or the power beside it.</summary>
+    public static IEnumerable<SensorsWindowListItemOptions> Bluetooth(FoundSensor sensor)
     {
-        choice = sensor.Id,
-        heartRate = sensor.Kind == SensorKind.HeartRate,
-        name = sensor.Name,
-        detail = (sensor.Kind == SensorKind.HeartRate ? "Heart rate: Bluetooth " : "Bluetooth ") + sensor.Kind.Name(),
-        kind = sensor.Kind,
-        signal = sensor.Signal,
-    };
+        if (sensor.Kind == SensorKind.HeartRate)
+        {
+            yield return Row(sensor, SensorRole.HeartRate, "Heart rate: Bluetooth ");
+            yield break;
+        }
+        yield return Row(sensor, SensorRole.Speed, "Bluetooth ");
+        if (sensor.Kind == SensorKind.PowerMeter)
+        {
+            yield return Row(sensor, SensorRole.Power, "Power: Bluetooth ");
+        }
+    }
+
+    private static SensorsWindowListItemOptions Row(FoundSensor sensor, SensorRole role, string what) =>
+        new() { choice = sensor.Id, role = role, name = sensor.Name, detail = what + sensor.Kind.Name(), kind = sensor.Kind, signal = sensor.Signal };
 }

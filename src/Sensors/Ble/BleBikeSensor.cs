@@ -17,6 +17,9 @@ public sealed class BleBikeSensor : BikeSensor
     /// <summary>The kinds that give a bike's speed, cadence or power.</summary>
     public static readonly IReadOnlySet<SensorKind> BikeKinds = new HashSet<SensorKind> { SensorKind.FitnessMachine, SensorKind.SpeedAndCadence, SensorKind.PowerMeter };
 
+    /// <summary>A power meter alone, beside a speed sensor that has none.</summary>
+    public static readonly IReadOnlySet<SensorKind> PowerKinds = new HashSet<SensorKind> { SensorKind.PowerMeter };
+
     /// <summary>A heart-rate strap alone.</summary>
     public static readonly IReadOnlySet<SensorKind> HeartRateKinds = new HashSet<SensorKind> { SensorKind.HeartRate };
 

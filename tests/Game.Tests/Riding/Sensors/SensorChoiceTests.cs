@@ -27,16 +27,19 @@ public sealed class SensorChoiceTests
     }
 
     [Theory]
-    [InlineData("none", true)]
-    [InlineData("ble:auto", true)]
-    [InlineData("ant:/dev/ttyUSB0", true)]
-    [InlineData("ant:/dev/ttyUSB0:120:555", true)]
-    [InlineData("ant:/dev/ttyUSB0:121:555", false)] // a bike sensor is no strap
-    [InlineData("ant:/dev/ttyUSB0:120:0", false)]
-    [InlineData("hr:auto", false)]
-    public void Heart_rate_choices_are_checked_apart(string text, bool valid)
+    [InlineData(SensorRole.HeartRate, "none", true)]
+    [InlineData(SensorRole.HeartRate, "ble:auto", true)]
+    [InlineData(SensorRole.HeartRate, "ant:/dev/ttyUSB0", true)]
+    [InlineData(SensorRole.HeartRate, "ant:/dev/ttyUSB0:120:555", true)]
+    [InlineData(SensorRole.HeartRate, "ant:/dev/ttyUSB0:121:555", false)] // a bike sensor is no strap
+    [InlineData(SensorRole.HeartRate, "ant:/dev/ttyUSB0:120:0", false)]
+    [InlineData(SensorRole.HeartRate, "hr:auto", false)]
+    [InlineData(SensorRole.Power, "ant:/dev/ttyUSB0:11:9", true)]
+    [InlineData(SensorRole.Power, "ant:/dev/ttyUSB0:123:9", false)]
+    [InlineData(SensorRole.Power, "ble:aa:bb:cc:dd:ee:ff", true)]
+    public void The_strap_and_the_meter_beside_the_speed_sensor_are_checked_for_their_role(SensorRole role, string text, bool valid)
     {
-        Assert.Equal(valid, SensorChoice.IsValidHeartRate(text, out var reason));
+        Assert.Equal(valid, SensorChoice.IsValid(text, role, out var reason));
         Assert.Equal(valid, reason is null);
     }
 

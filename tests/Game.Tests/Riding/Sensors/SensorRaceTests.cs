@@ -81,7 +81,7 @@ public sealed class SensorRaceTests : IDisposable
     {
         __Config.Reset();
         __Config.BLUEZ_BUS = _bluez.Address;
-        (_speed, _heartRate) = SensorChoice.StartBoth(speed, heartRate);
+        (_speed, _heartRate, _) = SensorChoice.StartAll(speed, heartRate, SensorChoice.None);
         var game = _game = new GameHarness(_speed, _heartRate);
         __Config.IS_STANDALONE_BUILD = true;
         __Config.USER_ID = 0;

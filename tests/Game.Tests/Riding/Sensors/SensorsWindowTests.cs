@@ -28,8 +28,7 @@ public sealed class SensorsWindowTests : IDisposable
 
     public void Dispose()
     {
-        SpeedSensorReceiver.instance?.UseSensor(null);
-        SpeedSensorReceiver.instance?.UseHeartRateSensor(null);
+        SpeedSensorReceiver.instance?.UseSensors(default);
         _game.Dispose();
         _bluez.Dispose();
     }
