@@ -37,6 +37,22 @@ internal sealed class GameHarness : IDisposable
         Host.Step();
     }
 
+    /// <summary>Loads the main scene and rides into a sprint race through the windows: login, sprint, no VR, the first jersey.</summary>
+    public void RideToSprintRace(string name)
+    {
+        LoadMain();
+        var login = Open<LoginWindowCtrl>();
+        login.NameInputField.text = name;
+        Click(login, "EnterButton");
+        StepUntil(() => Window<RaceModeSelectionWindowCtrl>() is not null, 4f, "the race-mode window");
+        Click<RaceModeSelectionWindowCtrl>("SprintButton");
+        Host.Step();
+        Click<VRSelectionWindowCtrl>("OtherButton");
+        Host.Step();
+        Click(Open<JerseySelectionWindowCtrl>(), "Jersey1");
+        StepUntil(() => GameplayWindowCtrl.instance is not null, 20f, "the race");
+    }
+
     /// <summary>The open window of type T (not closing), if any.</summary>
     public T? Window<T>() where T : WindowCtrl => Window(typeof(T)) as T;
 

@@ -86,17 +86,7 @@ public sealed class SensorRaceTests : IDisposable
         __Config.IS_STANDALONE_BUILD = true;
         __Config.USER_ID = 0;
         __Config.BLUEZ_BUS = _bluez.Address;
-        game.LoadMain();
-        var login = game.Open<LoginWindowCtrl>();
-        login.NameInputField.text = "Ann";
-        game.Click(login, "EnterButton");
-        game.StepUntil(() => game.Window<RaceModeSelectionWindowCtrl>() is not null, 4f, "the race-mode window");
-        game.Click<RaceModeSelectionWindowCtrl>("SprintButton");
-        game.Host.Step();
-        game.Click<VRSelectionWindowCtrl>("OtherButton");
-        game.Host.Step();
-        game.Click(game.Open<JerseySelectionWindowCtrl>(), "Jersey1");
-        game.StepUntil(() => GameplayWindowCtrl.instance is not null, 20f, "the race");
+        game.RideToSprintRace("Ann");
         return game;
     }
 
