@@ -6,7 +6,8 @@ namespace PedalSprint.Sensors.Tests;
 /// <summary>
 /// Vectors written from the field layouts of the Bluetooth SIG's Heart Rate Service and GATT Specification
 /// Supplement (Heart Rate Measurement, CSC Measurement) and of the ANT+ Heart Rate Monitor, Bicycle Power and Bike
-/// Speed and Cadence device profiles, with counter resets and jumps of our own.
+/// Speed and Cadence device profiles, with counter resets and jumps of our own; the two marked OpenTracks are that
+/// project's heart-rate parser tests.
 /// </summary>
 public sealed class ProfileVectorTests
 {
@@ -14,6 +15,8 @@ public sealed class ProfileVectorTests
 
     [Theory]
     [InlineData("0048", 72f)] // 8-bit
+    [InlineData("023c", 60f)] // OpenTracks: 8-bit, contact bit without its "supported" bit
+    [InlineData("010101", 257f)] // OpenTracks: 16-bit
     [InlineData("01" + "4e00", 78f)] // 16-bit
     [InlineData("01" + "0401", 260f)] // 16-bit past a byte
     [InlineData("10" + "48" + "0004" + "1004", 72f)] // RR intervals after it are not read
