@@ -51,6 +51,7 @@ public abstract class BikeSensor : IDisposable
         {
             return;
         }
+        BeforeStop();
         _stop.Cancel();
         try
         {
@@ -71,6 +72,11 @@ public abstract class BikeSensor : IDisposable
     protected abstract string DescribeCore();
 
     protected virtual void DisposeCore()
+    {
+    }
+
+    /// <summary>Said to the device while the connection still stands, before the sensor stops.</summary>
+    protected virtual void BeforeStop()
     {
     }
 

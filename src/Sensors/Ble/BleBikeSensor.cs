@@ -1,3 +1,4 @@
+using System.Threading.Channels;
 using Tmds.DBus.Protocol;
 
 namespace PedalSprint.Sensors.Ble;
@@ -7,12 +8,17 @@ namespace PedalSprint.Sensors.Ble;
 /// Measurement), a power meter (Cycling Power Measurement) or a heart-rate strap (Heart Rate Measurement). With no
 /// address it takes the first device that offers one of the kinds it is after, a fitness machine first. It connects,
 /// subscribes to the notifications of each measurement it wants there (a crank with both speed-and-cadence and power
-/// gives both) and, when the device drops, connects again.
+/// gives both) and, when the device drops, connects again. A trainer with a control point has its resistance set
+/// through <see cref="Trainer"/>: the game takes control when it first asks for a resistance and gives it back at the
+/// end; a trainer that refuses, stops answering or takes control back is ridden on as a plain sensor.
 /// </summary>
 public sealed class BleBikeSensor : BikeSensor
 {
     private static readonly TimeSpan s_resolveTimeout = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan s_poll = TimeSpan.FromMilliseconds(200);
+    private static readonly TimeSpan s_answerTimeout = TimeSpan.FromSeconds(3);
+    private static readonly TimeSpan s_releaseWait = TimeSpan.FromSeconds(2);
+    private const byte ControlPermissionLost = 0xFF;
 
     /// <summary>The kinds that give a bike's speed, cadence or power.</summary>
     public static readonly IReadOnlySet<SensorKind> BikeKinds = new HashSet<SensorKind> { SensorKind.FitnessMachine, SensorKind.SpeedAndCadence, SensorKind.PowerMeter };
@@ -29,6 +35,7 @@ public sealed class BleBikeSensor : BikeSensor
     private readonly IReadOnlySet<SensorKind> _wanted;
     private string? _address;
     private SensorKind? _kind;
+    private bool _controlEnded;
 
     /// <param name="bus">The D-Bus address of BlueZ's bus; null for the system bus.</param>
     /// <param name="address">The device's address (AA:BB:CC:DD:EE:FF); null for the first sensor found.</param>
@@ -40,6 +47,9 @@ public sealed class BleBikeSensor : BikeSensor
         _wantedAddress = address?.ToUpperInvariant();
         _wheelCircumferenceMm = wheelCircumferenceMm;
     }
+
+    /// <summary>The trainer's resistance, where the device is a trainer that takes control.</summary>
+    public TrainerControl Trainer { get; } = new();
 
     /// <summary>Searches for <paramref name="duration"/> and lists every device that offers a bike sensor's or a heart-rate strap's service.</summary>
     public static async Task<IReadOnlyList<FoundSensor>> ScanAsync(string? bus, TimeSpan duration)
@@ -85,6 +95,9 @@ public sealed class BleBikeSensor : BikeSensor
             }
         }
         var measurements = await FindMeasurementsAsync(bluez, device, kinds, stop).ConfigureAwait(false);
+        var objects = await bluez.GetManagedObjectsAsync().ConfigureAwait(false);
+        var controlPoint = kinds[0] == SensorKind.FitnessMachine ? CharacteristicOf(objects, device, GattUuids.FitnessMachineControlPoint) : null;
+        var status = controlPoint is null ? null : CharacteristicOf(objects, device, GattUuids.FitnessMachineStatus);
 
         var lost = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         using var deviceWatch = await bluez.WatchPropertiesAsync(device.Path, BlueZ.DeviceInterface, changed =>
@@ -95,6 +108,8 @@ public sealed class BleBikeSensor : BikeSensor
             }
         }).ConfigureAwait(false);
         var watches = new List<IDisposable>();
+        using var controlStop = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        var control = Task.CompletedTask;
         try
         {
             foreach (var (kind, characteristic) in measurements)
@@ -109,6 +124,28 @@ public sealed class BleBikeSensor : BikeSensor
                 }).ConfigureAwait(false));
                 await bluez.CallAsync(characteristic, BlueZ.CharacteristicInterface, "StartNotify").ConfigureAwait(false);
             }
+            if (controlPoint is not null)
+            {
+                var answers = Channel.CreateBounded<(byte Op, byte Result)>(new BoundedChannelOptions(16) { FullMode = BoundedChannelFullMode.DropOldest });
+                watches.Add(await WatchValueAsync(bluez, controlPoint, value =>
+                {
+                    if (FtmsControlPoint.Answer(value) is { } answer)
+                    {
+                        answers.Writer.TryWrite(answer);
+                    }
+                }).ConfigureAwait(false));
+                if (status is not null)
+                {
+                    watches.Add(await WatchValueAsync(bluez, status, value =>
+                    {
+                        if (value.Length > 0 && value[0] == ControlPermissionLost)
+                        {
+                            Refuse("took control back");
+                        }
+                    }).ConfigureAwait(false));
+                }
+                control = ControlAsync(bluez, controlPoint, answers.Reader, controlStop.Token);
+            }
             SetConnected(true);
 
             await using var cancel = stop.Register(() => lost.TrySetCanceled(stop));
@@ -117,11 +154,160 @@ public sealed class BleBikeSensor : BikeSensor
         }
         finally
         {
+            await controlStop.CancelAsync().ConfigureAwait(false);
+            try
+            {
+                await control.ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                // the connection ended while a request was out
+            }
             foreach (var watch in watches)
             {
                 watch.Dispose();
             }
         }
+    }
+
+    protected override void BeforeStop()
+    {
+        if (Trainer.State != TrainerControlState.InControl)
+        {
+            return;
+        }
+        // the game is going: hand the trainer back before the connection closes
+        Trainer.Release();
+        var deadline = DateTime.UtcNow + s_releaseWait;
+        while (Trainer.State == TrainerControlState.InControl && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(20);
+        }
+    }
+
+    private async Task ControlAsync(BlueZ bluez, string point, ChannelReader<(byte Op, byte Result)> answers, CancellationToken stop)
+    {
+        try
+        {
+            await FollowAsync(bluez, point, answers, stop).ConfigureAwait(false);
+        }
+        catch (DBusErrorReplyException e)
+        {
+            Refuse($"the control point failed ({e.ErrorName})");
+        }
+    }
+
+    // Follows what the game wants of the trainer, one request at a time, each answered by an indication.
+    private async Task FollowAsync(BlueZ bluez, string point, ChannelReader<(byte Op, byte Result)> answers, CancellationToken stop)
+    {
+        await bluez.CallAsync(point, BlueZ.CharacteristicInterface, "StartNotify").ConfigureAwait(false);
+        TrainerSimulation? sent = null;
+        var inControl = false;
+        while (!stop.IsCancellationRequested && !_controlEnded)
+        {
+            var (wanted, release) = Trainer.Wanted;
+            if (release && inControl)
+            {
+                // a trainer that misses these keeps its last resistance until it is turned off: nothing to do then
+                await RequestAsync(bluez, point, answers, FtmsControlPoint.Stop, stop).ConfigureAwait(false);
+                await RequestAsync(bluez, point, answers, [FtmsControlPoint.Reset], stop).ConfigureAwait(false);
+                (inControl, sent) = (false, null);
+                Trainer.SetState(TrainerControlState.Released);
+                Log($"trainer {Description}: control given back");
+            }
+            else if (wanted is { } simulation)
+            {
+                if (!inControl)
+                {
+                    var taken = await RequestAsync(bluez, point, answers, [FtmsControlPoint.RequestControl], stop).ConfigureAwait(false);
+                    var started = taken == FtmsControlPoint.Success ? await RequestAsync(bluez, point, answers, [FtmsControlPoint.StartOrResume], stop).ConfigureAwait(false) : null;
+                    if (started != FtmsControlPoint.Success)
+                    {
+                        Refuse((taken == FtmsControlPoint.Success ? started : taken) switch
+                        {
+                            null => "no answer to the control point",
+                            FtmsControlPoint.ControlNotPermitted => "control not permitted",
+                            var code => $"control refused (code {code})",
+                        });
+                        return;
+                    }
+                    inControl = true;
+                    Trainer.SetState(TrainerControlState.InControl);
+                    Log($"trainer {Description}: in control of its resistance");
+                }
+                if (simulation != sent)
+                {
+                    if (await RequestAsync(bluez, point, answers, FtmsControlPoint.Simulation(simulation), stop).ConfigureAwait(false) is null)
+                    {
+                        Refuse("no answer to the control point");
+                        return;
+                    }
+                    sent = simulation;
+                }
+            }
+            await Trainer.WaitForChangeAsync(TimeSpan.FromSeconds(1), stop).ConfigureAwait(false);
+        }
+    }
+
+    // The result the trainer answers, or null when it does not answer in time.
+    private static async Task<byte?> RequestAsync(BlueZ bluez, string point, ChannelReader<(byte Op, byte Result)> answers, byte[] request, CancellationToken stop)
+    {
+        while (answers.TryRead(out _))
+        {
+            // answers nobody waits for any more
+        }
+        await bluez.WriteValueAsync(point, request).ConfigureAwait(false);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        timeout.CancelAfter(s_answerTimeout);
+        try
+        {
+            while (true)
+            {
+                var (op, result) = await answers.ReadAsync(timeout.Token).ConfigureAwait(false);
+                if (op == request[0])
+                {
+                    return result;
+                }
+            }
+        }
+        catch (OperationCanceledException) when (!stop.IsCancellationRequested)
+        {
+            return null;
+        }
+    }
+
+    // Said once: from then on the trainer is only read.
+    private void Refuse(string why)
+    {
+        if (_controlEnded)
+        {
+            return;
+        }
+        _controlEnded = true;
+        Trainer.SetState(TrainerControlState.Refused);
+        Log($"trainer {Description}: {why}; ridden on as a plain sensor");
+    }
+
+    private static Task<IDisposable> WatchValueAsync(BlueZ bluez, string characteristic, Action<byte[]> handler) =>
+        bluez.WatchPropertiesAsync(characteristic, BlueZ.CharacteristicInterface, changed =>
+        {
+            if (changed.TryGetValue("Value", out var value))
+            {
+                handler(value.GetArray<byte>());
+            }
+        });
+
+    private static string? CharacteristicOf(Dictionary<string, Dictionary<string, Dictionary<string, VariantValue>>> objects, Device device, string uuid)
+    {
+        foreach (var (path, interfaces) in objects)
+        {
+            if (path.StartsWith(device.Path + "/", StringComparison.Ordinal) && interfaces.TryGetValue(BlueZ.CharacteristicInterface, out var c)
+                && c.TryGetValue("UUID", out var u) && string.Equals(u.GetString(), uuid, StringComparison.OrdinalIgnoreCase))
+            {
+                return path;
+            }
+        }
+        return null;
     }
 
     private IMeasurementDecoder NewDecoder(SensorKind kind) => kind switch
@@ -179,15 +365,9 @@ public sealed class BleBikeSensor : BikeSensor
             var found = new List<(SensorKind Kind, string Path)>();
             foreach (var kind in kinds)
             {
-                var uuid = GattUuids.MeasurementOf(kind);
-                foreach (var (path, interfaces) in objects)
+                if (CharacteristicOf(objects, device, GattUuids.MeasurementOf(kind)) is { } path)
                 {
-                    if (path.StartsWith(device.Path + "/", StringComparison.Ordinal) && interfaces.TryGetValue(BlueZ.CharacteristicInterface, out var c)
-                        && c.TryGetValue("UUID", out var u) && string.Equals(u.GetString(), uuid, StringComparison.OrdinalIgnoreCase))
-                    {
-                        found.Add((kind, path));
-                        break;
-                    }
+                    found.Add((kind, path));
                 }
             }
             if (found.Count == kinds.Count || (found.Count > 0 && DateTime.UtcNow > deadline))

@@ -5,6 +5,8 @@ public static class GattUuids
 {
     public const string FitnessMachine = "00001826-0000-1000-8000-00805f9b34fb";
     public const string IndoorBikeData = "00002ad2-0000-1000-8000-00805f9b34fb";
+    public const string FitnessMachineControlPoint = "00002ad9-0000-1000-8000-00805f9b34fb";
+    public const string FitnessMachineStatus = "00002ada-0000-1000-8000-00805f9b34fb";
     public const string CyclingSpeedAndCadence = "00001816-0000-1000-8000-00805f9b34fb";
     public const string CscMeasurement = "00002a5b-0000-1000-8000-00805f9b34fb";
     public const string CyclingPower = "00001818-0000-1000-8000-00805f9b34fb";

@@ -1,0 +1,75 @@
+namespace PedalSprint.Sensors;
+
+/// <summary>
+/// What the game wants of a trainer's resistance, and how far the trainer goes along. The game sets it from its
+/// thread; the sensor's own task takes it and talks to the trainer.
+/// </summary>
+public sealed class TrainerControl
+{
+    private readonly Lock _gate = new();
+    private readonly SemaphoreSlim _changed = new(0, 1);
+    private TrainerSimulation? _wanted;
+    private bool _release;
+    private TrainerControlState _state;
+
+    public TrainerControlState State
+    {
+        get { lock (_gate) { return _state; } }
+    }
+
+    /// <summary>Rides with these figures from now on (taking control first where the game does not have it).</summary>
+    public void Simulate(TrainerSimulation simulation)
+    {
+        lock (_gate)
+        {
+            if (_wanted == simulation && !_release)
+            {
+                return;
+            }
+            (_wanted, _release) = (simulation, false);
+        }
+        Signal();
+    }
+
+    /// <summary>Gives control back: the ride is over.</summary>
+    public void Release()
+    {
+        lock (_gate)
+        {
+            if (_release)
+            {
+                return;
+            }
+            (_wanted, _release) = (null, true);
+        }
+        Signal();
+    }
+
+    internal (TrainerSimulation? Wanted, bool Release) Wanted
+    {
+        get { lock (_gate) { return (_wanted, _release); } }
+    }
+
+    internal void SetState(TrainerControlState state)
+    {
+        lock (_gate)
+        {
+            _state = state;
+        }
+    }
+
+    /// <summary>Waits for the game to want something else, or for <paramref name="timeout"/>.</summary>
+    internal async Task WaitForChangeAsync(TimeSpan timeout, CancellationToken stop) => await _changed.WaitAsync(timeout, stop).ConfigureAwait(false);
+
+    private void Signal()
+    {
+        try
+        {
+            _changed.Release();
+        }
+        catch (SemaphoreFullException)
+        {
+            // a change is already waiting to be taken
+        }
+    }
+}

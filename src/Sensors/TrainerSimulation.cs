@@ -1,0 +1,7 @@
+namespace PedalSprint.Sensors;
+
+/// <summary>
+/// What a smart trainer is asked to feel like: head wind in m/s, grade in percent, the tyres' rolling-resistance
+/// coefficient and the air's wind-resistance coefficient (½·ρ·CdA) in kg/m.
+/// </summary>
+public readonly record struct TrainerSimulation(float WindSpeed, float Grade, float RollingResistance, float WindResistance);
