@@ -81,6 +81,9 @@ public static class __Config
     /// <summary>Speed from cadence where the sensor measures neither wheel nor power: chainring teeth over sprocket teeth (50×17).</summary>
     public static float GEAR_RATIO = 50f / 17f;
 
+    /// <summary>The share of the simulated road's resistance a smart trainer is set to, 0 to 1.</summary>
+    public static float TRAINER_DIFFICULTY = 1f;
+
     /// <summary>The D-Bus address where BlueZ is; empty for the system bus.</summary>
     public static string BLUEZ_BUS = "";
 
@@ -115,6 +118,7 @@ public static class __Config
         AIR_DENSITY = 1.225f;
         DRIVETRAIN_EFFICIENCY = 0.976f;
         GEAR_RATIO = 50f / 17f;
+        TRAINER_DIFFICULTY = 1f;
     }
 
     private static string NewRoomId() =>

@@ -1,4 +1,5 @@
 using PedalSprint.Sensors;
+using PedalSprint.Sensors.Ble;
 
 namespace PedalSprint.Game.Riding;
 
@@ -64,6 +65,9 @@ public sealed class BikeSensorLink : ISpeedSensor, IDisposable
     public float? heartRate => _sensor.Latest.HeartRate;
 
     public bool isBikeSensor => true;
+
+    /// <summary>The trainer's resistance, where the sensor is a Bluetooth trainer that may take control; null otherwise.</summary>
+    public TrainerControl? trainer => (_sensor as BleBikeSensor)?.Trainer;
 
     public void Dispose()
     {

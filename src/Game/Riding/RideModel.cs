@@ -7,7 +7,7 @@ namespace PedalSprint.Game.Riding;
 /// air, where the power at the pedals less the drivetrain's loss meets rolling resistance and air drag,
 /// P·η = v·(Crr·m·g + ½·ρ·CdA·v²), solved for v. From cadence alone: the crank turns a fixed gear.
 /// </summary>
-public sealed record RideModel(float RiderMassKg, float BikeMassKg, float RollingResistance, float DragAreaM2, float AirDensity,
+public readonly record struct RideModel(float RiderMassKg, float BikeMassKg, float RollingResistance, float DragAreaM2, float AirDensity,
     float DrivetrainEfficiency, float GearRatio, float WheelCircumferenceMm)
 {
     private const double Gravity = 9.81;

@@ -1,0 +1,50 @@
+using PedalSprint.Engine.Core;
+using PedalSprint.Game.Core;
+using PedalSprint.Game.UI;
+using PedalSprint.Sensors;
+
+namespace PedalSprint.Game.Riding;
+
+/// <summary>
+/// Sets a smart trainer's resistance while the rider rides (a race or practice): the road model's rolling
+/// resistance and air drag on a flat road in still air, each times the trainer difficulty. When the ride ends the
+/// trainer gets control back.
+/// </summary>
+public sealed class TrainerResistance : Behaviour
+{
+    public const string NotInControl = "The trainer keeps its own resistance";
+
+    private bool _riding;
+    private bool _refusalShown;
+
+    /// <summary>What the trainer is set to for <paramref name="model"/>'s road at <paramref name="difficulty"/> (0 to 1).</summary>
+    public static TrainerSimulation Simulation(RideModel model, float difficulty)
+    {
+        var share = Math.Clamp(difficulty, 0f, 1f);
+        return new TrainerSimulation(0f, 0f, model.RollingResistance * share, 0.5f * model.AirDensity * model.DragAreaM2 * share);
+    }
+
+    protected override void Update()
+    {
+        if ((SpeedSensorReceiver.instance?.Sensor as BikeSensorLink)?.trainer is not { } trainer)
+        {
+            return;
+        }
+        var riding = GameplayWindowCtrl.instance is not null || PracticeGameplayWindowCtrl.instance is not null;
+        if (riding)
+        {
+            trainer.Simulate(Simulation(RideModel.FromSettings(), __Config.TRAINER_DIFFICULTY));
+            // said once: the ride goes on with the trainer as a plain sensor
+            if (trainer.State == TrainerControlState.Refused && !_refusalShown)
+            {
+                _refusalShown = true;
+                UIController.instance?.ShowNotofication(NotInControl, SpeedSensorReceiver.SensorNoticeTime);
+            }
+        }
+        else if (_riding)
+        {
+            trainer.Release();
+        }
+        _riding = riding;
+    }
+}
