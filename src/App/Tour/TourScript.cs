@@ -97,6 +97,10 @@ public sealed class TourScript
             yield return TourStep.Shot(view);
         }
         _driver.Click(hud!, "ChangeViewButton");
+        foreach (var step in Drafting(hud!))
+        {
+            yield return step;
+        }
 
         foreach (var step in Finish("finish", "reward"))
         {
@@ -157,6 +161,23 @@ public sealed class TourScript
         yield return TourStep.Frames(2);
         yield return TourStep.Shot("exit");
         _driver.Click(exit!, "ExitButton");
+    }
+
+    /// <summary>A computer rider held half a metre ahead in the rider's lane until the HUD says the rider is drafting.</summary>
+    private static IEnumerable<TourStep> Drafting(GameplayWindowCtrl hud)
+    {
+        var ahead = SceneController.instance?.opponentPlayers.Values.FirstOrDefault(r => r.isNPC) ?? throw new TourException("tour: no computer rider to draft behind");
+        var held = 0;
+        yield return TourStep.Until(() =>
+        {
+            if (SceneController.instance?.player is { } me)
+            {
+                (ahead.distance, ahead.currentAlignPosition) = (me.distance + 0.6f, me.currentAlignPosition);
+            }
+            // a second in the wheel, so the camera has settled behind both
+            return hud.DraftingSign!.activeSelf && ++held > 30;
+        }, "the drafting sign");
+        yield return TourStep.Shot("drafting");
     }
 
     /// <summary>The Sensors window from the race-mode window, with what its search finds, and back.</summary>

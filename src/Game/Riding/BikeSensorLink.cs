@@ -36,14 +36,17 @@ public sealed class BikeSensorLink : ISpeedSensor, IDisposable
 
     public bool connected => _sensor.Connected;
 
-    public float speed => SpeedWith(null);
+    public float speed => SpeedWith(null, 0f);
 
-    /// <summary>The speed, from the power of a meter beside it (<paramref name="otherPower"/>) where this sensor has neither wheel nor power.</summary>
-    public float SpeedWith(float? otherPower) => Latest() switch
+    /// <summary>
+    /// The speed, from the power of a meter beside it (<paramref name="otherPower"/>) where this sensor has neither
+    /// wheel nor power; speed from power meets <paramref name="draft"/> less air drag.
+    /// </summary>
+    public float SpeedWith(float? otherPower, float draft) => Latest() switch
     {
         { Speed: { } kmh } => kmh,
-        { Power: { } watts } => _model.SpeedFromPower(watts),
-        _ when otherPower is { } watts => _model.SpeedFromPower(watts),
+        { Power: { } watts } => _model.SpeedFromPower(watts, draft),
+        _ when otherPower is { } watts => _model.SpeedFromPower(watts, draft),
         { Cadence: { } rpm } => _model.SpeedFromCadence(rpm),
         _ => 0f,
     };

@@ -16,15 +16,15 @@ public readonly record struct RideModel(float RiderMassKg, float BikeMassKg, flo
     public static RideModel FromSettings() => new(__Config.RIDER_MASS_KG, __Config.BIKE_MASS_KG, __Config.ROLLING_RESISTANCE, __Config.DRAG_AREA_M2,
         __Config.AIR_DENSITY, __Config.DRIVETRAIN_EFFICIENCY, __Config.GEAR_RATIO, __Config.WHEEL_CIRCUMFERENCE_MM);
 
-    /// <summary>The steady speed that <paramref name="watts"/> hold on the flat, km/h.</summary>
-    public float SpeedFromPower(float watts)
+    /// <summary>The steady speed that <paramref name="watts"/> hold on the flat, km/h, with <paramref name="draft"/> of the air drag spared.</summary>
+    public float SpeedFromPower(float watts, float draft = 0f)
     {
         if (!(watts > 0f))
         {
             return 0f;
         }
         // v³ + p·v + q = 0 with p > 0 has one real root (Cardano)
-        var drag = 0.5 * AirDensity * DragAreaM2;
+        var drag = 0.5 * AirDensity * DragAreaM2 * (1 - Math.Clamp(draft, 0f, Draft.MaxReduction));
         var p = RollingResistance * (RiderMassKg + BikeMassKg) * Gravity / drag;
         var q = -watts * DrivetrainEfficiency / drag;
         var root = Math.Sqrt(q * q / 4 + p * p * p / 27);

@@ -38,6 +38,9 @@ public sealed class SpeedSensorReceiver : Behaviour
     public float calorie;
     public float heartRate;
 
+    /// <summary>The share of air drag the rider is spared behind another (0 alone, at most a third); set each race frame.</summary>
+    public float draft;
+
     /// <summary>Last speed the host app sent; 0 until the first message.</summary>
     public float _receivedSpeed;
 
@@ -157,7 +160,7 @@ public sealed class SpeedSensorReceiver : Behaviour
         if (Sensor.connected)
         {
             var meter = PowerSensor is { connected: true, power: { } watts } ? watts : (float?)null;
-            speed = MathUtil.Lerp(speed, Sensor is BikeSensorLink link ? link.SpeedWith(meter) : Sensor.speed, dt);
+            speed = MathUtil.Lerp(speed, Sensor is BikeSensorLink link ? link.SpeedWith(meter, draft) : Sensor.speed, dt);
             TakeCadenceAndPower(Sensor);
         }
         else if (_receivedSpeed > 0f)

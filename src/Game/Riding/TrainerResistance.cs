@@ -7,8 +7,8 @@ namespace PedalSprint.Game.Riding;
 
 /// <summary>
 /// Sets a smart trainer's resistance while the rider rides (a race or practice): the road model's rolling
-/// resistance and air drag on a flat road in still air, each times the trainer difficulty. When the ride ends the
-/// trainer gets control back.
+/// resistance and air drag on a flat road in still air, less the draft behind other riders, each times the trainer
+/// difficulty. When the ride ends the trainer gets control back.
 /// </summary>
 public sealed class TrainerResistance : Behaviour
 {
@@ -17,23 +17,24 @@ public sealed class TrainerResistance : Behaviour
     private bool _riding;
     private bool _refusalShown;
 
-    /// <summary>What the trainer is set to for <paramref name="model"/>'s road at <paramref name="difficulty"/> (0 to 1).</summary>
-    public static TrainerSimulation Simulation(RideModel model, float difficulty)
+    /// <summary>What the trainer is set to for <paramref name="model"/>'s road at <paramref name="difficulty"/> (0 to 1), with <paramref name="draft"/> of the air spared.</summary>
+    public static TrainerSimulation Simulation(RideModel model, float difficulty, float draft)
     {
         var share = Math.Clamp(difficulty, 0f, 1f);
-        return new TrainerSimulation(0f, 0f, model.RollingResistance * share, 0.5f * model.AirDensity * model.DragAreaM2 * share);
+        var air = 1f - Math.Clamp(draft, 0f, Draft.MaxReduction);
+        return new TrainerSimulation(0f, 0f, model.RollingResistance * share, 0.5f * model.AirDensity * model.DragAreaM2 * air * share);
     }
 
     protected override void Update()
     {
-        if ((SpeedSensorReceiver.instance?.Sensor as BikeSensorLink)?.trainer is not { } trainer)
+        if (SpeedSensorReceiver.instance is not { Sensor: BikeSensorLink { trainer: { } trainer } } input)
         {
             return;
         }
         var riding = GameplayWindowCtrl.instance is not null || PracticeGameplayWindowCtrl.instance is not null;
         if (riding)
         {
-            trainer.Simulate(Simulation(RideModel.FromSettings(), __Config.TRAINER_DIFFICULTY));
+            trainer.Simulate(Simulation(RideModel.FromSettings(), __Config.TRAINER_DIFFICULTY, input.draft));
             // said once: the ride goes on with the trainer as a plain sensor
             if (trainer.State == TrainerControlState.Refused && !_refusalShown)
             {

@@ -47,6 +47,7 @@ public static class MainScene
         var controllerObject = new GameObject(nameof(SceneController));
         var controller = controllerObject.AddComponent<SceneController>();
         controllerObject.AddComponent<RideRecorder>();
+        controllerObject.AddComponent<DraftWatcher>();
         controllerObject.AddComponent<TrainerResistance>();
         // the world's objects come after the controller, which hides them before they first wake
         controller.Design = new GameObject("Design");

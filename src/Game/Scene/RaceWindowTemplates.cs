@@ -67,6 +67,12 @@ public static class RaceWindowTemplates
             (values[0], values[1], values[2], values[3], values[4], values[5], values[6]);
         ctrl.RidersNearbyPanel = RankedList(root.transform, "RIDERS");
 
+        var drafting = UiKit.Panel("DraftingSign", root.transform, UiKit.Top, new Vector2(180f, 34f), new Vector2(0f, 112f), new Color(0.07f, 0.09f, 0.13f, 0.9f));
+        drafting.cornerRadius = 17f;
+        UiKit.Strong("DraftingText", drafting.transform, GameplayWindowCtrl.DraftingText, 18f, UiKit.Center, new Vector2(180f, 34f)).color = UiKit.ButtonColor;
+        ctrl.DraftingSign = drafting.gameObject;
+        drafting.gameObject.SetActive(false);
+
         Map(root.transform);
 
         // under the leave button, clear of the ranked list however narrow the screen; hidden while the room is heard

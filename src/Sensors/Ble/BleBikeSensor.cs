@@ -201,7 +201,8 @@ public sealed class BleBikeSensor : BikeSensor
     private async Task FollowAsync(BlueZ bluez, string point, ChannelReader<(byte Op, byte Result)> answers, CancellationToken stop)
     {
         await bluez.CallAsync(point, BlueZ.CharacteristicInterface, "StartNotify").ConfigureAwait(false);
-        TrainerSimulation? sent = null;
+        // compared as written: a figure that moves within the protocol's resolution costs no request
+        byte[]? sent = null;
         var inControl = false;
         while (!stop.IsCancellationRequested && !_controlEnded)
         {
@@ -235,14 +236,15 @@ public sealed class BleBikeSensor : BikeSensor
                     Trainer.SetState(TrainerControlState.InControl);
                     Log($"trainer {Description}: in control of its resistance");
                 }
-                if (simulation != sent)
+                var request = FtmsControlPoint.Simulation(simulation);
+                if (sent is null || !request.AsSpan().SequenceEqual(sent))
                 {
-                    if (await RequestAsync(bluez, point, answers, FtmsControlPoint.Simulation(simulation), stop).ConfigureAwait(false) is null)
+                    if (await RequestAsync(bluez, point, answers, request, stop).ConfigureAwait(false) is null)
                     {
                         Refuse("no answer to the control point");
                         return;
                     }
-                    sent = simulation;
+                    sent = request;
                 }
             }
             await Trainer.WaitForChangeAsync(TimeSpan.FromSeconds(1), stop).ConfigureAwait(false);

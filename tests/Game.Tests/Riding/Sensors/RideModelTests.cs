@@ -33,7 +33,8 @@ public sealed class RideModelTests
         // 90 rpm in 50×17 on a 2,096 mm wheel
         Assert.Equal(90 * 50 / 17.0 * 2.096 * 60 / 1000, model.SpeedFromCadence(90f), 0.01);
         Assert.Equal(0f, model.SpeedFromCadence(-3f));
-        // a heavier rider is slower at the same power
+        // a heavier rider is slower at the same power; one in the draft meets a third less air and is faster
         Assert.True((model with { RiderMassKg = 100f }).SpeedFromPower(150f) < model.SpeedFromPower(150f));
+        Assert.Equal((model with { DragAreaM2 = 0.32f * 2f / 3f }).SpeedFromPower(150f), model.SpeedFromPower(150f, Draft.MaxReduction), 0.001f);
     }
 }

@@ -29,12 +29,34 @@ public sealed class TrainerRaceTests : IDisposable
     {
         var game = Start(difficulty: 0.5f);
         game.WaitFor(() => _bluez.Writes(Trainer).Count == 3, "control, start and the road");
-        // half of Crr 0.004 → 20 × 0.0001; half of ½ × 1.225 × 0.32 = 0.098 kg/m → 10 × 0.01
+        // half of Crr 0.004 → 20 × 0.0001; half of ½ × 1.225 × 0.32 = 0.196 kg/m → 10 × 0.01
         Assert.Equal(["00", "07", "11" + "0000" + "0000" + "14" + "0a"], _bluez.Writes(Trainer));
 
         UIController.instance!.CloseAllWindows();
         game.WaitFor(() => _bluez.Writes(Trainer).Count == 5, "control to go back");
         Assert.Equal(["0801", "01"], _bluez.Writes(Trainer).Skip(3));
+    }
+
+    [BlueZFact]
+    public void A_computer_rider_just_ahead_lowers_the_air_sent_to_the_trainer_and_shows_the_drafting_sign()
+    {
+        var game = Start(difficulty: 1f);
+        game.WaitFor(() => _bluez.Writes(Trainer).Count == 3, "control, start and the road");
+        Assert.Equal("11" + "0000" + "0000" + "28" + "14", _bluez.Writes(Trainer)[2]); // Cw 0.20 kg/m alone
+        var hud = GameplayWindowCtrl.instance!;
+        Assert.False(hud.DraftingSign!.activeSelf);
+
+        var me = SceneController.instance!.player!;
+        var ahead = SceneController.instance.opponentPlayers.Values.First(r => r.isNPC);
+        for (var frame = 0; frame < 120 && !hud.DraftingSign.activeSelf; frame++)
+        {
+            (ahead.distance, ahead.currentAlignPosition) = (me.distance + 0.5f, me.currentAlignPosition);
+            game.Host.Step();
+        }
+        Assert.True(hud.DraftingSign.activeSelf, "the drafting sign should show behind a rider half a metre ahead");
+        game.WaitFor(() => _bluez.Writes(Trainer).Count > 3, "a lighter simulation");
+        Assert.StartsWith("11" + "0000" + "0000" + "28", _bluez.Writes(Trainer)[3]);
+        Assert.InRange(Convert.ToByte(_bluez.Writes(Trainer)[3][^2..], 16), 13, 19);
     }
 
     [BlueZFact]
