@@ -9,6 +9,7 @@ public sealed class TrainerControl
     private readonly Lock _gate = new();
     private readonly SemaphoreSlim _changed = new(0, 1);
     private TrainerSimulation? _wanted;
+    private int? _power;
     private bool _release;
     private TrainerControlState _state;
 
@@ -26,7 +27,21 @@ public sealed class TrainerControl
             {
                 return;
             }
-            (_wanted, _release) = (simulation, false);
+            (_wanted, _power, _release) = (simulation, null, false);
+        }
+        Signal();
+    }
+
+    /// <summary>Holds <paramref name="watts"/> whatever the cadence (the trainer's own target-power mode) from now on.</summary>
+    public void HoldPower(int watts)
+    {
+        lock (_gate)
+        {
+            if (_power == watts && !_release)
+            {
+                return;
+            }
+            (_wanted, _power, _release) = (null, watts, false);
         }
         Signal();
     }
@@ -40,14 +55,14 @@ public sealed class TrainerControl
             {
                 return;
             }
-            (_wanted, _release) = (null, true);
+            (_wanted, _power, _release) = (null, null, true);
         }
         Signal();
     }
 
-    internal (TrainerSimulation? Wanted, bool Release) Wanted
+    internal (TrainerSimulation? Simulation, int? Power, bool Release) Wanted
     {
-        get { lock (_gate) { return (_wanted, _release); } }
+        get { lock (_gate) { return (_wanted, _power, _release); } }
     }
 
     internal void SetState(TrainerControlState state)

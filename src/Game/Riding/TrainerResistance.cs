@@ -8,7 +8,7 @@ namespace PedalSprint.Game.Riding;
 /// <summary>
 /// Sets a smart trainer's resistance while the rider rides (a race or practice): the road model's rolling
 /// resistance and air drag on a flat road in still air, less the draft behind other riders, each times the trainer
-/// difficulty. When the ride ends the trainer gets control back.
+/// difficulty; or, in a practice at a set power, that power. When the ride ends the trainer gets control back.
 /// </summary>
 public sealed class TrainerResistance : Behaviour
 {
@@ -34,7 +34,14 @@ public sealed class TrainerResistance : Behaviour
         var riding = GameplayWindowCtrl.instance is not null || PracticeGameplayWindowCtrl.instance is not null;
         if (riding)
         {
-            trainer.Simulate(Simulation(RideModel.FromSettings(), __Config.TRAINER_DIFFICULTY, input.draft));
+            if (PracticeGameplayWindowCtrl.instance?.ergWatts is { } watts)
+            {
+                trainer.HoldPower(watts);
+            }
+            else
+            {
+                trainer.Simulate(Simulation(RideModel.FromSettings(), __Config.TRAINER_DIFFICULTY, input.draft));
+            }
             // said once: the ride goes on with the trainer as a plain sensor
             if (trainer.State == TrainerControlState.Refused && !_refusalShown)
             {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using PedalSprint.Engine.Core;
+using PedalSprint.Engine.Platform;
 using PedalSprint.Engine.Routines;
 using PedalSprint.Engine.UI;
 using PedalSprint.Game.Core;
@@ -18,6 +19,11 @@ public sealed class PracticeGameplayWindowCtrl : WindowCtrl
     public const float FirstListUpdate = 2f;
     public const float ListUpdateInterval = 1f;
 
+    /// <summary>Practice at a set power: where it starts, the step of each key or button press, the most, watts.</summary>
+    public const int ErgStart = 150, ErgStep = 10, ErgMax = 1000;
+
+    public const string ErgOff = "ERG off";
+
     // set with the scene
     public Text SpeedText = null!;
     public Text DistanceText = null!;
@@ -28,6 +34,10 @@ public sealed class PracticeGameplayWindowCtrl : WindowCtrl
     public Text HeartRateText = null!;
     public Text RoundsText = null!;
     public GameObject RidersNearbyPanel = null!;
+    public Text ErgText = null!;
+
+    /// <summary>The set-power controls, shown only while the rider rides a trainer that takes control.</summary>
+    public GameObject ErgPanel = null!;
 
     public TrackCtrl? track;
     public float timer;
@@ -35,6 +45,9 @@ public sealed class PracticeGameplayWindowCtrl : WindowCtrl
     public List<PracticePlayerCtrl> riders = new();
     public Dictionary<PracticePlayerCtrl, RidersNearbyPanelItemCtrl> _nearbyItemInstances = new();
     public int playersCount;
+
+    /// <summary>The power a smart trainer holds in this practice; null rides the flat road.</summary>
+    public int? ergWatts;
     public readonly Comp comparer = new();
 
     private readonly List<PracticePlayerCtrl> _gone = new();
@@ -74,6 +87,18 @@ public sealed class PracticeGameplayWindowCtrl : WindowCtrl
         return created;
     }
 
+    /// <summary>Turns practice at a set power on (at <see cref="ErgStart"/> W) or off.</summary>
+    public void OnClickErgButton()
+    {
+        ergWatts = ergWatts is null ? ErgStart : null;
+        ShowErg();
+    }
+
+    /// <summary>The set power up or down by <see cref="ErgStep"/> W (Up and Down arrows); nothing while it is off.</summary>
+    public void OnClickErgUp() => StepErg(ErgStep);
+
+    public void OnClickErgDown() => StepErg(-ErgStep);
+
     public void SetRoundsText(int round) => RoundsText.text = round.ToString(CultureInfo.InvariantCulture);
 
     public override void OnClickBackButton()
@@ -81,6 +106,38 @@ public sealed class PracticeGameplayWindowCtrl : WindowCtrl
         base.OnClickBackButton();
         UIController.instance?.ShowExitWindow(ExitWindowCtrl.Type.EXIT_FROM_PRACTICE);
     }
+
+    private void FollowErgKeys()
+    {
+        var trainer = SpeedSensorReceiver.instance?.Sensor is BikeSensorLink { trainer: not null };
+        if (ErgPanel.activeSelf != trainer)
+        {
+            ErgPanel.SetActive(trainer);
+        }
+        if (!trainer)
+        {
+            return;
+        }
+        if (Input.GetKeyDown(KeyCode.UpArrow))
+        {
+            OnClickErgUp();
+        }
+        else if (Input.GetKeyDown(KeyCode.DownArrow))
+        {
+            OnClickErgDown();
+        }
+    }
+
+    private void StepErg(int watts)
+    {
+        if (ergWatts is { } now)
+        {
+            ergWatts = Math.Clamp(now + watts, ErgStep, ErgMax);
+            ShowErg();
+        }
+    }
+
+    private void ShowErg() => ErgText.text = ergWatts is { } w ? $"ERG {w.ToString(CultureInfo.InvariantCulture)} W" : ErgOff;
 
     /// <summary>One row per marker, leader first; rows of riders who left go in the same pass.</summary>
     public void UpdateRidersNearbyPanel()
@@ -141,6 +198,7 @@ public sealed class PracticeGameplayWindowCtrl : WindowCtrl
         }
         _values.ShowClock(TimeText, timer);
         timer += Time.deltaTime;
+        FollowErgKeys();
     }
 }
 #pragma warning restore IDE1006

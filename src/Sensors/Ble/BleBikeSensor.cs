@@ -206,7 +206,7 @@ public sealed class BleBikeSensor : BikeSensor
         var inControl = false;
         while (!stop.IsCancellationRequested && !_controlEnded)
         {
-            var (wanted, release) = Trainer.Wanted;
+            var (simulation, power, release) = Trainer.Wanted;
             if (release && inControl)
             {
                 // a trainer that misses these keeps its last resistance until it is turned off: nothing to do then
@@ -216,7 +216,7 @@ public sealed class BleBikeSensor : BikeSensor
                 Trainer.SetState(TrainerControlState.Released);
                 Log($"trainer {Description}: control given back");
             }
-            else if (wanted is { } simulation)
+            else if (simulation is not null || power is not null)
             {
                 if (!inControl)
                 {
@@ -236,7 +236,7 @@ public sealed class BleBikeSensor : BikeSensor
                     Trainer.SetState(TrainerControlState.InControl);
                     Log($"trainer {Description}: in control of its resistance");
                 }
-                var request = FtmsControlPoint.Simulation(simulation);
+                var request = power is { } watts ? FtmsControlPoint.TargetPower(watts) : FtmsControlPoint.Simulation(simulation!.Value);
                 if (sent is null || !request.AsSpan().SequenceEqual(sent))
                 {
                     if (await RequestAsync(bluez, point, answers, request, stop).ConfigureAwait(false) is null)

@@ -6,7 +6,7 @@ namespace PedalSprint.Sensors.Ble;
 /// </summary>
 public static class FtmsControlPoint
 {
-    public const byte RequestControl = 0x00, Reset = 0x01, StartOrResume = 0x07, StopOrPause = 0x08, SetSimulation = 0x11, ResponseCode = 0x80;
+    public const byte RequestControl = 0x00, Reset = 0x01, SetTargetPower = 0x05, StartOrResume = 0x07, StopOrPause = 0x08, SetSimulation = 0x11, ResponseCode = 0x80;
     public const byte Success = 0x01, ControlNotPermitted = 0x05;
 
     /// <summary>Stop (1) rather than pause (2).</summary>
@@ -20,6 +20,13 @@ public static class FtmsControlPoint
         var crr = (byte)Math.Clamp(MathF.Round(s.RollingResistance * 10_000f), 0f, 255f);
         var cw = (byte)Math.Clamp(MathF.Round(s.WindResistance * 100f), 0f, 255f);
         return [SetSimulation, (byte)wind, (byte)(wind >> 8), (byte)grade, (byte)(grade >> 8), crr, cw];
+    }
+
+    /// <summary>Set Target Power, watts.</summary>
+    public static byte[] TargetPower(int watts)
+    {
+        var w = (short)Math.Clamp(watts, 0, short.MaxValue);
+        return [SetTargetPower, (byte)w, (byte)(w >> 8)];
     }
 
     /// <summary>The op code and result of an answer; null for bytes that are no answer.</summary>

@@ -51,6 +51,22 @@ public sealed class TrainerControlTests
         }
     }
 
+    [BlueZFact]
+    public void A_held_power_is_written_as_a_target_and_the_road_comes_back_after_it()
+    {
+        using var bluez = new BlueZMock($"{Trainer}=trainer");
+        using var sensor = new BleBikeSensor(bluez.Address, null, 2096f, _log.Enqueue);
+        sensor.Start();
+        WaitFor(() => sensor.Connected, "the trainer to connect");
+
+        sensor.Trainer.HoldPower(200);
+        WaitFor(() => bluez.Writes(Trainer).Count == 3, "control, start and the target");
+        Assert.Equal(["00", "07", "05" + "c800"], bluez.Writes(Trainer));
+        sensor.Trainer.Simulate(new TrainerSimulation(0f, 0f, 0.004f, 0.2f));
+        WaitFor(() => bluez.Writes(Trainer).Count == 4, "the road again");
+        Assert.Equal("11" + "0000" + "0000" + "28" + "14", bluez.Writes(Trainer)[3]);
+    }
+
     [BlueZTheory]
     [InlineData(5, "control not permitted")]
     [InlineData(0, "no answer to the control point")]
