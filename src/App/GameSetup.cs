@@ -44,6 +44,7 @@ public sealed class GameSetup : IGameSetup, IHostReceiverRegistry, IDisposable
         {
             HostApp.currentActivity = new StandardOutputActivity();
         }
+        TrainerResistance.UseRememberedDifficulty();
         StartSensors(options);
         ISpeedSensor? sensor = options.SensorSimKmh is { } kmh ? new SimulatedSpeedSensor(kmh) : _sensors.Speed;
         StartupScene.Register(world.Scenes);

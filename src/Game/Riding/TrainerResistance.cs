@@ -1,4 +1,5 @@
 using PedalSprint.Engine.Core;
+using PedalSprint.Engine.Platform;
 using PedalSprint.Game.Core;
 using PedalSprint.Game.UI;
 using PedalSprint.Sensors;
@@ -14,6 +15,12 @@ public sealed class TrainerResistance : Behaviour
 {
     public const string NotInControl = "The trainer keeps its own resistance";
 
+    /// <summary>Where the Sensors window remembers the trainer difficulty, in percent.</summary>
+    public const string DifficultyPreferenceKey = "trainer-difficulty";
+
+    /// <summary>The difficulties the Sensors window steps through, percent.</summary>
+    public static readonly int[] DifficultySteps = [100, 75, 50, 25];
+
     private bool _riding;
     private bool _refusalShown;
 
@@ -23,6 +30,15 @@ public sealed class TrainerResistance : Behaviour
         var share = Math.Clamp(difficulty, 0f, 1f);
         var air = 1f - Math.Clamp(draft, 0f, Draft.MaxReduction);
         return new TrainerSimulation(0f, 0f, model.RollingResistance * share, 0.5f * model.AirDensity * model.DragAreaM2 * air * share);
+    }
+
+    /// <summary>The difficulty chosen last in the Sensors window, where one was; it wins over the setting.</summary>
+    public static void UseRememberedDifficulty()
+    {
+        if (PlayerPrefs.HasKey(DifficultyPreferenceKey))
+        {
+            __Config.TRAINER_DIFFICULTY = Math.Clamp(PlayerPrefs.GetInt(DifficultyPreferenceKey, 100), 0, 100) / 100f;
+        }
     }
 
     protected override void Update()

@@ -34,6 +34,8 @@ public static class SensorTemplates
         (rows.paddingLeft, rows.paddingRight, rows.paddingTop, rows.paddingBottom) = (4f, 4f, 3f, 3f);
         ctrl.ContentList = list.gameObject;
         UiKit.SecondaryButton("BackButton", box.transform, "Back", UiKit.BottomLeft, new Vector2(120f, 48f), new Vector2(24f, -20f), ctrl.OnClickBackButton);
+        var difficulty = UiKit.SecondaryButton("DifficultyButton", box.transform, "", UiKit.Bottom, new Vector2(190f, 48f), new Vector2(-30f, -20f), ctrl.OnClickDifficultyButton);
+        ctrl.DifficultyText = difficulty.transform.GetChild(0).gameObject.GetComponent<Text>()!;
         UiKit.Button("SearchButton", box.transform, "Search again", UiKit.BottomRight, new Vector2(200f, 48f), new Vector2(-24f, -20f), ctrl.OnClickSearchButton);
         return root.gameObject;
     }

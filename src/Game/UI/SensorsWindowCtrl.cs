@@ -25,6 +25,7 @@ public sealed class SensorsWindowCtrl : WindowCtrl
     // set with the scene
     public GameObject ContentList = null!;
     public Text StatusText = null!;
+    public Text DifficultyText = null!;
 
     private readonly List<SensorsWindowListItemCtrl> _rows = new();
     private int _search;
@@ -34,7 +35,22 @@ public sealed class SensorsWindowCtrl : WindowCtrl
     /// <summary>Where the window looks for sensors: the machine's Bluetooth and ANT+ unless something else is given.</summary>
     public static ISensorSearch finder { get; set; } = new BikeSensorSearch();
 
-    public void Init() => OnClickSearchButton();
+    public void Init()
+    {
+        ShowDifficulty();
+        OnClickSearchButton();
+    }
+
+    /// <summary>The next trainer difficulty (100, 75, 50, 25 %, round again), at once and at the next start.</summary>
+    public void OnClickDifficultyButton()
+    {
+        var now = (int)MathF.Round(__Config.TRAINER_DIFFICULTY * 100f);
+        var steps = TrainerResistance.DifficultySteps;
+        var next = steps[(Array.IndexOf(steps, now) + 1) % steps.Length];
+        __Config.TRAINER_DIFFICULTY = next / 100f;
+        PlayerPrefs.SetInt(TrainerResistance.DifficultyPreferenceKey, next);
+        ShowDifficulty();
+    }
 
     /// <summary>Lists the keyboard at once and the sensors when the search ends.</summary>
     public void OnClickSearchButton()
@@ -82,6 +98,9 @@ public sealed class SensorsWindowCtrl : WindowCtrl
     protected override void Awake() => RegisterInstance<SensorsWindowCtrl>();
 
     protected override void Update() => ShowStates();
+
+    private void ShowDifficulty() =>
+        DifficultyText.text = $"Trainer {MathF.Round(__Config.TRAINER_DIFFICULTY * 100f).ToString(System.Globalization.CultureInfo.InvariantCulture)} %";
 
     private static string CurrentChoice(ISpeedSensor? sensor) => sensor is BikeSensorLink link ? link.choice : SensorChoice.None;
 

@@ -72,6 +72,14 @@ public sealed class SensorsWindowTests : IDisposable
         _bluez.Notify(Csc, "02" + "0b00" + "aa06");
         _game.WaitFor(() => csc.DetailLabel.text == SensorsWindowCtrl.SpeedFromCadenceNote, "the cadence note");
 
+        // the trainer difficulty steps down a quarter at a time, and is remembered
+        Assert.Equal("Trainer 100 %", window.DifficultyText.text);
+        _game.Click(window, "DifficultyButton");
+        Assert.Equal(("Trainer 75 %", 0.75f, 75), (window.DifficultyText.text, __Config.TRAINER_DIFFICULTY, PlayerPrefs.GetInt(TrainerResistance.DifficultyPreferenceKey)));
+        __Config.TRAINER_DIFFICULTY = 1f;
+        TrainerResistance.UseRememberedDifficulty();
+        Assert.Equal(0.75f, __Config.TRAINER_DIFFICULTY);
+
         _game.Click(window, "BackButton");
         _game.Host.Step();
         Assert.NotNull(_game.Window<RaceModeSelectionWindowCtrl>());
