@@ -67,9 +67,10 @@ public static class RaceWindowTemplates
             (values[0], values[1], values[2], values[3], values[4], values[5], values[6]);
         ctrl.RidersNearbyPanel = RankedList(root.transform, "RIDERS");
 
-        var drafting = UiKit.Panel("DraftingSign", root.transform, UiKit.Top, new Vector2(180f, 34f), new Vector2(0f, 112f), new Color(0.07f, 0.09f, 0.13f, 0.9f));
-        drafting.cornerRadius = 17f;
-        UiKit.Strong("DraftingText", drafting.transform, GameplayWindowCtrl.DraftingText, 18f, UiKit.Center, new Vector2(180f, 34f)).color = UiKit.ButtonColor;
+        // in the row of the music and view buttons, clear of the rider and the name over them
+        var drafting = UiKit.Panel("DraftingSign", root.transform, UiKit.BottomLeft, new Vector2(170f, 50f), new Vector2(432f, -16f), new Color(0.07f, 0.09f, 0.13f, 0.9f));
+        drafting.cornerRadius = 12f;
+        UiKit.Strong("DraftingText", drafting.transform, GameplayWindowCtrl.DraftingText, 20f, UiKit.Center, new Vector2(170f, 50f)).color = UiKit.ButtonColor;
         ctrl.DraftingSign = drafting.gameObject;
         drafting.gameObject.SetActive(false);
 
