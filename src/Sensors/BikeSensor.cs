@@ -43,6 +43,9 @@ public abstract class BikeSensor : IDisposable
         get { lock (_gate) { return _latest; } }
     }
 
+    /// <summary>The resistance of a smart trainer that takes control; null for a sensor that is only read.</summary>
+    public virtual TrainerControl? Trainer => null;
+
     public void Start() => _run ??= Task.Run(() => RunAsync(_stop.Token));
 
     public void Dispose()

@@ -60,6 +60,21 @@ public sealed class TrainerControl
         Signal();
     }
 
+    /// <summary>Gives control back and waits, up to <paramref name="timeout"/>, until the trainer has it: the game is going.</summary>
+    internal void ReleaseAndWait(TimeSpan timeout)
+    {
+        if (State != TrainerControlState.InControl)
+        {
+            return;
+        }
+        Release();
+        var deadline = DateTime.UtcNow + timeout;
+        while (State == TrainerControlState.InControl && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(20);
+        }
+    }
+
     internal (TrainerSimulation? Simulation, int? Power, bool Release) Wanted
     {
         get { lock (_gate) { return (_wanted, _power, _release); } }

@@ -1,5 +1,4 @@
 using PedalSprint.Sensors;
-using PedalSprint.Sensors.Ble;
 
 namespace PedalSprint.Game.Riding;
 
@@ -69,8 +68,8 @@ public sealed class BikeSensorLink : ISpeedSensor, IDisposable
 
     public bool isBikeSensor => true;
 
-    /// <summary>The trainer's resistance, where the sensor is a Bluetooth trainer that may take control; null otherwise.</summary>
-    public TrainerControl? trainer => (_sensor as BleBikeSensor)?.Trainer;
+    /// <summary>The trainer's resistance, where the sensor is a trainer that may take control; null otherwise.</summary>
+    public TrainerControl? trainer => _sensor.Trainer;
 
     public void Dispose()
     {

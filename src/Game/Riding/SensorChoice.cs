@@ -141,7 +141,7 @@ public static class SensorChoice
         }
         return new("ant", null, [], role switch
         {
-            SensorRole.Speed => "an ANT+ pairing is ant:PORT:TYPE:NUMBER with TYPE 121, 122, 123 or 11 and NUMBER 1 to 65535",
+            SensorRole.Speed => "an ANT+ pairing is ant:PORT:TYPE:NUMBER with TYPE 121, 122, 123, 11 or 17 and NUMBER 1 to 65535",
             SensorRole.HeartRate => "an ANT+ heart-rate pairing is ant:PORT:120:NUMBER with NUMBER 1 to 65535",
             _ => "an ANT+ power-meter pairing is ant:PORT:11:NUMBER with NUMBER 1 to 65535",
         });

@@ -29,7 +29,7 @@ public sealed class TrainerResistance : Behaviour
     {
         var share = Math.Clamp(difficulty, 0f, 1f);
         var air = 1f - Math.Clamp(draft, 0f, Draft.MaxReduction);
-        return new TrainerSimulation(0f, 0f, model.RollingResistance * share, 0.5f * model.AirDensity * model.DragAreaM2 * air * share);
+        return new TrainerSimulation(0f, 0f, model.RollingResistance * share, 0.5f * model.AirDensity * model.DragAreaM2 * air * share, model.RiderMassKg, model.BikeMassKg);
     }
 
     /// <summary>The difficulty chosen last in the Sensors window, where one was; it wins over the setting.</summary>

@@ -18,7 +18,7 @@ public sealed class SensorsWindowListItemOptions
     {
         choice = "ant:" + port,
         name = "ANT+ USB stick",
-        detail = hasAntKey ? "Any ANT+ speed, cadence or power sensor" : "Set ANT_NETWORK_KEY to use it",
+        detail = hasAntKey ? "Any ANT+ speed, cadence or power sensor or trainer" : "Set ANT_NETWORK_KEY to use it",
         kind = SensorKind.SpeedAndCadence,
     };
 

@@ -23,7 +23,9 @@ public sealed class AntBikeSensor : BikeSensor
     private const byte SearchForever = 0xFF;
     private const byte ReceiveChannel = 0x00;
     private const byte ResponseNoError = 0x00;
-    private const byte EventSearchTimeout = 0x01, EventGoToSearch = 0x08, EventChannelClosed = 0x07;
+    private const byte EventSearchTimeout = 0x01, EventGoToSearch = 0x08, EventChannelClosed = 0x07, EventTransferDone = 0x05, EventTransferFailed = 0x06;
+    private const int AcknowledgedTries = 3;
+    private static readonly TimeSpan s_releaseWait = TimeSpan.FromSeconds(2);
     private const int BaudRate = 115200;
     private static readonly TimeSpan s_replyTimeout = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan s_presenceCheck = TimeSpan.FromSeconds(1);
@@ -38,6 +40,10 @@ public sealed class AntBikeSensor : BikeSensor
     private readonly Func<string, Stream> _open;
     private readonly string _stickFolder;
     private readonly int?[] _paired;
+    private readonly int _trainerChannel;
+    private readonly TrainerControl? _trainer;
+    private Channel<byte>? _acks;
+    private bool _controlEnded;
     private string? _port;
 
     /// <param name="port">The stick's serial device; null for the first ANT stick under /dev/serial/by-id.</param>
@@ -55,6 +61,8 @@ public sealed class AntBikeSensor : BikeSensor
         _networkKey = TryParseKey(networkKey, out var key) ? key : null;
         _pairings = pairings;
         _paired = new int?[pairings.Count];
+        _trainerChannel = pairings.ToList().FindIndex(p => p.Profile == AntProfile.FitnessEquipment);
+        _trainer = _trainerChannel >= 0 ? new TrainerControl() : null;
         _wheelCircumferenceMm = wheelCircumferenceMm;
         _open = open ?? OpenSerial;
     }
@@ -77,6 +85,9 @@ public sealed class AntBikeSensor : BikeSensor
             ? Directory.GetFiles(folder).Order(StringComparer.Ordinal).FirstOrDefault(f =>
                 Path.GetFileName(f).Contains("ANT", StringComparison.OrdinalIgnoreCase) || Path.GetFileName(f).Contains("Dynastream", StringComparison.OrdinalIgnoreCase))
             : null;
+
+    /// <summary>A smart trainer's resistance, where a channel listens for one (FE-C); null otherwise.</summary>
+    public override TrainerControl? Trainer => _trainer;
 
     protected override string DescribeCore()
     {
@@ -121,13 +132,31 @@ public sealed class AntBikeSensor : BikeSensor
             }
 
             var receiving = new bool[_pairings.Count];
-            // a serial device that disappears is a pulled stick, even when the driver does not end the read
-            var present = File.Exists(_port);
-            while (await WaitForMessageAsync(messages.Reader, present, stop).ConfigureAwait(false))
+            _acks = Channel.CreateBounded<byte>(new BoundedChannelOptions(8) { FullMode = BoundedChannelFullMode.DropOldest });
+            using var controlStop = CancellationTokenSource.CreateLinkedTokenSource(stop);
+            var control = _trainer is null ? Task.CompletedTask : ControlAsync(stick, (byte)_trainerChannel, _acks.Reader, controlStop.Token);
+            try
             {
-                while (messages.Reader.TryRead(out var message))
+                // a serial device that disappears is a pulled stick, even when the driver does not end the read
+                var present = File.Exists(_port);
+                while (await WaitForMessageAsync(messages.Reader, present, stop).ConfigureAwait(false))
                 {
-                    await HandleAsync(stick, message, decoders, receiving).ConfigureAwait(false);
+                    while (messages.Reader.TryRead(out var message))
+                    {
+                        await HandleAsync(stick, message, decoders, receiving).ConfigureAwait(false);
+                    }
+                }
+            }
+            finally
+            {
+                await controlStop.CancelAsync().ConfigureAwait(false);
+                try
+                {
+                    await control.ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException)
+                {
+                    // the stick went while a page was on its way: the reading loop says why
                 }
             }
             await reading.ConfigureAwait(false);
@@ -159,6 +188,11 @@ public sealed class AntBikeSensor : BikeSensor
             && message.Payload[2] is EventGoToSearch or EventSearchTimeout or EventChannelClosed)
         {
             Unpair(channel, receiving);
+        }
+        else if (message.Id == AntMessage.ChannelEvent && message.Payload.Length >= 3 && message.Payload[1] == 1 && channel == _trainerChannel
+            && message.Payload[2] is EventTransferDone or EventTransferFailed)
+        {
+            _acks?.Writer.TryWrite(message.Payload[2]);
         }
     }
 
@@ -199,6 +233,88 @@ public sealed class AntBikeSensor : BikeSensor
         Log($"sensor lost: ANT+ {DescribeChannel(channel)} on {Where}");
         _paired[channel] = null;
         Forget(_pairings[channel].Profile.Kind);
+    }
+
+    // the game is going: leave the trainer free before the stick closes
+    protected override void BeforeStop() => _trainer?.ReleaseAndWait(s_releaseWait);
+
+    // Follows what the game wants of the trainer: each page as an acknowledged message, sent again when it is lost.
+    private async Task ControlAsync(Stick stick, byte channel, ChannelReader<byte> acks, CancellationToken stop)
+    {
+        var trainer = _trainer!;
+        var sent = new Dictionary<byte, byte[]>();
+        var inControl = false;
+        try
+        {
+            while (!stop.IsCancellationRequested && !_controlEnded)
+            {
+                var (simulation, power, release) = trainer.Wanted;
+                if (release && inControl)
+                {
+                    await SendAcknowledgedAsync(stick, channel, acks, AntTrainerPages.Free, stop).ConfigureAwait(false);
+                    (inControl, sent) = (false, []);
+                    trainer.SetState(TrainerControlState.Released);
+                    Log($"trainer {Description}: resistance left free");
+                }
+                else if (simulation is not null || power is not null)
+                {
+                    byte[][] pages = power is { } watts
+                        ? [AntTrainerPages.Power(watts)]
+                        : [AntTrainerPages.User(simulation!.Value.RiderMassKg, simulation.Value.BikeMassKg, _wheelCircumferenceMm), AntTrainerPages.Wind(simulation.Value), AntTrainerPages.Track(simulation.Value)];
+                    foreach (var page in pages)
+                    {
+                        if (sent.TryGetValue(page[0], out var before) && before.AsSpan().SequenceEqual(page))
+                        {
+                            continue;
+                        }
+                        if (!await SendAcknowledgedAsync(stick, channel, acks, page, stop).ConfigureAwait(false))
+                        {
+                            _controlEnded = true;
+                            trainer.SetState(TrainerControlState.Refused);
+                            Log($"trainer {Description}: no acknowledgement after {AcknowledgedTries} tries; ridden on as a plain sensor");
+                            return;
+                        }
+                        sent[page[0]] = page;
+                    }
+                    if (!inControl)
+                    {
+                        inControl = true;
+                        trainer.SetState(TrainerControlState.InControl);
+                    }
+                }
+                await trainer.WaitForChangeAsync(TimeSpan.FromSeconds(1), stop).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+            // the stick went, or the sensor stops
+        }
+    }
+
+    private static async Task<bool> SendAcknowledgedAsync(Stick stick, byte channel, ChannelReader<byte> acks, byte[] page, CancellationToken stop)
+    {
+        for (var attempt = 0; attempt < AcknowledgedTries; attempt++)
+        {
+            while (acks.TryRead(out _))
+            {
+                // outcomes of messages nobody waits for any more
+            }
+            await stick.SendAsync(new AntMessage(AntMessage.AcknowledgedData, [channel, .. page])).ConfigureAwait(false);
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop);
+            timeout.CancelAfter(s_replyTimeout);
+            try
+            {
+                if (await acks.ReadAsync(timeout.Token).ConfigureAwait(false) == EventTransferDone)
+                {
+                    return true;
+                }
+            }
+            catch (OperationCanceledException) when (!stop.IsCancellationRequested)
+            {
+                // no word from the stick: try again
+            }
+        }
+        return false;
     }
 
     private async Task<bool> WaitForMessageAsync(ChannelReader<AntMessage> messages, bool present, CancellationToken stop)
@@ -257,10 +373,21 @@ public sealed class AntBikeSensor : BikeSensor
     /// <summary>Sends configuration and waits for the stick's answer to each message.</summary>
     private sealed class Stick(Stream stream, ChannelReader<AntMessage> messages, CancellationToken stop)
     {
+        // the trainer's pages go out beside the reading loop's requests: one message on the wire at a time
+        private readonly SemaphoreSlim _writing = new(1, 1);
+
         public async Task SendAsync(AntMessage message)
         {
-            await stream.WriteAsync(message.ToBytes(), stop).ConfigureAwait(false);
-            await stream.FlushAsync(stop).ConfigureAwait(false);
+            await _writing.WaitAsync(stop).ConfigureAwait(false);
+            try
+            {
+                await stream.WriteAsync(message.ToBytes(), stop).ConfigureAwait(false);
+                await stream.FlushAsync(stop).ConfigureAwait(false);
+            }
+            finally
+            {
+                _writing.Release();
+            }
         }
 
         public async Task ConfigureAsync(byte channel, byte id, byte[] payload)

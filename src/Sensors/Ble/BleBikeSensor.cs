@@ -49,7 +49,7 @@ public sealed class BleBikeSensor : BikeSensor
     }
 
     /// <summary>The trainer's resistance, where the device is a trainer that takes control.</summary>
-    public TrainerControl Trainer { get; } = new();
+    public override TrainerControl Trainer { get; } = new();
 
     /// <summary>Searches for <paramref name="duration"/> and lists every device that offers a bike sensor's or a heart-rate strap's service.</summary>
     public static async Task<IReadOnlyList<FoundSensor>> ScanAsync(string? bus, TimeSpan duration)
@@ -170,20 +170,8 @@ public sealed class BleBikeSensor : BikeSensor
         }
     }
 
-    protected override void BeforeStop()
-    {
-        if (Trainer.State != TrainerControlState.InControl)
-        {
-            return;
-        }
-        // the game is going: hand the trainer back before the connection closes
-        Trainer.Release();
-        var deadline = DateTime.UtcNow + s_releaseWait;
-        while (Trainer.State == TrainerControlState.InControl && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(20);
-        }
-    }
+    // the game is going: hand the trainer back before the connection closes
+    protected override void BeforeStop() => Trainer.ReleaseAndWait(s_releaseWait);
 
     private async Task ControlAsync(BlueZ bluez, string point, ChannelReader<(byte Op, byte Result)> answers, CancellationToken stop)
     {

@@ -16,7 +16,7 @@ public sealed class AntBikeSensorTests
     {
         using var sensor = new AntBikeSensor("/dev/fake-ant", Key, AntPairing.Search(AntProfile.Bike), 2096f, _log.Enqueue, _stick.Open);
         sensor.Start();
-        WaitFor(() => _stick.Received.Count(m => m.Id == AntMessage.OpenChannel) == 4, "four open channels");
+        WaitFor(() => _stick.Received.Count(m => m.Id == AntMessage.OpenChannel) == 5, "five open channels");
 
         var sent = _stick.Received.Select(m => (m.Id, Convert.ToHexString(m.Payload))).ToList();
         Assert.Equal((AntMessage.ResetSystem, "00"), sent[0]);
@@ -33,6 +33,8 @@ public sealed class AntBikeSensorTests
         Assert.Contains((AntMessage.ChannelPeriod, "02A61F"), sent);
         Assert.Contains((AntMessage.ChannelId, "0300000B00"), sent); // power meter, 8182
         Assert.Contains((AntMessage.ChannelPeriod, "03F61F"), sent);
+        Assert.Contains((AntMessage.ChannelId, "0400001100"), sent); // smart trainer, 8192
+        Assert.Contains((AntMessage.ChannelPeriod, "040020"), sent);
     }
 
     [Fact]
@@ -216,6 +218,69 @@ public sealed class AntBikeSensorTests
         Assert.InRange(sensor.Latest.Speed!.Value, 20f, 70f);
         Assert.Single(_log, l => l.Contains("impossible reading dropped", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void On_a_serial_device_a_smart_trainer_is_read_and_set_page_by_page_each_acknowledged_and_a_lost_one_sent_again()
+    {
+        var folder = Directory.CreateTempSubdirectory("ant-stick-").FullName;
+        try
+        {
+            using var stick = new FakeAntStick();
+            stick.Answer(0, 2017, 17);
+            var port = Path.Combine(folder, "usb-Dynastream_Innovations_ANT_USBStick-if00-port0");
+            stick.ServeOnPseudoTerminal(port);
+            using var sensor = new AntBikeSensor(port, Key, [new AntPairing(AntProfile.FitnessEquipment)], 2096f, _log.Enqueue);
+            sensor.Start();
+            WaitFor(() => stick.Received.Any(m => m.Id == AntMessage.OpenChannel), "the channel");
+            Assert.Contains(stick.Received, m => m.Id == AntMessage.ChannelId && Convert.ToHexString(m.Payload) == "0000001100");
+            Assert.Contains(stick.Received, m => m.Id == AntMessage.ChannelPeriod && Convert.ToHexString(m.Payload) == "000020"); // 8192
+
+            // general data: a trainer, 8.333 m/s; trainer data: 90 rpm, 250 W (12 bits)
+            stick.Broadcast(0, 0x10, 25, 0, 0, 0x8D, 0x20, 0xFF, 0x00);
+            stick.Broadcast(0, 0x19, 1, 90, 0, 0, 0xFA, 0x30, 0x00);
+            WaitFor(() => sensor.Connected && sensor.Latest is { Speed: not null, Power: not null }, "the trainer's figures");
+            Assert.Equal(30f, sensor.Latest.Speed!.Value, 0.01f);
+            Assert.Equal(new BikeData(null, 90f, 250f), sensor.Latest with { Speed = null });
+            Assert.Equal(TrainerControlState.None, sensor.Trainer!.State);
+
+            stick.LoseAcknowledgements(1);
+            sensor.Trainer.Simulate(new TrainerSimulation(0f, 0f, 0.004f, 0.196f, 75f, 8f));
+            WaitFor(() => sensor.Trainer.State == TrainerControlState.InControl, "the road to be set");
+            // the rider (75 kg in 0.01 kg) and bike (8 kg in 0.05 kg, 12 bits) on a 0.67 m wheel, lost once and sent again;
+            // then the air (Cw 0.20 kg/m, no wind, no draft factor) and the road (grade 0 from -200 %, Crr 80 × 5·10⁻⁵)
+            Assert.Equal(["00374C1DFF0F0A4300", "00374C1DFF0F0A4300", "0032FFFFFFFF147F64", "0033FFFFFFFF204E50"], Pages(stick));
+
+            sensor.Trainer.HoldPower(200);
+            WaitFor(() => Pages(stick).Count == 5, "the target power");
+            Assert.Equal("0031FFFFFFFFFF2003", Pages(stick)[4]); // 800 quarter watts
+            sensor.Trainer.Release();
+            WaitFor(() => sensor.Trainer.State == TrainerControlState.Released, "the trainer left free");
+            Assert.Equal("0030FFFFFFFFFFFF00", Pages(stick)[5]);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void A_trainer_page_lost_three_times_leaves_the_trainer_a_plain_sensor_said_once()
+    {
+        _stick.Answer(0, 2017, 17);
+        using var sensor = Sensor(AntProfile.FitnessEquipment, 2017);
+        sensor.Start();
+        WaitFor(() => _stick.Received.Any(m => m.Id == AntMessage.OpenChannel), "the channel");
+        _stick.LoseAcknowledgements(3);
+        sensor.Trainer!.Simulate(new TrainerSimulation(0f, 0f, 0.004f, 0.196f));
+        WaitFor(() => sensor.Trainer.State == TrainerControlState.Refused, "the trainer to be given up");
+        sensor.Trainer.Simulate(new TrainerSimulation(0f, 2f, 0.004f, 0.196f));
+        Thread.Sleep(200);
+        Assert.Equal(3, Pages(_stick).Count);
+        Assert.Single(_log, l => l.EndsWith("no acknowledgement after 3 tries; ridden on as a plain sensor", StringComparison.Ordinal));
+    }
+
+    private static List<string> Pages(FakeAntStick stick) =>
+        stick.Received.Where(m => m.Id == AntMessage.AcknowledgedData).Select(m => Convert.ToHexString(m.Payload)).ToList();
 
     private AntBikeSensor Sensor(AntProfile profile, ushort number) => new("/dev/fake-ant", Key, [new AntPairing(profile, number)], 2096f, _log.Enqueue, _stick.Open);
 

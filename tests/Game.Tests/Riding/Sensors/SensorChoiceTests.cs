@@ -12,6 +12,7 @@ public sealed class SensorChoiceTests
     [InlineData("ant:/dev/ttyUSB0", true)]
     [InlineData("ant:/dev/ttyUSB0:121:12345", true)]
     [InlineData("ant:/dev/ttyUSB0:11:12345", true)] // a power meter
+    [InlineData("ant:/dev/ttyUSB0:17:12345", true)] // a smart trainer
     [InlineData("ant:/dev/ttyUSB0:120:12345", false)] // not a bike profile
     [InlineData("ant:/dev/ttyUSB0:121:0", false)]
     [InlineData("ant:/dev/ttyUSB0:121", false)]
