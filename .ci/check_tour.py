@@ -16,6 +16,7 @@ SCREENS = [
     "challenge-request", "waiting-players", "welcome", "count-down",
     "race-follow-view", "race-first-person-view", "race-side-view", "drafting", "finish", "reward", "leaderboard",
     "feed-picture", "challenge-accept", "headset", "vr-view", "race-reconnecting", "race-offline", "exit",
+    "second-challenge", "friend-left",
 ]
 
 

@@ -69,6 +69,13 @@ public sealed class BicycleCtrl : Behaviour
     public float _npcSpeedFactor;
     public float _npcAvgSpeed = 5f;
 
+    /// <summary>The computer rider's speed model runs in steps of this many seconds, whatever the frame time.</summary>
+    public const float NpcSpeedStep = 1f / 60f;
+
+    // a computer rider of a room race draws from its own seeded source, so every game of the room rides it alike
+    private Random? _npcRandom;
+    private float _npcStepDue;
+
     /// <summary>Called once when the rider finishes; the leaderboard rows listen.</summary>
     public Action<LeaderboardWindowCtrl.FinishInfo>? OnFinishForLeaderboard;
 
@@ -186,8 +193,8 @@ public sealed class BicycleCtrl : Behaviour
         }
         if (isNPC)
         {
-            _npcSpeedFactor = RidingRandom.Range(1.0f, 3.9f);
-            _npcAvgSpeed = RidingRandom.Range(__Config.NPC_SPEED_MIN, __Config.NPC_SPEED_MAX);
+            _npcSpeedFactor = NpcRange(1.0f, 3.9f);
+            _npcAvgSpeed = NpcRange(__Config.NPC_SPEED_MIN, __Config.NPC_SPEED_MAX);
         }
         else if (NetworkedObject is { isMine: true })
         {
@@ -233,14 +240,7 @@ public sealed class BicycleCtrl : Behaviour
     {
         var dt = Time.deltaTime;
         _laneAtFrameStart = currentAlignPosition;
-        if (!_gameFinished)
-        {
-            distance += dt * speed / 360f * 100f;
-            if (isMine && SpeedSensorReceiver.instance is { } input)
-            {
-                input.distance = distance;
-            }
-        }
+        // a finish reached last frame ends the ride before this frame's distance is counted
         if (finishTime != NotFinished && !_gameFinished)
         {
             _gameFinished = true;
@@ -250,6 +250,14 @@ public sealed class BicycleCtrl : Behaviour
                 SceneController.instance?.OnFinishedRace();
             }
             OnFinishForLeaderboard?.Invoke(new LeaderboardWindowCtrl.FinishInfo { finishTime = finishTime, userInfo = userInfo });
+        }
+        if (!_gameFinished)
+        {
+            distance += dt * speed / 360f * 100f;
+            if (isMine && SpeedSensorReceiver.instance is { } input)
+            {
+                input.distance = distance;
+            }
         }
     }
 
@@ -278,11 +286,8 @@ public sealed class BicycleCtrl : Behaviour
         {
             return;
         }
-        if (speed > maxSpeed)
-        {
-            maxSpeed = speed;
-            avgSpeed = speed * 0.5f + 8f;
-        }
+        maxSpeed = MathF.Max(maxSpeed, speed);
+        avgSpeed = timer > 0f ? distance / timer * 3.6f : 0f;
         Move(dt);
         CheckFinishingPointReached();
     }
@@ -297,19 +302,38 @@ public sealed class BicycleCtrl : Behaviour
 
     private void InitAlignmentPosition()
     {
-        initialAlignPosition = RidingRandom.Range(alignPositionMin, alignPositionMax);
+        initialAlignPosition = NpcRange(alignPositionMin, alignPositionMax);
         SetAlignPosition(initialAlignPosition);
     }
 
     private void UpdateSpeedFromSensor() => speed = SpeedSensorReceiver.instance?.speed ?? speed;
 
+    /// <summary>Gives this computer rider its own source of chance; set before its first frame.</summary>
+    public void SeedNpc(int seed) => _npcRandom = new Random(seed);
+
+    // the draws of a seeded computer rider come from its own source; the local rider's lane, from the shared one
+    private float NpcRange(float min, float max) => isNPC && _npcRandom is { } own
+        ? min + (float)own.NextDouble() * (max - min)
+        : RidingRandom.Range(min, max);
+
+    // fixed steps make the same draws, and so the same race, at 30 or 144 frames a second
     private void UpdateSpeedForNPC(float dt)
+    {
+        _npcStepDue += dt;
+        while (_npcStepDue >= NpcSpeedStep)
+        {
+            _npcStepDue -= NpcSpeedStep;
+            StepNpcSpeed(NpcSpeedStep);
+        }
+    }
+
+    private void StepNpcSpeed(float dt)
     {
         var v = speed;
         if (SceneController.instance?.player is not null)
         {
             var target = _npcAvgSpeed * (1800f - timer) / 1800f;
-            v += v < target ? _npcSpeedFactor * RidingRandom.Range(0.3f, 0.4f) * dt : RidingRandom.Range(-0.4f, 0.4f) * dt;
+            v += v < target ? _npcSpeedFactor * NpcRange(0.3f, 0.4f) * dt : NpcRange(-0.4f, 0.4f) * dt;
         }
         else
         {

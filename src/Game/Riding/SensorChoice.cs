@@ -1,6 +1,7 @@
 using System.Globalization;
 using PedalSprint.Engine.Platform;
 using PedalSprint.Game.Core;
+using PedalSprint.Game.Riding.Fit;
 using PedalSprint.Sensors;
 using PedalSprint.Sensors.Ant;
 using PedalSprint.Sensors.Ble;
@@ -35,6 +36,35 @@ public static class SensorChoice
     {
         reason = Parse(text, role) is { Error: { } error } ? error : null;
         return reason is null;
+    }
+
+    /// <summary>
+    /// The ride file's entry for the sensor <paramref name="text"/> names: Bluetooth or ANT+, and for a paired ANT+
+    /// device its own profile and number; otherwise the kind is what the sensor was seen to measure.
+    /// </summary>
+    public static RideDevice DeviceOf(string text, RideDeviceKind measured)
+    {
+        var parsed = Parse(text, SensorRole.Speed);
+        for (var role = SensorRole.HeartRate; parsed.Error is not null && role <= SensorRole.Power; role++)
+        {
+            parsed = Parse(text, role);
+        }
+        if (parsed.Kind == "ble")
+        {
+            return new RideDevice(RideDeviceSource.BluetoothLowEnergy, measured);
+        }
+        var paired = parsed.Pairings is [{ Number: > 0 } one] ? one : null;
+        var kind = paired?.Profile.Kind switch
+        {
+            SensorKind.SpeedAndCadence => RideDeviceKind.SpeedAndCadence,
+            SensorKind.Speed => RideDeviceKind.Speed,
+            SensorKind.Cadence => RideDeviceKind.Cadence,
+            SensorKind.PowerMeter => RideDeviceKind.Power,
+            SensorKind.FitnessMachine => RideDeviceKind.Trainer,
+            SensorKind.HeartRate => RideDeviceKind.HeartRate,
+            _ => measured,
+        };
+        return new RideDevice(RideDeviceSource.AntPlus, kind, paired?.Number);
     }
 
     /// <summary>Starts the speed sensor <paramref name="text"/> names; null for none.</summary>

@@ -7,5 +7,6 @@ public enum FitBaseType : byte
     UInt8 = 0x02,
     UInt16 = 0x84,
     UInt32 = 0x86,
+    UInt16z = 0x8B,
     UInt32z = 0x8C,
 }
