@@ -16,10 +16,11 @@ public sealed class BikeSensorLink : ISpeedSensor, IDisposable
     private readonly RideModel _model;
     private readonly bool _owned;
 
-    public BikeSensorLink(BikeSensor sensor, string choice, RideModel model, bool owned = true)
+    /// <param name="model">Speed from power or cadence; the settings' unless given.</param>
+    public BikeSensorLink(BikeSensor sensor, string choice, RideModel? model = null, bool owned = true)
     {
         _sensor = sensor;
-        _model = model;
+        _model = model ?? RideModel.FromSettings();
         _owned = owned;
         this.choice = choice;
         if (owned)
@@ -59,6 +60,9 @@ public sealed class BikeSensorLink : ISpeedSensor, IDisposable
         { Cadence: not null } => SpeedFromCadence,
         _ => null,
     };
+
+    /// <summary>The wheel speed the sensor measured, km/h; null where it measures none (the speed is then worked out).</summary>
+    public float? measuredSpeed => _sensor.Latest.Speed;
 
     public float? cadence => _sensor.Latest.Cadence;
 

@@ -83,6 +83,10 @@ public sealed class SpeedSensorReceiver : Behaviour
         {
             old.Dispose();
         }
+        if (!ReferenceEquals(HeartRateSensor, strap) && RideRecorder.instance is { } recorder)
+        {
+            recorder.heartRate = null;
+        }
         HeartRateSensor = strap;
         _heartRateKnown = false;
     }
@@ -228,7 +232,7 @@ public sealed class SpeedSensorReceiver : Behaviour
         }
     }
 
-    // A lost strap's last figure is not shown as if it were still measured.
+    // A lost strap's last figure is not shown, nor recorded, as if it were still measured.
     private void TakeHeartRate()
     {
         if (HeartRateSensor is { connected: true, heartRate: { } bpm })
@@ -239,6 +243,11 @@ public sealed class SpeedSensorReceiver : Behaviour
         else
         {
             _heartRateKnown = false;
+        }
+        // without a strap of its own the recorder's heart rate is left to whoever else measures one
+        if (HeartRateSensor is not null && RideRecorder.instance is { } recorder)
+        {
+            recorder.heartRate = knownHeartRate;
         }
     }
 

@@ -1,6 +1,7 @@
 using PedalSprint.Game.Core;
 using PedalSprint.Game.Riding;
 using PedalSprint.Game.Tests.Flow;
+using PedalSprint.Game.Tests.Riding.Fit;
 using PedalSprint.Game.UI;
 using PedalSprint.Sensors.Tests.Ble;
 
@@ -48,21 +49,48 @@ public sealed class SensorRaceTests : IDisposable
         Assert.Equal("200", GameplayWindowCtrl.instance!.PowerText.text);
     }
 
-    [BlueZFact]
-    public void A_heart_rate_strap_beside_a_trainer_shows_on_the_hud_and_its_loss_as_a_dash()
+    [BlueZFitSdkFact]
+    public void A_heart_rate_strap_beside_a_trainer_shows_on_the_hud_lands_in_the_ride_file_and_its_loss_shows_as_a_dash()
     {
         var game = Start($"ble:{Trainer}", "ble:auto");
-        Assert.Equal(HudValues.NoHeartRate, GameplayWindowCtrl.instance!.HeartRateText.text);
-        game.WaitFor(() => _speed!.connected && _heartRate!.connected, "the trainer and the strap");
-        _bluez.Notify(Trainer, "4400" + "b20c" + "b400" + "fa00");
-        _bluez.Notify(Strap, "00" + "8e");
-        game.WaitFor(() => GameplayWindowCtrl.instance!.HeartRateText.text == "142", "the heart rate on the HUD");
-        Assert.Equal(142f, SpeedSensorReceiver.instance!.knownHeartRate);
-        Assert.Equal("250", GameplayWindowCtrl.instance!.PowerText.text);
+        var folder = Directory.CreateTempSubdirectory("rides-").FullName;
+        RideRecorder.Folder = folder;
+        try
+        {
+            Assert.Equal(HudValues.NoHeartRate, GameplayWindowCtrl.instance!.HeartRateText.text);
+            game.WaitFor(() => _speed!.connected && _heartRate!.connected, "the trainer and the strap");
+            _bluez.Notify(Trainer, "4400" + "b20c" + "b400" + "fa00");
+            _bluez.Notify(Strap, "00" + "8e");
+            game.WaitFor(() => GameplayWindowCtrl.instance!.HeartRateText.text == "142", "the heart rate on the HUD");
+            Assert.Equal(142f, SpeedSensorReceiver.instance!.knownHeartRate);
+            Assert.Equal("250", GameplayWindowCtrl.instance!.PowerText.text);
+            game.Run(5f);
+            _bluez.Notify(Strap, "01" + "9800"); // 152, in 16 bits
+            game.WaitFor(() => GameplayWindowCtrl.instance!.HeartRateText.text == "152", "the second heart rate");
+            game.Run(5f);
 
-        _bluez.Disconnect(Strap);
-        game.WaitFor(() => GameplayWindowCtrl.instance!.HeartRateText.text == HudValues.NoHeartRate, "the lost strap to show as a dash");
-        Assert.Null(SpeedSensorReceiver.instance.knownHeartRate);
+            _bluez.Disconnect(Strap);
+            game.WaitFor(() => GameplayWindowCtrl.instance!.HeartRateText.text == HudValues.NoHeartRate, "the lost strap to show as a dash");
+            Assert.Null(SpeedSensorReceiver.instance.knownHeartRate);
+            game.Run(2f);
+
+            var fit = FitSdk.Decode(RideRecorder.instance!.Save()!);
+            Assert.True(fit["integrity"]!.GetValue<bool>());
+            Assert.Empty(fit["errors"]!.AsArray());
+            var beats = fit["messages"]!["recordMesgs"]!.AsArray().Select(r => r!["heartRate"]?.GetValue<double>()).ToList();
+            Assert.Contains(142.0, beats);
+            Assert.Contains(152.0, beats);
+            Assert.Null(beats[^1]); // no heart rate is made up once the strap is gone
+            var session = fit["messages"]!["sessionMesgs"]![0]!;
+            Assert.Equal(152.0, session["maxHeartRate"]!.GetValue<double>());
+            Assert.InRange(session["avgHeartRate"]!.GetValue<double>(), 142.0, 152.0);
+            Assert.InRange(RideRecorder.instance.lastRide!.AverageHeartRate!.Value, 142f, 152f);
+        }
+        finally
+        {
+            RideRecorder.Folder = null;
+            Directory.Delete(folder, true);
+        }
     }
 
     // the road model solved by bisection, apart from the game's closed form
