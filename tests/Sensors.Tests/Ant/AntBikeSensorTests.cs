@@ -3,13 +3,18 @@ using PedalSprint.Sensors.Ant;
 
 namespace PedalSprint.Sensors.Tests.Ant;
 
-public sealed class AntBikeSensorTests
+public sealed class AntBikeSensorTests : IDisposable
 {
     private const string Key = "0123456789ABCDEF";
     private static readonly TimeSpan s_wait = TimeSpan.FromSeconds(10);
 
     private readonly FakeAntStick _stick = new();
     private readonly ConcurrentQueue<string> _log = new();
+
+    // where a stick served on a pseudo-terminal has its by-id link
+    private readonly string _byId = Directory.CreateTempSubdirectory("ant-stick-").FullName;
+
+    public void Dispose() => Directory.Delete(_byId, true);
 
     [Fact]
     public void The_stick_gets_the_key_and_one_searching_channel_per_profile()
@@ -117,73 +122,57 @@ public sealed class AntBikeSensorTests
     [Fact]
     public void On_a_serial_device_the_speed_of_a_wheel_at_30_kmh_comes_through_roll_over_and_a_replugged_stick()
     {
-        var folder = Directory.CreateTempSubdirectory("ant-stick-").FullName;
-        try
-        {
-            using var stick = new FakeAntStick();
-            stick.Answer(0, 777, 121);
-            stick.ServeOnPseudoTerminal(Path.Combine(folder, "usb-Dynastream_Innovations_ANT_USBStick-if00-port0"));
-            // the wheel's counter passes 65535 within the first two seconds
-            stick.TurnWheel(30f, 2096f, 65530);
-            using var sensor = new AntBikeSensor(null, Key, [new AntPairing(AntProfile.SpeedAndCadence)], 2096f, _log.Enqueue, stickFolder: folder);
-            sensor.Start();
-            WaitFor(() => sensor.Latest.Speed is > 29f and < 31f, "30 km/h from the serial device");
-            Thread.Sleep(2500);
-            Assert.InRange(sensor.Latest.Speed!.Value, 29f, 31f);
+        using var stick = new FakeAntStick();
+        stick.Answer(0, 777, 121);
+        stick.ServeOnPseudoTerminal(Path.Combine(_byId, "usb-Dynastream_Innovations_ANT_USBStick-if00-port0"));
+        // the wheel's counter passes 65535 within the first two seconds
+        stick.TurnWheel(30f, 2096f, 65530);
+        using var sensor = new AntBikeSensor(null, Key, [new AntPairing(AntProfile.SpeedAndCadence)], 2096f, _log.Enqueue, stickFolder: _byId);
+        sensor.Start();
+        WaitFor(() => sensor.Latest.Speed is > 29f and < 31f, "30 km/h from the serial device");
+        Thread.Sleep(2500);
+        Assert.InRange(sensor.Latest.Speed!.Value, 29f, 31f);
 
-            stick.Unplug();
-            WaitFor(() => !sensor.Connected, "the pulled stick to be noticed");
-            stick.PlugBack();
-            WaitFor(() => sensor.Connected && sensor.Latest.Speed is > 29f and < 31f, "the stick to be back with its speed");
-        }
-        finally
-        {
-            Directory.Delete(folder, true);
-        }
+        stick.Unplug();
+        WaitFor(() => !sensor.Connected, "the pulled stick to be noticed");
+        stick.PlugBack();
+        WaitFor(() => sensor.Connected && sensor.Latest.Speed is > 29f and < 31f, "the stick to be back with its speed");
     }
 
     [Fact]
     public void On_a_serial_device_a_heart_rate_monitor_and_a_power_meter_ride_beside_a_speed_sensor_on_three_channels()
     {
-        var folder = Directory.CreateTempSubdirectory("ant-stick-").FullName;
-        try
-        {
-            using var stick = new FakeAntStick();
-            stick.Answer(0, 4242, 123);
-            stick.Answer(1, 1111, 11);
-            stick.Answer(2, 555, 120);
-            var port = Path.Combine(folder, "usb-Dynastream_Innovations_ANT_USBStick-if00-port0");
-            stick.ServeOnPseudoTerminal(port);
-            using var sensor = new AntBikeSensor(port, Key,
-                [new AntPairing(AntProfile.Speed, 4242), new AntPairing(AntProfile.PowerMeter), new AntPairing(AntProfile.HeartRate, 555)], 2096f, _log.Enqueue);
-            sensor.Start();
-            WaitFor(() => stick.Received.Count(m => m.Id == AntMessage.OpenChannel) == 3, "three channels");
-            Assert.Contains(stick.Received, m => m.Id == AntMessage.ChannelId && Convert.ToHexString(m.Payload) == "022B027800"); // heart rate 555
-            Assert.Contains(stick.Received, m => m.Id == AntMessage.ChannelPeriod && Convert.ToHexString(m.Payload) == "02861F"); // 8070
+        using var stick = new FakeAntStick();
+        stick.Answer(0, 4242, 123);
+        stick.Answer(1, 1111, 11);
+        stick.Answer(2, 555, 120);
+        var port = Path.Combine(_byId, "usb-Dynastream_Innovations_ANT_USBStick-if00-port0");
+        stick.ServeOnPseudoTerminal(port);
+        using var sensor = new AntBikeSensor(port, Key,
+            [new AntPairing(AntProfile.Speed, 4242), new AntPairing(AntProfile.PowerMeter), new AntPairing(AntProfile.HeartRate, 555)], 2096f, _log.Enqueue);
+        sensor.Start();
+        WaitFor(() => stick.Received.Count(m => m.Id == AntMessage.OpenChannel) == 3, "three channels");
+        Assert.Contains(stick.Received, m => m.Id == AntMessage.ChannelId && Convert.ToHexString(m.Payload) == "022B027800"); // heart rate 555
+        Assert.Contains(stick.Received, m => m.Id == AntMessage.ChannelPeriod && Convert.ToHexString(m.Payload) == "02861F"); // 8070
 
-            // a second of wheel: 8 turns; power-only pages at 90 rpm and 250 W; a heart at 142
-            stick.Broadcast(0, 0, 0, 0, 0, 0x00, 0x04, 0x64, 0x00);
-            stick.Broadcast(0, 0, 0, 0, 0, 0x00, 0x08, 0x6C, 0x00);
-            stick.Broadcast(1, 0x10, 1, 0xFF, 90, 0xFA, 0x00, 0xFA, 0x00);
-            stick.Broadcast(2, 0x04, 0, 0, 0, 0x00, 0x04, 1, 142);
-            WaitFor(() => sensor.Latest is { Speed: not null, Power: not null, HeartRate: not null }, "all three figures");
-            Assert.Equal(8 * 2.096f * 3.6f, sensor.Latest.Speed!.Value, 0.01f);
-            Assert.Equal(new BikeData(null, 90f, 250f, 142f), sensor.Latest with { Speed = null });
-            WaitFor(() => sensor.Description.Contains("heart rate monitor 555", StringComparison.Ordinal) && sensor.Description.Contains("power meter 1111", StringComparison.Ordinal), "three pairings");
-            Assert.Contains($"sensor connected: ANT+ heart rate monitor 555 on {port}", _log);
-            Assert.Contains($"sensor connected: ANT+ power meter 1111 on {port}", _log);
+        // a second of wheel: 8 turns; power-only pages at 90 rpm and 250 W; a heart at 142
+        stick.Broadcast(0, 0, 0, 0, 0, 0x00, 0x04, 0x64, 0x00);
+        stick.Broadcast(0, 0, 0, 0, 0, 0x00, 0x08, 0x6C, 0x00);
+        stick.Broadcast(1, 0x10, 1, 0xFF, 90, 0xFA, 0x00, 0xFA, 0x00);
+        stick.Broadcast(2, 0x04, 0, 0, 0, 0x00, 0x04, 1, 142);
+        WaitFor(() => sensor.Latest is { Speed: not null, Power: not null, HeartRate: not null }, "all three figures");
+        Assert.Equal(8 * 2.096f * 3.6f, sensor.Latest.Speed!.Value, 0.01f);
+        Assert.Equal(new BikeData(null, 90f, 250f, 142f), sensor.Latest with { Speed = null });
+        WaitFor(() => sensor.Description.Contains("heart rate monitor 555", StringComparison.Ordinal) && sensor.Description.Contains("power meter 1111", StringComparison.Ordinal), "three pairings");
+        Assert.Contains($"sensor connected: ANT+ heart rate monitor 555 on {port}", _log);
+        Assert.Contains($"sensor connected: ANT+ power meter 1111 on {port}", _log);
 
-            // the strap goes quiet: its figure goes, the others stay
-            stick.Event(2, 0x08);
-            WaitFor(() => sensor.Latest.HeartRate is null, "the strap's figure to go");
-            Assert.True(sensor.Connected);
-            Assert.Equal(250f, sensor.Latest.Power);
-            Assert.Contains($"sensor lost: ANT+ heart rate monitor 555 on {port}", _log);
-        }
-        finally
-        {
-            Directory.Delete(folder, true);
-        }
+        // the strap goes quiet: its figure goes, the others stay
+        stick.Event(2, 0x08);
+        WaitFor(() => sensor.Latest.HeartRate is null, "the strap's figure to go");
+        Assert.True(sensor.Connected);
+        Assert.Equal(250f, sensor.Latest.Power);
+        Assert.Contains($"sensor lost: ANT+ heart rate monitor 555 on {port}", _log);
     }
 
     [Fact]
@@ -222,45 +211,37 @@ public sealed class AntBikeSensorTests
     [Fact]
     public void On_a_serial_device_a_smart_trainer_is_read_and_set_page_by_page_each_acknowledged_and_a_lost_one_sent_again()
     {
-        var folder = Directory.CreateTempSubdirectory("ant-stick-").FullName;
-        try
-        {
-            using var stick = new FakeAntStick();
-            stick.Answer(0, 2017, 17);
-            var port = Path.Combine(folder, "usb-Dynastream_Innovations_ANT_USBStick-if00-port0");
-            stick.ServeOnPseudoTerminal(port);
-            using var sensor = new AntBikeSensor(port, Key, [new AntPairing(AntProfile.FitnessEquipment)], 2096f, _log.Enqueue);
-            sensor.Start();
-            WaitFor(() => stick.Received.Any(m => m.Id == AntMessage.OpenChannel), "the channel");
-            Assert.Contains(stick.Received, m => m.Id == AntMessage.ChannelId && Convert.ToHexString(m.Payload) == "0000001100");
-            Assert.Contains(stick.Received, m => m.Id == AntMessage.ChannelPeriod && Convert.ToHexString(m.Payload) == "000020"); // 8192
+        using var stick = new FakeAntStick();
+        stick.Answer(0, 2017, 17);
+        var port = Path.Combine(_byId, "usb-Dynastream_Innovations_ANT_USBStick-if00-port0");
+        stick.ServeOnPseudoTerminal(port);
+        using var sensor = new AntBikeSensor(port, Key, [new AntPairing(AntProfile.FitnessEquipment)], 2096f, _log.Enqueue);
+        sensor.Start();
+        WaitFor(() => stick.Received.Any(m => m.Id == AntMessage.OpenChannel), "the channel");
+        Assert.Contains(stick.Received, m => m.Id == AntMessage.ChannelId && Convert.ToHexString(m.Payload) == "0000001100");
+        Assert.Contains(stick.Received, m => m.Id == AntMessage.ChannelPeriod && Convert.ToHexString(m.Payload) == "000020"); // 8192
 
-            // general data: a trainer, 8.333 m/s; trainer data: 90 rpm, 250 W (12 bits)
-            stick.Broadcast(0, 0x10, 25, 0, 0, 0x8D, 0x20, 0xFF, 0x00);
-            stick.Broadcast(0, 0x19, 1, 90, 0, 0, 0xFA, 0x30, 0x00);
-            WaitFor(() => sensor.Connected && sensor.Latest is { Speed: not null, Power: not null }, "the trainer's figures");
-            Assert.Equal(30f, sensor.Latest.Speed!.Value, 0.01f);
-            Assert.Equal(new BikeData(null, 90f, 250f), sensor.Latest with { Speed = null });
-            Assert.Equal(TrainerControlState.None, sensor.Trainer!.State);
+        // general data: a trainer, 8.333 m/s; trainer data: 90 rpm, 250 W (12 bits)
+        stick.Broadcast(0, 0x10, 25, 0, 0, 0x8D, 0x20, 0xFF, 0x00);
+        stick.Broadcast(0, 0x19, 1, 90, 0, 0, 0xFA, 0x30, 0x00);
+        WaitFor(() => sensor.Connected && sensor.Latest is { Speed: not null, Power: not null }, "the trainer's figures");
+        Assert.Equal(30f, sensor.Latest.Speed!.Value, 0.01f);
+        Assert.Equal(new BikeData(null, 90f, 250f), sensor.Latest with { Speed = null });
+        Assert.Equal(TrainerControlState.None, sensor.Trainer!.State);
 
-            stick.LoseAcknowledgements(1);
-            sensor.Trainer.Simulate(new TrainerSimulation(0f, 0f, 0.004f, 0.196f, 75f, 8f));
-            WaitFor(() => sensor.Trainer.State == TrainerControlState.InControl, "the road to be set");
-            // the rider (75 kg in 0.01 kg) and bike (8 kg in 0.05 kg, 12 bits) on a 0.67 m wheel, lost once and sent again;
-            // then the air (Cw 0.20 kg/m, no wind, no draft factor) and the road (grade 0 from -200 %, Crr 80 × 5·10⁻⁵)
-            Assert.Equal(["00374C1DFF0F0A4300", "00374C1DFF0F0A4300", "0032FFFFFFFF147F64", "0033FFFFFFFF204E50"], Pages(stick));
+        stick.LoseAcknowledgements(1);
+        sensor.Trainer.Simulate(new TrainerSimulation(0f, 0f, 0.004f, 0.196f, 75f, 8f));
+        WaitFor(() => sensor.Trainer.State == TrainerControlState.InControl, "the road to be set");
+        // the rider (75 kg in 0.01 kg) and bike (8 kg in 0.05 kg, 12 bits) on a 0.67 m wheel, lost once and sent again;
+        // then the air (Cw 0.20 kg/m, no wind, no draft factor) and the road (grade 0 from -200 %, Crr 80 × 5·10⁻⁵)
+        Assert.Equal(["00374C1DFF0F0A4300", "00374C1DFF0F0A4300", "0032FFFFFFFF147F64", "0033FFFFFFFF204E50"], Pages(stick));
 
-            sensor.Trainer.HoldPower(200);
-            WaitFor(() => Pages(stick).Count == 5, "the target power");
-            Assert.Equal("0031FFFFFFFFFF2003", Pages(stick)[4]); // 800 quarter watts
-            sensor.Trainer.Release();
-            WaitFor(() => sensor.Trainer.State == TrainerControlState.Released, "the trainer left free");
-            Assert.Equal("0030FFFFFFFFFFFF00", Pages(stick)[5]);
-        }
-        finally
-        {
-            Directory.Delete(folder, true);
-        }
+        sensor.Trainer.HoldPower(200);
+        WaitFor(() => Pages(stick).Count == 5, "the target power");
+        Assert.Equal("0031FFFFFFFFFF2003", Pages(stick)[4]); // 800 quarter watts
+        sensor.Trainer.Release();
+        WaitFor(() => sensor.Trainer.State == TrainerControlState.Released, "the trainer left free");
+        Assert.Equal("0030FFFFFFFFFFFF00", Pages(stick)[5]);
     }
 
     [Fact]
