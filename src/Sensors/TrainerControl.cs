@@ -60,6 +60,9 @@ public sealed class TrainerControl
         Signal();
     }
 
+    /// <summary>Wakes the sensor's task to look again, when the trainer said it needs something.</summary>
+    internal void Nudge() => Signal();
+
     /// <summary>Gives control back and waits, up to <paramref name="timeout"/>, until the trainer has it: the game is going.</summary>
     internal void ReleaseAndWait(TimeSpan timeout)
     {

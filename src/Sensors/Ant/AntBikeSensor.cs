@@ -44,6 +44,9 @@ public sealed class AntBikeSensor : BikeSensor
     private readonly TrainerControl? _trainer;
     private Channel<byte>? _acks;
     private bool _controlEnded;
+    private volatile bool _userConfigurationNeeded;
+    private bool _userConfigurationAsked;
+    private bool _calibrationSaid;
     private string? _port;
 
     /// <param name="port">The stick's serial device; null for the first ANT stick under /dev/serial/by-id.</param>
@@ -178,7 +181,12 @@ public sealed class AntBikeSensor : BikeSensor
                 // which device answered: its number is what pairing remembers
                 await stick.SendAsync(new AntMessage(AntMessage.RequestMessage, [channel, AntMessage.ChannelId])).ConfigureAwait(false);
             }
-            Report(decoders[channel](message.Payload[1..9], DateTime.UtcNow));
+            var page = message.Payload[1..9];
+            Report(decoders[channel](page, DateTime.UtcNow));
+            if (channel == _trainerChannel)
+            {
+                FollowTrainerStatus(page);
+            }
         }
         else if (message.Id == AntMessage.ChannelId && message.Payload.Length >= 5)
         {
@@ -235,6 +243,24 @@ public sealed class AntBikeSensor : BikeSensor
         Forget(_pairings[channel].Profile.Kind);
     }
 
+    // The trainer's own word on what it lacks: its rider and bike are sent again each time it starts asking; a
+    // calibration is said once.
+    private void FollowTrainerStatus(byte[] page)
+    {
+        var (user, calibration) = AntTrainerPages.Needs(page);
+        if (user && !_userConfigurationAsked)
+        {
+            _userConfigurationNeeded = true;
+            _trainer!.Nudge();
+        }
+        _userConfigurationAsked = user;
+        if (calibration && !_calibrationSaid)
+        {
+            _calibrationSaid = true;
+            Log($"trainer {Description}: asks for a calibration (its maker's app does it)");
+        }
+    }
+
     // the game is going: leave the trainer free before the stick closes
     protected override void BeforeStop() => _trainer?.ReleaseAndWait(s_releaseWait);
 
@@ -261,6 +287,11 @@ public sealed class AntBikeSensor : BikeSensor
                     byte[][] pages = power is { } watts
                         ? [AntTrainerPages.Power(watts)]
                         : [AntTrainerPages.User(simulation!.Value.RiderMassKg, simulation.Value.BikeMassKg, _wheelCircumferenceMm), AntTrainerPages.Wind(simulation.Value), AntTrainerPages.Track(simulation.Value)];
+                    if (_userConfigurationNeeded)
+                    {
+                        _userConfigurationNeeded = false;
+                        sent.Remove(AntTrainerPages.UserConfiguration);
+                    }
                     foreach (var page in pages)
                     {
                         if (sent.TryGetValue(page[0], out var before) && before.AsSpan().SequenceEqual(page))

@@ -9,6 +9,7 @@ public static class AntTrainerPages
 {
     public const byte General = 0x10, Trainer = 0x19, BasicResistance = 0x30, TargetPower = 0x31, WindResistance = 0x32, TrackResistance = 0x33, UserConfiguration = 0x37;
     private const byte Invalid = 0xFF;
+    private const byte CalibrationNeeded = 0x30, UserConfigurationNeeded = 0x40;
 
     public static BikeData Decode(byte[] page) => page[0] switch
     {
@@ -16,6 +17,10 @@ public static class AntTrainerPages
         Trainer => new BikeData(null, page[2] == Invalid ? null : page[2], page[5] | ((page[6] & 0x0F) << 8)),
         _ => default,
     };
+
+    /// <summary>What a trainer data page says the trainer needs: its rider and bike sent again, or a calibration (the rider's to start, in the trainer's own app).</summary>
+    public static (bool UserConfiguration, bool Calibration) Needs(byte[] page) =>
+        page[0] == Trainer ? ((page[6] & UserConfigurationNeeded) != 0, (page[6] & CalibrationNeeded) != 0) : (false, false);
 
     /// <summary>The rider's and the bike's mass (0.01 kg and 0.05 kg), the wheel's diameter (0.01 m, no finer offset); no gear ratio.</summary>
     public static byte[] User(float riderKg, float bikeKg, float wheelCircumferenceMm)

@@ -236,12 +236,19 @@ public sealed class AntBikeSensorTests : IDisposable
         // then the air (Cw 0.20 kg/m, no wind, no draft factor) and the road (grade 0 from -200 %, Crr 80 × 5·10⁻⁵)
         Assert.Equal(["00374C1DFF0F0A4300", "00374C1DFF0F0A4300", "0032FFFFFFFF147F64", "0033FFFFFFFF204E50"], Pages(stick));
 
+        // the trainer asks for its rider again (status bit 6), twice in a row: one more user page; and for a calibration: said once
+        stick.Broadcast(0, 0x19, 2, 90, 0, 0, 0xFA, 0x40, 0x00);
+        stick.Broadcast(0, 0x19, 3, 90, 0, 0, 0xFA, 0x70, 0x00);
+        WaitFor(() => Pages(stick).Count == 5, "the user page again");
+        Assert.Equal("00374C1DFF0F0A4300", Pages(stick)[4]);
+        WaitFor(() => _log.Any(l => l.Contains("asks for a calibration", StringComparison.Ordinal)), "the calibration to be said");
+
         sensor.Trainer.HoldPower(200);
-        WaitFor(() => Pages(stick).Count == 5, "the target power");
-        Assert.Equal("0031FFFFFFFFFF2003", Pages(stick)[4]); // 800 quarter watts
+        WaitFor(() => Pages(stick).Count == 6, "the target power");
+        Assert.Equal("0031FFFFFFFFFF2003", Pages(stick)[5]); // 800 quarter watts
         sensor.Trainer.Release();
         WaitFor(() => sensor.Trainer.State == TrainerControlState.Released, "the trainer left free");
-        Assert.Equal("0030FFFFFFFFFFFF00", Pages(stick)[5]);
+        Assert.Equal("0030FFFFFFFFFFFF00", Pages(stick)[6]);
     }
 
     [Fact]
