@@ -131,6 +131,36 @@ public sealed class AppProcessTests : IDisposable
         Assert.StartsWith("pedalsprint: --heart-rate: an ANT+ heart-rate pairing is ant:PORT:120:NUMBER", notAStrap.Errors);
     }
 
+    [BlueZFact]
+    public void A_trainer_set_by_a_race_gets_control_back_when_the_game_is_ended_by_sigterm()
+    {
+        const string Trainer = "AA:BB:CC:DD:EE:01";
+        using var bluez = new BlueZMock($"{Trainer}=trainer");
+        var settings = Path.Combine(_folder, "settings.json");
+        File.WriteAllText(settings, "{\"SERVER_API_PATH\": \"http://127.0.0.1:9\"}");
+        string[] hostLines = ["AppCommunicator SetUserID 0"];
+        // the presses into a race, found in this process on a simulated sensor; the App rides the trainer
+        var rehearsal = LocalPlayRehearsal.Run(new AppOptions { Hosted = true, Headless = true, SettingsPath = settings, SensorSimKmh = 20f }, hostLines,
+        [
+            (typeof(LoginWindowCtrl), "EnterButton"),
+            (typeof(RaceModeSelectionWindowCtrl), "SprintButton"),
+            (typeof(VRSelectionWindowCtrl), "OtherButton"),
+            (typeof(JerseySelectionWindowCtrl), "Jersey1"),
+        ], untilClosed: false);
+        string[] args = ["--headless", "--hosted", "--settings", settings, "--set", "BLUEZ_BUS=" + bluez.Address,
+            "--sensor", $"ble:{Trainer}", "--heart-rate", "none", "--power-meter", "none"];
+        var clicks = rehearsal.Clicks.SelectMany(c => new[] { "--click", string.Create(CultureInfo.InvariantCulture, $"{c.Position.X},{c.Position.Y}@{c.Frame}") });
+        using var app = new RunningApp([.. args, .. clicks]);
+        app.Input.Write(System.Text.Encoding.UTF8.GetBytes(string.Join("\n", hostLines) + "\n"));
+        app.Input.Flush();
+
+        Assert.True(app.WaitForError("in control of its resistance", TimeSpan.FromSeconds(60)), "the race should take the trainer: " + string.Join(" | ", app.Errors));
+        Assert.Equal(["00", "07"], bluez.Writes(Trainer).Take(2));
+        app.Signal(15);
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(10)), "the game should end after SIGTERM");
+        Assert.Equal(["0801", "01"], bluez.Writes(Trainer).TakeLast(2));
+    }
+
     [Theory]
     [InlineData("NPC_COUNT=many", "pedalsprint: NPC_COUNT must be a whole number")]
     [InlineData("NO_SUCH=1", "pedalsprint: NO_SUCH: no such setting")]
