@@ -14,7 +14,7 @@ from check_picture import read_png
 SCREENS = [
     "loading", "login", "login-retry", "sensors", "track-select", "practice", "practice-round", "race-mode", "vr-choice", "jersey", "quick-play",
     "challenge-request", "waiting-players", "welcome", "count-down",
-    "race-follow-view", "race-first-person-view", "race-side-view", "race-place", "finish", "reward", "leaderboard",
+    "race-follow-view", "race-first-person-view", "race-side-view", "race-place", "drafting", "finish", "reward", "leaderboard",
     "feed-picture", "challenge-accept", "headset", "vr-view", "race-reconnecting", "race-offline", "exit",
     "second-challenge", "friend-left",
 ]

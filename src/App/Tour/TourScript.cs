@@ -108,6 +108,10 @@ public sealed class TourScript
         {
             yield return step;
         }
+        foreach (var step in Drafting(hud!))
+        {
+            yield return step;
+        }
 
         foreach (var step in Finish("finish", "reward"))
         {
@@ -172,6 +176,28 @@ public sealed class TourScript
         yield return TourStep.Frames(2);
         yield return TourStep.Shot("exit");
         _driver.Click(exit!, "ExitButton");
+    }
+
+    /// <summary>A computer rider held two and a half metres ahead in the rider's lane until the HUD says the rider is drafting.</summary>
+    private static IEnumerable<TourStep> Drafting(GameplayWindowCtrl hud)
+    {
+        const float Gap = 2.5f;
+        var ahead = SceneController.instance?.opponentPlayers.Values.FirstOrDefault(r => r.isNPC) ?? throw new TourException("tour: no computer rider to draft behind");
+        var held = 0;
+        yield return TourStep.Until(() =>
+        {
+            if (SceneController.instance?.player is { } me)
+            {
+                // where it is seen and where the race counts it, both on the rider's wheel
+                ahead.transform.position = me.transform.position + me.transform.forward * Gap;
+                ahead.transform.rotation = me.transform.rotation;
+                (ahead.distance, ahead.speed) = (me.distance + Gap, me.speed);
+                ahead.SetAlignPosition(me.currentAlignPosition);
+            }
+            // a second in the wheel, so the camera has settled behind both
+            return hud.DraftingSign!.activeSelf && ++held > 30;
+        }, "the drafting sign");
+        yield return TourStep.Shot("drafting");
     }
 
     /// <summary>The Sensors window from the race-mode window, with what its search finds, and back.</summary>

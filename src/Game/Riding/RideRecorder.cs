@@ -170,6 +170,8 @@ public sealed class RideRecorder : Behaviour
         var input = SpeedSensorReceiver.instance;
         _lap = _lap with { MaxSpeed = MathF.Max(_lap.MaxSpeed, input?.speed ?? 0f) };
         _sensors.Watch(input?.Sensor);
+        _sensors.Watch(input?.HeartRateSensor);
+        _sensors.Watch(input?.PowerSensor);
         // a long frame can cross several seconds: each gets its record
         while (_elapsed >= _samples.Count)
         {
