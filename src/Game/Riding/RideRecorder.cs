@@ -72,7 +72,7 @@ public sealed class RideRecorder : Behaviour
         {
             return null;
         }
-        var bytes = FitActivityFile.Encode(_startUtc, _samples, SpeedSensorReceiver.instance?.calorie ?? 0f);
+        var bytes = FitActivityFile.Encode(_startUtc, _samples, SpeedSensorReceiver.instance?.calorie ?? 0f, RideLabel.Of(SceneController.instance));
         try
         {
             lastSavedPath = WriteNew(folder, _startUtc.ToLocalTime().ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture), bytes);

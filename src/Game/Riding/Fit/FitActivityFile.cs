@@ -8,14 +8,15 @@ public static class FitActivityFile
 {
     private const long FitEpochUnixSeconds = 631065600; // 1989-12-31 00:00 UTC
 
-    private const byte FileIdType = 0, EventType = 1, RecordType = 2, LapType = 3, SessionType = 4, ActivityType = 5;
+    private const byte FileIdType = 0, EventType = 1, RecordType = 2, LapType = 3, SessionType = 4, ActivityType = 5, SportType = 6;
 
     private const byte Timestamp = 253;
     private const long ActivityFile = 4, DevelopmentManufacturer = 255, Cycling = 2, IndoorCycling = 6;
     private const long TimerEvent = 0, LapEvent = 9, SessionEvent = 8, ActivityEvent = 26;
     private const long Start = 0, Stop = 1, StopAll = 4;
 
-    public static byte[] Encode(DateTime startUtc, IReadOnlyList<RideSample> samples, float calories)
+    /// <param name="label">What the ride was ("Sprint · 2nd", "Practice · Velodrome"), kept as the sport's name; null writes none.</param>
+    public static byte[] Encode(DateTime startUtc, IReadOnlyList<RideSample> samples, float calories, string? label = null)
     {
         var start = FitTime(startUtc);
         var duration = samples.Count > 0 ? samples[^1].Time : 0f;
@@ -25,6 +26,12 @@ public static class FitActivityFile
 
         fit.Define(FileIdType, 0, F(0, FitBaseType.Enum), F(1, FitBaseType.UInt16), F(2, FitBaseType.UInt16), F(3, FitBaseType.UInt32z), F(4, FitBaseType.UInt32));
         fit.Write(FileIdType, ActivityFile, DevelopmentManufacturer, 1, start, start);
+
+        if (label is not null)
+        {
+            fit.Define(SportType, 12, new FitField(3, FitBaseType.String, 48));
+            fit.WriteText(SportType, label);
+        }
 
         fit.Define(EventType, 21, F(Timestamp, FitBaseType.UInt32), F(0, FitBaseType.Enum), F(1, FitBaseType.Enum));
         fit.Write(EventType, start, TimerEvent, Start);

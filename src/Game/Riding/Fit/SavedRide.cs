@@ -1,0 +1,193 @@
+namespace PedalSprint.Game.Riding.Fit;
+
+/// <summary>
+/// A ride file as read back: its session's figures, laps and records, whichever program wrote it. A file that cannot
+/// be read is still a ride in the list, with <see cref="problem"/> saying why.
+/// </summary>
+#pragma warning disable IDE1006 // names as the rest of the game's records
+public sealed class SavedRide
+{
+    private const long FitEpochUnixSeconds = 631065600;
+    private const ushort FileId = 0, Sport = 12, Session = 18, Lap = 19, Record = 20;
+    private const byte Timestamp = 253;
+
+    private SavedRide(string path) => this.path = path;
+
+    public string path { get; }
+
+    /// <summary>Why the file could not be read; null when it was.</summary>
+    public string? problem { get; private init; }
+
+    public DateTime startUtc { get; private init; }
+
+    /// <summary>What the ride was: the sport's name the file gives ("Sprint · 2nd", "Practice · Velodrome"), else its sport.</summary>
+    public string label { get; private init; } = "";
+
+    /// <summary>Seconds of riding (the timer's time).</summary>
+    public float duration { get; private init; }
+
+    public float distance { get; private init; }
+
+    public float averageSpeed { get; private init; }
+
+    public float maxSpeed { get; private init; }
+
+    public int? calories { get; private init; }
+
+    public IReadOnlyList<RideRecord> records { get; private init; } = [];
+
+    public IReadOnlyList<RideLap> laps { get; private init; } = [];
+
+    public bool hasCadence => records.Any(r => r.Cadence is not null);
+
+    public bool hasPower => records.Any(r => r.Power is not null);
+
+    public bool hasHeartRate => records.Any(r => r.HeartRate is not null);
+
+    /// <summary>Reads a ride file; never throws for what the file holds or a file that cannot be opened.</summary>
+    public static SavedRide Read(string path)
+    {
+        try
+        {
+            return From(path, FitReader.Read(File.ReadAllBytes(path)));
+        }
+        catch (FitFormatException e)
+        {
+            return new SavedRide(path) { problem = e.Message, startUtc = File.GetLastWriteTimeUtc(path) };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new SavedRide(path) { problem = "the file cannot be opened", startUtc = DateTime.MinValue };
+        }
+    }
+
+    /// <summary>The ride in these messages: the first session's figures, falling back on what the records say.</summary>
+    public static SavedRide From(string path, IReadOnlyList<FitMessage> messages)
+    {
+        var session = messages.FirstOrDefault(m => m.Global == Session);
+        var firstRecord = messages.FirstOrDefault(m => m.Global == Record && m.Number(Timestamp) is not null);
+        var start = session?.Number(2) ?? firstRecord?.Number(Timestamp) ?? messages.FirstOrDefault(m => m.Global == FileId)?.Number(4);
+        if (start is not { } startTime)
+        {
+            throw new FitFormatException("the file holds no ride");
+        }
+        var records = Records(messages, startTime);
+        var last = records.Count > 0 ? records[^1] : default;
+        var duration = Seconds(session?.Number(8) ?? session?.Number(7)) ?? last.Time;
+        var distance = Metres(session?.Number(9)) ?? last.Distance;
+        var laps = messages.Where(m => m.Global == Lap).Select(m => new RideLap(
+            (float)((m.Number(2) ?? startTime) - startTime),
+            Seconds(m.Number(8) ?? m.Number(7)) ?? 0f,
+            Metres(m.Number(9)) ?? 0f,
+            Speed(m.Number(110) ?? m.Number(13)) ?? 0f,
+            Speed(m.Number(111) ?? m.Number(14)) ?? 0f)).ToList();
+        return new SavedRide(path)
+        {
+            startUtc = DateTime.UnixEpoch.AddSeconds(startTime + FitEpochUnixSeconds),
+            label = messages.FirstOrDefault(m => m.Global == Sport)?.Text(3) ?? SportName(session?.Number(5)),
+            duration = duration,
+            distance = distance,
+            averageSpeed = Speed(session?.Number(124) ?? session?.Number(14)) ?? (duration > 0f ? distance / duration * 3.6f : 0f),
+            maxSpeed = Speed(session?.Number(125) ?? session?.Number(15)) ?? (records.Count > 0 ? records.Max(r => r.Speed) : 0f),
+            calories = session?.Number(11) is { } kcal ? (int)kcal : null,
+            records = records,
+            laps = laps,
+        };
+    }
+
+    /// <summary>Metres ridden by <paramref name="time"/> seconds, between records; the last record's distance after it.</summary>
+    public float DistanceAt(float time)
+    {
+        if (records.Count == 0 || time <= records[0].Time)
+        {
+            return records.Count == 0 ? 0f : records[0].Distance;
+        }
+        var i = FirstAfter(r => r.Time, time);
+        if (i == records.Count)
+        {
+            return records[^1].Distance;
+        }
+        var (a, b) = (records[i - 1], records[i]);
+        return b.Time > a.Time ? a.Distance + (b.Distance - a.Distance) * (time - a.Time) / (b.Time - a.Time) : b.Distance;
+    }
+
+    /// <summary>Seconds the ride took to cover <paramref name="metres"/>, between records; null when it never got so far.</summary>
+    public float? TimeAt(float metres)
+    {
+        if (records.Count == 0 || metres > records[^1].Distance)
+        {
+            return null;
+        }
+        var i = FirstAfter(r => r.Distance, metres);
+        if (i == 0)
+        {
+            return records[0].Time;
+        }
+        if (i == records.Count)
+        {
+            i--;
+        }
+        var (a, b) = (records[i - 1], records[i]);
+        return b.Distance > a.Distance ? a.Time + (b.Time - a.Time) * (metres - a.Distance) / (b.Distance - a.Distance) : a.Time;
+    }
+
+    private int FirstAfter(Func<RideRecord, float> key, float value)
+    {
+        int lo = 0, hi = records.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) / 2;
+            if (key(records[mid]) <= value)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+        return lo;
+    }
+
+    // Records in time order; a record without distance takes it from the speed ridden since the one before,
+    // and one without speed from the distance gained.
+    private static List<RideRecord> Records(IReadOnlyList<FitMessage> messages, double startTime)
+    {
+        var records = new List<RideRecord>();
+        foreach (var m in messages)
+        {
+            if (m.Global != Record || m.Number(Timestamp) is not { } stamp)
+            {
+                continue;
+            }
+            var time = (float)(stamp - startTime);
+            var prior = records.Count > 0 ? records[^1] : new RideRecord(time, 0f, 0f, null, null, null);
+            if (time < prior.Time)
+            {
+                continue;
+            }
+            var speed = Speed(m.Number(73) ?? m.Number(6));
+            var distance = Metres(m.Number(5)) ?? prior.Distance + (speed ?? prior.Speed) / 3.6f * (time - prior.Time);
+            speed ??= time > prior.Time ? MathF.Max(0f, distance - prior.Distance) / (time - prior.Time) * 3.6f : prior.Speed;
+            records.Add(new RideRecord(time, MathF.Max(distance, prior.Distance), speed.Value,
+                (float?)m.Number(4), (float?)m.Number(7), (float?)m.Number(3)));
+        }
+        return records;
+    }
+
+    private static float? Seconds(double? millis) => millis is { } v ? (float)(v / 1000.0) : null;
+
+    private static float? Metres(double? centimetres) => centimetres is { } v ? (float)(v / 100.0) : null;
+
+    private static float? Speed(double? millimetresPerSecond) => millimetresPerSecond is { } v ? (float)(v / 1000.0 * 3.6) : null;
+
+    private static string SportName(double? sport) => sport switch
+    {
+        1 => "Running",
+        2 => "Cycling",
+        5 => "Swimming",
+        11 => "Walking",
+        _ => "Activity",
+    };
+}
+#pragma warning restore IDE1006
