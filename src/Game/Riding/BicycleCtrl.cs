@@ -7,6 +7,7 @@ using PedalSprint.Engine.Rendering;
 using PedalSprint.Engine.Routines;
 using PedalSprint.Game.Core;
 using PedalSprint.Game.Online;
+using PedalSprint.Game.Riding.Fit;
 using PedalSprint.Game.UI;
 
 namespace PedalSprint.Game.Riding;
@@ -68,6 +69,9 @@ public sealed class BicycleCtrl : Behaviour
     public Vector3 vrPlayerPositionDelta;
     public float _npcSpeedFactor;
     public float _npcAvgSpeed = 5f;
+
+    /// <summary>The earlier ride a ghost rider replays; null for every other rider.</summary>
+    public SavedRide? ghostRide;
 
     /// <summary>Called once when the rider finishes; the leaderboard rows listen.</summary>
     public Action<LeaderboardWindowCtrl.FinishInfo>? OnFinishForLeaderboard;
@@ -256,7 +260,8 @@ public sealed class BicycleCtrl : Behaviour
     protected override void LateUpdate()
     {
         var dt = Time.deltaTime;
-        if (!isRemote)
+        // a ghost keeps its lane: nobody rides into it and it pushes nobody
+        if (!isRemote && ghostRide is null)
         {
             UpdateAlignPosition(dt);
         }
@@ -267,6 +272,10 @@ public sealed class BicycleCtrl : Behaviour
         if (isMine)
         {
             UpdateSpeedFromSensor();
+        }
+        else if (ghostRide is { } ride)
+        {
+            UpdateSpeedForGhost(ride, dt);
         }
         else if (isNPC)
         {
@@ -318,6 +327,16 @@ public sealed class BicycleCtrl : Behaviour
         speed = MathF.Min(v, __Config.NPC_SPEED_MAX);
     }
 
+    // The speed that brings the ghost, by the end of this frame, to where the ride was at that time: distance
+    // stands at what was ridden up to the last frame. Past the ride's last record it stands still.
+    private void UpdateSpeedForGhost(SavedRide ride, float dt)
+    {
+        if (dt > 0f)
+        {
+            speed = MathF.Max(0f, ride.DistanceAt(timer + dt) - distance) / dt * 3.6f;
+        }
+    }
+
     private void UpdateAlignPosition(float dt)
     {
         CollectNearest(PushRadius);
@@ -364,7 +383,7 @@ public sealed class BicycleCtrl : Behaviour
         foreach (var collider in _overlaps)
         {
             var owner = collider.gameObject.GetComponentInParent<BicycleCtrl>();
-            if (owner != this)
+            if (owner != this && owner?.ghostRide is null)
             {
                 _nearest.Add(owner);
             }

@@ -75,6 +75,12 @@ public sealed class SavedRide
         var last = records.Count > 0 ? records[^1] : default;
         var duration = Seconds(session?.Number(8) ?? session?.Number(7)) ?? last.Time;
         var distance = Metres(session?.Number(9)) ?? last.Distance;
+        // Record times are whole seconds, the session's to the millisecond: the record that closes the ride with the
+        // session's distance stands at the session's end, or a ghost of a race would cross the line early.
+        if (records.Count > 1 && MathF.Abs(last.Distance - distance) < 0.01f && MathF.Abs(last.Time - duration) < 1f && duration > records[^2].Time)
+        {
+            records[^1] = last with { Time = duration };
+        }
         var laps = messages.Where(m => m.Global == Lap).Select(m => new RideLap(
             (float)((m.Number(2) ?? startTime) - startTime),
             Seconds(m.Number(8) ?? m.Number(7)) ?? 0f,
