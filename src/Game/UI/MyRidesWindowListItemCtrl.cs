@@ -1,0 +1,44 @@
+using PedalSprint.Engine.Core;
+using PedalSprint.Engine.Rendering;
+using PedalSprint.Engine.UI;
+
+namespace PedalSprint.Game.UI;
+
+/// <summary>One saved ride in My rides: when, what, and its figures, or why it cannot be read; a click shows it.</summary>
+#pragma warning disable IDE1006 // names shared with the rest of the game
+public sealed class MyRidesWindowListItemCtrl : Behaviour
+{
+    private static readonly Color s_problem = new(1f, 0.6f, 0.45f);
+
+    // set with the scene
+    public Text WhenLabel = null!;
+    public Text KindLabel = null!;
+    public Text FiguresLabel = null!;
+    public Image Card = null!;
+    public Color ChosenOutline;
+    public Color Outline;
+
+    public MyRidesWindowListItemOptions _options = new();
+
+    public void SetOptions(MyRidesWindowListItemOptions options)
+    {
+        _options = options;
+        var ride = options.ride;
+        if (ride.problem is { } problem)
+        {
+            WhenLabel.text = Path.GetFileName(ride.path);
+            KindLabel.text = "";
+            FiguresLabel.text = RideFigures.Unreadable + problem;
+            FiguresLabel.color = s_problem;
+            return;
+        }
+        WhenLabel.text = RideFigures.When(ride);
+        KindLabel.text = ride.label;
+        FiguresLabel.text = RideFigures.Summary(ride);
+    }
+
+    public void ShowChosen(bool chosen) => Card.outlineColor = chosen ? ChosenOutline : Outline;
+
+    public void OnClickThis() => gameObject.GetComponentInParent<MyRidesWindowCtrl>()?.OnClickRide(_options.index);
+}
+#pragma warning restore IDE1006

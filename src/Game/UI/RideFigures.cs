@@ -1,0 +1,42 @@
+using System.Globalization;
+using PedalSprint.Game.Riding.Fit;
+
+namespace PedalSprint.Game.UI;
+
+/// <summary>A saved ride's figures in words, the same in the list, its details and the reward window.</summary>
+public static class RideFigures
+{
+    public const string Unreadable = "Cannot be read: ";
+
+    /// <summary>"Fri 25 Dec 2026, 08:30" in the rider's own time zone.</summary>
+    public static string When(SavedRide ride) =>
+        ride.startUtc == DateTime.MinValue ? "Unknown date" : ride.startUtc.ToLocalTime().ToString("ddd d MMM yyyy, HH:mm", CultureInfo.InvariantCulture);
+
+    /// <summary>"12:05 · 5.2 km · avg 25.8 km/h · top 38.1 km/h · 212 kcal"; calories only where the file gives them.</summary>
+    public static string Summary(SavedRide ride)
+    {
+        var text = $"{Duration(ride.duration)} · {Formats.OneDecimal(ride.distance / 1000f)} km · avg {Formats.OneDecimal(ride.averageSpeed)} km/h · top {Formats.OneDecimal(ride.maxSpeed)} km/h";
+        return ride.calories is { } kcal ? text + " · " + kcal.ToString(CultureInfo.InvariantCulture) + " kcal" : text;
+    }
+
+    /// <summary>Minutes and seconds, with hours in front from the first hour on: 12:05, 1:02:05.</summary>
+    public static string Duration(float seconds)
+    {
+        var whole = (long)MathF.Floor(MathF.Max(0f, seconds));
+        return whole >= 3600
+            ? string.Create(CultureInfo.InvariantCulture, $"{whole / 3600}:{whole / 60 % 60:00}:{whole % 60:00}")
+            : string.Create(CultureInfo.InvariantCulture, $"{whole / 60:00}:{whole % 60:00}");
+    }
+
+    /// <summary>One line a lap: "Lap 2   2:01   1.00 km   29.8 km/h avg   31.2 km/h top".</summary>
+    public static string Laps(SavedRide ride)
+    {
+        if (ride.laps.Count == 0)
+        {
+            return "No laps in this ride";
+        }
+        var lines = ride.laps.Select((lap, i) => string.Create(CultureInfo.InvariantCulture,
+            $"Lap {i + 1}   {Duration(lap.Duration)}   {lap.Distance / 1000f:0.00} km   {Formats.OneDecimal(lap.AverageSpeed)} km/h avg   {Formats.OneDecimal(lap.MaxSpeed)} km/h top"));
+        return string.Join("\n", lines);
+    }
+}
