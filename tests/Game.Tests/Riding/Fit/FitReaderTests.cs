@@ -38,6 +38,23 @@ public sealed class FitReaderTests : IDisposable
         Assert.Equal(800f, ride.laps.Single().Distance, 0.05f);
     }
 
+    [FitSdkFact]
+    public void Garmins_SDK_reads_the_rides_label_as_its_sports_name_without_errors()
+    {
+        var path = Path.Combine(_folder, "labelled.fit");
+        File.WriteAllBytes(path, FitActivityFile.Encode(s_start, [new RideSample(0f, 0f, 0f, null, null), new RideSample(1f, 5f, 18f, null, null)], 1f,
+            "Practice · Hill Circuit, a name longer than the field keeps"));
+
+        var fit = FitSdk.Decode(path);
+
+        Assert.True(fit["integrity"]!.GetValue<bool>());
+        Assert.Empty(fit["errors"]!.AsArray());
+        var name = fit["messages"]!["sportMesgs"]![0]!["name"]!.GetValue<string>();
+        Assert.StartsWith("Practice · Hill Circuit", name);
+        Assert.Equal(name, SavedRide.Read(path).label);
+        Assert.True(System.Text.Encoding.UTF8.GetByteCount(name) < 48, "the name is cut to its field, ended by a zero byte");
+    }
+
     [Fact]
     public void Big_endian_definitions_any_field_order_compressed_timestamps_and_developer_fields_are_read_by_the_protocol()
     {
