@@ -44,7 +44,7 @@ public static class MyRidesTemplates
         ctrl.Chart.gridColor = new Color(1f, 1f, 1f, 0.1f);
         ctrl.XMarks = Marks("XMark", card.transform, 7, new Vector2(56f, 18f), TextAnchor.MiddleCenter);
         ctrl.YMarks = Marks("YMark", card.transform, 6, new Vector2(48f, 18f), TextAnchor.MiddleRight);
-        ctrl.XUnitLabel = UiKit.Label("XUnitLabel", card.transform, "", 13f, UiKit.BottomRight, new Vector2(60f, 18f), new Vector2(-12f, -4f), TextAnchor.MiddleRight);
+        ctrl.XUnitLabel = UiKit.Label("XUnitLabel", card.transform, "", 14f, UiKit.TopRight, new Vector2(200f, 24f), new Vector2(-24f, 8f), TextAnchor.MiddleRight);
         ctrl.XUnitLabel.color = UiKit.MutedColor;
         ctrl.EmptyLabel = UiKit.Label("EmptyLabel", chartRect.transform, "", 17f, UiKit.Center, plot);
         ctrl.EmptyLabel.color = UiKit.MutedColor;

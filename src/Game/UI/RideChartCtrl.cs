@@ -18,6 +18,8 @@ public sealed class RideChartCtrl : Behaviour
     public const int MaxPoints = 400;
 
     public const string NotRecorded = "Not recorded in this ride";
+    public const string OverTimeUnit = "over time · min";
+    public const string OverDistanceUnit = "over distance · km";
 
     // set with the scene
     public LineChart Chart = null!;
@@ -37,7 +39,7 @@ public sealed class RideChartCtrl : Behaviour
         this.quantity = quantity;
         this.overDistance = overDistance;
         TitleLabel.text = Title(quantity);
-        XUnitLabel.text = overDistance ? "km" : "min";
+        XUnitLabel.text = overDistance ? OverDistanceUnit : OverTimeUnit;
         if ((int)quantity < QuantityColors.Length)
         {
             Chart.color = QuantityColors[(int)quantity];

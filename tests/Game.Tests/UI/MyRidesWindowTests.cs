@@ -53,7 +53,7 @@ public sealed class MyRidesWindowTests : IDisposable
         Assert.Equal(s_newer, window.chosen!.startUtc);
         Assert.Equal(RideFigures.When(window.chosen) + " · Sprint · 2nd", window.DetailTitle.text);
         Assert.Equal("Speed · km/h", window.Chart.TitleLabel.text);
-        Assert.Equal("min", window.Chart.XUnitLabel.text);
+        Assert.Equal(RideChartCtrl.OverTimeUnit, window.Chart.XUnitLabel.text);
         Assert.Equal(5f, window.Chart.Chart.points[^1].X, 0.01f);
         Assert.InRange(window.Chart.Chart.yMax, 30f, 40f);
         Assert.Equal(window.Chart.Chart.yMax.ToString("0", System.Globalization.CultureInfo.InvariantCulture),
@@ -65,7 +65,7 @@ public sealed class MyRidesWindowTests : IDisposable
         Assert.Equal("Cadence · rpm", window.Chart.TitleLabel.text);
         Assert.All(window.Chart.Chart.points.Skip(1), p => Assert.Equal(88f, p.Y));
         _game.Click(window, "AxisButton");
-        Assert.Equal("km", window.Chart.XUnitLabel.text);
+        Assert.Equal(RideChartCtrl.OverDistanceUnit, window.Chart.XUnitLabel.text);
         Assert.Equal(2.5f, window.Chart.Chart.points[^1].X, 0.01f);
 
         // the older practice recorded no cadence: the chart says so

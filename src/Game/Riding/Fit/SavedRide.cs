@@ -49,7 +49,7 @@ public sealed class SavedRide
     {
         try
         {
-            return From(path, FitReader.Read(File.ReadAllBytes(path)));
+            return From(path, FitReader.Read(ReadRideBytes(path)));
         }
         catch (FitFormatException e)
         {
@@ -59,6 +59,24 @@ public sealed class SavedRide
         {
             return new SavedRide(path) { problem = "the file cannot be opened", startUtc = DateTime.MinValue };
         }
+    }
+
+    // A day's ride a second a record is a few megabytes: anything far larger that lands in the folder (a video, a
+    // disk image) is not read into memory to find that out.
+    private const long LargestRide = 64L << 20;
+
+    private static byte[] ReadRideBytes(string path)
+    {
+        using var file = File.OpenRead(path);
+        if (file.Length > LargestRide)
+        {
+            Span<byte> header = stackalloc byte[12];
+            var isFit = file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) == header.Length && header[8..].SequenceEqual(".FIT"u8);
+            throw new FitFormatException(isFit ? "too large to be a ride" : "not a FIT file");
+        }
+        var bytes = new byte[file.Length];
+        file.ReadExactly(bytes);
+        return bytes;
     }
 
     /// <summary>The ride in these messages: the first session's figures, falling back on what the records say.</summary>

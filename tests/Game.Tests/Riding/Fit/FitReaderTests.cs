@@ -99,6 +99,20 @@ public sealed class FitReaderTests : IDisposable
         Assert.False(string.IsNullOrEmpty(ride.problem), $"a file {why} should be listed as unreadable");
     }
 
+    [Fact]
+    public void A_huge_file_in_the_folder_is_listed_as_unreadable_without_being_read_in()
+    {
+        var path = Path.Combine(_folder, "holiday.mp4");
+        using (var file = File.Create(path))
+        {
+            file.SetLength(3L << 30); // sparse: no disk is used
+        }
+
+        var ride = SavedRide.Read(path);
+
+        Assert.Equal("not a FIT file", ride.problem);
+    }
+
     [FitSdkFact]
     public void A_bike_computers_ride_and_a_file_that_is_not_FIT_are_listed_with_the_rides_newest_first()
     {
