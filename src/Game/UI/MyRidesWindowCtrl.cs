@@ -48,7 +48,7 @@ public sealed class MyRidesWindowCtrl : WindowCtrl
     {
         var folder = RideRecorder.Folder;
         _rides = RideLog.List(folder);
-        StatusText.text = folder is null ? NoFolder : _rides.Count == 0 ? NoRides : Home(folder);
+        StatusText.text = folder is null ? NoFolder : _rides.Count == 0 ? NoRides : RideRecorder.ShownPath(folder);
         FolderButton.interactable = folder is not null;
         Fill();
         var first = _rides.FindIndex(r => r.problem is null);
@@ -86,7 +86,7 @@ public sealed class MyRidesWindowCtrl : WindowCtrl
         Directory.CreateDirectory(folder);
         if (!FolderOpener.Open(folder))
         {
-            UIController.instance?.ShowNotofication(CannotOpen + Home(folder), 4f);
+            UIController.instance?.ShowNotofication(CannotOpen + RideRecorder.ShownPath(folder), 4f);
         }
     }
 
@@ -112,12 +112,6 @@ public sealed class MyRidesWindowCtrl : WindowCtrl
     }
 
     protected override void Awake() => RegisterInstance<MyRidesWindowCtrl>();
-
-    private static string Home(string path)
-    {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return home.Length > 1 && path.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? "~" + path[home.Length..] : path;
-    }
 
     private void Fill()
     {
