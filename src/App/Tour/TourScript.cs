@@ -167,7 +167,7 @@ public sealed class TourScript
     }
 
     /// <summary>
-    /// My rides with the tour's own rides, the charts of the offline race, then a quick race against the race ridden in
+    /// My rides with the tour's own rides, the offline race's chart over distance, then a quick race against the race ridden in
     /// the viewer (at one speed all the way), its ghost beside the rider; it ends at the ghost race's reward window.
     /// </summary>
     private IEnumerable<TourStep> MyRidesAndGhostRace(LeaderboardWindowCtrl board)
@@ -181,12 +181,14 @@ public sealed class TourScript
         yield return TourStep.For(0.5f);
         yield return TourStep.Shot("my-rides");
 
-        // newest first: the offline race (slow while the room was lost), then the one in the viewer
-        var rows = new List<MyRidesWindowListItemCtrl>();
-        rides!.ContentList.GetComponentsInChildren(rows);
-        _driver.Click(rows[0].gameObject.GetComponent<Button>()!);
+        // newest first: the offline race (slow while the room was lost), shown at once; its speed over distance
+        _driver.Click(rides!, "AxisButton");
         yield return TourStep.For(0.5f);
         yield return TourStep.Shot("ride-chart");
+
+        // then the race in the viewer, to race again
+        var rows = new List<MyRidesWindowListItemCtrl>();
+        rides.ContentList.GetComponentsInChildren(rows);
 
         _driver.Click(rows[1].gameObject.GetComponent<Button>()!);
         yield return TourStep.For(0.3f);

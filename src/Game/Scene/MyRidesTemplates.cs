@@ -10,9 +10,10 @@ namespace PedalSprint.Game.Scene;
 /// <summary>My rides as the scene sets it: the list of saved rides, the chosen ride's figures, chart and laps; and the ride chart itself.</summary>
 public static class MyRidesTemplates
 {
-    private const float RowHeight = 84f;
-    private const float ListWidth = 404f;
-    private static readonly Vector2 s_box = new(1180f, 680f);
+    // the box fits the 640-unit-high canvas of a wide screen, clear of the frame counter
+    private const float RowHeight = 76f;
+    private const float ListWidth = 360f;
+    private static readonly Vector2 s_box = new(980f, 600f);
 
     // speed in the game's accent, the others in colours a rider tells apart at a glance
     private static readonly Color[] s_quantityColors =
@@ -68,37 +69,39 @@ public static class MyRidesTemplates
         var root = UiKit.MenuRoot("MyRidesWindow");
         var ctrl = root.gameObject.AddComponent<MyRidesWindowCtrl>();
         var box = UiKit.Dialog(root.transform, s_box, "My rides");
-        ctrl.StatusText = UiKit.Label("StatusText", box.transform, "", 15f, UiKit.Top, new Vector2(s_box.X - 80f, 24f), new Vector2(0f, 84f));
+        ctrl.StatusText = UiKit.Label("StatusText", box.transform, "", 14f, UiKit.Top, new Vector2(s_box.X - 80f, 22f), new Vector2(0f, 82f));
         ctrl.StatusText.color = UiKit.MutedColor;
-        var list = UiKit.ScrollList(box.transform, UiKit.TopLeft, new Vector2(ListWidth + 8f, 480f), new Vector2(24f, 118f), 8f);
+        var list = UiKit.ScrollList(box.transform, UiKit.TopLeft, new Vector2(ListWidth + 8f, 410f), new Vector2(16f, 112f), 6f);
         var rows = list.gameObject.GetComponent<VerticalLayoutGroup>()!;
         (rows.paddingLeft, rows.paddingRight, rows.paddingTop, rows.paddingBottom) = (4f, 4f, 3f, 3f);
         ctrl.ContentList = list.gameObject;
 
-        var details = UiKit.Element("Details", box.transform).Place(UiKit.TopLeft, new Vector2(720f, 480f), new Vector2(440f, 118f));
+        var width = s_box.X - ListWidth - 60f;
+        var details = UiKit.Element("Details", box.transform).Place(UiKit.TopLeft, new Vector2(width, 410f), new Vector2(ListWidth + 40f, 112f));
         ctrl.Details = details.gameObject;
-        ctrl.DetailTitle = UiKit.Strong("DetailTitle", details.transform, "", 21f, UiKit.TopLeft, new Vector2(720f, 30f), default, TextAnchor.MiddleLeft);
-        ctrl.DetailFigures = UiKit.Label("DetailFigures", details.transform, "", 16f, UiKit.TopLeft, new Vector2(720f, 24f), new Vector2(0f, 32f), TextAnchor.MiddleLeft);
+        ctrl.DetailTitle = UiKit.Strong("DetailTitle", details.transform, "", 19f, UiKit.TopLeft, new Vector2(width, 26f), default, TextAnchor.MiddleLeft);
+        ctrl.DetailFigures = UiKit.Label("DetailFigures", details.transform, "", 14f, UiKit.TopLeft, new Vector2(width, 22f), new Vector2(0f, 28f), TextAnchor.MiddleLeft);
         ctrl.DetailFigures.color = UiKit.MutedColor;
+        ctrl.DetailFigures.wrap = false;
         string[] quantities = ["Speed", "Cadence", "Power", "Heart rate"];
         ctrl.QuantityButtons = new Button[quantities.Length];
         for (var i = 0; i < quantities.Length; i++)
         {
             var quantity = i;
-            ctrl.QuantityButtons[i] = UiKit.SecondaryButton("Quantity" + i, details.transform, quantities[i], UiKit.TopLeft, new Vector2(116f, 34f),
-                new Vector2(i * 124f, 66f), () => ctrl.OnClickQuantity(quantity));
-            ctrl.QuantityButtons[i].transform.GetChild(0).gameObject.GetComponent<Text>()!.fontSize = 15f;
+            ctrl.QuantityButtons[i] = UiKit.SecondaryButton("Quantity" + i, details.transform, quantities[i], UiKit.TopLeft, new Vector2(98f, 32f),
+                new Vector2(i * 104f, 58f), () => ctrl.OnClickQuantity(quantity));
+            ctrl.QuantityButtons[i].transform.GetChild(0).gameObject.GetComponent<Text>()!.fontSize = 14f;
         }
-        var axis = UiKit.SecondaryButton("AxisButton", details.transform, MyRidesWindowCtrl.OverDistance, UiKit.TopRight, new Vector2(160f, 34f), new Vector2(0f, 66f), ctrl.OnClickAxis);
+        var axis = UiKit.SecondaryButton("AxisButton", details.transform, MyRidesWindowCtrl.OverDistance, UiKit.TopRight, new Vector2(140f, 32f), new Vector2(0f, 58f), ctrl.OnClickAxis);
         ctrl.AxisLabel = axis.transform.GetChild(0).gameObject.GetComponent<Text>()!;
-        ctrl.AxisLabel.fontSize = 15f;
-        ctrl.Chart = RideChart(details.transform, UiKit.TopLeft, new Vector2(720f, 260f), new Vector2(0f, 110f));
-        UiKit.Caption("LapsCaption", details.transform, "LAPS", UiKit.TopLeft, new Vector2(200f, 20f), new Vector2(2f, 380f), TextAnchor.MiddleLeft);
-        ctrl.LapsText = UiKit.Label("LapsText", details.transform, "", 14f, UiKit.TopLeft, new Vector2(720f, 78f), new Vector2(2f, 402f), TextAnchor.UpperLeft);
+        ctrl.AxisLabel.fontSize = 14f;
+        ctrl.Chart = RideChart(details.transform, UiKit.TopLeft, new Vector2(width, 220f), new Vector2(0f, 98f));
+        UiKit.Caption("LapsCaption", details.transform, "LAPS", UiKit.TopLeft, new Vector2(200f, 18f), new Vector2(2f, 326f), TextAnchor.MiddleLeft);
+        ctrl.LapsText = UiKit.Label("LapsText", details.transform, "", 13f, UiKit.TopLeft, new Vector2(width, 64f), new Vector2(2f, 346f), TextAnchor.UpperLeft);
 
-        UiKit.SecondaryButton("BackButton", box.transform, "Back", UiKit.BottomLeft, new Vector2(120f, 48f), new Vector2(24f, -20f), ctrl.OnClickBackButton);
-        ctrl.FolderButton = UiKit.SecondaryButton("FolderButton", box.transform, "Open folder", UiKit.BottomRight, new Vector2(170f, 48f), new Vector2(-248f, -20f), ctrl.OnClickOpenFolder);
-        ctrl.RaceButton = UiKit.Button("RaceButton", box.transform, "Race this ride", UiKit.BottomRight, new Vector2(210f, 48f), new Vector2(-24f, -20f), ctrl.OnClickRaceAgain);
+        UiKit.SecondaryButton("BackButton", box.transform, "Back", UiKit.BottomLeft, new Vector2(120f, 44f), new Vector2(20f, -16f), ctrl.OnClickBackButton);
+        ctrl.FolderButton = UiKit.SecondaryButton("FolderButton", box.transform, "Open folder", UiKit.BottomRight, new Vector2(160f, 44f), new Vector2(-216f, -16f), ctrl.OnClickOpenFolder);
+        ctrl.RaceButton = UiKit.Button("RaceButton", box.transform, "Race this ride", UiKit.BottomRight, new Vector2(186f, 44f), new Vector2(-20f, -16f), ctrl.OnClickRaceAgain);
         return root.gameObject;
     }
 
@@ -109,10 +112,10 @@ public static class MyRidesTemplates
         ctrl.Card = UiKit.RowCard(root, ctrl.OnClickThis, outline: 2f);
         ctrl.Outline = UiKit.OutlineColor;
         ctrl.ChosenOutline = UiKit.ButtonColor;
-        ctrl.WhenLabel = UiKit.Strong("WhenLabel", root.transform, "", 17f, UiKit.TopLeft, new Vector2(230f, 24f), new Vector2(16f, 10f), TextAnchor.MiddleLeft);
-        ctrl.KindLabel = UiKit.Strong("KindLabel", root.transform, "", 15f, UiKit.TopRight, new Vector2(150f, 24f), new Vector2(-14f, 10f), TextAnchor.MiddleRight);
+        ctrl.WhenLabel = UiKit.Strong("WhenLabel", root.transform, "", 15f, UiKit.TopLeft, new Vector2(200f, 22f), new Vector2(14f, 9f), TextAnchor.MiddleLeft);
+        ctrl.KindLabel = UiKit.Strong("KindLabel", root.transform, "", 13f, UiKit.TopRight, new Vector2(140f, 22f), new Vector2(-12f, 9f), TextAnchor.MiddleRight);
         ctrl.KindLabel.color = UiKit.ButtonColor;
-        ctrl.FiguresLabel = UiKit.Label("FiguresLabel", root.transform, "", 13f, UiKit.TopLeft, new Vector2(ListWidth - 28f, 40f), new Vector2(16f, 36f), TextAnchor.UpperLeft);
+        ctrl.FiguresLabel = UiKit.Label("FiguresLabel", root.transform, "", 12.5f, UiKit.TopLeft, new Vector2(ListWidth - 26f, 36f), new Vector2(14f, 34f), TextAnchor.UpperLeft);
         ctrl.FiguresLabel.color = UiKit.MutedColor;
         return root.gameObject;
     }

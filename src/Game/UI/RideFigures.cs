@@ -8,6 +8,9 @@ public static class RideFigures
 {
     public const string Unreadable = "Cannot be read: ";
 
+    /// <summary>Laps listed one a line; those after them are summed up in one more.</summary>
+    public const int ShownLaps = 3;
+
     /// <summary>"Fri 25 Dec 2026, 08:30" in the rider's own time zone.</summary>
     public static string When(SavedRide ride) =>
         ride.startUtc == DateTime.MinValue ? "Unknown date" : ride.startUtc.ToLocalTime().ToString("ddd d MMM yyyy, HH:mm", CultureInfo.InvariantCulture);
@@ -15,9 +18,13 @@ public static class RideFigures
     /// <summary>"12:05 · 5.2 km · avg 25.8 km/h · top 38.1 km/h · 212 kcal"; calories only where the file gives them.</summary>
     public static string Summary(SavedRide ride)
     {
-        var text = $"{Duration(ride.duration)} · {Formats.OneDecimal(ride.distance / 1000f)} km · avg {Formats.OneDecimal(ride.averageSpeed)} km/h · top {Formats.OneDecimal(ride.maxSpeed)} km/h";
+        var text = $"{Duration(ride.duration)} · {Kilometres(ride.distance)} km · avg {Formats.OneDecimal(ride.averageSpeed)} km/h · top {Formats.OneDecimal(ride.maxSpeed)} km/h";
         return ride.calories is { } kcal ? text + " · " + kcal.ToString(CultureInfo.InvariantCulture) + " kcal" : text;
     }
+
+    /// <summary>Kilometres with two decimals below 10 km, so a short sprint still shows its metres, one above.</summary>
+    public static string Kilometres(float metres) =>
+        (metres / 1000f).ToString(metres < 9995f ? "0.00" : "0.0", CultureInfo.InvariantCulture);
 
     /// <summary>Minutes and seconds, with hours in front from the first hour on: 12:05, 1:02:05.</summary>
     public static string Duration(float seconds)
@@ -35,8 +42,16 @@ public static class RideFigures
         {
             return "No laps in this ride";
         }
-        var lines = ride.laps.Select((lap, i) => string.Create(CultureInfo.InvariantCulture,
-            $"Lap {i + 1}   {Duration(lap.Duration)}   {lap.Distance / 1000f:0.00} km   {Formats.OneDecimal(lap.AverageSpeed)} km/h avg   {Formats.OneDecimal(lap.MaxSpeed)} km/h top"));
-        return string.Join("\n", lines);
+        var lines = ride.laps.Take(ShownLaps).Select((lap, i) => string.Create(CultureInfo.InvariantCulture,
+            $"Lap {i + 1}   {Duration(lap.Duration)}   {Kilometres(lap.Distance)} km   {Formats.OneDecimal(lap.AverageSpeed)} km/h avg   {Formats.OneDecimal(lap.MaxSpeed)} km/h top"));
+        var text = string.Join("\n", lines);
+        if (ride.laps.Count <= ShownLaps)
+        {
+            return text;
+        }
+        // past the lines shown, the lap a rider looks for is the fastest
+        var fastest = Enumerable.Range(0, ride.laps.Count).MaxBy(i => ride.laps[i].AverageSpeed);
+        return text + string.Create(CultureInfo.InvariantCulture,
+            $"\n… {ride.laps.Count - ShownLaps} more; the fastest is lap {fastest + 1}, {Duration(ride.laps[fastest].Duration)} at {Formats.OneDecimal(ride.laps[fastest].AverageSpeed)} km/h");
     }
 }

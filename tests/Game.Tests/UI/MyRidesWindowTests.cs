@@ -45,7 +45,7 @@ public sealed class MyRidesWindowTests : IDisposable
         var window = OpenMyRides();
 
         Assert.Equal(["Sprint · 2nd", "", "Practice · Velodrome"], Rows(window).Select(r => r.KindLabel.text));
-        Assert.Equal("05:00 · 2.5 km · avg 30.0 km/h · top 30.0 km/h · 25 kcal", Rows(window)[0].FiguresLabel.text);
+        Assert.Equal("05:00 · 2.50 km · avg 30.0 km/h · top 30.0 km/h · 25 kcal", Rows(window)[0].FiguresLabel.text);
         Assert.Equal("broken.fit", Rows(window)[1].WhenLabel.text);
         Assert.StartsWith(RideFigures.Unreadable, Rows(window)[1].FiguresLabel.text);
 

@@ -84,7 +84,8 @@ public sealed class SavedRide
     {
         var session = messages.FirstOrDefault(m => m.Global == Session);
         var firstRecord = messages.FirstOrDefault(m => m.Global == Record && m.Number(Timestamp) is not null);
-        var start = session?.Number(2) ?? firstRecord?.Number(Timestamp) ?? messages.FirstOrDefault(m => m.Global == FileId)?.Number(4);
+        var start = session?.Number(2) ?? firstRecord?.Number(Timestamp) ?? messages.FirstOrDefault(m => m.Global == Lap)?.Number(2)
+            ?? messages.FirstOrDefault(m => m.Global == FileId)?.Number(4);
         if (start is not { } startTime)
         {
             throw new FitFormatException("the file holds no ride");
