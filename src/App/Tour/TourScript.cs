@@ -188,11 +188,11 @@ public sealed class TourScript
 
         // then the race in the viewer, to race again
         var rows = new List<MyRidesWindowListItemCtrl>();
-        rides.ContentList.GetComponentsInChildren(rows);
+        rides!.ContentList.GetComponentsInChildren(rows);
 
         _driver.Click(rows[1].gameObject.GetComponent<Button>()!);
         yield return TourStep.For(0.3f);
-        _driver.Click(rides, "RaceButton");
+        _driver.Click(rides!, "RaceButton");
         VRSelectionWindowCtrl? viewer = null;
         yield return TourStep.Until(() => (viewer = TourDriver.Window<VRSelectionWindowCtrl>()) is not null, "the VR choice of the ghost race");
         _driver.Click(viewer!, "OtherButton");
