@@ -10,10 +10,11 @@ namespace PedalSprint.Game.Scene;
 /// <summary>My rides as the scene sets it: the list of saved rides, the chosen ride's figures, chart and laps; and the ride chart itself.</summary>
 public static class MyRidesTemplates
 {
-    // the box fits the 640-unit-high canvas of a wide screen, clear of the frame counter
+    // the box fits the 640-unit-high canvas of a wide screen below the game's name and clear of the frame counter
     private const float RowHeight = 76f;
     private const float ListWidth = 360f;
-    private static readonly Vector2 s_box = new(980f, 600f);
+    private static readonly Vector2 s_box = new(980f, 550f);
+    private static readonly Vector2 s_boxOffset = new(0f, 32f);
 
     // speed in the game's accent, the others in colours a rider tells apart at a glance
     private static readonly Color[] s_quantityColors =
@@ -69,15 +70,16 @@ public static class MyRidesTemplates
         var root = UiKit.MenuRoot("MyRidesWindow");
         var ctrl = root.gameObject.AddComponent<MyRidesWindowCtrl>();
         var box = UiKit.Dialog(root.transform, s_box, "My rides");
+        box.rectTransform.anchoredPosition = s_boxOffset;
         ctrl.StatusText = UiKit.Label("StatusText", box.transform, "", 14f, UiKit.Top, new Vector2(s_box.X - 80f, 22f), new Vector2(0f, 82f));
         ctrl.StatusText.color = UiKit.MutedColor;
-        var list = UiKit.ScrollList(box.transform, UiKit.TopLeft, new Vector2(ListWidth + 8f, 410f), new Vector2(16f, 112f), 6f);
+        var list = UiKit.ScrollList(box.transform, UiKit.TopLeft, new Vector2(ListWidth + 8f, 370f), new Vector2(16f, 112f), 6f);
         var rows = list.gameObject.GetComponent<VerticalLayoutGroup>()!;
         (rows.paddingLeft, rows.paddingRight, rows.paddingTop, rows.paddingBottom) = (4f, 4f, 3f, 3f);
         ctrl.ContentList = list.gameObject;
 
         var width = s_box.X - ListWidth - 60f;
-        var details = UiKit.Element("Details", box.transform).Place(UiKit.TopLeft, new Vector2(width, 410f), new Vector2(ListWidth + 40f, 112f));
+        var details = UiKit.Element("Details", box.transform).Place(UiKit.TopLeft, new Vector2(width, 370f), new Vector2(ListWidth + 40f, 112f));
         ctrl.Details = details.gameObject;
         ctrl.DetailTitle = UiKit.Strong("DetailTitle", details.transform, "", 19f, UiKit.TopLeft, new Vector2(width, 26f), default, TextAnchor.MiddleLeft);
         ctrl.DetailFigures = UiKit.Label("DetailFigures", details.transform, "", 14f, UiKit.TopLeft, new Vector2(width, 22f), new Vector2(0f, 28f), TextAnchor.MiddleLeft);
@@ -95,9 +97,9 @@ public static class MyRidesTemplates
         var axis = UiKit.SecondaryButton("AxisButton", details.transform, MyRidesWindowCtrl.OverDistance, UiKit.TopRight, new Vector2(140f, 32f), new Vector2(0f, 58f), ctrl.OnClickAxis);
         ctrl.AxisLabel = axis.transform.GetChild(0).gameObject.GetComponent<Text>()!;
         ctrl.AxisLabel.fontSize = 14f;
-        ctrl.Chart = RideChart(details.transform, UiKit.TopLeft, new Vector2(width, 220f), new Vector2(0f, 98f));
-        UiKit.Caption("LapsCaption", details.transform, "LAPS", UiKit.TopLeft, new Vector2(200f, 18f), new Vector2(2f, 326f), TextAnchor.MiddleLeft);
-        ctrl.LapsText = UiKit.Label("LapsText", details.transform, "", 13f, UiKit.TopLeft, new Vector2(width, 64f), new Vector2(2f, 346f), TextAnchor.UpperLeft);
+        ctrl.Chart = RideChart(details.transform, UiKit.TopLeft, new Vector2(width, 190f), new Vector2(0f, 98f));
+        UiKit.Caption("LapsCaption", details.transform, "LAPS", UiKit.TopLeft, new Vector2(200f, 18f), new Vector2(2f, 294f), TextAnchor.MiddleLeft);
+        ctrl.LapsText = UiKit.Label("LapsText", details.transform, "", 13f, UiKit.TopLeft, new Vector2(width, 56f), new Vector2(2f, 313f), TextAnchor.UpperLeft);
 
         UiKit.SecondaryButton("BackButton", box.transform, "Back", UiKit.BottomLeft, new Vector2(120f, 44f), new Vector2(20f, -16f), ctrl.OnClickBackButton);
         ctrl.FolderButton = UiKit.SecondaryButton("FolderButton", box.transform, "Open folder", UiKit.BottomRight, new Vector2(160f, 44f), new Vector2(-216f, -16f), ctrl.OnClickOpenFolder);

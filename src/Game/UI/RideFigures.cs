@@ -9,7 +9,7 @@ public static class RideFigures
     public const string Unreadable = "Cannot be read: ";
 
     /// <summary>Laps listed one a line; those after them are summed up in one more.</summary>
-    public const int ShownLaps = 3;
+    public const int ShownLaps = 2;
 
     /// <summary>"Fri 25 Dec 2026, 08:30" in the rider's own time zone.</summary>
     public static string When(SavedRide ride) =>

@@ -17,7 +17,7 @@ public sealed class RideFiguresTests
     public void Durations_show_hours_only_from_the_first_hour(float seconds, string shown) => Assert.Equal(shown, RideFigures.Duration(seconds));
 
     [Fact]
-    public void Many_laps_show_the_first_three_and_the_fastest_of_all()
+    public void Many_laps_show_the_first_two_and_the_fastest_of_all()
     {
         // five rounds of 1 km, the fourth the fastest
         float[] times = [130f, 125f, 128f, 110f, 140f];
@@ -33,9 +33,9 @@ public sealed class RideFiguresTests
 
         var lines = RideFigures.Laps(ride).Split('\n');
 
-        Assert.Equal(4, lines.Length);
+        Assert.Equal(3, lines.Length);
         Assert.Equal("Lap 2   02:05   1.00 km   28.8 km/h avg   0.0 km/h top", lines[1]);
-        Assert.Equal("… 2 more; the fastest is lap 4, 01:50 at 32.7 km/h", lines[3]);
+        Assert.Equal("… 3 more; the fastest is lap 4, 01:50 at 32.7 km/h", lines[2]);
         Assert.Equal([0f, 130f, 255f, 383f, 493f], ride.laps.Select(l => l.Start));
     }
 }
