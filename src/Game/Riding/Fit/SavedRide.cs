@@ -90,6 +90,11 @@ public sealed class SavedRide
         {
             throw new FitFormatException("the file holds no ride");
         }
+        // a FIT time is a 32-bit count of seconds; a field of another type may hold anything
+        if (startTime is < 0 or > uint.MaxValue)
+        {
+            throw new FitFormatException("its start is not a date");
+        }
         var records = Records(messages, startTime);
         var last = records.Count > 0 ? records[^1] : default;
         var duration = Seconds(session?.Number(8) ?? session?.Number(7)) ?? last.Time;

@@ -85,6 +85,7 @@ public sealed class FitReaderTests : IDisposable
         { "cut short", Cut(GameFile(), 40) },
         { "a byte changed", Flip(GameFile(), 60) },
         { "undefined local type", Wrap([0x03, 0x00]) },
+        { "a start time of 1e300 s", Wrap([0x40, 0, 0, 18, 0, 1, 2, 8, 0x89, 0x00, .. BitConverter.GetBytes(1e300)]) },
     };
 
     [Theory]
