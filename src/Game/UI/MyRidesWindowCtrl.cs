@@ -19,6 +19,9 @@ public sealed class MyRidesWindowCtrl : WindowCtrl
     public const string OverTime = "Over time";
     public const string OverDistance = "Over distance";
 
+    // what fits the details' title at its size
+    private const int MaxTitleLength = 50;
+
     // set with the scene
     public GameObject ContentList = null!;
     public Text StatusText = null!;
@@ -144,14 +147,14 @@ public sealed class MyRidesWindowCtrl : WindowCtrl
         }
         if (ride.problem is { } problem)
         {
-            DetailTitle.text = Path.GetFileName(ride.path);
+            DetailTitle.text = RideFigures.Cut(Path.GetFileName(ride.path), MaxTitleLength);
             DetailFigures.text = RideFigures.Unreadable + problem;
             LapsText.text = "";
             Chart.gameObject.SetActive(false);
             SetQuantityButtons(null);
             return;
         }
-        DetailTitle.text = RideFigures.When(ride) + RideLabel.Separator + ride.label;
+        DetailTitle.text = RideFigures.When(ride) + RideLabel.Separator + RideFigures.Cut(ride.label, MaxTitleLength - 26);
         DetailFigures.text = RideFigures.Summary(ride);
         LapsText.text = RideFigures.Laps(ride);
         AxisLabel.text = _overDistance ? OverTime : OverDistance;

@@ -8,6 +8,10 @@ namespace PedalSprint.Game.UI;
 #pragma warning disable IDE1006 // names shared with the rest of the game
 public sealed class MyRidesWindowListItemCtrl : Behaviour
 {
+    // what fits the row's labels at their sizes
+    private const int MaxNameLength = 26;
+    private const int MaxLabelLength = 20;
+
     private static readonly Color s_problem = new(1f, 0.6f, 0.45f);
 
     // set with the scene
@@ -26,14 +30,14 @@ public sealed class MyRidesWindowListItemCtrl : Behaviour
         var ride = options.ride;
         if (ride.problem is { } problem)
         {
-            WhenLabel.text = Path.GetFileName(ride.path);
+            WhenLabel.text = RideFigures.Cut(Path.GetFileName(ride.path), MaxNameLength);
             KindLabel.text = "";
             FiguresLabel.text = RideFigures.Unreadable + problem;
             FiguresLabel.color = s_problem;
             return;
         }
         WhenLabel.text = RideFigures.When(ride);
-        KindLabel.text = ride.label;
+        KindLabel.text = RideFigures.Cut(ride.label, MaxLabelLength);
         FiguresLabel.text = RideFigures.Summary(ride);
     }
 

@@ -11,6 +11,9 @@ public static class RideFigures
     /// <summary>Laps listed one a line; those after them are summed up in one more.</summary>
     public const int ShownLaps = 2;
 
+    /// <summary>Text cut to <paramref name="length"/> characters, the cut shown by "…"; a name from another program can run long.</summary>
+    public static string Cut(string text, int length) => text.Length <= length ? text : text[..(length - 1)].TrimEnd() + "…";
+
     /// <summary>"Fri 25 Dec 2026, 08:30" in the rider's own time zone.</summary>
     public static string When(SavedRide ride) =>
         ride.startUtc == DateTime.MinValue ? "Unknown date" : ride.startUtc.ToLocalTime().ToString("ddd d MMM yyyy, HH:mm", CultureInfo.InvariantCulture);
