@@ -22,6 +22,9 @@ public readonly record struct ChartScale(float Top, float Step)
         return new ChartScale(MathF.Ceiling(max / step - 1e-4f) * step, step);
     }
 
+    /// <summary>The decimals a mark needs to tell it from the next: 0.05 steps need two.</summary>
+    public int Decimals => Math.Max(0, -(int)MathF.Floor(MathF.Log10(Step) + 1e-4f));
+
     /// <summary>The marked values from 0 to <see cref="Top"/>.</summary>
     public IEnumerable<float> Marks()
     {

@@ -100,7 +100,7 @@ public sealed class RideChartCtrl : Behaviour
         var size = area.sizeDelta;
         var origin = area.anchoredPosition - size * area.pivot;
         var values = scale.Marks().ToArray();
-        var decimals = scale.Step < 1f ? 1 : 0;
+        var format = scale.Decimals == 0 ? "0" : "0." + new string('0', scale.Decimals);
         for (var i = 0; i < labels.Length; i++)
         {
             var label = labels[i];
@@ -109,7 +109,7 @@ public sealed class RideChartCtrl : Behaviour
             {
                 continue;
             }
-            label.text = values[i].ToString(decimals == 0 ? "0" : "0.0", CultureInfo.InvariantCulture);
+            label.text = values[i].ToString(format, CultureInfo.InvariantCulture);
             var fraction = scale.Top > 0f ? values[i] / scale.Top : 0f;
             var rect = label.rectTransform;
             rect.anchoredPosition = vertical

@@ -10,19 +10,22 @@ public sealed class ChartTests
     private readonly HeadlessHost _host = new(800, 600);
 
     [Theory]
-    [InlineData(37.4f, 5, 40f, 10f)]
-    [InlineData(40f, 5, 40f, 10f)]
-    [InlineData(1000f, 5, 1000f, 200f)]
-    [InlineData(3.2f, 4, 4f, 1f)]
-    [InlineData(0.34f, 5, 0.4f, 0.1f)]
-    [InlineData(0f, 5, 1f, 1f)]
-    [InlineData(float.NaN, 5, 1f, 1f)]
-    public void A_scale_runs_from_zero_to_a_round_top_in_steps_of_one_two_or_five(float max, int marks, float top, float step)
+    [InlineData(37.4f, 5, 40f, 10f, 0)]
+    [InlineData(40f, 5, 40f, 10f, 0)]
+    [InlineData(1000f, 5, 1000f, 200f, 0)]
+    [InlineData(3.2f, 4, 4f, 1f, 0)]
+    [InlineData(0.34f, 5, 0.4f, 0.1f, 1)]
+    [InlineData(0.7f, 4, 0.8f, 0.2f, 1)]
+    [InlineData(0.19f, 6, 0.2f, 0.05f, 2)]
+    [InlineData(0f, 5, 1f, 1f, 0)]
+    [InlineData(float.NaN, 5, 1f, 1f, 0)]
+    public void A_scale_runs_from_zero_to_a_round_top_in_steps_of_one_two_or_five(float max, int marks, float top, float step, int decimals)
     {
         var scale = ChartScale.For(max, marks);
 
         Assert.Equal(top, scale.Top, 0.0001f);
         Assert.Equal(step, scale.Step, 0.0001f);
+        Assert.Equal(decimals, scale.Decimals);
         Assert.True(scale.Top >= max || !float.IsFinite(max), "the top should cover every value");
         Assert.Equal(0f, scale.Marks().First());
         Assert.Equal(scale.Top, scale.Marks().Last(), 0.0001f);
