@@ -304,9 +304,18 @@ public sealed class BicycleCtrl : Behaviour
         }
     }
 
+    /// <summary>How far beside the local rider a ghost rides, in lanes: close enough to race, apart enough to see.</summary>
+    public const float GhostLaneGap = 1.2f;
+
     private void InitAlignmentPosition()
     {
         initialAlignPosition = RidingRandom.Range(alignPositionMin, alignPositionMax);
+        // the rider's own earlier ride starts beside the rider, on the side with room
+        if (ghostRide is not null && SceneController.instance?.player is { } local)
+        {
+            var lane = local.initialAlignPosition;
+            initialAlignPosition = lane + GhostLaneGap <= alignPositionMax ? lane + GhostLaneGap : lane - GhostLaneGap;
+        }
         SetAlignPosition(initialAlignPosition);
     }
 

@@ -80,6 +80,21 @@ public sealed class GhostRiderTests : IDisposable
         Assert.Equal(BicycleCtrl.NotFinished, ghost.finishTime);
     }
 
+    [Theory]
+    [InlineData(2f, 3.2f)]
+    [InlineData(4.5f, 3.3f)]
+    public void A_ghost_starts_beside_the_local_rider_on_the_side_with_room(float riderLane, float ghostLane)
+    {
+        var rider = _race.JoinAsLocalRider("ghost-" + Guid.NewGuid().ToString("N"));
+        rider.initialAlignPosition = riderLane;
+        rider.SetAlignPosition(riderLane);
+        _race.Npcs.AddGhost(SavedRide.From("r.fit", FitReader.Read(FitActivityFile.Encode(DateTime.UtcNow, [new RideSample(0f, 0f, 0f, null, null)], 0f))));
+
+        _race.Host.Step(0f);
+
+        Assert.Equal(ghostLane, _race.Npcs.ghost!.currentAlignPosition, 0.001f);
+    }
+
     private BicycleCtrl JoinInLane()
     {
         var rider = _race.JoinAsLocalRider("ghost-" + Guid.NewGuid().ToString("N"));
