@@ -114,7 +114,7 @@ public sealed class SavedRide
         return new SavedRide(path)
         {
             startUtc = DateTime.UnixEpoch.AddSeconds(startTime + FitEpochUnixSeconds),
-            label = messages.FirstOrDefault(m => m.Global == Sport)?.Text(3) ?? SportName(session?.Number(5)),
+            label = messages.FirstOrDefault(m => m.Global == Sport)?.Text(3) ?? SportName(session?.Number(5), session?.Number(6)),
             duration = duration,
             distance = distance,
             averageSpeed = Speed(session?.Number(124) ?? session?.Number(14)) ?? (duration > 0f ? distance / duration * 3.6f : 0f),
@@ -211,12 +211,14 @@ public sealed class SavedRide
 
     private static float? Speed(double? millimetresPerSecond) => millimetresPerSecond is { } v ? (float)(v / 1000.0 * 3.6) : null;
 
-    private static string SportName(double? sport) => sport switch
+    // rides kept before they were named, and other programs' files, say what they are by their sport
+    private static string SportName(double? sport, double? subSport) => (sport, subSport) switch
     {
-        1 => "Running",
-        2 => "Cycling",
-        5 => "Swimming",
-        11 => "Walking",
+        (2, 6) => "Indoor cycling",
+        (2, _) => "Cycling",
+        (1, _) => "Running",
+        (5, _) => "Swimming",
+        (11, _) => "Walking",
         _ => "Activity",
     };
 }

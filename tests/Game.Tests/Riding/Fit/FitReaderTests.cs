@@ -148,6 +148,7 @@ public sealed class FitReaderTests : IDisposable
         var ride = SavedRide.From("r.fit", FitReader.Read(FitActivityFile.Encode(s_start,
             [new RideSample(0f, 0f, 0f, null, null), new RideSample(1f, 10f, 36f, null, null), new RideSample(2f, 30f, 72f, null, null)], 0f)));
 
+        Assert.Equal("Indoor cycling", ride.label); // a ride kept before rides were named
         Assert.Equal(20f, ride.DistanceAt(1.5f), 0.01f);
         Assert.Equal(30f, ride.DistanceAt(50f));
         Assert.Equal(1.5f, ride.TimeAt(20f)!.Value, 0.001f);
