@@ -16,6 +16,7 @@ SCREENS = [
     "challenge-request", "waiting-players", "welcome", "count-down",
     "race-follow-view", "race-first-person-view", "race-side-view", "finish", "reward", "leaderboard",
     "feed-picture", "challenge-accept", "headset", "vr-view", "race-reconnecting", "race-offline", "my-rides", "ride-chart", "ghost-race", "exit",
+    "second-challenge", "friend-left",
 ]
 
 

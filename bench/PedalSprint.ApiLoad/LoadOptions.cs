@@ -6,6 +6,9 @@ namespace PedalSprint.ApiLoad;
 /// <summary>What to run and what counts as passing.</summary>
 public sealed class LoadOptions
 {
+    // processor time per poll at most this many times a bare Kestrel endpoint's serving the same bytes
+    private const double DefaultCpuRatio = 1.25;
+
     // 4 requests each per 2 s: 11,000 requests/s offered, so a server that keeps up clears the 10,000 target
     public int Clients { get; private init; } = 5500;
     public int Connections { get; private init; } = 256;
@@ -19,7 +22,7 @@ public sealed class LoadOptions
     public int Riders { get; private init; } = 1000;
     public double WriteRate { get; private init; } = 4;
     public double TargetWrites { get; private init; } = 3000;
-    public double TargetCpuRatio { get; private init; } = 1.5;
+    public double TargetCpuRatio { get; private init; } = DefaultCpuRatio;
 
     /// <summary>A PostgreSQL connection string to run the server on instead of a fresh SQLite file.</summary>
     public string? Db { get; private init; }
@@ -56,7 +59,7 @@ public sealed class LoadOptions
     private static readonly Option<int> TargetP99Option = Whole("--target-p99-ms", "The poll's p99 must stay under this, in ms", 20);
     private static readonly Option<double> TargetCpuRatioOption = OptionValues.Single("--target-cpu-ratio", "X",
         "Processor time per request at most this many times bare Kestrel's", OptionValues.Number(double.Epsilon, double.MaxValue),
-        "--target-cpu-ratio needs a positive number", 1.5);
+        "--target-cpu-ratio needs a positive number", DefaultCpuRatio);
     private static readonly Option<bool> LogRequestsOption = OptionValues.Flag("--log-requests", "Leave the server's request log on [default: off]");
     private static readonly Option<int> RidersOption = Whole("--riders", "Riders in the database beside the demo users", 1000);
     private static readonly Option<int> WriteRateOption = Whole("--write-rate", "Writes a second each rider makes", 4);

@@ -100,7 +100,7 @@ async Task<bool> PollAsync()
     Console.WriteLine(Invariant($"bare: requests {bareOffered.LatenciesMs.Length}, {bareRps:0} requests/s, {new Percentiles(bareOffered.LatenciesMs)}, processor {bareOffered.ServerProcessorTime.TotalSeconds:0.0} s"));
     Console.WriteLine(Invariant($"processor time per request, API against bare Kestrel: {ratio:0.00}x"));
     Console.WriteLine(Invariant($"ceiling, {options.Connections} clients flat out: API {ceiling.LatenciesMs.Length / ceiling.Measured.TotalSeconds:0} requests/s ({ceiling.Failures} failures), bare Kestrel {bareCeiling.LatenciesMs.Length / bareCeiling.Measured.TotalSeconds:0} requests/s"));
-    Console.WriteLine(Invariant($"{(ok ? "PASS" : "FAIL")}: target {options.TargetRps:0} requests/s with p99 under {options.TargetP99Ms:0} ms, no failures, processor time at most {options.TargetCpuRatio:0.0}x bare Kestrel's"));
+    Console.WriteLine(Invariant($"{(ok ? "PASS" : "FAIL")}: target {options.TargetRps:0} requests/s with p99 under {options.TargetP99Ms:0} ms, no failures, processor time at most {options.TargetCpuRatio:0.00}x bare Kestrel's"));
     return ok;
 }
 

@@ -35,8 +35,10 @@ Thread.Sleep(1000);
 probe.TakePhase();
 
 Console.WriteLine($"room server attack, {seconds} s an attack, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
-Console.WriteLine("| attack | attempts | attacker connections ended | crashes | server MB before → after | log lines | newcomer joins | round trip p50/p99 ms before · during · after | probe events back (during) |");
+Console.WriteLine("| attack | attempts | attacker connections ended | crashes | server MB before → after | log lines (a minute) | newcomer joins | round trip p50/p99 ms before · during · after | probe events back (during) |");
 Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+// a day at this rate is under a million lines, whatever the attackers do
+const int MaxLinesAMinute = 600;
 var failed = false;
 var newcomer = 0;
 foreach (var (name, run) in Attacks.All)
@@ -46,22 +48,28 @@ foreach (var (name, run) in Attacks.All)
     var memoryBefore = server.ResidentMegabytes;
     var logBefore = server.LogLines;
     var joined = Task.Run(() => NewcomerJoins(server.Port, ++newcomer));
+    var attack = Stopwatch.StartNew();
     var (attempts, dropped) = run(server.Port, seconds);
     var during = probe.TakePhase();
     Thread.Sleep(TimeSpan.FromSeconds(Math.Min(seconds, 3)));
     var after = probe.TakePhase();
     var crashes = server.Crashed ? 1 : 0;
     var joinedIn = joined.Result;
+    // the lines an attack made the server write, its aftermath included, and their rate since it began
+    var lines = server.LogLines - logBefore;
+    var perMinute = lines / attack.Elapsed.TotalMinutes;
     Console.WriteLine(
-        $"| {name} | {attempts:N0} | {dropped:N0} | {crashes} | {memoryBefore:F0} → {server.ResidentMegabytes:F0} | {server.LogLines - logBefore} | " +
+        $"| {name} | {attempts:N0} | {dropped:N0} | {crashes} | {memoryBefore:F0} → {server.ResidentMegabytes:F0} | {lines} ({perMinute:N0}) | " +
         $"{(joinedIn is { } ms ? $"yes, {ms:F0} ms" : "NO")} | {Ms(before)} · {Ms(during)} · {Ms(after)} | {during.Received}/{during.Sent} |");
-    failed |= crashes > 0 || joinedIn is null || during.P99 >= 20 || after.P99 >= 20 || !probe.Alive;
+    failed |= crashes > 0 || joinedIn is null || during.P99 >= 20 || after.P99 >= 20 || !probe.Alive || perMinute > MaxLinesAMinute;
     if (server.Crashed)
     {
         break;
     }
 }
-Console.WriteLine(failed ? "FAIL: a crash, a refused newcomer or a round trip p99 of 20 ms or more" : "PASS: no crash, newcomers join, round trip p99 under 20 ms throughout");
+Console.WriteLine(failed
+    ? $"FAIL: a crash, a refused newcomer, a round trip p99 of 20 ms or more or over {MaxLinesAMinute} log lines a minute"
+    : $"PASS: no crash, newcomers join, round trip p99 under 20 ms and at most {MaxLinesAMinute} log lines a minute throughout");
 return failed ? 1 : 0;
 
 static string Ms((double P50, double P99, int Sent, int Received) phase) =>

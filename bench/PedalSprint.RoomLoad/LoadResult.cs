@@ -14,6 +14,7 @@ public sealed record LoadResult(
     double ServerMegabytes,
     double RecordsPerDatagram,
     double ServerBytesPerRecord,
+    double ShedPerSecond,
     double GeneratorCores,
     double GeneratorLatenessP99Ms,
     string LoadAverage,

@@ -9,6 +9,7 @@ namespace PedalSprint.RoomLoad;
 public sealed class LoadRun(LoadOptions options, int rooms)
 {
     private const int StatsSeconds = 1;
+    private const string SetPriv = "/usr/bin/setpriv";
 
     private int _troubleLines;
     private volatile bool _ending;
@@ -44,6 +45,12 @@ public sealed class LoadRun(LoadOptions options, int rooms)
         }
     }
 
+    // however the generator ends (killed, out of memory), the kernel ends its server with it: setpriv asks for a
+    // signal when the parent goes, and this runs on the main thread, which lives as long as the process
+    private static ProcessStartInfo ServerStart(List<string> serverArgs) => File.Exists(SetPriv)
+        ? new ProcessStartInfo(SetPriv, ["--pdeathsig", "KILL", "dotnet", .. serverArgs]) { RedirectStandardError = true }
+        : new ProcessStartInfo("dotnet", serverArgs) { RedirectStandardError = true };
+
     private Process? Spawn(string dll, ServerStats stats, out int port)
     {
         using (var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
@@ -65,7 +72,7 @@ public sealed class LoadRun(LoadOptions options, int rooms)
         {
             serverArgs.AddRange(["--relay-window-ms", window.ToString(CultureInfo.InvariantCulture)]);
         }
-        var spawned = Process.Start(new ProcessStartInfo("dotnet", serverArgs) { RedirectStandardError = true })!;
+        var spawned = Process.Start(ServerStart(serverArgs))!;
         using var listening = new ManualResetEventSlim();
         spawned.ErrorDataReceived += (_, e) =>
         {
@@ -159,17 +166,18 @@ public sealed class LoadRun(LoadOptions options, int rooms)
             var lateness = new LatencyHistogram();
             workers.ForEach(w => latencies.Merge(w.Latencies));
             workers.ForEach(w => lateness.Merge(w.Lateness));
-            double perDatagram = double.NaN, bytesPerRecord = double.NaN;
+            double perDatagram = double.NaN, bytesPerRecord = double.NaN, shed = double.NaN;
             if (stats0 is { } s0 && stats1 is { } s1 && s1.Records > s0.Records)
             {
                 perDatagram = (double)(s1.Records - s0.Records) / (s1.Datagrams - s0.Datagrams);
                 bytesPerRecord = (double)(s1.Allocated - s0.Allocated) / (s1.Records - s0.Records);
+                shed = (s1.Shed - s0.Shed) / seconds;
             }
             return new LoadResult(
                 rooms, total, held,
                 latencies.Percentile(0.5), latencies.Percentile(0.99), latencies.Percentile(0.999),
                 latencies.Count / seconds, (double)total * (options.PlayersPerRoom - 1) * 10,
-                serverCores, serverRss, perDatagram, bytesPerRecord,
+                serverCores, serverRss, perDatagram, bytesPerRecord, shed,
                 ownCores, lateness.Percentile(0.99),
                 File.ReadAllText("/proc/loadavg").Split(' ')[0],
                 string.Join(", ", spread.Select(n => $"{n.Node} {n.Rooms}")));

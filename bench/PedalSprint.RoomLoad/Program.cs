@@ -14,6 +14,8 @@ if (options is null)
 }
 
 Console.WriteLine($"machine load average at the start: {File.ReadAllText("/proc/loadavg").Trim()} on {Environment.ProcessorCount} cores");
+var kernel = LoopbackProbe.DeliveriesPerCore();
+Console.WriteLine($"kernel loopback: {kernel:N0} datagrams of 40 bytes sent and received a second on one core");
 var results = new List<LoadResult>();
 foreach (var rooms in options.Rooms)
 {
@@ -28,12 +30,13 @@ foreach (var rooms in options.Rooms)
 }
 
 Console.WriteLine();
-Console.WriteLine("| rooms (clients) | held | p50 | p99 | p99.9 | records/s | server cpu | server memory | records per datagram | server bytes allocated per record | generator cpu | generator lateness p99 | load avg | rooms per node | p99 < target |");
-Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+Console.WriteLine("| rooms (clients) | held | p50 | p99 | p99.9 | records/s | server cpu | server memory | records per datagram | server bytes allocated per record | relays shed/s | deliveries per server core (of the kernel's) | generator cpu | generator lateness p99 | load avg | rooms per node | p99 < target |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
 foreach (var r in results)
 {
     Console.WriteLine($"| {r.Rooms:N0} ({r.Clients:N0}) | {r.Held:N0} | {r.P50Ms:F2} ms | {r.P99Ms:F2} ms | {r.P999Ms:F2} ms | {r.RecordsPerSecond:N0} of {r.ExpectedPerSecond:N0} | " +
-        $"{r.ServerCores * 100:F0}% of a core | {r.ServerMegabytes:F0} MB | {r.RecordsPerDatagram:F2} | {r.ServerBytesPerRecord:F1} | " +
+        $"{r.ServerCores * 100:F0}% of a core | {r.ServerMegabytes:F0} MB | {r.RecordsPerDatagram:F2} | {r.ServerBytesPerRecord:F1} | {r.ShedPerSecond:N0} | " +
+        $"{r.RecordsPerSecond / r.ServerCores:N0} ({r.RecordsPerSecond / r.ServerCores / kernel:P0}) | " +
         $"{r.GeneratorCores * 100:F0}% | {r.GeneratorLatenessP99Ms:F2} ms | {r.LoadAverage} | {r.RoomsPerNode} | {(r.Passes(options.TargetP99Ms) ? "PASS" : "FAIL")} |");
 }
 var passing = results.Where(r => r.Passes(options.TargetP99Ms)).ToList();

@@ -85,9 +85,15 @@ using var verifier = tickets;
 var hubOptions = new RoomHubOptions { GameVersion = arguments.GameVersion, SeatGraceSeconds = arguments.SeatGraceSeconds, Log = Log, Tickets = tickets };
 var relayWindow = arguments.RelayWindowMs is { } window ? TimeSpan.FromMilliseconds(window) : (TimeSpan?)null;
 ClusterServer? cluster = null;
+HealthListener? health = null;
 RoomServerHost host;
 try
 {
+    // before the rooms, so that a taken port stops the start before any rider could have joined
+    if (arguments.HealthPort is { } healthPort)
+    {
+        health = await HealthListener.StartAsync(arguments.Bind, healthPort);
+    }
     if (arguments.Cluster)
     {
         cluster = await ClusterServer.StartAsync(
@@ -122,6 +128,11 @@ catch (Exception e) when (e is ArgumentException or InvalidOperationException or
     Log(e.Message);
     return 1;
 }
+if (health is not null)
+{
+    health.Serving = true;
+    Log($"health probes on {health.BaseUrl}/health/live and /health/ready");
+}
 if (arguments.StatsSeconds > 0)
 {
     // the load generator reads these lines: relays, datagrams and what the process allocated meanwhile
@@ -130,11 +141,16 @@ if (arguments.StatsSeconds > 0)
     {
         var (records, datagrams) = host.RelayCounts;
         Log($"stats: {host.ConnectionCount} connections, {host.RoomCount} rooms, {records} records relayed in {datagrams} datagrams, " +
-            $"{GC.GetTotalAllocatedBytes()} bytes allocated, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
+            $"{GC.GetTotalAllocatedBytes()} bytes allocated, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, " +
+            $"{host.ShedRelays} state relays shed while behind");
     }
 }
 stopped.Wait();
 Log("room server stopping");
+if (health is not null)
+{
+    health.Serving = false;
+}
 if (cluster is not null)
 {
     await cluster.DisposeAsync();
@@ -142,6 +158,10 @@ if (cluster is not null)
 else
 {
     host.Dispose();
+}
+if (health is not null)
+{
+    await health.DisposeAsync();
 }
 Log("room server stopped");
 return 0;

@@ -5,7 +5,7 @@ namespace PedalSprint.RoomServer;
 
 /// <summary>
 /// The room server's command line: --port, --bind, --game-version, --listeners, --relay-window-ms, --stats,
-/// --tickets-key, --max-connections, --max-per-source, --seat-grace, and the cluster's.
+/// --tickets-key, --max-connections, --max-per-source, --seat-grace, --health-port, and the cluster's.
 /// </summary>
 public sealed record ServerArguments(int Port, string Bind, string GameVersion, int Listeners)
 {
@@ -61,6 +61,10 @@ public sealed record ServerArguments(int Port, string Bind, string GameVersion, 
         "Seconds a player whose connection vanished keeps its seat for a rejoin (0 to 3600)", OptionValues.Number(0, 3600),
         "--seat-grace needs a number of seconds from 0 to 3600", DefaultSeatGrace);
 
+    private static readonly Option<int?> HealthPortOption = OptionValues.Optional("--health-port", "PORT",
+        "The TCP port of the HTTP health probes /health/live and /health/ready, on the bind address; 0 picks a free one [default: none]",
+        OptionValues.Int(0, 65535), "--health-port needs a port number from 0 to 65535");
+
     private static readonly Option<bool> ClusterOption = OptionValues.Flag("--cluster",
         "Run as one node of a cluster of room servers; needs --silo-port and one of --primary-silo and --cluster-db [default: off]");
 
@@ -90,7 +94,7 @@ public sealed record ServerArguments(int Port, string Bind, string GameVersion, 
     public static RootCommand Command { get; } = new("PedalSprint room server: races between riders over UDP.")
     {
         PortOption, BindOption, GameVersionOption, ListenersOption, RelayWindowOption, StatsOption, TicketsKeyOption, MaxConnectionsOption, MaxPerSourceOption,
-        SeatGraceOption, ClusterOption, SiloPortOption, PrimarySiloOption, ClusterDbOption, ClusterDbSetupOption, AdvertiseOption,
+        SeatGraceOption, HealthPortOption, ClusterOption, SiloPortOption, PrimarySiloOption, ClusterDbOption, ClusterDbSetupOption, AdvertiseOption,
     };
 
     /// <summary>Seconds a player whose connection vanished keeps its seat for a rejoin.</summary>
@@ -110,6 +114,9 @@ public sealed record ServerArguments(int Port, string Bind, string GameVersion, 
 
     /// <summary>Most connections one source address may hold.</summary>
     public int MaxPerSource { get; init; } = DefaultMaxPerSource;
+
+    /// <summary>The TCP port of the HTTP health probes; null serves none.</summary>
+    public int? HealthPort { get; init; }
 
     /// <summary>Runs as one node of a cluster of room servers.</summary>
     public bool Cluster { get; init; }
@@ -149,6 +156,7 @@ public sealed record ServerArguments(int Port, string Bind, string GameVersion, 
             MaxConnections = result.GetValue(MaxConnectionsOption),
             MaxPerSource = result.GetValue(MaxPerSourceOption),
             SeatGraceSeconds = result.GetValue(SeatGraceOption),
+            HealthPort = result.GetValue(HealthPortOption),
             Cluster = result.GetValue(ClusterOption),
             SiloPort = result.GetValue(SiloPortOption) ?? 0,
             PrimarySiloPort = result.GetValue(PrimarySiloOption),

@@ -108,6 +108,37 @@ internal sealed class GameProcess : IDisposable
         }
     }
 
+    /// <summary>Waits for the <paramref name="n"/>th line that starts with <paramref name="prefix"/> and returns the rest of it.</summary>
+    public string WaitForNth(string prefix, int n, double seconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        lock (_gate)
+        {
+            while (true)
+            {
+                var found = _lines.Where(l => l.StartsWith(prefix, StringComparison.Ordinal)).Skip(n - 1).FirstOrDefault();
+                if (found is not null)
+                {
+                    return found[prefix.Length..];
+                }
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero)
+                {
+                    Assert.Fail($"game {UserId} should have reported \"{prefix}…\" {n} times within {seconds} s; it reported: {string.Join(" | ", _lines)}");
+                }
+                Monitor.Wait(_gate, left);
+            }
+        }
+    }
+
+    public List<string> Lines(Func<string, bool> match)
+    {
+        lock (_gate)
+        {
+            return _lines.Where(match).ToList();
+        }
+    }
+
     public int Count(Func<string, bool> match)
     {
         lock (_gate)

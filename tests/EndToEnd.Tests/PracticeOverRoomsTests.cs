@@ -1,5 +1,6 @@
 using System.Globalization;
 using PedalSprint.Game.Riding;
+using PedalSprint.Game.UI;
 using PedalSprint.Rooms.Server;
 
 namespace PedalSprint.EndToEnd.Tests;
@@ -81,6 +82,23 @@ public sealed class PracticeOverRoomsTests : IDisposable
         {
             games.ForEach(g => g.Dispose());
         }
+    }
+
+    [Fact]
+    public void Without_the_room_service_the_rider_practises_alone_and_is_told_that_nobody_else_shows()
+    {
+        // a port nothing listens on
+        int port;
+        using (var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
+        {
+            port = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        }
+        using var alone = new GameProcess(port, "unused", 23, jersey: 1, 36f, "--practice", ParkLoop);
+        alone.WaitForPrefix("local ", 60);
+        alone.WaitForPrefix("notice " + PracticeGameplayWindowCtrl.RidingAloneText + " ", 5);
+        var round = Seconds(alone.WaitForPrefix("round 1 ", 60));
+        Assert.InRange(round, 99.9f, 100.2f);
+        Assert.Equal(0, alone.Count(l => l == "track list"));
     }
 
     private GameProcess Practise(int userId, float kmh) => new(_rooms.Port, "unused", userId, jersey: 1, kmh, "--practice", ParkLoop);

@@ -13,12 +13,13 @@ using PedalSprint.GameHost;
 
 // One headless game in a room of a room server, for tests that need two games in two processes.
 // Commands on standard input: "start" (raise START_GAME, or press Start in the waiting window), "leaderboard" (open
-// it), "restart" (back to the race-mode window, as the leaderboard's next button does), "challenge ID,ID" (tick those friends and press Challenge), "accept" (accept the invitation), "quit". Reports
+// it), "restart" (back to the race-mode window, as the leaderboard's next button does), "challenge ID,ID" (tick those friends and press Challenge), "accept" (accept the invitation), "back" (the waiting window's Back), "quit". Reports
 // on standard output, one a line: "joined master|peer", "rider USERID JERSEY", "started", "racing", "finished TIME",
 // "finish USERID TIME", "gone USERID", and "row USERID TEXT" whenever a leaderboard row's time text changes. With
 // --challenges on the host signs in at --api and polls for challenges; then every report ends with " @" and the game time, and it also
 // reports "signed in", "invitation ROOM", "joinuser USERID", "waiting USERID STATUS" when a waiting row's status
-// changes, "welcome" and "countdown". It also reports "ranked ROWS of RIDERS" whenever the race HUD's ranked list
+// changes, "challenge over" when a waiting window says so, "message TEXT" as a message window opens, "welcome" and
+// "countdown". It also reports "ranked ROWS of RIDERS" whenever the race HUD's ranked list
 // or the riders it should list change in number, "hud TEXT" whenever the HUD's connection banner changes ("hud -"
 // when it hides), "own rider gone", "reward" and "leaderboard" as they open.
 // With --practice TRACK the game rides that practice track at a steady --speed instead, through the windows; see
@@ -110,6 +111,9 @@ var windowsSeen = new HashSet<string>();
 List<int>? toChallenge = null;
 ChallengeAcceptWindowCtrl? invitation = null;
 var statuses = new Dictionary<int, WaitingPlayersWindowListItemCtrl.Status>();
+WaitingPlayersWindowCtrl? overSeen = null;
+WaitingPlayersWindowCtrl? waitingSeen = null;
+MessageWindowCtrl? messageSeen = null;
 var shownWindows = new HashSet<string>();
 var pressed = new HashSet<WindowCtrl>();
 var ranked = "";
@@ -133,6 +137,9 @@ while (clock.Elapsed.TotalSeconds < options.Lifetime)
                 break;
             case "accept":
                 ChallengeAcceptWindowCtrl.instance?.OnClickButtonAccept();
+                break;
+            case "back":
+                WaitingPlayersWindowCtrl.instance?.OnClickBackButton();
                 break;
             case var challenge when challenge.StartsWith("challenge ", StringComparison.Ordinal):
                 UIController.instance?.ShowChallengeRequestWindow();
@@ -276,6 +283,12 @@ void WatchChallenge()
     }
     if (WaitingPlayersWindowCtrl.instance is { } waitingWindow)
     {
+        // a later challenge's window reports its rows afresh
+        if (waitingWindow != waitingSeen)
+        {
+            waitingSeen = waitingWindow;
+            statuses.Clear();
+        }
         foreach (var (id, row) in waitingWindow.listItemMap)
         {
             if (!statuses.TryGetValue(id, out var status) || status != row.status)
@@ -284,6 +297,16 @@ void WatchChallenge()
                 Report($"waiting {id} {row.status} {row.PlayerName.text}");
             }
         }
+        if (waitingWindow.isOver && waitingWindow != overSeen)
+        {
+            overSeen = waitingWindow;
+            Report("challenge over");
+        }
+    }
+    if (MessageWindowCtrl.instance is { } message && message != messageSeen)
+    {
+        messageSeen = message;
+        Report("message " + message.Message.text);
     }
     ReportWindow<WelcomeWindowCtrl>("welcome");
     ReportWindow<CountDownWindowCtrl>("countdown");

@@ -116,6 +116,13 @@ public sealed class ApiDatabase
         }
     }
 
+    /// <summary>The schema version the database has now, read on a pooled connection.</summary>
+    public async Task<int> SchemaVersionAsync(CancellationToken cancel = default)
+    {
+        await using var lease = await OpenAsync(cancel);
+        return Convert.ToInt32(await lease.Command(_dialect.VersionSql).ExecuteScalarAsync(cancel), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     /// <summary>Closes the idle connections so that the file can be moved or deleted, or the database server freed.</summary>
     public void ReleaseConnections()
     {

@@ -142,7 +142,7 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
             // Servers starting together take turns; the second finds the schema done.
             await connection.ExecuteAsync($"SELECT pg_advisory_xact_lock({SchemaLock}, 0)", transaction: transaction);
             await connection.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version integer NOT NULL)", transaction: transaction);
-            return (transaction, await connection.ExecuteScalarAsync<int>("SELECT coalesce(max(version), 0) FROM schema_version", transaction: transaction));
+            return (transaction, await connection.ExecuteScalarAsync<int>(VersionSql, transaction: transaction));
         }
         catch
         {
@@ -150,6 +150,8 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
             throw;
         }
     }
+
+    public override string VersionSql => "SELECT coalesce(max(version), 0) FROM schema_version";
 
     public override Task SetVersionAsync(DbConnection connection, DbTransaction transaction, int version) =>
         connection.ExecuteAsync($"DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES ({version});", transaction: transaction);

@@ -56,7 +56,13 @@ public sealed class ReadCache : IAsyncDisposable
     {
         var rows = await GetAsync(_requests, receiverId, since, () => _challenges.ForReceiverAsync(receiverId, since, cancel));
         // Kept rows only age: drop those that fell out of the window since they were read.
-        return rows.Count == 0 || rows[0].RequestedTime >= since ? rows : [.. rows.Where(r => r.RequestedTime >= since)];
+        if (rows.Count == 0 || rows[0].RequestedTime >= since)
+            return rows;
+        IReadOnlyList<ChallengeRow> fresh = [.. rows.Where(r => r.RequestedTime >= since)];
+        // Kept trimmed, so that the next polls get these same rows, and the same reply, without copying them again.
+        if (_requests.TryGetValue(receiverId, out var entry) && ReferenceEquals(entry.Value, rows))
+            _requests.TryUpdate(receiverId, entry with { Since = since, Value = fresh }, entry);
+        return fresh;
     }
 
     /// <inheritdoc />

@@ -51,6 +51,9 @@ internal abstract class SqlDialect
     /// <summary>Opens the transaction that migrates the database, with no other server migrating meanwhile, and reads its schema version.</summary>
     public abstract Task<(DbTransaction Transaction, int Version)> BeginMigrationAsync(DbConnection connection);
 
+    /// <summary>A query for the schema version, outside any migration.</summary>
+    public abstract string VersionSql { get; }
+
     /// <summary>Records <paramref name="version"/> as the schema version.</summary>
     public abstract Task SetVersionAsync(DbConnection connection, DbTransaction transaction, int version);
 

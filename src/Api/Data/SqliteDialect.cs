@@ -120,7 +120,7 @@ internal sealed class SqliteDialect(string dbPath) : SqlDialect
         var transaction = await connection.BeginTransactionAsync();
         try
         {
-            return (transaction, await connection.ExecuteScalarAsync<int>("PRAGMA user_version;", transaction: transaction));
+            return (transaction, await connection.ExecuteScalarAsync<int>(VersionSql, transaction: transaction));
         }
         catch
         {
@@ -128,6 +128,8 @@ internal sealed class SqliteDialect(string dbPath) : SqlDialect
             throw;
         }
     }
+
+    public override string VersionSql => "PRAGMA user_version;";
 
     public override Task SetVersionAsync(DbConnection connection, DbTransaction transaction, int version) =>
         connection.ExecuteAsync($"PRAGMA user_version = {version};", transaction: transaction);

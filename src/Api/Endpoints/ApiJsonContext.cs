@@ -10,5 +10,7 @@ namespace PedalSprint.Api.Endpoints;
 [JsonSerializable(typeof(DataReply<ActivityJson>))]
 [JsonSerializable(typeof(DataReply<IEnumerable<ActivityJson>>))]
 [JsonSerializable(typeof(DataReply<RoomTicketJson>))]
+[JsonSerializable(typeof(DataReply<ServerJson>))]
+[JsonSerializable(typeof(DataReply<string>))]
 [JsonSerializable(typeof(ErrorReply))]
 public sealed partial class ApiJsonContext : JsonSerializerContext;

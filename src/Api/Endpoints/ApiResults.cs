@@ -6,9 +6,13 @@ namespace PedalSprint.Api.Endpoints;
 /// <summary>The replies every endpoint shares.</summary>
 public static class ApiResults
 {
+    /// <summary>A reply of <paramref name="value"/> as JSON, sent in one piece with its length.</summary>
+    public static IResult Json<T>(T value, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type, int statusCode = StatusCodes.Status200OK) =>
+        new JsonReply(System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(value, type), statusCode);
+
     /// <summary>A refusal with <paramref name="status"/> and a short reason.</summary>
     public static IResult Error(int status, string reason) =>
-        Results.Json(new ErrorReply(reason), ApiJsonContext.Default.ErrorReply, statusCode: status);
+        Json(new ErrorReply(reason), ApiJsonContext.Default.ErrorReply, statusCode: status);
 
     /// <summary>400 with <paramref name="reason"/>.</summary>
     public static IResult BadRequest(string reason) => Error(StatusCodes.Status400BadRequest, reason);

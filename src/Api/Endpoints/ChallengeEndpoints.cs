@@ -50,18 +50,18 @@ public static class ChallengeEndpoints
         var now = clock.GetUtcNow().ToUnixTimeSeconds();
         var keepSince = now - (long)options.RequestRetention.TotalSeconds;
         var row = await challenges.AddAsync(senderId, receiverId, roomId, now, keepSince, cancel);
-        return Results.Json(new DataReply<RequestJson>(RequestJson.From(row)), ApiJsonContext.Default.DataReplyRequestJson);
+        return ApiResults.Json(new DataReply<RequestJson>(RequestJson.From(row)), ApiJsonContext.Default.DataReplyRequestJson);
     }
 
     private static async Task<IResult> GetAsync(
-        string userId, Caller caller, ReadCache challenges, ApiServerOptions options, TimeProvider clock, CancellationToken cancel)
+        string userId, Caller caller, ReadCache challenges, ReplyCache replies, ApiServerOptions options, TimeProvider clock, CancellationToken cancel)
     {
         if (ApiResults.RefuseUnlessCaller(userId, caller, out var id) is { } refusal)
             return refusal;
         var since = clock.GetUtcNow().ToUnixTimeSeconds() - (long)options.RequestFreshness.TotalSeconds;
         var rows = await challenges.ForReceiverAsync(id, since, cancel);
-        return Results.Json(
-            new DataReply<IEnumerable<RequestJson>>(rows.Select(RequestJson.From)),
-            ApiJsonContext.Default.DataReplyIEnumerableRequestJson);
+        // A request names no picture and no email: every way of asking sees the same reply.
+        return replies.Reply(rows, default, rows,
+            static r => new DataReply<IEnumerable<RequestJson>>(r.Select(RequestJson.From)), ApiJsonContext.Default.DataReplyIEnumerableRequestJson);
     }
 }

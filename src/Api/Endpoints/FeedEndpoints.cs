@@ -76,7 +76,7 @@ public static class FeedEndpoints
                 $"at most {options.FeedUploadsPerHour} rides and {options.FeedBytesPerHour / (1024 * 1024)} MiB of pictures an hour may be shared");
         }
         stored = stored with { Id = id.Value };
-        return Results.Json(new DataReply<ActivityJson>(ActivityJson.From(stored, request)), ApiJsonContext.Default.DataReplyActivityJson);
+        return ApiResults.Json(new DataReply<ActivityJson>(ActivityJson.From(stored, request)), ApiJsonContext.Default.DataReplyActivityJson);
     }
 
     private static async Task<IResult> ListAsync(string userId, Caller caller, ActivityStore activities, HttpRequest request, CancellationToken cancel)
@@ -84,7 +84,7 @@ public static class FeedEndpoints
         if (ApiResults.RefuseUnlessCaller(userId, caller, out var id) is { } refusal)
             return refusal;
         var rows = await activities.ForUserAsync(id, cancel);
-        return Results.Json(
+        return ApiResults.Json(
             new DataReply<IEnumerable<ActivityJson>>(rows.Select(r => ActivityJson.From(r, request))),
             ApiJsonContext.Default.DataReplyIEnumerableActivityJson);
     }

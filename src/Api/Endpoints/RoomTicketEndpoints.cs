@@ -15,6 +15,6 @@ public static class RoomTicketEndpoints
             // a ticket is for one connection, made now; no cache may hand it to another
             response.Headers.CacheControl = "no-store";
             var ticket = new RoomTicketJson(tokens.CreateRoomTicket(caller.UserId), (int)TokenService.RoomTicketLifetime.TotalSeconds);
-            return Results.Json(new DataReply<RoomTicketJson>(ticket), ApiJsonContext.Default.DataReplyRoomTicketJson);
+            return ApiResults.Json(new DataReply<RoomTicketJson>(ticket), ApiJsonContext.Default.DataReplyRoomTicketJson);
         });
 }

@@ -11,33 +11,37 @@ public static class UserEndpoints
     public static void Map(IEndpointRouteBuilder app)
     {
         var users = app.MapGroup("/UserManagement/api/Users");
-        users.MapGet("/UserProfile/{userId}", (string userId, Caller caller, ReadCache store, HttpRequest request, CancellationToken cancel) =>
-            ProfileAsync(userId, caller, store, request, cancel));
+        users.MapGet("/UserProfile/{userId}", (string userId, Caller caller, ReadCache store, ReplyCache replies, HttpRequest request, CancellationToken cancel) =>
+            ProfileAsync(userId, caller, store, replies, request, cancel));
         // "loggedInUserId" is the game's own idea of who it is; the credential decides that, so it is not read.
-        users.MapGet("/UserProfile", (string? id, Caller caller, ReadCache store, HttpRequest request, CancellationToken cancel) =>
-            ProfileAsync(id, caller, store, request, cancel));
+        users.MapGet("/UserProfile", (string? id, Caller caller, ReadCache store, ReplyCache replies, HttpRequest request, CancellationToken cancel) =>
+            ProfileAsync(id, caller, store, replies, request, cancel));
         users.MapGet("/Friends/{userId}", FriendsAsync);
         users.MapPost("/SetUserPlaying/{userId}", SetUserPlayingAsync).RequireRateLimiting(WriteLimits.WritePolicy);
         users.MapGet("/ProfilePicture/{name}", Picture).AllowAnonymous();
     }
 
-    private static async Task<IResult> ProfileAsync(string? userId, Caller caller, ReadCache store, HttpRequest request, CancellationToken cancel)
+    private static async Task<IResult> ProfileAsync(string? userId, Caller caller, ReadCache store, ReplyCache replies, HttpRequest request, CancellationToken cancel)
     {
         if (ApiResults.ParseId(userId) is not { } id)
             return ApiResults.BadRequest("the user id must be an integer");
         var user = await store.FindAsync(id, cancel);
-        return user is null
-            ? ApiResults.NoSuchUser()
-            : Results.Json(new DataReply<UserJson>(UserJson.From(user, caller.UserId, request)), ApiJsonContext.Default.DataReplyUserJson);
+        if (user is null)
+            return ApiResults.NoSuchUser();
+        // Everyone but the user sees the same profile: no email.
+        var variant = new ReplyVariant(request.Scheme, request.Host.Value ?? "", user.Id == caller.UserId ? caller.UserId : null);
+        return replies.Reply(user, variant, (User: user, Viewer: caller.UserId, Request: request),
+            static s => new DataReply<UserJson>(UserJson.From(s.User, s.Viewer, s.Request)), ApiJsonContext.Default.DataReplyUserJson);
     }
 
-    private static async Task<IResult> FriendsAsync(string userId, Caller caller, ReadCache store, HttpRequest request, CancellationToken cancel)
+    private static async Task<IResult> FriendsAsync(string userId, Caller caller, ReadCache store, ReplyCache replies, HttpRequest request, CancellationToken cancel)
     {
         if (ApiResults.RefuseUnlessCaller(userId, caller, out var id) is { } refusal)
             return refusal;
         var friends = await store.FriendsAsync(id, cancel);
-        return Results.Json(
-            new DataReply<IEnumerable<UserJson>>(friends.Select(f => UserJson.From(f, caller.UserId, request))),
+        var variant = new ReplyVariant(request.Scheme, request.Host.Value ?? "", caller.UserId);
+        return replies.Reply(friends, variant, (Friends: friends, Viewer: caller.UserId, Request: request),
+            static s => new DataReply<IEnumerable<UserJson>>(s.Friends.Select(f => UserJson.From(f, s.Viewer, s.Request))),
             ApiJsonContext.Default.DataReplyIEnumerableUserJson);
     }
 
@@ -59,7 +63,7 @@ public static class UserEndpoints
         var user = await store.FindAsync(id, cancel);
         return user is null
             ? ApiResults.NoSuchUser()
-            : Results.Json(new DataReply<UserJson>(UserJson.From(user, caller.UserId, request)), ApiJsonContext.Default.DataReplyUserJson);
+            : ApiResults.Json(new DataReply<UserJson>(UserJson.From(user, caller.UserId, request)), ApiJsonContext.Default.DataReplyUserJson);
     }
 
     private static IResult Picture(string name, [FromKeyedServices(FileStore.Pictures)] FileStore pictures)

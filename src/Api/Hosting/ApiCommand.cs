@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Data.Common;
+using Microsoft.AspNetCore.Connections;
 using PedalSprint.Api.Auth;
 using PedalSprint.Api.Data;
 using PedalSprint.Api.Endpoints;
@@ -10,8 +11,8 @@ namespace PedalSprint.Api.Hosting;
 /// <summary>The server's command line: serve (the default), seed, token and public-key.</summary>
 public static class ApiCommand
 {
-    /// <summary>The database used when no --db is given.</summary>
-    public const string DefaultDb = "pedalsprint-api.db";
+    /// <summary>The database used when no --db is given: in the user's data folder, never where the command happens to run.</summary>
+    public static string DefaultDb { get; } = Path.Combine(ApiPaths.UserDataFolder, "pedalsprint-api.db");
 
     /// <summary>The address served when no --urls is given.</summary>
     public const string DefaultUrl = "http://127.0.0.1:5080";
@@ -32,6 +33,9 @@ public static class ApiCommand
 
     private static readonly Option<string?> DataOption = Recursive(OptionValues.Text("--data", "DIR",
         "The folder for pictures and keys, shared by all servers of a PostgreSQL database [default: beside a SQLite file]", "--data needs a folder"));
+
+    private static readonly Option<bool> CreateDbFolderOption = Recursive(OptionValues.Flag("--create-db-folder",
+        "Make the folder of a --db file when it does not exist [default: refused]"));
 
     private static readonly Option<string?> KeyOption = OptionValues.Text("--key", "FILE",
         "The token-signing key (PEM) [default: the one in the data folder]", "--key needs a file name");
@@ -88,6 +92,11 @@ public static class ApiCommand
         var key = result.GetValue(KeyOption);
         if (ApiDatabase.IsPostgres(db) && string.IsNullOrWhiteSpace(data))
             return Fail(errors, ApiPaths.MissingDataFolder);
+        // The default database's folder is our own to make; one the operator names must be there, or be asked for.
+        var dbNamed = result.GetResult(DbOption) is { Implicit: false };
+        var problem = PathProblems.Find(ApiPaths.For(db, data, key), mayCreateDbFolder: !dbNamed || result.GetValue(CreateDbFolderOption), keyNamed: key is not null);
+        if (problem is not null)
+            return Refuse(errors, problem);
         try
         {
             return await RunAsync(result, db, data, key, output, errors);
@@ -95,8 +104,16 @@ public static class ApiCommand
         catch (DbException e)
         {
             // The driver's message names the host and user, never the password.
-            errors.WriteLine($"the database {new ApiDatabase(db).Description} cannot be used: {e.Message}");
-            return 1;
+            return Refuse(errors, $"the database {new ApiDatabase(db).Description} cannot be used: {e.Message}");
+        }
+        catch (IOException e) when (e.InnerException is AddressInUseException)
+        {
+            return Refuse(errors, $"cannot listen on {result.GetValue(UrlsOption)}: the address is already in use");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            // A folder that cannot be made, a key that cannot be read, a schema from a newer build, an address that cannot be had.
+            return Refuse(errors, e.Message);
         }
     }
 
@@ -150,7 +167,7 @@ public static class ApiCommand
     {
         var root = new RootCommand("PedalSprint REST server: serves the API until stopped.")
         {
-            DbOption, DataOption, KeyOption, UrlsOption, NoRequestLogOption,
+            DbOption, DataOption, CreateDbFolderOption, KeyOption, UrlsOption, NoRequestLogOption,
             UserWritesOption, UserBurstOption, ChallengesOption, FeedUploadsOption, FeedMibOption,
             SeedCommand, TokenCommand, PublicKeyCommand,
         };
@@ -172,5 +189,12 @@ public static class ApiCommand
     {
         errors.WriteLine($"{reason} (see --help)");
         return 2;
+    }
+
+    // The command line was right but the machine says no: one line, exit 1.
+    private static int Refuse(TextWriter errors, string reason)
+    {
+        errors.WriteLine(reason.ReplaceLineEndings(" "));
+        return 1;
     }
 }

@@ -46,21 +46,36 @@ public sealed class ApiPaths
         return new ApiPaths(db, data, key);
     }
 
+    /// <summary>The user's own data folder: $XDG_DATA_HOME/pedalsprint (or the platform's local application data).</summary>
+    public static string UserDataFolder =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "pedalsprint");
+
     /// <summary>Why a PostgreSQL database without a data folder is refused.</summary>
     public const string MissingDataFolder = "a PostgreSQL database needs --data DIR: the pictures folder that all its servers share";
 
-    /// <summary>Creates the data folder and its sub-folders, readable by the owner only.</summary>
+    /// <summary>Creates the database's folder, the data folder and its sub-folders, the latter readable by the owner only.</summary>
+    /// <exception cref="IOException">A folder cannot be made; the message names it.</exception>
     public void EnsureFolders()
     {
         var dbFolder = ApiDatabase.IsPostgres(DbPath) ? null : Path.GetDirectoryName(DbPath);
-        if (!string.IsNullOrEmpty(dbFolder))
-            Directory.CreateDirectory(dbFolder);
-        foreach (var folder in new[] { DataFolder, PicturesFolder, FeedFolder })
+        string? folder = dbFolder;
+        try
         {
-            if (OperatingSystem.IsWindows())
-                Directory.CreateDirectory(folder);
-            else
-                Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            if (!string.IsNullOrEmpty(dbFolder))
+                Directory.CreateDirectory(dbFolder);
+            foreach (var owned in new[] { DataFolder, PicturesFolder, FeedFolder })
+            {
+                folder = owned;
+                if (OperatingSystem.IsWindows())
+                    Directory.CreateDirectory(owned);
+                else
+                    Directory.CreateDirectory(owned, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The runtime's own words name a part of the path, or the wrong one (a file beside it).
+            throw new IOException($"cannot make the folder {folder}: {e.Message}", e);
         }
     }
 }

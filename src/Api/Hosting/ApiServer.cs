@@ -67,6 +67,8 @@ public sealed partial class ApiServer : IAsyncDisposable
             builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
         // The framework's own request lines carry the full address, query included.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // A start that fails (the port is taken) reaches the caller, which says so in its own words.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
         if (!options.LogRequests)
             builder.Logging.AddFilter(typeof(RequestLogMiddleware).FullName, LogLevel.Warning);
 
@@ -79,10 +81,12 @@ public sealed partial class ApiServer : IAsyncDisposable
         services.AddSingleton<ChallengeStore>();
         services.AddSingleton<ActivityStore>();
         services.AddSingleton<ReadCache>();
+        services.AddSingleton<ReplyCache>();
         services.AddKeyedSingleton(FileStore.Pictures, pictures);
         services.AddKeyedSingleton(FileStore.Feed, feed);
         BearerAuth.Add(services, tokens);
         WriteLimits.Add(services, options);
+        HealthEndpoints.Add(services);
         services.ConfigureHttpJsonOptions(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, ApiJsonContext.Default));
 
         var app = builder.Build();
@@ -96,6 +100,7 @@ public sealed partial class ApiServer : IAsyncDisposable
         ChallengeEndpoints.Map(app);
         FeedEndpoints.Map(app);
         RoomTicketEndpoints.Map(app);
+        HealthEndpoints.Map(app);
         app.MapFallback(() => ApiResults.Error(StatusCodes.Status404NotFound, "no such endpoint"));
 
         try

@@ -28,8 +28,7 @@ public sealed class EmbeddedApi : IDisposable
     public string BearerFor(int userId) => _server.Tokens.CreateBearer(userId);
 
     /// <summary>Where the data lives: $XDG_DATA_HOME/pedalsprint (or the platform's local application data).</summary>
-    public static string DefaultFolder() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "pedalsprint");
+    public static string DefaultFolder() => ApiPaths.UserDataFolder;
 
     /// <summary>The database file of the data in <paramref name="folder"/>.</summary>
     public static string DbPathIn(string folder) => Path.Combine(folder, "api.db");

@@ -14,7 +14,7 @@ public sealed class FriendProcess : IDisposable
     /// <summary>What the tour tells the friend when it is ready to be challenged.</summary>
     public const string ChallengeNow = "challenge";
 
-    /// <summary>What the tour tells the friend when it goes to the practice track, and when it leaves.</summary>
+    /// <summary>What the tour tells the friend when it goes to the practice track, and when it leaves (the track, or later the friend's own challenge).</summary>
     public const string PractiseNow = "practise";
 
     public const string LeaveNow = "leave";

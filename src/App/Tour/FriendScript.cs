@@ -10,7 +10,7 @@ namespace PedalSprint.App.Tour;
 /// <summary>
 /// The friend's side of the tour, played headless as a player would: sign in as the other demo account, choose a
 /// practise beside the tour's rider until told to leave, choose a sprint, accept the tour's challenge after a moment's thought, race, stay at the leaderboard until told, then
-/// challenge the tour's rider back.
+/// challenge the tour's rider back and leave that challenge when told.
 /// </summary>
 public static class FriendScript
 {
@@ -97,6 +97,9 @@ public static class FriendScript
             && (tourRider = Row(request, int.Parse(TourScript.TestUser, System.Globalization.CultureInfo.InvariantCulture))) is not null, "the friends list");
         tourRider!.OnClickThis();
         request!.OnClickChallengeButton();
+        // the tour's rider accepts; the friend thinks better of it and leaves
+        yield return TourStep.Until(() => told(FriendProcess.LeaveNow), "the tour to be in the friend's challenge", Forever);
+        WaitingPlayersWindowCtrl.instance?.OnClickBackButton();
         yield return TourStep.Until(() => false, "the tour to end", Forever);
     }
 

@@ -11,9 +11,10 @@ namespace PedalSprint.App.Tour;
 /// <summary>
 /// A look at the Sensors window and a practice round beside the friend's game, then four races as a player rides
 /// them, a picture of every screen on the way: the first flat, a challenge to the friend's game, through all three
-/// camera views, ending with a shared ride; the second in the viewer after turning down the friend's challenge back;
-/// the third a quick race whose room link the tour cuts, so the race goes on offline; then My rides and a fourth race against an
-/// earlier one as a ghost, ending through the exit window. Each step waits for the game to get somewhere on its own clock and then does what a player would do there.
+/// camera views, ending with a shared ride; a second challenge while the friend still sits at that race's
+/// leaderboard; the second race in the viewer after the friend challenges back and leaves his own challenge;
+/// the third a quick race whose room link the tour cuts, so the race goes on offline; then My rides and a fourth race
+/// against an earlier one as a ghost, ending through the exit window. Each step waits for the game to get somewhere on its own clock and then does what a player would do there.
 /// </summary>
 public sealed class TourScript
 {
@@ -26,6 +27,9 @@ public sealed class TourScript
     // How long the friend's game may take, seconds of the tour's clock: it runs in real time, while the tour's fixed
     // frames can run well ahead of real time on a quiet machine.
     private const float FriendWait = 120f;
+
+    // The demo friend of the test user whom the second challenge invites: no game of the tour plays him.
+    private const int SecondFriend = 5;
 
     // The cut-off race rides slowly, so the room is given up well before its finish.
     private const float OfflineRaceKmh = 10f;
@@ -122,11 +126,15 @@ public sealed class TourScript
         // Race again, in the viewer this time.
         yield return TourStep.Until(() => PleaseWaitPanelCtrl.instance is null && TourDriver.Window<NotificationPanelCtrl>() is null, "the share's message to close");
         _driver.Click(board!, "NextButton");
+        foreach (var step in SecondChallenge())
+        {
+            yield return step;
+        }
         foreach (var step in EntryWindows(vr: true, jersey: "Jersey3", shots: false, friendChallenges: true))
         {
             yield return step;
         }
-        foreach (var step in TurnDownTheFriend())
+        foreach (var step in AnswerTheFriend())
         {
             yield return step;
         }
@@ -232,7 +240,7 @@ public sealed class TourScript
     /// </summary>
     private IEnumerable<TourStep> OfflineRace()
     {
-        // the turned-down challenge would open again over these windows while the server still offers it
+        // the friend's challenge would open again over these windows while the server still offers it
         yield return TourStep.Until(() => _challengedBack.Elapsed.TotalSeconds > __Config.REQUEST_EXPIRE_TIME + 2, "the friend's challenge to expire", 60f);
         foreach (var step in EntryWindows(vr: false, jersey: "Jersey1", shots: false, friendChallenges: false))
         {
@@ -377,8 +385,8 @@ public sealed class TourScript
         _driver.Click(waiting!, "StartButton");
     }
 
-    /// <summary>The friend challenges back; the rider turns it down and rides a quick race instead.</summary>
-    private IEnumerable<TourStep> TurnDownTheFriend()
+    /// <summary>The friend challenges back; the rider accepts, the friend leaves, and the rider rides a quick race instead.</summary>
+    private IEnumerable<TourStep> AnswerTheFriend()
     {
         QuickPlayWindowCtrl? quick = null;
         yield return TourStep.Until(() => (quick = TourDriver.Window<QuickPlayWindowCtrl>()) is not null, "the quick-play window");
@@ -386,9 +394,60 @@ public sealed class TourScript
         yield return TourStep.Until(() => (invitation = ChallengeAcceptWindowCtrl.instance) is not null, "the friend's challenge", FriendWait);
         yield return TourStep.For(1.5f);
         yield return TourStep.Shot("challenge-accept");
-        _driver.Click(invitation!, "RejectButton");
+        foreach (var step in FriendLeaves(invitation!))
+        {
+            yield return step;
+        }
+        yield return TourStep.Until(() => (quick = TourDriver.Window<QuickPlayWindowCtrl>()) is not null, "the quick-play window again");
         yield return TourStep.Frames(2);
         _driver.Click(quick!, "QuickPlayButton");
+    }
+
+    /// <summary>
+    /// While the friend still sits at the leaderboard of the first room, a second challenge (to a friend with no game
+    /// running) leads a room of its own, Start and all; then back to the race-mode window.
+    /// </summary>
+    private IEnumerable<TourStep> SecondChallenge()
+    {
+        foreach (var step in EntryWindows(vr: false, jersey: "Jersey2", shots: false, friendChallenges: false))
+        {
+            yield return step;
+        }
+        _driver.Click(TourDriver.Window<QuickPlayWindowCtrl>()!, "ChallengeButton");
+        ChallengeRequestWindowCtrl? request = null;
+        Button? row = null;
+        yield return TourStep.Until(() => (request = TourDriver.Window<ChallengeRequestWindowCtrl>()) is not null
+            && (row = Row(request, SecondFriend)) is not null, "the friends list for the second challenge", ServerWait);
+        _driver.Click(row!);
+        yield return TourStep.Frames(1);
+        _driver.Click(request!, "ChallengeButton");
+        WaitingPlayersWindowCtrl? waiting = null;
+        yield return TourStep.Until(() => (waiting = TourDriver.Window<WaitingPlayersWindowCtrl>()) is { listItemMap.Count: 2 } && waiting.StartButton.activeSelf,
+            "the second challenge's waiting riders", ServerWait);
+        yield return TourStep.For(0.6f);
+        yield return TourStep.Shot("second-challenge");
+        _driver.Click(waiting!, "BackButton");
+        yield return TourStep.Until(() => (request = TourDriver.Window<ChallengeRequestWindowCtrl>()) is not null, "the friends list again");
+        _driver.Click(request!, "BackButton");
+        QuickPlayWindowCtrl? quick = null;
+        yield return TourStep.Until(() => (quick = TourDriver.Window<QuickPlayWindowCtrl>()) is not null, "the quick-play window after the second challenge");
+        _driver.Click(quick!, "BackButton");
+        JerseySelectionWindowCtrl? jerseys = null;
+        yield return TourStep.Until(() => (jerseys = TourDriver.Window<JerseySelectionWindowCtrl>()) is not null, "the jersey window on the way back");
+        _driver.Click(jerseys!, "BackButton");
+    }
+
+    /// <summary>The rider accepts the friend's challenge back; the friend leaves it, and the waiting window says so.</summary>
+    private IEnumerable<TourStep> FriendLeaves(ChallengeAcceptWindowCtrl invitation)
+    {
+        _driver.Click(invitation, "AcceptButton");
+        WaitingPlayersWindowCtrl? waiting = null;
+        yield return TourStep.Until(() => (waiting = TourDriver.Window<WaitingPlayersWindowCtrl>()) is { listItemMap.Count: 2 }, "the friend's waiting riders", ServerWait);
+        _friend.Send(FriendProcess.LeaveNow);
+        yield return TourStep.Until(() => waiting!.isOver, "the friend to leave", FriendWait);
+        yield return TourStep.For(0.6f);
+        yield return TourStep.Shot("friend-left");
+        _driver.Click(waiting!, "BackButton");
     }
 
     private static bool Inside(Component element, RectTransform area)
@@ -398,12 +457,14 @@ public sealed class TourScript
     }
 
     /// <summary>The friend's row of the challenge list, once the friends have arrived.</summary>
-    private static Button? FriendRow(ChallengeRequestWindowCtrl window)
+    private static Button? FriendRow(ChallengeRequestWindowCtrl window) =>
+        Row(window, int.Parse(FriendScript.FriendUser, System.Globalization.CultureInfo.InvariantCulture));
+
+    private static Button? Row(ChallengeRequestWindowCtrl window, int userId)
     {
         foreach (var child in window.ContentList.transform.children)
         {
-            if (child.gameObject.GetComponent<ChallengeRequestWindowListItemCtrl>() is { userInfo.id: var id } row
-                && id.ToString(System.Globalization.CultureInfo.InvariantCulture) == FriendScript.FriendUser)
+            if (child.gameObject.GetComponent<ChallengeRequestWindowListItemCtrl>() is { userInfo.id: var id } row && id == userId)
             {
                 return row.gameObject.GetComponentInChildren<Button>();
             }

@@ -45,7 +45,6 @@ public sealed class SceneController : Behaviour
     public Dictionary<int, BicycleCtrl> opponentPlayers = new();
     public BicycleCtrl? player;
     public UserInfo? userInfo;
-    public DateTime activityStartTime;
     public Difficulty difficulty;
     public RaceMode raceMode;
 
@@ -56,6 +55,9 @@ public sealed class SceneController : Behaviour
     private bool _raceStarted;
 
     public static SceneController? instance => InstanceOf<SceneController>();
+
+    /// <summary>True while the player could answer an invitation: Sprint chosen, no race starting or running.</summary>
+    public bool canTakeRequests => raceMode == RaceMode.SPRINT && !_raceStarted;
 
     /// <summary>True while the challenge-request polling runs.</summary>
     public bool isListeningIncomingRequest => _listenCouroutine is { IsRunning: true };
@@ -140,15 +142,21 @@ public sealed class SceneController : Behaviour
     /// <summary>The local rider reached the finishing point.</summary>
     public void OnFinishedRace()
     {
-        RideRecorder.instance?.Save();
+        // the ride ends at the rider's time on the line, whatever the clocks add in the frame after
+        RideRecorder.instance?.Save(player is { finishTime: var line } && line != BicycleCtrl.NotFinished ? line : null);
         _reachedDestination = StartCoroutine(_ReachedDestination());
         VRController.instance?.SwitchOutOfVr();
         GameplayWindowCtrl.instance?.OnFinishedRace();
     }
 
+    /// <summary>Polls for challenge requests, but only with Sprint chosen and no race running: an invitation accepted over practice or a race would ride in a room it does not belong to.</summary>
     public void StartListenIncomingRequest()
     {
         StopListenIncomingRequest();
+        if (!canTakeRequests)
+        {
+            return;
+        }
         _listenCouroutine = StartCoroutine(_ListenIncomingRequest());
     }
 
@@ -289,7 +297,6 @@ public sealed class SceneController : Behaviour
         {
             ui.ShowWindow(registry.sceneUI.WelcomeWindow);
         }
-        activityStartTime = DateTime.UtcNow;
         // the near finish is for keyboard riding; a real sensor rides the whole route
         FinishingPointTest?.SetActive(SpeedSensorReceiver.instance?.isKeyboardRide ?? __Config.IS_STANDALONE_BUILD);
     }
@@ -316,7 +323,7 @@ public sealed class SceneController : Behaviour
     private void OnChallengeRequests(List<RequestInfo> requests)
     {
         // a reply to a poll sent before the player challenged, accepted or started racing comes too late
-        if (!isListeningIncomingRequest || UIController.instance is not { } ui)
+        if (!isListeningIncomingRequest || !canTakeRequests || UIController.instance is not { } ui)
         {
             return;
         }
@@ -332,13 +339,19 @@ public sealed class SceneController : Behaviour
         }
     }
 
-    /// <summary>A race that cannot be joined returns to the race-mode window and says why.</summary>
+    /// <summary>A race that cannot be joined returns to the race-mode window and says why; a practice rides on alone.</summary>
     private void OnJoinRoomFailed(string reason)
     {
         if (UIController.instance is not { } ui)
         {
             return;
         }
+        if (raceMode == RaceMode.PRACTICE && PracticeGameplayWindowCtrl.instance is { } practice)
+        {
+            practice.RideAlone();
+            return;
+        }
+        StopListenIncomingRequest();
         ui.CloseAllWindows();
         ui.ShowRaceModeSelectionWindow();
         ui.ShowMessageWindow(JoinFailedPrefix + reason, null);

@@ -21,7 +21,7 @@ internal static class ActivityFeedForm
 
     public static IEnumerable<(string name, string value)> TextParts(ActivityFigures figures, DateTimeOffset localNow)
     {
-        // A time of unknown kind is taken as UTC, which is how the race start is stamped.
+        // A time of unknown kind is taken as UTC, which is how the ride start is stamped.
         var utc = figures.startTime.Kind == DateTimeKind.Local ? figures.startTime.ToUniversalTime() : figures.startTime;
         return
         [
@@ -36,7 +36,7 @@ internal static class ActivityFeedForm
             ("activityCadence", Formats.Whole(figures.cadence)),
             ("activityElevation", "0"),
             ("isActivityManual", "false"),
-            ("activityAverageHeartBeat", "70"),
+            ("activityAverageHeartBeat", Invariant((int)MathF.Round(figures.heartRate))),
             ("activityTitle", localNow.Hour <= 12 ? "Morning Long Ride" : "Evening Long Ride"),
             ("activityCalorie", Invariant((int)figures.calorie)),
             ("isIndoorActivity", "true"),

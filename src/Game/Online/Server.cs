@@ -64,24 +64,24 @@ public static class Server
         GetUser(userId, user => callback?.Invoke(user.isPlaying));
 
     /// <summary>
-    /// Shares the ride just finished: the signed-in user, the race's start, the local rider's timer and speeds and
-    /// the speed input's distance, power, cadence and calories as they stand now. Without a signed-in user there
-    /// is nobody to share for: the callback hears false at once.
+    /// Shares the ride just finished for the signed-in user, with the figures taken when it ended. Without a
+    /// signed-in user, or without a finished ride, there is nothing to share: the callback hears false at once.
     /// </summary>
     public static void PostActivityFeed(Texture2D feedImage, Action<bool>? callback)
     {
-        var scene = SceneController.instance;
-        if (scene?.userInfo is not { } user)
+        if (SceneController.instance?.userInfo is not { } user)
         {
             Log.Error("activity feed: nobody is signed in");
             callback?.Invoke(false);
             return;
         }
-        var rider = scene.player;
-        var sensor = SpeedSensorReceiver.instance;
-        PostActivityFeed(feedImage, new ActivityFigures(
-            user.id, scene.activityStartTime, rider?.timer ?? 0f, sensor?.distance ?? 0f, rider?.maxSpeed ?? 0f,
-            rider?.avgSpeed ?? 0f, sensor?.power ?? 0f, sensor?.cadence ?? 0f, sensor?.calorie ?? 0f), callback);
+        if (RideRecorder.instance?.lastRide is not { } ride)
+        {
+            Log.Error("activity feed: no finished ride to share");
+            callback?.Invoke(false);
+            return;
+        }
+        PostActivityFeed(feedImage, ActivityFigures.Of(user.id, ride), callback);
     }
 
     /// <summary>

@@ -26,6 +26,7 @@ public sealed class Socket : Behaviour
     private const string WaitingUsersKey = "waitingUsers";
     private const string JoinedUsersKey = "joinedUsers";
     private const string FinishedUsersKey = "finishedUsers";
+    private const string NpcSeedKey = "npcSeed";
 
     /// <summary>How many numbered rooms a shared room may spill into ("name-2" … "name-100").</summary>
     public const int MaxOverflowRooms = 100;
@@ -33,7 +34,10 @@ public sealed class Socket : Behaviour
     /// <summary>The reason a join with a room name the room service refuses fails.</summary>
     public const string UnusableRoomName = "unusable room name";
 
-    private static readonly RoomOptions s_roomOptions = new() { MaxPlayers = 5, IsVisible = false };
+    /// <summary>Riders a room holds: a challenger and four friends.</summary>
+    public const int MaxPlayers = 5;
+
+    private static readonly RoomOptions s_roomOptions = new() { MaxPlayers = MaxPlayers, IsVisible = false };
 
     // the shared room being joined and the number of the room tried now (1 is the room itself)
     private static string? _overflowBase;
@@ -173,6 +177,11 @@ public sealed class Socket : Behaviour
 
     public static void TriggerEvent(EventCode eventCode, object? content, ReceiverGroup group)
     {
+        // each race of the room deals its computer riders afresh, the same in every game; the seed goes ahead of the start
+        if (eventCode == EventCode.START_GAME && IsMasterClient)
+        {
+            SetRoomCustomProperty(NpcSeedKey, Random.Shared.Next());
+        }
         var payload = content switch
         {
             null => null,
@@ -213,6 +222,34 @@ public sealed class Socket : Behaviour
     }
 
     public static void SetMasterUser(int userId) => SetRoomCustomProperty(MasterUserKey, userId);
+
+    /// <summary>The user ids of the players in the room now, the local one included, in joining order.</summary>
+    public static List<int> GetRoomUsers()
+    {
+        var users = new List<int>();
+        foreach (var player in instance?._client?.CurrentRoom?.Players ?? [])
+        {
+            if (player.Get(UserIdKey, int.MinValue) is var id and not int.MinValue)
+            {
+                users.Add(id);
+            }
+        }
+        return users;
+    }
+
+    /// <summary>
+    /// True while the challenger who wrote "masterUser" is in the room; an absent one reads -1, which is no
+    /// rider's challenge (the demo guest's id is -1 too).
+    /// </summary>
+    public static bool IsMasterUserInRoom() => GetMasterUser() is var master && master != -1 && GetRoomUsers().Contains(master);
+
+    /// <summary>
+    /// The seed of the computer riders of the room's race, written by the master as it starts the race, so every
+    /// game of it draws the same computer riders; null outside a room or before it arrives.
+    /// </summary>
+    public static int? GetNpcSeed() => instance?._client?.CurrentRoom is { } room && room.Properties.TryGetValue(NpcSeedKey, out var value) && value is int seed
+        ? seed
+        : null;
 
     public static int GetMasterUser() => GetRoomCustomPropertyInt(MasterUserKey, -1);
 

@@ -73,6 +73,13 @@ public sealed class BicycleCtrl : Behaviour
     /// <summary>The earlier ride a ghost rider replays; null for every other rider.</summary>
     public SavedRide? ghostRide;
 
+    /// <summary>The computer rider's speed model runs in steps of this many seconds, whatever the frame time.</summary>
+    public const float NpcSpeedStep = 1f / 60f;
+
+    // a computer rider of a room race draws from its own seeded source, so every game of the room rides it alike
+    private Random? _npcRandom;
+    private float _npcStepDue;
+
     /// <summary>Called once when the rider finishes; the leaderboard rows listen.</summary>
     public Action<LeaderboardWindowCtrl.FinishInfo>? OnFinishForLeaderboard;
 
@@ -190,8 +197,8 @@ public sealed class BicycleCtrl : Behaviour
         }
         if (isNPC)
         {
-            _npcSpeedFactor = RidingRandom.Range(1.0f, 3.9f);
-            _npcAvgSpeed = RidingRandom.Range(__Config.NPC_SPEED_MIN, __Config.NPC_SPEED_MAX);
+            _npcSpeedFactor = NpcRange(1.0f, 3.9f);
+            _npcAvgSpeed = NpcRange(__Config.NPC_SPEED_MIN, __Config.NPC_SPEED_MAX);
         }
         else if (NetworkedObject is { isMine: true })
         {
@@ -237,14 +244,7 @@ public sealed class BicycleCtrl : Behaviour
     {
         var dt = Time.deltaTime;
         _laneAtFrameStart = currentAlignPosition;
-        if (!_gameFinished)
-        {
-            distance += dt * speed / 360f * 100f;
-            if (isMine && SpeedSensorReceiver.instance is { } input)
-            {
-                input.distance = distance;
-            }
-        }
+        // a finish reached last frame ends the ride before this frame's distance is counted
         if (finishTime != NotFinished && !_gameFinished)
         {
             _gameFinished = true;
@@ -254,6 +254,14 @@ public sealed class BicycleCtrl : Behaviour
                 SceneController.instance?.OnFinishedRace();
             }
             OnFinishForLeaderboard?.Invoke(new LeaderboardWindowCtrl.FinishInfo { finishTime = finishTime, userInfo = userInfo });
+        }
+        if (!_gameFinished)
+        {
+            distance += dt * speed / 360f * 100f;
+            if (isMine && SpeedSensorReceiver.instance is { } input)
+            {
+                input.distance = distance;
+            }
         }
     }
 
@@ -287,11 +295,8 @@ public sealed class BicycleCtrl : Behaviour
         {
             return;
         }
-        if (speed > maxSpeed)
-        {
-            maxSpeed = speed;
-            avgSpeed = speed * 0.5f + 8f;
-        }
+        maxSpeed = MathF.Max(maxSpeed, speed);
+        avgSpeed = timer > 0f ? distance / timer * 3.6f : 0f;
         Move(dt);
         CheckFinishingPointReached();
     }
@@ -309,7 +314,7 @@ public sealed class BicycleCtrl : Behaviour
 
     private void InitAlignmentPosition()
     {
-        initialAlignPosition = RidingRandom.Range(alignPositionMin, alignPositionMax);
+        initialAlignPosition = NpcRange(alignPositionMin, alignPositionMax);
         // the rider's own earlier ride starts beside the rider, on the side with room
         if (ghostRide is not null && SceneController.instance?.player is { } local)
         {
@@ -321,13 +326,32 @@ public sealed class BicycleCtrl : Behaviour
 
     private void UpdateSpeedFromSensor() => speed = SpeedSensorReceiver.instance?.speed ?? speed;
 
+    /// <summary>Gives this computer rider its own source of chance; set before its first frame.</summary>
+    public void SeedNpc(int seed) => _npcRandom = new Random(seed);
+
+    // the draws of a seeded computer rider come from its own source; the local rider's lane, from the shared one
+    private float NpcRange(float min, float max) => isNPC && _npcRandom is { } own
+        ? min + (float)own.NextDouble() * (max - min)
+        : RidingRandom.Range(min, max);
+
+    // fixed steps make the same draws, and so the same race, at 30 or 144 frames a second
     private void UpdateSpeedForNPC(float dt)
+    {
+        _npcStepDue += dt;
+        while (_npcStepDue >= NpcSpeedStep)
+        {
+            _npcStepDue -= NpcSpeedStep;
+            StepNpcSpeed(NpcSpeedStep);
+        }
+    }
+
+    private void StepNpcSpeed(float dt)
     {
         var v = speed;
         if (SceneController.instance?.player is not null)
         {
             var target = _npcAvgSpeed * (1800f - timer) / 1800f;
-            v += v < target ? _npcSpeedFactor * RidingRandom.Range(0.3f, 0.4f) * dt : RidingRandom.Range(-0.4f, 0.4f) * dt;
+            v += v < target ? _npcSpeedFactor * NpcRange(0.3f, 0.4f) * dt : NpcRange(-0.4f, 0.4f) * dt;
         }
         else
         {
@@ -336,13 +360,17 @@ public sealed class BicycleCtrl : Behaviour
         speed = MathF.Min(v, __Config.NPC_SPEED_MAX);
     }
 
-    // The speed that brings the ghost, by the end of this frame, to where the ride was at that time: distance
-    // stands at what was ridden up to the last frame. Past the ride's last record it stands still.
+    // The speed that brings the ghost, by the end of this frame, to where the rider was at that time. A record holds
+    // the distance as it stood at the frame's start, a frame behind where the rider was (the finish too), so the ghost
+    // rides that frame ahead at the record's speed; distance stands at what was ridden up to the last frame. Past the
+    // ride's last record it stands still.
     private void UpdateSpeedForGhost(SavedRide ride, float dt)
     {
         if (dt > 0f)
         {
-            speed = MathF.Max(0f, ride.DistanceAt(timer + dt) - distance) / dt * 3.6f;
+            var time = timer + dt;
+            var target = ride.DistanceAt(time) + ride.SpeedAt(time) / 3.6f * dt;
+            speed = MathF.Max(0f, target - distance) / dt * 3.6f;
         }
     }
 

@@ -72,10 +72,17 @@ public sealed class MapSceneController : Behaviour
         }
         foreach (var (rider, mark) in _opponentMarkInstances)
         {
-            if (!rider.IsDestroyed && !rider.IsDestroying && !mark.IsDestroying)
+            if (mark.IsDestroying)
             {
-                mark.transform.localPosition = rider.transform.localPosition;
+                continue;
             }
+            // the mark of a rider who left goes from the map with him
+            if (rider.IsDestroyed || rider.IsDestroying)
+            {
+                mark.SetActive(false);
+                continue;
+            }
+            mark.transform.localPosition = rider.transform.localPosition;
         }
     }
 

@@ -106,6 +106,10 @@ public sealed class NPCController : Behaviour
         var npc = registry.scene.BicycleNPC.Instantiate<BicycleCtrl>(scene.BicycleContainer.transform, false);
         npc.transform.position = System.Numerics.Vector3.Zero;
         npc.SetUserInfo(record, true);
+        if (Socket.GetNpcSeed() is { } seed)
+        {
+            npc.SeedNpc(unchecked(seed + userId * 7919));
+        }
         npcPlayers.Add(npc);
     }
 

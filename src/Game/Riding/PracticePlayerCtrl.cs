@@ -116,7 +116,11 @@ public sealed class PracticePlayerCtrl : Behaviour
         {
             return;
         }
-        isMine = NetworkedObject?.isMine ?? false;
+        // a marker without a room handle is the local rider's own, made when no room could be joined
+        if (NetworkedObject?.handle is not null)
+        {
+            isMine = NetworkedObject.isMine;
+        }
         track ??= PracticeGameplayWindowCtrl.instance?.track;
         if (PracticeGameplayWindowCtrl.instance is null)
         {
@@ -144,9 +148,14 @@ public sealed class PracticePlayerCtrl : Behaviour
         progress = kilometres / R.data!.sceneUI.Tracks[track.trackIndex].Distance;
         if (progress >= 1f)
         {
-            // what was ridden past the line does not carry into the next round
+            // what was ridden past the line does not carry into the next round; the ride keeps it
+            RideRecorder.instance?.EndRound(distance);
             progress = 0f;
             distance = 0f;
+            if (input is not null)
+            {
+                input.distance = 0f;
+            }
             roundCount++;
             OnFinishRound();
         }

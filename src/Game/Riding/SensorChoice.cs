@@ -1,6 +1,7 @@
 using System.Globalization;
 using PedalSprint.Engine.Platform;
 using PedalSprint.Game.Core;
+using PedalSprint.Game.Riding.Fit;
 using PedalSprint.Sensors;
 using PedalSprint.Sensors.Ant;
 using PedalSprint.Sensors.Ble;
@@ -22,6 +23,27 @@ public static class SensorChoice
     {
         reason = Parse(text) is { Error: { } error } ? error : null;
         return reason is null;
+    }
+
+    /// <summary>
+    /// The ride file's entry for the sensor <paramref name="text"/> names: Bluetooth or ANT+, and for a paired ANT+
+    /// device its own profile and number; otherwise the kind is what the sensor was seen to measure.
+    /// </summary>
+    public static RideDevice DeviceOf(string text, RideDeviceKind measured)
+    {
+        var parsed = Parse(text);
+        if (parsed.Kind == "ble")
+        {
+            return new RideDevice(RideDeviceSource.BluetoothLowEnergy, measured);
+        }
+        var kind = parsed.Profile?.Kind switch
+        {
+            SensorKind.SpeedAndCadence => RideDeviceKind.SpeedAndCadence,
+            SensorKind.Speed => RideDeviceKind.Speed,
+            SensorKind.Cadence => RideDeviceKind.Cadence,
+            _ => measured,
+        };
+        return new RideDevice(RideDeviceSource.AntPlus, kind, parsed.Number > 0 ? parsed.Number : null);
     }
 
     /// <summary>Starts the sensor <paramref name="text"/> names; null for none.</summary>

@@ -41,6 +41,7 @@ public static class ChallengeWindowTemplates
         ctrl.ChallengeButton.interactable = false;
         var hint = UiKit.Label("Hint", box.transform, "Up to four friends race with you", 16f, UiKit.Bottom, new Vector2(260f, 48f), new Vector2(-30f, -28f));
         hint.color = UiKit.MutedColor;
+        ctrl.SeatsLabel = hint;
         UiKit.SecondaryButton("BackButton", box.transform, "Back", UiKit.BottomLeft, BackButton, new Vector2(24f, -28f), ctrl.OnClickBackButton);
         return root.gameObject;
     }
@@ -123,6 +124,9 @@ public static class ChallengeWindowTemplates
         var hint = UiKit.Label("Hint", box.transform, "No answer in time reads rejected", 16f, UiKit.Bottom, new Vector2(300f, 48f),
             new Vector2(-20f, -28f));
         hint.color = UiKit.MutedColor;
+        ctrl.MessageLabel = UiKit.Strong("MessageLabel", box.transform, "", 20f, UiKit.Top, new Vector2(ListSize.X, 28f), new Vector2(0f, 454f));
+        ctrl.MessageLabel.color = UiKit.ButtonColor;
+        ctrl.MessageLabel.gameObject.SetActive(false);
         ctrl.StartButton = UiKit.Button("StartButton", box.transform, "Start", UiKit.BottomRight, ActionButton, new Vector2(-24f, -24f),
             ctrl.OnClickStartButton).gameObject;
         UiKit.SecondaryButton("BackButton", box.transform, "Back", UiKit.BottomLeft, BackButton, new Vector2(24f, -28f), ctrl.OnClickBackButton);
@@ -158,7 +162,23 @@ public static class ChallengeWindowTemplates
         content = UiKit.ScrollList(box.transform, UiKit.Top, ListSize, new Vector2(0f, 150f), 0f);
         // the windows set the list's height from their row counts
         content.gameObject.GetComponent<VerticalLayoutGroup>()!.fitHeight = false;
+        AddScrollbar(box.transform, content, new Vector2(left + ListSize.X + 8f, 150f));
         return box;
+    }
+
+    private static void AddScrollbar(Transform box, RectTransform content, Vector2 offset)
+    {
+        var track = UiKit.Panel("ScrollTrack", box, UiKit.TopLeft, new Vector2(8f, ListSize.Y), offset, new Color(1f, 1f, 1f, 0.08f));
+        track.cornerRadius = 4f;
+        track.raycastTarget = false;
+        var thumb = UiKit.Panel("ScrollThumb", track.transform, UiKit.Top, new Vector2(8f, ListSize.Y), default, UiKit.ButtonColor);
+        thumb.cornerRadius = 4f;
+        thumb.raycastTarget = false;
+        var indicator = box.gameObject.AddComponent<ScrollIndicatorCtrl>();
+        indicator.Scroll = content.transform.parent!.gameObject.GetComponent<ScrollRect>()!;
+        indicator.Track = track.rectTransform;
+        indicator.Thumb = thumb.rectTransform;
+        track.gameObject.SetActive(false);
     }
 
     private static Image RowThumb(Transform row) => UiKit.Thumb("PlayerThumb", row, UiKit.Left, 64f, new Vector2(24f, 0f));

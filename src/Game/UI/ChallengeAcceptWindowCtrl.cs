@@ -16,6 +16,7 @@ namespace PedalSprint.Game.UI;
 public sealed class ChallengeAcceptWindowCtrl : WindowCtrl
 {
     public const string FriendPlaying = "Sorry !Your friend is already in a race";
+    public const string ChallengeOver = WaitingPlayersWindowCtrl.ChallengeOver;
 
     public Button AcceptButton = null!;
     public Button RejectButton = null!;
@@ -108,6 +109,15 @@ public sealed class ChallengeAcceptWindowCtrl : WindowCtrl
         }
         _joining = false;
         Socket.OnJoinFailed -= OnJoinFailed;
+        // a challenger who has gone leaves an empty room (or friends without a starter): nothing to wait for
+        if (!Socket.IsMasterUserInRoom())
+        {
+            Socket.LeaveRoom();
+            UIController.instance?.ShowMessageWindow(ChallengeOver, null);
+            OnClose();
+            Close();
+            return;
+        }
         if (SceneController.instance?.userInfo is { } user)
         {
             Socket.TriggerEvent(Socket.EventCode.JOIN_USER, new JsonObject { ["uid"] = user.id });

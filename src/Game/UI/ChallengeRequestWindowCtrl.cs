@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using PedalSprint.Engine.Core;
 using PedalSprint.Engine.Platform;
+using PedalSprint.Engine.Rendering;
 using PedalSprint.Engine.UI;
 using PedalSprint.Game.Core;
 using PedalSprint.Game.Online;
@@ -16,9 +17,19 @@ public sealed class ChallengeRequestWindowCtrl : WindowCtrl
     public const string NoFriends = "No friends to list. Please select Quick Play option to play with the computer players";
     public const string SentRequestLog = "sent request to :";
 
+    /// <summary>Friends who fit in the room beside the challenger.</summary>
+    public const int FriendSeats = Socket.MaxPlayers - 1;
+
+    public const string SeatsFull = "Room for four friends: untick one first";
+
     public RectTransform ContentList = null!;
     public Text MessageLabel = null!;
     public Button ChallengeButton = null!;
+
+    /// <summary>The line under the list that says why a fifth friend cannot be ticked; set with the template.</summary>
+    public Text? SeatsLabel;
+
+    private static readonly Color SeatsFullColor = new(1f, 0.54f, 0.12f);
 
     private readonly List<int> _selectedPlayers = new();
 
@@ -39,7 +50,8 @@ public sealed class ChallengeRequestWindowCtrl : WindowCtrl
         }
     }
 
-    public void SelectPlayer(int playerId, bool selected)
+    /// <summary>Adds or removes a selected friend; false when a friend is added with every seat of the room taken.</summary>
+    public bool SelectPlayer(int playerId, bool selected)
     {
         if (!selected)
         {
@@ -47,9 +59,19 @@ public sealed class ChallengeRequestWindowCtrl : WindowCtrl
         }
         else if (!_selectedPlayers.Contains(playerId))
         {
+            if (_selectedPlayers.Count >= FriendSeats)
+            {
+                if (SeatsLabel is not null)
+                {
+                    SeatsLabel.text = SeatsFull;
+                    SeatsLabel.color = SeatsFullColor;
+                }
+                return false;
+            }
             _selectedPlayers.Add(playerId);
         }
         ChallengeButton.interactable = _selectedPlayers.Count > 0;
+        return true;
     }
 
     public void OnClickChallengeButton()
@@ -67,16 +89,12 @@ public sealed class ChallengeRequestWindowCtrl : WindowCtrl
                 selectedUsers.Add(friend.id);
             }
         }
-        foreach (var friendId in selectedUsers)
-        {
-            Server.SendChallengeRequest(user.id, friendId, __Config.SOCKET_ROOM_ID, null);
-            Log.Info(SentRequestLog + friendId);
-        }
         if (selectedUsers.Count == 0)
         {
             return;
         }
-        Socket.JoinRoom(__Config.SOCKET_ROOM_ID, () => OnChallengeRoomJoined(user.id, selectedUsers));
+        // a room of its own: a friend still at the leaderboard of the last race may hold the run's room
+        Socket.JoinOwnRoom(__Config.SOCKET_ROOM_ID, () => OnChallengeRoomJoined(user.id, selectedUsers));
         scene.StopListenIncomingRequest();
     }
 
@@ -128,6 +146,12 @@ public sealed class ChallengeRequestWindowCtrl : WindowCtrl
         if (IsDestroyed || IsDestroying)
         {
             return;
+        }
+        // the requests name the room actually joined, which may be a numbered one
+        foreach (var friendId in selectedUsers)
+        {
+            Server.SendChallengeRequest(userId, friendId, Socket.RoomName ?? __Config.SOCKET_ROOM_ID, null);
+            Log.Info(SentRequestLog + friendId);
         }
         if (Socket.IsMasterClient)
         {

@@ -31,14 +31,19 @@ public sealed class ChallengeRequestWindowListItemCtrl : Behaviour
         gameObject.SetActive(true);
     }
 
+    /// <summary>Ticks or unticks the row; a tick the window refuses (every seat taken) leaves it unticked.</summary>
     public void SetSelected(bool isTrue)
     {
+        if (isTrue && userInfo is not null && gameObject.GetComponentInParent<ChallengeRequestWindowCtrl>()?.SelectPlayer(userInfo.id, true) == false)
+        {
+            return;
+        }
         selected = isTrue;
         ToggleTick.SetActive(isTrue);
         SelectedFrame?.SetActive(isTrue);
-        if (userInfo is not null)
+        if (!isTrue && userInfo is not null)
         {
-            gameObject.GetComponentInParent<ChallengeRequestWindowCtrl>()?.SelectPlayer(userInfo.id, isTrue);
+            gameObject.GetComponentInParent<ChallengeRequestWindowCtrl>()?.SelectPlayer(userInfo.id, false);
         }
     }
 

@@ -239,11 +239,19 @@ public sealed class GameplayWindowCtrl : WindowCtrl
         return template.Instantiate<RidersNearbyPanelItemMainCtrl>(RidersNearbyPanel.transform, false);
     }
 
-    // A rider that is still listed keeps its row even once its object is gone: the row stays as it last was.
+    // A rider that is still listed keeps its row even once its object is gone: the row stays as it last was, and says the rider left.
     private void List(BicycleCtrl? rider)
     {
-        if (rider is null || !_listed.Add(rider) || rider.IsDestroyed)
+        if (rider is null || !_listed.Add(rider))
         {
+            return;
+        }
+        if (rider.IsDestroyed)
+        {
+            if (_nearbyItemInstances!.TryGetValue(rider, out var left))
+            {
+                left.UpdateValues();
+            }
             return;
         }
         if (!_nearbyItemInstances!.TryGetValue(rider, out var row))

@@ -116,11 +116,12 @@ public sealed class LeaderboardWindowCtrl : WindowCtrl
         {
             yield break;
         }
-        var rider = scene.player;
-        var input = SpeedSensorReceiver.instance;
         var position = finalList.FindIndex(entry => entry.userInfo is { } user && user.id == scene.userInfo?.id) + 1;
-        scene.FeedImageCreator.SetValues(position, rider?.avgSpeed ?? 0f, rider?.maxSpeed ?? 0f, input?.GetDistanceInKms() ?? 0f,
-            (int)(rider?.timer ?? 0f), (int)(input?.calorie ?? 0f));
+        // the picture shows the figures the feed is sent, taken at the finish
+        if (RideRecorder.instance?.lastRide is { } ride)
+        {
+            scene.FeedImageCreator.SetValues(position, ride.AverageSpeed, ride.MaxSpeed, ride.Distance * 0.001f, (int)ride.Time, (int)ride.Calories);
+        }
         // the picture's labels take their new texts when the frame is drawn
         yield return WaitForEndOfFrame.Instance;
         Server.PostActivityFeed(scene.CreateFeedImage(), OnFeedPosted);

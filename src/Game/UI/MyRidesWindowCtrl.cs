@@ -147,16 +147,16 @@ public sealed class MyRidesWindowCtrl : WindowCtrl
         }
         if (ride.problem is { } problem)
         {
-            DetailTitle.text = RideFigures.Cut(Path.GetFileName(ride.path), MaxTitleLength);
-            DetailFigures.text = RideFigures.Unreadable + problem;
+            DetailTitle.text = RideText.Cut(Path.GetFileName(ride.path), MaxTitleLength);
+            DetailFigures.text = RideText.Unreadable + problem;
             LapsText.text = "";
             Chart.gameObject.SetActive(false);
             SetQuantityButtons(null);
             return;
         }
-        DetailTitle.text = RideFigures.When(ride) + RideLabel.Separator + RideFigures.Cut(ride.label, MaxTitleLength - 26);
-        DetailFigures.text = RideFigures.Summary(ride);
-        LapsText.text = RideFigures.Laps(ride);
+        DetailTitle.text = RideText.When(ride) + RideLabel.Separator + RideText.Cut(ride.label, MaxTitleLength - 26);
+        DetailFigures.text = RideText.Summary(ride);
+        LapsText.text = RideText.Laps(ride);
         AxisLabel.text = _overDistance ? OverTime : OverDistance;
         Chart.gameObject.SetActive(true);
         SetQuantityButtons(ride);

@@ -30,15 +30,15 @@ public sealed class MyRidesWindowListItemCtrl : Behaviour
         var ride = options.ride;
         if (ride.problem is { } problem)
         {
-            WhenLabel.text = RideFigures.Cut(Path.GetFileName(ride.path), MaxNameLength);
+            WhenLabel.text = RideText.Cut(Path.GetFileName(ride.path), MaxNameLength);
             KindLabel.text = "";
-            FiguresLabel.text = RideFigures.Unreadable + problem;
+            FiguresLabel.text = RideText.Unreadable + problem;
             FiguresLabel.color = s_problem;
             return;
         }
-        WhenLabel.text = RideFigures.When(ride);
-        KindLabel.text = RideFigures.Cut(ride.label, MaxLabelLength);
-        FiguresLabel.text = RideFigures.Summary(ride);
+        WhenLabel.text = RideText.When(ride);
+        KindLabel.text = RideText.Cut(ride.label, MaxLabelLength);
+        FiguresLabel.text = RideText.Summary(ride);
     }
 
     public void ShowChosen(bool chosen) => Card.outlineColor = chosen ? ChosenOutline : Outline;

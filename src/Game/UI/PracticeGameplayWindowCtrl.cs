@@ -3,6 +3,7 @@ using PedalSprint.Engine.Core;
 using PedalSprint.Engine.Routines;
 using PedalSprint.Engine.UI;
 using PedalSprint.Game.Core;
+using PedalSprint.Game.Online;
 using PedalSprint.Game.Riding;
 
 namespace PedalSprint.Game.UI;
@@ -17,6 +18,8 @@ public sealed class PracticeGameplayWindowCtrl : WindowCtrl
     /// <summary>Seconds from opening to the first list update, then between updates.</summary>
     public const float FirstListUpdate = 2f;
     public const float ListUpdateInterval = 1f;
+    public const string RidingAloneText = "No room service: you ride alone, other riders cannot be seen";
+    public const float RidingAloneNotice = 8f;
 
     // set with the scene
     public Text SpeedText = null!;
@@ -38,6 +41,7 @@ public sealed class PracticeGameplayWindowCtrl : WindowCtrl
 
     private readonly List<PracticePlayerCtrl> _gone = new();
     private readonly HudValues _values = new();
+    private bool _ridingAlone;
     private Comparison<PracticePlayerCtrl>? _byDistance;
 
     public static PracticeGameplayWindowCtrl? instance => InstanceOf<PracticeGameplayWindowCtrl>();
@@ -71,6 +75,21 @@ public sealed class PracticeGameplayWindowCtrl : WindowCtrl
         var created = obj.GetComponent<TrackCtrl>() ?? throw new InvalidOperationException($"template \"{template.name}\" carries no track");
         created.Init(trackIndex);
         return created;
+    }
+
+    /// <summary>
+    /// The track's room could not be joined: the rider's own marker rides without it, and the rider is told that
+    /// nobody else shows. A marker already riding (the room lost later) is kept.
+    /// </summary>
+    public void RideAlone()
+    {
+        if (_ridingAlone || riders.Exists(r => r.isMine) || NetworkTemplates.Find("PracticePlayer") is not { } template)
+        {
+            return;
+        }
+        _ridingAlone = true;
+        template.Instantiate().GetComponent<PracticePlayerCtrl>()!.isMine = true;
+        UIController.instance?.ShowNotofication(RidingAloneText, RidingAloneNotice);
     }
 
     public void SetRoundsText(int round) => RoundsText.text = round.ToString(CultureInfo.InvariantCulture);

@@ -12,6 +12,9 @@ public sealed class RaceModeSelectionWindowCtrl : WindowCtrl
         if (SceneController.instance is { } scene)
         {
             scene.raceMode = RaceMode.PRACTICE;
+            // an invitation open from the sprint menus would join its race with a practice rider
+            scene.StopListenIncomingRequest();
+            ChallengeAcceptWindowCtrl.instance?.Close();
         }
         Close();
         UIController.instance?.ShowSelectTrackWindow();

@@ -26,12 +26,14 @@ public sealed class RewardWindowCtrl : WindowCtrl
 
     protected override void Awake()
     {
-        if (SceneController.instance is not { } scene)
+        if (SceneController.instance is null)
         {
             return;
         }
-        DistanceLabel.text = Formats.OneDecimal(SpeedSensorReceiver.instance?.GetDistanceInKms() ?? 0f);
-        TimeLabel.text = Formats.Clock(Alive(scene.player)?.timer ?? 0f);
+        // the ride as it was at the line: the HUD may have counted on since
+        var ride = RideRecorder.instance?.lastRide;
+        DistanceLabel.text = Formats.OneDecimal((ride?.Distance ?? 0f) * 0.001f);
+        TimeLabel.text = Formats.Clock((float)(ride?.Time ?? 0));
         RideSavedLabel.text = RideRecorder.instance?.savedText ?? "";
         ShowSpeedChart();
         StartCoroutine(_PostFeedAndClose());

@@ -87,7 +87,7 @@ public sealed class RideChartCtrl : Behaviour
             };
             if (value is { } v)
             {
-                points.Add(new Vector2(overDistance ? r.Distance / 1000f : r.Time / 60f, v));
+                points.Add(new Vector2(overDistance ? r.Distance / 1000f : (float)(r.Time / 60), v));
             }
         }
         return points;

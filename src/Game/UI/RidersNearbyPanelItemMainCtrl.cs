@@ -23,6 +23,9 @@ public sealed class RidersNearbyPanelItemMainCtrl : Behaviour
     public Text TimeText = null!;
     public BicycleCtrl? player;
 
+    /// <summary>The speed column of a rider who has left the race.</summary>
+    public const string LeftText = "left";
+
     public static string ColorText(ColorStyle style) => style switch
     {
         ColorStyle.LIGHT => "#58585878",
@@ -37,6 +40,12 @@ public sealed class RidersNearbyPanelItemMainCtrl : Behaviour
             return;
         }
         NameText.text = Formats.RiderName(player.userInfo);
+        // a rider who left keeps the distance and time last seen
+        if (player.IsDestroyed)
+        {
+            SpeedText.text = LeftText;
+            return;
+        }
         Formats.WriteRowFigures(SpeedText, DistanceText, TimeText, player.speed, player.distance, player.timer);
     }
 

@@ -6,13 +6,14 @@ using PedalSprint.Game.Online;
 
 namespace PedalSprint.Game.UI;
 
-/// <summary>One rider of the waiting list with its status: waiting, joined or rejected.</summary>
+/// <summary>One rider of the waiting list with its status: waiting, joined, rejected, or left after joining.</summary>
 #pragma warning disable IDE1006, CA1707 // names shared with the rest of the game
 public sealed class WaitingPlayersWindowListItemCtrl : Behaviour
 {
     public const string WaitingText = "<color=yellow>waiting</color>";
     public const string JoinedText = "<color=lime>joined</color>";
     public const string RejectedText = "<color=red>rejected</color>";
+    public const string LeftText = "<color=orange>left</color>";
     public const string YouSuffix = "(You)";
 
     public UserInfo? userInfo;
@@ -28,6 +29,7 @@ public sealed class WaitingPlayersWindowListItemCtrl : Behaviour
         WAITING = 0,
         JOINED = 1,
         REJECTED = 2,
+        LEFT = 3,
     }
 
     /// <summary>The status the label shows.</summary>
@@ -53,6 +55,7 @@ public sealed class WaitingPlayersWindowListItemCtrl : Behaviour
             Status.WAITING => WaitingText,
             Status.JOINED => JoinedText,
             Status.REJECTED => RejectedText,
+            Status.LEFT => LeftText,
             _ => null,
         };
         if (text is null)
@@ -73,6 +76,7 @@ public sealed class WaitingPlayersWindowListItemCtrl : Behaviour
     {
         Status.JOINED => new Color(0f, 1f, 0f, 0.14f),
         Status.REJECTED => new Color(1f, 0f, 0f, 0.16f),
+        Status.LEFT => new Color(1f, 0.65f, 0f, 0.16f),
         _ => new Color(1f, 0.92f, 0.02f, 0.13f),
     };
 }

@@ -1,24 +1,31 @@
 namespace PedalSprint.Rooms.Hub;
 
-/// <summary>Refusals of one kind or one connection: the first is logged, the rest of the minute only counted.</summary>
-internal sealed class RefusalLog
+/// <summary>
+/// Lines of one kind that clients can cause at will (refusals, drops, timeouts, joins): the first is logged, the rest
+/// of the minute only counted, and the count goes out with the next line. Safe to use from any thread.
+/// </summary>
+internal sealed class RefusalLog(string counted = "refused")
 {
     private const double IntervalSeconds = 60;
 
     private double _nextLine = double.NegativeInfinity;
     private int _unlogged;
 
-    /// <summary>Counts one refusal; <paramref name="line"/> is logged unless a line went out less than a minute ago.</summary>
+    /// <summary>Counts one event; <paramref name="line"/> is logged unless a line went out less than a minute ago.</summary>
     public void Refuse(double now, string line, Action<string> log)
     {
-        if (now < _nextLine)
+        string more;
+        lock (this)
         {
-            _unlogged++;
-            return;
+            if (now < _nextLine)
+            {
+                _unlogged++;
+                return;
+            }
+            more = _unlogged > 0 ? $" ({_unlogged} more {counted} since the last line)" : "";
+            _unlogged = 0;
+            _nextLine = now + IntervalSeconds;
         }
-        var more = _unlogged > 0 ? $" ({_unlogged} more refused since the last line)" : "";
         log(line + more);
-        _unlogged = 0;
-        _nextLine = now + IntervalSeconds;
     }
 }

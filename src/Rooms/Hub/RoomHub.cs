@@ -24,6 +24,20 @@ public sealed class RoomHub
     // many connections refused alike make one line a minute, whoever opens them
     private readonly RefusalLog _helloRefusals = new();
     private readonly RefusalLog _faultDrops = new();
+    // so are the comings and goings a client can repeat as fast as it likes
+    private readonly RefusalLog _closes = new("closed");
+    private readonly RefusalLog _timeouts = new("timed out");
+    // one a reason the server gives, so a rare one is not hidden in the count of a common one
+    private readonly Dictionary<string, RefusalLog> _drops = new(StringComparer.Ordinal);
+    private readonly RefusalLog _joins = new("joined");
+    private readonly RefusalLog _leaves = new("left");
+    private readonly RefusalLog _vanished = new("vanished");
+    private readonly RefusalLog _seatsGivenUp = new("given up");
+    private readonly RefusalLog _roomsOpened = new("opened");
+    private readonly RefusalLog _roomsClosed = new("closed");
+    // read by the server's statistics without the hub's lock
+    private int _connectionCount;
+    private int _roomCount;
 
     /// <summary>Creates the logic; <paramref name="clock"/> gives seconds and defaults to a monotonic clock.</summary>
     public RoomHub(IRoomHubOutput output, RoomHubOptions? options = null, Func<double>? clock = null)
@@ -40,11 +54,11 @@ public sealed class RoomHub
         _listed = listed;
     }
 
-    /// <summary>Open connections, refused ones included until they close.</summary>
-    public int ConnectionCount => _connections.Count;
+    /// <summary>Open connections, refused ones included until they close; safe to read from any thread.</summary>
+    public int ConnectionCount => Volatile.Read(ref _connectionCount);
 
-    /// <summary>Open rooms.</summary>
-    public int RoomCount => _rooms.Count;
+    /// <summary>Open rooms; safe to read from any thread.</summary>
+    public int RoomCount => Volatile.Read(ref _roomCount);
 
     /// <summary>Whether the named room is open here.</summary>
     internal bool HasRoom(string name) => _rooms.ContainsKey(name);
@@ -53,15 +67,20 @@ public sealed class RoomHub
     internal void AddRoomNames(List<string> names) => names.AddRange(_rooms.Keys);
 
     /// <summary>A transport accepted a connection.</summary>
-    public void Open(int connectionId) => _connections[connectionId] = new HubConnection(connectionId, _clock(), _options);
+    public void Open(int connectionId)
+    {
+        _connections[connectionId] = new HubConnection(connectionId, _clock(), _options);
+        Recount();
+    }
 
     /// <summary>A connection was closed on purpose (by its client or the server); its player leaves its room.</summary>
     public void Closed(int connectionId)
     {
         if (_connections.TryGetValue(connectionId, out var connection))
         {
-            _options.Log($"connection {connectionId} closed");
+            Note(_closes, $"connection {connectionId} closed");
             Forget(connection);
+            Recount();
         }
     }
 
@@ -71,6 +90,7 @@ public sealed class RoomHub
         if (_connections.TryGetValue(connectionId, out var connection))
         {
             Vanish(connection);
+            Recount();
         }
     }
 
@@ -88,8 +108,9 @@ public sealed class RoomHub
         }
         catch (ProtocolException e)
         {
-            Drop(connection, e.Message, counted: true);
+            Drop(connection, e.Message, fault: true);
         }
+        Recount();
     }
 
     /// <summary>Drops a connection for a reason of the transport's (a peer that cannot keep up).</summary>
@@ -98,6 +119,7 @@ public sealed class RoomHub
         if (_connections.TryGetValue(connectionId, out var connection))
         {
             Drop(connection, reason);
+            Recount();
         }
     }
 
@@ -109,11 +131,16 @@ public sealed class RoomHub
             return null;
         }
         Leave(connection);
+        Recount();
         return connection;
     }
 
     /// <summary>Takes over a connection another hub released.</summary>
-    internal void Adopt(HubConnection connection) => _connections[connection.Id] = connection;
+    internal void Adopt(HubConnection connection)
+    {
+        _connections[connection.Id] = connection;
+        Recount();
+    }
 
     /// <summary>The transport knows the connection is alive though it sent nothing (its client is polling).</summary>
     public void KeepAlive(int connectionId)
@@ -139,7 +166,7 @@ public sealed class RoomHub
         {
             if (connection.CloseAt is null)
             {
-                _options.Log($"connection {connection.Id} dropped: timed out");
+                Note(_timeouts, $"connection {connection.Id} dropped: timed out");
                 Vanish(connection);
                 _output.Close(connection.Id);
             }
@@ -158,10 +185,17 @@ public sealed class RoomHub
         }
         foreach (var seat in _expired)
         {
-            _options.Log($"player {seat.Actor}'s seat given up: no rejoin in time");
+            Note(_seatsGivenUp, $"player {seat.Actor}'s seat given up: no rejoin in time");
             Leave(seat);
         }
         _expired.Clear();
+        Recount();
+    }
+
+    private void Recount()
+    {
+        Volatile.Write(ref _connectionCount, _connections.Count);
+        Volatile.Write(ref _roomCount, _rooms.Count);
     }
 
     private void Handle(HubConnection connection, ReadOnlySpan<byte> packet)
@@ -294,7 +328,7 @@ public sealed class RoomHub
             {
                 _listed[name] = room;
             }
-            _options.Log($"room {LogText.Quote(name)} opened");
+            Note(_roomsOpened, $"room {LogText.Quote(name)} opened");
         }
         else if (room.Members.Count >= room.MaxPlayers)
         {
@@ -315,7 +349,7 @@ public sealed class RoomHub
         }
         connection.SeatToken = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
         room.Members.Add(connection);
-        _options.Log($"player {connection.Actor} (connection {connection.Id}) joined room {LogText.Quote(name)}");
+        Note(_joins, $"player {connection.Actor} (connection {connection.Id}) joined room {LogText.Quote(name)}");
         // a room whose players have all vanished passes its master to the one who is here
         ElectMaster(room);
 
@@ -428,7 +462,7 @@ public sealed class RoomHub
             room.Master = connection;
         }
         seat.Room = null;
-        _options.Log($"player {connection.Actor} (connection {connection.Id}) rejoined room \"{name}\"");
+        Note(_joins, $"player {connection.Actor} (connection {connection.Id}) rejoined room \"{name}\"");
         ElectMaster(room);
         SendRoomSnapshot(connection, requestId);
 
@@ -677,12 +711,12 @@ public sealed class RoomHub
         }
         connection.ObjectIds.Clear();
         SendToMembers(room, _writer.Begin(MessageType.PlayerLeft).WithInt(connection.Actor));
-        _options.Log($"player {connection.Actor} (connection {connection.Id}) left room {LogText.Quote(room.Name)}");
+        Note(_leaves, $"player {connection.Actor} (connection {connection.Id}) left room {LogText.Quote(room.Name)}");
         if (room.Members.Count == 0)
         {
             _rooms.Remove(room.Name);
             _listed.TryRemove(room.Name, out _);
-            _options.Log($"room {LogText.Quote(room.Name)} closed");
+            Note(_roomsClosed, $"room {LogText.Quote(room.Name)} closed");
         }
         else if (wasMaster)
         {
@@ -704,7 +738,7 @@ public sealed class RoomHub
         }
         connection.SeatKeptUntil = _clock() + _options.SeatGraceSeconds;
         _keptSeats.Add(connection);
-        _options.Log($"player {connection.Actor} (connection {connection.Id}) vanished from room \"{room.Name}\"; seat kept");
+        Note(_vanished, $"player {connection.Actor} (connection {connection.Id}) vanished from room \"{room.Name}\"; seat kept");
         if (room.Master == connection && ElectMaster(room))
         {
             SendToMembers(room, _writer.Begin(MessageType.MasterChanged).WithInt(room.Master.Actor));
@@ -730,20 +764,15 @@ public sealed class RoomHub
     }
 
     // a flood of hostile connections makes one line a minute with a count, like any refusal
-    private void Drop(HubConnection connection, string reason, bool counted = false)
+    private void Drop(HubConnection connection, string reason, bool fault = false)
     {
-        var line = $"connection {connection.Id} dropped: {reason}";
-        if (counted)
-        {
-            _faultDrops.Refuse(_clock(), line, _options.Log);
-        }
-        else
-        {
-            _options.Log(line);
-        }
+        var kind = fault ? _faultDrops : _drops.TryGetValue(reason, out var drops) ? drops : _drops[reason] = new RefusalLog("dropped");
+        Note(kind, $"connection {connection.Id} dropped: {reason}");
         Forget(connection);
         _output.Close(connection.Id);
     }
+
+    private void Note(RefusalLog kind, string line) => kind.Refuse(_clock(), line, _options.Log);
 
     private void Forget(HubConnection connection)
     {

@@ -15,7 +15,9 @@ namespace PedalSprint.Rooms.Server;
 /// receive thread of its own. Rooms are spread by name over several hubs, each under its own lock, so two listeners
 /// wait for each other only when their packets meet in the same share of the rooms. State relays leave the
 /// connection's queues: each peer's wait up to the relay window, so the records its room mates write together on the
-/// room's send grid share one datagram.
+/// room's send grid share one datagram. The locks and their order are in <see cref="LockOrder"/>: the network
+/// library runs our handlers on whichever thread called it, so connections are accepted and ended only with no lock
+/// of ours held (closes the room logic asks for wait in a queue), and the counts the statistics read need none.
 /// </remarks>
 public sealed class RoomServerHost : IRoomHubOutput, IDisposable
 {
@@ -37,14 +39,23 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     private readonly object _admission = new();
     private readonly Dictionary<IPAddress, int> _perSource = [];
     private readonly RefusalLog _requestRefusals = new();
+    // what clients can cause by the thousand makes a line a minute with a count
+    private readonly RefusalLog _losses = new("lost");
+    private readonly RefusalLog _socketErrors = new("socket errors");
+    private readonly RefusalLog _internalErrors = new("dropped");
+    private readonly RefusalLog _fallingBehind = new("times");
     private readonly ConcurrentQueue<int> _overflowing = new();
-    // the tag of a peer admitted but not yet connected
-    private static readonly object s_admitted = new();
+    // links the room logic closed under a hub's lock, ended once no lock is held
+    private readonly ConcurrentQueue<NetPeer> _closing = new();
     private int _admitted;
     [ThreadStatic]
     private static RelayBatch? t_batch;
+    // ending a link runs its disconnected handler, which settles too: the outer call drains the queue instead of a
+    // call per link nested thousands deep
+    [ThreadStatic]
+    private static bool t_settling;
 
-    private Timer? _ticker;
+    private Thread? _ticker;
     private Thread? _sendTicker;
     private ManualResetEventSlim? _stopping;
     private int _nextId;
@@ -98,7 +109,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
             var names = new List<string>();
             foreach (var hub in _hubs)
             {
-                lock (hub)
+                using (LockOrder.Take(hub, LockOrder.Hub))
                 {
                     hub.AddRoomNames(names);
                 }
@@ -124,6 +135,9 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
             return (records, datagrams);
         }
     }
+
+    /// <summary>State relays shed while a listener was far behind.</summary>
+    public long ShedRelays => _listeners.Sum(l => l.Batch.Shed);
 
     /// <summary>
     /// Listeners for a machine: each takes a receive thread and, under load, most of a core, and the kernel hands it
@@ -152,8 +166,10 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
             }
             listener.WidenReceiveBuffer();
         }
-        _ticker = new Timer(_ => Tick(), null, TickIntervalMs, TickIntervalMs);
         _stopping = new ManualResetEventSlim();
+        // a thread of its own, so a slow tick delays the next instead of running beside it
+        _ticker = new Thread(() => Ticks(_stopping)) { IsBackground = true, Name = "room ticks" };
+        _ticker.Start();
         _sendTicker = new Thread(() => SendTicks(_stopping)) { IsBackground = true, Name = "relay send ticks" };
         _sendTicker.Start();
         _log($"room server listening on {bindAddress}:{Port} with {_listeners.Length} listeners");
@@ -162,9 +178,9 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     /// <summary>Stops listening and closes every connection.</summary>
     public void Stop()
     {
-        _ticker?.Dispose();
-        _ticker = null;
         _stopping?.Set();
+        _ticker?.Join();
+        _ticker = null;
         _sendTicker?.Join();
         _sendTicker = null;
         _stopping?.Dispose();
@@ -177,13 +193,14 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         {
             if (_peers.TryRemove(id, out var peer))
             {
-                lock (peer)
+                using (LockOrder.Take(peer, LockOrder.Peer))
                 {
                     CloseInHub(peer);
                 }
             }
         }
-        lock (_admission)
+        _closing.Clear();
+        using (LockOrder.Take(_admission, LockOrder.Admission))
         {
             _perSource.Clear();
             _admitted = 0;
@@ -226,7 +243,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     {
         if (_peers.TryRemove(connectionId, out var peer))
         {
-            peer.Peer.Disconnect();
+            _closing.Enqueue(peer.Peer);
         }
     }
 
@@ -246,42 +263,49 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         events.ConnectionRequestEvent += request =>
         {
             var source = request.RemoteEndPoint.Address;
-            lock (_admission)
+            string? refusal;
+            using (LockOrder.Take(_admission, LockOrder.Admission))
             {
-                if (Admission(source) is { } refusal)
+                refusal = Admission(source);
+                if (refusal is null)
+                {
+                    _perSource[source] = _perSource.GetValueOrDefault(source) + 1;
+                    _admitted++;
+                }
+                else
                 {
                     _requestRefusals.Refuse(MonotonicClock.Seconds(), $"connection request from {source} refused: {refusal}", _log);
-                    request.Reject();
-                    return;
                 }
-                _perSource[source] = _perSource.GetValueOrDefault(source) + 1;
-                _admitted++;
-                if (request.AcceptIfKey(LiteNetTransport.ConnectionKey) is not { } accepted)
-                {
-                    Release(source);
-                    return;
-                }
-                // unless it has already connected and been given its place
-                accepted.Tag ??= s_admitted;
+            }
+            // the seat is held before the answer: accepting runs the connected handler here, which takes a hub's lock
+            LockOrder.AssertNoneHeld("answering a connection request");
+            if (refusal is not null)
+            {
+                request.Reject();
+            }
+            else if (request.AcceptIfKey(LiteNetTransport.ConnectionKey) is null)
+            {
+                Release(source);
             }
         };
         events.PeerConnectedEvent += peer => OnPeerConnected(peer, manager);
         events.PeerDisconnectedEvent += OnPeerDisconnected;
         events.NetworkReceiveEvent += (peer, reader, _, _) => OnReceive(_listeners[index], peer, reader.GetRemainingBytesSpan());
-        events.NetworkErrorEvent += (endPoint, error) => _log($"socket error {error} from {endPoint}");
+        events.NetworkErrorEvent += (endPoint, error) => _socketErrors.Refuse(MonotonicClock.Seconds(), $"socket error {error} from {endPoint}", _log);
         return manager;
     }
 
+    // the connection holds the seat its request was admitted to, until it ends
     private void OnPeerConnected(NetPeer netPeer, NetManager manager)
     {
         var id = Interlocked.Increment(ref _nextId);
         var peer = new ServerPeer(id, netPeer, manager, id % _hubs.Length);
         netPeer.Tag = peer;
-        lock (peer)
+        using (LockOrder.Take(peer, LockOrder.Peer))
         {
             _peers[id] = peer;
             var hub = _hubs[peer.Shard];
-            lock (hub)
+            using (LockOrder.Take(hub, LockOrder.Hub))
             {
                 hub.Open(id);
             }
@@ -291,24 +315,24 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     private void OnPeerDisconnected(NetPeer netPeer, DisconnectInfo info)
     {
         // a connection the room logic closed itself is already gone from the table
-        if (netPeer.Tag is ServerPeer peer && _peers.TryRemove(peer.Id, out _))
+        if (netPeer.Tag is not ServerPeer peer)
         {
-            _log($"connection {peer.Id} lost: {info.Reason}");
-            lock (peer)
+            return;
+        }
+        if (_peers.TryRemove(peer.Id, out _))
+        {
+            _losses.Refuse(MonotonicClock.Seconds(), $"connection {peer.Id} lost: {info.Reason}", _log);
+            using (LockOrder.Take(peer, LockOrder.Peer))
             {
                 // a client that closed its link has left; one whose link broke may come back for its seat
                 CloseInHub(peer, lost: info.Reason != DisconnectReason.RemoteConnectionClose);
             }
         }
-        lock (_admission)
+        if (peer.GiveUpSeat())
         {
-            if (netPeer.Tag is ServerPeer || netPeer.Tag == s_admitted)
-            {
-                netPeer.Tag = null;
-                Release(netPeer.Address);
-            }
+            Release(netPeer.Address);
         }
-        DropOverflowing();
+        Settle();
     }
 
     // the last seats go only to sources that hold none yet, so one source filling the server leaves room for players
@@ -325,38 +349,68 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
 
     private void Release(IPAddress source)
     {
-        if (!_perSource.TryGetValue(source, out var held))
+        using (LockOrder.Take(_admission, LockOrder.Admission))
         {
-            return;
-        }
-        _admitted--;
-        if (held <= 1)
-        {
-            _perSource.Remove(source);
-        }
-        else
-        {
-            _perSource[source] = held - 1;
+            if (!_perSource.TryGetValue(source, out var held))
+            {
+                return;
+            }
+            _admitted--;
+            if (held <= 1)
+            {
+                _perSource.Remove(source);
+            }
+            else
+            {
+                _perSource[source] = held - 1;
+            }
         }
     }
 
-    // peers whose reliable queue overflowed while the room logic sent; outside any peer's lock, since dropping one
-    // takes its own and sends to its room again
-    private void DropOverflowing()
+    // what the room logic asked for under its locks: peers whose reliable queue overflowed while it sent (dropping
+    // one takes its lock and sends to its room again), then the links it closed
+    private void Settle()
     {
-        while (_overflowing.TryDequeue(out var id))
+        LockOrder.AssertNoneHeld("ending connections");
+        if (t_settling)
         {
-            if (!_peers.TryGetValue(id, out var peer))
+            return;
+        }
+        t_settling = true;
+        try
+        {
+            SettleQueued();
+        }
+        finally
+        {
+            t_settling = false;
+        }
+    }
+
+    private void SettleQueued()
+    {
+        // a link ended here may have queued more behind it
+        while (!_overflowing.IsEmpty || !_closing.IsEmpty)
+        {
+            while (_overflowing.TryDequeue(out var id))
             {
-                continue;
-            }
-            lock (peer)
-            {
-                var hub = _hubs[peer.Shard];
-                lock (hub)
+                if (!_peers.TryGetValue(id, out var peer))
                 {
-                    hub.Disconnect(id, "cannot keep up (reliable queue full)");
+                    continue;
                 }
+                using (LockOrder.Take(peer, LockOrder.Peer))
+                {
+                    var hub = _hubs[peer.Shard];
+                    using (LockOrder.Take(hub, LockOrder.Hub))
+                    {
+                        hub.Disconnect(id, "cannot keep up (reliable queue full)");
+                    }
+                }
+            }
+            while (_closing.TryDequeue(out var link))
+            {
+                // its disconnected handler runs here and finds the connection already gone from the table
+                link.Disconnect();
             }
         }
     }
@@ -368,16 +422,15 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
             return;
         }
         var batch = t_batch ??= listener.Batch;
-        // the peer's lock keeps its packets, a move between hubs and its close in one order; a hub lock is only
-        // ever taken inside it
-        lock (peer)
+        // the peer's lock keeps its packets, a move between hubs and its close in one order
+        using (LockOrder.Take(peer, LockOrder.Peer))
         {
             if (_peers.ContainsKey(peer.Id))
             {
                 Receive(peer, packet);
             }
         }
-        DropOverflowing();
+        Settle();
         batch.SendDue();
     }
 
@@ -392,7 +445,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         if (target >= 0 && target != peer.Shard)
         {
             HubConnection? moving;
-            lock (_hubs[peer.Shard])
+            using (LockOrder.Take(_hubs[peer.Shard], LockOrder.Hub))
             {
                 moving = _hubs[peer.Shard].Release(peer.Id);
             }
@@ -401,13 +454,13 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
                 return;
             }
             peer.Shard = target;
-            lock (_hubs[target])
+            using (LockOrder.Take(_hubs[target], LockOrder.Hub))
             {
                 _hubs[target].Adopt(moving);
             }
         }
         var hub = _hubs[peer.Shard];
-        lock (hub)
+        using (LockOrder.Take(hub, LockOrder.Hub))
         {
             try
             {
@@ -416,11 +469,11 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
             catch (Exception e)
             {
                 // a fault of ours must cost one connection, never the server
-                _log($"connection {peer.Id} dropped after an internal error: {e}");
+                _internalErrors.Refuse(MonotonicClock.Seconds(), $"connection {peer.Id} dropped after an internal error: {e}", _log);
                 hub.Closed(peer.Id);
                 if (_peers.TryRemove(peer.Id, out _))
                 {
-                    peer.Peer.Disconnect();
+                    _closing.Enqueue(peer.Peer);
                 }
             }
         }
@@ -428,7 +481,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
 
     private bool HasRoom(int hub, string room)
     {
-        lock (_hubs[hub])
+        using (LockOrder.Take(_hubs[hub], LockOrder.Hub))
         {
             return _hubs[hub].HasRoom(room);
         }
@@ -449,7 +502,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
             SendJoinFailed(peer, join, JoinFailureReason.NoService);
             return;
         }
-        lock (peer)
+        using (LockOrder.Take(peer, LockOrder.Peer))
         {
             if (!_peers.ContainsKey(peer.Id))
             {
@@ -468,6 +521,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
                 peer.Peer.Send(w.Written, 0, LiteNetTransport.ToMethod(Delivery.Reliable));
             }
         }
+        Settle();
     }
 
     private static void SendJoinFailed(ServerPeer peer, byte[] join, string reason)
@@ -514,7 +568,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     private void CloseInHub(ServerPeer peer, bool lost = false)
     {
         var hub = _hubs[peer.Shard];
-        lock (hub)
+        using (LockOrder.Take(hub, LockOrder.Hub))
         {
             if (lost)
             {
@@ -527,15 +581,13 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         }
     }
 
+    // the hubs publish their counts, so the statistics never wait for a room's lock
     private int SumOverHubs(Func<RoomHub, int> count)
     {
         var sum = 0;
         foreach (var hub in _hubs)
         {
-            lock (hub)
-            {
-                sum += count(hub);
-            }
+            sum += count(hub);
         }
         return sum;
     }
@@ -556,7 +608,8 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         }
     }
 
-    // receive threads send what is due after each packet; between packets this does
+    // receive threads send what is due after each packet; between packets this does, and watches how far behind
+    // each listener's socket is
     private void SendTicks(ManualResetEventSlim stopping)
     {
         var due = new List<ServerPeer>();
@@ -564,21 +617,29 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         {
             foreach (var listener in _listeners)
             {
+                if (listener.QueuedBytes() is { } queued && listener.Batch.Observe(queued))
+                {
+                    _fallingBehind.Refuse(MonotonicClock.Seconds(),
+                        $"a listener is far behind ({queued / 1024} KB waiting): the state records it reads are stale and not relayed until it catches up", _log);
+                }
                 listener.Batch.SendDue(due);
             }
         }
     }
 
-    private void Tick()
+    private void Ticks(ManualResetEventSlim stopping)
     {
-        foreach (var hub in _hubs)
+        while (!stopping.Wait(TickIntervalMs))
         {
-            lock (hub)
+            foreach (var hub in _hubs)
             {
-                hub.Tick();
+                using (LockOrder.Take(hub, LockOrder.Hub))
+                {
+                    hub.Tick();
+                }
             }
+            Settle();
         }
-        DropOverflowing();
     }
 
     /// <summary>One manager on the shared port, with the relays its receive thread has queued.</summary>
@@ -588,14 +649,19 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
 
         public RelayBatch Batch { get; } = new(relayWindow, manager);
 
+        private Socket? _socket;
+
         // thousands of clients overflow LiteNetLib's 1 MB buffer in a scheduling hiccup; without the socket (a later
         // LiteNetLib may hide it otherwise) the buffer stays as it is
         public void WidenReceiveBuffer()
         {
-            if (LiteNetSockets.Of(Manager) is { } socket)
+            _socket = LiteNetSockets.Of(Manager);
+            if (_socket is not null)
             {
-                socket.ReceiveBufferSize = ReceiveBufferBytes;
+                _socket.ReceiveBufferSize = ReceiveBufferBytes;
             }
         }
+
+        public int? QueuedBytes() => _socket is { } socket ? ReceiveBacklog.QueuedBytes(socket) : null;
     }
 }

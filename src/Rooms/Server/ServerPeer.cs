@@ -13,6 +13,7 @@ internal sealed class ServerPeer(int id, NetPeer peer, NetManager manager, int s
     private int _outboxLength = 1;
     private int _outboxRecords;
     private bool _queued;
+    private int _seat = 1;
 
     public int Id { get; } = id;
 
@@ -57,6 +58,9 @@ internal sealed class ServerPeer(int id, NetPeer peer, NetManager manager, int s
             return true;
         }
     }
+
+    /// <summary>True the first time only: the connection's admitted seat is given back once, however it ends.</summary>
+    public bool GiveUpSeat() => Interlocked.Exchange(ref _seat, 0) == 1;
 
     /// <summary>Sends what is queued as one datagram.</summary>
     public void Flush(RelayBatch batch)

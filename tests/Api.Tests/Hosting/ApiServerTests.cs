@@ -6,6 +6,25 @@ namespace PedalSprint.Api.Tests.Hosting;
 
 public sealed class ApiServerTests
 {
+    [Theory]
+    [InlineData("/velmogameapp/api/GetRequests/3", 200)]
+    [InlineData("/UserManagement/api/Users/Friends/3", 200)]
+    [InlineData("/UserManagement/api/Users/UserProfile/3", 200)]
+    [InlineData("/UserManagement/api/Users/UserProfile?id=11&loggedInUserId=3", 200)]
+    [InlineData("/UserManagement/api/Users/UserProfile/999", 404)]
+    public async Task Replies_leave_in_one_piece_with_their_length_not_as_chunks(string path, int status)
+    {
+        await using var host = await ApiHost.StartAsync();
+
+        using var response = await host.Http.SendAsync(host.Request(HttpMethod.Get, path, asUser: 3));
+        var body = await response.Content.ReadAsByteArrayAsync();
+
+        Assert.Equal(status, (int)response.StatusCode);
+        Assert.NotEqual(true, response.Headers.TransferEncodingChunked);
+        Assert.Equal(body.Length, response.Content.Headers.ContentLength);
+        Assert.Equal("application/json; charset=utf-8", response.Content.Headers.ContentType?.ToString());
+    }
+
     [Fact]
     public async Task Data_is_kept_across_a_restart()
     {

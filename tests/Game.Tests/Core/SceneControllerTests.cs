@@ -201,6 +201,7 @@ public sealed class SceneControllerTests : IDisposable
         __Config.SERVER_API_PATH = server.BaseUrl;
         _game.LoadMain();
         _game.Scene.userInfo = new UserInfo { id = 5 };
+        _game.Scene.raceMode = RaceMode.SPRINT;
         _game.Scene.StartListenIncomingRequest();
 
         _game.Run(1.9f);
@@ -222,6 +223,7 @@ public sealed class SceneControllerTests : IDisposable
         using var server = new CannedServer(_ => null);
         __Config.SERVER_API_PATH = server.BaseUrl;
         _game.LoadMain();
+        _game.Scene.raceMode = RaceMode.SPRINT;
         _game.Scene.StartListenIncomingRequest();
         _game.Run(5f);
         Thread.Sleep(200);
@@ -239,6 +241,7 @@ public sealed class SceneControllerTests : IDisposable
         __Config.SERVER_API_PATH = server.BaseUrl;
         _game.LoadMain();
         _game.Scene.userInfo = new UserInfo { id = 5 };
+        _game.Scene.raceMode = RaceMode.SPRINT;
         _game.Scene.StartListenIncomingRequest();
         _game.Run(2.05f);
         _game.WaitFor(() => !_game.Scene.isListeningIncomingRequest, "the poll reply");

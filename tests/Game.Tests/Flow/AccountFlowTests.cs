@@ -42,12 +42,7 @@ public sealed class AccountFlowTests : IAsyncLifetime
         Assert.False(login.InputContainer.activeSelf);
         Assert.Equal(ApiFixture.HostUserId, _game.Scene.userInfo!.id);
 
-        _game.StepUntil(() => _game.Window<RaceModeSelectionWindowCtrl>() is not null, 4f, "the race-mode window");
-        _game.Click<RaceModeSelectionWindowCtrl>("SprintButton");
-        _game.Host.Step(Dt);
-        _game.Click<VRSelectionWindowCtrl>("OtherButton");
-        _game.Host.Step(Dt);
-        _game.Click<JerseySelectionWindowCtrl>("Jersey1");
+        _game.ChooseFlatSprint("Jersey1");
         _game.StepUntil(() => _game.Window<QuickPlayWindowCtrl>() is not null, 1f, "the quick-play window");
 
         var quickPlay = _game.Open<QuickPlayWindowCtrl>();

@@ -16,11 +16,15 @@ internal sealed class ApiFixture : IAsyncDisposable
         _folder = folder;
         Server = server;
         Users = new UserStore(new ApiDatabase(DbPath));
+        Activities = new ActivityStore(new ApiDatabase(DbPath));
     }
 
     public ApiServer Server { get; }
 
     public UserStore Users { get; }
+
+    /// <summary>The activity feed as the server stored it.</summary>
+    public ActivityStore Activities { get; }
 
     private string DbPath => Path.Combine(_folder, "api.db");
 

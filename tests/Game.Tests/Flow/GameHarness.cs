@@ -70,6 +70,17 @@ internal sealed class GameHarness : IDisposable
 
     public void Click<T>(string buttonName) where T : WindowCtrl => Click(Open<T>(), buttonName);
 
+    /// <summary>From the race-mode window (waited for) to a flat sprint: sprint, not VR, then the jersey button of that name.</summary>
+    public void ChooseFlatSprint(string jersey)
+    {
+        StepUntil(() => Window<RaceModeSelectionWindowCtrl>() is not null, 4f, "the race-mode window");
+        Click<RaceModeSelectionWindowCtrl>("SprintButton");
+        Host.Step(1f / 60f);
+        Click<VRSelectionWindowCtrl>("OtherButton");
+        Host.Step(1f / 60f);
+        Click<JerseySelectionWindowCtrl>(jersey);
+    }
+
     /// <summary>Steps until the condition holds, failing after <paramref name="seconds"/> of game time.</summary>
     public void StepUntil(Func<bool> condition, float seconds, string what, float dt = 1f / 60f)
     {

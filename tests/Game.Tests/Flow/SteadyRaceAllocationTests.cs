@@ -27,12 +27,7 @@ public sealed class SteadyRaceAllocationTests : IDisposable
         _game.LoadMain();
         _game.Open<LoginWindowCtrl>().NameInputField.text = "Ann";
         _game.Click<LoginWindowCtrl>("EnterButton");
-        _game.StepUntil(() => _game.Window<RaceModeSelectionWindowCtrl>() is not null, 4f, "the race-mode window");
-        _game.Click<RaceModeSelectionWindowCtrl>("SprintButton");
-        _game.Host.Step(Dt);
-        _game.Click<VRSelectionWindowCtrl>("OtherButton");
-        _game.Host.Step(Dt);
-        _game.Click<JerseySelectionWindowCtrl>("Jersey2");
+        _game.ChooseFlatSprint("Jersey2");
         _game.StepUntil(() => GameplayWindowCtrl.instance is not null, 20f, "the race");
         _game.Run(5f);
 

@@ -12,7 +12,7 @@ public sealed class ActivityFeedTests(CannedServer server) : OnlineTestBase(serv
 
     private static readonly ActivityFigures s_ride = new(
         userId: 3, startTime: new DateTime(2018, 3, 5, 7, 9, 30, DateTimeKind.Utc), timeTaken: 59.9f, distance: 987.6f,
-        maxSpeed: 7.4f, avgSpeed: 12.5f, power: 150.4f, cadence: 80.6f, calorie: 45.9f);
+        maxSpeed: 7.4f, avgSpeed: 12.5f, power: 150.4f, cadence: 80.6f, calorie: 45.9f, heartRate: 131.6f);
 
     private static DateTimeOffset At(int hour, int minute) => new(2026, 1, 2, hour, minute, 0, TimeSpan.Zero);
 
@@ -26,7 +26,7 @@ public sealed class ActivityFeedTests(CannedServer server) : OnlineTestBase(serv
             ("userID", "3"), ("activityDescription", "Indoor Activity"), ("activityStartDate", "2018-03-05T07:09:30Z"),
             ("activityTimeTaken", "59"), ("activityDistance", "1.0"), ("activityMaxSpeed", "07"),
             ("activityAverageSpeed", "13"), ("activityPower", "150"), ("activityCadence", "81"), ("activityElevation", "0"),
-            ("isActivityManual", "false"), ("activityAverageHeartBeat", "70"), ("activityTitle", "Morning Long Ride"),
+            ("isActivityManual", "false"), ("activityAverageHeartBeat", "132"), ("activityTitle", "Morning Long Ride"),
             ("activityCalorie", "45"), ("isIndoorActivity", "true"),
         ], parts);
     }

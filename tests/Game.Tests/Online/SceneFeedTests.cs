@@ -30,19 +30,21 @@ public sealed class SceneFeedTests : IClassFixture<CannedServer>, IDisposable
     }
 
     [Fact]
-    public void Share_reads_the_user_the_rider_and_the_speed_input()
+    public void Share_sends_the_ride_as_it_ended_not_the_figures_counted_after_it()
     {
         _web.AnswerJson("/FeedWriter/api/FeedWrite/addactivity", "{}");
-        var scene = _game.Scene;
-        scene.userInfo = new UserInfo { id = 11 };
-        scene.activityStartTime = new DateTime(2026, 5, 1, 18, 0, 5, DateTimeKind.Utc);
-        var riderObject = new GameObject("rider");
-        riderObject.SetActive(false);
-        var rider = riderObject.AddComponent<BicycleCtrl>();
-        (rider.timer, rider.maxSpeed, rider.avgSpeed) = (125.7f, 31.2f, 7.6f);
-        scene.player = rider;
+        _game.Scene.userInfo = new UserInfo { id = 11 };
         var sensor = SpeedSensorReceiver.instance!;
-        (sensor.distance, sensor.power, sensor.cadence, sensor.calorie) = (12340f, 99.5f, 70.2f, 45.9f);
+        var recorder = RideRecorder.instance!;
+        var go = DateTime.UtcNow;
+        recorder.Begin();
+        sensor.ReceivePower("99.5");
+        sensor.ReceiveCadence("70.2");
+        _game.Host.Step(125.7f);
+        (sensor.distance, sensor.calorie) = (1234f, 45.9f);
+        recorder.Save();
+        // the HUD counts on after the finish
+        (sensor.distance, sensor.power, sensor.cadence, sensor.calorie) = (2000f, 300f, 110f, 80f);
         bool? shared = null;
 
         Server.PostActivityFeed(new Texture2D(8, 8), ok => shared = ok);
@@ -51,10 +53,25 @@ public sealed class SceneFeedTests : IClassFixture<CannedServer>, IDisposable
         Assert.True(shared);
         var fields = ReadFields(Assert.Single(_web.Requests));
         Assert.Equal(
-            ("11", "2026-05-01T18:00:05Z", "125", "12.3", "31", "08", "100", "70", "45"),
-            (fields["userID"], fields["activityStartDate"], fields["activityTimeTaken"], fields["activityDistance"],
-                fields["activityMaxSpeed"], fields["activityAverageSpeed"], fields["activityPower"], fields["activityCadence"],
-                fields["activityCalorie"]));
+            ("11", "125", "1.2", "100", "70", "45", "0"),
+            (fields["userID"], fields["activityTimeTaken"], fields["activityDistance"], fields["activityPower"], fields["activityCadence"],
+                fields["activityCalorie"], fields["activityAverageHeartBeat"]));
+        // 1,234 m in 125.7 s
+        Assert.Equal("35", fields["activityAverageSpeed"]);
+        var start = DateTime.Parse(fields["activityStartDate"], System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AdjustToUniversal);
+        Assert.InRange(start, go.AddSeconds(-1), go.AddSeconds(1));
+    }
+
+    [Fact]
+    public void Share_before_any_ride_has_ended_says_no_at_once()
+    {
+        _game.Scene.userInfo = new UserInfo { id = 11 };
+        bool? shared = null;
+
+        Server.PostActivityFeed(new Texture2D(8, 8), ok => shared = ok);
+
+        Assert.False(shared);
+        Assert.Empty(_web.Requests);
     }
 
     [Fact]

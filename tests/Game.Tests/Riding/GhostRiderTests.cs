@@ -1,6 +1,7 @@
 using PedalSprint.Engine.Core;
 using PedalSprint.Game.Riding;
 using PedalSprint.Game.Riding.Fit;
+using PedalSprint.Game.Tests.Riding.Fit;
 
 namespace PedalSprint.Game.Tests.Riding;
 
@@ -54,8 +55,7 @@ public sealed class GhostRiderTests : IDisposable
         // the file keeps centimetres
         var rideTime = ride.TimeAt(MathF.Min(rider.distance, ride.distance))!.Value;
         Assert.InRange(ghost.finishTime, rideTime - Frame, rideTime + Frame);
-        // the file ends with the frame the ride was saved in, one after the line
-        Assert.InRange(ghost.finishTime, raceTime - Frame, raceTime + 2f * Frame);
+        Assert.InRange(ghost.finishTime, raceTime - Frame, raceTime + Frame);
         Assert.Equal(NPCController.GhostPrefix + ride.startUtc.ToLocalTime().ToString("d MMM yyyy", System.Globalization.CultureInfo.InvariantCulture),
             ghost.userInfo!.displayName);
         Assert.Same(ghost, _race.Scene.opponentPlayers[ghost.userInfo.id]);
@@ -64,7 +64,7 @@ public sealed class GhostRiderTests : IDisposable
     [Fact]
     public void A_ride_shorter_than_the_race_leaves_its_ghost_standing_at_its_last_record_unfinished()
     {
-        var ride = SavedRide.From("short.fit", FitReader.Read(FitActivityFile.Encode(new DateTime(2026, 12, 25, 8, 30, 0, DateTimeKind.Utc),
+        var ride = SavedRide.From("short.fit", FitReader.Read(TestRides.File(new DateTime(2026, 12, 25, 8, 30, 0, DateTimeKind.Utc),
             [.. Enumerable.Range(0, 5).Select(t => new RideSample(t, t * 10f, 36f, null, null))], 1f)));
         JoinInLane();
         var ghost = AddGhost(ride);
@@ -74,7 +74,8 @@ public sealed class GhostRiderTests : IDisposable
         var stopped = ghost.transform.position;
         _race.Host.Run(2f, Frame);
 
-        Assert.Equal(40f, ghost.distance, 0.05f);
+        // its last record, and the frame ahead of its records every rider rides (36 km/h: 0.17 m)
+        Assert.InRange(ghost.distance, 40f, 40f + 10f * Frame + 0.01f);
         Assert.Equal(0f, ghost.speed);
         Assert.Equal(stopped, ghost.transform.position);
         Assert.Equal(BicycleCtrl.NotFinished, ghost.finishTime);
@@ -88,7 +89,7 @@ public sealed class GhostRiderTests : IDisposable
         var rider = _race.JoinAsLocalRider("ghost-" + Guid.NewGuid().ToString("N"));
         rider.initialAlignPosition = riderLane;
         rider.SetAlignPosition(riderLane);
-        _race.Npcs.AddGhost(SavedRide.From("r.fit", FitReader.Read(FitActivityFile.Encode(DateTime.UtcNow, [new RideSample(0f, 0f, 0f, null, null)], 0f))));
+        _race.Npcs.AddGhost(SavedRide.From("r.fit", FitReader.Read(TestRides.File(DateTime.UtcNow, [new RideSample(0f, 0f, 0f, null, null)], 0f))));
 
         _race.Host.Step(0f);
 

@@ -48,7 +48,8 @@ public sealed class LocalRiderTests : IDisposable
         Assert.Equal(10f, rider.distance, 0.05f);
         Assert.Equal(rider.distance, _race.Input.distance);
         Assert.Equal(1f, rider.timer, 0.001f);
-        Assert.Equal((36f, 26f), (rider.maxSpeed, rider.avgSpeed));
+        Assert.Equal(36f, rider.maxSpeed);
+        Assert.Equal(rider.distance / rider.timer * 3.6f, rider.avgSpeed, 0.01f);
         var heading = Vector3.Normalize(rider.transform.position);
         Assert.True(Vector3.Dot(heading, _race.World!.route.path!.DirectionAt(5f)) > 0.999f, "the rider should follow the route");
     }
@@ -61,10 +62,15 @@ public sealed class LocalRiderTests : IDisposable
         var rider = _race.JoinAsLocalRider("local-" + Guid.NewGuid().ToString("N"));
         rider.initialAlignPosition = lane;
         rider.SetAlignPosition(lane);
+        var recorder = new GameObject("RideRecorder").AddComponent<RideRecorder>();
         _race.StartRace();
         _race.Input.speed = 36f;
 
         Assert.True(_race.Host.StepUntil(() => rider._gameFinished, maxFrames: 60 * 30), "the rider should finish within 30 seconds");
+        // the ride ends where and when the race judged the finish, short of the gate by the reach
+        var ride = recorder.lastRide!;
+        Assert.Equal((rider.distance, rider.finishTime), (ride.Distance, (float)ride.Time));
+        Assert.InRange(ride.Distance, RaceWorld.TestFinishDistance - BicycleCtrl.FinishReach - 1f, RaceWorld.TestFinishDistance - BicycleCtrl.FinishReach);
 
         // the gate stands 150 m along the route and is reached within 5 m of it
         Assert.InRange(rider.finishTime, 14.4f, 15.05f);

@@ -73,7 +73,7 @@ public sealed class MapSceneControllerTests : IDisposable
     }
 
     [Fact]
-    public void Marks_follow_their_riders_freeze_when_a_rider_goes_and_vanish_on_clear()
+    public void Marks_follow_their_riders_go_when_a_rider_leaves_and_vanish_on_clear()
     {
         var local = _race.AddNpc(Vector3.Zero, 0f, 10);
         _race.Scene.opponentPlayers.Clear();
@@ -89,11 +89,12 @@ public sealed class MapSceneControllerTests : IDisposable
         Assert.Equal(new Vector3(4f, 0f, 40f), marks[a].transform.localPosition);
         Assert.Same(_map.OpponentMarkContainer, marks[a].transform.parent);
 
+        // a rider who left the race leaves the map
         EngineObject.Destroy(b.gameObject);
         _race.Host.Step();
-        var frozen = marks[b].transform.localPosition;
         _race.Host.Step();
-        Assert.Equal(frozen, marks[b].transform.localPosition);
+        Assert.False(marks[b].activeSelf);
+        Assert.True(marks[a].activeSelf);
         Assert.False(marks[b].IsDestroyed);
 
         var old = marks.Values.ToList();

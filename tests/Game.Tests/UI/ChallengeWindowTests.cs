@@ -135,7 +135,7 @@ public sealed class ChallengeWindowTests : IAsyncLifetime
         var opened = _game.Time;
         _game.WaitFor(() => waiting.listItemMap.Count == 3, "three rows");
         Assert.True(waiting.StartButton.activeSelf);
-        Assert.Equal(200f, waiting.ContentList.sizeDelta.Y);
+        Assert.Equal(300f, waiting.ContentList.sizeDelta.Y);
         Assert.Equal("Marco Rossi(You)", waiting.listItemMap[5].PlayerName.text);
         Assert.Equal("Tom Baker", waiting.listItemMap[11].PlayerName.text);
         _game.WaitFor(() => waiting.listItemMap.Values.All(r => r.PlayerThumb.texture != UiTextures.Avatar), "the riders' pictures");
@@ -198,7 +198,7 @@ public sealed class ChallengeWindowTests : IAsyncLifetime
         Assert.True(newer.IsDestroyed);
         Assert.False(older.IsDestroyed, "the first invitation closes at its own expiry");
         _game.StepUntil(() => older.IsDestroyed, __Config.REQUEST_EXPIRE_TIME, "the first invitation's expiry", Dt);
-        Assert.True(_game.Scene.isListeningIncomingRequest, "an expiry turns polling back on");
+        Assert.False(_game.Scene.isListeningIncomingRequest, "an expiry during a race leaves polling off");
     }
 
     [Theory]
@@ -294,6 +294,7 @@ public sealed class ChallengeWindowTests : IAsyncLifetime
         __Config.SERVER_API_PATH = server.BaseUrl;
         _game.LoadMain();
         _game.Scene.userInfo = new UserInfo { id = 11 };
+        _game.Scene.raceMode = RaceMode.SPRINT;
         _game.Scene.StartListenIncomingRequest();
         _game.Run(2.05f, Dt);
         _game.WaitFor(() => server.Count("/velmogameapp/api/GetRequests/11") > 0, "a poll");
@@ -320,6 +321,7 @@ public sealed class ChallengeWindowTests : IAsyncLifetime
         __Config.SERVER_API_PATH = server.BaseUrl;
         _game.LoadMain();
         _game.Scene.userInfo = new UserInfo { id = 11 };
+        _game.Scene.raceMode = RaceMode.SPRINT;
         _game.Scene.StartListenIncomingRequest();
         _game.Run(2.05f, Dt);
         _game.Scene.StopListenIncomingRequest();
@@ -327,6 +329,175 @@ public sealed class ChallengeWindowTests : IAsyncLifetime
         Thread.Sleep(1200);
         _game.Run(1f, Dt);
         Assert.Empty(Invitations());
+    }
+
+    [Fact]
+    public void A_second_challenge_leads_a_room_of_its_own_while_a_friend_of_the_last_race_still_holds_the_first()
+    {
+        SignIn(5);
+        // Tom stayed at the leaderboard of the last race: he is the master of the run's room
+        var tom = Host(11, __Config.SOCKET_ROOM_ID);
+        Challenge(3);
+        Pump(() => _game.Window<WaitingPlayersWindowCtrl>() is not null, tom);
+        var waiting = _game.Open<WaitingPlayersWindowCtrl>();
+        Assert.Equal((__Config.SOCKET_ROOM_ID + "-2", true), (Socket.RoomName, Socket.IsMasterClient));
+        Assert.True(waiting.StartButton.activeSelf, "the challenger starts his own race");
+        Assert.Equal([3], Socket.GetWaitingUsersList());
+        _game.WaitFor(() => Requests(3).Count == 1, "the request");
+        Assert.Equal(__Config.SOCKET_ROOM_ID + "-2", Requests(3)[0]!["room_Id"]!.GetValue<string>());
+        Assert.Equal(__Config.SOCKET_ROOM_ID, tom.Client.CurrentRoom!.Name);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_invitation_whose_challenger_has_gone_says_the_challenge_is_over(bool friendStayed)
+    {
+        SignIn(11);
+        var room = "room-gone-" + Guid.NewGuid().ToString("N");
+        // the challenger left; a friend who had joined may still sit in the room, now its master
+        var peers = friendStayed ? [Host(8, room)] : Array.Empty<RoomPeer>();
+        foreach (var peer in peers)
+        {
+            peer.Client.SetRoomProperty("masterUser", 3);
+        }
+        var accept = Ui.ShowChallengeAcceptWindow(3, room);
+        _game.Click(accept, "AcceptButton");
+        Pump(() => MessageWindowCtrl.instance is not null, peers);
+        Assert.Equal(ChallengeAcceptWindowCtrl.ChallengeOver, MessageWindowCtrl.instance!.Message.text);
+        _game.Host.Step(Dt);
+        Assert.True(accept.IsDestroyed);
+        Assert.Null(_game.Window<WaitingPlayersWindowCtrl>());
+        Assert.False(Socket.InRoom, "nothing is left to wait for in that room");
+        Assert.True(_game.Scene.isListeningIncomingRequest);
+    }
+
+    [Fact]
+    public void The_challenger_leaving_ends_the_challenge_for_a_friend_who_waits_and_Back_returns_to_the_invitations()
+    {
+        SignIn(11);
+        var room = "room-left-" + Guid.NewGuid().ToString("N");
+        var anna = Host(3, room);
+        anna.Client.SetRoomProperty("masterUser", 3);
+        anna.Client.SetRoomProperty("waitingUsers", "{\"data\":[11,8]}");
+        anna.Client.SetRoomProperty("joinedUsers", "{\"data\":[3,11]}");
+        var accept = Ui.ShowChallengeAcceptWindow(3, room);
+        _game.Click(accept, "AcceptButton");
+        Pump(() => _game.Window<WaitingPlayersWindowCtrl>() is { listItemMap.Count: 3 }, anna);
+        var waiting = _game.Open<WaitingPlayersWindowCtrl>();
+        Pump(() => waiting.listItemMap[11].status == Status.JOINED, anna);
+        Assert.False(waiting.isOver);
+        Assert.False(waiting.MessageLabel!.gameObject.activeSelf);
+
+        anna.Client.LeaveRoom();
+        Pump(() => waiting.isOver, anna);
+        Assert.True(Socket.IsMasterClient, "the room passed its master on to the friend");
+        Assert.False(waiting.StartButton.activeSelf, "only the challenger starts the race he invited to");
+        Assert.Equal(WaitingPlayersWindowListItemCtrl.LeftText, waiting.listItemMap[3].StatusLabel.text);
+        Assert.Equal((Status.JOINED, Status.WAITING), (waiting.listItemMap[11].status, waiting.listItemMap[8].status));
+        Assert.True(waiting.MessageLabel.gameObject.activeSelf);
+        Assert.Equal(WaitingPlayersWindowCtrl.ChallengeOver, waiting.MessageLabel.text);
+
+        _game.Click(waiting, "BackButton");
+        _game.Host.Step(Dt);
+        Assert.NotNull(_game.Window<QuickPlayWindowCtrl>());
+        Assert.False(Socket.InRoom);
+        Assert.True(_game.Scene.isListeningIncomingRequest, "back where invitations find the rider");
+    }
+
+    [Fact]
+    public void A_friend_who_joined_and_left_reads_left_while_the_challenger_keeps_Start()
+    {
+        SignIn(5);
+        Challenge(11);
+        _game.WaitFor(() => _game.Window<WaitingPlayersWindowCtrl>() is { listItemMap.Count: 2 }, "the waiting rows");
+        var waiting = _game.Open<WaitingPlayersWindowCtrl>();
+        var tom = Join(11);
+        Pump(() => waiting.listItemMap[11].status == Status.JOINED, tom);
+
+        tom.Client.LeaveRoom();
+        Pump(() => waiting.listItemMap[11].status == Status.LEFT, tom);
+        Assert.Equal(WaitingPlayersWindowListItemCtrl.LeftText, waiting.listItemMap[11].StatusLabel.text);
+        Assert.Equal(Status.JOINED, waiting.listItemMap[5].status);
+        Assert.True(waiting.StartButton.activeSelf);
+        Assert.False(waiting.isOver);
+    }
+
+    [Fact]
+    public void Four_friends_can_be_ticked_and_every_row_of_both_lists_can_be_scrolled_to()
+    {
+        // Anna has five friends who are not racing (the guest among them): one more than the room has seats for
+        SignIn(3);
+        Ui.ShowChallengeRequestWindow();
+        var window = _game.Open<ChallengeRequestWindowCtrl>();
+        _game.WaitFor(() => Rows(window).Count == 5, "five friends");
+        AssertEveryRowReachable(window.ContentList);
+
+        foreach (var row in Rows(window))
+        {
+            Click(row);
+        }
+        var rows = Rows(window);
+        Assert.Equal(4, rows.Count(r => r.selected));
+        Assert.False(rows[4].selected || rows[4].ToggleTick.activeSelf, "the fifth friend has no seat");
+        Assert.Equal(ChallengeRequestWindowCtrl.SeatsFull, window.SeatsLabel!.text);
+        Click(rows[0]);
+        Click(rows[4]);
+        Assert.True(rows[4].selected, "a seat set free takes another friend");
+
+        window.OnClickChallengeButton();
+        _game.WaitFor(() => _game.Window<WaitingPlayersWindowCtrl>() is { listItemMap.Count: 5 }, "five waiting rows");
+        var waiting = _game.Open<WaitingPlayersWindowCtrl>();
+        Assert.Equal(4, Socket.GetWaitingUsersList().Count);
+        AssertEveryRowReachable(waiting.ContentList);
+    }
+
+    [Fact]
+    public void Invitations_never_open_over_practice()
+    {
+        SignIn(11);
+        _game.Scene.StartListenIncomingRequest();
+        var sprintInvitation = Ui.ShowChallengeAcceptWindow(3, "room-sprint");
+        Ui.ShowRaceModeSelectionWindow();
+        _game.Open<RaceModeSelectionWindowCtrl>().OnClickPracticeButton();
+        _game.Host.Step(Dt);
+        Assert.True(sprintInvitation.IsDestroyed, "an invitation from the sprint menus goes when practice is chosen");
+        Assert.False(_game.Scene.isListeningIncomingRequest);
+
+        // neither a request nor an invitation that ends during practice brings polling back
+        Send(3, 11, "room-practice");
+        Ui.ShowChallengeAcceptWindow(5, "room-old").OnClickButtonReject();
+        _game.Run(2.5f, Dt);
+        Thread.Sleep(300);
+        _game.Run(2.5f, Dt);
+        Assert.Empty(Invitations());
+        Assert.False(_game.Scene.isListeningIncomingRequest);
+    }
+
+    private void Challenge(params int[] friends)
+    {
+        Ui.ShowChallengeRequestWindow();
+        var window = _game.Open<ChallengeRequestWindowCtrl>();
+        _game.WaitFor(() => friends.All(id => Rows(window).Any(r => r.userInfo!.id == id)), "the friends list");
+        foreach (var row in Rows(window).Where(r => friends.Contains(r.userInfo!.id)))
+        {
+            row.OnClickThis();
+        }
+        window.OnClickChallengeButton();
+    }
+
+    /// <summary>Scrolled to its end, the list shows its last row whole, and a scrollbar says it scrolls.</summary>
+    private void AssertEveryRowReachable(RectTransform content)
+    {
+        var scroll = content.transform.parent!.gameObject.GetComponent<ScrollRect>()!;
+        var viewport = scroll.gameObject.GetComponent<RectTransform>()!.canvasRect;
+        scroll.verticalNormalizedPosition = 0f;
+        _game.Host.Step(Dt);
+        var last = content.transform.children.Select(c => c.gameObject.GetComponent<RectTransform>()!.canvasRect).MaxBy(r => r.y);
+        Assert.True(last.y >= viewport.y - 0.5f && last.yMax <= viewport.yMax + 0.5f,
+            $"the last row ({last.y}..{last.yMax}) should be in view ({viewport.y}..{viewport.yMax}) at the end of the list");
+        var indicator = content.gameObject.GetComponentInParent<ScrollIndicatorCtrl>()!;
+        Assert.True(indicator.Track.gameObject.activeSelf, "a list longer than its window shows a scrollbar");
     }
 
     private void SignIn(int userId)

@@ -46,6 +46,8 @@ public sealed class FeedShareTests : IAsyncLifetime
         var scene = _game.Scene;
         scene.userInfo = new UserInfo { id = 3, displayName = "Anna" };
         scene.player = FinishedRider(3, 61f);
+        RideRecorder.instance!.Begin();
+        RideRecorder.instance.Save(61);
         UIController.instance!.ShowLeaderboardWindow(LeaderboardWindowCtrl.Type.LEADERBOARD);
         _game.Host.Step();
     }

@@ -2,6 +2,7 @@ using PedalSprint.Game.Core;
 using PedalSprint.Game.Riding;
 using PedalSprint.Game.Riding.Fit;
 using PedalSprint.Game.Tests.Flow;
+using PedalSprint.Game.Tests.Riding.Fit;
 using PedalSprint.Game.UI;
 
 namespace PedalSprint.Game.Tests.UI;
@@ -47,11 +48,11 @@ public sealed class MyRidesWindowTests : IDisposable
         Assert.Equal(["Sprint · 2nd", "", "Practice · Velodrome"], Rows(window).Select(r => r.KindLabel.text));
         Assert.Equal("05:00 · 2.50 km · avg 30.0 km/h · top 30.0 km/h · 25 kcal", Rows(window)[0].FiguresLabel.text);
         Assert.Equal("broken.fit", Rows(window)[1].WhenLabel.text);
-        Assert.StartsWith(RideFigures.Unreadable, Rows(window)[1].FiguresLabel.text);
+        Assert.StartsWith(RideText.Unreadable, Rows(window)[1].FiguresLabel.text);
 
         // the newest ride is shown first: its speed over time, with a scale that holds it
         Assert.Equal(s_newer, window.chosen!.startUtc);
-        Assert.Equal(RideFigures.When(window.chosen) + " · Sprint · 2nd", window.DetailTitle.text);
+        Assert.Equal(RideText.When(window.chosen) + " · Sprint · 2nd", window.DetailTitle.text);
         Assert.Equal("Speed · km/h", window.Chart.TitleLabel.text);
         Assert.Equal(RideChartCtrl.OverTimeUnit, window.Chart.XUnitLabel.text);
         Assert.Equal(5f, window.Chart.Chart.points[^1].X, 0.01f);
@@ -76,7 +77,7 @@ public sealed class MyRidesWindowTests : IDisposable
         Assert.Equal(1.5f * 20f / 60f, window.Chart.Chart.points[^1].X, 0.01f);
 
         Assert.True(Rows(window)[1].GetComponent<PedalSprint.Engine.UI.Button>()!.Click(), "an unreadable row should be clickable");
-        Assert.StartsWith(RideFigures.Unreadable, window.DetailFigures.text);
+        Assert.StartsWith(RideText.Unreadable, window.DetailFigures.text);
         Assert.False(window.RaceButton.interactable, "an unreadable ride cannot be raced");
         Assert.False(window.Chart.gameObject.activeSelf);
 
@@ -129,7 +130,7 @@ public sealed class MyRidesWindowTests : IDisposable
         LeaderboardWindowCtrl.instance!.ContentList.gameObject.GetComponentsInChildren(rows);
         // 200 m of ride: the ghost stopped long before the line
         Assert.Equal((ghostName, "waiting"), rows.Select(r => (r.PlayerName.text, r.TimeLabel.text)).Single(r => r.Item1 == ghostName));
-        Assert.Equal(200f, ghost.distance, 0.1f);
+        Assert.InRange(ghost.distance, 200f, 200f + 10f / 30f + 0.01f);
 
         _game.Click(LeaderboardWindowCtrl.instance, "NextButton");
         _game.Host.Step();
@@ -159,6 +160,6 @@ public sealed class MyRidesWindowTests : IDisposable
     private void Save(string name, DateTime start, int seconds, float kmh, float? cadence, string label)
     {
         var samples = Enumerable.Range(0, seconds + 1).Select(t => new RideSample(t, t * kmh / 3.6f, t == 0 ? 0f : kmh, t == 0 ? null : cadence, null)).ToList();
-        File.WriteAllBytes(Path.Combine(_rides, name), FitActivityFile.Encode(start, samples, seconds * 0.0833f, label));
+        File.WriteAllBytes(Path.Combine(_rides, name), TestRides.File(start, samples, seconds * 0.0834f, label));
     }
 }

@@ -67,18 +67,20 @@ public sealed class RaceHudTests : IDisposable
     }
 
     [Fact]
-    public void A_row_whose_opponent_left_the_map_goes_and_a_destroyed_riders_row_stays_as_it_was()
+    public void A_row_whose_opponent_left_the_map_goes_and_a_destroyed_riders_row_stays_and_says_he_left()
     {
         Opponent(20, "Gone", 300f);
         Opponent(21, "Destroyed", 400f);
         var hud = OpenHud();
         _game.Run(1.05f);
         Assert.Equal(3, Rows(hud).Count);
+        var distance = Rows(hud)[0].DistanceText.text;
 
         _game.Scene.opponentPlayers.Remove(20);
         EngineObject.Destroy(_game.Scene.opponentPlayers[21].gameObject);
         _game.Run(1f);
         Assert.Equal(["Destroyed", "Me"], Rows(hud).Select(r => r.NameText.text));
+        Assert.Equal((RidersNearbyPanelItemMainCtrl.LeftText, distance), (Rows(hud)[0].SpeedText.text, Rows(hud)[0].DistanceText.text));
     }
 
     [Fact]

@@ -113,10 +113,14 @@ public sealed class ResultsWindowTests : IDisposable
     }
 
     [Fact]
-    public void The_reward_window_shows_distance_and_time_then_the_leaderboard_after_5_seconds()
+    public void The_reward_window_shows_the_ride_as_it_ended_then_the_leaderboard_after_5_seconds()
     {
+        RideRecorder.instance!.Begin();
         SpeedSensorReceiver.instance!.distance = 1990f;
-        _game.Scene.player!.timer = 3725f;
+        RideRecorder.instance.Save(3725);
+        // the HUD counts on after the finish
+        SpeedSensorReceiver.instance.distance = 2500f;
+        _game.Scene.player!.timer = 3800f;
         Ui.ShowWindow(R.data!.sceneUI.RewardWindow);
         var reward = _game.Open<RewardWindowCtrl>();
         Assert.Equal(("2.0", "62:05"), (reward.DistanceLabel.text, reward.TimeLabel.text));

@@ -66,6 +66,42 @@ public sealed class RoomHubLimitsTests
     }
 
     [Fact]
+    public void Connections_coming_and_going_by_the_thousand_make_one_line_a_minute_of_each_kind()
+    {
+        void Churn(int first)
+        {
+            for (var id = first; id < first + 1000; id++)
+            {
+                _hub.Open(id);
+                _hub.Receive(id, Hello());
+                _hub.Receive(id, Join($"room{id}"));
+                if (id % 2 == 0)
+                {
+                    _hub.Closed(id);
+                }
+            }
+            // the rest go silent: timed out, their seats kept, then given up
+            _now += s_defaults.TimeoutSeconds + 1;
+            _hub.Tick();
+            _now += s_defaults.SeatGraceSeconds + 1;
+            _hub.Tick();
+        }
+
+        Churn(1);
+        // room opened, joined, connection closed, left, room closed, timed out, vanished, seat given up
+        Assert.Equal(8, _log.Count);
+        Assert.Equal(0, _hub.ConnectionCount + _hub.RoomCount);
+
+        _now += 60;
+        _log.Clear();
+        Churn(1001);
+        Assert.Equal(8, _log.Count);
+        Assert.Contains("connection 1002 closed (499 more closed since the last line)", _log);
+        Assert.Contains(_log, l => l.EndsWith("dropped: timed out (499 more timed out since the last line)", StringComparison.Ordinal));
+        Assert.Contains(_log, l => l.EndsWith("joined room \"room1001\" (999 more joined since the last line)", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Events_beyond_the_burst_wait_for_the_steady_rate_and_oversized_ones_are_not_relayed()
     {
         JoinTwo();

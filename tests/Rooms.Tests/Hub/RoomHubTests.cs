@@ -146,17 +146,20 @@ public sealed class RoomHubTests
         _hub.Receive(2, Packet(MessageType.Leave));
         _hub.Closed(1);
 
+        // the first of each kind a minute; the rest are counted into the next line of their kind
         Assert.Equal(
             [
                 "room \"race\" opened",
                 "player 1 (connection 1) joined room \"race\"",
-                "player 2 (connection 2) joined room \"race\"",
                 "player 2 (connection 2) left room \"race\"",
                 "connection 1 closed",
-                "player 1 (connection 1) left room \"race\"",
                 "room \"race\" closed",
             ],
             _log);
+
+        _now = 61;
+        _hub.Receive(2, Join("race"));
+        Assert.Equal("player 1 (connection 2) joined room \"race\" (1 more joined since the last line)", _log[^1]);
     }
 
     [Fact]

@@ -8,5 +8,6 @@ public enum FitBaseType : byte
     String = 0x07,
     UInt16 = 0x84,
     UInt32 = 0x86,
+    UInt16z = 0x8B,
     UInt32z = 0x8C,
 }

@@ -53,7 +53,7 @@ public sealed class FitWriter
         for (var i = 0; i < fields.Length; i++)
         {
             var field = fields[i];
-            var value = values[i] is { } v ? (uint)Math.Clamp(v, 0, field.Invalid == 0 ? uint.MaxValue : field.Invalid - 1) : field.Invalid;
+            var value = values[i] is { } v ? (uint)Math.Clamp(v, 0, field.Max) : field.Invalid;
             BinaryPrimitives.WriteUInt32LittleEndian(bytes, value);
             _records.Write(bytes[..field.Size]);
         }

@@ -1,4 +1,10 @@
 namespace PedalSprint.Game.Riding.Fit;
 
-/// <summary>One lap of a saved ride: seconds from the ride's start to the lap's, its time, metres, and average and top speed in km/h.</summary>
-public readonly record struct RideLap(float Start, float Duration, float Distance, float AverageSpeed, float MaxSpeed);
+/// <summary>
+/// One lap of a ride (a practice round, or the whole race): where it starts in the ride (seconds and metres since GO),
+/// how long and how far it goes, its top speed (km/h) and the calories burnt in it.
+/// </summary>
+public readonly record struct RideLap(double Start, double Time, float StartDistance, float Distance, float MaxSpeed, float Calories)
+{
+    public double End => Start + Time;
+}

@@ -1,4 +1,7 @@
 namespace PedalSprint.Game.Riding.Fit;
 
-/// <summary>One second of a ride: game seconds since the start, metres, km/h, and cadence (rpm) and power (W) when known.</summary>
-public readonly record struct RideSample(float Time, float Distance, float Speed, float? Cadence, float? Power);
+/// <summary>
+/// One second of a ride: game seconds since GO, metres since GO (the whole ride, never one round), km/h, and
+/// cadence (rpm), power (W) and heart rate (bpm) when a source measured them.
+/// </summary>
+public readonly record struct RideSample(double Time, float Distance, float Speed, float? Cadence, float? Power, float? HeartRate = null);

@@ -34,7 +34,7 @@ public sealed class SavedRide
 
     public int? calories { get; private init; }
 
-    public IReadOnlyList<RideRecord> records { get; private init; } = [];
+    public IReadOnlyList<RideSample> records { get; private init; } = [];
 
     public IReadOnlyList<RideLap> laps { get; private init; } = [];
 
@@ -97,27 +97,28 @@ public sealed class SavedRide
         }
         var records = Records(messages, startTime);
         var last = records.Count > 0 ? records[^1] : default;
-        var duration = Seconds(session?.Number(8) ?? session?.Number(7)) ?? last.Time;
+        var duration = (session?.Number(8) ?? session?.Number(7)) / 1000.0 ?? last.Time;
         var distance = Metres(session?.Number(9)) ?? last.Distance;
         // Record times are whole seconds, the session's to the millisecond: the record that closes the ride with the
         // session's distance stands at the session's end, or a ghost of a race would cross the line early.
-        if (records.Count > 1 && MathF.Abs(last.Distance - distance) < 0.01f && MathF.Abs(last.Time - duration) < 1f && duration > records[^2].Time)
+        if (records.Count > 1 && MathF.Abs(last.Distance - distance) < 0.01f && Math.Abs(last.Time - duration) < 1 && duration > records[^2].Time)
         {
             records[^1] = last with { Time = duration };
         }
-        var laps = messages.Where(m => m.Global == Lap).Select(m => new RideLap(
-            (float)((m.Number(2) ?? startTime) - startTime),
-            Seconds(m.Number(8) ?? m.Number(7)) ?? 0f,
-            Metres(m.Number(9)) ?? 0f,
-            Speed(m.Number(110) ?? m.Number(13)) ?? 0f,
-            Speed(m.Number(111) ?? m.Number(14)) ?? 0f)).ToList();
+        var ride = new SavedRide(path) { records = records };
+        var laps = messages.Where(m => m.Global == Lap).Select(m =>
+        {
+            var lapStart = (m.Number(2) ?? startTime) - startTime;
+            return new RideLap(lapStart, Seconds(m.Number(8) ?? m.Number(7)) ?? 0f, ride.DistanceAt(lapStart), Metres(m.Number(9)) ?? 0f,
+                Speed(m.Number(111) ?? m.Number(14)) ?? 0f, (float)(m.Number(11) ?? 0));
+        }).ToList();
         return new SavedRide(path)
         {
             startUtc = DateTime.UnixEpoch.AddSeconds(startTime + FitEpochUnixSeconds),
             label = messages.FirstOrDefault(m => m.Global == Sport)?.Text(3) ?? SportName(session?.Number(5), session?.Number(6)),
-            duration = duration,
+            duration = (float)duration,
             distance = distance,
-            averageSpeed = Speed(session?.Number(124) ?? session?.Number(14)) ?? (duration > 0f ? distance / duration * 3.6f : 0f),
+            averageSpeed = Speed(session?.Number(124) ?? session?.Number(14)) ?? (duration > 0 ? (float)(distance / duration * 3.6) : 0f),
             maxSpeed = Speed(session?.Number(125) ?? session?.Number(15)) ?? (records.Count > 0 ? records.Max(r => r.Speed) : 0f),
             calories = session?.Number(11) is { } kcal ? (int)kcal : null,
             records = records,
@@ -126,23 +127,28 @@ public sealed class SavedRide
     }
 
     /// <summary>Metres ridden by <paramref name="time"/> seconds, between records; the last record's distance after it.</summary>
-    public float DistanceAt(float time)
+    public float DistanceAt(double time) => Between(time, r => r.Distance);
+
+    /// <summary>The speed at <paramref name="time"/> seconds, km/h, between records; the last record's after it.</summary>
+    public float SpeedAt(double time) => Between(time, r => r.Speed);
+
+    private float Between(double time, Func<RideSample, float> value)
     {
         if (records.Count == 0 || time <= records[0].Time)
         {
-            return records.Count == 0 ? 0f : records[0].Distance;
+            return records.Count == 0 ? 0f : value(records[0]);
         }
         var i = FirstAfter(r => r.Time, time);
         if (i == records.Count)
         {
-            return records[^1].Distance;
+            return value(records[^1]);
         }
         var (a, b) = (records[i - 1], records[i]);
-        return b.Time > a.Time ? a.Distance + (b.Distance - a.Distance) * (time - a.Time) / (b.Time - a.Time) : b.Distance;
+        return b.Time > a.Time ? value(a) + (float)((value(b) - value(a)) * (time - a.Time) / (b.Time - a.Time)) : value(b);
     }
 
     /// <summary>Seconds the ride took to cover <paramref name="metres"/>, between records; null when it never got so far.</summary>
-    public float? TimeAt(float metres)
+    public double? TimeAt(float metres)
     {
         if (records.Count == 0 || metres > records[^1].Distance)
         {
@@ -161,7 +167,7 @@ public sealed class SavedRide
         return b.Distance > a.Distance ? a.Time + (b.Time - a.Time) * (metres - a.Distance) / (b.Distance - a.Distance) : a.Time;
     }
 
-    private int FirstAfter(Func<RideRecord, float> key, float value)
+    private int FirstAfter(Func<RideSample, double> key, double value)
     {
         int lo = 0, hi = records.Count;
         while (lo < hi)
@@ -181,25 +187,25 @@ public sealed class SavedRide
 
     // Records in time order; a record without distance takes it from the speed ridden since the one before,
     // and one without speed from the distance gained.
-    private static List<RideRecord> Records(IReadOnlyList<FitMessage> messages, double startTime)
+    private static List<RideSample> Records(IReadOnlyList<FitMessage> messages, double startTime)
     {
-        var records = new List<RideRecord>();
+        var records = new List<RideSample>();
         foreach (var m in messages)
         {
             if (m.Global != Record || m.Number(Timestamp) is not { } stamp)
             {
                 continue;
             }
-            var time = (float)(stamp - startTime);
-            var prior = records.Count > 0 ? records[^1] : new RideRecord(time, 0f, 0f, null, null, null);
+            var time = stamp - startTime;
+            var prior = records.Count > 0 ? records[^1] : new RideSample(time, 0f, 0f, null, null);
             if (time < prior.Time)
             {
                 continue;
             }
             var speed = Speed(m.Number(73) ?? m.Number(6));
-            var distance = Metres(m.Number(5)) ?? prior.Distance + (speed ?? prior.Speed) / 3.6f * (time - prior.Time);
-            speed ??= time > prior.Time ? MathF.Max(0f, distance - prior.Distance) / (time - prior.Time) * 3.6f : prior.Speed;
-            records.Add(new RideRecord(time, MathF.Max(distance, prior.Distance), speed.Value,
+            var distance = Metres(m.Number(5)) ?? prior.Distance + (speed ?? prior.Speed) / 3.6f * (float)(time - prior.Time);
+            speed ??= time > prior.Time ? MathF.Max(0f, distance - prior.Distance) / (float)(time - prior.Time) * 3.6f : prior.Speed;
+            records.Add(new RideSample(time, MathF.Max(distance, prior.Distance), speed.Value,
                 (float?)m.Number(4), (float?)m.Number(7), (float?)m.Number(3)));
         }
         return records;

@@ -19,7 +19,7 @@ public sealed class FitReaderTests : IDisposable
             .Select(t => new RideSample(t, t * 24f / 3.6f, t == 0 ? 0f : 24f, t >= 10 ? 80f : null, t >= 10 ? 150f : null))
             .ToList();
         var path = Path.Combine(_folder, "ride.fit");
-        File.WriteAllBytes(path, FitActivityFile.Encode(s_start, samples, 15.6f, "Sprint · 2nd"));
+        File.WriteAllBytes(path, TestRides.File(s_start, samples, 15.6f, "Sprint · 2nd"));
 
         var ride = SavedRide.Read(path);
 
@@ -30,9 +30,9 @@ public sealed class FitReaderTests : IDisposable
         Assert.Equal(800f, ride.distance, 0.05f);
         Assert.Equal(24f, ride.averageSpeed, 0.01f);
         Assert.Equal(24f, ride.maxSpeed, 0.01f);
-        Assert.Equal(16, ride.calories);
+        Assert.Equal(15, ride.calories); // whole calories burnt, as the feed posts them
         Assert.Equal(121, ride.records.Count);
-        Assert.Equal(new RideRecord(60f, 400f, 24f, 80f, 150f, null), ride.records[60] with { Distance = MathF.Round(ride.records[60].Distance), Speed = MathF.Round(ride.records[60].Speed, 2) });
+        Assert.Equal(new RideSample(60, 400f, 24f, 80f, 150f), ride.records[60] with { Distance = MathF.Round(ride.records[60].Distance), Speed = MathF.Round(ride.records[60].Speed, 2) });
         Assert.Null(ride.records[9].Cadence);
         Assert.True(ride.hasCadence && ride.hasPower && !ride.hasHeartRate, "cadence and power were recorded, heart rate was not");
         Assert.Equal(800f, ride.laps.Single().Distance, 0.05f);
@@ -42,7 +42,7 @@ public sealed class FitReaderTests : IDisposable
     public void Garmins_SDK_reads_the_rides_label_as_its_sports_name_without_errors()
     {
         var path = Path.Combine(_folder, "labelled.fit");
-        File.WriteAllBytes(path, FitActivityFile.Encode(s_start, [new RideSample(0f, 0f, 0f, null, null), new RideSample(1f, 5f, 18f, null, null)], 1f,
+        File.WriteAllBytes(path, TestRides.File(s_start, [new RideSample(0f, 0f, 0f, null, null), new RideSample(1f, 5f, 18f, null, null)], 1f,
             "Practice · Hill Circuit, a name longer than the field keeps"));
 
         var fit = FitSdk.Decode(path);
@@ -145,7 +145,7 @@ public sealed class FitReaderTests : IDisposable
     [Fact]
     public void Time_and_distance_are_read_between_records_and_a_ride_stops_at_its_last()
     {
-        var ride = SavedRide.From("r.fit", FitReader.Read(FitActivityFile.Encode(s_start,
+        var ride = SavedRide.From("r.fit", FitReader.Read(TestRides.File(s_start,
             [new RideSample(0f, 0f, 0f, null, null), new RideSample(1f, 10f, 36f, null, null), new RideSample(2f, 30f, 72f, null, null)], 0f)));
 
         Assert.Equal("Indoor cycling", ride.label); // a ride kept before rides were named
@@ -156,7 +156,7 @@ public sealed class FitReaderTests : IDisposable
         Assert.Null(ride.TimeAt(30.5f));
     }
 
-    private static byte[] GameFile() => FitActivityFile.Encode(s_start, [new RideSample(0f, 0f, 0f, null, null), new RideSample(1f, 5f, 18f, null, null)], 1f);
+    private static byte[] GameFile() => TestRides.File(s_start, [new RideSample(0f, 0f, 0f, null, null), new RideSample(1f, 5f, 18f, null, null)], 1f);
 
     private static byte[] Cut(byte[] bytes, int length) => bytes[..length];
 

@@ -3,7 +3,10 @@ using System.Text.Json.Nodes;
 
 namespace PedalSprint.Game.Tests.Riding.Fit;
 
-/// <summary>Garmin's FIT SDK run by node over a file (tests/FitSdk, installed with <c>npm ci --prefix tests/FitSdk</c>).</summary>
+/// <summary>
+/// Garmin's FIT SDK, and a second reader of another hand (fit-file-parser), run by node over a file (tests/FitSdk,
+/// installed with <c>npm ci --prefix tests/FitSdk</c>).
+/// </summary>
 public static class FitSdk
 {
     private static readonly string s_folder = Path.Combine(RepoRoot(), "tests", "FitSdk");
@@ -18,14 +21,21 @@ public static class FitSdk
             {
                 return null;
             }
-            return Directory.Exists(Path.Combine(s_folder, "node_modules", "@garmin", "fitsdk")) ? null : "Garmin's FIT SDK is not installed (npm ci --prefix tests/FitSdk)";
+            return Directory.Exists(Path.Combine(s_folder, "node_modules", "@garmin", "fitsdk")) && Directory.Exists(Path.Combine(s_folder, "node_modules", "fit-file-parser"))
+                ? null
+                : "the FIT readers are not installed (npm ci --prefix tests/FitSdk)";
         }
     }
 
     /// <summary>What the SDK read: "isFIT", "integrity", "errors" and "messages" (fileIdMesgs, recordMesgs, …).</summary>
-    public static JsonObject Decode(string path)
+    public static JsonObject Decode(string path) => Run("decode.mjs", path);
+
+    /// <summary>What the second reader read: "error" (null when none), "sessions", "laps" and "records", in metres, m/s and seconds.</summary>
+    public static JsonObject Parse(string path) => Run("parse.mjs", path);
+
+    private static JsonObject Run(string script, string path)
     {
-        var start = new ProcessStartInfo("node", [Path.Combine(s_folder, "decode.mjs"), path])
+        var start = new ProcessStartInfo("node", [Path.Combine(s_folder, script), path])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -35,7 +45,7 @@ public static class FitSdk
         var stderr = node.StandardError.ReadToEndAsync();
         var output = node.StandardOutput.ReadToEnd();
         node.WaitForExit();
-        Assert.True(node.ExitCode == 0, $"the FIT SDK should read the file: {stderr.Result}");
+        Assert.True(node.ExitCode == 0, $"{script} should read the file: {stderr.Result}");
         return JsonNode.Parse(output)!.AsObject();
     }
 

@@ -3,18 +3,18 @@ using PedalSprint.Game.UI;
 
 namespace PedalSprint.Game.Tests.UI;
 
-public sealed class RideFiguresTests
+public sealed class RideTextTests
 {
     [Theory]
     [InlineData(144.6f, "0.14")]
     [InlineData(9994f, "9.99")]
     [InlineData(12345f, "12.3")]
-    public void Distances_keep_their_metres_below_10_km(float metres, string shown) => Assert.Equal(shown, RideFigures.Kilometres(metres));
+    public void Distances_keep_their_metres_below_10_km(float metres, string shown) => Assert.Equal(shown, RideText.Kilometres(metres));
 
     [Theory]
     [InlineData(65.4f, "01:05")]
     [InlineData(3725f, "1:02:05")]
-    public void Durations_show_hours_only_from_the_first_hour(float seconds, string shown) => Assert.Equal(shown, RideFigures.Duration(seconds));
+    public void Durations_show_hours_only_from_the_first_hour(float seconds, string shown) => Assert.Equal(shown, RideText.Duration(seconds));
 
     [Fact]
     public void Many_laps_show_the_first_two_and_the_fastest_of_all()
@@ -31,7 +31,7 @@ public sealed class RideFiguresTests
         }
         var ride = SavedRide.From("laps.fit", FitReader.Read(fit.ToArray()));
 
-        var lines = RideFigures.Laps(ride).Split('\n');
+        var lines = RideText.Laps(ride).Split('\n');
 
         Assert.Equal(3, lines.Length);
         Assert.Equal("Lap 2   02:05   1.00 km   28.8 km/h avg   0.0 km/h top", lines[1]);

@@ -4,7 +4,7 @@ using PedalSprint.Game.Riding.Fit;
 namespace PedalSprint.Game.UI;
 
 /// <summary>A saved ride's figures in words, the same in the list, its details and the reward window.</summary>
-public static class RideFigures
+public static class RideText
 {
     public const string Unreadable = "Cannot be read: ";
 
@@ -24,6 +24,9 @@ public static class RideFigures
         var text = $"{Duration(ride.duration)} · {Kilometres(ride.distance)} km · avg {Formats.OneDecimal(ride.averageSpeed)} km/h · top {Formats.OneDecimal(ride.maxSpeed)} km/h";
         return ride.calories is { } kcal ? text + " · " + kcal.ToString(CultureInfo.InvariantCulture) + " kcal" : text;
     }
+
+    /// <summary>A lap's distance over its time, km/h.</summary>
+    public static float AverageSpeed(RideLap lap) => lap.Time > 0 ? (float)(lap.Distance / lap.Time * 3.6) : 0f;
 
     /// <summary>Kilometres with two decimals below 10 km, so a short sprint still shows its metres, one above.</summary>
     public static string Kilometres(float metres) =>
@@ -46,15 +49,15 @@ public static class RideFigures
             return "No laps in this ride";
         }
         var lines = ride.laps.Take(ShownLaps).Select((lap, i) => string.Create(CultureInfo.InvariantCulture,
-            $"Lap {i + 1}   {Duration(lap.Duration)}   {Kilometres(lap.Distance)} km   {Formats.OneDecimal(lap.AverageSpeed)} km/h avg   {Formats.OneDecimal(lap.MaxSpeed)} km/h top"));
+            $"Lap {i + 1}   {Duration((float)lap.Time)}   {Kilometres(lap.Distance)} km   {Formats.OneDecimal(AverageSpeed(lap))} km/h avg   {Formats.OneDecimal(lap.MaxSpeed)} km/h top"));
         var text = string.Join("\n", lines);
         if (ride.laps.Count <= ShownLaps)
         {
             return text;
         }
         // past the lines shown, the lap a rider looks for is the fastest
-        var fastest = Enumerable.Range(0, ride.laps.Count).MaxBy(i => ride.laps[i].AverageSpeed);
+        var fastest = Enumerable.Range(0, ride.laps.Count).MaxBy(i => AverageSpeed(ride.laps[i]));
         return text + string.Create(CultureInfo.InvariantCulture,
-            $"\n… {ride.laps.Count - ShownLaps} more; the fastest is lap {fastest + 1}, {Duration(ride.laps[fastest].Duration)} at {Formats.OneDecimal(ride.laps[fastest].AverageSpeed)} km/h");
+            $"\n… {ride.laps.Count - ShownLaps} more; the fastest is lap {fastest + 1}, {Duration((float)ride.laps[fastest].Time)} at {Formats.OneDecimal(AverageSpeed(ride.laps[fastest]))} km/h");
     }
 }
