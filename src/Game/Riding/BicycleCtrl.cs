@@ -315,11 +315,11 @@ public sealed class BicycleCtrl : Behaviour
     private void InitAlignmentPosition()
     {
         initialAlignPosition = NpcRange(alignPositionMin, alignPositionMax);
-        // the rider's own earlier ride starts beside the rider, on the side with room
+        // the rider's own earlier ride starts beside the rider, on the left where the HUD's list of riders leaves it in view
         if (ghostRide is not null && SceneController.instance?.player is { } local)
         {
             var lane = local.initialAlignPosition;
-            initialAlignPosition = lane + GhostLaneGap <= alignPositionMax ? lane + GhostLaneGap : lane - GhostLaneGap;
+            initialAlignPosition = lane - GhostLaneGap >= alignPositionMin ? lane - GhostLaneGap : lane + GhostLaneGap;
         }
         SetAlignPosition(initialAlignPosition);
     }

@@ -82,9 +82,9 @@ public sealed class GhostRiderTests : IDisposable
     }
 
     [Theory]
-    [InlineData(2f, 3.2f)]
-    [InlineData(4.5f, 3.3f)]
-    public void A_ghost_starts_beside_the_local_rider_on_the_side_with_room(float riderLane, float ghostLane)
+    [InlineData(2f, 0.8f)]
+    [InlineData(-0.5f, 0.7f)]
+    public void A_ghost_starts_beside_the_local_rider_on_the_left_unless_there_is_no_room(float riderLane, float ghostLane)
     {
         var rider = _race.JoinAsLocalRider("ghost-" + Guid.NewGuid().ToString("N"));
         rider.initialAlignPosition = riderLane;
