@@ -37,9 +37,10 @@ public static class HealthEndpoints
     private static Task WriteAsync(HttpContext context, HealthReport report)
     {
         context.Response.Headers.CacheControl = "no-store";
+        var status = context.Response.StatusCode;
         if (report.Status == HealthStatus.Healthy)
-            return context.Response.WriteAsJsonAsync(new DataReply<string>("healthy"), ApiJsonContext.Default.DataReplyString);
+            return ApiResults.Json(new DataReply<string>("healthy"), ApiJsonContext.Default.DataReplyString, status).ExecuteAsync(context);
         var reason = report.Entries.Values.Select(e => e.Description).FirstOrDefault(d => d is not null) ?? "unhealthy";
-        return context.Response.WriteAsJsonAsync(new ErrorReply(reason), ApiJsonContext.Default.ErrorReply);
+        return ApiResults.Json(new ErrorReply(reason), ApiJsonContext.Default.ErrorReply, status).ExecuteAsync(context);
     }
 }

@@ -147,18 +147,18 @@ public sealed class ChallengeRequestWindowCtrl : WindowCtrl
         {
             return;
         }
-        // the requests name the room actually joined, which may be a numbered one
-        foreach (var friendId in selectedUsers)
-        {
-            Server.SendChallengeRequest(userId, friendId, Socket.RoomName ?? __Config.SOCKET_ROOM_ID, null);
-            Log.Info(SentRequestLog + friendId);
-        }
         if (Socket.IsMasterClient)
         {
             Socket.SetMasterUser(userId);
             Socket.SetWaitingUsersList(selectedUsers);
             Socket.OnJoinUser += OnJoinUser;
             Socket.TriggerEvent(Socket.EventCode.JOIN_USER, new JsonObject { ["uid"] = userId });
+        }
+        // the requests name the room actually joined, which may be a numbered one, and go once it says who challenges
+        foreach (var friendId in selectedUsers)
+        {
+            Server.SendChallengeRequest(userId, friendId, Socket.RoomName ?? __Config.SOCKET_ROOM_ID, null);
+            Log.Info(SentRequestLog + friendId);
         }
         UIController.instance?.ShowWaitingPlayersWindow();
         Close();

@@ -19,8 +19,9 @@ internal sealed class RelayBatch(TimeSpan window, LiteNetLib.NetManager? via = n
 {
     // the stretched window, in windows
     private const int OverloadWindows = 5;
-    // receive queue lengths in the kernel's bytes, about a kilobyte a datagram: behind from a millisecond or so of a
-    // busy listener's datagrams, shedding from several; each lasts until the queue is a quarter as long
+    // receive queue lengths in the kernel's bytes (832 a small datagram on Linux 6): behind from about 80 datagrams,
+    // a millisecond or two of a busy listener's, shedding from about 600, 8 to 16 ms of them; each lasts until the
+    // queue is a quarter as long
     private const int BehindBytes = 64 * 1024;
     private const int SheddingBytes = 512 * 1024;
 
