@@ -22,14 +22,10 @@ public static class ApiCommand
 
     private static readonly ApiServerOptions Defaults = new() { DbPath = DefaultDb };
 
-    private static readonly Option<string> DbOption = Recursive(OptionValues.Single("--db", "DB",
-        "A SQLite file, or a PostgreSQL connection string (\"Host=…;Port=5432;Username=…;Database=…\") which needs --data",
-        (string text, out string db) =>
-        {
-            db = text;
-            return true;
-        },
-        "--db needs a SQLite file or a PostgreSQL connection string", DefaultDb));
+    private static readonly Option<string?> DbOption = Recursive(OptionValues.Text("--db", "DB",
+        "A SQLite file, or a PostgreSQL connection string (\"Host=…;Port=5432;Username=…;Database=…\") which needs --data " +
+        "[default: pedalsprint-api.db in $XDG_DATA_HOME/pedalsprint (~/.local/share/pedalsprint)]",
+        "--db needs a SQLite file or a PostgreSQL connection string"));
 
     private static readonly Option<string?> DataOption = Recursive(OptionValues.Text("--data", "DIR",
         "The folder for pictures and keys, shared by all servers of a PostgreSQL database [default: beside a SQLite file]", "--data needs a folder"));
@@ -87,7 +83,7 @@ public static class ApiCommand
         if (parsed.Error is { } error)
             return Fail(errors, error);
         var result = parsed.Result;
-        var db = result.GetValue(DbOption)!;
+        var db = result.GetValue(DbOption) ?? DefaultDb;
         var data = result.GetValue(DataOption);
         var key = result.GetValue(KeyOption);
         if (ApiDatabase.IsPostgres(db) && string.IsNullOrWhiteSpace(data))
