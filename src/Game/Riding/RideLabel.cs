@@ -36,14 +36,6 @@ public static class RideLabel
                 place++;
             }
         }
-        return Sprint + Separator + Ordinal(place);
+        return Sprint + Separator + Formats.Ordinal(place);
     }
-
-    public static string Ordinal(int n) => n + ((n % 100) is 11 or 12 or 13 ? "th" : (n % 10) switch
-    {
-        1 => "st",
-        2 => "nd",
-        3 => "rd",
-        _ => "th",
-    });
 }
