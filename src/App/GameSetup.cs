@@ -117,18 +117,19 @@ public sealed class GameSetup : IGameSetup, IHostReceiverRegistry, IDisposable
             UseCredentials(id => tokens.CreateBearer(id));
             return;
         }
-        StartApi();
+        var secret = SharedServers.NewSecret();
+        StartApi(secret);
         // the rooms take who a player is only from this REST server's tickets, as the embedded ones do
         _rooms = new RoomServerHost(new RoomHubOptions { Tickets = new RoomTicketVerifier(_api!.PublicKeyPem) });
         _rooms.Start("127.0.0.1", 0);
         RoomConnection.UseServer("127.0.0.1", _rooms.Port);
-        _shared = new SharedServers(new Uri(_api!.BaseUrl).Port, _rooms.Port, Environment.ProcessId);
+        _shared = SharedServers.OfThisProcess(new Uri(_api!.BaseUrl).Port, _rooms.Port, secret);
         _shared.Write(_dataFolder);
     }
 
-    private void StartApi()
+    private void StartApi(byte[]? ownerSecret = null)
     {
-        _api = EmbeddedApi.Start(_dataFolder);
+        _api = EmbeddedApi.Start(_dataFolder, ownerSecret);
         __Config.SERVER_API_PATH = _api.BaseUrl;
         // Its own credentials: any others would name another server's users.
         UseCredentials(_api.BearerFor);
