@@ -15,7 +15,7 @@ SCREENS = [
     "loading", "login", "login-retry", "sensors", "track-select", "practice", "practice-round", "race-mode", "vr-choice", "jersey", "quick-play",
     "challenge-request", "waiting-players", "welcome", "count-down",
     "race-follow-view", "race-first-person-view", "race-side-view", "race-place", "drafting", "finish", "reward", "leaderboard",
-    "feed-picture", "challenge-accept", "headset", "vr-view", "race-reconnecting", "race-offline", "exit",
+    "feed-picture", "challenge-accept", "headset", "vr-view", "race-reconnecting", "race-offline", "my-rides", "ride-chart", "ghost-race", "exit",
     "second-challenge", "friend-left",
 ]
 

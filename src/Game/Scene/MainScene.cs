@@ -80,6 +80,7 @@ public static class MainScene
         ChallengeWindowTemplates.AddTo(registry.sceneUI);
         RaceWindowTemplates.AddTo(registry.sceneUI);
         SensorTemplates.AddTo(registry.sceneUI);
+        MyRidesTemplates.AddTo(registry.sceneUI);
         PracticeTemplates.AddTo(registry.sceneUI);
         registry.scene.CyclistMeshRenderer = JerseyArt.CreateMaterial(null);
         registry.scene.BicycleNPC = RaceTemplates.BicycleNPC;

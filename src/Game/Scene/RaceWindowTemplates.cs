@@ -245,7 +245,9 @@ public static class RaceWindowTemplates
     {
         var root = UiKit.WindowRoot("RewardWindow", dim: true);
         var ctrl = root.gameObject.AddComponent<RewardWindowCtrl>();
-        var box = UiKit.Panel("Box", root.transform, UiKit.Center, new Vector2(560f, 380f));
+        var box = UiKit.Panel("Box", root.transform, UiKit.Center, new Vector2(560f, 380f), new Vector2(-250f, 0f));
+        var chart = UiKit.Panel("ChartBox", root.transform, UiKit.Center, new Vector2(480f, 380f), new Vector2(290f, 0f));
+        ctrl.SpeedChart = MyRidesTemplates.RideChart(chart.transform, UiKit.Center, new Vector2(448f, 348f), default);
         var chequer = UiKit.Picture("Chequer", box.transform, UiKit.Top, new Vector2(520f, 16f), new Vector2(0f, 18f), Color.white);
         chequer.texture = UiTextures.ChequerBand;
         chequer.preserveAspect = false;
