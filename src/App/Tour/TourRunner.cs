@@ -5,6 +5,7 @@ using PedalSprint.Engine.Raylib;
 using PedalSprint.Game.Online;
 using PedalSprint.Game.Riding;
 using PedalSprint.Game.UI;
+using PedalSprint.Rooms.Transport;
 
 namespace PedalSprint.App.Tour;
 
@@ -34,7 +35,7 @@ public static class TourRunner
         RideRecorder.Folder = Path.Combine(folder, "rides");
         SensorsWindowCtrl.finder = new TourSensors();
         // the game reaches its room server through a relay the tour can cut; it connects only after loading
-        using var roomLink = RoomConnection.ChosenServer is { } rooms ? new RoomRelay(Resolve(rooms)) : null;
+        using var roomLink = RoomConnection.ChosenServer is { } rooms ? new UdpRelay(Resolve(rooms)) : null;
         if (roomLink is not null)
         {
             RoomConnection.UseServer("127.0.0.1", roomLink.Port);

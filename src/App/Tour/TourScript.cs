@@ -5,6 +5,7 @@ using PedalSprint.Game.Riding;
 using PedalSprint.Game.Scene;
 using PedalSprint.Game.UI;
 using PedalSprint.Game.VR;
+using PedalSprint.Rooms.Transport;
 
 namespace PedalSprint.App.Tour;
 
@@ -37,11 +38,11 @@ public sealed class TourScript
     private readonly TourDriver _driver;
     private readonly FeedPicture _feed;
     private readonly FriendProcess _friend;
-    private readonly RoomRelay? _roomLink;
+    private readonly UdpRelay? _roomLink;
     private readonly System.Diagnostics.Stopwatch _challengedBack = new();
 
     /// <param name="roomLink">The relay the game reaches its room server through; null when rooms are served in-process.</param>
-    public TourScript(TourDriver driver, FeedPicture feed, FriendProcess friend, RoomRelay? roomLink)
+    public TourScript(TourDriver driver, FeedPicture feed, FriendProcess friend, UdpRelay? roomLink)
     {
         _driver = driver;
         _feed = feed;
