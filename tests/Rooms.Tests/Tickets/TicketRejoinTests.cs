@@ -4,8 +4,8 @@ using PedalSprint.Api.Auth;
 using PedalSprint.Rooms.Client;
 using PedalSprint.Rooms.Hub;
 using PedalSprint.Rooms.Server;
-using PedalSprint.Rooms.Tests.Transport;
 using PedalSprint.Rooms.Tickets;
+using PedalSprint.Rooms.Transport;
 
 namespace PedalSprint.Rooms.Tests.Tickets;
 
@@ -15,7 +15,7 @@ public sealed class TicketRejoinTests : IDisposable
     private readonly TokenService _api = new(ECDsa.Create(ECCurve.NamedCurves.nistP256));
     private readonly RoomTicketVerifier _verifier;
     private readonly RoomServerHost _server;
-    private readonly LossyUdpProxy _proxy;
+    private readonly UdpRelay _proxy;
     private readonly ExternalServerWorld _world;
 
     public TicketRejoinTests()
@@ -23,7 +23,7 @@ public sealed class TicketRejoinTests : IDisposable
         _verifier = new RoomTicketVerifier(_api.PublicKeyPem);
         _server = new RoomServerHost(new RoomHubOptions { Tickets = _verifier });
         _server.Start("127.0.0.1", 0);
-        _proxy = new LossyUdpProxy(new IPEndPoint(IPAddress.Loopback, _server.Port), loss: 0, minDelayMs: 0, maxDelayMs: 1, seed: 5);
+        _proxy = new UdpRelay(new IPEndPoint(IPAddress.Loopback, _server.Port), loss: 0, minDelayMs: 0, maxDelayMs: 1, seed: 5);
         _world = new ExternalServerWorld(_proxy.Port);
     }
 
@@ -48,9 +48,9 @@ public sealed class TicketRejoinTests : IDisposable
         Assert.Equal([JoinFailureReason.TicketRefused], thief.JoinFailures);
 
         // the rider's next connections carry the same ticket, spent by now
-        _proxy.Blackout = true;
+        _proxy.Cut = true;
         _world.RunUntil(() => rider.Client.IsRejoining, "the link loss should start a rejoin", seconds: 10);
-        _proxy.Blackout = false;
+        _proxy.Cut = false;
         _world.RunUntil(() => !rider.Client.IsRejoining && !rider.Client.IsInterrupted, "the rider should take its seat back", seconds: 15);
         Assert.True(rider.Client.InRoom);
         Assert.Equal(actor, rider.Actor);
