@@ -42,10 +42,16 @@ public sealed class GeneratorFleet(LoadOptions options, int rooms)
             }
             Console.WriteLine($"  every generator joined in {joining.Elapsed.TotalSeconds:F1} s; warming up {options.WarmupSeconds} s");
             generators.ForEach(g => g.Process.StandardInput.WriteLine(Pacing.Measure));
-            Thread.Sleep(TimeSpan.FromSeconds(options.WarmupSeconds));
+            if (!Watch(generators, TimeSpan.FromSeconds(options.WarmupSeconds)))
+            {
+                return null;
+            }
             server.Begin();
             var window = Stopwatch.StartNew();
-            Thread.Sleep(TimeSpan.FromSeconds(options.Seconds));
+            if (!Watch(generators, TimeSpan.FromSeconds(options.Seconds)))
+            {
+                return null;
+            }
             var seconds = window.Elapsed.TotalSeconds;
             var serverFigures = server.End(seconds);
             var waiting = Stopwatch.StartNew();
@@ -63,6 +69,21 @@ public sealed class GeneratorFleet(LoadOptions options, int rooms)
         {
             generators.ForEach(g => ChildProcesses.Kill(g.Process));
         }
+    }
+
+    // waits, but not for a generator that has gone
+    private static bool Watch(List<Generator> generators, TimeSpan time)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < time)
+        {
+            if (Ended(generators))
+            {
+                return false;
+            }
+            Thread.Sleep(TimeSpan.FromMilliseconds(Math.Min(100, Math.Max(0, (time - clock.Elapsed).TotalMilliseconds))));
+        }
+        return true;
     }
 
     // a generator that is gone before its figures arrived (crashed, killed, out of memory) fails the whole load
