@@ -22,7 +22,8 @@ public static class Pacing
                 }
             }
             Environment.Exit(3);
-        }) { IsBackground = true, Name = "pacing" }.Start();
+        })
+        { IsBackground = true, Name = "pacing" }.Start();
 
     public static void WaitForMeasure() => Go.Wait();
 }
