@@ -13,13 +13,16 @@ public sealed class GeneratorFleet(LoadOptions options, int rooms)
     /// <summary>The line a generator prints once its clients have joined.</summary>
     public const string Joined = "joined";
 
+    // fewer threads a generator fall behind their own clients' schedule (measured: 2 each at 4,000 rooms ran 17 ms late at p99)
+    private const int MinWorkersEach = 4;
+
     private static readonly TimeSpan Grace = TimeSpan.FromSeconds(30);
 
     public LoadResult? Run(IReadOnlyList<(string Host, int Port)> nodes, ServerWatch server)
     {
         var roomsEach = Math.Max(1, options.ClientsPerGenerator / options.PlayersPerRoom);
         var count = (rooms + roomsEach - 1) / roomsEach;
-        var workersEach = Math.Max(1, (options.Workers + count - 1) / count);
+        var workersEach = Math.Max(MinWorkersEach, (options.Workers + count - 1) / count);
         var generators = new List<Generator>();
         try
         {
