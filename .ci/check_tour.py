@@ -12,9 +12,9 @@ import zlib
 from check_picture import read_png
 
 SCREENS = [
-    "loading", "login", "sensors", "track-select", "practice", "practice-round", "race-mode", "vr-choice", "jersey", "quick-play",
+    "loading", "login", "login-retry", "sensors", "track-select", "practice", "practice-round", "race-mode", "vr-choice", "jersey", "quick-play",
     "challenge-request", "waiting-players", "welcome", "count-down",
-    "race-follow-view", "race-first-person-view", "race-side-view", "finish", "reward", "leaderboard",
+    "race-follow-view", "race-first-person-view", "race-side-view", "race-place", "finish", "reward", "leaderboard",
     "feed-picture", "challenge-accept", "headset", "vr-view", "race-reconnecting", "race-offline", "exit",
     "second-challenge", "friend-left",
 ]

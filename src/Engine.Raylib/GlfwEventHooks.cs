@@ -40,13 +40,12 @@ internal static unsafe class GlfwEventHooks
     /// <summary>Events since the last drain, oldest first; the caller takes what one frame can show.</summary>
     public static Queue<InputEvent> Events => s_events;
 
-    /// <summary>Puts the hooks in front of raylib's; call once the window is open. Returns why not, or null.</summary>
+    /// <summary>
+    /// Puts the hooks in front of raylib's; call once each window is open. A window opened after an earlier one
+    /// was closed has raylib's callbacks of its own, so it is hooked afresh. Returns why not, or null.
+    /// </summary>
     public static string? Install()
     {
-        if (Installed)
-        {
-            return null;
-        }
         if (!OperatingSystem.IsLinux())
         {
             return "window event hooks are only found on Linux";
@@ -64,12 +63,24 @@ internal static unsafe class GlfwEventHooks
             {
                 return "no current window";
             }
-            s_raylibMouse = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)
-                ((delegate* unmanaged[Cdecl]<nint, nint, nint>)At("glfwSetMouseButtonCallback"))(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton);
-            s_raylibKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)
-                ((delegate* unmanaged[Cdecl]<nint, nint, nint>)At("glfwSetKeyCallback"))(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey);
-            s_raylibChar = (delegate* unmanaged[Cdecl]<nint, uint, void>)
-                ((delegate* unmanaged[Cdecl]<nint, nint, nint>)At("glfwSetCharCallback"))(window, (nint)(delegate* unmanaged[Cdecl]<nint, uint, void>)&OnChar);
+            // what a closed window left unread is not this one's
+            s_events.Clear();
+            var mouse = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton;
+            var key = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey;
+            var character = (delegate* unmanaged[Cdecl]<nint, uint, void>)&OnChar;
+            var raylibMouse = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)
+                ((delegate* unmanaged[Cdecl]<nint, nint, nint>)At("glfwSetMouseButtonCallback"))(window, (nint)mouse);
+            var raylibKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)
+                ((delegate* unmanaged[Cdecl]<nint, nint, nint>)At("glfwSetKeyCallback"))(window, (nint)key);
+            var raylibChar = (delegate* unmanaged[Cdecl]<nint, uint, void>)
+                ((delegate* unmanaged[Cdecl]<nint, nint, nint>)At("glfwSetCharCallback"))(window, (nint)character);
+            // a window hooked already hands back the hooks themselves: raylib's stay the ones kept
+            if ((nint)raylibMouse != (nint)mouse)
+            {
+                s_raylibMouse = raylibMouse;
+                s_raylibKey = raylibKey;
+                s_raylibChar = raylibChar;
+            }
             Installed = true;
             return null;
         }

@@ -61,7 +61,10 @@ public sealed class TourScript
         yield return TourStep.Frames(1);
         _driver.Type(TestUser);
         yield return TourStep.Frames(1);
-        _driver.Click(login!, "EnterButton");
+        foreach (var step in SignInThroughRetry(login!))
+        {
+            yield return step;
+        }
         yield return TourStep.Until(() => login!.WelcomeText.text.StartsWith(LoginWindowCtrl.WelcomePrefix, StringComparison.Ordinal), "the server to greet the test user", ServerWait);
         yield return TourStep.Shot("login-welcome");
 
@@ -101,6 +104,10 @@ public sealed class TourScript
             yield return TourStep.Shot(view);
         }
         _driver.Click(hud!, "ChangeViewButton");
+        foreach (var step in RacePlace())
+        {
+            yield return step;
+        }
 
         foreach (var step in Finish("finish", "reward"))
         {
@@ -417,6 +424,34 @@ public sealed class TourScript
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// Enter with the server out of reach: the login says so and offers Retry, which signs in once the server is
+    /// back. The game's server address is pointed at a port nobody listens on for the first attempt.
+    /// </summary>
+    private IEnumerable<TourStep> SignInThroughRetry(LoginWindowCtrl login)
+    {
+        var server = __Config.SERVER_API_PATH;
+        using (var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            closed.Start();
+            __Config.SERVER_API_PATH = "http://127.0.0.1:" + ((System.Net.IPEndPoint)closed.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        _driver.Click(login, "EnterButton");
+        yield return TourStep.Until(() => login.RetryButton.activeSelf, "the login to say the server cannot be reached", ServerWait);
+        yield return TourStep.For(0.5f);
+        yield return TourStep.Shot("login-retry");
+        __Config.SERVER_API_PATH = server;
+        _driver.Click(login, "RetryButton");
+    }
+
+    /// <summary>Back in the follow view, the HUD's place under its values once the riders have spread out.</summary>
+    private static IEnumerable<TourStep> RacePlace()
+    {
+        yield return TourStep.Until(() => GameplayWindowCtrl.instance is { PlacePanel.activeSelf: true }, "the rider's place on the HUD");
+        yield return TourStep.For(4f);
+        yield return TourStep.Shot("race-place");
     }
 
     /// <summary>Rides to the finishing point, then the reward window.</summary>

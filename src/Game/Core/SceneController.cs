@@ -243,9 +243,12 @@ public sealed class SceneController : Behaviour
         Socket.OnJoinFailed -= OnJoinRoomFailed;
     }
 
+    // Return and Escape press the newest window's default and back buttons; Escape with no back button there
+    // is the device's back key and opens the exit window.
     private void _ListenKeyBoard()
     {
-        if (!Input.GetKeyDown(KeyCode.Escape) || UIController.instance is not { } ui)
+        var key = Input.GetKeyDown(KeyCode.Escape) ? KeyCode.Escape : Input.GetKeyDown(KeyCode.Return) ? KeyCode.Return : KeyCode.None;
+        if (key == KeyCode.None || UIController.instance is not { } ui || ui.TopWindow()?.PressKey(key) == true || key != KeyCode.Escape)
         {
             return;
         }

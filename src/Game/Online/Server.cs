@@ -23,13 +23,16 @@ public static class Server
         HTTP.Post(Url(UsersPath + "SetUserPlaying/" + Id(userId)), __Config.GetToken(), new JsonObject { ["IsPlaying"] = isTrue ? 1 : 0 },
             callback is null ? null : _ => callback());
 
-    /// <summary>A profile by the path with the id in it (the signed-in user's own).</summary>
-    public static void GetUser(int userId, Action<UserInfo>? callback) =>
-        GetOne(UsersPath + "UserProfile/" + Id(userId), userId, callback);
+    /// <summary>
+    /// A profile by the path with the id in it (the signed-in user's own). <paramref name="failed"/> hears a
+    /// failure instead of silence: true when the server could not be reached, false when it answered with no profile.
+    /// </summary>
+    public static void GetUser(int userId, Action<UserInfo>? callback, Action<bool>? failed = null) =>
+        GetOne(UsersPath + "UserProfile/" + Id(userId), userId, callback, failed);
 
     /// <summary>Someone else's profile, as seen by the signed-in user.</summary>
-    public static void GetUserOther(int userId, Action<UserInfo>? callback) =>
-        GetOne(UsersPath + "UserProfile?id=" + Id(userId) + "&loggedInUserId=" + Id(__Config.USER_ID), userId, callback);
+    public static void GetUserOther(int userId, Action<UserInfo>? callback, Action<bool>? failed = null) =>
+        GetOne(UsersPath + "UserProfile?id=" + Id(userId) + "&loggedInUserId=" + Id(__Config.USER_ID), userId, callback, failed);
 
     /// <summary>The friends in the server's order.</summary>
     public static void GetFriendsList(int userId, Action<List<UserInfo>>? callback) =>
@@ -118,17 +121,22 @@ public static class Server
             callback(ticket is JsonValue value && value.TryGetValue<string>(out var text) ? text : null);
         });
 
-    private static void GetOne(string path, int userId, Action<UserInfo>? callback) =>
-        GetData(path, ServerJson.ReadUser, user => callback?.Invoke(user), UsersPath + Id(userId));
+    private static void GetOne(string path, int userId, Action<UserInfo>? callback, Action<bool>? failed) =>
+        GetData(path, ServerJson.ReadUser, user => callback?.Invoke(user), UsersPath + Id(userId), failed);
 
-    /// <summary>GETs <paramref name="path"/> and reads its "data"; a failed or unreadable answer is logged under <paramref name="logPath"/> (the path itself by default) and never calls back.</summary>
-    private static void GetData<T>(string path, Func<JsonNode?, T?> read, Action<T> received, string? logPath = null)
+    /// <summary>
+    /// GETs <paramref name="path"/> and reads its "data"; a failed or unreadable answer is logged under
+    /// <paramref name="logPath"/> (the path itself by default) and reaches only <paramref name="failed"/>, told
+    /// whether the server could not be reached at all.
+    /// </summary>
+    private static void GetData<T>(string path, Func<JsonNode?, T?> read, Action<T> received, string? logPath = null, Action<bool>? failed = null)
         where T : class =>
         HTTP.Get(Url(path), __Config.GetToken(), response =>
         {
             if ((Succeeded(response) ? read(Data(response)) : null) is not { } data)
             {
                 Log.Error("response error : " + (logPath ?? path).TrimStart('/'));
+                failed?.Invoke(response.isNetworkError);
                 return;
             }
             received(data);

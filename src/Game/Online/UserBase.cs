@@ -12,9 +12,10 @@ public static class UserBase
 
     /// <summary>
     /// A cached record answers before this returns; otherwise the server is asked (own profile path for the local
-    /// user) and the callback runs only when the fetch succeeds.
+    /// user) and the callback runs only when the fetch succeeds; <paramref name="failed"/> hears otherwise (true when
+    /// the server could not be reached).
     /// </summary>
-    public static void GetUser(int userId, Action<UserInfo>? callback)
+    public static void GetUser(int userId, Action<UserInfo>? callback, Action<bool>? failed = null)
     {
         if (cachedUsers.TryGetValue(userId, out var cached))
         {
@@ -29,11 +30,11 @@ public static class UserBase
         };
         if (userId == __Config.USER_ID)
         {
-            Server.GetUser(userId, store);
+            Server.GetUser(userId, store, failed);
         }
         else
         {
-            Server.GetUserOther(userId, store);
+            Server.GetUserOther(userId, store, failed);
         }
     }
 }

@@ -520,9 +520,16 @@ public sealed class BicycleCtrl : Behaviour
                 var p = UICanvas.localPosition;
                 UICanvas.localPosition = new Vector3(0f, p.Y, p.Z);
             }
-            _playerInfoPanel?.Show();
+            // the local rider's own panel would float over the road ahead, hiding the riders there
+            if (!isMine)
+            {
+                _playerInfoPanel?.Show();
+            }
             yield return shown;
-            _playerInfoPanel?.Hide();
+            if (!isMine)
+            {
+                _playerInfoPanel?.Hide();
+            }
         }
     }
 }

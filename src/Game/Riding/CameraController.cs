@@ -31,6 +31,11 @@ public sealed class CameraController : Behaviour
     public float y = 3f;
     public float z = 0.5f;
 
+    // first person: the eye this far ahead of and below the follow view's seat, looking at the road this far ahead
+    private const float FirstPersonAhead = 3.12f;
+    private const float FirstPersonDrop = 0.45f;
+    private const float FirstPersonSight = 20f;
+
     public BicycleCtrl? _target;
     public bool _followTarget;
     public View _currentView = View.FOLLOW;
@@ -93,7 +98,10 @@ public sealed class CameraController : Behaviour
         switch (_currentView)
         {
             case View.FIRST_PERSON:
-                p += seat.forward * 3.12f - Vector3.UnitY;
+                // at the rider's eyes, above the hands, looking down the road at the riders ahead rather than at
+                // the tarmac under the front wheel
+                p += seat.forward * FirstPersonAhead - Vector3.UnitY * FirstPersonDrop;
+                l = new Vector3(p.X, l.Y, p.Z) + seat.forward * FirstPersonSight;
                 break;
             case View.SIDE:
                 p += seat.forward * x - seat.right * y;

@@ -66,7 +66,13 @@ public sealed class SpeedSensorReceiver : Behaviour
     }
 
     /// <summary>Riding by keyboard in the standalone build: the speed is capped and the near test finish is open.</summary>
+    /// <summary>What a keyboard rider is told, on the count-down and the race HUD.</summary>
+    public const string KeyboardHint = "Hold Space or the mouse button to pedal";
+
     public bool isKeyboardRide => __Config.IS_STANDALONE_BUILD && Sensor?.isBikeSensor != true;
+
+    /// <summary>The keyboard is what moves the rider now: a keyboard ride with no sensor reporting.</summary>
+    public bool isKeyboardSpeed => isKeyboardRide && Sensor?.connected != true;
 
     /// <summary>The cadence once a source has given one; a keyboard ride has none.</summary>
     public float? knownCadence => _cadenceKnown ? cadence : null;

@@ -39,10 +39,11 @@ public static class ChallengeWindowTemplates
         ctrl.ChallengeButton = UiKit.Button("ChallengeButton", box.transform, "Challenge", UiKit.BottomRight, ActionButton, new Vector2(-24f, -24f),
             ctrl.OnClickChallengeButton);
         ctrl.ChallengeButton.interactable = false;
+        ctrl.DefaultButtons = [ctrl.ChallengeButton];
         var hint = UiKit.Label("Hint", box.transform, "Up to four friends race with you", 16f, UiKit.Bottom, new Vector2(260f, 48f), new Vector2(-30f, -28f));
         hint.color = UiKit.MutedColor;
         ctrl.SeatsLabel = hint;
-        UiKit.SecondaryButton("BackButton", box.transform, "Back", UiKit.BottomLeft, BackButton, new Vector2(24f, -28f), ctrl.OnClickBackButton);
+        ctrl.BackButton = UiKit.SecondaryButton("BackButton", box.transform, "Back", UiKit.BottomLeft, BackButton, new Vector2(24f, -28f), ctrl.OnClickBackButton);
         return root.gameObject;
     }
 
@@ -112,6 +113,8 @@ public static class ChallengeWindowTemplates
             ctrl.OnClickButtonReject);
         ctrl.AcceptButton = UiKit.Button("AcceptButton", box.transform, "Accept", UiKit.BottomRight, DialogButton, new Vector2(-40f, -24f),
             ctrl.OnClickButtonAccept);
+        ctrl.DefaultButtons = [ctrl.AcceptButton];
+        ctrl.BackButton = ctrl.RejectButton;
         return root.gameObject;
     }
 
@@ -127,9 +130,10 @@ public static class ChallengeWindowTemplates
         ctrl.MessageLabel = UiKit.Strong("MessageLabel", box.transform, "", 20f, UiKit.Top, new Vector2(ListSize.X, 28f), new Vector2(0f, 454f));
         ctrl.MessageLabel.color = UiKit.ButtonColor;
         ctrl.MessageLabel.gameObject.SetActive(false);
-        ctrl.StartButton = UiKit.Button("StartButton", box.transform, "Start", UiKit.BottomRight, ActionButton, new Vector2(-24f, -24f),
-            ctrl.OnClickStartButton).gameObject;
-        UiKit.SecondaryButton("BackButton", box.transform, "Back", UiKit.BottomLeft, BackButton, new Vector2(24f, -28f), ctrl.OnClickBackButton);
+        var start = UiKit.Button("StartButton", box.transform, "Start", UiKit.BottomRight, ActionButton, new Vector2(-24f, -24f), ctrl.OnClickStartButton);
+        ctrl.StartButton = start.gameObject;
+        ctrl.DefaultButtons = [start];
+        ctrl.BackButton = UiKit.SecondaryButton("BackButton", box.transform, "Back", UiKit.BottomLeft, BackButton, new Vector2(24f, -28f), ctrl.OnClickBackButton);
         return root.gameObject;
     }
 

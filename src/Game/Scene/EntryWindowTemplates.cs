@@ -45,8 +45,9 @@ public static class EntryWindowTemplates
         return (root, box);
     }
 
+    // Escape presses it too
     private static void AddBack(Transform box, WindowCtrl window) =>
-        UiKit.SecondaryButton("BackButton", box, "Back", UiKit.BottomLeft, BackButton, new Vector2(24f, -24f), window.OnClickBackButton);
+        window.BackButton = UiKit.SecondaryButton("BackButton", box, "Back", UiKit.BottomLeft, BackButton, new Vector2(24f, -24f), window.OnClickBackButton);
 
     private static GameObject BuildLogin()
     {
@@ -62,9 +63,16 @@ public static class EntryWindowTemplates
         ctrl.NameInputField = UiKit.Input("NameInputField", input.transform, "Your name or user id", UiKit.Top, new Vector2(420f, 56f), new Vector2(0f, 24f));
         UiKit.Caption("GenderCaption", input.transform, "RIDER", UiKit.Top, new Vector2(420f, 20f), new Vector2(0f, 96f), TextAnchor.MiddleLeft);
         ctrl.GenderLabel = GenderSelector(input.transform, ctrl, out ctrl.GenderSelectorAnimator);
-        UiKit.Button("EnterButton", input.transform, "Enter", UiKit.Top, WideButton, new Vector2(0f, 196f), ctrl.OnClickEnterButton);
+        var enter = UiKit.Button("EnterButton", input.transform, "Enter", UiKit.Top, WideButton, new Vector2(0f, 196f), ctrl.OnClickEnterButton);
         ctrl.HintText = UiKit.Label("HintText", input.transform, "", 17f, UiKit.Top, new Vector2(540f, 28f), new Vector2(0f, 262f));
         ctrl.HintText.color = new Color(1f, 0.78f, 0.45f);
+
+        // what went wrong with a sign-in, in a rider's words, and the way on
+        ctrl.ErrorText = UiKit.Label("ErrorText", box.transform, "", 19f, UiKit.Center, new Vector2(520f, 60f), new Vector2(0f, 86f));
+        ctrl.ErrorText.color = new Color(1f, 0.78f, 0.45f);
+        var retry = UiKit.Button("RetryButton", box.transform, "Retry", UiKit.Center, WideButton, new Vector2(0f, 160f), ctrl.OnClickRetryButton);
+        ctrl.RetryButton = retry.gameObject;
+        ctrl.DefaultButtons = [enter, retry];
         return root.gameObject;
     }
 
@@ -103,8 +111,8 @@ public static class EntryWindowTemplates
     {
         var (root, box) = Frame("RaceModeSelectionWindow", "Choose your ride", "How do you want to ride today?");
         var ctrl = root.gameObject.AddComponent<RaceModeSelectionWindowCtrl>();
-        UiKit.Choice("SprintButton", box.transform, "Sprint", "Race to the finish arch against computer riders or friends", UiKit.Center,
-            ChoiceSize, new Vector2(-142f, 10f), ctrl.OnClickSprintButton, accent: true);
+        ctrl.DefaultButtons = [UiKit.Choice("SprintButton", box.transform, "Sprint", "Race to the finish arch against computer riders or friends", UiKit.Center,
+            ChoiceSize, new Vector2(-142f, 10f), ctrl.OnClickSprintButton, accent: true)];
         UiKit.Choice("PracticeButton", box.transform, "Practice", "Ride timed laps on a closed track", UiKit.Center,
             ChoiceSize, new Vector2(142f, 10f), ctrl.OnClickPracticeButton);
         AddBack(box.transform, ctrl);
@@ -116,8 +124,8 @@ public static class EntryWindowTemplates
     {
         var (root, box) = Frame("LobbyWindow", "Lobby", "Race friends in a room of up to five riders");
         var ctrl = root.gameObject.AddComponent<LobbyWindowCtrl>();
-        UiKit.Choice("StartGameButton", box.transform, "Start", "Ride now against the computer riders", UiKit.Center,
-            ChoiceSize, new Vector2(-142f, 10f), ctrl.OnClickStartGameButton, accent: true);
+        ctrl.DefaultButtons = [UiKit.Choice("StartGameButton", box.transform, "Start", "Ride now against the computer riders", UiKit.Center,
+            ChoiceSize, new Vector2(-142f, 10f), ctrl.OnClickStartGameButton, accent: true)];
         UiKit.Choice("ChallengeFriendsButton", box.transform, "Friends", "Challenge friends to race in your room", UiKit.Center,
             ChoiceSize, new Vector2(142f, 10f), ctrl.OnClickChallengeFriendsButton);
         return root.gameObject;
@@ -129,8 +137,9 @@ public static class EntryWindowTemplates
         var ctrl = root.gameObject.AddComponent<VRSelectionWindowCtrl>();
         UiKit.Choice("VRButton", box.transform, "VR viewer", "Side by side, for a phone headset", UiKit.Center,
             ChoiceSize, new Vector2(-142f, 10f), ctrl.OnClickVRButton);
-        UiKit.Choice("OtherButton", box.transform, "Flat screen", "The classic view on your screen", UiKit.Center,
-            ChoiceSize, new Vector2(142f, 10f), ctrl.OnClickOtherButton, accent: true);
+        ctrl.DefaultButtons = [UiKit.Choice("OtherButton", box.transform, "Flat screen", "The classic view on your screen", UiKit.Center,
+            ChoiceSize, new Vector2(142f, 10f), ctrl.OnClickOtherButton, accent: true)];
+        AddBack(box.transform, ctrl);
         return root.gameObject;
     }
 
@@ -170,7 +179,7 @@ public static class EntryWindowTemplates
 
     private static Button JerseyButton(Transform set, int number, Vector2 offset, Texture2D jersey, Action onClick)
     {
-        var button = UiKit.SecondaryButton("Jersey" + number, set, "", UiKit.Center, new Vector2(100f, 120f), offset, onClick);
+        var button = UiKit.SecondaryButton(JerseySelectionWindowCtrl.JerseyButtonName(number), set, "", UiKit.Center, new Vector2(100f, 120f), offset, onClick);
         var image = button.GetComponent<Image>()!;
         image.color = new Color(0.16f, 0.2f, 0.28f);
         image.outlineWidth = 1.5f;
@@ -203,7 +212,7 @@ public static class EntryWindowTemplates
             marks[i] = mark.gameObject;
         }
         ctrl.DifficultyOptionSelections = marks;
-        UiKit.Button("QuickPlayButton", box.transform, "Quick Play", UiKit.Center, WideButton, new Vector2(-130f, 86f), ctrl.OnClickQuickPlayButton);
+        ctrl.DefaultButtons = [UiKit.Button("QuickPlayButton", box.transform, "Quick Play", UiKit.Center, WideButton, new Vector2(-130f, 86f), ctrl.OnClickQuickPlayButton)];
         UiKit.SecondaryButton("ChallengeButton", box.transform, "Challenge", UiKit.Center, WideButton, new Vector2(130f, 86f), ctrl.OnClickChallengeButton);
         AddBack(box.transform, ctrl);
         return root.gameObject;

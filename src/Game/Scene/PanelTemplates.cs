@@ -61,7 +61,9 @@ public static class PanelTemplates
         var ctrl = root.gameObject.AddComponent<MessageWindowCtrl>();
         var box = UiKit.Dialog(root.transform, new Vector2(500f, 250f), "");
         ctrl.Message = UiKit.Label("Message", box.transform, "", 24f, UiKit.Top, new Vector2(440f, 130f), new Vector2(0f, 24f));
-        UiKit.Button("OKButton", box.transform, "OK", UiKit.Bottom, DialogButton, new Vector2(0f, -26f), ctrl.OnClickButtonOK);
+        var ok = UiKit.Button("OKButton", box.transform, "OK", UiKit.Bottom, DialogButton, new Vector2(0f, -26f), ctrl.OnClickButtonOK);
+        ctrl.DefaultButtons = [ok];
+        ctrl.BackButton = ok;
         return root.gameObject;
     }
 
@@ -71,7 +73,10 @@ public static class PanelTemplates
         var ctrl = root.gameObject.AddComponent<ExitWindowCtrl>();
         var box = UiKit.Dialog(root.transform, new Vector2(520f, 270f), "Paused");
         ctrl.MessageLabel = UiKit.Label("MessageLabel", box.transform, "", 24f, UiKit.Top, new Vector2(460f, 80f), new Vector2(0f, 90f));
-        UiKit.Button("ResumeButton", box.transform, "Resume", UiKit.BottomLeft, DialogButton, new Vector2(50f, -28f), ctrl.OnClickButtonResume);
+        // the keys take the way back into the game, never the way out of it
+        var resume = UiKit.Button("ResumeButton", box.transform, "Resume", UiKit.BottomLeft, DialogButton, new Vector2(50f, -28f), ctrl.OnClickButtonResume);
+        ctrl.DefaultButtons = [resume];
+        ctrl.BackButton = resume;
         UiKit.SecondaryButton("ExitButton", box.transform, "Exit", UiKit.BottomRight, DialogButton, new Vector2(-50f, -28f), ctrl.OnClickButtonExit);
         return root.gameObject;
     }

@@ -62,7 +62,7 @@ public static class PracticeTemplates
         var line = UiKit.Label("Subtitle", box.transform, "Ride laps with whoever is out on the same track", 17f, UiKit.Top, new Vector2(560f, 30f), new Vector2(0f, 84f));
         line.color = UiKit.MutedColor;
         ctrl.ContentList = UiKit.ScrollList(box.transform, UiKit.Top, new Vector2(592f, 414f), new Vector2(0f, 122f), 10f).gameObject;
-        UiKit.SecondaryButton("BackButton", box.transform, "Back", UiKit.BottomLeft, new Vector2(120f, 48f), new Vector2(24f, -20f), ctrl.OnClickBackButton);
+        ctrl.BackButton = UiKit.SecondaryButton("BackButton", box.transform, "Back", UiKit.BottomLeft, new Vector2(120f, 48f), new Vector2(24f, -20f), ctrl.OnClickBackButton);
         return root.gameObject;
     }
 

@@ -34,10 +34,11 @@ public static class RaceWindowTemplates
     private static GameObject BuildCountDown()
     {
         var root = UiKit.WindowRoot("CountDownWindow", dim: false);
-        root.gameObject.AddComponent<CountDownWindowCtrl>();
+        var ctrl = root.gameObject.AddComponent<CountDownWindowCtrl>();
         var banner = UiKit.Panel("Banner", root.transform, UiKit.Top, new Vector2(300f, 44f), new Vector2(0f, 96f));
         banner.cornerRadius = 22f;
         UiKit.Caption("GetReady", banner.transform, "GET READY", UiKit.Center, new Vector2(280f, 40f)).color = UiKit.TextColor;
+        ctrl.KeyboardHint = KeyboardHint(root.transform, new Vector2(0f, 150f));
         return root.gameObject;
     }
 
@@ -67,6 +68,14 @@ public static class RaceWindowTemplates
             (values[0], values[1], values[2], values[3], values[4], values[5]);
         ctrl.RidersNearbyPanel = RankedList(root.transform, "RIDERS");
 
+        // under the value bar, where the eye already goes for the race's figures; hidden until the first ranking
+        var place = UiKit.Panel("PlacePanel", root.transform, UiKit.Top, new Vector2(220f, 44f), new Vector2(0f, 112f), new Color(0.07f, 0.09f, 0.13f, 0.9f));
+        place.cornerRadius = 22f;
+        UiKit.Caption("PlaceCaption", place.transform, "PLACE", UiKit.Left, new Vector2(70f, 44f), new Vector2(18f, 0f), TextAnchor.MiddleLeft);
+        ctrl.PlaceText = UiKit.Strong("PlaceText", place.transform, "", 24f, UiKit.Right, new Vector2(130f, 44f), new Vector2(-18f, 0f), TextAnchor.MiddleRight);
+        ctrl.PlacePanel = place.gameObject;
+        place.gameObject.SetActive(false);
+
         Map(root.transform);
 
         // under the leave button, clear of the ranked list however narrow the screen; hidden while the room is heard
@@ -86,6 +95,7 @@ public static class RaceWindowTemplates
         // each face tells what is playing now; a tap turns it the other way
         ctrl.MusicOffImage = Face("MusicOffImage", music.transform, "Music", "ON", new Vector2(170f, 50f), new Color(0.42f, 0.85f, 0.45f));
         ctrl.MusicOnImage = Face("MusicOnImage", music.transform, "Music", "OFF", new Vector2(170f, 50f), UiKit.MutedColor);
+        ctrl.KeyboardHint = KeyboardHint(root.transform, new Vector2(0f, 160f));
         var view = UiKit.SecondaryButton("ChangeViewButton", root.transform, "", UiKit.BottomLeft, new Vector2(220f, 50f), new Vector2(196f, -16f), ctrl.OnClickChangeViewButton);
         string[] faces = ["BEHIND", "RIDER'S EYE", "SIDE"];
         ctrl.CameraButtons = new GameObject[faces.Length];
@@ -96,6 +106,16 @@ public static class RaceWindowTemplates
             ctrl.CameraButtons[i] = face;
         }
         return root.gameObject;
+    }
+
+    /// <summary>How to pedal without a bike, under the race's middle; hidden unless the keyboard is the speed source.</summary>
+    private static GameObject KeyboardHint(Transform root, Vector2 belowTheMiddle)
+    {
+        var hint = UiKit.Panel("KeyboardHint", root, UiKit.Center, new Vector2(460f, 44f), belowTheMiddle, new Color(0.07f, 0.09f, 0.13f, 0.85f));
+        hint.cornerRadius = 22f;
+        UiKit.Label("KeyboardHintText", hint.transform, SpeedSensorReceiver.KeyboardHint, 19f, UiKit.Center, new Vector2(440f, 44f)).bold = true;
+        hint.gameObject.SetActive(false);
+        return hint.gameObject;
     }
 
     /// <summary>The HUD's bar of live values: speed, distance, time, calories, cadence and power, in that order.</summary>
@@ -216,14 +236,14 @@ public static class RaceWindowTemplates
         var chequer = UiKit.Picture("Chequer", box.transform, UiKit.Top, new Vector2(520f, 16f), new Vector2(0f, 18f), Color.white);
         chequer.texture = UiTextures.ChequerBand;
         chequer.preserveAspect = false;
-        UiKit.Title(box.transform, "Well done!", new Vector2(500f, 48f), new Vector2(0f, 46f));
-        var line = UiKit.Label("Subtitle", box.transform, "You crossed the finish line", 18f, UiKit.Top, new Vector2(500f, 26f), new Vector2(0f, 94f));
-        line.color = UiKit.MutedColor;
+        ctrl.TitleLabel = UiKit.Title(box.transform, RewardWindowCtrl.FinishedTitle, new Vector2(500f, 48f), new Vector2(0f, 46f));
+        ctrl.PlaceLabel = UiKit.Label("Subtitle", box.transform, RewardWindowCtrl.FinishedLine, 18f, UiKit.Top, new Vector2(500f, 26f), new Vector2(0f, 94f));
+        ctrl.PlaceLabel.color = UiKit.MutedColor;
         ctrl.DistanceLabel = Stat(box.transform, "Distance", "DISTANCE", "km", -125f);
         ctrl.TimeLabel = Stat(box.transform, "Time", "TIME", "min:s", 125f);
         ctrl.RideSavedLabel = UiKit.Label("RideSavedLabel", box.transform, "", 14f, UiKit.Bottom, new Vector2(520f, 22f), new Vector2(0f, -96f));
         ctrl.RideSavedLabel.color = UiKit.MutedColor;
-        UiKit.Button("PlayAgainButton", box.transform, "Play Again", UiKit.BottomLeft, ButtonSize, new Vector2(70f, -28f), ctrl.OnClickButtonPlayAgain);
+        ctrl.DefaultButtons = [UiKit.Button("PlayAgainButton", box.transform, "Play Again", UiKit.BottomLeft, ButtonSize, new Vector2(70f, -28f), ctrl.OnClickButtonPlayAgain)];
         UiKit.SecondaryButton("GoHomeButton", box.transform, "Home", UiKit.BottomRight, ButtonSize, new Vector2(-70f, -28f), ctrl.OnClickButtonGoHome);
         return root.gameObject;
     }
@@ -261,6 +281,7 @@ public static class RaceWindowTemplates
         var actions = UiKit.Card("Actions", box.transform, UiKit.TopRight, new Vector2(216f, 500f), new Vector2(-24f, 110f));
         UiKit.Caption("NextCaption", actions.transform, "WHAT NEXT?", UiKit.Top, new Vector2(200f, 20f), new Vector2(0f, 22f));
         var next = UiKit.Button("NextButton", actions.transform, "", UiKit.Top, ButtonSize, new Vector2(0f, 56f), ctrl.OnClickNextButton);
+        ctrl.DefaultButtons = [next];
         ctrl.NextButtonLabel = next.transform.GetChild(0).gameObject.GetComponent<Text>()!;
         ctrl.ShareAsFeedButton = UiKit.SecondaryButton("ShareAsFeedButton", actions.transform, "Share", UiKit.Top, ButtonSize, new Vector2(0f, 126f),
             ctrl.OnClickShareAsFeedButton);

@@ -33,8 +33,8 @@ public static class SensorTemplates
         var rows = list.gameObject.GetComponent<VerticalLayoutGroup>()!;
         (rows.paddingLeft, rows.paddingRight, rows.paddingTop, rows.paddingBottom) = (4f, 4f, 3f, 3f);
         ctrl.ContentList = list.gameObject;
-        UiKit.SecondaryButton("BackButton", box.transform, "Back", UiKit.BottomLeft, new Vector2(120f, 48f), new Vector2(24f, -20f), ctrl.OnClickBackButton);
-        UiKit.Button("SearchButton", box.transform, "Search again", UiKit.BottomRight, new Vector2(200f, 48f), new Vector2(-24f, -20f), ctrl.OnClickSearchButton);
+        ctrl.BackButton = UiKit.SecondaryButton("BackButton", box.transform, "Back", UiKit.BottomLeft, new Vector2(120f, 48f), new Vector2(24f, -20f), ctrl.OnClickBackButton);
+        ctrl.DefaultButtons = [UiKit.Button("SearchButton", box.transform, "Search again", UiKit.BottomRight, new Vector2(200f, 48f), new Vector2(-24f, -20f), ctrl.OnClickSearchButton)];
         return root.gameObject;
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using PedalSprint.Engine.Core;
 using PedalSprint.Engine.Routines;
 using PedalSprint.Game.Core;
 using PedalSprint.Game.Riding;
@@ -11,6 +12,8 @@ namespace PedalSprint.Game.UI;
 public sealed class CountDownWindowCtrl : WindowCtrl
 {
     public const string Go = "GO";
+
+    public GameObject KeyboardHint = null!;
 
     private static readonly WaitForSeconds s_second = new(1f);
 
@@ -25,6 +28,7 @@ public sealed class CountDownWindowCtrl : WindowCtrl
 
     protected override void Awake()
     {
+        KeyboardHint.SetActive(SpeedSensorReceiver.instance?.isKeyboardSpeed == true);
         StartCoroutine(_CountDown());
         NPCController.instance?.AddNPCPlayers();
         if (VRController.instance is { vrModeSelected: true } vr)

@@ -93,6 +93,22 @@ public static class Formats
     public static string FinishTime(float seconds) =>
         Whole(MathF.Floor(seconds / 3600f)) + ":" + Whole(MathF.Floor(seconds / 60f) % 60f) + ":" + Whole(MathF.Floor(seconds % 60f)) + " min";
 
+    /// <summary>A place among riders: "3rd of 5".</summary>
+    public static string Place(int place, int riders) => Ordinal(place) + " of " + riders.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>1st, 2nd, 3rd, 4th … 11th, 12th, 13th … 21st.</summary>
+    public static string Ordinal(int n)
+    {
+        var suffix = (n % 100) is >= 11 and <= 13 ? "th" : (n % 10) switch
+        {
+            1 => "st",
+            2 => "nd",
+            3 => "rd",
+            _ => "th",
+        };
+        return n.ToString(CultureInfo.InvariantCulture) + suffix;
+    }
+
     /// <summary>A rider's display name; "Rider" while the record is missing or the name is blank (Enter with no name typed).</summary>
     public static string RiderName(UserInfo? user) => ShownName(user?.displayName);
 

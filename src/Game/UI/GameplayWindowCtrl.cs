@@ -32,6 +32,10 @@ public sealed class GameplayWindowCtrl : WindowCtrl
     public GameObject MusicOffImage = null!;
     public GameObject MusicOnImage = null!;
     public GameObject[] CameraButtons = [];
+    public GameObject PlacePanel = null!;
+    /// <summary>How to pedal, shown while the keyboard is the speed source.</summary>
+    public GameObject KeyboardHint = null!;
+    public Text PlaceText = null!;
     public GameObject ConnectionBanner = null!;
     public Text ConnectionText = null!;
     public Image ConnectionDot = null!;
@@ -58,9 +62,11 @@ public sealed class GameplayWindowCtrl : WindowCtrl
     private readonly HudValues _values = new();
     private int _cameraIndex;
     private int _linkShown = -1;
+    private int _placeShown;
+    private int _ridersShown;
     private bool _isMusicOn;
     private GameTimer? _panelUpdate;
-    private Comparison<BicycleCtrl>? _byDistance;
+    private Comparison<BicycleCtrl>? _byRaceOrder;
 
     public static GameplayWindowCtrl? instance => InstanceOf<GameplayWindowCtrl>();
 
@@ -68,10 +74,23 @@ public sealed class GameplayWindowCtrl : WindowCtrl
 
     public bool isMusicOn => _isMusicOn;
 
-    /// <summary>Ranks riders by distance ridden, least first.</summary>
+    /// <summary>
+    /// Ranks riders in race order, last first: riders still on the road by distance ridden, then the finished ones
+    /// by finish time, the earliest at the end. Riders who have finished stop at the line side by side, so their
+    /// distances alone would not say who was first.
+    /// </summary>
     public sealed class Comp : IComparer<BicycleCtrl>
     {
-        public int Compare(BicycleCtrl? x, BicycleCtrl? y) => (x?.distance ?? 0f).CompareTo(y?.distance ?? 0f);
+        public int Compare(BicycleCtrl? x, BicycleCtrl? y)
+        {
+            var xDone = x is not null && x.finishTime != BicycleCtrl.NotFinished;
+            var yDone = y is not null && y.finishTime != BicycleCtrl.NotFinished;
+            if (xDone != yDone)
+            {
+                return xDone ? 1 : -1;
+            }
+            return xDone ? y!.finishTime.CompareTo(x!.finishTime) : (x?.distance ?? 0f).CompareTo(y?.distance ?? 0f);
+        }
     }
 
     public void UpdateRidersNearbyPanel()
@@ -107,7 +126,7 @@ public sealed class GameplayWindowCtrl : WindowCtrl
         }
 
         // List.Sort with a comparer object makes a delegate of it on every call; the cached one costs nothing
-        _riders.Sort(_byDistance ??= comparer.Compare);
+        _riders.Sort(_byRaceOrder ??= comparer.Compare);
         var dark = true;
         for (var i = _riders.Count - 1; i >= 0; i--)
         {
@@ -117,6 +136,7 @@ public sealed class GameplayWindowCtrl : WindowCtrl
             if (rider.isMine)
             {
                 row.SetColor(RidersNearbyPanelItemMainCtrl.ColorStyle.YELLOW);
+                ShowPlace(_riders.Count - i, _riders.Count);
                 continue;
             }
             row.SetColor(dark ? RidersNearbyPanelItemMainCtrl.ColorStyle.DARK : RidersNearbyPanelItemMainCtrl.ColorStyle.LIGHT);
@@ -204,6 +224,11 @@ public sealed class GameplayWindowCtrl : WindowCtrl
         var input = SpeedSensorReceiver.instance;
         var player = SceneController.instance?.player;
         var timer = Alive(player)?.timer ?? 0f;
+        var keyboard = input?.isKeyboardSpeed == true;
+        if (KeyboardHint.activeSelf != keyboard)
+        {
+            KeyboardHint.SetActive(keyboard);
+        }
         if (input is not null)
         {
             _values.ShowRide(input, SpeedText, DistanceText, CadenceText, PowerText);
@@ -215,6 +240,18 @@ public sealed class GameplayWindowCtrl : WindowCtrl
         }
         _values.ShowClock(TimeText, timer);
         ShowLink(Socket.IsConnectionDown ? 1 : Socket.IsRoomLost ? 2 : 0);
+    }
+
+    // the words change only when the place does, so the steady race makes no strings
+    private void ShowPlace(int place, int riders)
+    {
+        if (place == _placeShown && riders == _ridersShown)
+        {
+            return;
+        }
+        (_placeShown, _ridersShown) = (place, riders);
+        PlaceText.text = Formats.Place(place, riders);
+        PlacePanel.SetActive(true);
     }
 
     // 0: all well (hidden), 1: the room cannot be heard, 2: the room is gone and the race goes on offline

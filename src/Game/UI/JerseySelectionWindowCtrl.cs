@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using PedalSprint.Engine.Core;
+using PedalSprint.Engine.Platform;
 using PedalSprint.Engine.Routines;
 using PedalSprint.Engine.UI;
 using PedalSprint.Game.Core;
@@ -8,10 +9,15 @@ using PedalSprint.Game.Online;
 
 namespace PedalSprint.Game.UI;
 
-/// <summary>The jersey choice, published as the room player property "jerseyId"; then quick play (or, in local play, the race).</summary>
+/// <summary>
+/// The jersey choice, published as the room player property "jerseyId"; then quick play (or, in local play, the
+/// race). The choice is kept for the next time: the window opens with it marked, and Return takes it.
+/// </summary>
 public sealed class JerseySelectionWindowCtrl : WindowCtrl
 {
     public const string JerseyIdKey = "jerseyId";
+    /// <summary>The stored preference with the jersey chosen last.</summary>
+    public const string ChosenJerseyKey = "jersey_choice";
     public const float NextWindowDelay = 0.5f;
 
     public GameObject JerseyMaleSet = null!;
@@ -25,12 +31,26 @@ public sealed class JerseySelectionWindowCtrl : WindowCtrl
         var female = SceneController.instance?.userInfo?.gender == UserInfo.Gender.FEMALE;
         JerseyMaleSet.SetActive(!female);
         JerseyFemaleSet.SetActive(female);
+        var buttons = new List<Button>();
+        (female ? JerseyFemaleSet : JerseyMaleSet).GetComponentsInChildren(buttons);
+        // a kit the shown set lacks (a male one for a female rider) leaves the first one marked
+        var chosen = PlayerPrefs.GetInt(ChosenJerseyKey, 1);
+        if (buttons.Find(b => b.gameObject.name == JerseyButtonName(chosen)) is not { } button)
+        {
+            chosen = 1;
+            button = buttons.Find(b => b.gameObject.name == JerseyButtonName(chosen));
+        }
+        Mark(chosen);
+        DefaultButtons = button is null ? [] : [button];
     }
+
+    /// <summary>The name of jersey n's button in either set.</summary>
+    public static string JerseyButtonName(int jerseyIndex) => "Jersey" + jerseyIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public void OnSelectJersey(int jerseyIndex)
     {
-        var target = JerseyItemsPositions[jerseyIndex - 1];
-        Selection.anchoredPosition = new Vector2(target.anchoredPosition.X, Selection.anchoredPosition.Y);
+        Mark(jerseyIndex);
+        PlayerPrefs.SetInt(ChosenJerseyKey, jerseyIndex);
         Socket.SetPlayerCustomProperty(JerseyIdKey, jerseyIndex);
         StartCoroutine(_Next());
     }
@@ -39,6 +59,12 @@ public sealed class JerseySelectionWindowCtrl : WindowCtrl
     {
         UIController.instance?.ShowRaceModeSelectionWindow();
         Close();
+    }
+
+    private void Mark(int jerseyIndex)
+    {
+        var target = JerseyItemsPositions[jerseyIndex - 1];
+        Selection.anchoredPosition = new Vector2(target.anchoredPosition.X, Selection.anchoredPosition.Y);
     }
 
     private IEnumerator _Next()

@@ -39,6 +39,10 @@ public sealed class LeaderboardWindowCtrl : WindowCtrl
     public Button ShareAsFeedButton = null!;
     public List<FinishInfo> finalList = new();
 
+    private readonly Dictionary<FinishInfo, BicycleCtrl> _riders = new();
+    private readonly Dictionary<FinishInfo, LeaderboardWindowListItemCtrl> _rows = new();
+    private readonly List<(BicycleCtrl Rider, Action<FinishInfo> Listener)> _listeners = new();
+    private Comparison<FinishInfo>? _byRaceOrder;
     private Type _type;
 
     public static LeaderboardWindowCtrl? instance => InstanceOf<LeaderboardWindowCtrl>();
@@ -58,22 +62,20 @@ public sealed class LeaderboardWindowCtrl : WindowCtrl
         {
             return;
         }
-        finalList = new List<FinishInfo>
-        {
-            new() { userInfo = scene.userInfo, finishTime = scene.player?.finishTime ?? BicycleCtrl.NotFinished },
-        };
+        finalList = new List<FinishInfo>();
+        Add(scene.player, scene.userInfo);
         foreach (var rider in scene.opponentPlayers.Values)
         {
             if (!rider.IsDestroyed)
             {
-                finalList.Add(new FinishInfo { userInfo = rider.userInfo, finishTime = rider.finishTime });
+                Add(rider, rider.userInfo);
             }
         }
-        finalList.Sort(_SortByFinishTime);
+        finalList.Sort(_byRaceOrder ??= RaceOrder);
         var place = 1;
         foreach (var entry in finalList)
         {
-            _CreateLeaderboardItem(place++, entry.userInfo, entry.finishTime);
+            _rows[entry] = _CreateLeaderboardItem(place++, entry.userInfo, entry.finishTime);
         }
         ContentList.sizeDelta = new Vector2(ContentList.sizeDelta.X, RowHeight * finalList.Count);
     }
@@ -101,14 +103,73 @@ public sealed class LeaderboardWindowCtrl : WindowCtrl
         UIController.instance?.ShowPleaseWaitPanel(PleaseWait);
     }
 
-    public void _CreateLeaderboardItem(int index, UserInfo? userInfo, float time)
+    public LeaderboardWindowListItemCtrl _CreateLeaderboardItem(int index, UserInfo? userInfo, float time)
     {
         var template = (R.data ?? throw new InvalidOperationException("no resource registry")).sceneUI.LeaderboardWindowListItem;
         var row = template.Instantiate<LeaderboardWindowListItemCtrl>(ContentList.transform, false);
         row.SetOptions(new LeaderboardWindowListItemOptions { userInfo = userInfo, index = index, time = time });
+        return row;
     }
 
     protected override void Awake() => RegisterInstance<LeaderboardWindowCtrl>();
+
+    protected override void OnDestroy()
+    {
+        foreach (var (rider, listener) in _listeners)
+        {
+            rider.OnFinishForLeaderboard -= listener;
+        }
+        _listeners.Clear();
+        base.OnDestroy();
+    }
+
+    // A rider still on the road is placed by the distance ridden and listened to, so that its finish puts it
+    // where its time belongs: riders that finish in another order than they rode when the window opened.
+    private void Add(BicycleCtrl? rider, UserInfo? userInfo)
+    {
+        var entry = new FinishInfo { userInfo = userInfo, finishTime = rider?.finishTime ?? BicycleCtrl.NotFinished };
+        finalList.Add(entry);
+        if (rider is null)
+        {
+            return;
+        }
+        _riders[entry] = rider;
+        if (entry.finishTime == BicycleCtrl.NotFinished)
+        {
+            Action<FinishInfo> listener = finish => OnRiderFinished(entry, finish);
+            rider.OnFinishForLeaderboard += listener;
+            _listeners.Add((rider, listener));
+        }
+    }
+
+    private void OnRiderFinished(FinishInfo entry, FinishInfo finish)
+    {
+        if (IsDestroying || IsDestroyed || finish.userInfo?.id != entry.userInfo?.id)
+        {
+            return;
+        }
+        entry.finishTime = finish.finishTime;
+        finalList.Sort(_byRaceOrder ??= RaceOrder);
+        for (var i = 0; i < finalList.Count; i++)
+        {
+            var row = _rows[finalList[i]];
+            row.transform.SetAsLastSibling();
+            row.SetPlace(i + 1);
+        }
+    }
+
+    // finished riders by finish time, then the riders still on the road, the furthest first
+    private int RaceOrder(FinishInfo a, FinishInfo b)
+    {
+        var byTime = _SortByFinishTime(a, b);
+        if (byTime != 0 || a.finishTime != BicycleCtrl.NotFinished)
+        {
+            return byTime;
+        }
+        return Distance(b).CompareTo(Distance(a));
+    }
+
+    private float Distance(FinishInfo entry) => _riders.TryGetValue(entry, out var rider) && !rider.IsDestroyed ? rider.distance : 0f;
 
     private IEnumerator _PostFeed()
     {

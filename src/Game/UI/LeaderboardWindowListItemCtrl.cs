@@ -26,7 +26,7 @@ public sealed class LeaderboardWindowListItemCtrl : Behaviour
     {
         gameObject.SetActive(false);
         userInfo = options.userInfo;
-        IndexLabel.text = options.index.ToString(CultureInfo.InvariantCulture);
+        SetPlace(options.index);
         PlayerName.text = Formats.RiderName(userInfo);
         if (!string.IsNullOrEmpty(userInfo?.profilePicURL))
         {
@@ -48,6 +48,9 @@ public sealed class LeaderboardWindowListItemCtrl : Behaviour
         }
         gameObject.SetActive(true);
     }
+
+    /// <summary>The row's 1-based place; it changes when a rider still riding finishes ahead of others.</summary>
+    public void SetPlace(int index) => IndexLabel.text = index.ToString(CultureInfo.InvariantCulture);
 
     public void _LoadThumb(string url) => Util.LoadTextureFromUrl(url, picture =>
     {

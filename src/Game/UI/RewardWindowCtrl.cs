@@ -13,18 +13,29 @@ public sealed class RewardWindowCtrl : WindowCtrl
 {
     public const float ShowTime = 5f;
 
+    public const string FinishedTitle = "Well done!";
+    public const string FinishedLine = "You crossed the finish line";
+    public const string WonTitle = "You won!";
+    public const string RideTitle = "Good ride!";
+    public const string LastTitle = "You made it!";
+
+    public Text TitleLabel = null!;
+    public Text PlaceLabel = null!;
     public Text DistanceLabel = null!;
     public Text TimeLabel = null!;
     public Text RideSavedLabel = null!;
 
     public void OnClickButtonPlayAgain() => SceneController.instance?.Restart();
 
-    /// <summary>Quits the application (after the server hears the player is no longer racing).</summary>
-    public void OnClickButtonGoHome() => SceneController.instance?.QuitApplication();
+    /// <summary>
+    /// Leaves the game the way the exit window does: the server hears the player is no longer racing, then a
+    /// hosted game hands back to its host app and a standalone one quits.
+    /// </summary>
+    public void OnClickButtonGoHome() => SceneController.instance?.Exit();
 
     protected override void Awake()
     {
-        if (SceneController.instance is null)
+        if (SceneController.instance is not { } scene)
         {
             return;
         }
@@ -32,8 +43,45 @@ public sealed class RewardWindowCtrl : WindowCtrl
         var ride = RideRecorder.instance?.lastRide;
         DistanceLabel.text = Formats.OneDecimal((ride?.Distance ?? 0f) * 0.001f);
         TimeLabel.text = Formats.Clock((float)(ride?.Time ?? 0));
+        ShowPlace(scene);
         RideSavedLabel.text = RideRecorder.instance?.savedText ?? "";
         StartCoroutine(_PostFeedAndClose());
+    }
+
+    // The words fit the place: praise for the podium, no "Well done!" for the last one in.
+    private void ShowPlace(SceneController scene)
+    {
+        if (Alive(scene.player) is not { } player)
+        {
+            return;
+        }
+        var comparer = new GameplayWindowCtrl.Comp();
+        var riders = 1;
+        var place = 1;
+        foreach (var rider in scene.opponentPlayers.Values)
+        {
+            if (rider.IsDestroyed || rider == player)
+            {
+                continue;
+            }
+            riders++;
+            if (comparer.Compare(rider, player) > 0)
+            {
+                place++;
+            }
+        }
+        if (riders == 1)
+        {
+            return;
+        }
+        var standing = Formats.Place(place, riders);
+        (TitleLabel.text, PlaceLabel.text) = place switch
+        {
+            1 => (WonTitle, standing + " · first across the line"),
+            _ when place == riders => (LastTitle, standing + " · every ride makes the next one faster"),
+            <= 3 => (FinishedTitle, standing + " · on the podium"),
+            _ => (RideTitle, "You finished " + standing),
+        };
     }
 
     private IEnumerator _PostFeedAndClose()

@@ -50,6 +50,20 @@ public sealed class UIController : Behaviour
         ShowWindow(ui.LoginWindow);
     }
 
+    /// <summary>The window the keys speak to: the newest one still open, passing over notifications.</summary>
+    public WindowCtrl? TopWindow()
+    {
+        var windows = WindowsContainer.transform;
+        for (var i = windows.childCount - 1; i >= 0; i--)
+        {
+            if (windows.GetChild(i).gameObject.GetComponent<WindowCtrl>() is { IsDestroying: false } window and not NotificationPanelCtrl)
+            {
+                return window;
+            }
+        }
+        return null;
+    }
+
     public float GetCanvasScaleFactor() => Canvas.transform.localScale.X;
 
     public void ShowRaceModeSelectionWindow() => ShowWindow(ui.RaceModeSelectionWindow);

@@ -9,6 +9,12 @@ public sealed class VRSelectionWindowCtrl : WindowCtrl
 
     public void OnClickOtherButton() => Choose(false);
 
+    public override void OnClickBackButton()
+    {
+        UIController.instance?.ShowRaceModeSelectionWindow();
+        Close();
+    }
+
     private void Choose(bool vr)
     {
         if (VRController.instance is { } controller)

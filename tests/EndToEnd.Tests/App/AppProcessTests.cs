@@ -46,6 +46,29 @@ public sealed class AppProcessTests : IDisposable
         Assert.DoesNotContain("NaN", result.Errors);
     }
 
+    [Fact]
+    public void Against_a_closed_port_the_login_says_the_server_cannot_be_reached_and_retry_asks_again()
+    {
+        string closed;
+        using (var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            listener.Start();
+            closed = "http://127.0.0.1:" + ((System.Net.IPEndPoint)listener.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture);
+        }
+        var input = Path.Combine(_folder, "host.txt");
+        File.WriteAllText(input, $"AppCommunicator SetServerAPIPath {closed}\nAppCommunicator SetUserID 11\n");
+        var retry = RetryButtonAt(new AppOptions { Hosted = true, Headless = true });
+
+        var result = AppProcess.Run(["--headless", "--hosted", "--frames", "900", "--click",
+            string.Create(CultureInfo.InvariantCulture, $"{retry.X},{retry.Y}@600")], stdinFile: input,
+            environment: new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Path.Combine(_folder, "data") });
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.Equal("", result.Output);
+        var told = result.Errors.Split('\n').Count(l => l.Contains("sign-in failed: " + LoginWindowCtrl.ServerUnreachable, StringComparison.Ordinal));
+        Assert.True(told == 2, $"the rider should be told once, then again after Retry: {result.Errors}");
+    }
+
     [FitSdkFact]
     public void A_hosted_race_is_saved_as_a_ride_file_that_matches_the_race()
     {
@@ -100,6 +123,30 @@ public sealed class AppProcessTests : IDisposable
         var environment = dataFolder is null ? null : new Dictionary<string, string?> { ["XDG_DATA_HOME"] = dataFolder };
         var result = AppProcess.Run([.. args, .. clicks], stdinFile: input, timeoutSeconds: rehearsal.EndFrame / 30 + 60, environment: environment);
         return (result, rehearsal);
+    }
+
+    // where the login's Retry button sits in the App's window, from the App's game built in this process
+    private static System.Numerics.Vector2 RetryButtonAt(AppOptions options)
+    {
+        var host = new Engine.Platform.HeadlessHost();
+        var setup = InProcessGame.Setup();
+        try
+        {
+            setup.Register(host.World, options);
+            host.World.Scenes.LoadNow(setup.MainScene);
+            for (var frame = 0; frame < 60 * 30 && InProcessGame.Open(typeof(LoginWindowCtrl)) is null; frame++)
+            {
+                host.Step(1f / 60f);
+            }
+            var login = (LoginWindowCtrl)InProcessGame.Open(typeof(LoginWindowCtrl))!;
+            login.RetryButton.SetActive(true);
+            var rect = login.RetryButton.GetComponent<Engine.UI.RectTransform>()!;
+            return rect.canvasRect.Scaled(rect.canvas!.scaleFactor).center;
+        }
+        finally
+        {
+            InProcessGame.TearDown(host, setup);
+        }
     }
 
     private static float FinishTime(AppProcess.Result result)
@@ -170,7 +217,8 @@ public sealed class AppProcessTests : IDisposable
 
         Assert.Equal(1, result.ExitCode);
         Assert.Contains("tour: gave up waiting for the server to greet the test user", result.Errors);
-        Assert.Equal(["01-loading.png", "02-login.png"], Directory.GetFiles(pictures).Select(Path.GetFileName).Order());
+        // the login's Retry picture comes from a first sign-in sent to a closed port on purpose; the retry fails too
+        Assert.Equal(["01-loading.png", "02-login.png", "03-login-retry.png"], Directory.GetFiles(pictures).Select(Path.GetFileName).Order());
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);

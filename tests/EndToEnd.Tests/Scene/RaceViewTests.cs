@@ -49,16 +49,22 @@ public sealed class RaceViewTests(ITestOutputHelper output) : IDisposable
         Assert.True(Difference(views[0], views[1]) > 10, "first person should not look like the follow view");
         Assert.True(Difference(views[0], views[2]) > 10, "the side view should not look like the follow view");
 
-        // the rider's own routine shows its name panel 15 to 24 s into its life; the clock runs fast till then, though
-        // not so fast that a frame's ride could pass over the finishing gate
+        // each rider's routine shows its name panel 15 to 24 s into its life; the clock runs fast till then, though
+        // not so fast that a frame's ride could pass over the finishing gate. The rider's own panel stays down: it
+        // would float over the road ahead in the follow view, hiding the riders there.
         var player = _window.Scene.player!;
-        var board = player.UICanvas!.gameObject.GetComponent<NamePanelBoard>()!;
+        var own = player.UICanvas!.gameObject.GetComponent<NamePanelBoard>()!;
+        var others = NPCController.instance!.npcPlayers.Select(n => n.UICanvas!.gameObject.GetComponent<NamePanelBoard>()!).ToList();
         Time.timeScale = 4f;
-        _window.Until(() => board.Openness > 0f, 200f, "the name panel to come up");
+        _window.Until(() =>
+        {
+            Assert.Equal(0f, own.Openness);
+            return others.Any(b => b.Openness > 0f);
+        }, 200f, "a computer rider's name panel to come up");
         Time.timeScale = 1f;
-        _window.Until(() => board.Openness == 1f, 1f, "the name panel to be up");
-        var panel = _window.Picture("name-panel");
-        Assert.True(Difference(views[0], panel) > 0.5, "the name panel should show over the rider");
+        _window.Until(() => others.Any(b => b.Openness == 1f), 1f, "the name panel to be up");
+        _window.Picture("name-panel");
+        Assert.Equal(0f, own.Openness);
 
         VRController.instance!.ResumeToVRMode();
         _window.Until(() => XRSettings.enabled && _window.Scene.player!.VRPlayer!.activeSelf, 1f, "the viewer to come on");

@@ -31,15 +31,18 @@ public sealed class RealInputTests(WindowFixture window)
         });
         window.Window.RunFrame();
 
-        // a click on the field gives it the focus, the text comes at 3 ms a key, then three quick taps on the button
+        // a click on the field gives it the focus, the text comes at 3 ms a key, then three quick taps on the button.
+        // The test run shares its display with other test processes whose windows bear the same name, sit at the
+        // same place and take the keyboard as they open: the window is this process's own, it is raised so that the
+        // pointer's moves reach it, and the presses are sent to it, or they may land in another game's window.
         const string Script = """
             set -e
-            w=$(xdotool search --sync --name '^PedalSprint$' | head -n 1)
-            xdotool mousemove --window "$w" 300 130 click 1
-            xdotool type --delay 3 "$1"
-            xdotool mousemove --window "$w" 200 340 click --repeat 3 --delay 30 1
+            w=$(xdotool search --all --sync --pid "$2" --name '^PedalSprint$' | head -n 1)
+            xdotool windowraise "$w" mousemove --window "$w" 300 130 click --window "$w" 1
+            xdotool type --window "$w" --delay 3 "$1"
+            xdotool windowraise "$w" mousemove --window "$w" 200 340 click --window "$w" --repeat 3 --delay 30 1
             """;
-        using var xdotool = Process.Start(new ProcessStartInfo("/bin/sh", ["-c", Script, "xdotool", Typed])
+        using var xdotool = Process.Start(new ProcessStartInfo("/bin/sh", ["-c", Script, "xdotool", Typed, Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)])
         {
             RedirectStandardError = true,
             UseShellExecute = false,

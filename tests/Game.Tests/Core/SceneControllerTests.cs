@@ -54,7 +54,7 @@ public sealed class SceneControllerTests : IDisposable
     }
 
     [Fact]
-    public void The_back_key_asks_for_the_exit_window_of_the_current_screen_once()
+    public void The_back_key_asks_for_the_exit_window_of_the_current_screen_and_a_second_press_resumes()
     {
         _game.LoadMain();
         _game.Host.Input.TapKey(KeyCode.Escape);
@@ -69,10 +69,16 @@ public sealed class SceneControllerTests : IDisposable
         _game.Host.Step();
         var exit = ExitWindowCtrl.instance!;
         Assert.Equal(ExitWindowCtrl.RaceMessage, exit.MessageLabel.text);
+        Assert.Equal(0f, Time.timeScale);
+        // the exit window's own back is Resume: the keys never take the rider out of a race
         _game.Host.Input.TapKey(KeyCode.Escape);
         _game.Host.Step();
-        Assert.Same(exit, ExitWindowCtrl.instance);
-        Assert.Single(UIController.instance.WindowsContainer.transform.children, c => c.gameObject.GetComponent<ExitWindowCtrl>() is not null);
+        Assert.True(exit.IsDestroyed);
+        Assert.Equal(1f, Time.timeScale);
+        _game.Host.Input.TapKey(KeyCode.Return);
+        _game.Host.Step();
+        Assert.Null(ExitWindowCtrl.instance);
+        Assert.NotNull(GameplayWindowCtrl.instance);
     }
 
     [Theory]
@@ -251,9 +257,11 @@ public sealed class SceneControllerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Leaving_the_app_hands_back_once_the_server_has_heard_the_player_left_or_3_seconds_passed(bool answers)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void Leaving_the_app_hands_back_once_the_server_has_heard_the_player_left_or_3_seconds_passed(bool answers, bool fromRewardHome)
     {
         using var server = new CannedServer(path => path.Contains("SetUserPlaying", StringComparison.Ordinal) && !answers ? null : "{\"data\":{}}");
         __Config.SERVER_API_PATH = server.BaseUrl;
@@ -264,10 +272,19 @@ public sealed class SceneControllerTests : IDisposable
         HostApp.currentActivity = host;
         try
         {
-            UIController.instance!.ShowExitWindow(ExitWindowCtrl.Type.EXIT_FROM_APP);
             var pressed = _game.Host.World.Clock.unscaledTime;
-            _game.Click(ExitWindowCtrl.instance!, "ExitButton");
-            _game.Click(ExitWindowCtrl.instance!, "ExitButton");
+            if (fromRewardHome)
+            {
+                var reward = (RewardWindowCtrl)UIController.instance!.ShowWindow(R.data!.sceneUI.RewardWindow);
+                _game.Click(reward, "GoHomeButton");
+                _game.Click(reward, "GoHomeButton");
+            }
+            else
+            {
+                UIController.instance!.ShowExitWindow(ExitWindowCtrl.Type.EXIT_FROM_APP);
+                _game.Click(ExitWindowCtrl.instance!, "ExitButton");
+                _game.Click(ExitWindowCtrl.instance!, "ExitButton");
+            }
             Assert.Equal(0, host.closes);
             if (answers)
             {

@@ -56,6 +56,8 @@ public sealed class AccountFlowTests : IAsyncLifetime
         _game.WaitFor(() => _api.IsPlaying(ApiFixture.HostUserId), "the server to see the user playing");
 
         var player = _game.Scene.player!;
+        _game.StepUntil(() => GameplayWindowCtrl.instance is not null, 12f, "the race HUD");
+        Assert.InRange(player.timer, 0f, Dt);
         _game.StepUntil(() => player.finishTime != BicycleCtrl.NotFinished, 400f, "the local rider to finish", 1f / 30f);
         _game.StepUntil(() => LeaderboardWindowCtrl.instance is not null, 12f, "the leaderboard");
         Assert.True(_api.IsPlaying(ApiFixture.HostUserId), "the flag stays set until the player leaves the race");

@@ -122,6 +122,7 @@ public sealed class LocalPlayFlowTests : IDisposable
         Assert.Equal(7.0, raceStart - opened, 2 * Dt);
         Assert.NotNull(GameplayWindowCtrl.instance);
         Assert.False(player._gameFinished, "the race released the local rider");
+        Assert.InRange(player.timer, 0f, Dt);
 
         // the first frame that ends with the rider's model within 5 of the finishing point's collider
         var reachedAt = -1f;
@@ -162,6 +163,10 @@ public sealed class LocalPlayFlowTests : IDisposable
         Assert.All(rows.Skip(1), row => Assert.Equal("waiting", row.TimeLabel.text));
 
         _game.StepUntil(() => rows.All(r => r.TimeLabel.text != "waiting"), 900f, "every computer rider to finish", 0.1f);
+        // once everyone is in, places follow finish times, whatever order the riders were in when the board opened
+        rows = Rows(board);
+        Assert.Equal(board.finalList.Select(e => e.finishTime).Order(), board.finalList.Select(e => e.finishTime));
+        Assert.Equal(board.finalList.Select(e => Formats.FinishTime(e.finishTime)), rows.Select(r => r.TimeLabel.text));
         for (var i = 0; i < rows.Count; i++)
         {
             Assert.Equal((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), rows[i].IndexLabel.text);

@@ -47,8 +47,6 @@ public sealed class CameraControllerTests : IDisposable
 
     [Theory]
     [InlineData(0, 0f, 0f, 0f, 0f)]
-    // first person: 3.12 ahead, one lower
-    [InlineData(1, 3.12f, 0f, -1f, 0f)]
     // side: x ahead, y to the left, looking z higher
     [InlineData(2, 2f, -1f, 0f, 0.5f)]
     [InlineData(3, 0f, 0f, 0f, 0f)]
@@ -68,6 +66,24 @@ public sealed class CameraControllerTests : IDisposable
         var toLook = Vector3.Normalize(look - _camera.transform.position);
         Assert.True(Vector3.Dot(toLook, _camera.transform.forward) > 0.9999f, "the camera should look at the look point");
         Assert.Equal((CameraController.View)(changes % 3), _camera._currentView);
+    }
+
+    [Fact]
+    public void First_person_looks_down_the_road_from_above_the_hands()
+    {
+        StartFollowing();
+        _camera.ChangeView();
+        _race.Host.Step(0.02f);
+
+        var seat = _rider.CameraTargetPosition!;
+        var eye = _camera.transform.position;
+        var ground = _rider.CameraLookAtPoint!.position.Y;
+        Assert.InRange(eye.Y - ground, 1.6f, 1.8f);
+        var forward = _camera.transform.forward;
+        Assert.True(Vector3.Dot(Vector3.Normalize(new Vector3(seat.forward.X, 0f, seat.forward.Z)), forward) > 0.99f, "the eye should look along the road");
+        // the horizon sits just above the middle of the picture, clear of the value bar, so riders ahead are seen
+        var down = MathF.Asin(-forward.Y) * 180f / MathF.PI;
+        Assert.InRange(down, 3f, 8f);
     }
 
     [Fact]

@@ -67,6 +67,59 @@ public sealed class RaceHudTests : IDisposable
     }
 
     [Fact]
+    public void Finished_riders_lead_by_finish_time_and_the_hud_says_the_local_place()
+    {
+        _game.Scene.player!.distance = 1500f;
+        Opponent(20, "Riding", 1800f);
+        Opponent(21, "Late", 2001f).finishTime = 250f;
+        Opponent(22, "Early", 2000f).finishTime = 240f;
+        var hud = OpenHud();
+        Assert.False(hud.PlacePanel.activeSelf, "no place before the first ranking");
+        _game.Run(1.05f);
+
+        Assert.Equal(["Early", "Late", "Riding", "Me"], Rows(hud).Select(r => r.NameText.text));
+        Assert.True(hud.PlacePanel.activeSelf);
+        Assert.Equal("4th of 4", hud.PlaceText.text);
+
+        _game.Scene.player.distance = 1900f;
+        _game.Run(1f);
+        Assert.Equal("3rd of 4", hud.PlaceText.text);
+    }
+
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(true, true, false)]
+    [InlineData(false, false, false)]
+    public void The_count_down_and_the_hud_tell_a_keyboard_rider_how_to_pedal(bool standalone, bool sensorReporting, bool told)
+    {
+        Game.Core.__Config.IS_STANDALONE_BUILD = standalone;
+        Input.UseSensor(sensorReporting ? new SimulatedSpeedSensor(20f) : null);
+        UIController.instance!.ShowCountDownWindow();
+        var countDown = _game.Open<CountDownWindowCtrl>();
+        Assert.Equal(told, countDown.KeyboardHint.activeSelf);
+        var hud = OpenHud();
+        _game.Host.Step();
+        Assert.Equal(told, hud.KeyboardHint.activeSelf);
+        if (told)
+        {
+            Assert.Equal(SpeedSensorReceiver.KeyboardHint, hud.KeyboardHint.GetComponentInChildren<Engine.UI.Text>()!.text);
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 1, "1st of 1")]
+    [InlineData(2, 5, "2nd of 5")]
+    [InlineData(3, 5, "3rd of 5")]
+    [InlineData(4, 5, "4th of 5")]
+    [InlineData(11, 13, "11th of 13")]
+    [InlineData(12, 13, "12th of 13")]
+    [InlineData(13, 13, "13th of 13")]
+    [InlineData(21, 23, "21st of 23")]
+    [InlineData(22, 23, "22nd of 23")]
+    [InlineData(111, 112, "111th of 112")]
+    public void A_place_reads_as_an_ordinal_of_the_riders(int place, int riders, string text) => Assert.Equal(text, Formats.Place(place, riders));
+
+    [Fact]
     public void A_row_whose_opponent_left_the_map_goes_and_a_destroyed_riders_row_stays_and_says_he_left()
     {
         Opponent(20, "Gone", 300f);
@@ -238,5 +291,5 @@ public sealed class RaceHudTests : IDisposable
         return rider;
     }
 
-    private void Opponent(int id, string name, float distance) => _game.Scene.opponentPlayers[id] = Rider(id, name, distance);
+    private BicycleCtrl Opponent(int id, string name, float distance) => _game.Scene.opponentPlayers[id] = Rider(id, name, distance);
 }

@@ -143,11 +143,57 @@ public sealed class ResultsWindowTests : IDisposable
     }
 
     [Fact]
-    public void Home_quits_the_application_even_in_an_embedded_build()
+    public void Riders_still_riding_are_placed_by_distance_and_take_the_place_of_their_finish_time()
     {
+        Opponent(20, "Second", BicycleCtrl.NotFinished).distance = 1900f;
+        Opponent(21, "Third", BicycleCtrl.NotFinished).distance = 1800f;
+        var last = Opponent(22, "Fourth", BicycleCtrl.NotFinished);
+        last.distance = 1700f;
+        Ui.ShowLeaderboardWindow(LeaderboardWindowCtrl.Type.LEADERBOARD);
+        Assert.Equal(["Me", "Second", "Third", "Fourth"], Rows().Select(r => r.PlayerName.text));
+
+        // the rider last on the road when the board opened is the first of them over the line
+        Finish(last, 310f);
+        Finish(_game.Scene.opponentPlayers[20], 320f);
+        Assert.Equal(["Me", "Fourth", "Second", "Third"], Rows().Select(r => r.PlayerName.text));
+        Assert.Equal(["1", "2", "3", "4"], Rows().Select(r => r.IndexLabel.text));
+        Assert.Equal(["00:05:00 min", "00:05:10 min", "00:05:20 min", "waiting"], Rows().Select(r => r.TimeLabel.text));
+
+        Finish(_game.Scene.opponentPlayers[21], 330f);
+        Assert.Equal(["Me", "Fourth", "Second", "Third"], Rows().Select(r => r.PlayerName.text));
+    }
+
+    [Theory]
+    [InlineData(new[] { 280f }, "You made it!", "2nd of 2 · every ride makes the next one faster")]
+    [InlineData(new[] { 320f, 999999f }, "You won!", "1st of 3 · first across the line")]
+    [InlineData(new[] { 280f, 999999f, 999999f }, "Well done!", "2nd of 4 · on the podium")]
+    [InlineData(new[] { 280f, 290f, 295f, 999999f }, "Good ride!", "You finished 4th of 5")]
+    [InlineData(new[] { 280f, 290f, 295f, 299f }, "You made it!", "5th of 5 · every ride makes the next one faster")]
+    [InlineData(new float[0], "Well done!", "You crossed the finish line")]
+    public void The_reward_window_words_fit_the_place(float[] others, string title, string line)
+    {
+        for (var i = 0; i < others.Length; i++)
+        {
+            Opponent(20 + i, "Other " + i, others[i]);
+        }
+        Ui.ShowWindow(R.data!.sceneUI.RewardWindow);
+        var reward = _game.Open<RewardWindowCtrl>();
+        Assert.Equal((title, line), (reward.TitleLabel.text, reward.PlaceLabel.text));
+    }
+
+    [Fact]
+    public void Home_quits_a_standalone_build()
+    {
+        __Config.IS_STANDALONE_BUILD = true;
         Ui.ShowWindow(R.data!.sceneUI.RewardWindow);
         _game.Click<RewardWindowCtrl>("GoHomeButton");
         _game.WaitFor(() => _game.Host.World.QuitRequested, "the quit, once the server has heard the player left");
+    }
+
+    private static void Finish(BicycleCtrl rider, float time)
+    {
+        rider.finishTime = time;
+        rider.OnFinishForLeaderboard!.Invoke(new LeaderboardWindowCtrl.FinishInfo { finishTime = time, userInfo = rider.userInfo });
     }
 
     private List<LeaderboardWindowListItemCtrl> Rows()
