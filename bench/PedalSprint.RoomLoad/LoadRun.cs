@@ -8,7 +8,6 @@ namespace PedalSprint.RoomLoad;
 /// <summary>One load: a fresh server (when spawning one), the clients joined, a measured window, then the figures.</summary>
 public sealed class LoadRun(LoadOptions options, int rooms)
 {
-
     /// <summary>How long the clients have to join before the load is measured with those held.</summary>
     public const int JoinSeconds = 120;
 
