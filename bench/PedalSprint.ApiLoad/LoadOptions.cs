@@ -27,6 +27,9 @@ public sealed class LoadOptions
     /// <summary>A PostgreSQL connection string to run the server on instead of a fresh SQLite file.</summary>
     public string? Db { get; private init; }
 
+    /// <summary>The App to try with planted servers.json files, in the attacks; null leaves that attack out.</summary>
+    public string? AppDll { get; private init; }
+
     private static readonly Argument<string> ModeArgument = new("mode")
     {
         Description = """
@@ -67,6 +70,9 @@ public sealed class LoadOptions
     private static readonly Option<string?> DbOption = OptionValues.Text("--db", "POSTGRES",
         "Run the server on this PostgreSQL database, an empty one: the riders are added to it [default: a fresh SQLite file]",
         "--db needs a PostgreSQL connection string");
+    private static readonly Option<string?> AppDllOption = OptionValues.Text("--app-dll", "FILE",
+        "The attacks also plant servers.json files for this App and count what it sends to the servers they name [default: none]",
+        "--app-dll needs the App's .dll");
 
     /// <summary>Every option, for parsing and for --help.</summary>
     public static RootCommand Command { get; } = new("""
@@ -76,7 +82,7 @@ public sealed class LoadOptions
         """)
     {
         ModeArgument, ClientsOption, ConnectionsOption, WarmupOption, SecondsOption, TargetRpsOption, TargetP99Option,
-        TargetCpuRatioOption, LogRequestsOption, RidersOption, WriteRateOption, TargetWritesOption, DbOption,
+        TargetCpuRatioOption, LogRequestsOption, RidersOption, WriteRateOption, TargetWritesOption, DbOption, AppDllOption,
     };
 
     /// <summary>The options of a parsed command line; null with the reason written to <paramref name="errors"/>.</summary>
@@ -103,6 +109,7 @@ public sealed class LoadOptions
             WriteRate = result.GetValue(WriteRateOption),
             TargetWrites = result.GetValue(TargetWritesOption),
             Db = result.GetValue(DbOption),
+            AppDll = result.GetValue(AppDllOption),
         };
     }
 

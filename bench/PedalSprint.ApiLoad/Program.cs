@@ -147,6 +147,14 @@ async Task<bool> AttacksAsync()
     AttackSuite.Print(rows, Console.Out);
     var ok = rows.Count > 0 && rows.All(r => r.Errors5xx == 0 && !r.Crashed && !r.DataLost);
     Console.WriteLine($"{(ok ? "PASS" : "FAIL")}: no 5xx, no crash, no data lost under any attack");
+    if (options.AppDll is { } app)
+    {
+        var planted = await PlantedServers.RunAllAsync(app);
+        PlantedServers.Print(planted, Console.Out);
+        var trusted = planted.Any(r => r.Requests + r.Datagrams > 0);
+        Console.WriteLine($"{(trusted ? "FAIL" : "PASS")}: the App sends nothing to servers a planted servers.json names");
+        ok &= !trusted;
+    }
     return ok;
 }
 

@@ -23,8 +23,14 @@ public sealed class RawPeers : IDisposable
     private long _lastPump = Stopwatch.GetTimestamp();
     private long _lastPing = Stopwatch.GetTimestamp();
 
-    public RawPeers(int port, string source)
+    private readonly bool _sayHello;
+    private readonly string? _ticket;
+
+    /// <summary>Connections to <paramref name="port"/> from <paramref name="source"/>; each says hello (with the ticket) unless told not to.</summary>
+    public RawPeers(int port, string source, bool sayHello = true, string? ticket = null)
     {
+        _sayHello = sayHello;
+        _ticket = ticket;
         _server = new IPEndPoint(IPAddress.Loopback, port);
         _source = IPAddress.Parse(source);
         _events.PeerConnectedEvent += peer =>
@@ -33,7 +39,10 @@ public sealed class RawPeers : IDisposable
             Accepted++;
             MostHeld = Math.Max(MostHeld, Connected.Count);
             // the server drops a connection that says nothing for a few seconds
-            Send(peer, Hello());
+            if (_sayHello)
+            {
+                Send(peer, Hello());
+            }
         };
         _events.PeerDisconnectedEvent += (peer, info) =>
         {
@@ -47,6 +56,7 @@ public sealed class RawPeers : IDisposable
             var packet = new PacketReader(reader.GetRemainingBytesSpan());
             if (packet.ReadType() == MessageType.JoinedRoom)
             {
+                JoinedRooms++;
                 packet.ReadInt();
                 packet.ReadRequiredString();
                 packet.ReadByte();
@@ -62,6 +72,9 @@ public sealed class RawPeers : IDisposable
 
     /// <summary>The actor each peer was given in the room it last joined.</summary>
     public Dictionary<NetPeer, int> Actors { get; } = [];
+
+    /// <summary>Joins the server seated, over the set's life (peers of one server compare equal, so they are counted here).</summary>
+    public int JoinedRooms { get; private set; }
 
     /// <summary>Connections the server took, over the set's life.</summary>
     public int Accepted { get; private set; }
@@ -155,7 +168,7 @@ public sealed class RawPeers : IDisposable
         var w = _writer.Begin(MessageType.Hello);
         w.WriteUShort(ProtocolVersion.Current);
         w.WriteString("v1.0.0");
-        w.WriteString(null);
+        w.WriteString(_ticket);
         return w;
     }
 

@@ -12,13 +12,11 @@ public sealed class ServerUnderAttack : IDisposable
     private readonly Process _process;
     private readonly List<string> _log = [];
 
-    public ServerUnderAttack(string dll)
+    /// <summary>Starts the server with <paramref name="arguments"/> and waits for a log line with <paramref name="ready"/>.</summary>
+    public ServerUnderAttack(string dll, string[]? arguments = null, string ready = "listening")
     {
-        using (var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
-        {
-            Port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-        }
-        var start = new ProcessStartInfo("dotnet", [dll, "--port", Port.ToString(CultureInfo.InvariantCulture)]) { RedirectStandardError = true };
+        Port = FreeUdpPort();
+        var start = new ProcessStartInfo("dotnet", [dll, "--port", Port.ToString(CultureInfo.InvariantCulture), .. arguments ?? []]) { RedirectStandardError = true };
         _process = Process.Start(start) ?? throw new InvalidOperationException("the room server did not start");
         using var listening = new ManualResetEventSlim();
         _process.ErrorDataReceived += (_, e) =>
@@ -35,7 +33,7 @@ public sealed class ServerUnderAttack : IDisposable
             {
                 Console.Error.WriteLine("server: " + line);
             }
-            if (line.Contains("listening", StringComparison.Ordinal))
+            if (line.Contains(ready, StringComparison.Ordinal))
             {
                 listening.Set();
             }
@@ -49,6 +47,12 @@ public sealed class ServerUnderAttack : IDisposable
     }
 
     public int Port { get; }
+
+    public static int FreeUdpPort()
+    {
+        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+    }
 
     public bool Crashed => _process.HasExited;
 

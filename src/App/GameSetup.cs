@@ -25,7 +25,7 @@ public sealed class GameSetup : IGameSetup, IHostReceiverRegistry, IDisposable
     private RoomServerHost? _rooms;
     private SharedServers? _shared;
     private bool _machineServers;
-    private BikeSensorLink? _sensor;
+    private SensorSet _sensors;
 
     /// <param name="dataFolder">Where the in-process REST server keeps its data; null for the user's data folder.</param>
     public GameSetup(string? dataFolder = null) => _dataFolder = dataFolder ?? EmbeddedApi.DefaultFolder();
@@ -44,14 +44,18 @@ public sealed class GameSetup : IGameSetup, IHostReceiverRegistry, IDisposable
         {
             HostApp.currentActivity = new StandardOutputActivity();
         }
-        ISpeedSensor? sensor = options.SensorSimKmh is { } kmh ? new SimulatedSpeedSensor(kmh) : StartSensor(options.Sensor);
+        TrainerResistance.UseRememberedDifficulty();
+        StartSensors(options);
+        ISpeedSensor? sensor = options.SensorSimKmh is { } kmh ? new SimulatedSpeedSensor(kmh) : _sensors.Speed;
         StartupScene.Register(world.Scenes);
-        Game.Scene.MainScene.Register(world.Scenes, sensor);
+        Game.Scene.MainScene.Register(world.Scenes, sensor, _sensors.HeartRate, _sensors.Power);
     }
 
     public void Dispose()
     {
-        _sensor?.Dispose();
+        _sensors.Power?.Dispose();
+        _sensors.HeartRate?.Dispose();
+        _sensors.Speed?.Dispose();
         _shared?.Remove(_dataFolder);
         _rooms?.Dispose();
         _api?.Dispose();
@@ -62,16 +66,26 @@ public sealed class GameSetup : IGameSetup, IHostReceiverRegistry, IDisposable
         }
     }
 
-    /// <summary>The sensor the command line names, else the setting, else the one chosen last in the Sensors window.</summary>
-    private BikeSensorLink? StartSensor(string? fromCommandLine)
+    /// <summary>The sensors the command line names, else the settings, else the ones chosen last in the Sensors window.</summary>
+    private void StartSensors(AppOptions options)
     {
-        var choice = fromCommandLine ?? (__Config.SENSOR is { Length: > 0 } setting ? setting : PlayerPrefs.GetString(SensorChoice.PreferenceKey, SensorChoice.None));
-        if (!SensorChoice.IsValid(choice, out var why))
+        (string Setting, string? CommandLine, string Value)[] roles =
+        [
+            ("SENSOR", options.SensorSimKmh is not null ? SensorChoice.None : options.Sensor, __Config.SENSOR),
+            ("HEART_RATE", options.HeartRate, __Config.HEART_RATE),
+            ("POWER_METER", options.PowerMeter, __Config.POWER_METER),
+        ];
+        var chosen = new string[roles.Length];
+        for (var role = 0; role < roles.Length; role++)
         {
-            throw new ConfigException($"SENSOR: {why}");
+            var (setting, commandLine, value) = roles[role];
+            chosen[role] = commandLine ?? (value is { Length: > 0 } ? value : PlayerPrefs.GetString(SensorChoice.PreferenceOf((SensorRole)role), SensorChoice.None));
+            if (!SensorChoice.IsValid(chosen[role], (SensorRole)role, out var why))
+            {
+                throw new ConfigException($"{setting}: {why}");
+            }
         }
-        _sensor = SensorChoice.Start(choice);
-        return _sensor;
+        _sensors = SensorChoice.StartAll(chosen[0], chosen[1], chosen[2]);
     }
 
     /// <summary>The named servers, another App's on this machine, or the REST server and the rooms inside this process.</summary>
@@ -117,18 +131,19 @@ public sealed class GameSetup : IGameSetup, IHostReceiverRegistry, IDisposable
             UseCredentials(id => tokens.CreateBearer(id));
             return;
         }
-        StartApi();
+        var secret = SharedServers.NewSecret();
+        StartApi(secret);
         // the rooms take who a player is only from this REST server's tickets, as the embedded ones do
         _rooms = new RoomServerHost(new RoomHubOptions { Tickets = new RoomTicketVerifier(_api!.PublicKeyPem) });
         _rooms.Start("127.0.0.1", 0);
         RoomConnection.UseServer("127.0.0.1", _rooms.Port);
-        _shared = new SharedServers(new Uri(_api!.BaseUrl).Port, _rooms.Port, Environment.ProcessId);
+        _shared = SharedServers.OfThisProcess(new Uri(_api!.BaseUrl).Port, _rooms.Port, secret);
         _shared.Write(_dataFolder);
     }
 
-    private void StartApi()
+    private void StartApi(byte[]? ownerSecret = null)
     {
-        _api = EmbeddedApi.Start(_dataFolder);
+        _api = EmbeddedApi.Start(_dataFolder, ownerSecret);
         __Config.SERVER_API_PATH = _api.BaseUrl;
         // Its own credentials: any others would name another server's users.
         UseCredentials(_api.BearerFor);

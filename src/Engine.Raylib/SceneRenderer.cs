@@ -109,52 +109,78 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib_cs.Raylib.EndScissorMode();
     }
 
+    // See-through surfaces go after every solid one, without writing depth, so what stands behind them shows.
     private void DrawMeshes(Camera camera, Renderables scene, ViewVolume view)
     {
         var meshes = scene.Meshes;
+        var seeThrough = false;
         for (var i = 0; i < meshes.Count; i++)
         {
-            var renderer = meshes[i];
-            if (renderer.mesh is not { } mesh || renderer.material is not { } material || renderer.IsDestroying)
+            if (meshes[i].material is { color.a: < 1f })
             {
+                seeThrough = true;
                 continue;
             }
-            // uploaded at first sight, seen or not, so a stretch of scenery coming into view mid-race costs nothing
-            var gpuMesh = _resources.Mesh(mesh);
-            var layer = renderer.gameObject.layer;
-            if ((camera.cullingMask & (1 << layer)) == 0)
+            DrawMesh(camera, meshes[i], view);
+        }
+        if (!seeThrough)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (var i = 0; i < meshes.Count; i++)
+        {
+            if (meshes[i].material is { color.a: < 1f })
             {
-                continue;
+                DrawMesh(camera, meshes[i], view);
             }
-            var placement = renderer.transform.localToWorldMatrix;
-            if (!view.Sees(mesh.bounds, placement, renderer.drawDistance))
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawMesh(Camera camera, MeshRenderer renderer, ViewVolume view)
+    {
+        if (renderer.mesh is not { } mesh || renderer.material is not { } material || renderer.IsDestroying)
+        {
+            return;
+        }
+        // uploaded at first sight, seen or not, so a stretch of scenery coming into view mid-race costs nothing
+        var gpuMesh = _resources.Mesh(mesh);
+        var layer = renderer.gameObject.layer;
+        if ((camera.cullingMask & (1 << layer)) == 0)
+        {
+            return;
+        }
+        var placement = renderer.transform.localToWorldMatrix;
+        if (!view.Sees(mesh.bounds, placement, renderer.drawDistance))
+        {
+            return;
+        }
+        var map = &_material.Maps[(int)MaterialMapIndex.Diffuse];
+        map->Color = UIRenderer.ToRaylib(material.color);
+        map->Texture = material.mainTexture is { } texture ? _resources.Texture(texture, out _) : _white;
+        var textured = material.mainTexture is null ? 0 : 1;
+        Raylib_cs.Raylib.SetShaderValue(_shader, _texturedLoc, &textured, ShaderUniformDataType.Int);
+        var lit = material.lit ? 1 : 0;
+        Raylib_cs.Raylib.SetShaderValue(_shader, _litLoc, &lit, ShaderUniformDataType.Int);
+        var scale = material.textureScale;
+        Raylib_cs.Raylib.SetShaderValue(_shader, _textureScaleLoc, &scale, ShaderUniformDataType.Vec2);
+        var parts = gpuMesh.Parts;
+        var transposed = Matrix4x4.Transpose(placement);
+        for (var p = 0; p < parts.Length; p++)
+        {
+            if (parts.Length == 1 || view.Sees(parts[p].Bounds, placement))
             {
-                continue;
-            }
-            var map = &_material.Maps[(int)MaterialMapIndex.Diffuse];
-            map->Color = UIRenderer.ToRaylib(material.color);
-            map->Texture = material.mainTexture is { } texture ? _resources.Texture(texture, out _) : _white;
-            var textured = material.mainTexture is null ? 0 : 1;
-            Raylib_cs.Raylib.SetShaderValue(_shader, _texturedLoc, &textured, ShaderUniformDataType.Int);
-            var lit = material.lit ? 1 : 0;
-            Raylib_cs.Raylib.SetShaderValue(_shader, _litLoc, &lit, ShaderUniformDataType.Int);
-            var scale = material.textureScale;
-            Raylib_cs.Raylib.SetShaderValue(_shader, _textureScaleLoc, &scale, ShaderUniformDataType.Vec2);
-            var parts = gpuMesh.Parts;
-            var transposed = Matrix4x4.Transpose(placement);
-            for (var p = 0; p < parts.Length; p++)
-            {
-                if (parts.Length == 1 || view.Sees(parts[p].Bounds, placement))
+                Raylib_cs.Raylib.DrawMesh(parts[p].Mesh, _material, transposed);
+                DrawnTriangles += parts[p].Mesh.TriangleCount;
+                DrawCalls++;
+                _unflushedTriangles += parts[p].Mesh.TriangleCount;
+                if (_unflushedTriangles >= FlushTriangles)
                 {
-                    Raylib_cs.Raylib.DrawMesh(parts[p].Mesh, _material, transposed);
-                    DrawnTriangles += parts[p].Mesh.TriangleCount;
-                    DrawCalls++;
-                    _unflushedTriangles += parts[p].Mesh.TriangleCount;
-                    if (_unflushedTriangles >= FlushTriangles)
-                    {
-                        GlFlush.Flush();
-                        _unflushedTriangles = 0;
-                    }
+                    GlFlush.Flush();
+                    _unflushedTriangles = 0;
                 }
             }
         }

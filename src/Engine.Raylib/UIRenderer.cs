@@ -64,6 +64,9 @@ internal sealed class UIRenderer
                 case Text label:
                     DrawText(label, rect, scale, Tint(label));
                     break;
+                case LineChart chart:
+                    DrawChart(chart, rect, scale);
+                    break;
             }
         }
         if (obj.GetComponent<InputField>() is { isActiveAndEnabled: true, isFocused: true } field)
@@ -122,6 +125,33 @@ internal sealed class UIRenderer
             {
                 Raylib_cs.Raylib.DrawRectangleLinesEx(bounds, thickness, outline);
             }
+        }
+    }
+
+    private static void DrawChart(LineChart chart, Rect rect, float scale)
+    {
+        var grid = ToRaylib(chart.effectiveColor.a < 1f ? chart.gridColor.WithAlpha(chart.gridColor.a * chart.effectiveColor.a) : chart.gridColor);
+        var thin = MathF.Max(1f, scale);
+        foreach (var x in chart.xGrid)
+        {
+            var at = chart.Place(new Vector2(x, chart.yMin), rect).X;
+            Raylib_cs.Raylib.DrawLineEx(new Vector2(at, rect.y), new Vector2(at, rect.yMax), thin, grid);
+        }
+        foreach (var y in chart.yGrid)
+        {
+            var at = chart.Place(new Vector2(chart.xMin, y), rect).Y;
+            Raylib_cs.Raylib.DrawLineEx(new Vector2(rect.x, at), new Vector2(rect.xMax, at), thin, grid);
+        }
+        var points = chart.points;
+        var line = ToRaylib(chart.effectiveColor);
+        var width = MathF.Max(1f, chart.lineWidth * scale);
+        for (var i = 1; i < points.Count; i++)
+        {
+            var a = chart.Place(points[i - 1], rect);
+            var b = chart.Place(points[i], rect);
+            Raylib_cs.Raylib.DrawLineEx(a, b, width, line);
+            // round joints, so a steep turn shows no notch
+            Raylib_cs.Raylib.DrawCircleV(b, width * 0.5f, line);
         }
     }
 

@@ -14,6 +14,13 @@ public interface INodeRegistryGrain : IGrainWithIntegerKey
     [Alias("PlaceRoom")]
     Task<ClusterNode> PlaceRoom(string room);
 
+    /// <summary>
+    /// True when the node has not reported the room placed on it, whose placement is then no longer counted on it;
+    /// false when it holds the room.
+    /// </summary>
+    [Alias("Unfollowed")]
+    Task<bool> Unfollowed(string room, ClusterNode node);
+
     /// <summary>Every live node with its load, for operators and the load generator.</summary>
     [Alias("Loads")]
     Task<IReadOnlyList<NodeLoad>> Loads();

@@ -4,7 +4,10 @@ namespace PedalSprint.Rooms.Cluster;
 [Alias("PedalSprint.Rooms.Cluster.IRoomDirectoryGrain")]
 public interface IRoomDirectoryGrain : IGrainWithStringKey
 {
-    /// <summary>The node holding the room; a room without a live holder is placed on the least-loaded node first.</summary>
+    /// <summary>
+    /// The node holding the room; a room without a live holder is placed on the least-loaded node first, and the
+    /// placement is undone when no player opened the room there in time.
+    /// </summary>
     [Alias("Locate")]
     Task<ClusterNode> Locate();
 }

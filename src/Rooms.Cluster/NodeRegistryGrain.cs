@@ -36,7 +36,31 @@ internal sealed class NodeRegistryGrain(IClusterMembershipService membership) : 
         {
             _holders[room] = entry;
         }
+        if (old is not null)
+        {
+            // placements the node has yet to report go on counting until they are followed or given up
+            foreach (var (room, placedAt) in old.Placed)
+            {
+                if (!_holders.TryGetValue(room, out var holder) || holder != entry)
+                {
+                    entry.Placed[room] = placedAt;
+                }
+            }
+        }
         return Task.CompletedTask;
+    }
+
+    public Task<bool> Unfollowed(string room, ClusterNode node)
+    {
+        if (_holders.TryGetValue(room, out var holder) && holder.Node.Address == node.Address)
+        {
+            return Task.FromResult(false);
+        }
+        if (_nodes.TryGetValue(node.Address, out var entry))
+        {
+            entry.Placed.Remove(room);
+        }
+        return Task.FromResult(true);
     }
 
     public async Task<ClusterNode> PlaceRoom(string room)
@@ -66,7 +90,7 @@ internal sealed class NodeRegistryGrain(IClusterMembershipService membership) : 
             throw new NoRoomNodeException();
         }
         // counted now, so a burst of new rooms spreads before the next reports arrive
-        best.Load++;
+        best.Placed[room] = Environment.TickCount64;
         return best.Node;
     }
 
@@ -77,10 +101,12 @@ internal sealed class NodeRegistryGrain(IClusterMembershipService membership) : 
     {
         var snapshot = membership.CurrentSnapshot;
         var live = new List<Entry>(_nodes.Count);
+        var givenUp = Environment.TickCount64 - (long)RoomClusterNode.PlacementTimeout.TotalMilliseconds;
         foreach (var (address, entry) in _nodes.ToList())
         {
             if (snapshot.IsLive(entry.Node.Silo))
             {
+                entry.ForgetPlacedBefore(givenUp);
                 live.Add(entry);
             }
             else if (snapshot.GetSiloStatus(entry.Node.Silo) == SiloStatus.Dead)
@@ -97,7 +123,21 @@ internal sealed class NodeRegistryGrain(IClusterMembershipService membership) : 
 
         public string[] Rooms { get; } = rooms;
 
-        /// <summary>The rooms reported, and those placed here since.</summary>
-        public int Load { get; set; } = rooms.Length;
+        /// <summary>Rooms placed here and not yet reported, with when (milliseconds of the tick count).</summary>
+        public Dictionary<string, long> Placed { get; } = new(StringComparer.Ordinal);
+
+        /// <summary>The rooms reported, and those placed here since that a player may still open.</summary>
+        public int Load => Rooms.Length + Placed.Count;
+
+        public void ForgetPlacedBefore(long time)
+        {
+            foreach (var (room, placedAt) in Placed)
+            {
+                if (placedAt < time)
+                {
+                    Placed.Remove(room);
+                }
+            }
+        }
     }
 }

@@ -20,6 +20,9 @@ public sealed class RoomClusterNode : IAsyncDisposable
     /// <summary>How often every node reports its rooms; a registry that lost its state waits two of these before placing.</summary>
     internal static readonly TimeSpan ReportPeriod = TimeSpan.FromSeconds(1);
 
+    /// <summary>How long a placed room may wait for its first player before the placement is undone.</summary>
+    public static readonly TimeSpan PlacementTimeout = TimeSpan.FromSeconds(5);
+
     private readonly IHost _host;
     private readonly IGrainFactory _grains;
     private readonly Func<IReadOnlyCollection<string>> _heldRooms;

@@ -9,6 +9,7 @@ namespace PedalSprint.Rooms.Cluster;
 internal sealed class RoomDirectoryGrain(IClusterMembershipService membership) : Grain, IRoomDirectoryGrain
 {
     private ClusterNode? _holder;
+    private IGrainTimer? _undo;
 
     public async Task<ClusterNode> Locate()
     {
@@ -16,7 +17,22 @@ internal sealed class RoomDirectoryGrain(IClusterMembershipService membership) :
         {
             return _holder;
         }
-        _holder = await GrainFactory.GetGrain<INodeRegistryGrain>(0).PlaceRoom(this.GetPrimaryKeyString());
+        _holder = await Registry.PlaceRoom(this.GetPrimaryKeyString());
+        _undo?.Dispose();
+        _undo = this.RegisterGrainTimer(UndoUnfollowedAsync, RoomClusterNode.PlacementTimeout, Timeout.InfiniteTimeSpan);
         return _holder;
+    }
+
+    private INodeRegistryGrain Registry => GrainFactory.GetGrain<INodeRegistryGrain>(0);
+
+    // names asked for and never opened would each keep an entry and a node's count: a placement nobody followed
+    // leaves neither behind
+    private async Task UndoUnfollowedAsync(CancellationToken cancellation)
+    {
+        if (_holder is { } holder && await Registry.Unfollowed(this.GetPrimaryKeyString(), holder))
+        {
+            _holder = null;
+            DeactivateOnIdle();
+        }
     }
 }

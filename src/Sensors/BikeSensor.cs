@@ -9,9 +9,15 @@ public abstract class BikeSensor : IDisposable
     /// <summary>How long a sensor waits before it tries again after a failure or a drop.</summary>
     public static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(2);
 
+    /// <summary>Dropped readings are said at most once in this long, so a lying sensor cannot fill the log.</summary>
+    public static readonly TimeSpan DropLogInterval = TimeSpan.FromMinutes(1);
+
     private readonly Lock _gate = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly Action<string> _log;
+    private readonly ReadingFilter _filter = new();
+    private DateTime _lastDropLog = DateTime.MinValue;
+    private int _droppedSinceLog;
     private Task? _run;
     private BikeData _latest;
     private bool _connected;
@@ -37,6 +43,9 @@ public abstract class BikeSensor : IDisposable
         get { lock (_gate) { return _latest; } }
     }
 
+    /// <summary>The resistance of a smart trainer that takes control; null for a sensor that is only read.</summary>
+    public virtual TrainerControl? Trainer => null;
+
     public void Start() => _run ??= Task.Run(() => RunAsync(_stop.Token));
 
     public void Dispose()
@@ -45,6 +54,7 @@ public abstract class BikeSensor : IDisposable
         {
             return;
         }
+        BeforeStop();
         _stop.Cancel();
         try
         {
@@ -68,13 +78,53 @@ public abstract class BikeSensor : IDisposable
     {
     }
 
+    /// <summary>Said to the device while the connection still stands, before the sensor stops.</summary>
+    protected virtual void BeforeStop()
+    {
+    }
+
+    /// <summary>Takes a decoded reading; an impossible figure in it is dropped and the last good one held.</summary>
     protected void Report(BikeData reading)
+    {
+        string? said = null;
+        lock (_gate)
+        {
+            _latest = _filter.Filter(reading, out var dropped).Or(_latest);
+            if (dropped is not null)
+            {
+                _droppedSinceLog++;
+                var now = DateTime.UtcNow;
+                if (now - _lastDropLog >= DropLogInterval)
+                {
+                    said = $"sensor {DescribeCore()}: impossible reading dropped ({dropped}; {_droppedSinceLog} in the last minute), last good value held";
+                    (_lastDropLog, _droppedSinceLog) = (now, 0);
+                }
+            }
+        }
+        if (said is not null)
+        {
+            _log(said);
+        }
+    }
+
+    /// <summary>Forgets the figures a kind of sensor gives, when that one sensor of several is lost.</summary>
+    protected void Forget(SensorKind kind)
     {
         lock (_gate)
         {
-            _latest = reading.Or(_latest);
+            _latest = kind switch
+            {
+                SensorKind.HeartRate => _latest with { HeartRate = null },
+                SensorKind.PowerMeter => _latest with { Power = null },
+                SensorKind.Cadence => _latest with { Cadence = null },
+                SensorKind.Speed => _latest with { Speed = null },
+                _ => _latest with { Speed = null, Cadence = null },
+            };
         }
     }
+
+    /// <summary>A line in the sensor's log.</summary>
+    protected void Log(string line) => _log(line);
 
     protected void SetConnected(bool connected)
     {
@@ -89,6 +139,7 @@ public abstract class BikeSensor : IDisposable
             if (!connected)
             {
                 _latest = default;
+                _filter.Reset();
             }
             description = DescribeCore();
         }

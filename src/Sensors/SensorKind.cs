@@ -13,4 +13,6 @@ public enum SensorKind
     Speed,
     /// <summary>Crank revolutions only (ANT+ bike cadence).</summary>
     Cadence,
+    /// <summary>A heart-rate strap or watch (Bluetooth Heart Rate, ANT+ heart rate monitor).</summary>
+    HeartRate,
 }

@@ -9,6 +9,7 @@ public static class SensorKindNames
         SensorKind.SpeedAndCadence => "speed and cadence sensor",
         SensorKind.PowerMeter => "power meter",
         SensorKind.Speed => "speed sensor",
+        SensorKind.HeartRate => "heart rate monitor",
         _ => "cadence sensor",
     };
 }

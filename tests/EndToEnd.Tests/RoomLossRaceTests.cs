@@ -1,7 +1,7 @@
 using System.Net;
 using PedalSprint.Game.UI;
 using PedalSprint.Rooms.Tests.Server;
-using PedalSprint.Rooms.Tests.Transport;
+using PedalSprint.Rooms.Transport;
 
 namespace PedalSprint.EndToEnd.Tests;
 
@@ -60,7 +60,7 @@ public sealed class RoomLossRaceTests
     {
         var room = "blackout-" + Guid.NewGuid().ToString("N");
         using var server = new RoomServerProcess();
-        using var proxy = new LossyUdpProxy(new IPEndPoint(IPAddress.Loopback, server.Port), loss: 0, minDelayMs: 0, maxDelayMs: 1, seed: 5);
+        using var proxy = new UdpRelay(new IPEndPoint(IPAddress.Loopback, server.Port), loss: 0, minDelayMs: 0, maxDelayMs: 1, seed: 5);
         using var fast = new GameProcess(proxy.Port, room, userId: 41, jersey: 2, speed: 12f);
         fast.WaitFor("joined master", 30);
         using var slow = new GameProcess(proxy.Port, room, userId: 42, jersey: 3, speed: 6f);
@@ -70,12 +70,12 @@ public sealed class RoomLossRaceTests
         fast.WaitFor("racing", 20);
         slow.WaitFor("racing", 20);
 
-        proxy.Blackout = true;
+        proxy.Cut = true;
         var blackout = System.Diagnostics.Stopwatch.StartNew();
         fast.WaitFor("hud " + GameplayWindowCtrl.ReconnectingText, 5);
         slow.WaitFor("hud " + GameplayWindowCtrl.ReconnectingText, 5);
         Thread.Sleep(TimeSpan.FromSeconds(Math.Max(0, 3 - blackout.Elapsed.TotalSeconds)));
-        proxy.Blackout = false;
+        proxy.Cut = false;
         fast.WaitFor("hud -", 5);
         slow.WaitFor("hud -", 5);
 

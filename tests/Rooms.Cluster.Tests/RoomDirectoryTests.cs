@@ -30,6 +30,28 @@ public sealed class RoomDirectoryTests
     }
 
     [Fact]
+    public async Task A_placement_no_player_follows_is_undone_and_loads_count_the_rooms_that_exist()
+    {
+        await using var cluster = await ClusterFixture.StartAsync();
+        var opened = await cluster.JoinAsync("opened", 0);
+        for (var i = 0; i < 30; i++)
+        {
+            await cluster.Nodes[i % 3].LocateAsync($"never-opened-{i}");
+        }
+        Assert.Equal(31, (await cluster.Nodes[0].LoadsAsync()).Sum(l => l.Rooms));
+
+        // the placement's wait, then a round of reports
+        await Task.Delay(RoomClusterNode.PlacementTimeout + TimeSpan.FromSeconds(1.5));
+        var loads = await cluster.Nodes[1].LoadsAsync();
+        Assert.Equal([1], loads.Where(l => l.Node.Address == opened.Address).Select(l => l.Rooms));
+        Assert.Equal(1, loads.Sum(l => l.Rooms));
+        // the room that opened keeps its node; the load it carries steers the next placements elsewhere
+        Assert.Equal(opened.Address, (await cluster.Nodes[2].LocateAsync("opened")).Address);
+        var next = await cluster.Nodes[0].LocateAsync("never-opened-0");
+        Assert.NotEqual(opened.Address, next.Address);
+    }
+
+    [Fact]
     public async Task A_stopped_nodes_rooms_are_placed_anew_on_the_others_and_the_rest_stay_put()
     {
         await using var cluster = await ClusterFixture.StartAsync();

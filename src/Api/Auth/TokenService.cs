@@ -103,7 +103,12 @@ public sealed class TokenService : IDisposable
             IssuedAt = now,
             NotBefore = now,
             Expires = now + RoomTicketLifetime,
-            Claims = new Dictionary<string, object> { ["sub"] = userId.ToString(CultureInfo.InvariantCulture) },
+            // the room service admits a ticket once: two asked for in the same second must differ
+            Claims = new Dictionary<string, object>
+            {
+                ["sub"] = userId.ToString(CultureInfo.InvariantCulture),
+                ["jti"] = Base64UrlEncoder.Encode(RandomNumberGenerator.GetBytes(16)),
+            },
             SigningCredentials = new SigningCredentials(_securityKey, SecurityAlgorithms.EcdsaSha256),
         });
     }

@@ -101,6 +101,8 @@ public sealed partial class ApiServer : IAsyncDisposable
         FeedEndpoints.Map(app);
         RoomTicketEndpoints.Map(app);
         HealthEndpoints.Map(app);
+        if (options.OwnerSecret is { } ownerSecret)
+            OwnerProofEndpoints.Map(app, ownerSecret);
         app.MapFallback(() => ApiResults.Error(StatusCodes.Status404NotFound, "no such endpoint"));
 
         try

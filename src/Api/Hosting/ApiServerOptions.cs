@@ -48,6 +48,12 @@ public sealed record ApiServerOptions
     /// <summary>The clock that stamps requests and checks credentials.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
+    /// <summary>
+    /// A secret of the App this server runs in, which it proves it holds to other Apps (an HMAC over their nonce,
+    /// never the secret itself); null serves no such proof.
+    /// </summary>
+    public byte[]? OwnerSecret { get; init; }
+
     /// <summary>Replaces the default console logging, e.g. to capture the log in a test.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 }

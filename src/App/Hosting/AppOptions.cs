@@ -32,6 +32,12 @@ public sealed record AppOptions
     /// <summary>The bike sensor to ride with, checked by <c>SensorChoice</c>; null: the setting, then the one chosen last.</summary>
     public string? Sensor { get; init; }
 
+    /// <summary>The heart-rate strap, checked by <c>SensorChoice</c>; null: the setting, then the one chosen last.</summary>
+    public string? HeartRate { get; init; }
+
+    /// <summary>The power meter beside the speed sensor, checked by <c>SensorChoice</c>; null: the setting, then the one chosen last.</summary>
+    public string? PowerMeter { get; init; }
+
     /// <summary>A running REST server's base URL (scheme, host, port, no trailing slash); null starts one in-process.</summary>
     public string? ApiUrl { get; init; }
 
@@ -83,6 +89,14 @@ public sealed record AppOptions
         "The bike sensor: ble:auto, ble:ADDRESS, ant:auto, ant:PORT, ant:PORT:TYPE:NUMBER or none [default: the setting, then the one chosen last]",
         "--sensor needs a sensor: ble:auto, ble:ADDRESS, ant:auto, ant:PORT or none");
 
+    private static readonly Option<string?> HeartRateOption = OptionValues.Text("--heart-rate", "STRAP",
+        "The heart-rate strap: ble:auto, ble:ADDRESS, ant:auto, ant:PORT, ant:PORT:120:NUMBER or none [default: the setting, then the one chosen last]",
+        "--heart-rate needs a strap: ble:auto, ble:ADDRESS, ant:auto, ant:PORT, ant:PORT:120:NUMBER or none");
+
+    private static readonly Option<string?> PowerMeterOption = OptionValues.Text("--power-meter", "METER",
+        "A power meter beside a speed sensor that measures none: ble:auto, ble:ADDRESS, ant:auto, ant:PORT, ant:PORT:11:NUMBER or none [default: the setting, then the one chosen last]",
+        "--power-meter needs a meter: ble:auto, ble:ADDRESS, ant:auto, ant:PORT, ant:PORT:11:NUMBER or none");
+
     private static readonly Option<string?> ApiOption = OptionValues.Text("--api", "URL",
         "A running REST server, e.g. http://127.0.0.1:5080 [default: one started in-process]",
         "--api needs an http or https URL of a running server, e.g. http://127.0.0.1:5080", TryParseApiUrl);
@@ -106,7 +120,7 @@ public sealed record AppOptions
     public static RootCommand Command { get; } = new("PedalSprint: a cycling race for a rider on a stationary bike.")
     {
         FramesOption, ScreenshotOption, ClickOption, HostedOption, SettingsOption, SetOption, HeadlessOption,
-        SensorSimOption, SensorOption, ApiOption, RoomsOption, TourOption, TourFriendFlag,
+        SensorSimOption, SensorOption, HeartRateOption, PowerMeterOption, ApiOption, RoomsOption, TourOption, TourFriendFlag,
     };
 
     /// <summary>Reads the arguments; on a mistake returns null with a one-line reason.</summary>
@@ -132,6 +146,8 @@ public sealed record AppOptions
             Headless = result.GetValue(HeadlessOption),
             SensorSimKmh = result.GetValue(SensorSimOption),
             Sensor = result.GetValue(SensorOption),
+            HeartRate = result.GetValue(HeartRateOption),
+            PowerMeter = result.GetValue(PowerMeterOption),
             ApiUrl = result.GetValue(ApiOption),
             Rooms = result.GetValue(RoomsOption) is { } rooms && TryParseNodes(rooms, out var nodes) ? nodes : null,
             TourFolder = result.GetValue(TourOption),
@@ -144,6 +160,16 @@ public sealed record AppOptions
         if (options.Sensor is { } sensor && !Game.Riding.SensorChoice.IsValid(sensor, out var why))
         {
             error = $"--sensor: {why}";
+            return null;
+        }
+        if (options.HeartRate is { } strap && !Game.Riding.SensorChoice.IsValid(strap, Game.Riding.SensorRole.HeartRate, out var whyNot))
+        {
+            error = $"--heart-rate: {whyNot}";
+            return null;
+        }
+        if (options.PowerMeter is { } meter && !Game.Riding.SensorChoice.IsValid(meter, Game.Riding.SensorRole.Power, out var notAMeter))
+        {
+            error = $"--power-meter: {notAMeter}";
             return null;
         }
         if (options.Headless && options.ScreenshotPath is not null)

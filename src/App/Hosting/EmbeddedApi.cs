@@ -33,8 +33,11 @@ public sealed class EmbeddedApi : IDisposable
     /// <summary>The database file of the data in <paramref name="folder"/>.</summary>
     public static string DbPathIn(string folder) => Path.Combine(folder, "api.db");
 
-    /// <summary>Seeds what the database lacks and starts listening; warnings and errors go to standard error.</summary>
-    public static EmbeddedApi Start(string folder)
+    /// <summary>
+    /// Seeds what the database lacks and starts listening; warnings and errors go to standard error. With
+    /// <paramref name="ownerSecret"/>, the server proves to other Apps that it is this one's.
+    /// </summary>
+    public static EmbeddedApi Start(string folder, byte[]? ownerSecret = null)
     {
         Directory.CreateDirectory(folder);
         var dbPath = DbPathIn(folder);
@@ -45,6 +48,7 @@ public sealed class EmbeddedApi : IDisposable
         {
             DbPath = dbPath,
             LogRequests = false,
+            OwnerSecret = ownerSecret,
             // Standard output belongs to the host app.
             ConfigureLogging = logging => logging
                 .AddConsole(console => console.LogToStandardErrorThreshold = LogLevel.Trace)

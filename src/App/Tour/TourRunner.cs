@@ -3,7 +3,9 @@ using System.Net;
 using PedalSprint.App.Hosting;
 using PedalSprint.Engine.Raylib;
 using PedalSprint.Game.Online;
+using PedalSprint.Game.Riding;
 using PedalSprint.Game.UI;
+using PedalSprint.Rooms.Transport;
 
 namespace PedalSprint.App.Tour;
 
@@ -29,9 +31,11 @@ public static class TourRunner
         using var host = new RaylibHost(new RaylibHostOptions { TargetFps = 0, Antialiasing = false, Resizable = false, Audio = false });
         host.FixedFrameTime = FrameTime;
         AppRunner.Start(host.World, options with { SensorSimKmh = options.SensorSimKmh ?? RideKmh }, setup);
+        // the tour's rides are its own: they stay out of the rider's log, and My rides shows only them
+        RideRecorder.Folder = Path.Combine(folder, "rides");
         SensorsWindowCtrl.finder = new TourSensors();
         // the game reaches its room server through a relay the tour can cut; it connects only after loading
-        using var roomLink = RoomConnection.ChosenServer is { } rooms ? new RoomRelay(Resolve(rooms)) : null;
+        using var roomLink = RoomConnection.ChosenServer is { } rooms ? new UdpRelay(Resolve(rooms)) : null;
         if (roomLink is not null)
         {
             RoomConnection.UseServer("127.0.0.1", roomLink.Port);

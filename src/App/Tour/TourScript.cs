@@ -5,15 +5,17 @@ using PedalSprint.Game.Riding;
 using PedalSprint.Game.Scene;
 using PedalSprint.Game.UI;
 using PedalSprint.Game.VR;
+using PedalSprint.Rooms.Transport;
 
 namespace PedalSprint.App.Tour;
 
 /// <summary>
-/// A look at the Sensors window and a practice round beside the friend's game, then three races as a player rides
+/// A look at the Sensors window and a practice round beside the friend's game, then four races as a player rides
 /// them, a picture of every screen on the way: the first flat, a challenge to the friend's game, through all three
 /// camera views, ending with a shared ride; a second challenge while the friend still sits at that race's
 /// leaderboard; the second race in the viewer after the friend challenges back and leaves his own challenge;
-/// the third a quick race whose room link the tour cuts, so the race goes on offline, ending through the exit window. Each step waits for the game to get somewhere on its own clock and then does what a player would do there.
+/// the third a quick race whose room link the tour cuts, so the race goes on offline; then My rides and a fourth race
+/// against an earlier one as a ghost, ending through the exit window. Each step waits for the game to get somewhere on its own clock and then does what a player would do there.
 /// </summary>
 public sealed class TourScript
 {
@@ -36,11 +38,11 @@ public sealed class TourScript
     private readonly TourDriver _driver;
     private readonly FeedPicture _feed;
     private readonly FriendProcess _friend;
-    private readonly RoomRelay? _roomLink;
+    private readonly UdpRelay? _roomLink;
     private readonly System.Diagnostics.Stopwatch _challengedBack = new();
 
     /// <param name="roomLink">The relay the game reaches its room server through; null when rooms are served in-process.</param>
-    public TourScript(TourDriver driver, FeedPicture feed, FriendProcess friend, RoomRelay? roomLink)
+    public TourScript(TourDriver driver, FeedPicture feed, FriendProcess friend, UdpRelay? roomLink)
     {
         _driver = driver;
         _feed = feed;
@@ -108,6 +110,10 @@ public sealed class TourScript
         {
             yield return step;
         }
+        foreach (var step in Drafting(hud!))
+        {
+            yield return step;
+        }
 
         foreach (var step in Finish("finish", "reward"))
         {
@@ -166,12 +172,86 @@ public sealed class TourScript
         }
         yield return TourStep.Until(() => (board = TourDriver.Window<LeaderboardWindowCtrl>()) is not null, "the leaderboard of the offline race");
         yield return TourStep.For(1f);
+        foreach (var step in MyRidesAndGhostRace(board!))
+        {
+            yield return step;
+        }
+        yield return TourStep.Until(() => (board = TourDriver.Window<LeaderboardWindowCtrl>()) is not null, "the leaderboard of the ghost race");
+        yield return TourStep.For(1f);
         _driver.Click(board!, "ExitButton");
         ExitWindowCtrl? exit = null;
         yield return TourStep.Until(() => (exit = TourDriver.Window<ExitWindowCtrl>()) is not null, "the exit window");
         yield return TourStep.Frames(2);
         yield return TourStep.Shot("exit");
         _driver.Click(exit!, "ExitButton");
+    }
+
+    /// <summary>A computer rider held two and a half metres ahead in the rider's lane until the HUD says the rider is drafting.</summary>
+    private static IEnumerable<TourStep> Drafting(GameplayWindowCtrl hud)
+    {
+        const float Gap = 2.5f;
+        var ahead = SceneController.instance?.opponentPlayers.Values.FirstOrDefault(r => r.isNPC) ?? throw new TourException("tour: no computer rider to draft behind");
+        var held = 0;
+        yield return TourStep.Until(() =>
+        {
+            if (SceneController.instance?.player is { } me)
+            {
+                // where it is seen and where the race counts it, both on the rider's wheel
+                ahead.transform.position = me.transform.position + me.transform.forward * Gap;
+                ahead.transform.rotation = me.transform.rotation;
+                (ahead.distance, ahead.speed) = (me.distance + Gap, me.speed);
+                ahead.SetAlignPosition(me.currentAlignPosition);
+            }
+            // a second in the wheel, so the camera has settled behind both
+            return hud.DraftingSign!.activeSelf && ++held > 30;
+        }, "the drafting sign");
+        yield return TourStep.Shot("drafting");
+    }
+
+    /// <summary>
+    /// My rides with the tour's own rides, the offline race's chart over distance, then a quick race against the race ridden in
+    /// the viewer (at one speed all the way), its ghost beside the rider; it ends at the ghost race's reward window.
+    /// </summary>
+    private IEnumerable<TourStep> MyRidesAndGhostRace(LeaderboardWindowCtrl board)
+    {
+        _driver.Click(board, "NextButton");
+        RaceModeSelectionWindowCtrl? mode = null;
+        yield return TourStep.Until(() => (mode = TourDriver.Window<RaceModeSelectionWindowCtrl>()) is not null, "the race-mode window before My rides");
+        _driver.Click(mode!, "MyRidesButton");
+        MyRidesWindowCtrl? rides = null;
+        yield return TourStep.Until(() => (rides = TourDriver.Window<MyRidesWindowCtrl>()) is { rides.Count: > 2 }, "My rides with the tour's rides");
+        yield return TourStep.For(0.5f);
+        yield return TourStep.Shot("my-rides");
+
+        // newest first: the offline race (slow while the room was lost), shown at once; its speed over distance
+        _driver.Click(rides!, "AxisButton");
+        yield return TourStep.For(0.5f);
+        yield return TourStep.Shot("ride-chart");
+
+        // then the race in the viewer, to race again
+        var rows = new List<MyRidesWindowListItemCtrl>();
+        rides!.ContentList.GetComponentsInChildren(rows);
+
+        _driver.Click(rows[1].gameObject.GetComponent<Button>()!);
+        yield return TourStep.For(0.3f);
+        _driver.Click(rides!, "RaceButton");
+        VRSelectionWindowCtrl? viewer = null;
+        yield return TourStep.Until(() => (viewer = TourDriver.Window<VRSelectionWindowCtrl>()) is not null, "the VR choice of the ghost race");
+        _driver.Click(viewer!, "OtherButton");
+        JerseySelectionWindowCtrl? jerseys = null;
+        yield return TourStep.Until(() => (jerseys = TourDriver.Window<JerseySelectionWindowCtrl>()) is not null, "the jersey window of the ghost race");
+        _driver.Click(jerseys!, "Jersey3");
+        QuickPlayWindowCtrl? quick = null;
+        yield return TourStep.Until(() => (quick = TourDriver.Window<QuickPlayWindowCtrl>()) is not null, "the quick-play window of the ghost race");
+        yield return TourStep.For(0.5f);
+        _driver.Click(quick!, "QuickPlayButton");
+        yield return TourStep.Until(() => TourDriver.Window<GameplayWindowCtrl>() is not null && NPCController.instance?.ghost is not null, "the ghost race");
+        yield return TourStep.For(4f);
+        yield return TourStep.Shot("ghost-race");
+        foreach (var step in Finish(null, null))
+        {
+            yield return step;
+        }
     }
 
     /// <summary>The Sensors window from the race-mode window, with what its search finds, and back.</summary>

@@ -30,6 +30,8 @@ public sealed class R : Behaviour
         public Template WelcomeWindow = null!;
         public Template HeadsetWindow = null!;
         public Template SelectTrackWindow = null!;
+        public Template MyRidesWindow = null!;
+        public Template MyRidesWindowListItem = null!;
         public Template SelectTrackWindowListItem = null!;
         public Template SensorsWindow = null!;
         public Template SensorsWindowListItem = null!;

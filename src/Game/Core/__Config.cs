@@ -56,6 +56,34 @@ public static class __Config
     /// <summary>The wheel's circumference for speed from wheel revolutions, millimetres.</summary>
     public static float WHEEL_CIRCUMFERENCE_MM = 2096f;
 
+    /// <summary>The heart-rate strap (ble:auto, ble:ADDRESS, ant:auto, ant:PORT, ant:PORT:120:NUMBER, none); empty: the one chosen last.</summary>
+    public static string HEART_RATE = "";
+
+    /// <summary>A power meter beside a speed sensor that measures none (ble:auto, ble:ADDRESS, ant:auto, ant:PORT, ant:PORT:11:NUMBER, none); empty: the one chosen last.</summary>
+    public static string POWER_METER = "";
+
+    /// <summary>Speed from power where the sensor measures no wheel: the rider's and the bike's mass, kg.</summary>
+    public static float RIDER_MASS_KG = 75f;
+    public static float BIKE_MASS_KG = 8f;
+
+    /// <summary>The tyres' rolling-resistance coefficient (good road tyres on smooth tarmac).</summary>
+    public static float ROLLING_RESISTANCE = 0.004f;
+
+    /// <summary>Drag coefficient times frontal area, m² (hands on the hoods).</summary>
+    public static float DRAG_AREA_M2 = 0.32f;
+
+    /// <summary>Air density, kg/m³ (sea level, 15 °C).</summary>
+    public static float AIR_DENSITY = 1.225f;
+
+    /// <summary>The share of the pedals' power that reaches the wheel.</summary>
+    public static float DRIVETRAIN_EFFICIENCY = 0.976f;
+
+    /// <summary>Speed from cadence where the sensor measures neither wheel nor power: chainring teeth over sprocket teeth (50×17).</summary>
+    public static float GEAR_RATIO = 50f / 17f;
+
+    /// <summary>The share of the simulated road's resistance a smart trainer is set to, 0 to 1.</summary>
+    public static float TRAINER_DIFFICULTY = 1f;
+
     /// <summary>The D-Bus address where BlueZ is; empty for the system bus.</summary>
     public static string BLUEZ_BUS = "";
 
@@ -81,8 +109,16 @@ public static class __Config
         NPC_SPEED_MIN = NPC_SPEED_MIN_BEGINNER = NPC_SPEED_MIN_INTERMEDIATE = NPC_SPEED_MIN_EXPERT = 20.0f;
         DOWNLOAD_IMG_IN_CHALLENGE_WINDOW = true;
         REQUEST_EXPIRE_TIME = 30;
-        SENSOR = ANT_NETWORK_KEY = BLUEZ_BUS = "";
+        SENSOR = HEART_RATE = POWER_METER = ANT_NETWORK_KEY = BLUEZ_BUS = "";
         WHEEL_CIRCUMFERENCE_MM = 2096f;
+        RIDER_MASS_KG = 75f;
+        BIKE_MASS_KG = 8f;
+        ROLLING_RESISTANCE = 0.004f;
+        DRAG_AREA_M2 = 0.32f;
+        AIR_DENSITY = 1.225f;
+        DRIVETRAIN_EFFICIENCY = 0.976f;
+        GEAR_RATIO = 50f / 17f;
+        TRAINER_DIFFICULTY = 1f;
     }
 
     private static string NewRoomId() =>

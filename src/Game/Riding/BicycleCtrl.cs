@@ -7,6 +7,7 @@ using PedalSprint.Engine.Rendering;
 using PedalSprint.Engine.Routines;
 using PedalSprint.Game.Core;
 using PedalSprint.Game.Online;
+using PedalSprint.Game.Riding.Fit;
 using PedalSprint.Game.UI;
 
 namespace PedalSprint.Game.Riding;
@@ -68,6 +69,9 @@ public sealed class BicycleCtrl : Behaviour
     public Vector3 vrPlayerPositionDelta;
     public float _npcSpeedFactor;
     public float _npcAvgSpeed = 5f;
+
+    /// <summary>The earlier ride a ghost rider replays; null for every other rider.</summary>
+    public SavedRide? ghostRide;
 
     /// <summary>The computer rider's speed model runs in steps of this many seconds, whatever the frame time.</summary>
     public const float NpcSpeedStep = 1f / 60f;
@@ -264,7 +268,8 @@ public sealed class BicycleCtrl : Behaviour
     protected override void LateUpdate()
     {
         var dt = Time.deltaTime;
-        if (!isRemote)
+        // a ghost keeps its lane: nobody rides into it and it pushes nobody
+        if (!isRemote && ghostRide is null)
         {
             UpdateAlignPosition(dt);
         }
@@ -275,6 +280,10 @@ public sealed class BicycleCtrl : Behaviour
         if (isMine)
         {
             UpdateSpeedFromSensor();
+        }
+        else if (ghostRide is { } ride)
+        {
+            UpdateSpeedForGhost(ride, dt);
         }
         else if (isNPC)
         {
@@ -300,9 +309,18 @@ public sealed class BicycleCtrl : Behaviour
         }
     }
 
+    /// <summary>How far beside the local rider a ghost rides, in lanes: close enough to race, apart enough to see.</summary>
+    public const float GhostLaneGap = 1.2f;
+
     private void InitAlignmentPosition()
     {
         initialAlignPosition = NpcRange(alignPositionMin, alignPositionMax);
+        // the rider's own earlier ride starts beside the rider, on the left where the HUD's list of riders leaves it in view
+        if (ghostRide is not null && SceneController.instance?.player is { } local)
+        {
+            var lane = local.initialAlignPosition;
+            initialAlignPosition = lane - GhostLaneGap >= alignPositionMin ? lane - GhostLaneGap : lane + GhostLaneGap;
+        }
         SetAlignPosition(initialAlignPosition);
     }
 
@@ -340,6 +358,20 @@ public sealed class BicycleCtrl : Behaviour
             v = Math.Clamp(v + dt * 0.5f, 0f, 10f);
         }
         speed = MathF.Min(v, __Config.NPC_SPEED_MAX);
+    }
+
+    // The speed that brings the ghost, by the end of this frame, to where the rider was at that time. A record holds
+    // the distance as it stood at the frame's start, a frame behind where the rider was (the finish too), so the ghost
+    // rides that frame ahead at the record's speed; distance stands at what was ridden up to the last frame. Past the
+    // ride's last record it stands still.
+    private void UpdateSpeedForGhost(SavedRide ride, float dt)
+    {
+        if (dt > 0f)
+        {
+            var time = timer + dt;
+            var target = ride.DistanceAt(time) + ride.SpeedAt(time) / 3.6f * dt;
+            speed = MathF.Max(0f, target - distance) / dt * 3.6f;
+        }
     }
 
     private void UpdateAlignPosition(float dt)
@@ -388,7 +420,7 @@ public sealed class BicycleCtrl : Behaviour
         foreach (var collider in _overlaps)
         {
             var owner = collider.gameObject.GetComponentInParent<BicycleCtrl>();
-            if (owner != this)
+            if (owner != this && owner?.ghostRide is null)
             {
                 _nearest.Add(owner);
             }

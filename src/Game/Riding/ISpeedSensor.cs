@@ -15,6 +15,9 @@ public interface ISpeedSensor
     /// <summary>Power, watts, when the sensor measures it.</summary>
     float? power => null;
 
+    /// <summary>Heart rate, beats a minute, when a strap is part of the sensor.</summary>
+    float? heartRate => null;
+
     /// <summary>A sensor on a real bike: the keyboard's limits (top speed, the near test finish) do not apply.</summary>
     bool isBikeSensor => false;
 }

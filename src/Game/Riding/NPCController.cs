@@ -1,6 +1,7 @@
 using PedalSprint.Engine.Core;
 using PedalSprint.Game.Core;
 using PedalSprint.Game.Online;
+using PedalSprint.Game.Riding.Fit;
 
 namespace PedalSprint.Game.Riding;
 
@@ -10,6 +11,17 @@ public sealed class NPCController : Behaviour
 {
     public List<BicycleCtrl> npcPlayers = new();
     public List<int> usedJerseys = new();
+
+    /// <summary>The earlier ride the next sprint races against as a ghost; null races none.</summary>
+    public SavedRide? ghostRide;
+
+    /// <summary>The ghost rider of this race; null when there is none.</summary>
+    public BicycleCtrl? ghost;
+
+    public const string GhostPrefix = "Ghost · ";
+
+    /// <summary>How see-through a ghost is drawn: the share of its colour that covers what is behind.</summary>
+    public const float GhostOpacity = 0.45f;
 
     public static NPCController? instance => InstanceOf<NPCController>();
 
@@ -22,6 +34,12 @@ public sealed class NPCController : Behaviour
         }
         npcPlayers = new List<BicycleCtrl>();
         usedJerseys = new List<int>();
+        if (ghost is not null)
+        {
+            Destroy(ghost.gameObject);
+        }
+        ghost = null;
+        ghostRide = null;
     }
 
     /// <summary>Adds as many computer riders as the race lacks: <c>NPC_COUNT</c> minus the opponents registered.</summary>
@@ -33,6 +51,47 @@ public sealed class NPCController : Behaviour
         {
             AddNPC(__Config.NPC_ID_START + i);
         }
+        if (ghostRide is not null)
+        {
+            AddGhost(ghostRide);
+        }
+    }
+
+    /// <summary>
+    /// Adds a see-through rider beside the computer riders that replays <paramref name="ride"/>, named "Ghost · " and the
+    /// ride's date; it keeps the local rider's looks, since it is the rider's own earlier ride.
+    /// </summary>
+    public void AddGhost(SavedRide ride)
+    {
+        var scene = SceneController.instance;
+        if (scene is null || R.data is not { } registry)
+        {
+            return;
+        }
+        var local = scene.userInfo;
+        var record = new UserInfo
+        {
+            id = __Config.NPC_ID_START - 1,
+            displayName = GhostPrefix + ride.startUtc.ToLocalTime().ToString("d MMM yyyy", System.Globalization.CultureInfo.InvariantCulture),
+            gender = local?.gender ?? UserInfo.Gender.MALE,
+            jeseyId = local?.jeseyId is > 0 and var jersey ? jersey : 1,
+        };
+        var rider = registry.scene.BicycleNPC.Instantiate<BicycleCtrl>(scene.BicycleContainer.transform, false);
+        rider.transform.position = System.Numerics.Vector3.Zero;
+        rider.ghostRide = ride;
+        rider.SetUserInfo(record, true);
+        var meshes = new List<Engine.Rendering.MeshRenderer>();
+        rider.gameObject.GetComponentsInChildren(meshes);
+        foreach (var mesh in meshes)
+        {
+            if (mesh.material is { } material)
+            {
+                var seeThrough = material.Clone();
+                seeThrough.color = material.color.WithAlpha(material.color.a * GhostOpacity);
+                mesh.material = seeThrough;
+            }
+        }
+        ghost = rider;
     }
 
     public void AddNPC(int userId)

@@ -52,13 +52,15 @@ public sealed class RideRecorder : Behaviour
     {
         get
         {
-            if (lastSavedPath is not { } path)
-            {
-                return "";
-            }
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            return RideSaved + (home.Length > 1 && path.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? "~" + path[home.Length..] : path);
+            return lastSavedPath is { } path ? RideSaved + ShownPath(path) : "";
         }
+    }
+
+    /// <summary>A path as a rider would type it, the home folder as "~".</summary>
+    public static string ShownPath(string path)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return home.Length > 1 && path.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? "~" + path[home.Length..] : path;
     }
 
     /// <summary>Starts a ride from the speed input's figures as they stand now.</summary>
@@ -130,7 +132,7 @@ public sealed class RideRecorder : Behaviour
         {
             EndLap(end, _samples[^1].Distance);
         }
-        var ride = new Ride(_startUtc, [.. _samples], [.. _laps]) { Devices = _sensors.Devices() };
+        var ride = new Ride(_startUtc, [.. _samples], [.. _laps]) { Devices = _sensors.Devices(), Label = RideLabel.Of(SceneController.instance) };
         lastRide = ride.Figures;
         if (Folder is not { } folder)
         {
@@ -170,6 +172,8 @@ public sealed class RideRecorder : Behaviour
         var input = SpeedSensorReceiver.instance;
         _lap = _lap with { MaxSpeed = MathF.Max(_lap.MaxSpeed, input?.speed ?? 0f) };
         _sensors.Watch(input?.Sensor);
+        _sensors.Watch(input?.HeartRateSensor);
+        _sensors.Watch(input?.PowerSensor);
         // a long frame can cross several seconds: each gets its record
         while (_elapsed >= _samples.Count)
         {

@@ -14,6 +14,7 @@ public sealed class RideSensors
         Speed = 1,
         Cadence = 2,
         Power = 4,
+        HeartRate = 8,
     }
 
     public void Clear() => _seen.Clear();
@@ -25,7 +26,8 @@ public sealed class RideSensors
         {
             return;
         }
-        var gave = (link.speed > 0f ? Gave.Speed : Gave.None) | (link.cadence is not null ? Gave.Cadence : Gave.None) | (link.power is not null ? Gave.Power : Gave.None);
+        var gave = (link.measuredSpeed > 0f ? Gave.Speed : Gave.None) | (link.cadence is not null ? Gave.Cadence : Gave.None) | (link.power is not null ? Gave.Power : Gave.None)
+            | (link.heartRate is not null ? Gave.HeartRate : Gave.None);
         if (gave == Gave.None)
         {
             return;
@@ -52,11 +54,13 @@ public sealed class RideSensors
         return devices;
     }
 
-    // what the data shows: a trainer gives all three, a power meter power, a speed or cadence sensor its own
-    private static RideDeviceKind KindOf(Gave gave) => gave switch
+    // what the data shows: a trainer gives all three, a power meter power, a speed or cadence sensor its own, a strap
+    // only the heart rate (a stick that serves a strap beside a bike sensor is named by the bike sensor)
+    private static RideDeviceKind KindOf(Gave gave) => (gave & ~Gave.HeartRate) switch
     {
+        Gave.None => RideDeviceKind.HeartRate,
         Gave.Speed | Gave.Cadence | Gave.Power => RideDeviceKind.Trainer,
-        _ when gave.HasFlag(Gave.Power) => RideDeviceKind.Power,
+        var bike when bike.HasFlag(Gave.Power) => RideDeviceKind.Power,
         Gave.Speed | Gave.Cadence => RideDeviceKind.SpeedAndCadence,
         Gave.Speed => RideDeviceKind.Speed,
         _ => RideDeviceKind.Cadence,

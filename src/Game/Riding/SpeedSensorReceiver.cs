@@ -25,17 +25,28 @@ public sealed class SpeedSensorReceiver : Behaviour
     /// <summary>The sensor; without one the speed stands still.</summary>
     public ISpeedSensor? Sensor;
 
+    /// <summary>The heart-rate strap beside it; without one the heart rate is unknown.</summary>
+    public ISpeedSensor? HeartRateSensor;
+
+    /// <summary>A power meter beside it, for a speed sensor that measures no power.</summary>
+    public ISpeedSensor? PowerSensor;
+
     public float speed;
     public float distance;
     public float cadence;
     public float power;
     public float calorie;
+    public float heartRate;
+
+    /// <summary>The share of air drag the rider is spared behind another (0 alone, at most a third); set each race frame.</summary>
+    public float draft;
 
     /// <summary>Last speed the host app sent; 0 until the first message.</summary>
     public float _receivedSpeed;
 
     private bool _cadenceKnown;
     private bool _powerKnown;
+    private bool _heartRateKnown;
     private bool _linked;
     private bool _lossShown;
     private float _lostFor;
@@ -65,6 +76,39 @@ public sealed class SpeedSensorReceiver : Behaviour
         _lossShown = false;
     }
 
+    /// <summary>Takes heart rate from <paramref name="strap"/> from now on; a strap it replaces is stopped.</summary>
+    public void UseHeartRateSensor(ISpeedSensor? strap)
+    {
+        if (!ReferenceEquals(HeartRateSensor, strap) && HeartRateSensor is IDisposable old)
+        {
+            old.Dispose();
+        }
+        if (!ReferenceEquals(HeartRateSensor, strap) && RideRecorder.instance is { } recorder)
+        {
+            recorder.heartRate = null;
+        }
+        HeartRateSensor = strap;
+        _heartRateKnown = false;
+    }
+
+    /// <summary>Takes power from <paramref name="meter"/> where the speed sensor has none; a meter it replaces is stopped.</summary>
+    public void UsePowerSensor(ISpeedSensor? meter)
+    {
+        if (!ReferenceEquals(PowerSensor, meter) && PowerSensor is IDisposable old)
+        {
+            old.Dispose();
+        }
+        PowerSensor = meter;
+    }
+
+    /// <summary>Rides with a set of sensors started together (they may share a stick); those it replaces are stopped.</summary>
+    public void UseSensors(SensorSet sensors)
+    {
+        UseSensor(sensors.Speed);
+        UseHeartRateSensor(sensors.HeartRate);
+        UsePowerSensor(sensors.Power);
+    }
+
     /// <summary>Riding by keyboard in the standalone build: the speed is capped and the near test finish is open.</summary>
     /// <summary>What a keyboard rider is told, on the count-down and the race HUD.</summary>
     public const string KeyboardHint = "Hold Space or the mouse button to pedal";
@@ -79,6 +123,9 @@ public sealed class SpeedSensorReceiver : Behaviour
 
     /// <summary>The power once a source has given one.</summary>
     public float? knownPower => _powerKnown ? power : null;
+
+    /// <summary>The heart rate while the strap is heard; null without one.</summary>
+    public float? knownHeartRate => _heartRateKnown ? heartRate : null;
 
     public void ReceiveSpeed(string speedString)
     {
@@ -113,6 +160,7 @@ public sealed class SpeedSensorReceiver : Behaviour
 
     protected override void Update()
     {
+        TakeHeartRate();
         if (Sensor is null)
         {
             return;
@@ -121,7 +169,8 @@ public sealed class SpeedSensorReceiver : Behaviour
         WatchLink(dt);
         if (Sensor.connected)
         {
-            speed = MathUtil.Lerp(speed, Sensor.speed, dt);
+            var meter = PowerSensor is { connected: true, power: { } watts } ? watts : (float?)null;
+            speed = MathUtil.Lerp(speed, Sensor is BikeSensorLink link ? link.SpeedWith(meter, draft) : Sensor.speed, dt);
             TakeCadenceAndPower(Sensor);
         }
         else if (_receivedSpeed > 0f)
@@ -176,15 +225,35 @@ public sealed class SpeedSensorReceiver : Behaviour
 
     private void TakeCadenceAndPower(ISpeedSensor sensor)
     {
-        if (sensor.cadence is { } c)
+        var meter = PowerSensor is { connected: true } m ? m : null;
+        if ((sensor.cadence ?? meter?.cadence) is { } c)
         {
             cadence = c;
             _cadenceKnown = true;
         }
-        if (sensor.power is { } p)
+        if ((sensor.power ?? meter?.power) is { } p)
         {
             power = p;
             _powerKnown = true;
+        }
+    }
+
+    // A lost strap's last figure is not shown, nor recorded, as if it were still measured.
+    private void TakeHeartRate()
+    {
+        if (HeartRateSensor is { connected: true, heartRate: { } bpm })
+        {
+            heartRate = bpm;
+            _heartRateKnown = true;
+        }
+        else
+        {
+            _heartRateKnown = false;
+        }
+        // without a strap of its own the recorder's heart rate is left to whoever else measures one
+        if (HeartRateSensor is not null && RideRecorder.instance is { } recorder)
+        {
+            recorder.heartRate = knownHeartRate;
         }
     }
 

@@ -117,6 +117,7 @@ public static class EntryWindowTemplates
             ChoiceSize, new Vector2(142f, 10f), ctrl.OnClickPracticeButton);
         AddBack(box.transform, ctrl);
         UiKit.SecondaryButton("SensorsButton", box.transform, "Sensors", UiKit.BottomRight, BackButton, new Vector2(-24f, -24f), ctrl.OnClickSensorsButton);
+        UiKit.SecondaryButton("MyRidesButton", box.transform, "My rides", UiKit.BottomRight, new Vector2(140f, 48f), new Vector2(-156f, -24f), ctrl.OnClickMyRidesButton);
         return root.gameObject;
     }
 

@@ -24,18 +24,18 @@ public static class MainScene
     /// <summary>Names the host app addresses its messages to.</summary>
     public const string AppCommunicatorName = "AppCommunicator";
 
-    /// <summary>Registers the scene; <paramref name="sensor"/> is the bike sensor the speed input reads, if any.</summary>
-    public static void Register(SceneManager scenes, ISpeedSensor? sensor)
+    /// <summary>Registers the scene; <paramref name="sensor"/> is the bike sensor the speed input reads, <paramref name="heartRate"/> the strap and <paramref name="power"/> a meter beside it, if any.</summary>
+    public static void Register(SceneManager scenes, ISpeedSensor? sensor, ISpeedSensor? heartRate = null, ISpeedSensor? power = null)
     {
         // the host sends from the start, before these are built: their messages wait for them
         var host = HostMessageDispatcher.instance;
         host.Expect(AppCommunicatorName, typeof(AppCommunicator));
         host.Expect(nameof(SceneController), typeof(SceneController));
         host.Expect(nameof(SpeedSensorReceiver), typeof(SpeedSensorReceiver));
-        scenes.Register(Name, () => Build(sensor));
+        scenes.Register(Name, () => Build(sensor, heartRate, power));
     }
 
-    public static void Build(ISpeedSensor? sensor)
+    public static void Build(ISpeedSensor? sensor, ISpeedSensor? heartRate = null, ISpeedSensor? power = null)
     {
         var registry = new GameObject("R").AddComponent<R>();
         Fill(registry);
@@ -47,6 +47,8 @@ public static class MainScene
         var controllerObject = new GameObject(nameof(SceneController));
         var controller = controllerObject.AddComponent<SceneController>();
         controllerObject.AddComponent<RideRecorder>();
+        controllerObject.AddComponent<DraftWatcher>();
+        controllerObject.AddComponent<TrainerResistance>();
         // the world's objects come after the controller, which hides them before they first wake
         controller.Design = new GameObject("Design");
         var contents = new GameObject("Contents");
@@ -64,7 +66,7 @@ public static class MainScene
         var vr = new GameObject("VRController").AddComponent<VRController>();
         vr.CameraNonVR = camera.Camera!.gameObject;
 
-        RaceWorld.CreateSpeedInput(null, sensor);
+        RaceWorld.CreateSpeedInput(null, sensor, heartRate, power);
         var communicator = new GameObject(AppCommunicatorName).AddComponent<AppCommunicator>();
         HostMessageDispatcher.instance.Register(AppCommunicatorName, communicator);
     }
@@ -78,6 +80,7 @@ public static class MainScene
         ChallengeWindowTemplates.AddTo(registry.sceneUI);
         RaceWindowTemplates.AddTo(registry.sceneUI);
         SensorTemplates.AddTo(registry.sceneUI);
+        MyRidesTemplates.AddTo(registry.sceneUI);
         PracticeTemplates.AddTo(registry.sceneUI);
         registry.scene.CyclistMeshRenderer = JerseyArt.CreateMaterial(null);
         registry.scene.BicycleNPC = RaceTemplates.BicycleNPC;

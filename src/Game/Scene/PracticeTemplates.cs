@@ -92,8 +92,8 @@ public static class PracticeTemplates
         backdrop.texture = UiTextures.MenuBackdrop;
         var ctrl = root.gameObject.AddComponent<PracticeGameplayWindowCtrl>();
         var values = RaceWindowTemplates.ValueBar(root.transform);
-        (ctrl.SpeedText, ctrl.DistanceText, ctrl.TimeText, ctrl.CalorieText, ctrl.CadenceText, ctrl.PowerText) =
-            (values[0], values[1], values[2], values[3], values[4], values[5]);
+        (ctrl.SpeedText, ctrl.DistanceText, ctrl.TimeText, ctrl.CalorieText, ctrl.CadenceText, ctrl.PowerText, ctrl.HeartRateText) =
+            (values[0], values[1], values[2], values[3], values[4], values[5], values[6]);
         ctrl.RidersNearbyPanel = RaceWindowTemplates.RankedList(root.transform, "ON THIS TRACK");
 
         var rounds = UiKit.Panel("Rounds", root.transform, UiKit.BottomRight, new Vector2(336f, 132f), new Vector2(-16f, -16f));
@@ -104,6 +104,15 @@ public static class PracticeTemplates
         flag.texture = UiTextures.Chequer;
         flag.preserveAspect = false;
         flag.cornerRadius = 10f;
+
+        // practice at a set power, for a trainer that holds one: the figure, on and off, and two steps
+        var erg = UiKit.Panel("Erg", root.transform, UiKit.BottomRight, new Vector2(336f, 56f), new Vector2(-16f, -160f));
+        ctrl.ErgText = UiKit.Strong("ErgText", erg.transform, PracticeGameplayWindowCtrl.ErgOff, 20f, UiKit.Left, new Vector2(130f, 56f), new Vector2(16f, 0f), TextAnchor.MiddleLeft);
+        UiKit.SecondaryButton("ErgButton", erg.transform, "ERG", UiKit.Right, new Vector2(70f, 40f), new Vector2(-104f, 0f), ctrl.OnClickErgButton);
+        UiKit.SecondaryButton("ErgDownButton", erg.transform, "−", UiKit.Right, new Vector2(40f, 40f), new Vector2(-56f, 0f), ctrl.OnClickErgDown);
+        UiKit.SecondaryButton("ErgUpButton", erg.transform, "+", UiKit.Right, new Vector2(40f, 40f), new Vector2(-8f, 0f), ctrl.OnClickErgUp);
+        ctrl.ErgPanel = erg.gameObject;
+        erg.gameObject.SetActive(false);
 
         var back = UiKit.SecondaryButton("BackButton", root.transform, "×", UiKit.TopLeft, new Vector2(52f, 52f), new Vector2(16f, 16f), ctrl.OnClickBackButton);
         back.transform.GetChild(0).gameObject.GetComponent<Text>()!.fontSize = 34f;

@@ -64,8 +64,8 @@ public static class RaceWindowTemplates
         var root = UiKit.WindowRoot("GameplayWindow", dim: false);
         var ctrl = root.gameObject.AddComponent<GameplayWindowCtrl>();
         var values = ValueBar(root.transform);
-        (ctrl.SpeedText, ctrl.DistanceText, ctrl.TimeText, ctrl.CalorieText, ctrl.CadenceText, ctrl.PowerText) =
-            (values[0], values[1], values[2], values[3], values[4], values[5]);
+        (ctrl.SpeedText, ctrl.DistanceText, ctrl.TimeText, ctrl.CalorieText, ctrl.CadenceText, ctrl.PowerText, ctrl.HeartRateText) =
+            (values[0], values[1], values[2], values[3], values[4], values[5], values[6]);
         ctrl.RidersNearbyPanel = RankedList(root.transform, "RIDERS");
 
         // under the value bar, where the eye already goes for the race's figures; hidden until the first ranking
@@ -75,6 +75,13 @@ public static class RaceWindowTemplates
         ctrl.PlaceText = UiKit.Strong("PlaceText", place.transform, "", 24f, UiKit.Right, new Vector2(130f, 44f), new Vector2(-18f, 0f), TextAnchor.MiddleRight);
         ctrl.PlacePanel = place.gameObject;
         place.gameObject.SetActive(false);
+
+        // in the row of the music and view buttons, clear of the rider and the name over them
+        var drafting = UiKit.Panel("DraftingSign", root.transform, UiKit.BottomLeft, new Vector2(170f, 50f), new Vector2(432f, -16f), new Color(0.07f, 0.09f, 0.13f, 0.9f));
+        drafting.cornerRadius = 12f;
+        UiKit.Strong("DraftingText", drafting.transform, GameplayWindowCtrl.DraftingText, 20f, UiKit.Center, new Vector2(170f, 50f)).color = UiKit.ButtonColor;
+        ctrl.DraftingSign = drafting.gameObject;
+        drafting.gameObject.SetActive(false);
 
         Map(root.transform);
 
@@ -118,13 +125,13 @@ public static class RaceWindowTemplates
         return hint.gameObject;
     }
 
-    /// <summary>The HUD's bar of live values: speed, distance, time, calories, cadence and power, in that order.</summary>
+        /// <summary>The HUD's bar of live values: speed, distance, time, calories, cadence, power and heart rate, in that order.</summary>
     internal static Text[] ValueBar(Transform root)
     {
-        var bar = UiKit.Panel("Values", root, UiKit.Top, new Vector2(6f * ValueWidth + 12f, 92f), new Vector2(0f, 12f));
+        var bar = UiKit.Panel("Values", root, UiKit.Top, new Vector2(7f * ValueWidth + 12f, 92f), new Vector2(0f, 12f));
         Text Value(string name, string caption, string unit, int column)
         {
-            var x = (column - 2.5f) * ValueWidth;
+            var x = (column - 3f) * ValueWidth;
             UiKit.Caption(name + "Caption", bar.transform, caption, UiKit.Top, new Vector2(ValueWidth - 4f, 18f), new Vector2(x, 10f));
             var value = UiKit.Strong(name, bar.transform, "00", 34f, UiKit.Top, new Vector2(ValueWidth - 4f, 42f), new Vector2(x, 28f));
             UiKit.Caption(name + "Unit", bar.transform, unit, UiKit.Top, new Vector2(ValueWidth - 4f, 16f), new Vector2(x, 70f)).bold = false;
@@ -137,7 +144,13 @@ public static class RaceWindowTemplates
         var speed = Value("SpeedText", "SPEED", "km/h", 0);
         speed.color = UiKit.ButtonColor;
         return [speed, Value("DistanceText", "DISTANCE", "km", 1), Value("TimeText", "TIME", "min:s", 2), Value("CalorieText", "CALORIES", "kcal", 3),
-            Value("CadenceText", "CADENCE", "rpm", 4), Value("PowerText", "POWER", "watt", 5)];
+            Value("CadenceText", "CADENCE", "rpm", 4), Value("PowerText", "POWER", "watt", 5), HeartRate(Value("HeartRateText", "HEART RATE", "bpm", 6))];
+    }
+
+    private static Text HeartRate(Text value)
+    {
+        value.text = HudValues.NoHeartRate;
+        return value;
     }
 
     /// <summary>The HUD's ranked list at the top right, under a header that names its columns; returns the rows' parent.</summary>
@@ -232,7 +245,9 @@ public static class RaceWindowTemplates
     {
         var root = UiKit.WindowRoot("RewardWindow", dim: true);
         var ctrl = root.gameObject.AddComponent<RewardWindowCtrl>();
-        var box = UiKit.Panel("Box", root.transform, UiKit.Center, new Vector2(560f, 380f));
+        var box = UiKit.Panel("Box", root.transform, UiKit.Center, new Vector2(560f, 380f), new Vector2(-250f, 0f));
+        var chart = UiKit.Panel("ChartBox", root.transform, UiKit.Center, new Vector2(480f, 380f), new Vector2(290f, 0f));
+        ctrl.SpeedChart = MyRidesTemplates.RideChart(chart.transform, UiKit.Center, new Vector2(448f, 348f), default);
         var chequer = UiKit.Picture("Chequer", box.transform, UiKit.Top, new Vector2(520f, 16f), new Vector2(0f, 18f), Color.white);
         chequer.texture = UiTextures.ChequerBand;
         chequer.preserveAspect = false;

@@ -173,11 +173,13 @@ public sealed class RaceWorld
     /// The speed input, on the object the host app sends its sensor messages to; without a sensor of its own it
     /// gets one that has nothing paired.
     /// </summary>
-    public static SpeedSensorReceiver CreateSpeedInput(Transform? parent, ISpeedSensor? sensor)
+    public static SpeedSensorReceiver CreateSpeedInput(Transform? parent, ISpeedSensor? sensor, ISpeedSensor? heartRate = null, ISpeedSensor? power = null)
     {
         var receiver = Inactive(nameof(SpeedSensorReceiver), parent).AddComponent<SpeedSensorReceiver>();
         // the sensor component is always there; with no bike paired it reports not connected
         receiver.Sensor = sensor ?? new LineSpeedSensor(() => Time.unscaledTime);
+        receiver.HeartRateSensor = heartRate;
+        receiver.PowerSensor = power;
         receiver.gameObject.SetActive(true);
         HostMessageDispatcher.instance.Register(receiver.name, receiver);
         return receiver;

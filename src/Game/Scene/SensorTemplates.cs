@@ -35,6 +35,8 @@ public static class SensorTemplates
         ctrl.ContentList = list.gameObject;
         ctrl.BackButton = UiKit.SecondaryButton("BackButton", box.transform, "Back", UiKit.BottomLeft, new Vector2(120f, 48f), new Vector2(24f, -20f), ctrl.OnClickBackButton);
         ctrl.DefaultButtons = [UiKit.Button("SearchButton", box.transform, "Search again", UiKit.BottomRight, new Vector2(200f, 48f), new Vector2(-24f, -20f), ctrl.OnClickSearchButton)];
+        var difficulty = UiKit.SecondaryButton("DifficultyButton", box.transform, "", UiKit.Bottom, new Vector2(190f, 48f), new Vector2(-30f, -20f), ctrl.OnClickDifficultyButton);
+        ctrl.DifficultyText = difficulty.transform.GetChild(0).gameObject.GetComponent<Text>()!;
         return root.gameObject;
     }
 

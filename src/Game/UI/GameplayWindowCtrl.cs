@@ -27,6 +27,12 @@ public sealed class GameplayWindowCtrl : WindowCtrl
     public Text CalorieText = null!;
     public Text CadenceText = null!;
     public Text PowerText = null!;
+    public Text HeartRateText = null!;
+
+    public const string DraftingText = "DRAFTING";
+
+    /// <summary>Shown while the rider shelters behind another.</summary>
+    public GameObject? DraftingSign;
     public GameObject RidersNearbyPanel = null!;
     public GameObject CloseButton = null!;
     public GameObject MusicOffImage = null!;
@@ -232,6 +238,11 @@ public sealed class GameplayWindowCtrl : WindowCtrl
         if (input is not null)
         {
             _values.ShowRide(input, SpeedText, DistanceText, CadenceText, PowerText);
+            _values.ShowHeartRate(HeartRateText, input.knownHeartRate);
+            if (DraftingSign is not null && DraftingSign.activeSelf != input.draft > 0f)
+            {
+                DraftingSign.SetActive(input.draft > 0f);
+            }
             if (timer > 0f && input.speed > 1f)
             {
                 input.calorie += Time.deltaTime * CaloriesPerSecond;

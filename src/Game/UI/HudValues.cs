@@ -10,7 +10,7 @@ namespace PedalSprint.Game.UI;
 /// </summary>
 public sealed class HudValues
 {
-    private readonly long[] _shown = [long.MinValue, long.MinValue, long.MinValue, long.MinValue, long.MinValue, long.MinValue];
+    private readonly long[] _shown = [long.MinValue, long.MinValue, long.MinValue, long.MinValue, long.MinValue, long.MinValue, long.MinValue];
 
     /// <summary>Speed, distance, cadence and power as the speed input has them now.</summary>
     public void ShowRide(SpeedSensorReceiver input, Text speed, Text distance, Text cadence, Text power)
@@ -22,9 +22,28 @@ public sealed class HudValues
         Show(power, 3, MathUtil.RoundHalfAway(input.power), input.power, Formats.Whole);
     }
 
+    /// <summary>Where the rider has no strap, or it is lost, the figure says so as a dash.</summary>
+    public const string NoHeartRate = "--";
+
+    /// <summary>The heart rate, or <see cref="NoHeartRate"/> while none is known.</summary>
+    public void ShowHeartRate(Text heartRate, float? bpm)
+    {
+        if (bpm is { } b)
+        {
+            Show(heartRate, 6, MathUtil.RoundHalfAway(b), b, Formats.Whole);
+        }
+        else if (_shown[6] != NoValue)
+        {
+            _shown[6] = NoValue;
+            heartRate.text = NoHeartRate;
+        }
+    }
+
     public void ShowCalories(Text calorie, float kcal) => Show(calorie, 4, MathUtil.RoundHalfAway(kcal), kcal, Formats.Whole);
 
     public void ShowClock(Text time, float seconds) => Show(time, 5, (int)MathF.Floor(seconds), seconds, Formats.Clock);
+
+    private const long NoValue = long.MaxValue;
 
     private void Show(Text label, int slot, long shown, float value, Func<Span<char>, float, int> format)
     {

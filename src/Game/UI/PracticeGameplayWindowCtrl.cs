@@ -1,5 +1,6 @@
 using System.Globalization;
 using PedalSprint.Engine.Core;
+using PedalSprint.Engine.Platform;
 using PedalSprint.Engine.Routines;
 using PedalSprint.Engine.UI;
 using PedalSprint.Game.Core;
@@ -21,6 +22,11 @@ public sealed class PracticeGameplayWindowCtrl : WindowCtrl
     public const string RidingAloneText = "No room service: you ride alone, other riders cannot be seen";
     public const float RidingAloneNotice = 8f;
 
+    /// <summary>Practice at a set power: where it starts, the step of each key or button press, the most, watts.</summary>
+    public const int ErgStart = 150, ErgStep = 10, ErgMax = 1000;
+
+    public const string ErgOff = "ERG off";
+
     // set with the scene
     public Text SpeedText = null!;
     public Text DistanceText = null!;
@@ -28,8 +34,13 @@ public sealed class PracticeGameplayWindowCtrl : WindowCtrl
     public Text CalorieText = null!;
     public Text CadenceText = null!;
     public Text PowerText = null!;
+    public Text HeartRateText = null!;
     public Text RoundsText = null!;
     public GameObject RidersNearbyPanel = null!;
+    public Text ErgText = null!;
+
+    /// <summary>The set-power controls, shown only while the rider rides a trainer that takes control.</summary>
+    public GameObject ErgPanel = null!;
 
     public TrackCtrl? track;
     public float timer;
@@ -37,6 +48,9 @@ public sealed class PracticeGameplayWindowCtrl : WindowCtrl
     public List<PracticePlayerCtrl> riders = new();
     public Dictionary<PracticePlayerCtrl, RidersNearbyPanelItemCtrl> _nearbyItemInstances = new();
     public int playersCount;
+
+    /// <summary>The power a smart trainer holds in this practice; null rides the flat road.</summary>
+    public int? ergWatts;
     public readonly Comp comparer = new();
 
     private readonly List<PracticePlayerCtrl> _gone = new();
@@ -77,6 +91,18 @@ public sealed class PracticeGameplayWindowCtrl : WindowCtrl
         return created;
     }
 
+    /// <summary>Turns practice at a set power on (at <see cref="ErgStart"/> W) or off.</summary>
+    public void OnClickErgButton()
+    {
+        ergWatts = ergWatts is null ? ErgStart : null;
+        ShowErg();
+    }
+
+    /// <summary>The set power up or down by <see cref="ErgStep"/> W (Up and Down arrows); nothing while it is off.</summary>
+    public void OnClickErgUp() => StepErg(ErgStep);
+
+    public void OnClickErgDown() => StepErg(-ErgStep);
+
     /// <summary>
     /// The track's room could not be joined: the rider's own marker rides without it, and the rider is told that
     /// nobody else shows. A marker already riding (the room lost later) is kept.
@@ -99,6 +125,38 @@ public sealed class PracticeGameplayWindowCtrl : WindowCtrl
         base.OnClickBackButton();
         UIController.instance?.ShowExitWindow(ExitWindowCtrl.Type.EXIT_FROM_PRACTICE);
     }
+
+    private void FollowErgKeys()
+    {
+        var trainer = SpeedSensorReceiver.instance?.Sensor is BikeSensorLink { trainer: not null };
+        if (ErgPanel.activeSelf != trainer)
+        {
+            ErgPanel.SetActive(trainer);
+        }
+        if (!trainer)
+        {
+            return;
+        }
+        if (Input.GetKeyDown(KeyCode.UpArrow))
+        {
+            OnClickErgUp();
+        }
+        else if (Input.GetKeyDown(KeyCode.DownArrow))
+        {
+            OnClickErgDown();
+        }
+    }
+
+    private void StepErg(int watts)
+    {
+        if (ergWatts is { } now)
+        {
+            ergWatts = Math.Clamp(now + watts, ErgStep, ErgMax);
+            ShowErg();
+        }
+    }
+
+    private void ShowErg() => ErgText.text = ergWatts is { } w ? $"ERG {w.ToString(CultureInfo.InvariantCulture)} W" : ErgOff;
 
     /// <summary>One row per marker, leader first; rows of riders who left go in the same pass.</summary>
     public void UpdateRidersNearbyPanel()
@@ -149,6 +207,7 @@ public sealed class PracticeGameplayWindowCtrl : WindowCtrl
         if (SpeedSensorReceiver.instance is { } input)
         {
             _values.ShowRide(input, SpeedText, DistanceText, CadenceText, PowerText);
+            _values.ShowHeartRate(HeartRateText, input.knownHeartRate);
             // unlike the race, calories count from the first pedal stroke
             if (input.speed > 1f)
             {
@@ -158,6 +217,7 @@ public sealed class PracticeGameplayWindowCtrl : WindowCtrl
         }
         _values.ShowClock(TimeText, timer);
         timer += Time.deltaTime;
+        FollowErgKeys();
     }
 }
 #pragma warning restore IDE1006

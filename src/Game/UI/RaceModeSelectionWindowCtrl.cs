@@ -1,4 +1,5 @@
 using PedalSprint.Game.Core;
+using PedalSprint.Game.Riding;
 using PedalSprint.Game.VR;
 
 namespace PedalSprint.Game.UI;
@@ -21,12 +22,23 @@ public sealed class RaceModeSelectionWindowCtrl : WindowCtrl
 
     public void OnClickSprintButton()
     {
+        Close();
+        StartSprint();
+        // a ghost chosen in My rides and left behind on the way does not ride this sprint
+        if (NPCController.instance is { } npcs)
+        {
+            npcs.ghostRide = null;
+        }
+    }
+
+    /// <summary>The sprint road: VR choice or jersey, with the road behind and friends' challenges heard.</summary>
+    public static void StartSprint()
+    {
         var scene = SceneController.instance;
         if (scene is not null)
         {
             scene.raceMode = RaceMode.SPRINT;
         }
-        Close();
         if (__Config.VR_ENABLED)
         {
             UIController.instance?.ShowVRSelectionWindow();
@@ -37,6 +49,12 @@ public sealed class RaceModeSelectionWindowCtrl : WindowCtrl
         }
         scene?.ShowSceneContents(true);
         scene?.StartListenIncomingRequest();
+    }
+
+    public void OnClickMyRidesButton()
+    {
+        Close();
+        UIController.instance?.ShowMyRidesWindow();
     }
 
     public void OnClickSensorsButton()

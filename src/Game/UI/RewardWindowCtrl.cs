@@ -5,6 +5,7 @@ using PedalSprint.Engine.Routines;
 using PedalSprint.Engine.UI;
 using PedalSprint.Game.Core;
 using PedalSprint.Game.Riding;
+using PedalSprint.Game.Riding.Fit;
 
 namespace PedalSprint.Game.UI;
 
@@ -24,6 +25,7 @@ public sealed class RewardWindowCtrl : WindowCtrl
     public Text DistanceLabel = null!;
     public Text TimeLabel = null!;
     public Text RideSavedLabel = null!;
+    public RideChartCtrl SpeedChart = null!;
 
     public void OnClickButtonPlayAgain() => SceneController.instance?.Restart();
 
@@ -45,7 +47,19 @@ public sealed class RewardWindowCtrl : WindowCtrl
         TimeLabel.text = Formats.Clock((float)(ride?.Time ?? 0));
         ShowPlace(scene);
         RideSavedLabel.text = RideRecorder.instance?.savedText ?? "";
+        ShowSpeedChart();
         StartCoroutine(_PostFeedAndClose());
+    }
+
+    // Drawn from the file just saved, so the chart is the ride as it was kept; with no file there is no chart.
+    private void ShowSpeedChart()
+    {
+        var ride = RideRecorder.instance?.lastSavedPath is { } path ? SavedRide.Read(path) : null;
+        SpeedChart.transform.parent?.gameObject.SetActive(ride is { problem: null });
+        if (ride is { problem: null })
+        {
+            SpeedChart.Show(ride, RideQuantity.SPEED, overDistance: false);
+        }
     }
 
     // The words fit the place: praise for the podium, no "Well done!" for the last one in.

@@ -31,11 +31,14 @@ public sealed class SensorsWindowListItemCtrl : Behaviour
 
     public SensorsWindowListItemOptions _options = new();
 
+    private string? _note;
+
     public void SetOptions(SensorsWindowListItemOptions options)
     {
         _options = options;
         NameLabel.text = options.name.Length > MaxNameLength ? options.name[..(MaxNameLength - 1)].TrimEnd() + "…" : options.name;
         DetailLabel.text = options.detail;
+        _note = null;
         SignalLabel.text = options.signal is { } dbm ? dbm.ToString(CultureInfo.InvariantCulture) + " dBm" : "";
         var level = options.signal is { } signal ? SignalLevel(signal) : 0;
         for (var i = 0; i < SignalBars.Length; i++)
@@ -48,14 +51,22 @@ public sealed class SensorsWindowListItemCtrl : Behaviour
     /// <summary>Bars lit for a received signal strength: 4 at -60 dBm or better, one less for each 10 dB weaker, at least 1.</summary>
     public static int SignalLevel(int dbm) => Math.Clamp((dbm + 100) / 10, 1, SignalLevels);
 
-    /// <summary>Marks the row the game rides with: "Connected" or "Connecting..." for a sensor, "In use" for the keyboard.</summary>
-    public void ShowState(bool chosen, bool? linked)
+    /// <summary>
+    /// Marks the row the game rides with: "Connected" or "Connecting..." for a sensor, "In use" for the keyboard; a
+    /// <paramref name="note"/> (where the speed comes from, when no wheel is measured) stands in for the detail.
+    /// </summary>
+    public void ShowState(bool chosen, bool? linked, string? note = null)
     {
+        if (!ReferenceEquals(note, _note))
+        {
+            _note = note;
+            DetailLabel.text = note ?? _options.detail;
+        }
         StatusLabel.text = !chosen ? "" : linked switch { true => Connected, false => Connecting, null => InUse };
         StatusLabel.color = linked == false ? Scene.UiKit.MutedColor : Scene.UiKit.ButtonColor;
         Card.outlineColor = chosen ? Scene.UiKit.ButtonColor : Scene.UiKit.OutlineColor;
     }
 
-    public void OnClickThis() => gameObject.GetComponentInParent<SensorsWindowCtrl>()?.OnClickSensor(_options.choice);
+    public void OnClickThis() => gameObject.GetComponentInParent<SensorsWindowCtrl>()?.OnClickSensor(_options);
 }
 #pragma warning restore IDE1006

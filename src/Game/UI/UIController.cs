@@ -72,6 +72,8 @@ public sealed class UIController : Behaviour
 
     public void ShowSensorsWindow() => ((SensorsWindowCtrl)ShowWindow(ui.SensorsWindow)).Init();
 
+    public void ShowMyRidesWindow() => ((MyRidesWindowCtrl)ShowWindow(ui.MyRidesWindow)).Init();
+
     public void ShowVRSelectionWindow() => ShowWindow(ui.VRSelectionWindow);
 
     public void ShowJerseySelectionWindow() => ((JerseySelectionWindowCtrl)ShowWindow(ui.JerseySelectionWindow)).Init();

@@ -19,6 +19,9 @@ internal sealed class HubConnection(int id, double now, RoomHubOptions options)
     /// <summary>The user its ticket named; null for a player who named no one (or a server without tickets).</summary>
     public int? UserId { get; set; }
 
+    /// <summary>Its ticket admitted a connection before: it may only take back a seat, by its seat token.</summary>
+    public bool SeatOnly { get; set; }
+
     public PropertyBudget Properties { get; } = new(options.PlayerPropertyBytes);
 
     public List<int> ObjectIds { get; } = [];

@@ -24,6 +24,8 @@ public sealed class RoomHub
     // many connections refused alike make one line a minute, whoever opens them
     private readonly RefusalLog _helloRefusals = new();
     private readonly RefusalLog _faultDrops = new();
+    // set while a join runs whose join rate was charged when its room was placed
+    private bool _joinCharged;
     // so are the comings and goings a client can repeat as fast as it likes
     private readonly RefusalLog _closes = new("closed");
     private readonly RefusalLog _timeouts = new("timed out");
@@ -267,13 +269,15 @@ public sealed class RoomHub
         reader.End();
         if (_options.Tickets is { } tickets && ticket is not null)
         {
-            connection.UserId = tickets.Verify(ticket, out var why);
+            connection.UserId = tickets.Admit(ticket, out var why, out var reused);
             if (connection.UserId is null)
             {
                 _helloRefusals.Refuse(_clock(), $"connection {connection.Id} refused: ticket {why}", _options.Log);
                 RefuseHello(connection, JoinFailureReason.TicketRefused);
                 return;
             }
+            // a ticket admits one connection; a client back for its seat repeats its ticket, and its seat token proves it
+            connection.SeatOnly = reused;
         }
         connection.Welcomed = true;
         Send(connection, _writer.Begin(MessageType.Welcome));
@@ -312,10 +316,9 @@ public sealed class RoomHub
         PropertyCodec.ReadAll(ref reader, properties);
         reader.End();
 
-        if (_options.LimitRates && !connection.Joins.TryTake(_clock()))
+        if (JoinRefusal(connection, charged: _joinCharged) is { } refusal)
         {
-            Refused(connection, "join (too many)");
-            FailJoin(connection, requestId, JoinFailureReason.TooManyRequests);
+            FailJoin(connection, requestId, refusal);
             return;
         }
         Leave(connection);
@@ -359,6 +362,62 @@ public sealed class RoomHub
         w.WriteInt(connection.Actor);
         PropertyCodec.WriteAll(w, connection.Properties.Values);
         SendToOthers(connection, w, Delivery.Reliable);
+    }
+
+    /// <summary>
+    /// Whether a join from the connection, for a room not open here, may have the cluster place the room: only for a
+    /// welcomed connection that names its user where tickets are checked, within its join rate, which it is charged.
+    /// A refused one is answered here.
+    /// </summary>
+    internal bool MayPlace(int connectionId, int requestId)
+    {
+        if (!_connections.TryGetValue(connectionId, out var connection) || connection.CloseAt is not null)
+        {
+            return false;
+        }
+        connection.LastHeard = _clock();
+        if (!connection.Welcomed)
+        {
+            Drop(connection, "JoinOrCreate before hello", fault: true);
+            Recount();
+            return false;
+        }
+        var refusal = _options.Tickets is not null && connection.UserId is null ? JoinFailureReason.TicketRefused : JoinRefusal(connection, charged: false);
+        if (refusal is not null)
+        {
+            FailJoin(connection, requestId, refusal);
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>A join whose placement <see cref="MayPlace"/> let through, charged already.</summary>
+    internal void ReceivePlaced(int connectionId, ReadOnlySpan<byte> join)
+    {
+        _joinCharged = true;
+        try
+        {
+            Receive(connectionId, join);
+        }
+        finally
+        {
+            _joinCharged = false;
+        }
+    }
+
+    private string? JoinRefusal(HubConnection connection, bool charged)
+    {
+        if (connection.SeatOnly)
+        {
+            Refused(connection, "join (ticket used before)");
+            return JoinFailureReason.TicketRefused;
+        }
+        if (!charged && _options.LimitRates && !connection.Joins.TryTake(_clock()))
+        {
+            Refused(connection, "join (too many)");
+            return JoinFailureReason.TooManyRequests;
+        }
+        return null;
     }
 
     private void Refused(HubConnection connection, string what) =>
@@ -462,6 +521,8 @@ public sealed class RoomHub
             room.Master = connection;
         }
         seat.Room = null;
+        // the seat token proved the player: it may go on to other rooms
+        connection.SeatOnly = false;
         Note(_joins, $"player {connection.Actor} (connection {connection.Id}) rejoined room \"{name}\"");
         ElectMaster(room);
         SendRoomSnapshot(connection, requestId);

@@ -7,7 +7,7 @@ namespace PedalSprint.Rooms.Server;
 /// <remarks>
 /// The order: a connection's own lock (<see cref="Peer"/>), then the lock of the hub that holds it
 /// (<see cref="Hub"/>), then the seat counts (<see cref="Admission"/>). Below them only a peer's outbox, a relay
-/// batch's queue and the log's counters, which never take another of ours. One of a kind at a time: no thread holds two hubs.
+/// batch's queue, the count of placements under way and the log's counters, which never take another of ours. One of a kind at a time: no thread holds two hubs.
 /// The network library calls our handlers on the thread that called it, so nothing that can end or accept a
 /// connection is called with any of these held (<see cref="AssertNoneHeld"/>); sends are, as a send calls back only
 /// with a socket error, whose handler takes no lock but the log's. The check is a thread-static mask,

@@ -26,12 +26,16 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     private const int HubsPerListener = 4;
     // the update loop passes over every peer: relays leave without it, reliable messages wait for it at most this long
     private const int UpdateIntervalMs = 15;
+    // a rider waits on one placement at a time, which a cluster settling after a loss answers within a few seconds;
+    // riders starting together all wait at once
+    private const int MaxPlacingPerNode = 256;
 
     private readonly Listener[] _listeners;
     private readonly RoomHub[] _hubs;
     private readonly Action<string> _log;
     private readonly int _maxConnections;
     private readonly int _maxPerSource;
+    private readonly int _maxPlacingPerSource;
     private readonly int _maxQueuedReliable;
     private readonly ConcurrentDictionary<int, ServerPeer> _peers = new();
     private readonly IRoomPlacement? _placement;
@@ -47,6 +51,11 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     private readonly ConcurrentQueue<int> _overflowing = new();
     // links the room logic closed under a hub's lock, ended once no lock is held
     private readonly ConcurrentQueue<NetPeer> _closing = new();
+    // placements asked of the cluster and not yet answered, by source, and the connections waiting on one
+    private readonly Dictionary<IPAddress, int> _placing = [];
+    private readonly HashSet<int> _placingFor = [];
+    private readonly RefusalLog _placementRefusals = new();
+    private int _placingTotal;
     private int _admitted;
     [ThreadStatic]
     private static RelayBatch? t_batch;
@@ -80,6 +89,8 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         _log = options.Log;
         _maxConnections = maxConnections;
         _maxPerSource = maxPerSource;
+        // a source allowed many connections (riders behind one address) may have more of their joins placed at once
+        _maxPlacingPerSource = Math.Max(4, maxPerSource / 2);
         _maxQueuedReliable = maxQueuedReliable;
         var count = listeners > 0 ? listeners : DefaultListeners(Environment.ProcessorCount);
         _listeners = new Listener[count];
@@ -439,7 +450,11 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         var target = HubFor(packet, out var room);
         if (!placed && _placement is not null && room is not null && NameRule.IsValid(room) && !HasRoom(target, room))
         {
-            _ = PlaceAsync(peer, packet.ToArray(), room);
+            var join = packet.ToArray();
+            if (TryStartPlacement(peer, RequestIdOf(join)))
+            {
+                _ = PlaceAsync(peer, join, room);
+            }
             return;
         }
         if (target >= 0 && target != peer.Shard)
@@ -464,7 +479,14 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         {
             try
             {
-                hub.Receive(peer.Id, packet);
+                if (placed)
+                {
+                    hub.ReceivePlaced(peer.Id, packet);
+                }
+                else
+                {
+                    hub.Receive(peer.Id, packet);
+                }
             }
             catch (Exception e)
             {
@@ -487,6 +509,63 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         }
     }
 
+    // every placement costs the cluster a directory entry: only a connection the room logic lets join may ask, and
+    // only so many at once, from the node and from one source
+    private bool TryStartPlacement(ServerPeer peer, int requestId)
+    {
+        var source = peer.Peer.Address;
+        int total, fromSource;
+        bool refused;
+        // a count below every lock of the order: nothing is taken inside it
+        lock (_placing)
+        {
+            total = _placingTotal;
+            fromSource = _placing.GetValueOrDefault(source);
+            refused = total >= MaxPlacingPerNode || fromSource >= _maxPlacingPerSource || !_placingFor.Add(peer.Id);
+            if (!refused)
+            {
+                _placing[source] = fromSource + 1;
+                _placingTotal++;
+            }
+        }
+        if (refused)
+        {
+            _placementRefusals.Refuse(MonotonicClock.Seconds(), $"connection {peer.Id}: join refused: {total} placements under way, {fromSource} from its source", _log);
+            SendJoinFailed(peer, requestId, JoinFailureReason.TooManyRequests);
+            return false;
+        }
+        bool allowed;
+        var hub = _hubs[peer.Shard];
+        using (LockOrder.Take(hub, LockOrder.Hub))
+        {
+            allowed = hub.MayPlace(peer.Id, requestId);
+        }
+        if (!allowed)
+        {
+            EndPlacement(peer);
+        }
+        return allowed;
+    }
+
+    private void EndPlacement(ServerPeer peer)
+    {
+        var source = peer.Peer.Address;
+        lock (_placing)
+        {
+            _placingFor.Remove(peer.Id);
+            _placingTotal--;
+            var left = _placing[source] - 1;
+            if (left == 0)
+            {
+                _placing.Remove(source);
+            }
+            else
+            {
+                _placing[source] = left;
+            }
+        }
+    }
+
     // a join for a room not open here waits for the cluster to say where the room lives; the peer's other packets
     // go on meanwhile
     private async Task PlaceAsync(ServerPeer peer, byte[] join, string room)
@@ -494,13 +573,18 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         string? elsewhere;
         try
         {
-            elsewhere = await _placement!.HolderElsewhere(room).ConfigureAwait(false);
+            // taken on another thread even when the answer is ready at once: the receive thread that asked holds the peer's lock
+            elsewhere = await _placement!.HolderElsewhere(room).ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
         }
         catch (Exception e)
         {
             _log($"connection {peer.Id}: no place for room \"{room}\": {e.Message}");
-            SendJoinFailed(peer, join, JoinFailureReason.NoService);
+            SendJoinFailed(peer, RequestIdOf(join), JoinFailureReason.NoService);
             return;
+        }
+        finally
+        {
+            EndPlacement(peer);
         }
         using (LockOrder.Take(peer, LockOrder.Peer))
         {
@@ -524,10 +608,10 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         Settle();
     }
 
-    private static void SendJoinFailed(ServerPeer peer, byte[] join, string reason)
+    private static void SendJoinFailed(ServerPeer peer, int requestId, string reason)
     {
         var w = new PacketWriter().Begin(MessageType.JoinFailed);
-        w.WriteInt(RequestIdOf(join));
+        w.WriteInt(requestId);
         w.WriteString(reason);
         peer.Peer.Send(w.Written, 0, LiteNetTransport.ToMethod(Delivery.Reliable));
     }

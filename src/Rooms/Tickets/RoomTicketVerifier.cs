@@ -8,7 +8,8 @@ namespace PedalSprint.Rooms.Tickets;
 
 /// <summary>
 /// Checks room tickets: ES256 JSON Web Tokens from the REST server, for the rooms audience, naming the user
-/// in "sub" and expiring within <see cref="MaxLifetimeSeconds"/>.
+/// in "sub" and expiring within <see cref="MaxLifetimeSeconds"/>. It remembers each ticket it admitted until the
+/// ticket expires, so one ticket admits one connection.
 /// </summary>
 public sealed class RoomTicketVerifier : IDisposable
 {
@@ -27,8 +28,14 @@ public sealed class RoomTicketVerifier : IDisposable
     // clocks of two machines disagree a little
     private const int SkewSeconds = 5;
 
+    // how often tickets past their lifetime are forgotten
+    private const int ForgetEverySeconds = 10;
+
     private readonly ECDsa _key;
     private readonly TimeProvider _clock;
+    // the admitted tickets' ids, with the time (Unix seconds) after which the ticket is refused anyway
+    private readonly Dictionary<string, long> _admitted = new(StringComparer.Ordinal);
+    private long _nextForget;
 
     /// <summary>A verifier for tickets signed by the private half of <paramref name="publicKeyPem"/>.</summary>
     public RoomTicketVerifier(string publicKeyPem, TimeProvider? clock = null)
@@ -57,9 +64,41 @@ public sealed class RoomTicketVerifier : IDisposable
     /// <inheritdoc/>
     public void Dispose() => _key.Dispose();
 
-    /// <summary>The user a ticket names, or null with the reason it is refused.</summary>
-    public int? Verify(string ticket, out string reason)
+    /// <summary>
+    /// The user a ticket names, or null with the reason it is refused; a good ticket is remembered as used until it
+    /// expires, and <paramref name="reused"/> tells one that was admitted before.
+    /// </summary>
+    public int? Admit(string ticket, out string reason, out bool reused)
     {
+        reused = false;
+        if (Check(ticket, out reason, out var id, out var refusedAfter) is not { } userId)
+        {
+            return null;
+        }
+        var now = _clock.GetUtcNow().ToUnixTimeSeconds();
+        lock (_admitted)
+        {
+            if (now >= _nextForget)
+            {
+                _nextForget = now + ForgetEverySeconds;
+                foreach (var (old, after) in _admitted)
+                {
+                    if (now > after)
+                    {
+                        _admitted.Remove(old);
+                    }
+                }
+            }
+            reused = !_admitted.TryAdd(id, refusedAfter);
+        }
+        return userId;
+    }
+
+    // the id is a hash of the signed text, which no one can vary without the key (a signature can be varied, so it is left out)
+    private int? Check(string ticket, out string reason, out string id, out long refusedAfter)
+    {
+        id = "";
+        refusedAfter = 0;
         var parts = ticket.Length <= MaxLength ? ticket.Split('.') : [];
         if (parts.Length != 3)
         {
@@ -90,7 +129,10 @@ public sealed class RoomTicketVerifier : IDisposable
                 return null;
             }
             using var body = JsonDocument.Parse(payload);
-            return ReadClaims(body.RootElement, out reason);
+            var userId = ReadClaims(body.RootElement, out reason, out var expires);
+            id = Convert.ToBase64String(SHA256.HashData(signed));
+            refusedAfter = expires + SkewSeconds;
+            return userId;
         }
         catch (JsonException)
         {
@@ -99,8 +141,9 @@ public sealed class RoomTicketVerifier : IDisposable
         }
     }
 
-    private int? ReadClaims(JsonElement claims, out string reason)
+    private int? ReadClaims(JsonElement claims, out string reason, out long expires)
     {
+        expires = 0;
         if (claims.ValueKind != JsonValueKind.Object
             || Text(claims, "iss") != Issuer || !NamesAudience(claims))
         {
@@ -108,11 +151,12 @@ public sealed class RoomTicketVerifier : IDisposable
             return null;
         }
         var now = _clock.GetUtcNow().ToUnixTimeSeconds();
-        if (Number(claims, "exp") is not { } expires || Number(claims, "iat") is not { } issued)
+        if (Number(claims, "exp") is not { } exp || Number(claims, "iat") is not { } issued)
         {
             reason = "no lifetime";
             return null;
         }
+        expires = exp;
         if (expires - issued > MaxLifetimeSeconds || issued > now + SkewSeconds)
         {
             reason = "lifetime too long";

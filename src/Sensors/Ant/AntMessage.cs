@@ -15,6 +15,7 @@ public readonly record struct AntMessage(byte Id, byte[] Payload)
     public const byte OpenChannel = 0x4B;
     public const byte RequestMessage = 0x4D;
     public const byte BroadcastData = 0x4E;
+    public const byte AcknowledgedData = 0x4F;
     public const byte ChannelId = 0x51;
     public const byte StartUp = 0x6F;
 

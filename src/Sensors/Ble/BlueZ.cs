@@ -47,6 +47,17 @@ public sealed class BlueZ : IDisposable
         return _connection.CallMethodAsync(writer.CreateMessage());
     }
 
+    /// <summary>Writes <paramref name="value"/> to a characteristic (with a response, as a control point wants).</summary>
+    public Task WriteValueAsync(string path, ReadOnlySpan<byte> value)
+    {
+        using var writer = _connection.GetMessageWriter();
+        writer.WriteMethodCallHeader(Service, path, CharacteristicInterface, "WriteValue", "aya{sv}");
+        writer.WriteArray(value);
+        var options = writer.WriteDictionaryStart();
+        writer.WriteDictionaryEnd(options);
+        return _connection.CallMethodAsync(writer.CreateMessage());
+    }
+
     /// <summary>Starts a search for Bluetooth Low Energy devices, where every bike sensor is.</summary>
     public async Task StartDiscoveryAsync(string adapter)
     {

@@ -53,6 +53,22 @@ public sealed class AppOptionsTests
     }
 
     [Theory]
+    [InlineData("--heart-rate ant:/dev/ttyUSB0:120:555 --power-meter ant:/dev/ttyUSB0:11:7", null)]
+    [InlineData("--heart-rate ant:/dev/ttyUSB0:11:7", "--heart-rate: an ANT+ heart-rate pairing is ant:PORT:120:NUMBER")]
+    [InlineData("--power-meter ant:/dev/ttyUSB0:120:555", "--power-meter: an ANT+ power-meter pairing is ant:PORT:11:NUMBER")]
+    [InlineData("--power-meter usb:auto", "--power-meter: a power meter is ble:auto")]
+    public void The_strap_and_the_meter_beside_the_bike_sensor_are_checked_for_what_they_are(string commandLine, string? error)
+    {
+        var options = AppOptions.Parse(commandLine.Split(' '), out var why);
+
+        Assert.Equal(error is null, options is not null);
+        if (error is not null)
+        {
+            Assert.StartsWith(error, why);
+        }
+    }
+
+    [Theory]
     [InlineData("--api http://127.0.0.1:5080/", "http://127.0.0.1:5080", null, 0)]
     [InlineData("--api https://feed.example.org/base", "https://feed.example.org/base", null, 0)]
     [InlineData("--rooms 127.0.0.1:5055", null, "127.0.0.1", 5055)]

@@ -159,19 +159,53 @@ public sealed class AppProcessTests : IDisposable
     [BlueZFact]
     public void The_sensor_chosen_last_is_connected_at_the_next_start_and_a_bad_one_named_exits_2()
     {
-        using var bluez = new BlueZMock("AA:BB:CC:DD:EE:02=csc");
+        using var bluez = new BlueZMock("AA:BB:CC:DD:EE:02=csc", "AA:BB:CC:DD:EE:07=hr");
         var config = Path.Combine(_folder, "config");
         Directory.CreateDirectory(Path.Combine(config, "pedalsprint"));
         File.WriteAllText(Path.Combine(config, "pedalsprint", "prefs.json"), "{\"sensor\": \"ble:AA:BB:CC:DD:EE:02\"}");
         var environment = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = config };
 
-        var result = AppProcess.Run(["--headless", "--frames", "240", "--set", "BLUEZ_BUS=" + bluez.Address], environment: environment);
+        var result = AppProcess.Run(["--headless", "--frames", "240", "--set", "BLUEZ_BUS=" + bluez.Address, "--heart-rate", "ble:auto"], environment: environment);
         Assert.Equal(0, result.ExitCode);
         Assert.Contains("sensor connected: speed and cadence sensor AA:BB:CC:DD:EE:02", result.Errors);
+        Assert.Contains("sensor connected: heart rate monitor AA:BB:CC:DD:EE:07", result.Errors);
 
         var bad = AppProcess.Run(["--headless", "--frames", "3", "--sensor", "ble:nowhere"], environment: environment);
         Assert.Equal(2, bad.ExitCode);
         Assert.StartsWith("pedalsprint: --sensor: a sensor is ble:auto", bad.Errors);
+        var notAStrap = AppProcess.Run(["--headless", "--frames", "3", "--heart-rate", "ant:/dev/ttyUSB0:121:5"], environment: environment);
+        Assert.Equal(2, notAStrap.ExitCode);
+        Assert.StartsWith("pedalsprint: --heart-rate: an ANT+ heart-rate pairing is ant:PORT:120:NUMBER", notAStrap.Errors);
+    }
+
+    [BlueZFact]
+    public void A_trainer_set_by_a_race_gets_control_back_when_the_game_is_ended_by_sigterm()
+    {
+        const string Trainer = "AA:BB:CC:DD:EE:01";
+        using var bluez = new BlueZMock($"{Trainer}=trainer");
+        var settings = Path.Combine(_folder, "settings.json");
+        File.WriteAllText(settings, "{\"SERVER_API_PATH\": \"http://127.0.0.1:9\"}");
+        string[] hostLines = ["AppCommunicator SetUserID 0"];
+        // the presses into a race, found in this process on a simulated sensor; the App rides the trainer
+        var rehearsal = LocalPlayRehearsal.Run(new AppOptions { Hosted = true, Headless = true, SettingsPath = settings, SensorSimKmh = 20f }, hostLines,
+        [
+            (typeof(LoginWindowCtrl), "EnterButton"),
+            (typeof(RaceModeSelectionWindowCtrl), "SprintButton"),
+            (typeof(VRSelectionWindowCtrl), "OtherButton"),
+            (typeof(JerseySelectionWindowCtrl), "Jersey1"),
+        ], untilClosed: false);
+        string[] args = ["--headless", "--hosted", "--settings", settings, "--set", "BLUEZ_BUS=" + bluez.Address,
+            "--sensor", $"ble:{Trainer}", "--heart-rate", "none", "--power-meter", "none"];
+        var clicks = rehearsal.Clicks.SelectMany(c => new[] { "--click", string.Create(CultureInfo.InvariantCulture, $"{c.Position.X},{c.Position.Y}@{c.Frame}") });
+        using var app = new RunningApp([.. args, .. clicks]);
+        app.Input.Write(System.Text.Encoding.UTF8.GetBytes(string.Join("\n", hostLines) + "\n"));
+        app.Input.Flush();
+
+        Assert.True(app.WaitForError("in control of its resistance", TimeSpan.FromSeconds(60)), "the race should take the trainer: " + string.Join(" | ", app.Errors));
+        Assert.Equal(["00", "07"], bluez.Writes(Trainer).Take(2));
+        app.Signal(15);
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(10)), "the game should end after SIGTERM");
+        Assert.Equal(["0801", "01"], bluez.Writes(Trainer).TakeLast(2));
     }
 
     [Theory]

@@ -3,6 +3,7 @@ using PedalSprint.Engine.Tests.Raylib;
 using PedalSprint.Engine.UI;
 using PedalSprint.Game.Core;
 using PedalSprint.Game.Riding;
+using PedalSprint.Game.Riding.Fit;
 using PedalSprint.Game.Scene;
 using PedalSprint.Game.UI;
 
@@ -61,6 +62,42 @@ public sealed class ScreenTextFitTests : IDisposable
         Assert.Equal(SensorsWindowCtrl.Found, sensors.StatusText.text);
         AssertFits(sensors);
     }
+
+    [WindowFact]
+    public void My_rides_keeps_long_rides_names_and_problems_inside_their_boxes()
+    {
+        var rides = Path.Combine(_folder, "rides");
+        Directory.CreateDirectory(rides);
+        // ten hours on the hill circuit: the longest figures a row shows
+        var start = new DateTime(2026, 12, 25, 6, 52, 39, DateTimeKind.Utc);
+        var samples = Enumerable.Range(0, 36_001).Select(t => new RideSample(t, t * 33.3f / 3.6f, t == 0 ? 0f : 33.3f + t % 7, 95f, 245f)).ToList();
+        File.WriteAllBytes(Path.Combine(rides, "long.fit"), OneLap(start, samples, 4321.4f, "Practice · Hill Circuit"));
+        File.WriteAllBytes(Path.Combine(rides, "other.fit"), OneLap(start.AddDays(-1), samples[..601], 99f, "Indoor Cycling · Zwift · Watopia Figure 8 Reverse"));
+        File.WriteAllText(Path.Combine(rides, "Garmin Edge 1040 activity exported 2026-12-24 from the watch.fit"), "not a ride");
+        _game = new WindowGame(_folder, MainScene.Name);
+        Run(0.2f);
+        var ui = UIController.instance!;
+        ui.CloseAllWindows();
+        RideRecorder.Folder = rides;
+        try
+        {
+            ui.ShowMyRidesWindow();
+            var window = Open<MyRidesWindowCtrl>();
+            for (var i = 0; i < window.rides.Count; i++)
+            {
+                window.OnClickRide(i);
+                Run(0.2f);
+                AssertFits(window);
+            }
+        }
+        finally
+        {
+            RideRecorder.Folder = null;
+        }
+    }
+
+    private static byte[] OneLap(DateTime start, List<RideSample> samples, float calories, string label) =>
+        FitActivityFile.Encode(new Ride(start, samples, [new RideLap(0, samples[^1].Time, 0f, samples[^1].Distance, samples.Max(r => r.Speed), calories)]) { Label = label });
 
     private void AssertFits(WindowCtrl window)
     {

@@ -14,14 +14,14 @@ internal sealed class GameHarness : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "pedalsprint-flow-" + Guid.NewGuid().ToString("N"));
 
-    public GameHarness(ISpeedSensor? sensor = null)
+    public GameHarness(ISpeedSensor? sensor = null, ISpeedSensor? heartRate = null)
     {
         __Config.Reset();
         Directory.CreateDirectory(_folder);
         PlayerPrefs.Store = new PreferenceStore(Path.Combine(_folder, "prefs.json"));
         HostMessageDispatcher.instance.Clear();
         Host = new HeadlessHost();
-        MainScene.Register(Host.World.Scenes, sensor);
+        MainScene.Register(Host.World.Scenes, sensor, heartRate);
         StartupScene.Register(Host.World.Scenes);
     }
 
@@ -35,6 +35,22 @@ internal sealed class GameHarness : IDisposable
     {
         Host.World.Scenes.LoadNow(MainScene.Name);
         Host.Step();
+    }
+
+    /// <summary>Loads the main scene and rides into a sprint race through the windows: login, sprint, no VR, the first jersey.</summary>
+    public void RideToSprintRace(string name)
+    {
+        LoadMain();
+        var login = Open<LoginWindowCtrl>();
+        login.NameInputField.text = name;
+        Click(login, "EnterButton");
+        StepUntil(() => Window<RaceModeSelectionWindowCtrl>() is not null, 4f, "the race-mode window");
+        Click<RaceModeSelectionWindowCtrl>("SprintButton");
+        Host.Step();
+        Click<VRSelectionWindowCtrl>("OtherButton");
+        Host.Step();
+        Click(Open<JerseySelectionWindowCtrl>(), "Jersey1");
+        StepUntil(() => GameplayWindowCtrl.instance is not null, 20f, "the race");
     }
 
     /// <summary>The open window of type T (not closing), if any.</summary>

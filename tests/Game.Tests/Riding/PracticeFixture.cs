@@ -15,8 +15,9 @@ internal sealed class PracticeFixture : IDisposable
 {
     private readonly List<RoomPeer> _peers = new();
 
-    public PracticeFixture()
+    public PracticeFixture(ISpeedSensor? sensor = null)
     {
+        Game = new GameHarness(sensor);
         Game.LoadMain();
         Game.Scene.userInfo = new UserInfo { id = 7, displayName = "Me" };
         UIController.instance!.CloseAllWindows();
@@ -24,7 +25,7 @@ internal sealed class PracticeFixture : IDisposable
         Game.Host.Step();
     }
 
-    public GameHarness Game { get; } = new();
+    public GameHarness Game { get; }
 
     public SpeedSensorReceiver Input => SpeedSensorReceiver.instance!;
 

@@ -1,6 +1,7 @@
 using PedalSprint.Engine.Core;
 using PedalSprint.Engine.UI;
 using PedalSprint.Game.Core;
+using PedalSprint.Game.Riding;
 using PedalSprint.Game.Tests.Flow;
 using PedalSprint.Game.UI;
 using PedalSprint.Sensors;
@@ -90,7 +91,9 @@ public sealed class ScreenLayoutTests : IDisposable
 
         var viewport = window.ContentList.transform.parent!.gameObject.GetComponent<RectTransform>()!.canvasRect;
         var rows = Children(window.ContentList.transform).Select(c => c.gameObject.GetComponent<SensorsWindowListItemCtrl>()).OfType<SensorsWindowListItemCtrl>().ToList();
-        Assert.Equal(5, rows.Count);
+        // the keyboard and four sensors for speed; the rows for heart rate and power come after them, scrolled to
+        Assert.Equal(5, rows.Count(r => r._options.role == SensorRole.Speed));
+        rows = rows.Where(r => r._options.role == SensorRole.Speed).ToList();
         foreach (var row in rows)
         {
             var rect = row.gameObject.GetComponent<RectTransform>()!.canvasRect;
@@ -129,9 +132,9 @@ public sealed class ScreenLayoutTests : IDisposable
         public Task<(List<SensorsWindowListItemOptions> Found, string? Problem)> FindAsync(string? bluezBus, bool hasAntKey) =>
             Task.FromResult<(List<SensorsWindowListItemOptions>, string?)>(([
                 SensorsWindowListItemOptions.AntStick("/dev/ttyUSB0", hasAntKey),
-                SensorsWindowListItemOptions.Bluetooth(new("ble:F4:2A:7C:10:5A:1F", "SmartBike 5A1F", SensorKind.FitnessMachine, -54)),
-                SensorsWindowListItemOptions.Bluetooth(new("ble:D0:3E:91:4B:22:81", "SPD-CAD 22817", SensorKind.SpeedAndCadence, -67)),
-                SensorsWindowListItemOptions.Bluetooth(new("ble:C8:11:5D:90:40:21", "A Very Long Bluetooth Name Indeed", SensorKind.PowerMeter, -90)),
+                .. SensorsWindowListItemOptions.Bluetooth(new("ble:F4:2A:7C:10:5A:1F", "SmartBike 5A1F", SensorKind.FitnessMachine, -54)),
+                .. SensorsWindowListItemOptions.Bluetooth(new("ble:D0:3E:91:4B:22:81", "SPD-CAD 22817", SensorKind.SpeedAndCadence, -67)),
+                .. SensorsWindowListItemOptions.Bluetooth(new("ble:C8:11:5D:90:40:21", "A Very Long Bluetooth Name Indeed", SensorKind.PowerMeter, -90)),
             ], null));
     }
 }

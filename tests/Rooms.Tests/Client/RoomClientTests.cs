@@ -1,6 +1,7 @@
 using System.Numerics;
 using PedalSprint.Rooms.Client;
 using PedalSprint.Rooms.Protocol;
+using static PedalSprint.Rooms.Tests.Client.ServicePackets;
 
 namespace PedalSprint.Rooms.Tests.Client;
 
@@ -242,34 +243,6 @@ public sealed class RoomClientTests
         Assert.True(_client.InRoom);
     }
 
-    private static byte[] JoinedRoom(int requestId, string name, int? remotePlayer = null, int? remoteObject = null) =>
-        Packet(MessageType.JoinedRoom, w =>
-        {
-            w.WriteInt(requestId);
-            w.WriteString(name);
-            w.WriteByte(5);
-            w.WriteInt(1);
-            w.WriteInt(1);
-            w.WriteInt(0);
-            w.WriteInt(remotePlayer is null ? 1 : 2);
-            w.WriteInt(1);
-            w.WriteInt(0);
-            if (remotePlayer is { } actor)
-            {
-                w.WriteInt(actor);
-                w.WriteInt(0);
-            }
-            w.WriteInt(remoteObject is null ? 0 : 1);
-            if (remoteObject is { } viewId)
-            {
-                w.WriteInt(viewId);
-                w.WriteInt(remotePlayer ?? 2);
-                w.WriteString("Bicycle");
-            }
-            w.WriteString("seat");
-            w.WriteInt(15000);
-        });
-
     private static byte[] StateRelay(int viewId, uint sequence, float value)
     {
         var record = new PacketWriter();
@@ -404,12 +377,5 @@ public sealed class RoomClientTests
         Assert.Equal(["10.0.0.9:9", "10.0.0.2:2", "10.0.0.3:3"], opened.Select(o => o.Node));
         Assert.Equal([MessageType.Hello, MessageType.JoinOrCreate], opened[^1].Transport.Sent);
         Assert.Equal(0, connects);
-    }
-
-    private static byte[] Packet(MessageType type, Action<PacketWriter>? body = null)
-    {
-        var writer = new PacketWriter().Begin(type);
-        body?.Invoke(writer);
-        return writer.Written.ToArray();
     }
 }

@@ -8,6 +8,7 @@ public sealed class ScriptedTransport : IRoomTransport
 {
     private readonly Queue<byte[]> _inbound = new(4096);
     private bool _connectPending;
+    private bool _dropPending;
 
     public int ConnectCalls { get; private set; }
 
@@ -19,6 +20,9 @@ public sealed class ScriptedTransport : IRoomTransport
     public List<MessageType> Sent { get; } = [];
 
     public void Inject(byte[] packet) => _inbound.Enqueue(packet);
+
+    /// <summary>The open link breaks: the client hears it at its next poll, after what was injected before.</summary>
+    public void Drop() => _dropPending = true;
 
     public void Connect()
     {
@@ -47,6 +51,11 @@ public sealed class ScriptedTransport : IRoomTransport
         while (_inbound.TryDequeue(out var packet))
         {
             listener.OnTransportReceived(packet);
+        }
+        if (_dropPending)
+        {
+            _dropPending = false;
+            listener.OnTransportDisconnected();
         }
     }
 

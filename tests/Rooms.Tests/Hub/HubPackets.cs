@@ -33,6 +33,14 @@ public static class HubPackets
         }
     });
 
+    public static byte[] Rejoin(string room, string token) => Packet(MessageType.Rejoin, w =>
+    {
+        w.WriteInt(7);
+        w.WriteString(room);
+        w.WriteString(token);
+        w.WriteInt(0);
+    });
+
     public static byte[] PlayerProperty(string key, object? value) =>
         Packet(MessageType.SetPlayerProperty, w => { w.WriteString(key); PropertyCodec.Write(w, value); });
 

@@ -209,6 +209,19 @@ public sealed class RoomHubLimitsTests
         Assert.Contains($"({name.Length} characters)", opened, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("race\" admin=\"1", "\"race\\\" admin=\\\"1\"")]
+    [InlineData("race\\\" end", "\"race\\\\\\\" end\"")]
+    public void A_quote_or_backslash_in_a_name_cannot_end_its_quoted_text_early(string name, string logged)
+    {
+        _hub.Open(1);
+        _hub.Receive(1, Hello());
+        _hub.Receive(1, Join(name));
+
+        var opened = _log.Single(line => line.StartsWith("room ", StringComparison.Ordinal));
+        Assert.Contains(logged, opened, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Refused_hellos_share_one_line_a_minute()
     {

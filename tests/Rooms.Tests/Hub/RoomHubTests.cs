@@ -209,7 +209,7 @@ public sealed class RoomHubTests
 
         _hub.Open(3);
         _hub.Receive(3, Hello());
-        _hub.Receive(3, RejoinPacket(token));
+        _hub.Receive(3, Rejoin("race", token));
         Assert.Equal(oldLinkClosed ? [] : [1], _output.Closed);
         var snapshot = Assert.Single(_output.Sent, s => s.Type == MessageType.JoinedRoom);
         Assert.Equal(3, snapshot.Connection);
@@ -241,7 +241,7 @@ public sealed class RoomHubTests
 
         _hub.Open(3);
         _hub.Receive(3, Hello());
-        _hub.Receive(3, RejoinPacket(token));
+        _hub.Receive(3, Rejoin("race", token));
         Assert.Equal([MessageType.Welcome, MessageType.JoinFailed], _output.TypesSentTo(3));
         Assert.DoesNotContain(_output.Sent, s => s.Connection == 2 && s.Type == MessageType.PlayerEntered);
     }
@@ -283,14 +283,6 @@ public sealed class RoomHubTests
 
     private string SeatToken(int connection) =>
         ReadSnapshot(_output.Sent.Single(s => s.Connection == connection && s.Type == MessageType.JoinedRoom).Packet).Token;
-
-    private static byte[] RejoinPacket(string token) => Packet(MessageType.Rejoin, w =>
-    {
-        w.WriteInt(7);
-        w.WriteString("race");
-        w.WriteString(token);
-        w.WriteInt(0);
-    });
 
     private static (int Actor, int Master, List<int> Objects, string Token) ReadSnapshot(byte[] packet)
     {

@@ -48,7 +48,7 @@ public sealed class RoomTicketTests : IDisposable
         // a late joiner sees each player as its ticket says
         Welcome(3, null);
         _hub.Receive(3, Join("race", ("userId", 3)));
-        var players = Snapshot(3);
+        var players = Snapshot(3).Players;
         Assert.Equal(3, players[1]["userId"]);
         Assert.Equal(2, players[1]["jerseyId"]);
         Assert.Equal(11, players[2]["userId"]);
@@ -87,6 +87,36 @@ public sealed class RoomTicketTests : IDisposable
     }
 
     [Fact]
+    public void A_ticket_admits_one_connection_and_a_repeat_of_it_only_takes_back_its_seat()
+    {
+        var ticket = _api.CreateRoomTicket(3);
+        Welcome(1, ticket);
+        _hub.Receive(1, Join("race"));
+        var token = SeatToken(1);
+
+        // the same ticket again, while its first connection is in the room and once it has vanished
+        Welcome(2, ticket);
+        _hub.Receive(2, Join("race"));
+        _hub.Receive(2, Join("other"));
+        Assert.Equal(2, _output.Sent.Count(s => s.Connection == 2 && s.Type == MessageType.JoinFailed));
+        Assert.Equal(JoinFailureReason.TicketRefused, FailureOf(_output.Sent.Last(s => s.Connection == 2).Packet));
+        Assert.Equal(1, _hub.RoomCount);
+        _hub.Lost(1);
+        Welcome(3, ticket);
+        _hub.Receive(3, Rejoin("race", token));
+        Assert.Equal(1, Snapshot(3).Players.Keys.Single());
+        Assert.Equal(3, Snapshot(3).Players[1]["userId"]);
+        // taken back by its seat token, the player may go on to another race
+        _hub.Receive(3, Join("next race"));
+        Assert.Equal("next race", RoomOf(_output.Sent.Last(s => s.Connection == 3 && s.Type == MessageType.JoinedRoom).Packet));
+
+        // a fresh ticket for the same user, asked for in the same second, admits a connection of its own
+        Welcome(4, _api.CreateRoomTicket(3));
+        _hub.Receive(4, Join("race"));
+        Assert.Equal(MessageType.JoinedRoom, _output.Sent[^1].Type);
+    }
+
+    [Fact]
     public void An_open_server_lets_players_name_themselves()
     {
         var hub = new RoomHub(_output, new RoomHubOptions());
@@ -96,7 +126,7 @@ public sealed class RoomTicketTests : IDisposable
         hub.Open(2);
         hub.Receive(2, Hello());
         hub.Receive(2, Join("race"));
-        Assert.Equal(11, Snapshot(2)[1]["userId"]);
+        Assert.Equal(11, Snapshot(2).Players[1]["userId"]);
     }
 
     private void Welcome(int connection, string? ticket)
@@ -106,7 +136,25 @@ public sealed class RoomTicketTests : IDisposable
         Assert.Equal(MessageType.Welcome, _output.Sent[^1].Type);
     }
 
-    private Dictionary<int, Dictionary<string, object?>> Snapshot(int connection)
+    private static string FailureOf(byte[] joinFailed)
+    {
+        var reader = new PacketReader(joinFailed);
+        reader.ReadType();
+        reader.ReadInt();
+        return reader.ReadRequiredString();
+    }
+
+    private static string RoomOf(byte[] joined)
+    {
+        var reader = new PacketReader(joined);
+        reader.ReadType();
+        reader.ReadInt();
+        return reader.ReadRequiredString();
+    }
+
+    private string SeatToken(int connection) => Snapshot(connection).Token;
+
+    private (Dictionary<int, Dictionary<string, object?>> Players, string Token) Snapshot(int connection)
     {
         var reader = new PacketReader(_output.Sent.Last(s => s.Connection == connection && s.Type == MessageType.JoinedRoom).Packet);
         reader.ReadType();
@@ -123,7 +171,13 @@ public sealed class RoomTicketTests : IDisposable
             players[actor] = [];
             PropertyCodec.ReadAll(ref reader, players[actor]);
         }
-        return players;
+        for (var count = reader.ReadInt(); count > 0; count--)
+        {
+            reader.ReadInt();
+            reader.ReadInt();
+            reader.ReadString();
+        }
+        return (players, reader.ReadRequiredString());
     }
 
     // the same header and signature over a payload naming another user

@@ -1,6 +1,7 @@
 using System.Net;
 using PedalSprint.Rooms.Client;
 using PedalSprint.Rooms.Server;
+using PedalSprint.Rooms.Transport;
 
 namespace PedalSprint.Rooms.Tests.Transport;
 
@@ -8,13 +9,13 @@ namespace PedalSprint.Rooms.Tests.Transport;
 public sealed class LinkLossTests : IDisposable
 {
     private readonly RoomServerHost _server = new();
-    private readonly LossyUdpProxy _proxy;
+    private readonly UdpRelay _proxy;
     private readonly ExternalServerWorld _world;
 
     public LinkLossTests()
     {
         _server.Start("127.0.0.1", 0);
-        _proxy = new LossyUdpProxy(new IPEndPoint(IPAddress.Loopback, _server.Port), loss: 0, minDelayMs: 0, maxDelayMs: 1, seed: 3);
+        _proxy = new UdpRelay(new IPEndPoint(IPAddress.Loopback, _server.Port), loss: 0, minDelayMs: 0, maxDelayMs: 1, seed: 3);
         _world = new ExternalServerWorld(_proxy.Port);
     }
 
@@ -35,7 +36,7 @@ public sealed class LinkLossTests : IDisposable
         _world.RunUntil(() => a.Objects.Count == 2 && b.Objects.Count == 2 && streams.All(s => s.Count > 0), "both riders should stream");
         var actors = (a.Actor, b.Actor);
 
-        _proxy.Blackout = true;
+        _proxy.Cut = true;
         var interrupted = false;
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < end)
@@ -45,7 +46,7 @@ public sealed class LinkLossTests : IDisposable
             Assert.True(a.Client.InRoom && b.Client.InRoom, "the room should be kept while the link is down");
         }
         Assert.True(interrupted, "a silent link should be reported as interrupted");
-        _proxy.Blackout = false;
+        _proxy.Cut = false;
 
         var heard = streams.Select(s => s.Count).ToArray();
         _world.RunUntil(
@@ -70,7 +71,7 @@ public sealed class LinkLossTests : IDisposable
 
         // the game asks for a new ticket when its link is down and reconnects with it when it comes, which may be
         // in the middle of one of the rejoin's attempts
-        _proxy.Blackout = true;
+        _proxy.Cut = true;
         _world.RunUntil(() => a.Client.IsRejoining, "the link loss should start a rejoin", seconds: 10);
         var end = DateTime.UtcNow.AddSeconds(3);
         while (DateTime.UtcNow < end)
@@ -79,7 +80,7 @@ public sealed class LinkLossTests : IDisposable
             _world.RunFor(0.05);
             Assert.True(a.Client.InRoom, "the room should be kept through the rejoin");
         }
-        _proxy.Blackout = false;
+        _proxy.Cut = false;
 
         var heard = streams[1].Count;
         _world.RunUntil(() => !a.Client.IsInterrupted && streams[1].Count > heard + 3, "the rider should stream again", seconds: 15);

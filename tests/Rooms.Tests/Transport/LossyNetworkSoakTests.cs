@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using PedalSprint.Rooms.Client;
 using PedalSprint.Rooms.Server;
+using PedalSprint.Rooms.Transport;
 
 namespace PedalSprint.Rooms.Tests.Transport;
 
@@ -14,7 +15,7 @@ public sealed class LossyNetworkSoakTests
     {
         using var server = new RoomServerHost();
         server.Start("127.0.0.1", 0);
-        using var proxy = new LossyUdpProxy(new IPEndPoint(IPAddress.Loopback, server.Port), loss: 0.05, minDelayMs: 20, maxDelayMs: 60, seed: 7);
+        using var proxy = new UdpRelay(new IPEndPoint(IPAddress.Loopback, server.Port), loss: 0.05, minDelayMs: 20, maxDelayMs: 60, seed: 7);
         using var world = new ExternalServerWorld(proxy.Port);
 
         var clients = new List<TestClient>();

@@ -13,6 +13,7 @@ public sealed class FakeAntStick : IDisposable
 {
     private readonly ConcurrentQueue<AntMessage> _received = new();
     private readonly ConcurrentDictionary<byte, (ushort Number, byte Type)> _devices = new();
+    private int _acknowledgementsToLose;
     private readonly Lock _gate = new();
     private Connection? _open;
     private PseudoTerminal? _terminal;
@@ -48,7 +49,31 @@ public sealed class FakeAntStick : IDisposable
     /// <summary>The device that answers on a channel: its number and type, given in the channel-id reply.</summary>
     public void Answer(byte channel, ushort deviceNumber, byte deviceType) => _devices[channel] = (deviceNumber, deviceType);
 
+    /// <summary>The next <paramref name="count"/> acknowledged messages fail, as on a noisy channel.</summary>
+    public void LoseAcknowledgements(int count) => _acknowledgementsToLose = count;
+
     public void Broadcast(byte channel, params byte[] page) => Send(new AntMessage(AntMessage.BroadcastData, [channel, .. page]));
+
+    /// <summary>A channel-id message nobody asked for, as a confused stick or firmware sends.</summary>
+    public void AnnounceChannelId(byte channel, ushort deviceNumber, byte deviceType) =>
+        Send(new AntMessage(AntMessage.ChannelId, [channel, (byte)deviceNumber, (byte)(deviceNumber >> 8), deviceType, 0x01]));
+
+    /// <summary>Bytes that are no message: line noise between frames.</summary>
+    public void SendRaw(byte[] bytes)
+    {
+        lock (_gate)
+        {
+            _open?.Deliver(bytes);
+            try
+            {
+                _terminal?.Master.Write(bytes);
+            }
+            catch (IOException)
+            {
+                // nobody has the port open yet
+            }
+        }
+    }
 
     public void Event(byte channel, byte code) => Send(new AntMessage(AntMessage.ChannelEvent, [channel, 1, code]));
 
@@ -159,6 +184,10 @@ public sealed class FakeAntStick : IDisposable
                 Send(new AntMessage(AntMessage.ChannelId, [p[0], (byte)device.Number, (byte)(device.Number >> 8), device.Type, 0x01]));
                 break;
             case AntMessage.RequestMessage:
+                break;
+            case AntMessage.AcknowledgedData:
+                // the device's acknowledgement, or its loss: EVENT_TRANSFER_TX_COMPLETED or _FAILED
+                Send(new AntMessage(AntMessage.ChannelEvent, [p[0], 1, Interlocked.Decrement(ref _acknowledgementsToLose) >= 0 ? (byte)0x06 : (byte)0x05]));
                 break;
             default:
                 Send(new AntMessage(AntMessage.ChannelEvent, [p[0], message.Id, 0x00]));

@@ -60,6 +60,41 @@ public sealed class BleBikeSensorTests
         Assert.Equal(2, _log.Count(l => l.StartsWith("sensor connected", StringComparison.Ordinal)));
     }
 
+    [BlueZFact]
+    public void A_crank_with_speed_and_cadence_and_power_services_gives_all_three()
+    {
+        using var bluez = new BlueZMock($"{Csc}=csc+power");
+        using var sensor = new BleBikeSensor(bluez.Address, Csc, 2000f, _log.Enqueue);
+        sensor.Start();
+        WaitFor(() => sensor.Connected, "the sensor to connect");
+        bluez.Notify(Csc, "01" + "64000000" + "0004");
+        bluez.Notify(Csc, "01" + "6e000000" + "0008");
+        // power with crank data only: 230 W, a crank turn every 2/3 s
+        bluez.Notify($"{Csc}/power", "2000" + "e600" + "0a00" + "0004");
+        bluez.Notify($"{Csc}/power", "2000" + "e600" + "0b00" + "aa06");
+        WaitFor(() => sensor.Latest is { Speed: not null, Cadence: not null, Power: not null }, "speed, cadence and power");
+        Assert.Equal(72f, sensor.Latest.Speed!.Value, 0.01f);
+        Assert.Equal(90f, sensor.Latest.Cadence!.Value, 1f);
+        Assert.Equal(230f, sensor.Latest.Power);
+    }
+
+    [BlueZFact]
+    public void A_heart_rate_strap_is_found_only_by_a_sensor_that_wants_one()
+    {
+        const string Strap = "AA:BB:CC:DD:EE:07";
+        using var bluez = new BlueZMock($"{Strap}=hr", $"{Trainer}=ftms");
+        using var heart = new BleBikeSensor(bluez.Address, null, 2096f, _log.Enqueue, BleBikeSensor.HeartRateKinds);
+        using var bike = new BleBikeSensor(bluez.Address, null, 2096f, _log.Enqueue);
+        heart.Start();
+        bike.Start();
+        WaitFor(() => heart.Connected && bike.Connected, "both to connect");
+        Assert.Equal($"heart rate monitor {Strap}", heart.Description);
+        Assert.Equal($"fitness machine {Trainer}", bike.Description);
+        bluez.Notify(Strap, "01" + "9600");
+        WaitFor(() => heart.Latest.HeartRate is not null, "the heart rate");
+        Assert.Equal(new BikeData(null, null, null, 150f), heart.Latest);
+    }
+
     [Fact]
     public void Without_a_bus_the_sensor_says_why_once_and_keeps_trying()
     {

@@ -31,6 +31,20 @@ public sealed class BlueZMock : IDisposable
 
     public void Disconnect(string address) => Send($"disconnect {address}");
 
+    /// <summary>Every write to a trainer's control point so far, in hex.</summary>
+    public IReadOnlyList<string> Writes(string address)
+    {
+        _process.StandardInput.WriteLine($"writes {address}");
+        var line = ReadLine();
+        Assert.Equal("ok", ReadLine());
+        return line.Length == 0 ? [] : line.Split(',');
+    }
+
+    /// <summary>The trainer answers requests with op code <paramref name="op"/> with <paramref name="code"/> from now on; 0 for no answer.</summary>
+    public void Reply(string address, byte op, byte code) => Send($"reply {address} {op:x2} {code}");
+
+    public void Status(string address, string hex) => Send($"status {address} {hex}");
+
     public void Dispose()
     {
         try

@@ -14,7 +14,7 @@ public static class FitActivityFile
 
     private const long FitEpochUnixSeconds = 631065600; // 1989-12-31 00:00 UTC
 
-    private const byte FileIdType = 0, EventType = 1, RecordType = 2, LapType = 3, SessionType = 4, ActivityType = 5, DeviceType = 6;
+    private const byte FileIdType = 0, EventType = 1, RecordType = 2, LapType = 3, SessionType = 4, ActivityType = 5, DeviceType = 6, SportType = 7;
 
     private const byte Timestamp = 253;
     private const long ActivityFile = 4, DevelopmentManufacturer = 255, Cycling = 2, IndoorCycling = 6;
@@ -38,6 +38,12 @@ public static class FitActivityFile
         {
             var device = ride.Devices[i];
             fit.Write(DeviceType, start, i + 1, TypeOf(device), null, null, null, (long)device.Source, device.DeviceNumber);
+        }
+
+        if (ride.Label is { } label)
+        {
+            fit.Define(SportType, 12, new FitField(3, FitBaseType.String, 48));
+            fit.WriteText(SportType, label);
         }
 
         fit.Define(EventType, 21, F(Timestamp, FitBaseType.UInt32), F(0, FitBaseType.Enum), F(1, FitBaseType.Enum));

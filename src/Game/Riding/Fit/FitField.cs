@@ -1,10 +1,11 @@
 namespace PedalSprint.Game.Riding.Fit;
 
-/// <summary>One field of a FIT message definition: its number in the message and its base type.</summary>
-public readonly record struct FitField(byte Number, FitBaseType Type)
+/// <summary>One field of a FIT message definition: its number in the message, its base type and, for text, its length in bytes.</summary>
+public readonly record struct FitField(byte Number, FitBaseType Type, byte Length = 0)
 {
     public int Size => Type switch
     {
+        FitBaseType.String => Length,
         FitBaseType.Enum or FitBaseType.UInt8 => 1,
         FitBaseType.UInt16 or FitBaseType.UInt16z => 2,
         _ => 4,

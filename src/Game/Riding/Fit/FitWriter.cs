@@ -44,6 +44,10 @@ public sealed class FitWriter
         {
             throw new ArgumentException($"local message {localType} has {fields.Length} fields, not {values.Length}", nameof(values));
         }
+        if (Array.Exists(fields, f => f.Type == FitBaseType.String))
+        {
+            throw new ArgumentException($"local message {localType} holds text: write it with {nameof(WriteText)}", nameof(localType));
+        }
         _records.WriteByte(localType);
         Span<byte> bytes = stackalloc byte[4];
         for (var i = 0; i < fields.Length; i++)
@@ -53,6 +57,27 @@ public sealed class FitWriter
             BinaryPrimitives.WriteUInt32LittleEndian(bytes, value);
             _records.Write(bytes[..field.Size]);
         }
+    }
+
+    /// <summary>Writes a message whose one field is text, cut to the field's length and ended by a zero byte.</summary>
+    public void WriteText(byte localType, string text)
+    {
+        var fields = _definitions[localType] ?? throw new InvalidOperationException($"local message {localType} is not defined");
+        if (fields is not [{ Type: FitBaseType.String } field])
+        {
+            throw new ArgumentException($"local message {localType} is not a single text field", nameof(localType));
+        }
+        var bytes = new byte[field.Size];
+        var utf8 = System.Text.Encoding.UTF8.GetBytes(text);
+        // never cut a character in half: step back to the start of one
+        var length = Math.Min(utf8.Length, field.Size - 1);
+        while (length > 0 && length < utf8.Length && (utf8[length] & 0xC0) == 0x80)
+        {
+            length--;
+        }
+        utf8.AsSpan(0, length).CopyTo(bytes);
+        _records.WriteByte(localType);
+        _records.Write(bytes);
     }
 
     public byte[] ToArray()

@@ -8,5 +8,8 @@ public sealed record Ride(DateTime StartUtc, IReadOnlyList<RideSample> Records, 
 {
     public IReadOnlyList<RideDevice> Devices { get; init; } = [];
 
+    /// <summary>What the ride was ("Sprint · 2nd", "Practice · Velodrome"), kept as the sport's name; null names none.</summary>
+    public string? Label { get; init; }
+
     public RideFigures Figures => RideFigures.Of(this);
 }

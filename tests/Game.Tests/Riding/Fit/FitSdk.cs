@@ -49,6 +49,21 @@ public static class FitSdk
         return JsonNode.Parse(output)!.AsObject();
     }
 
+    /// <summary>Writes a bike computer's outdoor ride with the SDK's encoder (tests/FitSdk/encode-activity.mjs): heart rate, two laps, a developer field.</summary>
+    public static void EncodeActivity(string path, DateTime startUtc, int seconds, float kmh)
+    {
+        var start = new ProcessStartInfo("node", [Path.Combine(s_folder, "encode-activity.mjs"), path, startUtc.ToString("o", System.Globalization.CultureInfo.InvariantCulture),
+            seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), kmh.ToString(System.Globalization.CultureInfo.InvariantCulture)])
+        {
+            RedirectStandardError = true,
+            WorkingDirectory = s_folder,
+        };
+        using var node = Process.Start(start) ?? throw new InvalidOperationException("node did not start");
+        var stderr = node.StandardError.ReadToEnd();
+        node.WaitForExit();
+        Assert.True(node.ExitCode == 0, $"the FIT SDK should write the file: {stderr}");
+    }
+
     private static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

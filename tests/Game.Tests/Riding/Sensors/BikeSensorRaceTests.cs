@@ -35,17 +35,7 @@ public sealed class BikeSensorRaceTests : IDisposable
     [BlueZFact]
     public void Speed_cadence_and_power_follow_the_trainer_and_a_drop_is_noticed_and_mended_mid_race()
     {
-        _game.LoadMain();
-        var login = _game.Open<LoginWindowCtrl>();
-        login.NameInputField.text = "Ann";
-        _game.Click(login, "EnterButton");
-        _game.StepUntil(() => _game.Window<RaceModeSelectionWindowCtrl>() is not null, 4f, "the race-mode window");
-        _game.Click<RaceModeSelectionWindowCtrl>("SprintButton");
-        _game.Host.Step();
-        _game.Click<VRSelectionWindowCtrl>("OtherButton");
-        _game.Host.Step();
-        _game.Click(_game.Open<JerseySelectionWindowCtrl>(), "Jersey1");
-        _game.StepUntil(() => GameplayWindowCtrl.instance is not null, 20f, "the race");
+        _game.RideToSprintRace("Ann");
         Assert.False(_game.Scene.FinishingPointTest.activeSelf, "a real sensor rides the whole route");
 
         _game.WaitFor(() => _link.connected, "the trainer to connect");

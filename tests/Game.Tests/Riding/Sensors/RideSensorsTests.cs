@@ -14,10 +14,11 @@ public sealed class RideSensorsTests
         using var meter = Link("ant:auto", new BikeData(null, 80f, 180f));
         using var cadence = Link("ble:auto", new BikeData(null, 70f, null));
         using var silent = Link("ble:auto", new BikeData(0f, null, null));
+        using var strap = Link("ant:/dev/ttyUSB0:120:555", new BikeData(null, null, null, 142f));
         var sensors = new RideSensors();
 
         // the trainer twice: one device; a sensor that gave nothing and a simulated one are none
-        foreach (var sensor in new ISpeedSensor?[] { paired.Link, trainer.Link, trainer.Link, meter.Link, silent.Link, new SimulatedSpeedSensor(30f), null, cadence.Link })
+        foreach (var sensor in new ISpeedSensor?[] { paired.Link, trainer.Link, trainer.Link, meter.Link, silent.Link, new SimulatedSpeedSensor(30f), null, cadence.Link, strap.Link })
         {
             sensors.Watch(sensor);
         }
@@ -28,6 +29,7 @@ public sealed class RideSensorsTests
             new RideDevice(RideDeviceSource.BluetoothLowEnergy, RideDeviceKind.Trainer),
             new RideDevice(RideDeviceSource.AntPlus, RideDeviceKind.Power),
             new RideDevice(RideDeviceSource.BluetoothLowEnergy, RideDeviceKind.Cadence),
+            new RideDevice(RideDeviceSource.AntPlus, RideDeviceKind.HeartRate, 555),
         ], sensors.Devices());
         sensors.Clear();
         Assert.Empty(sensors.Devices());
