@@ -38,18 +38,22 @@ internal sealed class HubContext(IRoomHubOutput output, RoomHubOptions options, 
         }
     }
 
+    // by index: a foreach over the read-only list would allocate its enumerator on every relay
     public void SendToMembers(HubRoom room, PacketWriter packet)
     {
-        foreach (var member in room.Members)
+        var members = room.Members;
+        for (var i = 0; i < members.Count; i++)
         {
-            Send(member, packet);
+            Send(members[i], packet);
         }
     }
 
     public void SendToOthers(HubConnection sender, PacketWriter packet, Delivery delivery)
     {
-        foreach (var member in sender.Room!.Members)
+        var members = sender.Room!.Members;
+        for (var i = 0; i < members.Count; i++)
         {
+            var member = members[i];
             if (member != sender && member.SeatKeptUntil is null)
             {
                 Output.Send(member.Id, packet.Written, delivery);
