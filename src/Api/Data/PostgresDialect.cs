@@ -134,21 +134,13 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
         // Commits wait for the disk by default (synchronous_commit = on); nothing to set.
     }
 
-    public override async Task<(DbTransaction Transaction, int Version)> BeginMigrationAsync(DbConnection connection)
+    protected override Task PrepareMigrationAsync(DbConnection connection) => Task.CompletedTask;
+
+    protected override async Task LockMigrationAsync(DbConnection connection, DbTransaction transaction)
     {
-        var transaction = await connection.BeginTransactionAsync();
-        try
-        {
-            // Servers starting together take turns; the second finds the schema done.
-            await connection.ExecuteAsync($"SELECT pg_advisory_xact_lock({SchemaLock}, 0)", transaction: transaction);
-            await connection.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version integer NOT NULL)", transaction: transaction);
-            return (transaction, await connection.ExecuteScalarAsync<int>(VersionSql, transaction: transaction));
-        }
-        catch
-        {
-            await transaction.DisposeAsync();
-            throw;
-        }
+        // Servers starting together take turns; the second finds the schema done.
+        await connection.ExecuteAsync($"SELECT pg_advisory_xact_lock({SchemaLock}, 0)", transaction: transaction);
+        await connection.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version integer NOT NULL)", transaction: transaction);
     }
 
     public override string VersionSql => "SELECT coalesce(max(version), 0) FROM schema_version";

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Dapper;
 
 namespace PedalSprint.Api.Data;
 
@@ -49,7 +50,27 @@ internal abstract class SqlDialect
     public abstract void Prepare(DbConnection connection);
 
     /// <summary>Opens the transaction that migrates the database, with no other server migrating meanwhile, and reads its schema version.</summary>
-    public abstract Task<(DbTransaction Transaction, int Version)> BeginMigrationAsync(DbConnection connection);
+    public async Task<(DbTransaction Transaction, int Version)> BeginMigrationAsync(DbConnection connection)
+    {
+        await PrepareMigrationAsync(connection);
+        var transaction = await connection.BeginTransactionAsync();
+        try
+        {
+            await LockMigrationAsync(connection, transaction);
+            return (transaction, await connection.ExecuteScalarAsync<int>(VersionSql, transaction: transaction));
+        }
+        catch
+        {
+            await transaction.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>What the database needs set before the migration's transaction opens.</summary>
+    protected abstract Task PrepareMigrationAsync(DbConnection connection);
+
+    /// <summary>Keeps other servers from migrating until the transaction ends, where they can, and readies the version's record.</summary>
+    protected abstract Task LockMigrationAsync(DbConnection connection, DbTransaction transaction);
 
     /// <summary>A query for the schema version, outside any migration.</summary>
     public abstract string VersionSql { get; }

@@ -113,21 +113,11 @@ internal sealed class SqliteDialect(string dbPath) : SqlDialect
         sync.ExecuteNonQuery();
     }
 
-    public override async Task<(DbTransaction Transaction, int Version)> BeginMigrationAsync(DbConnection connection)
-    {
-        // WAL lets the many readers go on while one request writes.
-        await connection.ExecuteAsync("PRAGMA journal_mode = WAL;");
-        var transaction = await connection.BeginTransactionAsync();
-        try
-        {
-            return (transaction, await connection.ExecuteScalarAsync<int>(VersionSql, transaction: transaction));
-        }
-        catch
-        {
-            await transaction.DisposeAsync();
-            throw;
-        }
-    }
+    // WAL lets the many readers go on while one request writes.
+    protected override Task PrepareMigrationAsync(DbConnection connection) => connection.ExecuteAsync("PRAGMA journal_mode = WAL;");
+
+    // The one server of the file is the only one to migrate it; the version lives in the file's header.
+    protected override Task LockMigrationAsync(DbConnection connection, DbTransaction transaction) => Task.CompletedTask;
 
     public override string VersionSql => "PRAGMA user_version;";
 

@@ -13,21 +13,10 @@ namespace PedalSprint.Game.UI;
 /// list of all riders, rebuilt once a second until the local finish. Counts the calories too.
 /// </summary>
 #pragma warning disable IDE1006 // names shared with the rest of the game
-public sealed class GameplayWindowCtrl : WindowCtrl
+public sealed class GameplayWindowCtrl : RideHudWindowCtrl
 {
-    /// <summary>kcal per second of riding above 1 km/h: 7.86 a minute.</summary>
-    public const float CaloriesPerSecond = 0.131f;
-
     /// <summary>A user id that never gets a row.</summary>
     public const int HiddenUserId = 99;
-
-    public Text SpeedText = null!;
-    public Text DistanceText = null!;
-    public Text TimeText = null!;
-    public Text CalorieText = null!;
-    public Text CadenceText = null!;
-    public Text PowerText = null!;
-    public Text HeartRateText = null!;
 
     public const string DraftingText = "DRAFTING";
 
@@ -55,17 +44,14 @@ public sealed class GameplayWindowCtrl : WindowCtrl
     private static readonly Color s_reconnectingColor = new(1f, 0.72f, 0.2f);
     private static readonly Color s_offlineColor = new(0.62f, 0.67f, 0.76f);
 
-    /// <summary>
-    /// The rows, one per rider. Keyed by the rider rather than its user id: one account signed in on two games
-    /// in one room gives two riders with the same id.
-    /// </summary>
-    public Dictionary<BicycleCtrl, RidersNearbyPanelItemMainCtrl>? _nearbyItemInstances;
+    /// <summary>The rows, one per rider, once the list has started.</summary>
+    public IReadOnlyDictionary<BicycleCtrl, RidersNearbyPanelItemMainCtrl>? _nearbyItemInstances => _rows?.Rows;
     public readonly Comp comparer = new();
 
     private readonly HashSet<BicycleCtrl> _listed = new();
     private readonly List<BicycleCtrl> _riders = new();
-    private readonly List<BicycleCtrl> _gone = new();
-    private readonly HudValues _values = new();
+    // keyed by the rider rather than its user id: one account signed in on two games in one room gives two riders with the same id
+    private RiderRows<BicycleCtrl, RidersNearbyPanelItemMainCtrl>? _rows;
     private int _cameraIndex;
     private int _linkShown = -1;
     private int _placeShown;
@@ -105,7 +91,7 @@ public sealed class GameplayWindowCtrl : WindowCtrl
         {
             return;
         }
-        _nearbyItemInstances ??= new Dictionary<BicycleCtrl, RidersNearbyPanelItemMainCtrl>();
+        _rows ??= new RiderRows<BicycleCtrl, RidersNearbyPanelItemMainCtrl>(CreateRow);
         _listed.Clear();
         _riders.Clear();
         List(scene.player);
@@ -117,19 +103,7 @@ public sealed class GameplayWindowCtrl : WindowCtrl
             }
         }
 
-        _gone.Clear();
-        foreach (var rider in _nearbyItemInstances.Keys)
-        {
-            if (!_listed.Contains(rider))
-            {
-                _gone.Add(rider);
-            }
-        }
-        foreach (var rider in _gone)
-        {
-            Destroy(_nearbyItemInstances[rider].gameObject);
-            _nearbyItemInstances.Remove(rider);
-        }
+        _rows.DropAllBut(_listed);
 
         // List.Sort with a comparer object makes a delegate of it on every call; the cached one costs nothing
         _riders.Sort(_byRaceOrder ??= comparer.Compare);
@@ -137,8 +111,7 @@ public sealed class GameplayWindowCtrl : WindowCtrl
         for (var i = _riders.Count - 1; i >= 0; i--)
         {
             var rider = _riders[i];
-            var row = _nearbyItemInstances[rider];
-            row.transform.SetAsLastSibling();
+            var row = _rows.Place(rider);
             if (rider.isMine)
             {
                 row.SetColor(RidersNearbyPanelItemMainCtrl.ColorStyle.YELLOW);
@@ -235,21 +208,12 @@ public sealed class GameplayWindowCtrl : WindowCtrl
         {
             KeyboardHint.SetActive(keyboard);
         }
-        if (input is not null)
+        if (input is not null && DraftingSign is not null && DraftingSign.activeSelf != input.draft > 0f)
         {
-            _values.ShowRide(input, SpeedText, DistanceText, CadenceText, PowerText);
-            _values.ShowHeartRate(HeartRateText, input.knownHeartRate);
-            if (DraftingSign is not null && DraftingSign.activeSelf != input.draft > 0f)
-            {
-                DraftingSign.SetActive(input.draft > 0f);
-            }
-            if (timer > 0f && input.speed > 1f)
-            {
-                input.calorie += Time.deltaTime * CaloriesPerSecond;
-            }
-            _values.ShowCalories(CalorieText, input.calorie);
+            DraftingSign.SetActive(input.draft > 0f);
         }
-        _values.ShowClock(TimeText, timer);
+        // the race's calories count from the start signal
+        ShowRideValues(input, timer, counting: timer > 0f);
         ShowLink(Socket.IsConnectionDown ? 1 : Socket.IsRoomLost ? 2 : 0);
     }
 
@@ -281,10 +245,12 @@ public sealed class GameplayWindowCtrl : WindowCtrl
         }
     }
 
-    private RidersNearbyPanelItemMainCtrl CreateRow()
+    private RidersNearbyPanelItemMainCtrl CreateRow(BicycleCtrl rider)
     {
         var template = (R.data ?? throw new InvalidOperationException("no resource registry")).sceneUI.RidersNearbyPanelItemMain;
-        return template.Instantiate<RidersNearbyPanelItemMainCtrl>(RidersNearbyPanel.transform, false);
+        var row = template.Instantiate<RidersNearbyPanelItemMainCtrl>(RidersNearbyPanel.transform, false);
+        row.player = rider;
+        return row;
     }
 
     // A rider that is still listed keeps its row even once its object is gone: the row stays as it last was, and says the rider left.
@@ -296,19 +262,13 @@ public sealed class GameplayWindowCtrl : WindowCtrl
         }
         if (rider.IsDestroyed)
         {
-            if (_nearbyItemInstances!.TryGetValue(rider, out var left))
+            if (_rows!.TryGet(rider, out var left))
             {
                 left.UpdateValues();
             }
             return;
         }
-        if (!_nearbyItemInstances!.TryGetValue(rider, out var row))
-        {
-            row = CreateRow();
-            row.player = rider;
-            _nearbyItemInstances[rider] = row;
-        }
-        row.UpdateValues();
+        _rows!.RowOf(rider).UpdateValues();
         _riders.Add(rider);
     }
 }

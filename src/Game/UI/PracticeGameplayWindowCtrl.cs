@@ -14,7 +14,7 @@ namespace PedalSprint.Game.UI;
 /// the completed rounds and the riders on the track ranked by the distance of their round.
 /// </summary>
 #pragma warning disable IDE1006 // names shared with the rest of the game
-public sealed class PracticeGameplayWindowCtrl : WindowCtrl
+public sealed class PracticeGameplayWindowCtrl : RideHudWindowCtrl
 {
     /// <summary>Seconds from opening to the first list update, then between updates.</summary>
     public const float FirstListUpdate = 2f;
@@ -28,13 +28,6 @@ public sealed class PracticeGameplayWindowCtrl : WindowCtrl
     public const string ErgOff = "ERG off";
 
     // set with the scene
-    public Text SpeedText = null!;
-    public Text DistanceText = null!;
-    public Text TimeText = null!;
-    public Text CalorieText = null!;
-    public Text CadenceText = null!;
-    public Text PowerText = null!;
-    public Text HeartRateText = null!;
     public Text RoundsText = null!;
     public GameObject RidersNearbyPanel = null!;
     public Text ErgText = null!;
@@ -46,15 +39,13 @@ public sealed class PracticeGameplayWindowCtrl : WindowCtrl
     public float timer;
     public int _trackIndex;
     public List<PracticePlayerCtrl> riders = new();
-    public Dictionary<PracticePlayerCtrl, RidersNearbyPanelItemCtrl> _nearbyItemInstances = new();
     public int playersCount;
 
     /// <summary>The power a smart trainer holds in this practice; null rides the flat road.</summary>
     public int? ergWatts;
     public readonly Comp comparer = new();
 
-    private readonly List<PracticePlayerCtrl> _gone = new();
-    private readonly HudValues _values = new();
+    private RiderRows<PracticePlayerCtrl, RidersNearbyPanelItemCtrl>? _rows;
     private bool _ridingAlone;
     private Comparison<PracticePlayerCtrl>? _byDistance;
 
@@ -68,7 +59,7 @@ public sealed class PracticeGameplayWindowCtrl : WindowCtrl
             return;
         }
         riders = new List<PracticePlayerCtrl>();
-        _nearbyItemInstances = new Dictionary<PracticePlayerCtrl, RidersNearbyPanelItemCtrl>();
+        _rows = new RiderRows<PracticePlayerCtrl, RidersNearbyPanelItemCtrl>(CreateRow);
         _trackIndex = trackIndex;
         track = CreateTrack(trackIndex);
         InvokeRepeating(UpdateRidersNearbyPanel, FirstListUpdate, ListUpdateInterval);
@@ -161,39 +152,28 @@ public sealed class PracticeGameplayWindowCtrl : WindowCtrl
     /// <summary>One row per marker, leader first; rows of riders who left go in the same pass.</summary>
     public void UpdateRidersNearbyPanel()
     {
+        _rows ??= new RiderRows<PracticePlayerCtrl, RidersNearbyPanelItemCtrl>(CreateRow);
         foreach (var rider in riders)
         {
-            if (!_nearbyItemInstances.TryGetValue(rider, out var row))
-            {
-                var template = R.data!.sceneUI.RidersNearbyPanel;
-                row = UIController.instance!.CreateInstance(template, RidersNearbyPanel.transform).GetComponent<RidersNearbyPanelItemCtrl>()
-                    ?? throw new InvalidOperationException($"template \"{template.name}\" carries no row");
-                row.player = rider;
-                _nearbyItemInstances[rider] = row;
-            }
-            row.UpdateValues();
+            _rows.RowOf(rider).UpdateValues();
         }
-
-        _gone.Clear();
-        foreach (var rider in _nearbyItemInstances.Keys)
-        {
-            if (!riders.Contains(rider))
-            {
-                _gone.Add(rider);
-            }
-        }
-        foreach (var rider in _gone)
-        {
-            Destroy(_nearbyItemInstances[rider].gameObject);
-            _nearbyItemInstances.Remove(rider);
-        }
+        _rows.DropAllBut(riders);
 
         // List.Sort with a comparer object makes a delegate of it on every call; the cached one costs nothing
         riders.Sort(_byDistance ??= comparer.Compare);
         for (var i = riders.Count - 1; i >= 0; i--)
         {
-            _nearbyItemInstances[riders[i]].transform.SetAsLastSibling();
+            _rows.Place(riders[i]);
         }
+    }
+
+    private RidersNearbyPanelItemCtrl CreateRow(PracticePlayerCtrl rider)
+    {
+        var template = R.data!.sceneUI.RidersNearbyPanel;
+        var row = UIController.instance!.CreateInstance(template, RidersNearbyPanel.transform).GetComponent<RidersNearbyPanelItemCtrl>()
+            ?? throw new InvalidOperationException($"template \"{template.name}\" carries no row");
+        row.player = rider;
+        return row;
     }
 
     protected override void Awake()
@@ -204,18 +184,8 @@ public sealed class PracticeGameplayWindowCtrl : WindowCtrl
 
     protected override void Update()
     {
-        if (SpeedSensorReceiver.instance is { } input)
-        {
-            _values.ShowRide(input, SpeedText, DistanceText, CadenceText, PowerText);
-            _values.ShowHeartRate(HeartRateText, input.knownHeartRate);
-            // unlike the race, calories count from the first pedal stroke
-            if (input.speed > 1f)
-            {
-                input.calorie += Time.deltaTime * GameplayWindowCtrl.CaloriesPerSecond;
-            }
-            _values.ShowCalories(CalorieText, input.calorie);
-        }
-        _values.ShowClock(TimeText, timer);
+        // unlike the race, calories count from the first pedal stroke
+        ShowRideValues(SpeedSensorReceiver.instance, timer, counting: true);
         timer += Time.deltaTime;
         FollowErgKeys();
     }

@@ -1,26 +1,28 @@
 using System.Collections.Concurrent;
-using System.Security.Cryptography;
 using PedalSprint.Rooms.Client;
 using PedalSprint.Rooms.Protocol;
 using PedalSprint.Rooms.Transport;
 
 namespace PedalSprint.Rooms.Hub;
 
-/// <summary>The room service's logic as a state machine over connection ids: no sockets, no threads.</summary>
+/// <summary>
+/// The room service's logic as a state machine over connection ids: no sockets, no threads. The hub owns the
+/// connections (hello, tickets, timeouts, kept seats) and the rooms open here, reads packets and hands each request to
+/// the sender's room (<see cref="HubRoom"/>) or to the state relay (<see cref="StateRelay"/>).
+/// </summary>
 public sealed class RoomHub
 {
     private const double RefusalGraceSeconds = 1;
-    private const string UserIdKey = "userId";
 
     private readonly IRoomHubOutput _output;
     private readonly RoomHubOptions _options;
     private readonly Func<double> _clock;
+    private readonly HubContext _hub;
+    private readonly StateRelay _states;
     private readonly Dictionary<int, HubConnection> _connections = [];
-    private readonly Dictionary<string, HubRoom> _rooms = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, HubRoom> _listed;
-    private readonly PacketWriter _writer = new();
+    private readonly HubRooms _rooms;
+    private readonly PacketWriter _writer;
     private readonly List<HubConnection> _expired = [];
-    private readonly List<HubConnection> _keptSeats = [];
     // many connections refused alike make one line a minute, whoever opens them
     private readonly RefusalLog _helloRefusals = new();
     private readonly RefusalLog _faultDrops = new();
@@ -31,12 +33,6 @@ public sealed class RoomHub
     private readonly RefusalLog _timeouts = new("timed out");
     // one a reason the server gives, so a rare one is not hidden in the count of a common one
     private readonly Dictionary<string, RefusalLog> _drops = new(StringComparer.Ordinal);
-    private readonly RefusalLog _joins = new("joined");
-    private readonly RefusalLog _leaves = new("left");
-    private readonly RefusalLog _vanished = new("vanished");
-    private readonly RefusalLog _seatsGivenUp = new("given up");
-    private readonly RefusalLog _roomsOpened = new("opened");
-    private readonly RefusalLog _roomsClosed = new("closed");
     // read by the server's statistics without the hub's lock
     private int _connectionCount;
     private int _roomCount;
@@ -53,7 +49,10 @@ public sealed class RoomHub
         _output = output;
         _options = options ?? new RoomHubOptions();
         _clock = clock ?? MonotonicClock.Seconds;
-        _listed = listed;
+        _hub = new HubContext(_output, _options, _clock);
+        _rooms = new HubRooms(_hub, listed);
+        _states = new StateRelay(_hub);
+        _writer = _hub.Writer;
     }
 
     /// <summary>Open connections, refused ones included until they close; safe to read from any thread.</summary>
@@ -63,10 +62,10 @@ public sealed class RoomHub
     public int RoomCount => Volatile.Read(ref _roomCount);
 
     /// <summary>Whether the named room is open here.</summary>
-    internal bool HasRoom(string name) => _rooms.ContainsKey(name);
+    internal bool HasRoom(string name) => _rooms.Has(name);
 
     /// <summary>Adds the names of the rooms open here.</summary>
-    internal void AddRoomNames(List<string> names) => names.AddRange(_rooms.Keys);
+    internal void AddRoomNames(List<string> names) => _rooms.AddNames(names);
 
     /// <summary>A transport accepted a connection.</summary>
     public void Open(int connectionId)
@@ -178,19 +177,7 @@ public sealed class RoomHub
             }
         }
         _expired.Clear();
-        foreach (var seat in _keptSeats)
-        {
-            if (now >= seat.SeatKeptUntil)
-            {
-                _expired.Add(seat);
-            }
-        }
-        foreach (var seat in _expired)
-        {
-            Note(_seatsGivenUp, $"player {seat.Actor}'s seat given up: no rejoin in time");
-            Leave(seat);
-        }
-        _expired.Clear();
+        _rooms.GiveUpSeats(now);
         Recount();
     }
 
@@ -215,7 +202,7 @@ public sealed class RoomHub
                 break;
             case MessageType.JoinLobby:
                 reader.End();
-                SendLobby(connection);
+                _rooms.SendLobby(connection);
                 break;
             case MessageType.JoinOrCreate:
                 HandleJoin(connection, ref reader);
@@ -291,21 +278,6 @@ public sealed class RoomHub
         connection.CloseAt = _clock() + RefusalGraceSeconds;
     }
 
-    private void SendLobby(HubConnection connection)
-    {
-        // rooms of other hubs change under their own locks: the listing is a snapshot, its counts may be a moment old
-        var listed = _listed.ToArray();
-        var w = _writer.Begin(MessageType.LobbyJoined);
-        w.WriteInt(listed.Length);
-        foreach (var (name, room) in listed)
-        {
-            w.WriteString(name);
-            w.WriteByte((byte)room.Members.Count);
-            w.WriteByte((byte)room.MaxPlayers);
-        }
-        Send(connection, w);
-    }
-
     private void HandleJoin(HubConnection connection, ref PacketReader reader)
     {
         var requestId = reader.ReadInt();
@@ -322,46 +294,18 @@ public sealed class RoomHub
             return;
         }
         Leave(connection);
-        if (!_rooms.TryGetValue(name, out var room))
+        var cap = maxPlayers == 0 || maxPlayers > _options.MaxPlayers ? _options.MaxPlayers : maxPlayers;
+        var room = _rooms.Find(name);
+        if (room is null)
         {
-            var cap = maxPlayers == 0 || maxPlayers > _options.MaxPlayers ? _options.MaxPlayers : maxPlayers;
-            room = new HubRoom(name, cap, isVisible, _clock(), _options.RoomPropertyBytes) { Master = connection };
-            _rooms.Add(name, room);
-            if (isVisible)
-            {
-                _listed[name] = room;
-            }
-            Note(_roomsOpened, $"room {LogText.Quote(name)} opened");
+            room = _rooms.Open(name, cap, isVisible);
         }
-        else if (room.Members.Count >= room.MaxPlayers)
+        else if (room.IsFull)
         {
             FailJoin(connection, requestId, JoinFailureReason.RoomFull);
             return;
         }
-
-        connection.Room = room;
-        connection.Actor = room.NextActor++;
-        connection.Properties.Clear();
-        if (connection.UserId is { } userId)
-        {
-            connection.Properties.TrySet(UserIdKey, userId);
-        }
-        foreach (var (key, value) in properties)
-        {
-            StorePlayerProperty(connection, key, value);
-        }
-        connection.SeatToken = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
-        room.Members.Add(connection);
-        Note(_joins, $"player {connection.Actor} (connection {connection.Id}) joined room {LogText.Quote(name)}");
-        // a room whose players have all vanished passes its master to the one who is here
-        ElectMaster(room);
-
-        SendRoomSnapshot(connection, requestId);
-
-        var w = _writer.Begin(MessageType.PlayerEntered);
-        w.WriteInt(connection.Actor);
-        PropertyCodec.WriteAll(w, connection.Properties.Values);
-        SendToOthers(connection, w, Delivery.Reliable);
+        room.Seat(connection, properties, requestId);
     }
 
     /// <summary>
@@ -409,74 +353,22 @@ public sealed class RoomHub
     {
         if (connection.SeatOnly)
         {
-            Refused(connection, "join (ticket used before)");
+            _hub.Refused(connection, "join (ticket used before)");
             return JoinFailureReason.TicketRefused;
         }
         if (!charged && _options.LimitRates && !connection.Joins.TryTake(_clock()))
         {
-            Refused(connection, "join (too many)");
+            _hub.Refused(connection, "join (too many)");
             return JoinFailureReason.TooManyRequests;
         }
         return null;
     }
-
-    private void Refused(HubConnection connection, string what) =>
-        connection.Refusals.Refuse(_clock(), $"connection {connection.Id}: {what} refused", _options.Log);
 
     private void FailJoin(HubConnection connection, int requestId, string reason)
     {
         _writer.Begin(MessageType.JoinFailed).WriteInt(requestId);
         _writer.WriteString(reason);
         Send(connection, _writer);
-    }
-
-    // who a player is comes from its ticket when the server checks them; anything else must fit the budget
-    private bool StorePlayerProperty(HubConnection connection, string key, object? value)
-    {
-        if (_options.Tickets is not null && key == UserIdKey)
-        {
-            // our own client repeats its ticket's id; only a different claim is worth a line
-            if (value is not int claimed || claimed != connection.UserId)
-            {
-                Refused(connection, $"property {LogText.Quote(key)} (set by the server from tickets)");
-            }
-            return false;
-        }
-        if (!connection.Properties.TrySet(key, value))
-        {
-            Refused(connection, $"player property {LogText.Quote(key)} (over the {_options.PlayerPropertyBytes}-byte budget)");
-            return false;
-        }
-        return true;
-    }
-
-    // the joiner's whole view of the room: players with their properties first, so objects never arrive ownerless
-    private void SendRoomSnapshot(HubConnection connection, int requestId)
-    {
-        var room = connection.Room!;
-        var w = _writer.Begin(MessageType.JoinedRoom);
-        w.WriteInt(requestId);
-        w.WriteString(room.Name);
-        w.WriteByte((byte)room.MaxPlayers);
-        w.WriteInt(connection.Actor);
-        w.WriteInt(room.Master.Actor);
-        PropertyCodec.WriteAll(w, room.Properties.Values);
-        w.WriteInt(room.Members.Count);
-        foreach (var member in room.Members)
-        {
-            w.WriteInt(member.Actor);
-            PropertyCodec.WriteAll(w, member.Properties.Values);
-        }
-        w.WriteInt(room.Objects.Count);
-        foreach (var obj in room.Objects)
-        {
-            w.WriteInt(obj.ViewId);
-            w.WriteInt(obj.Owner);
-            w.WriteString(obj.Template);
-        }
-        w.WriteString(connection.SeatToken);
-        w.WriteInt((int)Math.Min(_options.SeatGraceSeconds * 1000, int.MaxValue));
-        Send(connection, w);
     }
 
     // A returning player takes its kept seat: same actor, properties and objects; the others never saw it leave.
@@ -490,13 +382,12 @@ public sealed class RoomHub
         reader.End();
 
         Leave(connection);
-        var seat = _rooms.TryGetValue(name, out var room) ? FindSeat(room, token) : null;
+        var room = _rooms.Find(name);
+        var seat = room?.FindSeat(token);
         // with tickets, only the player the seat's ticket named may take it back
         if (room is null || seat is null || (_options.Tickets is not null && seat.UserId != connection.UserId))
         {
-            _writer.Begin(MessageType.JoinFailed).WriteInt(requestId);
-            _writer.WriteString(JoinFailureReason.SeatLost);
-            Send(connection, _writer);
+            FailJoin(connection, requestId, JoinFailureReason.SeatLost);
             return;
         }
         if (seat.SeatKeptUntil is null)
@@ -505,50 +396,8 @@ public sealed class RoomHub
             _connections.Remove(seat.Id);
             _output.Close(seat.Id);
         }
-        _keptSeats.Remove(seat);
-        connection.Room = room;
-        connection.Actor = seat.Actor;
-        connection.SeatToken = seat.SeatToken;
-        connection.ObjectIds.AddRange(seat.ObjectIds);
-        connection.Properties.Clear();
-        foreach (var (key, value) in seat.Properties.Values)
-        {
-            connection.Properties.TrySet(key, value);
-        }
-        room.Members[room.Members.IndexOf(seat)] = connection;
-        if (room.Master == seat)
-        {
-            room.Master = connection;
-        }
-        seat.Room = null;
-        // the seat token proved the player: it may go on to other rooms
-        connection.SeatOnly = false;
-        Note(_joins, $"player {connection.Actor} (connection {connection.Id}) rejoined room \"{name}\"");
-        ElectMaster(room);
-        SendRoomSnapshot(connection, requestId);
-
-        // what the player changed while it was away
-        foreach (var (key, value) in properties)
-        {
-            var changed = !connection.Properties.Values.TryGetValue(key, out var old) || !Equals(old, value);
-            if (changed && StorePlayerProperty(connection, key, value))
-            {
-                AnnouncePlayerProperty(connection, key, value);
-            }
-        }
-    }
-
-    private static HubConnection? FindSeat(HubRoom room, string token)
-    {
-        var wanted = System.Text.Encoding.UTF8.GetBytes(token);
-        foreach (var member in room.Members)
-        {
-            if (CryptographicOperations.FixedTimeEquals(System.Text.Encoding.UTF8.GetBytes(member.SeatToken), wanted))
-            {
-                return member;
-            }
-        }
-        return null;
+        _rooms.Reclaim(seat);
+        room.Reseat(connection, seat, properties, requestId);
     }
 
     private void HandlePlayerProperty(HubConnection connection, ref PacketReader reader)
@@ -556,20 +405,7 @@ public sealed class RoomHub
         var key = ReadName(ref reader);
         var value = PropertyCodec.Read(ref reader);
         reader.End();
-        if (connection.Room is null || !StorePlayerProperty(connection, key, value))
-        {
-            return;
-        }
-        AnnouncePlayerProperty(connection, key, value);
-    }
-
-    private void AnnouncePlayerProperty(HubConnection connection, string key, object? value)
-    {
-        var w = _writer.Begin(MessageType.PlayerPropertyChanged);
-        w.WriteInt(connection.Actor);
-        w.WriteString(key);
-        PropertyCodec.Write(w, value);
-        SendToOthers(connection, w, Delivery.Reliable);
+        connection.Room?.SetPlayerProperty(connection, key, value);
     }
 
     private void HandleRoomProperty(HubConnection connection, ref PacketReader reader)
@@ -577,26 +413,7 @@ public sealed class RoomHub
         var key = ReadName(ref reader);
         var value = PropertyCodec.Read(ref reader);
         reader.End();
-        var room = connection.Room;
-        if (room is null)
-        {
-            return;
-        }
-        if (room.Master != connection)
-        {
-            // our client checks before it writes; refuse the write but keep the peer, whose other traffic is sound
-            Refused(connection, $"room property {LogText.Quote(key)} (not master client)");
-            return;
-        }
-        if (!room.Properties.TrySet(key, value))
-        {
-            Refused(connection, $"room property {LogText.Quote(key)} (over the {_options.RoomPropertyBytes}-byte budget)");
-            return;
-        }
-        var w = _writer.Begin(MessageType.RoomPropertyChanged);
-        w.WriteString(key);
-        PropertyCodec.Write(w, value);
-        SendToOthers(connection, w, Delivery.Reliable);
+        connection.Room?.SetRoomProperty(connection, key, value);
     }
 
     private void HandleEvent(HubConnection connection, ref PacketReader reader)
@@ -605,45 +422,7 @@ public sealed class RoomHub
         var payload = reader.ReadString();
         var group = (ReceiverGroup)reader.ReadByte();
         reader.End();
-        var room = connection.Room;
-        if (room is null)
-        {
-            return;
-        }
-        if (group is not (ReceiverGroup.All or ReceiverGroup.Others or ReceiverGroup.MasterClient))
-        {
-            throw new ProtocolException($"bad receiver group {(byte)group}");
-        }
-        if (_options.LimitRates && !connection.EventFlood.TryTake(_clock()))
-        {
-            throw new ProtocolException("events far beyond the rate limit");
-        }
-        if (payload is not null && System.Text.Encoding.UTF8.GetByteCount(payload) > _options.MaxEventBytes)
-        {
-            Refused(connection, $"event {code} (payload over {_options.MaxEventBytes} bytes)");
-            return;
-        }
-        if (_options.LimitRates && !connection.Events.TryTake(_clock()))
-        {
-            Refused(connection, $"event {code} (too many)");
-            return;
-        }
-        var w = _writer.Begin(MessageType.Event);
-        w.WriteByte(code);
-        w.WriteString(payload);
-        w.WriteInt(connection.Actor);
-        switch (group)
-        {
-            case ReceiverGroup.All:
-                SendToMembers(room, w);
-                break;
-            case ReceiverGroup.Others:
-                SendToOthers(connection, w, Delivery.Reliable);
-                break;
-            default:
-                Send(room.Master, w);
-                break;
-        }
+        connection.Room?.RaiseEvent(connection, code, payload, group);
     }
 
     private void HandleInstantiate(HubConnection connection, ref PacketReader reader)
@@ -651,27 +430,7 @@ public sealed class RoomHub
         var viewId = reader.ReadInt();
         var template = ReadName(ref reader);
         reader.End();
-        var room = connection.Room;
-        if (room is null)
-        {
-            return;
-        }
-        if (!ViewIds.BelongsTo(viewId, connection.Actor) || connection.ObjectIds.Contains(viewId))
-        {
-            throw new ProtocolException($"view id {viewId} not free for player {connection.Actor}");
-        }
-        if (connection.ObjectIds.Count >= _options.MaxObjectsPerPlayer)
-        {
-            Refused(connection, $"object {LogText.Quote(template)} (over {_options.MaxObjectsPerPlayer} per player)");
-            return;
-        }
-        connection.ObjectIds.Add(viewId);
-        room.Objects.Add(new HubObject(viewId, connection.Actor, template));
-        var w = _writer.Begin(MessageType.ObjectCreated);
-        w.WriteInt(viewId);
-        w.WriteInt(connection.Actor);
-        w.WriteString(template);
-        SendToOthers(connection, w, Delivery.Reliable);
+        connection.Room?.Instantiate(connection, viewId, template);
     }
 
     private void HandleState(HubConnection connection, ref PacketReader reader)
@@ -680,112 +439,10 @@ public sealed class RoomHub
         var sequence = reader.ReadUInt();
         var record = reader.ReadBlock();
         reader.End();
-        if (record.Length > _options.MaxStateBytes)
-        {
-            throw new ProtocolException($"state record of {record.Length} bytes");
-        }
-        // records that raced a leave, or name another player's object, are not relayed
-        if (connection.Room is null || !connection.ObjectIds.Contains(viewId))
-        {
-            return;
-        }
-        // a sender of more records than its objects need is flooding; what it loses is its own stream
-        if (_options.LimitRates && !connection.StateFlood.TryTake(_clock(), connection.ObjectIds.Count))
-        {
-            throw new ProtocolException("state records far beyond the rate limit");
-        }
-        if (_options.LimitRates && !connection.States.TryTake(_clock(), connection.ObjectIds.Count))
-        {
-            Refused(connection, "state records (too many)");
-            return;
-        }
-        var w = _writer.Begin(MessageType.StateRelay);
-        w.WriteInt(viewId);
-        w.WriteUInt(sequence);
-        w.WriteBlock(record);
-        SendToOthers(connection, w, Delivery.Sequenced);
-        HintSendGrid(connection);
+        _states.Relay(connection, viewId, sequence, record);
     }
 
-    // riders of a room who send at the same moment have their relays packed together; one who drifts off the
-    // room's grid (its own start, its clock, its latency) is told by how much. A record can only arrive late, never
-    // early, for reasons of the moment, so the earliest of a few records tells where the sender's schedule lies.
-    private void HintSendGrid(HubConnection connection)
-    {
-        var grid = _options.SendGridSeconds;
-        if (grid <= 0)
-        {
-            return;
-        }
-        var now = connection.LastHeard;
-        var offset = Fold(now - connection.Room!.OpenedAt, grid);
-        if (connection.GridSamples++ == 0)
-        {
-            connection.GridFirstOffset = offset;
-            connection.GridEarliest = 0;
-        }
-        else
-        {
-            // measured from the first, so a late record never passes for an early one across the grid's edge
-            connection.GridEarliest = Math.Min(connection.GridEarliest, Fold(offset - connection.GridFirstOffset, grid));
-        }
-        if (connection.GridSamples < _options.SendGridSamples)
-        {
-            return;
-        }
-        connection.GridSamples = 0;
-        var earliest = Fold(connection.GridFirstOffset + connection.GridEarliest, grid);
-        if (Math.Abs(earliest) <= _options.SendGridToleranceSeconds || now < connection.NextGridHint)
-        {
-            return;
-        }
-        connection.NextGridHint = now + _options.SendGridHintIntervalSeconds;
-        var w = _writer.Begin(MessageType.SendPhase);
-        w.WriteInt((int)(earliest * 1e6));
-        w.WriteInt((int)(grid * 1e6));
-        Send(connection, w);
-    }
-
-    // a time's offset from the nearest point of a grid, in (-period/2, period/2]
-    private static double Fold(double time, double period)
-    {
-        var offset = time % period;
-        return offset > period / 2 ? offset - period : offset <= -period / 2 ? offset + period : offset;
-    }
-
-    private void Leave(HubConnection connection)
-    {
-        var room = connection.Room;
-        if (room is null)
-        {
-            return;
-        }
-        var wasMaster = room.Master == connection;
-        room.Members.Remove(connection);
-        _keptSeats.Remove(connection);
-        connection.SeatKeptUntil = null;
-        connection.Room = null;
-        room.Objects.RemoveAll(o => o.Owner == connection.Actor);
-        foreach (var viewId in connection.ObjectIds)
-        {
-            SendToMembers(room, _writer.Begin(MessageType.ObjectRemoved).WithInt(viewId));
-        }
-        connection.ObjectIds.Clear();
-        SendToMembers(room, _writer.Begin(MessageType.PlayerLeft).WithInt(connection.Actor));
-        Note(_leaves, $"player {connection.Actor} (connection {connection.Id}) left room {LogText.Quote(room.Name)}");
-        if (room.Members.Count == 0)
-        {
-            _rooms.Remove(room.Name);
-            _listed.TryRemove(room.Name, out _);
-            Note(_roomsClosed, $"room {LogText.Quote(room.Name)} closed");
-        }
-        else if (wasMaster)
-        {
-            room.Master = room.Members[0];
-            ElectMaster(room);
-            SendToMembers(room, _writer.Begin(MessageType.MasterChanged).WithInt(room.Master.Actor));
-        }
-    }
+    private void Leave(HubConnection connection) => _rooms.Leave(connection);
 
     // The connection is gone but its player may come back: the seat and objects stay for the grace time.
     private void Vanish(HubConnection connection)
@@ -797,31 +454,7 @@ public sealed class RoomHub
             Leave(connection);
             return;
         }
-        connection.SeatKeptUntil = _clock() + _options.SeatGraceSeconds;
-        _keptSeats.Add(connection);
-        Note(_vanished, $"player {connection.Actor} (connection {connection.Id}) vanished from room \"{room.Name}\"; seat kept");
-        if (room.Master == connection && ElectMaster(room))
-        {
-            SendToMembers(room, _writer.Begin(MessageType.MasterChanged).WithInt(room.Master.Actor));
-        }
-    }
-
-    /// <summary>Keeps the master on a player who is here, when there is one; true when it moved.</summary>
-    private static bool ElectMaster(HubRoom room)
-    {
-        if (room.Master.SeatKeptUntil is null)
-        {
-            return false;
-        }
-        foreach (var member in room.Members)
-        {
-            if (member.SeatKeptUntil is null)
-            {
-                room.Master = member;
-                return true;
-            }
-        }
-        return false;
+        _rooms.KeepSeat(connection);
     }
 
     // a flood of hostile connections makes one line a minute with a count, like any refusal
@@ -833,7 +466,7 @@ public sealed class RoomHub
         _output.Close(connection.Id);
     }
 
-    private void Note(RefusalLog kind, string line) => kind.Refuse(_clock(), line, _options.Log);
+    private void Note(RefusalLog kind, string line) => _hub.Note(kind, line);
 
     private void Forget(HubConnection connection)
     {
@@ -847,32 +480,5 @@ public sealed class RoomHub
         return NameRule.IsValid(name) ? name : throw new ProtocolException($"bad name of length {name.Length}");
     }
 
-
-    private void Send(HubConnection connection, PacketWriter packet)
-    {
-        // a kept seat has no link: its old id may already belong to someone else
-        if (connection.SeatKeptUntil is null)
-        {
-            _output.Send(connection.Id, packet.Written, Delivery.Reliable);
-        }
-    }
-
-    private void SendToMembers(HubRoom room, PacketWriter packet)
-    {
-        foreach (var member in room.Members)
-        {
-            Send(member, packet);
-        }
-    }
-
-    private void SendToOthers(HubConnection sender, PacketWriter packet, Delivery delivery)
-    {
-        foreach (var member in sender.Room!.Members)
-        {
-            if (member != sender && member.SeatKeptUntil is null)
-            {
-                _output.Send(member.Id, packet.Written, delivery);
-            }
-        }
-    }
+    private void Send(HubConnection connection, PacketWriter packet) => _hub.Send(connection, packet);
 }

@@ -22,26 +22,19 @@ namespace PedalSprint.Rooms.Server;
 public sealed class RoomServerHost : IRoomHubOutput, IDisposable
 {
     private const int TickIntervalMs = 250;
-    private const int ReceiveBufferBytes = 8 * 1024 * 1024;
     private const int HubsPerListener = 4;
     // the update loop passes over every peer: relays leave without it, reliable messages wait for it at most this long
     private const int UpdateIntervalMs = 15;
-    // a rider waits on one placement at a time, which a cluster settling after a loss answers within a few seconds;
-    // riders starting together all wait at once
-    private const int MaxPlacingPerNode = 256;
 
     private readonly Listener[] _listeners;
-    private readonly RoomHub[] _hubs;
+    private readonly HubShards _hubs;
+    // made once: the receive path allocates nothing per packet
+    private readonly Action<ServerPeer, RoomHub, Exception> _onInternalError;
     private readonly Action<string> _log;
-    private readonly int _maxConnections;
-    private readonly int _maxPerSource;
-    private readonly int _maxPlacingPerSource;
     private readonly int _maxQueuedReliable;
     private readonly ConcurrentDictionary<int, ServerPeer> _peers = new();
-    private readonly IRoomPlacement? _placement;
-    // seats are counted when a request is admitted, so requests arriving together cannot all slip through
-    private readonly object _admission = new();
-    private readonly Dictionary<IPAddress, int> _perSource = [];
+    private readonly JoinPlacement? _placement;
+    private readonly SourceAdmission _admission;
     private readonly RefusalLog _requestRefusals = new();
     // what clients can cause by the thousand makes a line a minute with a count
     private readonly RefusalLog _losses = new("lost");
@@ -51,12 +44,6 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     private readonly ConcurrentQueue<int> _overflowing = new();
     // links the room logic closed under a hub's lock, ended once no lock is held
     private readonly ConcurrentQueue<NetPeer> _closing = new();
-    // placements asked of the cluster and not yet answered, by source, and the connections waiting on one
-    private readonly Dictionary<IPAddress, int> _placing = [];
-    private readonly HashSet<int> _placingFor = [];
-    private readonly RefusalLog _placementRefusals = new();
-    private int _placingTotal;
-    private int _admitted;
     [ThreadStatic]
     private static RelayBatch? t_batch;
     // ending a link runs its disconnected handler, which settles too: the outer call drains the queue instead of a
@@ -83,14 +70,15 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         RoomHubOptions? options = null, int maxConnections = 20_000, int listeners = 0, TimeSpan? relayWindow = null,
         int maxPerSource = 64, int maxQueuedReliable = 512, IRoomPlacement? placement = null)
     {
-        _placement = placement;
         var window = relayWindow ?? DefaultRelayWindow;
         options ??= new RoomHubOptions();
         _log = options.Log;
-        _maxConnections = maxConnections;
-        _maxPerSource = maxPerSource;
-        // a source allowed many connections (riders behind one address) may have more of their joins placed at once
-        _maxPlacingPerSource = Math.Max(4, maxPerSource / 2);
+        _admission = new SourceAdmission(maxConnections, maxPerSource);
+        if (placement is not null)
+        {
+            // a source allowed many connections (riders behind one address) may have more of their joins placed at once
+            _placement = new JoinPlacement(placement, Math.Max(4, maxPerSource / 2), _log, MayPlace, Placed);
+        }
         _maxQueuedReliable = maxQueuedReliable;
         var count = listeners > 0 ? listeners : DefaultListeners(Environment.ProcessorCount);
         _listeners = new Listener[count];
@@ -98,39 +86,21 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         {
             _listeners[i] = new Listener(CreateManager(i, reusePort: count > 1), window);
         }
-        var listed = new ConcurrentDictionary<string, HubRoom>(StringComparer.Ordinal);
-        _hubs = new RoomHub[count * HubsPerListener];
-        for (var i = 0; i < _hubs.Length; i++)
-        {
-            _hubs[i] = new RoomHub(this, options, null, listed);
-        }
+        _hubs = new HubShards(count * HubsPerListener, this, options);
+        _onInternalError = OnInternalError;
     }
 
     /// <summary>The UDP port listened on, once started.</summary>
     public int Port => _listeners[0].Manager.LocalPort;
 
     /// <summary>Open rooms.</summary>
-    public int RoomCount => SumOverHubs(hub => hub.RoomCount);
+    public int RoomCount => _hubs.RoomCount;
 
     /// <summary>The names of the open rooms.</summary>
-    public IReadOnlyCollection<string> RoomNames
-    {
-        get
-        {
-            var names = new List<string>();
-            foreach (var hub in _hubs)
-            {
-                using (LockOrder.Take(hub, LockOrder.Hub))
-                {
-                    hub.AddRoomNames(names);
-                }
-            }
-            return names;
-        }
-    }
+    public IReadOnlyCollection<string> RoomNames => _hubs.RoomNames();
 
     /// <summary>Open connections.</summary>
-    public int ConnectionCount => SumOverHubs(hub => hub.ConnectionCount);
+    public int ConnectionCount => _hubs.ConnectionCount;
 
     /// <summary>State records relayed so far, and the datagrams they travelled in.</summary>
     public (long Records, long Datagrams) RelayCounts
@@ -211,11 +181,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
             }
         }
         _closing.Clear();
-        using (LockOrder.Take(_admission, LockOrder.Admission))
-        {
-            _perSource.Clear();
-            _admitted = 0;
-        }
+        _admission.Clear();
     }
 
     /// <inheritdoc/>
@@ -274,19 +240,10 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         events.ConnectionRequestEvent += request =>
         {
             var source = request.RemoteEndPoint.Address;
-            string? refusal;
-            using (LockOrder.Take(_admission, LockOrder.Admission))
+            var refusal = _admission.TryAdmit(source);
+            if (refusal is not null)
             {
-                refusal = Admission(source);
-                if (refusal is null)
-                {
-                    _perSource[source] = _perSource.GetValueOrDefault(source) + 1;
-                    _admitted++;
-                }
-                else
-                {
-                    _requestRefusals.Refuse(MonotonicClock.Seconds(), $"connection request from {source} refused: {refusal}", _log);
-                }
+                _requestRefusals.Refuse(MonotonicClock.Seconds(), $"connection request from {source} refused: {refusal}", _log);
             }
             // the seat is held before the answer: accepting runs the connected handler here, which takes a hub's lock
             LockOrder.AssertNoneHeld("answering a connection request");
@@ -296,7 +253,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
             }
             else if (request.AcceptIfKey(LiteNetTransport.ConnectionKey) is null)
             {
-                Release(source);
+                _admission.Release(source);
             }
         };
         events.PeerConnectedEvent += peer => OnPeerConnected(peer, manager);
@@ -310,16 +267,12 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     private void OnPeerConnected(NetPeer netPeer, NetManager manager)
     {
         var id = Interlocked.Increment(ref _nextId);
-        var peer = new ServerPeer(id, netPeer, manager, id % _hubs.Length);
+        var peer = new ServerPeer(id, netPeer, manager, id % _hubs.Count);
         netPeer.Tag = peer;
         using (LockOrder.Take(peer, LockOrder.Peer))
         {
             _peers[id] = peer;
-            var hub = _hubs[peer.Shard];
-            using (LockOrder.Take(hub, LockOrder.Hub))
-            {
-                hub.Open(id);
-            }
+            _hubs.With(peer, hub => hub.Open(id));
         }
     }
 
@@ -341,41 +294,9 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         }
         if (peer.GiveUpSeat())
         {
-            Release(netPeer.Address);
+            _admission.Release(netPeer.Address);
         }
         Settle();
-    }
-
-    // the last seats go only to sources that hold none yet, so one source filling the server leaves room for players
-    private string? Admission(IPAddress source)
-    {
-        var held = _perSource.GetValueOrDefault(source);
-        if (held >= _maxPerSource)
-        {
-            return $"{held} connections from this source";
-        }
-        var cap = held == 0 ? _maxConnections : _maxConnections - Math.Max(1, _maxConnections / 20);
-        return _admitted >= cap ? "server full" : null;
-    }
-
-    private void Release(IPAddress source)
-    {
-        using (LockOrder.Take(_admission, LockOrder.Admission))
-        {
-            if (!_perSource.TryGetValue(source, out var held))
-            {
-                return;
-            }
-            _admitted--;
-            if (held <= 1)
-            {
-                _perSource.Remove(source);
-            }
-            else
-            {
-                _perSource[source] = held - 1;
-            }
-        }
     }
 
     // what the room logic asked for under its locks: peers whose reliable queue overflowed while it sent (dropping
@@ -411,11 +332,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
                 }
                 using (LockOrder.Take(peer, LockOrder.Peer))
                 {
-                    var hub = _hubs[peer.Shard];
-                    using (LockOrder.Take(hub, LockOrder.Hub))
-                    {
-                        hub.Disconnect(id, "cannot keep up (reliable queue full)");
-                    }
+                    _hubs.With(peer, hub => hub.Disconnect(id, "cannot keep up (reliable queue full)"));
                 }
             }
             while (_closing.TryDequeue(out var link))
@@ -447,145 +364,35 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
 
     private void Receive(ServerPeer peer, ReadOnlySpan<byte> packet, bool placed = false)
     {
-        var target = HubFor(packet, out var room);
-        if (!placed && _placement is not null && room is not null && NameRule.IsValid(room) && !HasRoom(target, room))
+        var target = _hubs.ShardFor(packet, out var room);
+        if (!placed && _placement is not null && room is not null && NameRule.IsValid(room) && !_hubs.HasRoom(target, room))
         {
-            var join = packet.ToArray();
-            if (TryStartPlacement(peer, RequestIdOf(join)))
-            {
-                _ = PlaceAsync(peer, join, room);
-            }
+            _placement.Start(peer, packet.ToArray(), room);
             return;
         }
-        if (target >= 0 && target != peer.Shard)
+        if (target >= 0 && target != peer.Shard && !_hubs.Move(peer, target))
         {
-            HubConnection? moving;
-            using (LockOrder.Take(_hubs[peer.Shard], LockOrder.Hub))
-            {
-                moving = _hubs[peer.Shard].Release(peer.Id);
-            }
-            if (moving is null)
-            {
-                return;
-            }
-            peer.Shard = target;
-            using (LockOrder.Take(_hubs[target], LockOrder.Hub))
-            {
-                _hubs[target].Adopt(moving);
-            }
-        }
-        var hub = _hubs[peer.Shard];
-        using (LockOrder.Take(hub, LockOrder.Hub))
-        {
-            try
-            {
-                if (placed)
-                {
-                    hub.ReceivePlaced(peer.Id, packet);
-                }
-                else
-                {
-                    hub.Receive(peer.Id, packet);
-                }
-            }
-            catch (Exception e)
-            {
-                // a fault of ours must cost one connection, never the server
-                _internalErrors.Refuse(MonotonicClock.Seconds(), $"connection {peer.Id} dropped after an internal error: {e}", _log);
-                hub.Closed(peer.Id);
-                if (_peers.TryRemove(peer.Id, out _))
-                {
-                    _closing.Enqueue(peer.Peer);
-                }
-            }
-        }
-    }
-
-    private bool HasRoom(int hub, string room)
-    {
-        using (LockOrder.Take(_hubs[hub], LockOrder.Hub))
-        {
-            return _hubs[hub].HasRoom(room);
-        }
-    }
-
-    // every placement costs the cluster a directory entry: only a connection the room logic lets join may ask, and
-    // only so many at once, from the node and from one source
-    private bool TryStartPlacement(ServerPeer peer, int requestId)
-    {
-        var source = peer.Peer.Address;
-        int total, fromSource;
-        bool refused;
-        // a count below every lock of the order: nothing is taken inside it
-        lock (_placing)
-        {
-            total = _placingTotal;
-            fromSource = _placing.GetValueOrDefault(source);
-            refused = total >= MaxPlacingPerNode || fromSource >= _maxPlacingPerSource || !_placingFor.Add(peer.Id);
-            if (!refused)
-            {
-                _placing[source] = fromSource + 1;
-                _placingTotal++;
-            }
-        }
-        if (refused)
-        {
-            _placementRefusals.Refuse(MonotonicClock.Seconds(), $"connection {peer.Id}: join refused: {total} placements under way, {fromSource} from its source", _log);
-            SendJoinFailed(peer, requestId, JoinFailureReason.TooManyRequests);
-            return false;
-        }
-        bool allowed;
-        var hub = _hubs[peer.Shard];
-        using (LockOrder.Take(hub, LockOrder.Hub))
-        {
-            allowed = hub.MayPlace(peer.Id, requestId);
-        }
-        if (!allowed)
-        {
-            EndPlacement(peer);
-        }
-        return allowed;
-    }
-
-    private void EndPlacement(ServerPeer peer)
-    {
-        var source = peer.Peer.Address;
-        lock (_placing)
-        {
-            _placingFor.Remove(peer.Id);
-            _placingTotal--;
-            var left = _placing[source] - 1;
-            if (left == 0)
-            {
-                _placing.Remove(source);
-            }
-            else
-            {
-                _placing[source] = left;
-            }
-        }
-    }
-
-    // a join for a room not open here waits for the cluster to say where the room lives; the peer's other packets
-    // go on meanwhile
-    private async Task PlaceAsync(ServerPeer peer, byte[] join, string room)
-    {
-        string? elsewhere;
-        try
-        {
-            // taken on another thread even when the answer is ready at once: the receive thread that asked holds the peer's lock
-            elsewhere = await _placement!.HolderElsewhere(room).ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
-        }
-        catch (Exception e)
-        {
-            _log($"connection {peer.Id}: no place for room \"{room}\": {e.Message}");
-            SendJoinFailed(peer, RequestIdOf(join), JoinFailureReason.NoService);
             return;
         }
-        finally
+        _hubs.Receive(peer, packet, placed, _onInternalError);
+    }
+
+    // a fault of ours must cost one connection, never the server
+    private void OnInternalError(ServerPeer peer, RoomHub hub, Exception e)
+    {
+        _internalErrors.Refuse(MonotonicClock.Seconds(), $"connection {peer.Id} dropped after an internal error: {e}", _log);
+        hub.Closed(peer.Id);
+        if (_peers.TryRemove(peer.Id, out _))
         {
-            EndPlacement(peer);
+            _closing.Enqueue(peer.Peer);
         }
+    }
+
+    private bool MayPlace(ServerPeer peer, int requestId) => _hubs.With(peer, hub => hub.MayPlace(peer.Id, requestId));
+
+    // the cluster's answer: the room is to be here, or the client goes where it lives
+    private void Placed(ServerPeer peer, byte[] join, string room, string? elsewhere)
+    {
         using (LockOrder.Take(peer, LockOrder.Peer))
         {
             if (!_peers.ContainsKey(peer.Id))
@@ -598,61 +405,14 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
             }
             else
             {
-                var w = new PacketWriter().Begin(MessageType.Redirect);
-                w.WriteInt(RequestIdOf(join));
-                w.WriteString(room);
-                w.WriteString(elsewhere);
-                peer.Peer.Send(w.Written, 0, LiteNetTransport.ToMethod(Delivery.Reliable));
+                JoinPlacement.Redirect(peer, join, room, elsewhere);
             }
         }
         Settle();
     }
 
-    private static void SendJoinFailed(ServerPeer peer, int requestId, string reason)
-    {
-        var w = new PacketWriter().Begin(MessageType.JoinFailed);
-        w.WriteInt(requestId);
-        w.WriteString(reason);
-        peer.Peer.Send(w.Written, 0, LiteNetTransport.ToMethod(Delivery.Reliable));
-    }
-
-    private static int RequestIdOf(byte[] join)
-    {
-        var reader = new PacketReader(join);
-        reader.ReadType();
-        return reader.ReadInt();
-    }
-
-    // a join names the room, and the room's name its hub; anything else stays where the connection is
-    private int HubFor(ReadOnlySpan<byte> packet, out string? room)
-    {
-        room = null;
-        var join = !packet.IsEmpty && packet[0] == (byte)MessageType.JoinOrCreate;
-        if (!join && (packet.IsEmpty || packet[0] != (byte)MessageType.Rejoin))
-        {
-            return -1;
-        }
-        try
-        {
-            var reader = new PacketReader(packet);
-            reader.ReadType();
-            reader.ReadInt();
-            var name = reader.ReadRequiredString();
-            // only a fresh join is placed by the cluster; a rejoin comes back to the node that kept its seat
-            room = join ? name : null;
-            return (int)((uint)StringComparer.Ordinal.GetHashCode(name) % (uint)_hubs.Length);
-        }
-        catch (ProtocolException)
-        {
-            // the hub refuses it where the connection is
-            return -1;
-        }
-    }
-
-    private void CloseInHub(ServerPeer peer, bool lost = false)
-    {
-        var hub = _hubs[peer.Shard];
-        using (LockOrder.Take(hub, LockOrder.Hub))
+    private void CloseInHub(ServerPeer peer, bool lost = false) =>
+        _hubs.With(peer, hub =>
         {
             if (lost)
             {
@@ -662,19 +422,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
             {
                 hub.Closed(peer.Id);
             }
-        }
-    }
-
-    // the hubs publish their counts, so the statistics never wait for a room's lock
-    private int SumOverHubs(Func<RoomHub, int> count)
-    {
-        var sum = 0;
-        foreach (var hub in _hubs)
-        {
-            sum += count(hub);
-        }
-        return sum;
-    }
+        });
 
     // listeners share the port by asking for it together, which would as gladly share it with another server of the
     // same user; a plain bind first tells a port in use from a free one
@@ -715,37 +463,8 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     {
         while (!stopping.Wait(TickIntervalMs))
         {
-            foreach (var hub in _hubs)
-            {
-                using (LockOrder.Take(hub, LockOrder.Hub))
-                {
-                    hub.Tick();
-                }
-            }
+            _hubs.Tick();
             Settle();
         }
-    }
-
-    /// <summary>One manager on the shared port, with the relays its receive thread has queued.</summary>
-    private sealed class Listener(NetManager manager, TimeSpan relayWindow)
-    {
-        public NetManager Manager { get; } = manager;
-
-        public RelayBatch Batch { get; } = new(relayWindow, manager);
-
-        private Socket? _socket;
-
-        // thousands of clients overflow LiteNetLib's 1 MB buffer in a scheduling hiccup; without the socket (a later
-        // LiteNetLib may hide it otherwise) the buffer stays as it is
-        public void WidenReceiveBuffer()
-        {
-            _socket = LiteNetSockets.Of(Manager);
-            if (_socket is not null)
-            {
-                _socket.ReceiveBufferSize = ReceiveBufferBytes;
-            }
-        }
-
-        public int? QueuedBytes() => _socket is { } socket ? ReceiveBacklog.QueuedBytes(socket) : null;
     }
 }
