@@ -118,7 +118,7 @@ internal sealed class HubRoom
         seat.Room = null;
         // the seat token proved the player: it may go on to other rooms
         connection.SeatOnly = false;
-        _hub.Note(_hub.Joins, $"player {connection.Actor} (connection {connection.Id}) rejoined room \"{Name}\"");
+        _hub.Note(_hub.Joins, $"player {connection.Actor} (connection {connection.Id}) rejoined room {LogText.Quote(Name)}");
         ElectMaster();
         SendSnapshot(connection, requestId);
 
@@ -136,7 +136,7 @@ internal sealed class HubRoom
     public void KeepSeat(HubConnection connection, double until)
     {
         connection.SeatKeptUntil = until;
-        _hub.Note(_hub.Vanished, $"player {connection.Actor} (connection {connection.Id}) vanished from room \"{Name}\"; seat kept");
+        _hub.Note(_hub.Vanished, $"player {connection.Actor} (connection {connection.Id}) vanished from room {LogText.Quote(Name)}; seat kept");
         if (Master == connection && ElectMaster())
         {
             _hub.SendToMembers(this, _hub.Writer.Begin(MessageType.MasterChanged).WithInt(Master.Actor));

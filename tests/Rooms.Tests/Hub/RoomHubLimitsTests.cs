@@ -212,14 +212,15 @@ public sealed class RoomHubLimitsTests
     [Theory]
     [InlineData("race\" admin=\"1", "\"race\\\" admin=\\\"1\"")]
     [InlineData("race\\\" end", "\"race\\\\\\\" end\"")]
-    public void A_quote_or_backslash_in_a_name_cannot_end_its_quoted_text_early(string name, string logged)
+    public void A_quote_or_backslash_in_a_room_name_cannot_end_its_quoted_text_early_in_any_line(string name, string logged)
     {
         _hub.Open(1);
         _hub.Receive(1, Hello());
         _hub.Receive(1, Join(name));
+        _hub.Lost(1);
 
-        var opened = _log.Single(line => line.StartsWith("room ", StringComparison.Ordinal));
-        Assert.Contains(logged, opened, StringComparison.Ordinal);
+        // every line a client's room name reaches: opened, joined, vanished
+        Assert.Equal(3, _log.Count(line => line.Contains(logged, StringComparison.Ordinal)));
     }
 
     [Fact]
