@@ -32,6 +32,7 @@ public sealed class RoomClusterNode : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private Task _reporting = Task.CompletedTask;
     private long _lastReported;
+    private MembershipVersion _lastView = MembershipVersion.MinValue;
     private bool _lost;
 
     private RoomClusterNode(IHost host, ClusterNode self, Func<IReadOnlyCollection<string>> heldRooms, TimeSpan lossAfter)
@@ -186,8 +187,15 @@ public sealed class RoomClusterNode : IAsyncDisposable
         {
             return;
         }
+        var view = _membership.CurrentSnapshot;
+        if (view.Version != _lastView)
+        {
+            // a node the others just voted out may have held the directory: it is found again elsewhere meanwhile
+            _lastView = view.Version;
+            _lastReported = Environment.TickCount64;
+        }
         var unreported = TimeSpan.FromMilliseconds(Environment.TickCount64 - _lastReported);
-        var why = _membership.CurrentSnapshot.GetSiloStatus(Self.Silo) == SiloStatus.Dead ? "the cluster declared this node dead"
+        var why = view.GetSiloStatus(Self.Silo) == SiloStatus.Dead ? "the cluster declared this node dead"
             : unreported > _lossAfter ? $"the directory has not been reached for {unreported.TotalSeconds:0.0} s"
             : null;
         if (why is not null)

@@ -15,6 +15,9 @@ namespace PedalSprint.Rooms.Cluster.Tests;
 public sealed partial class PartitionTests(ITestOutputHelper output)
 {
     private const int Rooms = 9;
+    // Orleans' silo statuses as its member table stores them
+    private const int Active = 3;
+    private const int Dead = 6;
     private const int PerRoom = 2;
     private const int RoomPort = 7000;
     private const string SiloPort = "11111";
@@ -64,7 +67,7 @@ public sealed partial class PartitionTests(ITestOutputHelper output)
             const int cut = 2;
             var watch = Stopwatch.StartNew();
             spaces.Cut(cut);
-            double? together = null;
+            double? closed = null, together = null;
             double heldTwiceSince = -1, heldTwice = 0;
             var seen = nodes.Select(n => n.Log().Count).ToList();
             while (watch.Elapsed < s_cut)
@@ -78,23 +81,30 @@ public sealed partial class PartitionTests(ITestOutputHelper output)
                 if (now.Sum() > Rooms)
                 {
                     heldTwiceSince = heldTwiceSince < 0 ? watch.Elapsed.TotalSeconds : heldTwiceSince;
-                    heldTwice = watch.Elapsed.TotalSeconds - heldTwiceSince;
+                    heldTwice = Math.Max(heldTwice, watch.Elapsed.TotalSeconds - heldTwiceSince);
                 }
-                if (together is null && riders.All(x => x.Seated(PerRoom)) && now[cut] == 0)
+                else
                 {
-                    together = watch.Elapsed.TotalSeconds;
+                    heldTwiceSince = -1;
                 }
+                closed ??= nodes[cut].Log().Any(l => l.Contains("rooms closed: this node lost its cluster", StringComparison.Ordinal)) ? watch.Elapsed.TotalSeconds : null;
+                together ??= riders.Count(Noticed) == held[cut] * PerRoom && riders.All(x => x.Seated(PerRoom)) ? watch.Elapsed.TotalSeconds : null;
             }
-            var moved = riders.Count(x => x.RoomsLost > 0 || x.Disconnects > 0);
+            var moved = riders.Count(Noticed);
             spaces.Heal(cut);
             ClusterRider.Pump(riders, () => riders.All(x => x.Seated(PerRoom)), TimeSpan.FromSeconds(30), "every rider should sit with its room's other after the heal");
             var after = HeldNow(nodes, riders);
-            output.WriteLine($"namespaces {string.Join(", ", Enumerable.Range(0, 3).Select(i => $"{spaces.Node(i)} {spaces.Address(i)}"))}; node {cut} cut off for {s_cut.TotalSeconds:0} s");
-            output.WriteLine($"rooms per node before {string.Join("/", held)}, after the heal {string.Join("/", after)}; {moved} riders moved; " +
-                $"all together again {together?.ToString("0.0", CultureInfo.InvariantCulture) ?? "never"} s after the cut; a room held by two nodes for {heldTwice:0.0} s at most");
+            output.WriteLine($"namespaces {string.Join(", ", Enumerable.Range(0, 3).Select(i => $"{spaces.Node(i)} {spaces.Address(i)}"))} on a bridge in one more; node {cut} cut off for {s_cut.TotalSeconds:0} s");
+            output.WriteLine($"rooms per node before {string.Join("/", held)}, after the heal {string.Join("/", after)}; the cut-off node closed its rooms {Seconds(closed)} s after the cut; " +
+                $"its {moved} riders sat together elsewhere {Seconds(together)} s after the cut; a room held by two nodes for {heldTwice:0.0} s at most");
+            output.WriteLine($"member statuses after the heal {string.Join("/", await StatusesAsync(database))} (3 active, 6 dead); the cut-off node's process {(nodes[cut].HasExited ? "exited" : "runs on")}");
+            Assert.True(closed is not null, string.Join('\n', nodes[cut].Log().TakeLast(10)));
             Assert.True(together is not null, "the cut-off node's riders should sit together elsewhere during the cut");
+            Assert.Equal(held[cut] * PerRoom, moved);
             Assert.True(heldTwice <= s_failureDetection.TotalSeconds, $"a room was held by two nodes for {heldTwice:0.0} s");
             Assert.Equal(Rooms, after.Sum());
+            // ordered by address: the cut-off node is the last, and the others declared it dead
+            Assert.Equal([Active, Active, Dead], await StatusesAsync(database));
         }
         finally
         {
@@ -104,6 +114,24 @@ public sealed partial class PartitionTests(ITestOutputHelper output)
             folder.Delete(recursive: true);
         }
     }
+
+    private static async Task<List<int>> StatusesAsync(string database)
+    {
+        await using var connection = new NpgsqlConnection(database);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand("SELECT Status FROM OrleansMembershipTable ORDER BY Address", connection);
+        await using var reader = await command.ExecuteReaderAsync();
+        var statuses = new List<int>();
+        while (await reader.ReadAsync())
+        {
+            statuses.Add(reader.GetInt32(0));
+        }
+        return statuses;
+    }
+
+    private static bool Noticed(ClusterRider rider) => rider.RoomsLost > 0 || rider.Disconnects > 0;
+
+    private static string Seconds(double? at) => at?.ToString("0.0", CultureInfo.InvariantCulture) ?? "never";
 
     private static string OverUnixSocket(string database)
     {
