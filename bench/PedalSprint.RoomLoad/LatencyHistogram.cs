@@ -34,6 +34,35 @@ public sealed class LatencyHistogram
         Count += other.Count;
     }
 
+    /// <summary>The counts as text, "bucket:count" for each bucket used, for a generator to hand to the one that started it.</summary>
+    public string ToText() => Count == 0
+        ? "-"
+        : string.Join(',', _buckets.Select((n, i) => (n, i)).Where(b => b.n > 0).Select(b => FormattableString.Invariant($"{b.i}:{b.n}")));
+
+    /// <summary>A histogram from <see cref="ToText"/>; null if the text is not one.</summary>
+    public static LatencyHistogram? Parse(string text)
+    {
+        var histogram = new LatencyHistogram();
+        if (text == "-")
+        {
+            return histogram;
+        }
+        foreach (var pair in text.Split(','))
+        {
+            var colon = pair.IndexOf(':', StringComparison.Ordinal);
+            if (colon < 0
+                || !int.TryParse(pair.AsSpan(0, colon), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var bucket)
+                || bucket >= histogram._buckets.Length
+                || !long.TryParse(pair.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var count))
+            {
+                return null;
+            }
+            histogram._buckets[bucket] += count;
+            histogram.Count += count;
+        }
+        return histogram;
+    }
+
     /// <summary>The upper edge, in milliseconds, of the bucket holding the given quantile.</summary>
     public double Percentile(double quantile)
     {

@@ -38,6 +38,12 @@ public sealed record LoadOptions
     /// <summary>Relay window for a spawned server, in milliseconds; null leaves the server's default.</summary>
     public double? RelayWindowMs { get; init; }
 
+    /// <summary>Clients one generator process drives; a larger load is spread over generator processes started for it.</summary>
+    public int ClientsPerGenerator { get; init; } = 5_000;
+
+    /// <summary>Run as one of several generators: wait for "measure" on standard input once joined, report a share line.</summary>
+    public bool Paced { get; init; }
+
     private static readonly Option<List<int>> RoomsOption = OptionValues.Single<List<int>>("--rooms", "N,N,...",
         "Loads to run one after another, in rooms of 5 players, e.g. 500,1000,2000,4000",
         (string text, out List<int> rooms) => (rooms = ParseRooms(text)!) is not null,
@@ -52,6 +58,12 @@ public sealed record LoadOptions
     private static readonly Option<double> TargetOption = Positive("--target-p99-ms", "MS", "The p99 a load must stay under to pass", 10);
 
     private static readonly Option<int> ListenersOption = Whole("--listeners", "Listeners for a spawned server; 0 leaves the server's default", 0, 0);
+
+    private static readonly Option<int> ClientsPerGeneratorOption = Whole("--clients-per-generator",
+        "Clients one generator process drives; a larger load starts generator processes of its own, the workers shared among them", 1, 5_000);
+
+    private static readonly Option<bool> PacedOption = OptionValues.Flag("--paced",
+        "Run as one generator of several: once joined, wait for \"measure\" on standard input, then print a share line [default: off]");
 
     private static readonly Option<double?> RelayWindowOption = OptionValues.Optional("--relay-window-ms", "MS",
         "Relay window for a spawned server [default: the server's default]", OptionValues.Number(0, 1_000), "--relay-window-ms needs a number of milliseconds of at least 0");
@@ -80,7 +92,7 @@ public sealed record LoadOptions
     public static RootCommand Command { get; } = new("Room server load generator: rooms of riders relaying records, with latency percentiles against a target.")
     {
         RoomsOption, SecondsOption, WarmupOption, WorkersOption, TargetOption, ListenersOption, RelayWindowOption, RoomOffsetOption,
-        ServerDllOption, PortOption, ServerPidOption, NodesOption,
+        ClientsPerGeneratorOption, PacedOption, ServerDllOption, PortOption, ServerPidOption, NodesOption,
     };
 
     /// <summary>The options of a parsed command line; a bad one gives null and an error text.</summary>
@@ -102,6 +114,8 @@ public sealed record LoadOptions
             Listeners = result.GetValue(ListenersOption),
             RelayWindowMs = result.GetValue(RelayWindowOption),
             RoomOffset = result.GetValue(RoomOffsetOption),
+            ClientsPerGenerator = result.GetValue(ClientsPerGeneratorOption),
+            Paced = result.GetValue(PacedOption),
             ServerDll = result.GetValue(ServerDllOption),
             Port = result.GetValue(PortOption),
             ServerPid = result.GetValue(ServerPidOption),

@@ -8,8 +8,8 @@ namespace PedalSprint.RoomLoad;
 /// <summary>One load: a fresh server (when spawning one), the clients joined, a measured window, then the figures.</summary>
 public sealed class LoadRun(LoadOptions options, int rooms)
 {
-    private const int StatsSeconds = 1;
-    private const string SetPriv = "/usr/bin/setpriv";
+    /// <summary>How long the clients have to join before the load is measured with those held.</summary>
+    public const int JoinSeconds = 120;
 
     private int _troubleLines;
     private volatile bool _ending;
@@ -32,24 +32,19 @@ public sealed class LoadRun(LoadOptions options, int rooms)
         try
         {
             var nodes = options.Nodes ?? [("127.0.0.1", port)];
-            return Measure(nodes, serverPid, spawned is null ? null : stats);
+            var server = new ServerWatch(serverPid, spawned is null ? null : stats);
+            return rooms * options.PlayersPerRoom > options.ClientsPerGenerator && !options.Paced
+                ? new GeneratorFleet(options, rooms).Run(nodes, server)
+                : Measure(nodes, server);
         }
         finally
         {
             if (spawned is not null)
             {
-                spawned.Kill();
-                spawned.WaitForExit(5000);
-                spawned.Dispose();
+                ChildProcesses.Kill(spawned);
             }
         }
     }
-
-    // however the generator ends (killed, out of memory), the kernel ends its server with it: setpriv asks for a
-    // signal when the parent goes, and this runs on the main thread, which lives as long as the process
-    private static ProcessStartInfo ServerStart(List<string> serverArgs) => File.Exists(SetPriv)
-        ? new ProcessStartInfo(SetPriv, ["--pdeathsig", "KILL", "dotnet", .. serverArgs]) { RedirectStandardError = true }
-        : new ProcessStartInfo("dotnet", serverArgs) { RedirectStandardError = true };
 
     private Process? Spawn(string dll, ServerStats stats, out int port)
     {
@@ -59,7 +54,7 @@ public sealed class LoadRun(LoadOptions options, int rooms)
         }
         var serverArgs = new List<string>
         {
-            dll, "--port", port.ToString(CultureInfo.InvariantCulture), "--stats", StatsSeconds.ToString(CultureInfo.InvariantCulture),
+            dll, "--port", port.ToString(CultureInfo.InvariantCulture), "--stats", ServerWatch.StatsSeconds.ToString(CultureInfo.InvariantCulture),
             // every client comes from this one address, which the server otherwise holds to 64 connections, and
             // the loads go past the server's 20,000 seats
             "--max-connections", "100000", "--max-per-source", "100000",
@@ -72,7 +67,7 @@ public sealed class LoadRun(LoadOptions options, int rooms)
         {
             serverArgs.AddRange(["--relay-window-ms", window.ToString(CultureInfo.InvariantCulture)]);
         }
-        var spawned = Process.Start(ServerStart(serverArgs))!;
+        var spawned = ChildProcesses.Start(serverArgs);
         using var listening = new ManualResetEventSlim();
         spawned.ErrorDataReceived += (_, e) =>
         {
@@ -96,19 +91,18 @@ public sealed class LoadRun(LoadOptions options, int rooms)
         if (!listening.Wait(TimeSpan.FromSeconds(20)))
         {
             Console.Error.WriteLine("the room server did not start");
-            spawned.Kill();
-            spawned.Dispose();
+            ChildProcesses.Kill(spawned);
             return null;
         }
         return spawned;
     }
 
-    private LoadResult Measure(IReadOnlyList<(string Host, int Port)> nodes, int? serverPid, ServerStats? stats)
+    private LoadResult Measure(IReadOnlyList<(string Host, int Port)> nodes, ServerWatch server)
     {
         var total = rooms * options.PlayersPerRoom;
         var workers = Enumerable.Range(0, options.Workers).Select(n => new LoadWorker(n)).ToList();
         var clients = new List<LoadClient>(total);
-        var random = new Random(rooms);
+        var random = new Random(rooms + options.RoomOffset);
         for (var i = 0; i < total; i++)
         {
             var worker = workers[i % workers.Count];
@@ -123,33 +117,35 @@ public sealed class LoadRun(LoadOptions options, int rooms)
         try
         {
             var joining = Stopwatch.StartNew();
-            var held = 0;
-            while (joining.Elapsed.TotalSeconds < 120 && (held = clients.Count(c => c.Held)) < total)
+            while (joining.Elapsed.TotalSeconds < JoinSeconds && clients.Count(c => c.Held) < total)
             {
-                var connected = clients.Count(c => c.Client.IsConnected);
-                var inRooms = clients.Count(c => c.Client.InRoom);
-                Console.WriteLine($"  {joining.Elapsed.TotalSeconds:F0} s: {connected} connected, {inRooms} in rooms, {held} in full rooms");
+                // a generator of several stays quiet: the one that started it would print every generator's count
+                if (!options.Paced)
+                {
+                    var connected = clients.Count(c => c.Client.IsConnected);
+                    var inRooms = clients.Count(c => c.Client.InRoom);
+                    Console.WriteLine($"  {joining.Elapsed.TotalSeconds:F0} s: {connected} connected, {inRooms} in rooms, {clients.Count(c => c.Held)} in full rooms");
+                }
                 Thread.Sleep(1000);
             }
             Console.WriteLine($"  joined in {joining.Elapsed.TotalSeconds:F1} s; warming up {options.WarmupSeconds} s");
+            if (options.Paced)
+            {
+                Console.WriteLine(GeneratorFleet.Joined);
+                Pacing.WaitForMeasure();
+            }
             Thread.Sleep(TimeSpan.FromSeconds(options.WarmupSeconds));
 
             var ownPid = Environment.ProcessId;
-            var serverCpu0 = serverPid is { } p0 ? ProcessStats.CpuSeconds(p0) : double.NaN;
             var ownCpu0 = ProcessStats.CpuSeconds(ownPid);
-            var stats0 = stats?.Current;
+            server.Begin();
             var window = Stopwatch.StartNew();
             workers.ForEach(w => w.Measuring = true);
             Thread.Sleep(TimeSpan.FromSeconds(options.Seconds));
             workers.ForEach(w => w.Measuring = false);
             var seconds = window.Elapsed.TotalSeconds;
-            var serverCores = serverPid is { } p1 ? (ProcessStats.CpuSeconds(p1) - serverCpu0) / seconds : double.NaN;
             var ownCores = (ProcessStats.CpuSeconds(ownPid) - ownCpu0) / seconds;
-            var serverRss = serverPid is { } p2 ? ProcessStats.ResidentMegabytes(p2) : double.NaN;
-            // the statistics lines come once a second, so their deltas cover about the same window
-            Thread.Sleep(TimeSpan.FromSeconds(StatsSeconds * 1.5));
-            var stats1 = stats?.Current;
-            held = clients.Count(c => c.Held);
+            var serverFigures = server.End(seconds);
 
             foreach (var trouble in clients.Where(c => c.Trouble is not null).GroupBy(c => c.Trouble))
             {
@@ -159,28 +155,22 @@ public sealed class LoadRun(LoadOptions options, int rooms)
             {
                 Console.WriteLine($"  {worker.FailedConnects} clients could not open a socket: {worker.LastError}");
             }
-            var spread = clients.Where(c => c.Held).GroupBy(c => c.Node)
-                .Select(g => (Node: g.Key, Rooms: g.Select(c => c.Client.CurrentRoom!.Name).Distinct().Count()))
-                .OrderBy(n => n.Node, StringComparer.Ordinal).ToList();
             var latencies = new LatencyHistogram();
             var lateness = new LatencyHistogram();
             workers.ForEach(w => latencies.Merge(w.Latencies));
             workers.ForEach(w => lateness.Merge(w.Lateness));
-            double perDatagram = double.NaN, bytesPerRecord = double.NaN, shed = double.NaN;
-            if (stats0 is { } s0 && stats1 is { } s1 && s1.Records > s0.Records)
+            var held = clients.Where(c => c.Held).ToList();
+            var spread = held.GroupBy(c => c.Node)
+                .ToDictionary(g => g.Key, g => g.Select(c => c.Client.CurrentRoom!.Name).Distinct().Count(), StringComparer.Ordinal);
+            var share = new GeneratorShare(held.Count, latencies, lateness, ownCores, spread);
+            if (options.Paced)
             {
-                perDatagram = (double)(s1.Records - s0.Records) / (s1.Datagrams - s0.Datagrams);
-                bytesPerRecord = (double)(s1.Allocated - s0.Allocated) / (s1.Records - s0.Records);
-                shed = (s1.Shed - s0.Shed) / seconds;
+                Console.WriteLine(share.ToLine());
+                // the clients stay until the generator that started this one ends it, so none leaves while the
+                // server's last statistics of the window are read
+                Thread.Sleep(Timeout.Infinite);
             }
-            return new LoadResult(
-                rooms, total, held,
-                latencies.Percentile(0.5), latencies.Percentile(0.99), latencies.Percentile(0.999),
-                latencies.Count / seconds, (double)total * (options.PlayersPerRoom - 1) * 10,
-                serverCores, serverRss, perDatagram, bytesPerRecord, shed,
-                ownCores, lateness.Percentile(0.99),
-                File.ReadAllText("/proc/loadavg").Split(' ')[0],
-                string.Join(", ", spread.Select(n => $"{n.Node} {n.Rooms}")));
+            return LoadResult.From(rooms, options.PlayersPerRoom, share, seconds, serverFigures);
         }
         finally
         {

@@ -13,6 +13,13 @@ if (options is null)
     return 2;
 }
 
+if (options.Paced)
+{
+    // one generator of several: the one that started it prints the figures
+    Pacing.Listen();
+    return new LoadRun(options, options.Rooms[0]).Run() is null ? 1 : 0;
+}
+
 Console.WriteLine($"machine load average at the start: {File.ReadAllText("/proc/loadavg").Trim()} on {Environment.ProcessorCount} cores");
 var kernel = LoopbackProbe.DeliveriesPerCore();
 Console.WriteLine($"kernel loopback: {kernel:N0} datagrams of 40 bytes sent and received a second on one core");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using PedalSprint.CommandLine;
 using PedalSprint.Rooms.Cluster;
 using PedalSprint.Rooms.Hub;
@@ -84,6 +85,14 @@ using var onTerminate = System.Runtime.InteropServices.PosixSignalRegistration.C
 using var verifier = tickets;
 var hubOptions = new RoomHubOptions { GameVersion = arguments.GameVersion, SeatGraceSeconds = arguments.SeatGraceSeconds, Log = Log, Tickets = tickets };
 var relayWindow = arguments.RelayWindowMs is { } window ? TimeSpan.FromMilliseconds(window) : (TimeSpan?)null;
+var listeners = arguments.Listeners;
+if (listeners == 0)
+{
+    var busy = ListenerChoice.MeasureBusyProcessors(Environment.ProcessorCount);
+    listeners = ListenerChoice.For(arguments.MaxConnections, Environment.ProcessorCount, busy);
+    Log(string.Create(CultureInfo.InvariantCulture,
+        $"{listeners} listeners for {arguments.MaxConnections} seats with {busy:F1} of {Environment.ProcessorCount} processors in use by the machine"));
+}
 ClusterServer? cluster = null;
 HealthListener? health = null;
 RoomServerHost host;
@@ -97,7 +106,7 @@ try
     if (arguments.Cluster)
     {
         cluster = await ClusterServer.StartAsync(
-            placement => new RoomServerHost(hubOptions, arguments.MaxConnections, arguments.Listeners, relayWindow,
+            placement => new RoomServerHost(hubOptions, arguments.MaxConnections, listeners, relayWindow,
                 arguments.MaxPerSource, placement: placement),
             arguments.Bind, arguments.Port,
             port => new RoomClusterOptions
@@ -113,7 +122,7 @@ try
     }
     else
     {
-        host = new RoomServerHost(hubOptions, arguments.MaxConnections, arguments.Listeners, relayWindow, arguments.MaxPerSource);
+        host = new RoomServerHost(hubOptions, arguments.MaxConnections, listeners, relayWindow, arguments.MaxPerSource);
         host.Start(arguments.Bind, arguments.Port);
     }
 }

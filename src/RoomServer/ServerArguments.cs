@@ -35,7 +35,7 @@ public sealed record ServerArguments(int Port, string Bind, string GameVersion, 
         "--game-version needs a version, e.g. v1.0.0", "v1.0.0");
 
     private static readonly Option<int?> ListenersOption = OptionValues.Optional("--listeners", "N",
-        "Sockets sharing the port, each with its own thread, from 1 to 16 [default: a third of the cores, from 1 to 8]", OptionValues.Int(1, 16),
+        "Sockets sharing the port, each with its own thread, from 1 to 16 [default: one per 2,500 seats, at most the processors free at the start]", OptionValues.Int(1, 16),
         "--listeners needs a whole number from 1 to 16");
 
     private static readonly Option<double?> RelayWindowOption = OptionValues.Optional("--relay-window-ms", "MS",

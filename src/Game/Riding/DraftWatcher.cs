@@ -18,7 +18,8 @@ public sealed class DraftWatcher : Behaviour
         {
             foreach (var other in scene.opponentPlayers.Values)
             {
-                if (other is { IsDestroyed: false })
+                // a ghost is an earlier ride shown, not air pushed aside
+                if (other is { IsDestroyed: false, ghostRide: null })
                 {
                     draft = MathF.Max(draft, Draft.Reduction(other.distance - me.distance, other.currentAlignPosition - me.currentAlignPosition));
                 }

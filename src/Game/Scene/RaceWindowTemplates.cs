@@ -125,7 +125,7 @@ public static class RaceWindowTemplates
         return hint.gameObject;
     }
 
-        /// <summary>The HUD's bar of live values: speed, distance, time, calories, cadence, power and heart rate, in that order.</summary>
+    /// <summary>The HUD's bar of live values: speed, distance, time, calories, cadence, power and heart rate, in that order.</summary>
     internal static Text[] ValueBar(Transform root)
     {
         var bar = UiKit.Panel("Values", root, UiKit.Top, new Vector2(7f * ValueWidth + 12f, 92f), new Vector2(0f, 12f));

@@ -81,6 +81,33 @@ public sealed class GhostRiderTests : IDisposable
         Assert.Equal(BicycleCtrl.NotFinished, ghost.finishTime);
     }
 
+    [Fact]
+    public void A_ghost_on_the_riders_wheel_gives_no_shelter_where_a_computer_rider_does()
+    {
+        new GameObject("DraftWatcher").AddComponent<DraftWatcher>();
+        var ride = SavedRide.From("steady.fit", FitReader.Read(TestRides.File(DateTime.UtcNow,
+            [.. Enumerable.Range(0, 60).Select(t => new RideSample(t, t * 10f, 36f, null, null))], 1f)));
+        var rider = JoinInLane();
+        var ghost = AddGhost(ride);
+        _race.StartRace();
+        _race.Npcs.AddNPCPlayers();
+        _race.Host.Step(Frame);
+        var npc = _race.Scene.opponentPlayers.Values.First(r => r.isNPC && r != ghost);
+        float ShelterBehind(BicycleCtrl ahead)
+        {
+            foreach (var other in _race.Scene.opponentPlayers.Values)
+            {
+                (other.distance, other.currentAlignPosition) = (rider.distance + 50f, Lane + 3f);
+            }
+            (ahead.distance, ahead.currentAlignPosition) = (rider.distance + 0.5f, rider.currentAlignPosition);
+            _race.Host.Step(0f);
+            return _race.Input.draft;
+        }
+
+        Assert.Equal(0f, ShelterBehind(ghost));
+        Assert.Equal(Draft.MaxReduction, ShelterBehind(npc), 0.001f);
+    }
+
     [Theory]
     [InlineData(2f, 0.8f)]
     [InlineData(-0.5f, 0.7f)]
