@@ -29,11 +29,11 @@ public sealed partial class PartitionTests(ITestOutputHelper output)
     public async Task A_cut_off_node_gives_up_its_rooms_its_riders_sit_together_elsewhere_and_after_the_heal_no_room_is_held_twice()
     {
         Assert.True(NetworkNamespaces.Unavailable() is null, NetworkNamespaces.Unavailable());
+        using var spaces = new NetworkNamespaces(3);
         var database = await PostgresServer.CreateDatabaseAsync();
         var folder = Directory.CreateTempSubdirectory("pedalsprint-partition-");
         var nodes = new List<RoomServerProcess>();
         var riders = new List<ClusterRider>();
-        using var spaces = new NetworkNamespaces(3);
         try
         {
             // the member list is reached over the server's Unix socket: the namespaces share the file system, not a network
