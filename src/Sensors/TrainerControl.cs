@@ -12,10 +12,17 @@ public sealed class TrainerControl
     private int? _power;
     private bool _release;
     private TrainerControlState _state;
+    private FitnessEquipmentState _equipment;
 
     public TrainerControlState State
     {
         get { lock (_gate) { return _state; } }
+    }
+
+    /// <summary>The trainer's own word on its state, where it gives one (ANT+ FE-C does).</summary>
+    public FitnessEquipmentState Equipment
+    {
+        get { lock (_gate) { return _equipment; } }
     }
 
     /// <summary>Rides with these figures from now on (taking control first where the game does not have it).</summary>
@@ -88,6 +95,14 @@ public sealed class TrainerControl
         lock (_gate)
         {
             _state = state;
+        }
+    }
+
+    internal void SetEquipment(FitnessEquipmentState equipment)
+    {
+        lock (_gate)
+        {
+            _equipment = equipment;
         }
     }
 

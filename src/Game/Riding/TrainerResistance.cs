@@ -9,11 +9,14 @@ namespace PedalSprint.Game.Riding;
 /// <summary>
 /// Sets a smart trainer's resistance while the rider rides (a race or practice): the road model's rolling
 /// resistance and air drag on a flat road in still air, less the draft behind other riders, each times the trainer
-/// difficulty; or, in a practice at a set power, that power. When the ride ends the trainer gets control back.
+/// difficulty; or, in a practice at a set power, that power. When the ride ends the trainer gets control back. A
+/// trainer that says it fell asleep or paused is told to the rider, who would otherwise wonder where the road went.
 /// </summary>
 public sealed class TrainerResistance : Behaviour
 {
     public const string NotInControl = "The trainer keeps its own resistance";
+    public const string Asleep = "The trainer is asleep: pedal to wake it";
+    public const string Paused = "The trainer is paused";
 
     /// <summary>Where the Sensors window remembers the trainer difficulty, in percent.</summary>
     public const string DifficultyPreferenceKey = "trainer-difficulty";
@@ -23,6 +26,7 @@ public sealed class TrainerResistance : Behaviour
 
     private bool _riding;
     private bool _refusalShown;
+    private FitnessEquipmentState _equipmentShown;
 
     /// <summary>What the trainer is set to for <paramref name="model"/>'s road at <paramref name="difficulty"/> (0 to 1), with <paramref name="draft"/> of the air spared.</summary>
     public static TrainerSimulation Simulation(RideModel model, float difficulty, float draft)
@@ -64,11 +68,32 @@ public sealed class TrainerResistance : Behaviour
                 _refusalShown = true;
                 UIController.instance?.ShowNotofication(NotInControl, SpeedSensorReceiver.SensorNoticeTime);
             }
+            ShowEquipment(trainer.Equipment);
         }
         else if (_riding)
         {
             trainer.Release();
         }
         _riding = riding;
+    }
+
+    // a trainer that dozes off or pauses mid-ride takes none of the road: said once each time it does
+    private void ShowEquipment(FitnessEquipmentState equipment)
+    {
+        if (equipment == _equipmentShown)
+        {
+            return;
+        }
+        _equipmentShown = equipment;
+        var said = equipment switch
+        {
+            FitnessEquipmentState.Asleep => Asleep,
+            FitnessEquipmentState.Paused => Paused,
+            _ => null,
+        };
+        if (said is not null)
+        {
+            UIController.instance?.ShowNotofication(said, SpeedSensorReceiver.SensorNoticeTime);
+        }
     }
 }

@@ -45,6 +45,8 @@ public sealed class AntBikeSensor : BikeSensor
     private Channel<byte>? _acks;
     private bool _controlEnded;
     private volatile bool _userConfigurationNeeded;
+    private volatile bool _everythingNeeded;
+    private FitnessEquipmentState _equipment;
     private bool _userConfigurationAsked;
     private bool _calibrationSaid;
     private string? _port;
@@ -122,6 +124,7 @@ public sealed class AntBikeSensor : BikeSensor
             await stick.ConfigureAsync(Network, AntMessage.NetworkKey, [Network, .. _networkKey]).ConfigureAwait(false);
             var decoders = new Func<byte[], DateTime, BikeData>[_pairings.Count];
             Array.Clear(_paired);
+            FollowTrainerState(FitnessEquipmentState.Unknown);
             for (byte channel = 0; channel < _pairings.Count; channel++)
             {
                 var (profile, number) = _pairings[channel];
@@ -236,10 +239,15 @@ public sealed class AntBikeSensor : BikeSensor
         {
             SetConnected(false);
             _paired[channel] = null;
+            FollowTrainerState(FitnessEquipmentState.Unknown);
             return;
         }
         Log($"sensor lost: ANT+ {DescribeChannel(channel)} on {Where}");
         _paired[channel] = null;
+        if (channel == _trainerChannel)
+        {
+            FollowTrainerState(FitnessEquipmentState.Unknown);
+        }
         Forget(_pairings[channel].Profile.Kind);
     }
 
@@ -247,6 +255,10 @@ public sealed class AntBikeSensor : BikeSensor
     // calibration is said once.
     private void FollowTrainerStatus(byte[] page)
     {
+        if (AntTrainerPages.State(page) is { } state)
+        {
+            FollowTrainerState(state);
+        }
         var (user, calibration) = AntTrainerPages.Needs(page);
         if (user && !_userConfigurationAsked)
         {
@@ -260,6 +272,37 @@ public sealed class AntBikeSensor : BikeSensor
             Log($"trainer {Description}: asks for a calibration (its maker's app does it)");
         }
     }
+
+    // A trainer that wakes, or starts again, has forgotten what the game set: all of it goes again, else the rider
+    // would ride on at the trainer's own resistance with the game none the wiser. Ready to in use is the ride starting.
+    private void FollowTrainerState(FitnessEquipmentState state)
+    {
+        var was = _equipment;
+        if (state == was || _trainer is null)
+        {
+            return;
+        }
+        _equipment = state;
+        _trainer.SetEquipment(state);
+        if (state == FitnessEquipmentState.Unknown)
+        {
+            return;
+        }
+        Log($"trainer {Description}: {Says(state)}");
+        if (state is FitnessEquipmentState.Ready or FitnessEquipmentState.InUse && !(was == FitnessEquipmentState.Ready && state == FitnessEquipmentState.InUse))
+        {
+            _everythingNeeded = true;
+            _trainer.Nudge();
+        }
+    }
+
+    private static string Says(FitnessEquipmentState state) => state switch
+    {
+        FitnessEquipmentState.Asleep => "asleep",
+        FitnessEquipmentState.Ready => "ready",
+        FitnessEquipmentState.InUse => "in use",
+        _ => "paused",
+    };
 
     // the game is going: leave the trainer free before the stick closes
     protected override void BeforeStop() => _trainer?.ReleaseAndWait(s_releaseWait);
@@ -284,9 +327,18 @@ public sealed class AntBikeSensor : BikeSensor
                 }
                 else if (simulation is not null || power is not null)
                 {
+                    var user = simulation is { } road
+                        ? AntTrainerPages.User(road.RiderMassKg, road.BikeMassKg, _wheelCircumferenceMm)
+                        : sent.GetValueOrDefault(AntTrainerPages.UserConfiguration);
                     byte[][] pages = power is { } watts
-                        ? [AntTrainerPages.Power(watts)]
-                        : [AntTrainerPages.User(simulation!.Value.RiderMassKg, simulation.Value.BikeMassKg, _wheelCircumferenceMm), AntTrainerPages.Wind(simulation.Value), AntTrainerPages.Track(simulation.Value)];
+                        ? user is null ? [AntTrainerPages.Power(watts)] : [user, AntTrainerPages.Power(watts)]
+                        : [user!, AntTrainerPages.Wind(simulation!.Value), AntTrainerPages.Track(simulation.Value)];
+                    if (_everythingNeeded)
+                    {
+                        _everythingNeeded = false;
+                        _userConfigurationNeeded = false;
+                        sent.Clear();
+                    }
                     if (_userConfigurationNeeded)
                     {
                         _userConfigurationNeeded = false;

@@ -2,7 +2,7 @@ namespace PedalSprint.Sensors.Ant;
 
 /// <summary>
 /// An ANT+ smart trainer's (FE-C) pages. It sends general data (0x10: speed in 0.001 m/s) and trainer data (0x19:
-/// cadence, and power in 12 bits); it takes, as acknowledged messages, the rider and bike (0x37), the wind (0x32),
+/// cadence, and power in 12 bits), both with the trainer's state; it takes, as acknowledged messages, the rider and bike (0x37), the wind (0x32),
 /// the road (0x33), a target power (0x31) and a plain resistance (0x30).
 /// </summary>
 public static class AntTrainerPages
@@ -17,6 +17,18 @@ public static class AntTrainerPages
         Trainer => new BikeData(null, page[2] == Invalid ? null : page[2], page[5] | ((page[6] & 0x0F) << 8)),
         _ => default,
     };
+
+    /// <summary>The FE state both data pages carry (bits 4 to 6 of their last byte); null for other pages and reserved values.</summary>
+    public static FitnessEquipmentState? State(byte[] page) => page[0] is General or Trainer
+        ? ((page[7] >> 4) & 0x07) switch
+        {
+            1 => FitnessEquipmentState.Asleep,
+            2 => FitnessEquipmentState.Ready,
+            3 => FitnessEquipmentState.InUse,
+            4 => FitnessEquipmentState.Paused,
+            _ => null,
+        }
+        : null;
 
     /// <summary>What a trainer data page says the trainer needs: its rider and bike sent again, or a calibration (the rider's to start, in the trainer's own app).</summary>
     public static (bool UserConfiguration, bool Calibration) Needs(byte[] page) =>

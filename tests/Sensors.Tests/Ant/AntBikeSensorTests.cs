@@ -212,12 +212,7 @@ public sealed class AntBikeSensorTests : IDisposable
     public void On_a_serial_device_a_smart_trainer_is_read_and_set_page_by_page_each_acknowledged_and_a_lost_one_sent_again()
     {
         using var stick = new FakeAntStick();
-        stick.Answer(0, 2017, 17);
-        var port = Path.Combine(_byId, "usb-Dynastream_Innovations_ANT_USBStick-if00-port0");
-        stick.ServeOnPseudoTerminal(port);
-        using var sensor = new AntBikeSensor(port, Key, [new AntPairing(AntProfile.FitnessEquipment)], 2096f, _log.Enqueue);
-        sensor.Start();
-        WaitFor(() => stick.Received.Any(m => m.Id == AntMessage.OpenChannel), "the channel");
+        using var sensor = TrainerOnPseudoTerminal(stick);
         Assert.Contains(stick.Received, m => m.Id == AntMessage.ChannelId && Convert.ToHexString(m.Payload) == "0000001100");
         Assert.Contains(stick.Received, m => m.Id == AntMessage.ChannelPeriod && Convert.ToHexString(m.Payload) == "000020"); // 8192
 
@@ -252,6 +247,55 @@ public sealed class AntBikeSensorTests : IDisposable
     }
 
     [Fact]
+    public void On_a_serial_device_a_trainer_that_wakes_pauses_or_starts_again_gets_its_rider_and_resistance_again()
+    {
+        using var stick = new FakeAntStick();
+        using var sensor = TrainerOnPseudoTerminal(stick);
+        var trainer = sensor.Trainer!;
+
+        // the FE state in bits 4 to 6 of the last byte: 2 ready, 3 in use, 1 asleep, 4 paused
+        stick.Broadcast(0, 0x10, 25, 0, 0, 0x8D, 0x20, 0xFF, 0x20);
+        WaitFor(() => trainer.Equipment == FitnessEquipmentState.Ready, "the trainer ready");
+        trainer.Simulate(new TrainerSimulation(0f, 0f, 0.004f, 0.196f, 75f, 8f));
+        WaitFor(() => Pages(stick).Count == 3, "the road to be set");
+        string[] road = ["00374C1DFF0F0A4300", "0032FFFFFFFF147F64", "0033FFFFFFFF204E50"];
+
+        // the ride starting is no reason to send anything again, however many pages say so
+        stick.Broadcast(0, 0x19, 1, 90, 0, 0, 0xFA, 0x00, 0x30);
+        stick.Broadcast(0, 0x10, 25, 0, 0, 0x8D, 0x20, 0xFF, 0x30);
+        WaitFor(() => trainer.Equipment == FitnessEquipmentState.InUse, "the trainer in use");
+
+        // asleep, then awake with the first acknowledgement lost: everything again, the lost page twice
+        stick.Broadcast(0, 0x10, 25, 0, 0, 0x8D, 0x20, 0xFF, 0x10);
+        WaitFor(() => trainer.Equipment == FitnessEquipmentState.Asleep, "the trainer asleep");
+        Thread.Sleep(300);
+        Assert.Equal(road, Pages(stick));
+        stick.LoseAcknowledgements(1);
+        stick.Broadcast(0, 0x19, 2, 0, 0, 0, 0, 0x00, 0x20);
+        WaitFor(() => Pages(stick).Count == 7, "the road set again");
+        Assert.Equal([.. road, road[0], .. road], Pages(stick));
+
+        // in a hold at a set power: paused and back in use gives the rider and the power again
+        trainer.HoldPower(200);
+        WaitFor(() => Pages(stick).Count == 8, "the target power");
+        stick.Broadcast(0, 0x19, 3, 0, 0, 0, 0, 0x00, 0x40);
+        WaitFor(() => trainer.Equipment == FitnessEquipmentState.Paused, "the trainer paused");
+        stick.Broadcast(0, 0x19, 4, 90, 0, 0, 0xFA, 0x00, 0x30);
+        WaitFor(() => Pages(stick).Count == 10, "the power again");
+        Assert.Equal([road[0], "0031FFFFFFFFFF2003"], Pages(stick)[8..]);
+
+        // a trainer lost and found again (restarted) is set again as soon as it says it is ready
+        stick.Event(0, 0x08);
+        WaitFor(() => trainer.Equipment == FitnessEquipmentState.Unknown, "the trainer lost");
+        stick.Broadcast(0, 0x19, 1, 0, 0, 0, 0, 0x00, 0x20);
+        WaitFor(() => Pages(stick).Count == 12, "the power after the restart");
+        Assert.Equal(TrainerControlState.InControl, trainer.State);
+
+        string[] said = ["ready", "in use", "asleep", "ready", "paused", "in use", "ready"];
+        Assert.Equal(said, _log.Where(l => l.StartsWith("trainer ", StringComparison.Ordinal)).Select(l => l[(l.LastIndexOf(": ", StringComparison.Ordinal) + 2)..]));
+    }
+
+    [Fact]
     public void A_trainer_page_lost_three_times_leaves_the_trainer_a_plain_sensor_said_once()
     {
         _stick.Answer(0, 2017, 17);
@@ -269,6 +313,18 @@ public sealed class AntBikeSensorTests : IDisposable
 
     private static List<string> Pages(FakeAntStick stick) =>
         stick.Received.Where(m => m.Id == AntMessage.AcknowledgedData).Select(m => Convert.ToHexString(m.Payload)).ToList();
+
+    // a smart trainer, 2017, behind a stick served on a pseudo-terminal, its channel open
+    private AntBikeSensor TrainerOnPseudoTerminal(FakeAntStick stick)
+    {
+        stick.Answer(0, 2017, 17);
+        var port = Path.Combine(_byId, "usb-Dynastream_Innovations_ANT_USBStick-if00-port0");
+        stick.ServeOnPseudoTerminal(port);
+        var sensor = new AntBikeSensor(port, Key, [new AntPairing(AntProfile.FitnessEquipment)], 2096f, _log.Enqueue);
+        sensor.Start();
+        WaitFor(() => stick.Received.Any(m => m.Id == AntMessage.OpenChannel), "the channel");
+        return sensor;
+    }
 
     private AntBikeSensor Sensor(AntProfile profile, ushort number) => new("/dev/fake-ant", Key, [new AntPairing(profile, number)], 2096f, _log.Enqueue, _stick.Open);
 
