@@ -30,6 +30,8 @@ public sealed class ClusterServer : IRoomPlacement, IAsyncDisposable
         {
             server._host.Start(bind, port);
             server._node = await RoomClusterNode.StartAsync(cluster(server._host.Port), () => server._host.RoomNames, cancellation).ConfigureAwait(false);
+            // the others may be placing this node's rooms already: holding them on for the seat grace would serve them twice
+            server._node.ClusterLost += why => server._host.CloseRooms($"this node lost its cluster ({why})");
             return server;
         }
         catch

@@ -16,6 +16,7 @@ public sealed class RoomClusterNode : IAsyncDisposable
     // a lost node takes its share of the directory with it; the others take a few report periods to settle
     private static readonly TimeSpan s_locateRetry = TimeSpan.FromMilliseconds(200);
     private const int LocateAttempts = 25;
+    private const int MissedProbesLimit = 2;
 
     /// <summary>How often every node reports its rooms; a registry that lost its state waits two of these before placing.</summary>
     internal static readonly TimeSpan ReportPeriod = TimeSpan.FromSeconds(1);
@@ -26,16 +27,30 @@ public sealed class RoomClusterNode : IAsyncDisposable
     private readonly IHost _host;
     private readonly IGrainFactory _grains;
     private readonly Func<IReadOnlyCollection<string>> _heldRooms;
+    private readonly IClusterMembershipService _membership;
+    private readonly TimeSpan _lossAfter;
     private readonly CancellationTokenSource _stop = new();
     private Task _reporting = Task.CompletedTask;
+    private long _lastReported;
+    private MembershipVersion _lastView = MembershipVersion.MinValue;
+    private bool _lost;
 
-    private RoomClusterNode(IHost host, ClusterNode self, Func<IReadOnlyCollection<string>> heldRooms)
+    private RoomClusterNode(IHost host, ClusterNode self, Func<IReadOnlyCollection<string>> heldRooms, TimeSpan lossAfter)
     {
         _host = host;
         _grains = host.Services.GetRequiredService<IGrainFactory>();
+        _membership = host.Services.GetRequiredService<IClusterMembershipService>();
         Self = self;
         _heldRooms = heldRooms;
+        _lossAfter = lossAfter;
     }
+
+    /// <summary>
+    /// The node lost its cluster (it is declared dead, or its reports have not reached the directory for as long
+    /// as the others take to declare it dead), with why: the others may be placing its rooms now.
+    /// Raised once per loss, on the reporting loop.
+    /// </summary>
+    public event Action<string>? ClusterLost;
 
     /// <summary>This node as the cluster knows it.</summary>
     public ClusterNode Self { get; }
@@ -54,8 +69,9 @@ public sealed class RoomClusterNode : IAsyncDisposable
         var host = BuildHost(options);
         await host.StartAsync(cancellation).ConfigureAwait(false);
         var silo = host.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
-        var node = new RoomClusterNode(host, new ClusterNode(options.Address, silo), heldRooms);
+        var node = new RoomClusterNode(host, new ClusterNode(options.Address, silo), heldRooms, options.ProbeTimeout * MissedProbesLimit);
         await node.ReportAsync().ConfigureAwait(false);
+        node._lastReported = Environment.TickCount64;
         node._reporting = node.ReportLoopAsync();
         return node;
     }
@@ -133,7 +149,7 @@ public sealed class RoomClusterNode : IAsyncDisposable
             silo.Configure<ClusterMembershipOptions>(o =>
             {
                 o.ProbeTimeout = options.ProbeTimeout;
-                o.NumMissedProbesLimit = 2;
+                o.NumMissedProbesLimit = MissedProbesLimit;
             });
         });
         return builder.Build();
@@ -148,16 +164,44 @@ public sealed class RoomClusterNode : IAsyncDisposable
             {
                 try
                 {
-                    await ReportAsync().ConfigureAwait(false);
+                    // a report lost in a cut waits out Orleans' response timeout: waiting one period is enough to know
+                    await ReportAsync().WaitAsync(ReportPeriod, _stop.Token).ConfigureAwait(false);
+                    _lastReported = Environment.TickCount64;
+                    _lost = false;
                 }
                 catch (Exception e) when (e is SiloUnavailableException or OrleansMessageRejectionException or TimeoutException or NoRoomNodeException)
                 {
                     // the cluster is settling after a loss; the next round reports again
                 }
+                CheckMembership();
             }
         }
         catch (OperationCanceledException)
         {
+        }
+    }
+
+    private void CheckMembership()
+    {
+        if (_lost)
+        {
+            return;
+        }
+        var view = _membership.CurrentSnapshot;
+        if (view.Version != _lastView)
+        {
+            // a node the others just voted out may have held the directory: it is found again elsewhere meanwhile
+            _lastView = view.Version;
+            _lastReported = Environment.TickCount64;
+        }
+        var unreported = TimeSpan.FromMilliseconds(Environment.TickCount64 - _lastReported);
+        var why = view.GetSiloStatus(Self.Silo) == SiloStatus.Dead ? "the cluster declared this node dead"
+            : unreported > _lossAfter ? $"the directory has not been reached for {unreported.TotalSeconds:0.0} s"
+            : null;
+        if (why is not null)
+        {
+            _lost = true;
+            ClusterLost?.Invoke(why);
         }
     }
 

@@ -22,7 +22,12 @@ internal sealed class ClusterRider : IDisposable
     }
 
     public ClusterRider(string room, IReadOnlyList<int> ports, Random random)
-        : this(room, Listed(new RoomNodes([.. ports.Select(p => ("127.0.0.1", p))], random)))
+        : this(room, [.. ports.Select(p => ("127.0.0.1", p))], random)
+    {
+    }
+
+    public ClusterRider(string room, IReadOnlyList<(string Host, int Port)> nodes, Random random)
+        : this(room, Listed(new RoomNodes([.. nodes], random)))
     {
         Rejoins = true;
     }

@@ -152,6 +152,29 @@ public sealed class RoomHub
         }
     }
 
+    /// <summary>Closes every room here, seats kept for a rejoin included, and the links of their players; returns how many rooms.</summary>
+    internal int CloseRooms()
+    {
+        var rooms = _rooms.Count;
+        _expired.AddRange(_keptSeats);
+        _expired.AddRange(_connections.Values.Where(c => c.Room is not null));
+        foreach (var connection in _expired)
+        {
+            if (connection.SeatKeptUntil is null)
+            {
+                Forget(connection);
+                _output.Close(connection.Id);
+            }
+            else
+            {
+                Leave(connection);
+            }
+        }
+        _expired.Clear();
+        Recount();
+        return rooms;
+    }
+
     /// <summary>Closes silent and refused connections; call a few times per second.</summary>
     public void Tick()
     {

@@ -156,6 +156,24 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         _log($"room server listening on {bindAddress}:{Port} with {_listeners.Length} listeners");
     }
 
+    /// <summary>
+    /// Closes every open room, seats kept for a rejoin included, and the links of their players, who join again
+    /// through the cluster; <paramref name="why"/> goes in the log line.
+    /// </summary>
+    public void CloseRooms(string why)
+    {
+        var rooms = 0;
+        foreach (var hub in _hubs)
+        {
+            using (LockOrder.Take(hub, LockOrder.Hub))
+            {
+                rooms += hub.CloseRooms();
+            }
+        }
+        Settle();
+        _log($"{rooms} rooms closed: {why}");
+    }
+
     /// <summary>Stops listening and closes every connection.</summary>
     public void Stop()
     {

@@ -183,6 +183,24 @@ public sealed class RoomHubTests
     }
 
     [Fact]
+    public void Closing_the_rooms_gives_up_kept_seats_and_ends_the_links_of_players_in_rooms_only()
+    {
+        JoinTwo();
+        _hub.Open(3);
+        _hub.Receive(3, Hello());
+        _hub.Lost(1);
+
+        Assert.Equal(1, _hub.CloseRooms());
+        Assert.Equal(0, _hub.RoomCount);
+        Assert.Equal([2], _output.Closed);
+        Assert.Equal(1, _hub.ConnectionCount);
+        _output.Sent.Clear();
+        _now = 15.1;
+        _hub.Tick();
+        Assert.Empty(_output.Sent);
+    }
+
+    [Fact]
     public void A_connection_closed_on_purpose_leaves_its_room_at_once()
     {
         JoinTwo();

@@ -17,10 +17,17 @@ public sealed class RoomServerProcess : IDisposable
 
     /// <summary>A server on a chosen port, as when one is restarted where its clients expect it.</summary>
     public RoomServerProcess(int port, params string[] arguments)
+        : this([], port, arguments)
+    {
+    }
+
+    /// <summary>A server started through <paramref name="launcher"/> (e.g. ip netns exec NAME), on a chosen port.</summary>
+    public RoomServerProcess(string[] launcher, int port, params string[] arguments)
     {
         Port = port;
         var dll = Path.Combine(AppContext.BaseDirectory, "PedalSprint.RoomServer.dll");
-        var start = new ProcessStartInfo("dotnet", [dll, "--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), .. arguments])
+        string[] command = [.. launcher, "dotnet", dll, "--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), .. arguments];
+        var start = new ProcessStartInfo(command[0], command[1..])
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
