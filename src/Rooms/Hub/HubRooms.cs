@@ -61,6 +61,8 @@ internal sealed class HubRooms(HubContext hub, ConcurrentDictionary<string, HubR
         connection.Room!.KeepSeat(connection, hub.Now + hub.Options.SeatGraceSeconds);
     }
 
+    public void AddKeptSeats(List<HubConnection> seats) => seats.AddRange(_keptSeats);
+
     /// <summary>A kept seat is taken back on a new connection.</summary>
     public void Reclaim(HubConnection seat) => _keptSeats.Remove(seat);
 

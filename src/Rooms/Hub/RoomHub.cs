@@ -156,7 +156,7 @@ public sealed class RoomHub
     internal int CloseRooms()
     {
         var rooms = _rooms.Count;
-        _expired.AddRange(_keptSeats);
+        _rooms.AddKeptSeats(_expired);
         _expired.AddRange(_connections.Values.Where(c => c.Room is not null));
         foreach (var connection in _expired)
         {

@@ -140,6 +140,20 @@ internal sealed class HubShards
         }
     }
 
+    /// <summary>Closes every hub's rooms, kept seats included, and the links of their players; returns how many rooms.</summary>
+    public int CloseRooms()
+    {
+        var rooms = 0;
+        foreach (var hub in _hubs)
+        {
+            using (LockOrder.Take(hub, LockOrder.Hub))
+            {
+                rooms += hub.CloseRooms();
+            }
+        }
+        return rooms;
+    }
+
     public void Tick()
     {
         foreach (var hub in _hubs)

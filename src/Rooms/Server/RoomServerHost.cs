@@ -162,14 +162,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     /// </summary>
     public void CloseRooms(string why)
     {
-        var rooms = 0;
-        foreach (var hub in _hubs)
-        {
-            using (LockOrder.Take(hub, LockOrder.Hub))
-            {
-                rooms += hub.CloseRooms();
-            }
-        }
+        var rooms = _hubs.CloseRooms();
         Settle();
         _log($"{rooms} rooms closed: {why}");
     }
