@@ -4,9 +4,8 @@ using PedalSprint.Sensors.Ble;
 namespace PedalSprint.Sensors.Tests;
 
 /// <summary>
-/// Vectors written from the field layouts of the Bluetooth SIG's Heart Rate Service and GATT Specification
-/// Supplement (Heart Rate Measurement, CSC Measurement) and of the ANT+ Heart Rate Monitor, Bicycle Power and Bike
-/// Speed and Cadence device profiles, with counter resets and jumps of our own; the two marked OpenTracks are that
+/// Vectors written from the Bluetooth SIG's field layouts of the Heart Rate Measurement and CSC Measurement
+/// characteristics and of the ANT+ Heart Rate Monitor, Bicycle Power and Bike Speed and Cadence device profiles, with counter resets and jumps of our own; the two marked OpenTracks are that
 /// project's heart-rate parser tests.
 /// </summary>
 public sealed class ProfileVectorTests
