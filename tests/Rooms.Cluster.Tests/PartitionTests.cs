@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Npgsql;
 using PedalSprint.Api.Tests;
 using PedalSprint.Rooms.Tests.Server;
@@ -12,12 +11,9 @@ namespace PedalSprint.Rooms.Cluster.Tests;
 /// Three room nodes in network namespaces of their own with their member list in PostgreSQL; riders in rooms on each.
 /// One node is cut off from the others and from its riders for 20 s, then the link heals.
 /// </summary>
-public sealed partial class PartitionTests(ITestOutputHelper output)
+public sealed class PartitionTests(ITestOutputHelper output)
 {
     private const int Rooms = 9;
-    // Orleans' silo statuses as its member table stores them
-    private const int Active = 3;
-    private const int Dead = 6;
     private const int PerRoom = 2;
     private const int RoomPort = 7000;
     private const string SiloPort = "11111";
@@ -97,14 +93,14 @@ public sealed partial class PartitionTests(ITestOutputHelper output)
             output.WriteLine($"namespaces {string.Join(", ", Enumerable.Range(0, 3).Select(i => $"{spaces.Node(i)} {spaces.Address(i)}"))} on a bridge in one more; node {cut} cut off for {s_cut.TotalSeconds:0} s");
             output.WriteLine($"rooms per node before {string.Join("/", held)}, after the heal {string.Join("/", after)}; the cut-off node closed its rooms {Seconds(closed)} s after the cut; " +
                 $"its {moved} riders sat together elsewhere {Seconds(together)} s after the cut; a room held by two nodes for {heldTwice:0.0} s at most");
-            output.WriteLine($"member statuses after the heal {string.Join("/", await StatusesAsync(database))} (3 active, 6 dead); the cut-off node's process {(nodes[cut].HasExited ? "exited" : "runs on")}");
+            output.WriteLine($"member statuses after the heal {string.Join("/", await MemberTable.StatusesAsync(database))} (3 active, 6 dead); the cut-off node's process {(nodes[cut].HasExited ? "exited" : "runs on")}");
             Assert.True(closed is not null, string.Join('\n', nodes[cut].Log().TakeLast(10)));
             Assert.True(together is not null, "the cut-off node's riders should sit together elsewhere during the cut");
             Assert.Equal(held[cut] * PerRoom, moved);
             Assert.True(heldTwice <= s_failureDetection.TotalSeconds, $"a room was held by two nodes for {heldTwice:0.0} s");
             Assert.Equal(Rooms, after.Sum());
             // ordered by address: the cut-off node is the last, and the others declared it dead
-            Assert.Equal([Active, Active, Dead], await StatusesAsync(database));
+            Assert.Equal([MemberTable.Active, MemberTable.Active, MemberTable.Dead], await MemberTable.StatusesAsync(database));
         }
         finally
         {
@@ -113,20 +109,6 @@ public sealed partial class PartitionTests(ITestOutputHelper output)
             await PostgresServer.DropDatabaseAsync(database);
             folder.Delete(recursive: true);
         }
-    }
-
-    private static async Task<List<int>> StatusesAsync(string database)
-    {
-        await using var connection = new NpgsqlConnection(database);
-        await connection.OpenAsync();
-        await using var command = new NpgsqlCommand("SELECT Status FROM OrleansMembershipTable ORDER BY Address", connection);
-        await using var reader = await command.ExecuteReaderAsync();
-        var statuses = new List<int>();
-        while (await reader.ReadAsync())
-        {
-            statuses.Add(reader.GetInt32(0));
-        }
-        return statuses;
     }
 
     private static bool Noticed(ClusterRider rider) => rider.RoomsLost > 0 || rider.Disconnects > 0;
@@ -152,9 +134,5 @@ public sealed partial class PartitionTests(ITestOutputHelper output)
 
     // -1 for a node with no statistics line since seen; a node that exited holds nothing
     private static List<int> Latest(List<RoomServerProcess> nodes, List<int> seen) =>
-        [.. nodes.Select((n, i) => n.HasExited ? 0 : n.Log().Skip(seen[i]).LastOrDefault(StatsLine().IsMatch) is { } line
-            ? int.Parse(StatsLine().Match(line).Groups[1].Value, CultureInfo.InvariantCulture) : -1)];
-
-    [GeneratedRegex(@"stats: \d+ connections, (\d+) rooms")]
-    private static partial Regex StatsLine();
+        [.. nodes.Select((n, i) => n.HasExited ? 0 : n.Log().Skip(seen[i]).Select(MemberTable.RoomsOf).LastOrDefault(rooms => rooms is not null) ?? -1)];
 }

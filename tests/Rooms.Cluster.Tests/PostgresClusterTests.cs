@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.RegularExpressions;
 using PedalSprint.Api.Tests;
 using PedalSprint.Rooms.Tests.Server;
 using Xunit.Abstractions;
@@ -11,13 +10,10 @@ namespace PedalSprint.Rooms.Cluster.Tests;
 /// Three room server processes keeping their member list in PostgreSQL, as in production, and riders who know every
 /// node and start at one at random; then one node is stopped or killed.
 /// </summary>
-public sealed partial class PostgresClusterTests(ITestOutputHelper output)
+public sealed class PostgresClusterTests(ITestOutputHelper output)
 {
     private const int Rooms = 12;
     private const int PerRoom = 3;
-    // Orleans' silo statuses as its member table stores them
-    private const int Active = 3;
-    private const int Dead = 6;
 
     [PostgresTheory]
     [InlineData(false, 12)]
@@ -52,7 +48,7 @@ public sealed partial class PostgresClusterTests(ITestOutputHelper output)
                     $"node {node.Port} should join its cluster");
             }
             // the member list lives in the database: three nodes active there
-            Assert.Equal([Active, Active, Active], await StatusesAsync(database));
+            Assert.Equal([MemberTable.Active, MemberTable.Active, MemberTable.Active], await MemberTable.StatusesAsync(database));
             var ports = nodes.Select(n => n.Port).ToList();
             var random = new Random(15);
             for (var r = 0; r < Rooms; r++)
@@ -92,7 +88,7 @@ public sealed partial class PostgresClusterTests(ITestOutputHelper output)
 
             var stayed = riders.Except(moved).ToList();
             Assert.All(stayed, x => Assert.True(x.Disconnects == 0 && x.PlayersLeft == 0 && x.Seated(PerRoom), $"a rider of {x.Room} noticed"));
-            Assert.Equal([Active, Active, Dead], await StatusesAsync(database));
+            Assert.Equal([MemberTable.Active, MemberTable.Active, MemberTable.Dead], await MemberTable.StatusesAsync(database));
             Assert.Equal(Rooms, RoomsHeld(nodes, riders).Sum());
         }
         finally
@@ -102,20 +98,6 @@ public sealed partial class PostgresClusterTests(ITestOutputHelper output)
             await PostgresServer.DropDatabaseAsync(database);
             folder.Delete(recursive: true);
         }
-    }
-
-    private static async Task<List<int>> StatusesAsync(string database)
-    {
-        await using var connection = new Npgsql.NpgsqlConnection(database);
-        await connection.OpenAsync();
-        await using var command = new Npgsql.NpgsqlCommand("SELECT Status FROM OrleansMembershipTable ORDER BY Status", connection);
-        await using var reader = await command.ExecuteReaderAsync();
-        var statuses = new List<int>();
-        while (await reader.ReadAsync())
-        {
-            statuses.Add(reader.GetInt32(0));
-        }
-        return statuses;
     }
 
     private static async Task<(int Exit, string Log)> RunToExitAsync(params string[] args)
@@ -137,13 +119,10 @@ public sealed partial class PostgresClusterTests(ITestOutputHelper output)
     private static List<int> RoomsHeld(List<RoomServerProcess> nodes, List<ClusterRider> riders)
     {
         var seen = nodes.Select(n => n.Log().Count).ToList();
-        string? Latest(int i) => nodes[i].Log().Skip(seen[i]).FirstOrDefault(StatsLine().IsMatch);
+        int? Latest(int i) => nodes[i].Log().Skip(seen[i]).Select(MemberTable.RoomsOf).FirstOrDefault(rooms => rooms is not null);
         ClusterRider.Pump(riders, () => Enumerable.Range(0, nodes.Count).All(i => Latest(i) is not null), TimeSpan.FromSeconds(5), "every node should write its statistics");
-        return [.. Enumerable.Range(0, nodes.Count).Select(i => int.Parse(StatsLine().Match(Latest(i)!).Groups[1].Value, CultureInfo.InvariantCulture))];
+        return [.. Enumerable.Range(0, nodes.Count).Select(i => Latest(i)!.Value)];
     }
 
     private static string Text(int number) => number.ToString(CultureInfo.InvariantCulture);
-
-    [GeneratedRegex(@"stats: \d+ connections, (\d+) rooms")]
-    private static partial Regex StatsLine();
 }
