@@ -19,12 +19,16 @@ public sealed class LoadClient
     private LiteNetTransport _transport;
     private int _records;
 
-    public LoadClient(int index, string room, string host, int port, IReadOnlyList<LoadClient> everyone, LoadWorker worker)
+    /// <summary>
+    /// A rider numbered <paramref name="index"/> in its generator's list; <paramref name="localPort"/> is the port its
+    /// socket binds (0: any).
+    /// </summary>
+    public LoadClient(int index, string room, string host, int port, IReadOnlyList<LoadClient> everyone, LoadWorker worker, int localPort = 0)
     {
         Index = index;
         _everyone = everyone;
         _worker = worker;
-        _transport = new LiteNetTransport(host, port, pumped: true);
+        _transport = new LiteNetTransport(host, port, pumped: true, localPort: localPort);
         Node = $"{host}:{port}";
         Client = new RoomClient(_transport)
         {
@@ -41,7 +45,7 @@ public sealed class LoadClient
         Client.StateReceived += (_, stream) => Read(stream);
         Client.Disconnected += reason =>
         {
-            Trouble = $"disconnected: {reason}";
+            Trouble = _transport.OpenFailure is { } failure ? $"could not open a socket ({failure})" : $"disconnected: {reason}";
             // a rider's game connects again, so a handshake lost on a busy machine does not leave the client out
             if (!Client.IsRejoining)
             {
@@ -67,8 +71,11 @@ public sealed class LoadClient
     /// <summary>When the next record is due, in stopwatch ticks (the client's clock is the stopwatch); 0 outside a room.</summary>
     public long NextWrite => Client.InRoom ? (long)(Client.NextSendTime * Stopwatch.Frequency) : 0;
 
-    /// <summary>The worker's pass that last serviced this client.</summary>
-    public long ServicedInPass { get; set; }
+    /// <summary>The client's number among its worker's, which the worker's wait on its sockets hands back.</summary>
+    public int Token { get; set; }
+
+    /// <summary>When the worker has it down to be looked at next, in stopwatch ticks; 0 when it is not down.</summary>
+    public long ScheduledAt { get; set; }
 
     /// <summary>When the worker last serviced it, in stopwatch ticks.</summary>
     public long LastServiced { get; set; }

@@ -107,7 +107,8 @@ public sealed class LoadRun(LoadOptions options, int rooms)
         {
             var worker = workers[i % workers.Count];
             var (host, port) = nodes[random.Next(nodes.Count)];
-            var client = new LoadClient(i, $"load-{options.RoomOffset + i / options.PlayersPerRoom}", host, port, clients, worker);
+            var client = new LoadClient(i, $"load-{options.RoomOffset + i / options.PlayersPerRoom}", host, port, clients, worker,
+                ClientPorts.For(options.RoomOffset * options.PlayersPerRoom + i));
             clients.Add(client);
             worker.Add(client);
         }
@@ -150,10 +151,6 @@ public sealed class LoadRun(LoadOptions options, int rooms)
             foreach (var trouble in clients.Where(c => c.Trouble is not null).GroupBy(c => c.Trouble))
             {
                 Console.WriteLine($"  {trouble.Count()} clients {trouble.Key}, {trouble.Count(c => c.Held)} of them held again");
-            }
-            foreach (var worker in workers.Where(w => w.FailedConnects > 0))
-            {
-                Console.WriteLine($"  {worker.FailedConnects} clients could not open a socket: {worker.LastError}");
             }
             var latencies = new LatencyHistogram();
             var lateness = new LatencyHistogram();

@@ -17,6 +17,9 @@ public sealed class LiteNetTransport : IRoomTransport
     private readonly NetManager _manager;
     private readonly IPEndPoint _server;
     private readonly bool _pumped;
+    private readonly int _localPort;
+    private System.Net.Sockets.Socket? _socket;
+    private bool _openFailed;
     private NetPeer? _peer;
     private ITransportListener? _listener;
     private double _lastPump;
@@ -28,11 +31,13 @@ public sealed class LiteNetTransport : IRoomTransport
     /// Creates a link to the server at host (an address or name) and port. A pumped link starts no threads of its
     /// own: its socket is read and written only inside <see cref="Poll"/>, so thousands can share a few threads.
     /// <paramref name="connectTimeout"/> is how long a connection waits for the server to answer (LiteNetLib's 5 s when null).
+    /// The link's socket binds <paramref name="localPort"/>, or any free port when it is 0.
     /// </summary>
-    public LiteNetTransport(string host, int port, bool pumped = false, TimeSpan? connectTimeout = null)
+    public LiteNetTransport(string host, int port, bool pumped = false, TimeSpan? connectTimeout = null, int localPort = 0)
     {
         _server = new IPEndPoint(ResolveHost(host), port);
         _pumped = pumped;
+        _localPort = localPort;
         _manager = new NetManager(_events)
         {
             DisconnectTimeout = DisconnectTimeoutMs,
@@ -88,7 +93,10 @@ public sealed class LiteNetTransport : IRoomTransport
     /// The socket a pumped link reads once connecting has begun, so a caller pumping many links can wait on all their
     /// sockets at once and poll only those with something to read; null when it cannot be reached.
     /// </summary>
-    public System.Net.Sockets.Socket? Socket => _manager.IsRunning ? LiteNetSockets.Of(_manager) : null;
+    public System.Net.Sockets.Socket? Socket => _socket;
+
+    /// <summary>Why the link's socket could not be opened at the last try, if it could not.</summary>
+    public string? OpenFailure { get; private set; }
 
     /// <inheritdoc/>
     public void Connect()
@@ -97,21 +105,43 @@ public sealed class LiteNetTransport : IRoomTransport
         {
             return;
         }
-        if (!_manager.IsRunning)
+        if (!_manager.IsRunning && !Open())
+        {
+            // reported by the next poll, as a server that does not answer would be
+            _openFailed = true;
+            return;
+        }
+        _peer = _manager.Connect(_server, ConnectionKey);
+    }
+
+    // a machine out of ports or open files fails this connection, not its caller
+    private bool Open()
+    {
+        try
         {
             if (_pumped)
             {
                 // a pumped link reads only what is already there; waiting would stall every link sharing the thread
                 _manager.ReceivePollingTime = 0;
-                _manager.StartInManualMode(0);
                 _lastPump = MonotonicClock.Seconds();
             }
-            else
+            if (!(_pumped ? _manager.StartInManualMode(_localPort) : _manager.Start(_localPort)))
             {
-                _manager.Start();
+                // the library keeps the socket it could not bind, open
+                LiteNetSockets.Of(_manager)?.Dispose();
+                OpenFailure = $"cannot bind a UDP socket to port {_localPort}: {(_localPort == 0 ? "no local port is free" : "the port is in use")}";
+                return false;
             }
         }
-        _peer = _manager.Connect(_server, ConnectionKey);
+        catch (System.Net.Sockets.SocketException e)
+        {
+            OpenFailure = $"cannot open a UDP socket: {e.Message}";
+            return false;
+        }
+        OpenFailure = null;
+        // read once: the socket lives as long as the manager runs
+        _socket = LiteNetSockets.Of(_manager);
+        return true;
     }
 
     /// <inheritdoc/>
@@ -146,6 +176,12 @@ public sealed class LiteNetTransport : IRoomTransport
         _listener = listener;
         try
         {
+            if (_openFailed)
+            {
+                _openFailed = false;
+                listener.OnTransportDisconnected();
+                return;
+            }
             if (_pumped && _manager.IsRunning)
             {
                 Pump();
@@ -176,6 +212,7 @@ public sealed class LiteNetTransport : IRoomTransport
     {
         Disconnect();
         _manager.Stop();
+        _socket = null;
     }
 
     /// <summary>Closes the socket without a word to the server, as a crashed client would.</summary>
@@ -183,6 +220,7 @@ public sealed class LiteNetTransport : IRoomTransport
     {
         _peer = null;
         _manager.Stop(false);
+        _socket = null;
     }
 
     private void Pump()
