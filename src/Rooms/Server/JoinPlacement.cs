@@ -41,7 +41,7 @@ internal sealed class JoinPlacement(
         w.WriteInt(RequestIdOf(join));
         w.WriteString(room);
         w.WriteString(elsewhere);
-        peer.Peer.Send(w.Written, 0, LiteNetTransport.ToMethod(Delivery.Reliable));
+        peer.Send(w.Written, Delivery.Reliable);
     }
 
     // every placement costs the cluster a directory entry: only a connection the room logic lets join may ask, and
@@ -123,7 +123,7 @@ internal sealed class JoinPlacement(
         var w = new PacketWriter().Begin(MessageType.JoinFailed);
         w.WriteInt(requestId);
         w.WriteString(reason);
-        peer.Peer.Send(w.Written, 0, LiteNetTransport.ToMethod(Delivery.Reliable));
+        peer.Send(w.Written, Delivery.Reliable);
     }
 
     private static int RequestIdOf(byte[] join)

@@ -23,8 +23,6 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
 {
     private const int TickIntervalMs = 250;
     private const int HubsPerListener = 4;
-    // the update loop passes over every peer: relays leave without it, reliable messages wait for it at most this long
-    private const int UpdateIntervalMs = 15;
 
     private readonly Listener[] _listeners;
     private readonly HubShards _hubs;
@@ -223,8 +221,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
             _overflowing.Enqueue(connectionId);
             return;
         }
-        // reliable messages go at the next update; waking it for each would bring back a pass over every peer per message
-        peer.Peer.Send(packet, 0, LiteNetTransport.ToMethod(delivery));
+        peer.Send(packet, delivery);
     }
 
     void IRoomHubOutput.Close(int connectionId)
@@ -242,7 +239,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         {
             // handle packets the moment they arrive, on the listener's receive thread; the hubs' locks serialise the room logic
             UnsyncedEvents = true,
-            UpdateTime = UpdateIntervalMs,
+            UpdateTime = Listener.UpdateIntervalMs,
             DisconnectTimeout = LiteNetTransport.DisconnectTimeoutMs,
             IPv6Enabled = false,
             AutoRecycle = true,
@@ -267,18 +264,26 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
                 _admission.Release(source);
             }
         };
-        events.PeerConnectedEvent += peer => OnPeerConnected(peer, manager);
+        events.PeerConnectedEvent += peer => OnPeerConnected(peer, _listeners[index]);
         events.PeerDisconnectedEvent += OnPeerDisconnected;
-        events.NetworkReceiveEvent += (peer, reader, _, _) => OnReceive(_listeners[index], peer, reader.GetRemainingBytesSpan());
+        events.NetworkReceiveEvent += (peer, reader, _, method) =>
+        {
+            if (method != DeliveryMethod.Sequenced)
+            {
+                // its acknowledgement goes at the next pass
+                _listeners[index].PassWanted();
+            }
+            OnReceive(_listeners[index], peer, reader.GetRemainingBytesSpan());
+        };
         events.NetworkErrorEvent += (endPoint, error) => _socketErrors.Refuse(MonotonicClock.Seconds(), $"socket error {error} from {endPoint}", _log);
         return manager;
     }
 
     // the connection holds the seat its request was admitted to, until it ends
-    private void OnPeerConnected(NetPeer netPeer, NetManager manager)
+    private void OnPeerConnected(NetPeer netPeer, Listener listener)
     {
         var id = Interlocked.Increment(ref _nextId);
-        var peer = new ServerPeer(id, netPeer, manager, id % _hubs.Count);
+        var peer = new ServerPeer(id, netPeer, listener, id % _hubs.Count);
         netPeer.Tag = peer;
         using (LockOrder.Take(peer, LockOrder.Peer))
         {
@@ -466,6 +471,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
                         $"a listener is far behind ({queued / 1024} KB waiting): the state records it reads are stale and not relayed until it catches up", _log);
                 }
                 listener.Batch.SendDue(due);
+                listener.PassIfWanted(System.Diagnostics.Stopwatch.GetTimestamp());
             }
         }
     }

@@ -1,10 +1,11 @@
 using LiteNetLib;
 using PedalSprint.Rooms.Protocol;
+using PedalSprint.Rooms.Transport;
 
 namespace PedalSprint.Rooms.Server;
 
 /// <summary>One client connection on the server: its link, the hub that holds it, and the state relays waiting for it.</summary>
-internal sealed class ServerPeer(int id, NetPeer peer, NetManager manager, int shard)
+internal sealed class ServerPeer(int id, NetPeer peer, Listener listener, int shard)
 {
     /// <summary>Largest relay datagram: under the 1,280 bytes any Internet path carries whole, so it is never fragmented.</summary>
     public const int MaxBatchBytes = 1100;
@@ -20,7 +21,9 @@ internal sealed class ServerPeer(int id, NetPeer peer, NetManager manager, int s
     public NetPeer Peer { get; } = peer;
 
     /// <summary>The listener that accepted the connection, which carries its reliable messages.</summary>
-    public NetManager Manager { get; } = manager;
+    public Listener Listener { get; } = listener;
+
+    public NetManager Manager => Listener.Manager;
 
     /// <summary>When the oldest relay waiting in the outbox was queued (stopwatch ticks).</summary>
     public long QueuedAt { get; private set; }
@@ -57,6 +60,13 @@ internal sealed class ServerPeer(int id, NetPeer peer, NetManager manager, int s
             QueuedAt = System.Diagnostics.Stopwatch.GetTimestamp();
             return true;
         }
+    }
+
+    /// <summary>Sends through the connection, which puts it on the wire at the listener's next pass over its peers.</summary>
+    public void Send(ReadOnlySpan<byte> packet, Delivery delivery)
+    {
+        Peer.Send(packet, 0, LiteNetTransport.ToMethod(delivery));
+        Listener.PassWanted();
     }
 
     /// <summary>True the first time only: the connection's admitted seat is given back once, however it ends.</summary>

@@ -46,7 +46,7 @@ public sealed class RelayBatchTests : IDisposable
     {
         var batch = new RelayBatch(s_window, _server);
         batch.Observe(queuedBytes);
-        var peer = new ServerPeer(1, _peer!, _server, 0);
+        var peer = new ServerPeer(1, _peer!, new Listener(_server, s_window), 0);
         foreach (var (viewId, sequence) in new[] { (1, 1u), (2, 1u), (3, 1u), (1, 2u) })
         {
             batch.Queue(peer, Relay(viewId, sequence));
