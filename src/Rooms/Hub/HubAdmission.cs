@@ -50,8 +50,8 @@ internal sealed class HubAdmission(HubContext hub, HubRooms rooms)
     }
 
     /// <summary>
-    /// A join; <paramref name="charged"/> when its join rate was charged as its room was placed. A player in a room
-    /// leaves it first, unless the join is refused.
+    /// A join; <paramref name="charged"/> when its join rate was charged as its room was placed. Its player leaves the
+    /// room it is in, unless the join is refused for its ticket or its rate.
     /// </summary>
     public void Join(HubConnection connection, ref PacketReader reader, bool charged)
     {
