@@ -10,8 +10,8 @@ using PedalSprint.Game.Scene.Art;
 namespace PedalSprint.App.Tour;
 
 /// <summary>
-/// Beside a race picture, where its world must show: points on the riders' half of the road near the camera and a
-/// box round each rider in view, projected from where they were when the frame was drawn, left out where the HUD
+/// Beside a race picture, where its world must show: points on the road near the camera and a box round each rider
+/// in view, projected from where they were when the frame was drawn, left out where the HUD
 /// covers them; the HUD's rectangles; and the sky's colours, which none of them may be. The tour's check reads it against the picture.
 /// </summary>
 public static class WorldSidecar
@@ -20,12 +20,12 @@ public static class WorldSidecar
     private const float Behind = 10f;
     private const float Ahead = 40f;
     private const float Reach = 45f;
-    private const float Along = 2.5f;
-    private const float Across = 1f;
-    // the riders' lanes, clear of the traffic beyond the centre line and of the kerb
-    private static readonly float s_nearSide = RoadLayout.Default.CentreLine + 1f;
-    private static readonly float s_farSide = RoadLayout.Default.RightEdge - 1f;
-    // points this close to the picture's edge or a rider's box may catch either side
+    private const float Along = 1.5f;
+    private const float Across = 0.75f;
+    // clear of the kerbs
+    private static readonly float s_leftSide = RoadLayout.Default.LeftEdge + 1f;
+    private static readonly float s_rightSide = RoadLayout.Default.RightEdge - 1f;
+    // points this close to the picture's edge or to a rider's or car's box may catch either side
     private const float Margin = 4f;
     // a box this small or mostly under the HUD shows too little of its rider to judge
     private const float SmallestBox = 8f;
@@ -40,11 +40,22 @@ public static class WorldSidecar
         var covers = eyes[0] is null ? HudRects() : [];
         var riders = new JsonArray();
         var boxes = new List<Vector4>();
+        foreach (var eye in eyes)
+        {
+            // cars are not judged, but hide the road behind them
+            foreach (var car in SceneController.instance?.VehiclesContainer.transform.children ?? [])
+            {
+                if (Box(camera, car.gameObject, null, width, height, eye) is { } box)
+                {
+                    boxes.Add(box);
+                }
+            }
+        }
         foreach (var rider in Riders())
         {
             foreach (var eye in eyes)
             {
-                if (Box(camera, rider, width, height, eye) is { } box && CoveredShare(box, covers) < MostlyCovered)
+                if (Box(camera, rider.gameObject, rider.Shadow, width, height, eye) is { } box && CoveredShare(box, covers) < MostlyCovered)
                 {
                     boxes.Add(box);
                     riders.Add(new JsonObject { ["name"] = rider.userInfo?.displayName ?? rider.gameObject.name, ["box"] = Numbers(box.X, box.Y, box.Z, box.W) });
@@ -103,18 +114,21 @@ public static class WorldSidecar
         }
     }
 
-    /// <summary>The picture's box round the rider's drawn meshes; null when any of it lies behind the eye or too little shows.</summary>
-    private static Vector4? Box(Camera camera, BicycleCtrl rider, int width, int height, int? eye)
+    /// <summary>
+    /// The picture's box round the drawn meshes of <paramref name="root"/> but those under <paramref name="skip"/>;
+    /// null when any of it lies behind the eye or too little shows.
+    /// </summary>
+    private static Vector4? Box(Camera camera, GameObject root, Transform? skip, int width, int height, int? eye)
     {
         var (min, max) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
         var meshes = new List<MeshRenderer>();
-        rider.gameObject.GetComponentsInChildren(meshes);
+        root.GetComponentsInChildren(meshes);
         var any = false;
         foreach (var renderer in meshes)
         {
-            // the shadow lies on the road, which it darkens but does not hide
+            // a rider's shadow lies on the road, which it darkens but does not hide
             if (renderer.mesh is not { } mesh || !renderer.isActiveAndEnabled || (camera.cullingMask & (1 << renderer.gameObject.layer)) == 0
-                || (rider.Shadow is { } shadow && Under(renderer.transform, shadow)))
+                || (skip is not null && Under(renderer.transform, skip)))
             {
                 continue;
             }
@@ -135,7 +149,7 @@ public static class WorldSidecar
         return any && max.X - min.X >= SmallestBox && max.Y - min.Y >= SmallestBox ? new Vector4(min, max.X, max.Y) : null;
     }
 
-    /// <summary>Points on the riders' half of the road, on a grid along the route around the camera.</summary>
+    /// <summary>Points on the road, on a grid along the route around the camera.</summary>
     private static IEnumerable<Vector3> RoadPoints(Camera camera)
     {
         if (RaceRoute.instance?.path is not { } path)
@@ -148,7 +162,7 @@ public static class WorldSidecar
         {
             var ahead = path.DirectionAt(along);
             var right = Vector3.Normalize(new Vector3(ahead.Z, 0f, -ahead.X));
-            for (var across = s_nearSide; across <= s_farSide; across += Across)
+            for (var across = s_leftSide; across <= s_rightSide; across += Across)
             {
                 var point = path.PointAt(along) + right * across;
                 if (Vector3.Distance(point, eye) <= Reach)
