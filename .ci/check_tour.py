@@ -4,9 +4,10 @@ picture shows its world where the game put it.
 
 A picture is blank when one colour (grouped coarsely, 3 bits a channel) covers more than 99% of it; two pictures are
 the same when fewer than 0.5% of their pixels differ, whichever two screens of the tour they are. A race picture has
-"NN-name.json" beside it, written by the tour from that frame's camera: points on the road and a box round each rider
-in view, and the HUD's rectangles. Its road points must mostly be grey and bright like lit asphalt and unlike the sky, and each rider's box must
-hold pixels unlike both outside the HUD, which a frame of sky and HUD alone cannot.
+"NN-name.json" beside it, written by the tour from that frame's camera: points on the road and on the grass verges
+beside it, a box round each rider in view, and the HUD's rectangles. Its road points must mostly be grey and bright like
+lit asphalt and unlike the sky, its verge points green, and each rider's box must hold pixels unlike road and sky outside
+the HUD, which a frame of sky and HUD alone, or a road drawn out of place, cannot.
 """
 import glob
 import json
@@ -95,6 +96,8 @@ DARK = 45
 ROAD_SHARE = 2 / 3
 RIDER_SHARE = 0.1
 FEWEST_ROAD_POINTS = 20
+# the grass beside the road, where a road drawn out of place or too wide would show asphalt (as much of it must show)
+FEWEST_VERGE_POINTS = 10
 
 
 def pixel(picture, x, y):
@@ -113,6 +116,11 @@ def sky_distance(colour, sky):
 
 def grey(colour):
     return max(colour) - min(colour) <= GREY_SPREAD
+
+
+def grass(colour, sky):
+    r, g, b = colour
+    return g >= r and g >= b + 20 and sky_distance(colour, sky) >= SKY_DISTANCE
 
 
 def asphalt(colour, sky):
@@ -134,6 +142,10 @@ def world_failures(label, picture, sidecar):
     failures = []
     if len(road) < ROAD_SHARE * len(points):
         failures.append(f"{label}: the road is not drawn where it lies: {len(road)} of {len(points)} points look like road, {skyish} like the sky")
+    verge = [(int(x), int(y)) for x, y in sidecar["verge"] if 0 <= x < width and 0 <= y < height]
+    green = sum(1 for x, y in verge if grass(pixel(picture, x, y), sky))
+    if len(verge) < FEWEST_VERGE_POINTS or green < ROAD_SHARE * len(verge):
+        failures.append(f"{label}: the grass beside the road is not drawn where it lies: {green} of {len(verge)} points look like grass")
     hud = sidecar.get("hud", [])
     for rider in sidecar["riders"]:
         x0, y0, x1, y1 = (int(v) for v in rider["box"])

@@ -10,8 +10,8 @@ using PedalSprint.Game.Scene.Art;
 namespace PedalSprint.App.Tour;
 
 /// <summary>
-/// Beside a race picture, where its world must show: points on the road near the camera and a box round each rider
-/// in view, projected from where they were when the frame was drawn, left out where the HUD
+/// Beside a race picture, where its world must show: points on the road near the camera and on the grass verges beside
+/// it, and a box round each rider in view, projected from where they were when the frame was drawn, left out where the HUD
 /// covers them; the HUD's rectangles; and the sky's colours, which none of them may be. The tour's check reads it against the picture.
 /// </summary>
 public static class WorldSidecar
@@ -22,9 +22,9 @@ public static class WorldSidecar
     private const float Reach = 45f;
     private const float Along = 1.5f;
     private const float Across = 0.75f;
-    // clear of the kerbs
-    private static readonly float s_leftSide = RoadLayout.Default.LeftEdge + 1f;
-    private static readonly float s_rightSide = RoadLayout.Default.RightEdge - 1f;
+    // across the road clear of its kerbs, and along the middle of the grass verge beyond each kerb, metres right of the route
+    private static readonly float[] s_road = Offsets(RoadLayout.Default.LeftEdge + 1f, RoadLayout.Default.RightEdge - 1f, Across);
+    private static readonly float[] s_verges = [.. VergeOffsets(RoadLayout.Default)];
     // points this close to the picture's edge or to a rider's or car's box may catch either side
     private const float Margin = 4f;
     // a box this small or mostly under the HUD shows too little of its rider to judge
@@ -38,19 +38,8 @@ public static class WorldSidecar
         var eyes = ScreenProjection.DrawsStereo(camera) ? new int?[] { 0, 1 } : [null];
         // in the viewer the HUD is laid out again inside each lens, so only the flat HUD's place is known
         var covers = eyes[0] is null ? HudRects() : [];
+        var boxes = CarBoxes(camera, eyes, width, height);
         var riders = new JsonArray();
-        var boxes = new List<Vector4>();
-        foreach (var eye in eyes)
-        {
-            // cars are not judged, but hide the road behind them
-            foreach (var car in SceneController.instance?.VehiclesContainer.transform.children ?? [])
-            {
-                if (Box(camera, car.gameObject, null, width, height, eye) is { } box)
-                {
-                    boxes.Add(box);
-                }
-            }
-        }
         foreach (var rider in Riders())
         {
             foreach (var eye in eyes)
@@ -62,29 +51,57 @@ public static class WorldSidecar
                 }
             }
         }
-        var road = new JsonArray();
-        foreach (var point in RoadPoints(camera))
-        {
-            foreach (var eye in eyes)
-            {
-                if (ScreenProjection.WorldToScreen(camera, point, width, height, eye) is { } p
-                    && p.X >= Margin && p.Y >= Margin && p.X < width - Margin && p.Y < height - Margin
-                    && !boxes.Exists(b => Inside(p, b, Margin)) && !covers.Exists(r => Inside(p, r, Margin)))
-                {
-                    road.Add(Numbers(MathF.Floor(p.X), MathF.Floor(p.Y)));
-                }
-            }
-        }
+        var view = new View(camera, eyes, width, height, boxes, covers);
         var sidecar = new JsonObject
         {
             ["width"] = width,
             ["height"] = height,
             ["sky"] = new JsonArray(Colour(RenderSettings.skyTopColor), Colour(RenderSettings.skyHorizonColor)),
-            ["road"] = road,
+            ["road"] = Shown(view, Grid(camera, s_road)),
+            ["verge"] = Shown(view, Grid(camera, s_verges)),
             ["riders"] = riders,
             ["hud"] = new JsonArray([.. covers.Select(r => Numbers(MathF.Floor(r.X), MathF.Floor(r.Y), MathF.Ceiling(r.Z), MathF.Ceiling(r.W)))]),
         };
         File.WriteAllText(path, sidecar.ToJsonString());
+    }
+
+    // what a picture shows of the world, and what hides it
+    private sealed record View(Camera Camera, int?[] Eyes, int Width, int Height, List<Vector4> Boxes, List<Vector4> Covers);
+
+    /// <summary>Cars are not judged, but hide the road behind them.</summary>
+    private static List<Vector4> CarBoxes(Camera camera, int?[] eyes, int width, int height)
+    {
+        var boxes = new List<Vector4>();
+        foreach (var eye in eyes)
+        {
+            foreach (var car in SceneController.instance?.VehiclesContainer.transform.children ?? [])
+            {
+                if (Box(camera, car.gameObject, null, width, height, eye) is { } box)
+                {
+                    boxes.Add(box);
+                }
+            }
+        }
+        return boxes;
+    }
+
+    /// <summary>The points' places on the picture, each eye's in the viewer, but those near its edge or hidden.</summary>
+    private static JsonArray Shown(View view, IEnumerable<Vector3> points)
+    {
+        var shown = new JsonArray();
+        foreach (var point in points)
+        {
+            foreach (var eye in view.Eyes)
+            {
+                if (ScreenProjection.WorldToScreen(view.Camera, point, view.Width, view.Height, eye) is { } p
+                    && p.X >= Margin && p.Y >= Margin && p.X < view.Width - Margin && p.Y < view.Height - Margin
+                    && !view.Boxes.Exists(b => Inside(p, b, Margin)) && !view.Covers.Exists(r => Inside(p, r, Margin)))
+                {
+                    shown.Add(Numbers(MathF.Floor(p.X), MathF.Floor(p.Y)));
+                }
+            }
+        }
+        return shown;
     }
 
     /// <summary>The perspective camera drawn last over the whole screen: what the picture shows of the world.</summary>
@@ -149,8 +166,22 @@ public static class WorldSidecar
         return any && max.X - min.X >= SmallestBox && max.Y - min.Y >= SmallestBox ? new Vector4(min, max.X, max.Y) : null;
     }
 
-    /// <summary>Points on the road, on a grid along the route around the camera.</summary>
-    private static IEnumerable<Vector3> RoadPoints(Camera camera)
+    private static float[] Offsets(float from, float to, float step) =>
+        [.. Enumerable.Range(0, (int)MathF.Floor((to - from) / step) + 1).Select(i => from + i * step)];
+
+    private static IEnumerable<float> VergeOffsets(RoadLayout layout)
+    {
+        // the middle and a little outwards: seen edge-on, the kerb's paint spreads over the verge's inner half
+        var middle = layout.KerbWidth + layout.VergeWidth * 0.5f;
+        foreach (var shift in new[] { 0f, 0.75f })
+        {
+            yield return layout.LeftEdge - middle - shift;
+            yield return layout.RightEdge + middle + shift;
+        }
+    }
+
+    /// <summary>Points on the ground these distances to the right of the route, on a grid along it around the camera.</summary>
+    private static IEnumerable<Vector3> Grid(Camera camera, float[] offsets)
     {
         if (RaceRoute.instance?.path is not { } path)
         {
@@ -162,7 +193,7 @@ public static class WorldSidecar
         {
             var ahead = path.DirectionAt(along);
             var right = Vector3.Normalize(new Vector3(ahead.Z, 0f, -ahead.X));
-            for (var across = s_leftSide; across <= s_rightSide; across += Across)
+            foreach (var across in offsets)
             {
                 var point = path.PointAt(along) + right * across;
                 if (Vector3.Distance(point, eye) <= Reach)
