@@ -54,7 +54,8 @@ public static class EntryWindowTemplates
         var (root, box) = Frame("LoginWindow", "Ready to ride?", "");
         var ctrl = root.gameObject.AddComponent<LoginWindowCtrl>();
         ctrl.SigningInText = UiKit.Label("SigningInText", box.transform, "Signing in...", 20f, UiKit.Bottom, new Vector2(300f, 40f), new Vector2(0f, -24f)).gameObject;
-        ctrl.WelcomeText = UiKit.Label("WelcomeText", box.transform, "", 34f, UiKit.Center, new Vector2(580f, 90f), new Vector2(0f, 30f));
+        // a little above the middle, so a failed sign-in's reason and Retry fit under it without a gap over it
+        ctrl.WelcomeText = UiKit.Label("WelcomeText", box.transform, "", 34f, UiKit.Center, new Vector2(580f, 90f), new Vector2(0f, -30f));
         ctrl.WelcomeText.bold = true;
 
         var input = UiKit.Element("InputContainer", box.transform).Place(UiKit.Top, new Vector2(560f, 330f), new Vector2(0f, 96f));
@@ -68,9 +69,9 @@ public static class EntryWindowTemplates
         ctrl.HintText.color = new Color(1f, 0.78f, 0.45f);
 
         // what went wrong with a sign-in, in a rider's words, and the way on
-        ctrl.ErrorText = UiKit.Label("ErrorText", box.transform, "", 19f, UiKit.Center, new Vector2(520f, 60f), new Vector2(0f, 86f));
+        ctrl.ErrorText = UiKit.Label("ErrorText", box.transform, "", 19f, UiKit.Center, new Vector2(520f, 60f), new Vector2(0f, 26f));
         ctrl.ErrorText.color = new Color(1f, 0.78f, 0.45f);
-        var retry = UiKit.Button("RetryButton", box.transform, "Retry", UiKit.Center, WideButton, new Vector2(0f, 160f), ctrl.OnClickRetryButton);
+        var retry = UiKit.Button("RetryButton", box.transform, "Retry", UiKit.Center, WideButton, new Vector2(0f, 100f), ctrl.OnClickRetryButton);
         ctrl.RetryButton = retry.gameObject;
         ctrl.DefaultButtons = [enter, retry];
         return root.gameObject;

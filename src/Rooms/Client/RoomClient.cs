@@ -58,43 +58,43 @@ public sealed class RoomClient : IDisposable
     /// <summary>Another player entered the room.</summary>
     public event Action<RoomPlayer>? PlayerEntered
     {
-        add => _replica.PlayerEntered += value;
-        remove => _replica.PlayerEntered -= value;
+        add => _replica.Members.PlayerEntered += value;
+        remove => _replica.Members.PlayerEntered -= value;
     }
 
     /// <summary>Another player left the room.</summary>
     public event Action<RoomPlayer>? PlayerLeft
     {
-        add => _replica.PlayerLeft += value;
-        remove => _replica.PlayerLeft -= value;
+        add => _replica.Members.PlayerLeft += value;
+        remove => _replica.Members.PlayerLeft -= value;
     }
 
     /// <summary>The master client passed to another player.</summary>
     public event Action<RoomPlayer>? MasterChanged
     {
-        add => _replica.MasterChanged += value;
-        remove => _replica.MasterChanged -= value;
+        add => _replica.Members.MasterChanged += value;
+        remove => _replica.Members.MasterChanged -= value;
     }
 
     /// <summary>A room event arrived.</summary>
     public event RoomEventHandler? EventReceived
     {
-        add => _replica.EventReceived += value;
-        remove => _replica.EventReceived -= value;
+        add => _replica.Members.EventReceived += value;
+        remove => _replica.Members.EventReceived -= value;
     }
 
     /// <summary>A player's property changed (this client's own writes included).</summary>
     public event Action<RoomPlayer, string>? PlayerPropertiesChanged
     {
-        add => _replica.PlayerPropertiesChanged += value;
-        remove => _replica.PlayerPropertiesChanged -= value;
+        add => _replica.Members.PlayerPropertiesChanged += value;
+        remove => _replica.Members.PlayerPropertiesChanged -= value;
     }
 
     /// <summary>A room property changed (this client's own writes included).</summary>
     public event Action<string>? RoomPropertiesChanged
     {
-        add => _replica.RoomPropertiesChanged += value;
-        remove => _replica.RoomPropertiesChanged -= value;
+        add => _replica.Members.RoomPropertiesChanged += value;
+        remove => _replica.Members.RoomPropertiesChanged -= value;
     }
 
     /// <summary>A networked object appeared in the room (this client's own included).</summary>

@@ -5,7 +5,8 @@ namespace PedalSprint.Rooms.Client;
 /// <summary>
 /// This client's copy of the room service's state above its <see cref="RoomLink"/>: owns the lobby listing, the join
 /// under way, the room with its players, master and properties, and the callbacks this client's own calls cause; the
-/// networked objects, their state streams and send timing are its <see cref="ReplicaObjects"/>.
+/// messages of players and properties changing are read by its <see cref="ReplicaMembers"/>, and the networked objects,
+/// their state streams and send timing are its <see cref="ReplicaObjects"/>.
 /// </summary>
 internal sealed class RoomReplica : ILinkHost
 {
@@ -14,6 +15,7 @@ internal sealed class RoomReplica : ILinkHost
     private readonly List<LocalCallback> _local = [];
     private readonly RoomPlayer _localPlayer = new(0, isLocal: true);
     private readonly ReplicaObjects _objects;
+    private readonly ReplicaMembers _members = new();
 
     private IReadOnlyList<LobbyRoom> _lobbyRooms = [];
     private RoomInfo? _room;
@@ -35,23 +37,13 @@ internal sealed class RoomReplica : ILinkHost
 
     public event Action<string>? JoinFailed;
 
-    public event Action<RoomPlayer>? PlayerEntered;
-
-    public event Action<RoomPlayer>? PlayerLeft;
-
-    public event Action<RoomPlayer>? MasterChanged;
-
-    public event RoomEventHandler? EventReceived;
-
-    public event Action<RoomPlayer, string>? PlayerPropertiesChanged;
-
-    public event Action<string>? RoomPropertiesChanged;
-
     public event Action? Rejoined;
 
     public event Action<string>? RoomLost;
 
     public ReplicaObjects Objects => _objects;
+
+    public ReplicaMembers Members => _members;
 
     public bool InRoom => _room is not null;
 
@@ -209,10 +201,10 @@ internal sealed class RoomReplica : ILinkHost
                     JoinFailed?.Invoke(callback.Text!);
                     break;
                 case LocalCallbackKind.PlayerPropertiesChanged:
-                    PlayerPropertiesChanged?.Invoke(callback.Player!, callback.Text!);
+                    _members.RaisePlayerProperty(callback.Player!, callback.Text!);
                     break;
                 case LocalCallbackKind.RoomPropertiesChanged:
-                    RoomPropertiesChanged?.Invoke(callback.Text!);
+                    _members.RaiseRoomProperty(callback.Text!);
                     break;
                 case LocalCallbackKind.ObjectCreated:
                     _objects.RaiseCreated(callback.Object!);
@@ -284,65 +276,9 @@ internal sealed class RoomReplica : ILinkHost
         {
             return;
         }
-        switch (type)
+        if (!_members.Handle(room, type, ref reader))
         {
-            case MessageType.PlayerEntered:
-                {
-                    var player = new RoomPlayer(reader.ReadInt(), isLocal: false);
-                    PropertyCodec.ReadAll(ref reader, player.PropertyTable);
-                    room.Add(player);
-                    PlayerEntered?.Invoke(player);
-                    break;
-                }
-            case MessageType.PlayerLeft:
-                {
-                    var player = room.GetPlayer(reader.ReadInt());
-                    if (player is not null)
-                    {
-                        room.Remove(player);
-                        PlayerLeft?.Invoke(player);
-                    }
-                    break;
-                }
-            case MessageType.MasterChanged:
-                {
-                    room.MasterActor = reader.ReadInt();
-                    if (room.GetPlayer(room.MasterActor) is { } master)
-                    {
-                        MasterChanged?.Invoke(master);
-                    }
-                    break;
-                }
-            case MessageType.PlayerPropertyChanged:
-                {
-                    var player = room.GetPlayer(reader.ReadInt());
-                    var key = reader.ReadRequiredString();
-                    var value = PropertyCodec.Read(ref reader);
-                    if (player is not null && !player.IsLocal)
-                    {
-                        player.PropertyTable[key] = value;
-                        PlayerPropertiesChanged?.Invoke(player, key);
-                    }
-                    break;
-                }
-            case MessageType.RoomPropertyChanged:
-                {
-                    var key = reader.ReadRequiredString();
-                    room.PropertyTable[key] = PropertyCodec.Read(ref reader);
-                    RoomPropertiesChanged?.Invoke(key);
-                    break;
-                }
-            case MessageType.Event:
-                {
-                    var code = reader.ReadByte();
-                    var payload = reader.ReadString();
-                    var sender = reader.ReadInt();
-                    EventReceived?.Invoke(code, payload, sender);
-                    break;
-                }
-            default:
-                _objects.Handle(type, ref reader);
-                break;
+            _objects.Handle(type, ref reader);
         }
         reader.End();
     }
@@ -426,20 +362,7 @@ internal sealed class RoomReplica : ILinkHost
         _objects.BeginRejoinedRoom();
         _link.Log($"room service: rejoined room {room.Name}");
         Rejoined?.Invoke();
-        foreach (var player in old.Players)
-        {
-            if (!player.IsLocal && room.GetPlayer(player.ActorNumber) is null)
-            {
-                PlayerLeft?.Invoke(player);
-            }
-        }
-        foreach (var player in players)
-        {
-            if (!player.IsLocal && old.GetPlayer(player.ActorNumber) is null)
-            {
-                PlayerEntered?.Invoke(player);
-            }
-        }
+        _members.RaiseRejoined(old, room, players);
         _objects.RemoveGone(objects);
         _objects.AddArrived(objects, () => _room == room);
     }

@@ -7,13 +7,12 @@ namespace PedalSprint.Rooms.Hub;
 
 /// <summary>
 /// The room service's logic as a state machine over connection ids: no sockets, no threads. The hub owns the
-/// connections (hello, tickets, timeouts, kept seats) and the rooms open here, reads packets and hands each request to
-/// the sender's room (<see cref="HubRoom"/>) or to the state relay (<see cref="StateRelay"/>).
+/// connections (timeouts, kept seats, drops) and the rooms open here, reads packets and hands each request to its
+/// admission (<see cref="HubAdmission"/>: hello, tickets, joins), the sender's room (<see cref="HubRoom"/>) or the
+/// state relay (<see cref="StateRelay"/>).
 /// </summary>
 public sealed class RoomHub
 {
-    private const double RefusalGraceSeconds = 1;
-
     private readonly IRoomHubOutput _output;
     private readonly RoomHubOptions _options;
     private readonly Func<double> _clock;
@@ -21,10 +20,8 @@ public sealed class RoomHub
     private readonly StateRelay _states;
     private readonly Dictionary<int, HubConnection> _connections = [];
     private readonly HubRooms _rooms;
-    private readonly PacketWriter _writer;
     private readonly List<HubConnection> _expired = [];
-    // many connections refused alike make one line a minute, whoever opens them
-    private readonly RefusalLog _helloRefusals = new();
+    private readonly HubAdmission _admission;
     private readonly RefusalLog _faultDrops = new();
     // set while a join runs whose join rate was charged when its room was placed
     private bool _joinCharged;
@@ -51,8 +48,8 @@ public sealed class RoomHub
         _clock = clock ?? MonotonicClock.Seconds;
         _hub = new HubContext(_output, _options, _clock);
         _rooms = new HubRooms(_hub, listed);
+        _admission = new HubAdmission(_hub, _rooms);
         _states = new StateRelay(_hub);
-        _writer = _hub.Writer;
     }
 
     /// <summary>Open connections, refused ones included until they close; safe to read from any thread.</summary>
@@ -221,14 +218,14 @@ public sealed class RoomHub
         switch (type)
         {
             case MessageType.Hello:
-                HandleHello(connection, ref reader);
+                _admission.Hello(connection, ref reader);
                 break;
             case MessageType.JoinLobby:
                 reader.End();
                 _rooms.SendLobby(connection);
                 break;
             case MessageType.JoinOrCreate:
-                HandleJoin(connection, ref reader);
+                _admission.Join(connection, ref reader, _joinCharged);
                 break;
             case MessageType.Rejoin:
                 HandleRejoin(connection, ref reader);
@@ -260,77 +257,6 @@ public sealed class RoomHub
         }
     }
 
-    private void HandleHello(HubConnection connection, ref PacketReader reader)
-    {
-        if (connection.Welcomed)
-        {
-            throw new ProtocolException("second hello");
-        }
-        var protocol = reader.ReadUShort();
-        // what follows the version differs between protocols, so another protocol is refused unread
-        var gameVersion = protocol == ProtocolVersion.Current ? reader.ReadRequiredString() : null;
-        if (gameVersion != _options.GameVersion)
-        {
-            _helloRefusals.Refuse(_clock(), $"connection {connection.Id} refused: game version {LogText.Quote(gameVersion)}, protocol {protocol}", _options.Log);
-            RefuseHello(connection, JoinFailureReason.VersionMismatch);
-            return;
-        }
-        var ticket = reader.ReadString();
-        reader.End();
-        if (_options.Tickets is { } tickets && ticket is not null)
-        {
-            connection.UserId = tickets.Admit(ticket, out var why, out var reused);
-            if (connection.UserId is null)
-            {
-                _helloRefusals.Refuse(_clock(), $"connection {connection.Id} refused: ticket {why}", _options.Log);
-                RefuseHello(connection, JoinFailureReason.TicketRefused);
-                return;
-            }
-            // a ticket admits one connection; a client back for its seat repeats its ticket, and its seat token proves it
-            connection.SeatOnly = reused;
-        }
-        connection.Welcomed = true;
-        Send(connection, _writer.Begin(MessageType.Welcome));
-    }
-
-    private void RefuseHello(HubConnection connection, string reason)
-    {
-        _writer.Begin(MessageType.Refused).WriteString(reason);
-        Send(connection, _writer);
-        // the client closes on refusal; the grace time lets the refusal arrive before we close it ourselves
-        connection.CloseAt = _clock() + RefusalGraceSeconds;
-    }
-
-    private void HandleJoin(HubConnection connection, ref PacketReader reader)
-    {
-        var requestId = reader.ReadInt();
-        var name = ReadName(ref reader);
-        var maxPlayers = reader.ReadByte();
-        var isVisible = reader.ReadBool();
-        var properties = new Dictionary<string, object?>();
-        PropertyCodec.ReadAll(ref reader, properties);
-        reader.End();
-
-        if (JoinRefusal(connection, charged: _joinCharged) is { } refusal)
-        {
-            FailJoin(connection, requestId, refusal);
-            return;
-        }
-        Leave(connection);
-        var cap = maxPlayers == 0 || maxPlayers > _options.MaxPlayers ? _options.MaxPlayers : maxPlayers;
-        var room = _rooms.Find(name);
-        if (room is null)
-        {
-            room = _rooms.Open(name, cap, isVisible);
-        }
-        else if (room.IsFull)
-        {
-            FailJoin(connection, requestId, JoinFailureReason.RoomFull);
-            return;
-        }
-        room.Seat(connection, properties, requestId);
-    }
-
     /// <summary>
     /// Whether a join from the connection, for a room not open here, may have the cluster place the room: only for a
     /// welcomed connection that names its user where tickets are checked, within its join rate, which it is charged.
@@ -349,13 +275,7 @@ public sealed class RoomHub
             Recount();
             return false;
         }
-        var refusal = _options.Tickets is not null && connection.UserId is null ? JoinFailureReason.TicketRefused : JoinRefusal(connection, charged: false);
-        if (refusal is not null)
-        {
-            FailJoin(connection, requestId, refusal);
-            return false;
-        }
-        return true;
+        return _admission.MayPlace(connection, requestId);
     }
 
     /// <summary>A join whose placement <see cref="MayPlace"/> let through, charged already.</summary>
@@ -372,33 +292,11 @@ public sealed class RoomHub
         }
     }
 
-    private string? JoinRefusal(HubConnection connection, bool charged)
-    {
-        if (connection.SeatOnly)
-        {
-            _hub.Refused(connection, "join (ticket used before)");
-            return JoinFailureReason.TicketRefused;
-        }
-        if (!charged && _options.LimitRates && !connection.Joins.TryTake(_clock()))
-        {
-            _hub.Refused(connection, "join (too many)");
-            return JoinFailureReason.TooManyRequests;
-        }
-        return null;
-    }
-
-    private void FailJoin(HubConnection connection, int requestId, string reason)
-    {
-        _writer.Begin(MessageType.JoinFailed).WriteInt(requestId);
-        _writer.WriteString(reason);
-        Send(connection, _writer);
-    }
-
     // A returning player takes its kept seat: same actor, properties and objects; the others never saw it leave.
     private void HandleRejoin(HubConnection connection, ref PacketReader reader)
     {
         var requestId = reader.ReadInt();
-        var name = ReadName(ref reader);
+        var name = HubAdmission.ReadName(ref reader);
         var token = reader.ReadRequiredString();
         var properties = new Dictionary<string, object?>();
         PropertyCodec.ReadAll(ref reader, properties);
@@ -410,7 +308,7 @@ public sealed class RoomHub
         // with tickets, only the player the seat's ticket named may take it back
         if (room is null || seat is null || (_options.Tickets is not null && seat.UserId != connection.UserId))
         {
-            FailJoin(connection, requestId, JoinFailureReason.SeatLost);
+            _admission.FailJoin(connection, requestId, JoinFailureReason.SeatLost);
             return;
         }
         if (seat.SeatKeptUntil is null)
@@ -425,7 +323,7 @@ public sealed class RoomHub
 
     private void HandlePlayerProperty(HubConnection connection, ref PacketReader reader)
     {
-        var key = ReadName(ref reader);
+        var key = HubAdmission.ReadName(ref reader);
         var value = PropertyCodec.Read(ref reader);
         reader.End();
         connection.Room?.SetPlayerProperty(connection, key, value);
@@ -433,7 +331,7 @@ public sealed class RoomHub
 
     private void HandleRoomProperty(HubConnection connection, ref PacketReader reader)
     {
-        var key = ReadName(ref reader);
+        var key = HubAdmission.ReadName(ref reader);
         var value = PropertyCodec.Read(ref reader);
         reader.End();
         connection.Room?.SetRoomProperty(connection, key, value);
@@ -451,7 +349,7 @@ public sealed class RoomHub
     private void HandleInstantiate(HubConnection connection, ref PacketReader reader)
     {
         var viewId = reader.ReadInt();
-        var template = ReadName(ref reader);
+        var template = HubAdmission.ReadName(ref reader);
         reader.End();
         connection.Room?.Instantiate(connection, viewId, template);
     }
@@ -496,12 +394,4 @@ public sealed class RoomHub
         _connections.Remove(connection.Id);
         Leave(connection);
     }
-
-    private static string ReadName(ref PacketReader reader)
-    {
-        var name = reader.ReadRequiredString();
-        return NameRule.IsValid(name) ? name : throw new ProtocolException($"bad name of length {name.Length}");
-    }
-
-    private void Send(HubConnection connection, PacketWriter packet) => _hub.Send(connection, packet);
 }

@@ -17,11 +17,11 @@ namespace PedalSprint.Rooms.Server;
 /// connection's queues: each peer's wait up to the relay window, so the records its room mates write together on the
 /// room's send grid share one datagram. The locks and their order are in <see cref="LockOrder"/>: the network
 /// library runs our handlers on whichever thread called it, so connections are accepted and ended only with no lock
-/// of ours held (closes the room logic asks for wait in a queue), and the counts the statistics read need none.
+/// of ours held (closes the room logic asks for wait in <see cref="DeferredEnds"/>), and the counts the statistics
+/// read need none. The clock threads are <see cref="ServerTicks"/>.
 /// </remarks>
 public sealed class RoomServerHost : IRoomHubOutput, IDisposable
 {
-    private const int TickIntervalMs = 250;
     private const int HubsPerListener = 4;
     // the update loop passes over every peer: relays leave without it, reliable messages wait for it at most this long
     private const int UpdateIntervalMs = 15;
@@ -35,25 +35,16 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     private readonly ConcurrentDictionary<int, ServerPeer> _peers = new();
     private readonly JoinPlacement? _placement;
     private readonly SourceAdmission _admission;
+    private readonly ServerTicks _ticks;
     private readonly RefusalLog _requestRefusals = new();
     // what clients can cause by the thousand makes a line a minute with a count
     private readonly RefusalLog _losses = new("lost");
     private readonly RefusalLog _socketErrors = new("socket errors");
     private readonly RefusalLog _internalErrors = new("dropped");
-    private readonly RefusalLog _fallingBehind = new("times");
-    private readonly ConcurrentQueue<int> _overflowing = new();
-    // links the room logic closed under a hub's lock, ended once no lock is held
-    private readonly ConcurrentQueue<NetPeer> _closing = new();
+    private readonly DeferredEnds _ends;
     [ThreadStatic]
     private static RelayBatch? t_batch;
-    // ending a link runs its disconnected handler, which settles too: the outer call drains the queue instead of a
-    // call per link nested thousands deep
-    [ThreadStatic]
-    private static bool t_settling;
 
-    private Thread? _ticker;
-    private Thread? _sendTicker;
-    private ManualResetEventSlim? _stopping;
     private int _nextId;
 
     /// <summary>How long a peer's first queued relay waits for others to share its datagram, unless set.</summary>
@@ -87,6 +78,8 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
             _listeners[i] = new Listener(CreateManager(i, reusePort: count > 1), window);
         }
         _hubs = new HubShards(count * HubsPerListener, this, options);
+        _ends = new DeferredEnds(_peers, _hubs);
+        _ticks = new ServerTicks(_listeners, _hubs, _ends.Settle, _log);
         _onInternalError = OnInternalError;
     }
 
@@ -147,12 +140,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
             }
             listener.WidenReceiveBuffer();
         }
-        _stopping = new ManualResetEventSlim();
-        // a thread of its own, so a slow tick delays the next instead of running beside it
-        _ticker = new Thread(() => Ticks(_stopping)) { IsBackground = true, Name = "room ticks" };
-        _ticker.Start();
-        _sendTicker = new Thread(() => SendTicks(_stopping)) { IsBackground = true, Name = "relay send ticks" };
-        _sendTicker.Start();
+        _ticks.Start();
         _log($"room server listening on {bindAddress}:{Port} with {_listeners.Length} listeners");
     }
 
@@ -170,13 +158,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     /// <summary>Stops listening and closes every connection.</summary>
     public void Stop()
     {
-        _stopping?.Set();
-        _ticker?.Join();
-        _ticker = null;
-        _sendTicker?.Join();
-        _sendTicker = null;
-        _stopping?.Dispose();
-        _stopping = null;
+        _ticks.Stop();
         foreach (var listener in _listeners)
         {
             listener.Manager.Stop();
@@ -191,7 +173,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
                 }
             }
         }
-        _closing.Clear();
+        _ends.ClearClosing();
         _admission.Clear();
     }
 
@@ -220,7 +202,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         if (delivery == Delivery.Reliable && peer.Peer.GetPacketsCountInReliableQueue(0, true) >= _maxQueuedReliable)
         {
             // the room logic is mid-send to the whole room; the peer is dropped once it is done
-            _overflowing.Enqueue(connectionId);
+            _ends.Overflowed(connectionId);
             return;
         }
         // reliable messages go at the next update; waking it for each would bring back a pass over every peer per message
@@ -231,7 +213,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     {
         if (_peers.TryRemove(connectionId, out var peer))
         {
-            _closing.Enqueue(peer.Peer);
+            _ends.Close(peer.Peer);
         }
     }
 
@@ -310,49 +292,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         Settle();
     }
 
-    // what the room logic asked for under its locks: peers whose reliable queue overflowed while it sent (dropping
-    // one takes its lock and sends to its room again), then the links it closed
-    private void Settle()
-    {
-        LockOrder.AssertNoneHeld("ending connections");
-        if (t_settling)
-        {
-            return;
-        }
-        t_settling = true;
-        try
-        {
-            SettleQueued();
-        }
-        finally
-        {
-            t_settling = false;
-        }
-    }
-
-    private void SettleQueued()
-    {
-        // a link ended here may have queued more behind it
-        while (!_overflowing.IsEmpty || !_closing.IsEmpty)
-        {
-            while (_overflowing.TryDequeue(out var id))
-            {
-                if (!_peers.TryGetValue(id, out var peer))
-                {
-                    continue;
-                }
-                using (LockOrder.Take(peer, LockOrder.Peer))
-                {
-                    _hubs.With(peer, hub => hub.Disconnect(id, "cannot keep up (reliable queue full)"));
-                }
-            }
-            while (_closing.TryDequeue(out var link))
-            {
-                // its disconnected handler runs here and finds the connection already gone from the table
-                link.Disconnect();
-            }
-        }
-    }
+    private void Settle() => _ends.Settle();
 
     private void OnReceive(Listener listener, NetPeer netPeer, ReadOnlySpan<byte> packet)
     {
@@ -395,7 +335,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         hub.Closed(peer.Id);
         if (_peers.TryRemove(peer.Id, out _))
         {
-            _closing.Enqueue(peer.Peer);
+            _ends.Close(peer.Peer);
         }
     }
 
@@ -448,34 +388,6 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         catch (SocketException)
         {
             return false;
-        }
-    }
-
-    // receive threads send what is due after each packet; between packets this does, and watches how far behind
-    // each listener's socket is
-    private void SendTicks(ManualResetEventSlim stopping)
-    {
-        var due = new List<ServerPeer>();
-        while (!stopping.Wait(1))
-        {
-            foreach (var listener in _listeners)
-            {
-                if (listener.QueuedBytes() is { } queued && listener.Batch.Observe(queued))
-                {
-                    _fallingBehind.Refuse(MonotonicClock.Seconds(),
-                        $"a listener is far behind ({queued / 1024} KB waiting): the state records it reads are stale and not relayed until it catches up", _log);
-                }
-                listener.Batch.SendDue(due);
-            }
-        }
-    }
-
-    private void Ticks(ManualResetEventSlim stopping)
-    {
-        while (!stopping.Wait(TickIntervalMs))
-        {
-            _hubs.Tick();
-            Settle();
         }
     }
 }

@@ -31,8 +31,8 @@ public sealed class RoomReplicaTests
         var seen = new List<string>();
         _replica.Rejoined += () => seen.Add("rejoined");
         _replica.JoinedRoom += () => seen.Add("joined");
-        _replica.PlayerLeft += p => seen.Add($"left {p.ActorNumber}");
-        _replica.PlayerEntered += p => seen.Add($"entered {p.ActorNumber}");
+        _replica.Members.PlayerLeft += p => seen.Add($"left {p.ActorNumber}");
+        _replica.Members.PlayerEntered += p => seen.Add($"entered {p.ActorNumber}");
         _replica.Objects.ObjectRemoved += o => seen.Add($"removed {o.ViewId}");
         _replica.Objects.ObjectCreated += o => seen.Add($"created {o.ViewId}");
 
