@@ -92,9 +92,10 @@ SKY_DISTANCE = 28
 GREY_SPREAD = 24
 ASPHALT = (60, 220)
 DARK = 45
-# the road's points that must look like road, and the share of a rider's box that must look like neither
+# the road's points that must look like road, and the share of a rider's box that must look like neither (a ghost
+# rider is see-through)
 ROAD_SHARE = 2 / 3
-RIDER_SHARE = 0.1
+RIDER_SHARE = 0.05
 FEWEST_ROAD_POINTS = 20
 # the grass beside the road, where a road drawn out of place or too wide would show asphalt (as much of it must show)
 FEWEST_VERGE_POINTS = 10

@@ -27,9 +27,9 @@ public static class WorldSidecar
     private static readonly float[] s_verges = [.. VergeOffsets(RoadLayout.Default)];
     // points this close to the picture's edge or to a rider's or car's box may catch either side
     private const float Margin = 4f;
-    // a box this small or mostly under the HUD shows too little of its rider to judge
+    // a box this small, mostly off the picture or mostly under the HUD shows too little of its rider to judge
     private const float SmallestBox = 8f;
-    private const float MostlyCovered = 0.5f;
+    private const float Most = 0.5f;
 
     /// <summary>Writes the sidecar of a <paramref name="width"/> × <paramref name="height"/> picture to <paramref name="path"/>.</summary>
     public static void Write(string path, int width, int height)
@@ -44,9 +44,15 @@ public static class WorldSidecar
         {
             foreach (var eye in eyes)
             {
-                if (Box(camera, rider.gameObject, rider.Shadow, width, height, eye) is { } box && CoveredShare(box, covers) < MostlyCovered)
+                if (Box(camera, rider.gameObject, rider.Shadow, width, height, eye) is not { } found)
                 {
-                    boxes.Add(box);
+                    continue;
+                }
+                var box = found.Box;
+                // hides the road even when there is too little of it to judge
+                boxes.Add(box);
+                if (found.Inside >= Most && CoveredShare(box, covers) < Most)
+                {
                     riders.Add(new JsonObject { ["name"] = rider.userInfo?.displayName ?? rider.gameObject.name, ["box"] = Numbers(box.X, box.Y, box.Z, box.W) });
                 }
             }
@@ -76,9 +82,9 @@ public static class WorldSidecar
         {
             foreach (var car in SceneController.instance?.VehiclesContainer.transform.children ?? [])
             {
-                if (Box(camera, car.gameObject, null, width, height, eye) is { } box)
+                if (Box(camera, car.gameObject, null, width, height, eye) is { } found)
                 {
-                    boxes.Add(box);
+                    boxes.Add(found.Box);
                 }
             }
         }
@@ -133,9 +139,9 @@ public static class WorldSidecar
 
     /// <summary>
     /// The picture's box round the drawn meshes of <paramref name="root"/> but those under <paramref name="skip"/>;
-    /// null when any of it lies behind the eye or too little shows.
+    /// cut to the picture, with the share of it the picture holds; null when any of it lies behind the eye or too little shows.
     /// </summary>
-    private static Vector4? Box(Camera camera, GameObject root, Transform? skip, int width, int height, int? eye)
+    private static (Vector4 Box, float Inside)? Box(Camera camera, GameObject root, Transform? skip, int width, int height, int? eye)
     {
         var (min, max) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
         var meshes = new List<MeshRenderer>();
@@ -161,9 +167,14 @@ public static class WorldSidecar
                 (min, max, any) = (Vector2.Min(min, p), Vector2.Max(max, p), true);
             }
         }
+        var whole = (max.X - min.X) * (max.Y - min.Y);
         min = Vector2.Max(min, Vector2.Zero);
         max = Vector2.Min(max, new Vector2(width, height));
-        return any && max.X - min.X >= SmallestBox && max.Y - min.Y >= SmallestBox ? new Vector4(min, max.X, max.Y) : null;
+        if (!any || max.X - min.X < SmallestBox || max.Y - min.Y < SmallestBox)
+        {
+            return null;
+        }
+        return (new Vector4(min, max.X, max.Y), (max.X - min.X) * (max.Y - min.Y) / whole);
     }
 
     private static float[] Offsets(float from, float to, float step) =>
