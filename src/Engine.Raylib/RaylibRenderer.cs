@@ -35,9 +35,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public FontLibrary Fonts { get; }
 
-    /// <summary>The stereo viewer is on: stereo cameras draw side by side.</summary>
-    public static bool StereoActive => XRSettings.enabled && XRSettings.loadedDeviceName == XRSettings.Cardboard;
-
     /// <summary>Draws the whole frame to the screen; call between BeginDrawing and EndDrawing.</summary>
     public void RenderFrame()
     {
@@ -124,7 +121,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var width = target?.width ?? Raylib_cs.Raylib.GetScreenWidth();
         var height = target?.height ?? Raylib_cs.Raylib.GetScreenHeight();
         var viewport = ViewportRect.Of(camera.rect, width, height);
-        var stereo = camera.stereo && StereoActive;
+        var stereo = ScreenProjection.DrawsStereo(camera);
         if (stereo)
         {
             _stereo.RenderEyes(camera, scene, _scene, viewport);

@@ -11,7 +11,7 @@ namespace PedalSprint.Engine.Raylib;
 /// <summary>
 /// Draws what one camera sees into a pixel viewport of the current target: sky or background, then every mesh on
 /// a layer the camera sees, lit by the scene's directional lights and fogged by <see cref="RenderSettings"/>.
-/// The engine's left-handed space is mirrored along Z into OpenGL's right-handed one in the view matrix.
+/// The view and projection are <see cref="ScreenProjection"/>'s.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -20,8 +20,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// still being handed over. Fewer portions leave the rasteriser idle longer; many cost a flush each.
     /// </summary>
     public const int FlushTriangles = 30_000;
-
-    private static readonly Matrix4x4 s_mirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     private readonly GpuResources _resources;
     private readonly Shader _shader;
@@ -91,10 +89,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Saved and put back by hand: rlgl's matrix stack treats the model-view matrix specially.
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(Projection(camera, aspect));
-        var eye = Matrix4x4.CreateFromQuaternion(eyeRotation) * Matrix4x4.CreateTranslation(eyePosition);
-        Matrix4x4.Invert(eye, out var worldToEye);
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(worldToEye * s_mirrorZ));
+        Rlgl.SetMatrixProjection(ScreenProjection.Projection(camera, aspect));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(ScreenProjection.View(eyePosition, eyeRotation)));
         Rlgl.EnableDepthTest();
 
         SetSceneUniforms(scene, eyePosition);
@@ -245,28 +241,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib_cs.Raylib.DrawRectangleGradientV(viewport.X, viewport.Y, viewport.Width, skyHeight, UIRenderer.ToRaylib(RenderSettings.skyTopColor), horizonColor);
         }
-    }
-
-    /// <summary>An OpenGL projection, in raylib's matrix layout (the matrix written row by row).</summary>
-    private static Matrix4x4 Projection(Camera camera, float aspect)
-    {
-        var (near, far) = ViewVolume.ClipRange(camera);
-        if (camera.orthographic)
-        {
-            var top = camera.orthographicSize;
-            var right = top * aspect;
-            return new Matrix4x4(
-                1f / right, 0f, 0f, 0f,
-                0f, 1f / top, 0f, 0f,
-                0f, 0f, -2f / (far - near), -(far + near) / (far - near),
-                0f, 0f, 0f, 1f);
-        }
-        var f = 1f / MathF.Tan(camera.fieldOfView * 0.5f * MathUtil.Deg2Rad);
-        return new Matrix4x4(
-            f / aspect, 0f, 0f, 0f,
-            0f, f, 0f, 0f,
-            0f, 0f, (far + near) / (near - far), 2f * far * near / (near - far),
-            0f, 0f, -1f, 0f);
     }
 
     private static Vector3 ToVector(Color color) => new(color.r, color.g, color.b);

@@ -11,8 +11,6 @@ namespace PedalSprint.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class StereoCompositor : IDisposable
 {
-    private static readonly Vector2 s_coefficients = new(0.22f, 0.24f);
-
     private readonly Shader _distortion;
     private readonly int _aspectLoc;
     private readonly int _coefficientsLoc;
@@ -35,12 +33,11 @@ internal sealed unsafe class StereoCompositor : IDisposable
             return;
         }
         var rotation = camera.transform.rotation;
-        var offset = camera.transform.right * (camera.stereoSeparation * 0.5f);
         for (var eye = 0; eye < 2; eye++)
         {
             EnsureEye(eye, eyeWidth, eyeHeight);
             Raylib_cs.Raylib.BeginTextureMode(_eyes[eye]);
-            var position = camera.transform.position + (eye == 0 ? -offset : offset);
+            var position = ScreenProjection.EyePosition(camera, eye);
             renderer.Draw(camera, scene, position, rotation, new ViewportRect(0, 0, eyeWidth, eyeHeight), eyeWidth, eyeHeight);
             Raylib_cs.Raylib.EndTextureMode();
         }
@@ -75,7 +72,7 @@ internal sealed unsafe class StereoCompositor : IDisposable
             return;
         }
         var aspect = eyeWidth / (float)viewport.Height;
-        var coefficients = s_coefficients;
+        var coefficients = ScreenProjection.LensCoefficients;
         Raylib_cs.Raylib.SetShaderValue(_distortion, _aspectLoc, &aspect, ShaderUniformDataType.Float);
         Raylib_cs.Raylib.SetShaderValue(_distortion, _coefficientsLoc, &coefficients, ShaderUniformDataType.Vec2);
         Raylib_cs.Raylib.BeginShaderMode(_distortion);

@@ -35,16 +35,9 @@ internal readonly struct ViewVolume
         _halfHeight = halfHeight;
     }
 
-    /// <summary>The camera's clip planes, kept apart and in front of the eye whatever it was set to.</summary>
-    public static (float Near, float Far) ClipRange(Camera camera)
-    {
-        var near = MathF.Max(camera.nearClipPlane, 1e-4f);
-        return (near, MathF.Max(camera.farClipPlane, near * 2f));
-    }
-
     public static ViewVolume Of(Camera camera, Vector3 eye, Quaternion rotation, float aspect)
     {
-        var (near, far) = ClipRange(camera);
+        var (near, far) = ScreenProjection.ClipRange(camera);
         if (camera.orthographic)
         {
             return new ViewVolume(eye, rotation, near, far, true, camera.orthographicSize * aspect, camera.orthographicSize);

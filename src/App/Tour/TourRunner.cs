@@ -11,7 +11,7 @@ namespace PedalSprint.App.Tour;
 
 /// <summary>
 /// Plays the tour in a window at a fixed frame time, as fast as the machine draws, saving each picture as
-/// "NN-name.png" in the tour's folder. Throws a <see cref="TourException"/> when the game gets stuck.
+/// "NN-name.png" in the tour's folder (a race picture with its "NN-name.json" beside it). Throws a <see cref="TourException"/> when the game gets stuck.
 /// </summary>
 public static class TourRunner
 {
@@ -90,6 +90,10 @@ public static class TourRunner
             if (shotPath is not null && !shotSaved)
             {
                 host.SaveScreenshot(shotPath);
+                if (step is { ShowsWorld: true })
+                {
+                    WorldSidecar.Write(Path.ChangeExtension(shotPath, ".json"), host.World.Screen.width, host.World.Screen.height);
+                }
                 shotSaved = true;
                 Console.Error.WriteLine("tour: " + Path.GetFileName(shotPath));
             }

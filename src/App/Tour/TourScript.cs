@@ -97,13 +97,13 @@ public sealed class TourScript
         GameplayWindowCtrl? hud = null;
         yield return TourStep.Until(() => (hud = TourDriver.Window<GameplayWindowCtrl>()) is not null, "the race");
         yield return TourStep.For(3f);
-        yield return TourStep.Shot("race-follow-view");
+        yield return TourStep.WorldShot("race-follow-view");
         string[] views = ["race-first-person-view", "race-side-view"];
         foreach (var view in views)
         {
             _driver.Click(hud!, "ChangeViewButton");
             yield return TourStep.For(1.5f);
-            yield return TourStep.Shot(view);
+            yield return TourStep.WorldShot(view);
         }
         _driver.Click(hud!, "ChangeViewButton");
         foreach (var step in RacePlace())
@@ -155,7 +155,7 @@ public sealed class TourScript
         yield return TourStep.Shot("headset");
         yield return TourStep.Until(() => VRController.instance is { isOnVRMode: true } && TourDriver.Window<GameplayWindowCtrl>() is not null, "the race in the viewer", 60f);
         yield return TourStep.For(3f);
-        yield return TourStep.Shot("vr-view");
+        yield return TourStep.WorldShot("vr-view");
 
         foreach (var step in Finish("finish-after-vr", null))
         {
@@ -205,7 +205,7 @@ public sealed class TourScript
             // a second in the wheel, so the camera has settled behind both
             return hud.DraftingSign!.activeSelf && ++held > 30;
         }, "the drafting sign");
-        yield return TourStep.Shot("drafting");
+        yield return TourStep.WorldShot("drafting");
     }
 
     /// <summary>
@@ -247,7 +247,7 @@ public sealed class TourScript
         _driver.Click(quick!, "QuickPlayButton");
         yield return TourStep.Until(() => TourDriver.Window<GameplayWindowCtrl>() is not null && NPCController.instance?.ghost is not null, "the ghost race");
         yield return TourStep.For(4f);
-        yield return TourStep.Shot("ghost-race");
+        yield return TourStep.WorldShot("ghost-race");
         foreach (var step in Finish(null, null))
         {
             yield return step;
@@ -293,10 +293,10 @@ public sealed class TourScript
         yield return TourStep.Until(() => hud!.ConnectionBanner.activeSelf && hud.ConnectionText.text == GameplayWindowCtrl.ReconnectingText,
             "the HUD to say the connection is lost");
         yield return TourStep.For(1f);
-        yield return TourStep.Shot("race-reconnecting");
+        yield return TourStep.WorldShot("race-reconnecting");
         yield return TourStep.Until(() => hud!.ConnectionText.text == GameplayWindowCtrl.OfflineText, "the room to be given up", 60f);
         yield return TourStep.For(1f);
-        yield return TourStep.Shot("race-offline");
+        yield return TourStep.WorldShot("race-offline");
         link.Cut = false;
         ride?.speed = kmh;
 
@@ -531,7 +531,7 @@ public sealed class TourScript
     {
         yield return TourStep.Until(() => GameplayWindowCtrl.instance is { PlacePanel.activeSelf: true }, "the rider's place on the HUD");
         yield return TourStep.For(4f);
-        yield return TourStep.Shot("race-place");
+        yield return TourStep.WorldShot("race-place");
     }
 
     /// <summary>Rides to the finishing point, then the reward window.</summary>
@@ -541,7 +541,7 @@ public sealed class TourScript
         if (finishShot is not null)
         {
             yield return TourStep.For(1.5f);
-            yield return TourStep.Shot(finishShot);
+            yield return TourStep.WorldShot(finishShot);
         }
         yield return TourStep.Until(() => TourDriver.Window<RewardWindowCtrl>() is not null, "the reward window");
         if (rewardShot is not null)

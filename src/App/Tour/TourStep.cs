@@ -6,12 +6,13 @@ public sealed class TourStep
     /// <summary>How long a step may wait for the game before the tour gives up, seconds.</summary>
     public const float DefaultTimeout = 30f;
 
-    private TourStep(Func<float, bool> ready, string what, float timeout, string? shot)
+    private TourStep(Func<float, bool> ready, string what, float timeout, string? shot, bool showsWorld = false)
     {
         Ready = ready;
         What = what;
         Timeout = timeout;
         ShotName = shot;
+        ShowsWorld = showsWorld;
     }
 
     /// <summary>Takes the seconds spent waiting so far.</summary>
@@ -23,6 +24,9 @@ public sealed class TourStep
 
     /// <summary>The picture to save of the frame drawn next; the step ends when it is saved.</summary>
     public string? ShotName { get; }
+
+    /// <summary>The picture is of a race: where its road and riders must show is written beside it.</summary>
+    public bool ShowsWorld { get; }
 
     public static TourStep Until(Func<bool> condition, string what, float timeout = DefaultTimeout) =>
         new(_ => condition(), what, timeout, null);
@@ -36,4 +40,7 @@ public sealed class TourStep
     }
 
     public static TourStep Shot(string name) => new(_ => false, "the picture " + name, DefaultTimeout, name);
+
+    /// <summary>A picture of a race, with its <see cref="WorldSidecar"/>.</summary>
+    public static TourStep WorldShot(string name) => new(_ => false, "the picture " + name, DefaultTimeout, name, showsWorld: true);
 }
