@@ -15,7 +15,9 @@ public sealed class RoomLoadEndingTests
     [InlineData("KILL", "generator")]
     public async Task However_the_load_ends_no_server_or_generator_is_left(string signal, string target)
     {
-        var start = new ProcessStartInfo("dotnet")
+        // a test run started in the background hands its children an ignored SIGINT; env puts INT and TERM back to
+        // their defaults, as a terminal's Ctrl+C would find them
+        var start = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -25,6 +27,7 @@ public sealed class RoomLoadEndingTests
         // three generators of two rooms each, measuring long enough to be ended midway
         foreach (var arg in new[]
         {
+            "--default-signal=INT,TERM", "dotnet",
             Path.Combine(AppContext.BaseDirectory, "PedalSprint.RoomLoad.dll"), "--rooms", "6", "--clients-per-generator", "10",
             "--workers", "3", "--warmup", "1", "--seconds", "120",
             "--server-dll", Path.Combine(AppContext.BaseDirectory, "PedalSprint.RoomServer.dll"),
