@@ -151,7 +151,7 @@ public static class WorldSidecar
         {
             // a rider's shadow lies on the road, which it darkens but does not hide
             if (renderer.mesh is not { } mesh || !renderer.isActiveAndEnabled || (camera.cullingMask & (1 << renderer.gameObject.layer)) == 0
-                || (skip is not null && Under(renderer.transform, skip)))
+                || (skip is not null && renderer.transform.IsChildOf(skip)))
             {
                 continue;
             }
@@ -258,23 +258,14 @@ public static class WorldSidecar
         return total == 0 ? 1f : covered / (float)total;
     }
 
-    private static bool Under(Transform? transform, Transform ancestor)
-    {
-        for (; transform is not null; transform = transform.parent)
-        {
-            if (transform == ancestor)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
-
     private static bool Inside(Vector2 p, Vector4 rect, float margin) =>
         p.X >= rect.X - margin && p.X < rect.Z + margin && p.Y >= rect.Y - margin && p.Y < rect.W + margin;
 
-    private static JsonArray Colour(Color color) =>
-        Numbers(MathF.Round(Math.Clamp(color.r, 0f, 1f) * 255f), MathF.Round(Math.Clamp(color.g, 0f, 1f) * 255f), MathF.Round(Math.Clamp(color.b, 0f, 1f) * 255f));
+    private static JsonArray Colour(Color color)
+    {
+        var bytes = color.ToColor32();
+        return Numbers(bytes.r, bytes.g, bytes.b);
+    }
 
     private static JsonArray Numbers(params float[] values)
     {

@@ -129,6 +129,19 @@ public sealed class Transform
 
     public void Translate(Vector3 worldOffset) => position += worldOffset;
 
+    /// <summary>True when this is <paramref name="ancestor"/> or lies anywhere under it.</summary>
+    public bool IsChildOf(Transform ancestor)
+    {
+        for (Transform? t = this; t is not null; t = t.parent)
+        {
+            if (t == ancestor)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>
     /// Moves this object under <paramref name="newParent"/>. With <paramref name="worldPositionStays"/> the object
     /// keeps where it is in the world; otherwise it keeps its local placement under the new parent.
@@ -139,12 +152,9 @@ public sealed class Transform
         {
             return;
         }
-        for (var p = newParent; p is not null; p = p.parent)
+        if (newParent is not null && newParent.IsChildOf(this))
         {
-            if (p == this)
-            {
-                throw new InvalidOperationException($"{gameObject.name} cannot become a child of its own descendant");
-            }
+            throw new InvalidOperationException($"{gameObject.name} cannot become a child of its own descendant");
         }
 
         var worldPosition = position;

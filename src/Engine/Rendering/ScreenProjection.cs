@@ -71,30 +71,21 @@ public static class ScreenProjection
     /// </summary>
     public static Vector2? WorldToScreen(Camera camera, Vector3 world, int width, int height, int? eye = null)
     {
-        var rect = camera.rect;
-        var x0 = MathF.Round(Math.Clamp(rect.X, 0f, 1f) * width);
-        var y0 = MathF.Round(Math.Clamp(rect.Y, 0f, 1f) * height);
-        var viewWidth = MathF.Round(Math.Clamp(rect.X + rect.Z, 0f, 1f) * width) - x0;
-        var viewHeight = MathF.Round(Math.Clamp(rect.Y + rect.W, 0f, 1f) * height) - y0;
+        var view = ViewportRect.Of(camera.rect, width, height);
         if (eye is not { } side)
         {
-            return ToViewport(camera, camera.transform.position, world, new Vector4(x0, y0, viewWidth, viewHeight));
+            return ToNdc(camera, camera.transform.position, world, view.Width / (float)view.Height) is { } ndc
+                ? new Vector2(view.X + (ndc.X + 1f) * 0.5f * view.Width, view.Y + (1f - ndc.Y) * 0.5f * view.Height)
+                : null;
         }
-        var eyeWidth = MathF.Floor(viewWidth / 2f);
-        if (ToNdc(camera, EyePosition(camera, side), world, eyeWidth / viewHeight) is not { } source || Undistort(source, eyeWidth / viewHeight) is not { } shown)
+        // the eyes split the view as the stereo compositor does, in whole pixels
+        var eyeWidth = view.Width / 2;
+        var aspect = eyeWidth / (float)view.Height;
+        if (ToNdc(camera, EyePosition(camera, side), world, aspect) is not { } source || Undistort(source, aspect) is not { } shown)
         {
             return null;
         }
-        return new Vector2(x0 + side * eyeWidth + (shown.X + 1f) * 0.5f * eyeWidth, y0 + (1f - shown.Y) * 0.5f * viewHeight);
-    }
-
-    private static Vector2? ToViewport(Camera camera, Vector3 eyePosition, Vector3 world, Vector4 viewport)
-    {
-        if (ToNdc(camera, eyePosition, world, viewport.Z / viewport.W) is not { } ndc)
-        {
-            return null;
-        }
-        return new Vector2(viewport.X + (ndc.X + 1f) * 0.5f * viewport.Z, viewport.Y + (1f - ndc.Y) * 0.5f * viewport.W);
+        return new Vector2(view.X + side * eyeWidth + (shown.X + 1f) * 0.5f * eyeWidth, view.Y + (1f - shown.Y) * 0.5f * view.Height);
     }
 
     private static Vector2? ToNdc(Camera camera, Vector3 eyePosition, Vector3 world, float aspect)

@@ -149,7 +149,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
     public void CloseRooms(string why)
     {
         var rooms = _hubs.CloseRooms();
-        Settle();
+        _ends.Settle();
         _log($"{rooms} rooms closed: {why}");
     }
 
@@ -294,10 +294,8 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
         {
             _admission.Release(netPeer.Address);
         }
-        Settle();
+        _ends.Settle();
     }
-
-    private void Settle() => _ends.Settle();
 
     private void OnReceive(Listener listener, NetPeer netPeer, ReadOnlySpan<byte> packet)
     {
@@ -314,7 +312,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
                 Receive(peer, packet);
             }
         }
-        Settle();
+        _ends.Settle();
         batch.SendDue();
     }
 
@@ -364,7 +362,7 @@ public sealed class RoomServerHost : IRoomHubOutput, IDisposable
                 JoinPlacement.Redirect(peer, join, room, elsewhere);
             }
         }
-        Settle();
+        _ends.Settle();
     }
 
     private void CloseInHub(ServerPeer peer, bool lost = false) =>

@@ -1,7 +1,7 @@
-namespace PedalSprint.Engine.Raylib;
+namespace PedalSprint.Engine.Rendering;
 
 /// <summary>A block of a render target in whole pixels, counted from its top-left.</summary>
-internal readonly record struct ViewportRect(int X, int Y, int Width, int Height)
+public readonly record struct ViewportRect(int X, int Y, int Width, int Height)
 {
     /// <summary>A camera rectangle (0 … 1 from the top-left) on a target of the given size.</summary>
     public static ViewportRect Of(System.Numerics.Vector4 rect, int targetWidth, int targetHeight)
